@@ -1,0 +1,71 @@
+using System.Collections;
+
+namespace Orrin;
+
+/// <summary>
+/// A component with the engine's lifecycle callbacks. The order is fixed: OnCreate when first active,
+/// OnEnable, OnStart at the beginning of the frame after it became enabled, then fixed, frame and late
+/// steps; OnDisable when it leaves the active hierarchy; OnDestroy at the end of the frame of Destroy.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    bool _enabled = true;
+    internal bool Created;
+    internal bool EnableCalled;
+    internal bool Started;
+    internal long EnableOrder;
+    internal int EnableFrame;
+
+    public bool Enabled
+    {
+        get { ThrowIfFinished(); return _enabled; }
+        set
+        {
+            ThrowIfFinished();
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!IsAlive) return;
+            var owner = OwnerOrNull;
+            if (owner is null || !owner.ActiveInTree) return;
+            if (value) Lifecycle.RunWave([this]);
+            else Lifecycle.Disable(this);
+        }
+    }
+
+    internal bool EnabledRaw => _enabled;
+
+    /// <summary>Enabled and active in the tree.</summary>
+    public bool IsRunning => IsAlive && _enabled && OwnerOrNull is { } o && o.ActiveInTree;
+
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnStart() { }
+    protected internal virtual void OnFixedStep() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnLateFrame() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnAppPause(bool paused) { }
+    protected internal virtual void OnAppFocus(bool focused) { }
+    protected internal virtual void OnAppQuit() { }
+    protected internal virtual void OnOverlay() { }
+
+    /// <summary>Starts a routine hosted by this behaviour; its first step runs at once.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => Routines.Start(this, routine);
+
+    public void StopRoutine(RoutineHandle? handle) => Routines.Stop(handle);
+
+    public void StopAllRoutines() => Routines.StopAll(this);
+
+    internal override void RunDestroyCallbacks()
+    {
+        if (EnableCalled)
+        {
+            EnableCalled = false;
+            Lifecycle.Invoke(this, "OnDisable", OnDisable);
+        }
+        if (Created) Lifecycle.Invoke(this, "OnDestroy", OnDestroy);
+        Routines.StopAll(this);
+        Lifecycle.Unregister(this);
+    }
+}

@@ -1,0 +1,43 @@
+namespace Orrin;
+
+/// <summary>A part of a scene object.</summary>
+public abstract class Component : EngineObject
+{
+    SceneObject? _owner;
+
+    protected Component() : base("") { }
+
+    public SceneObject SceneObject
+    {
+        get { ThrowIfFinished(); return _owner ?? throw new InvalidOperationException("Component is not attached."); }
+    }
+
+    public Transform Transform => SceneObject.Transform;
+
+    internal SceneObject? OwnerOrNull => _owner;
+
+    internal void Attach(SceneObject owner)
+    {
+        _owner = owner;
+        Name = owner.Name;
+    }
+
+    public T? Get<T>() where T : class => SceneObject.Get<T>();
+
+    internal override void OnDestroyRequested()
+    {
+        if (!IsAlive) return;
+        MarkDead();
+        Lifecycle.QueueDestroy(this);
+    }
+
+    /// <summary>Called by the lifecycle runner at the end of the frame.</summary>
+    internal virtual void RunDestroyCallbacks() { }
+
+    internal override void CompleteDestroy()
+    {
+        RunDestroyCallbacks();
+        _owner?.RemoveComponentInternal(this);
+        MarkFinished();
+    }
+}

@@ -1,0 +1,97 @@
+using System.Collections;
+
+namespace Orrin;
+
+/// <summary>Something a routine can wait on; polled once a frame.</summary>
+public interface IYieldCondition
+{
+    bool IsDone { get; }
+}
+
+/// <summary>Waits for routines.</summary>
+public static class Wait
+{
+    public static IYieldCondition Seconds(float s) => new TimeWait(() => Time.Elapsed, Time.Elapsed + s);
+    public static IYieldCondition RealSeconds(float s) => new TimeWait(() => Time.RealElapsed, Time.RealElapsed + s);
+
+    sealed class TimeWait(Func<double> clock, double due) : IYieldCondition
+    {
+        public bool IsDone => clock() >= due;
+    }
+}
+
+public sealed class RoutineHandle
+{
+    internal RoutineHandle(Behaviour host) => Host = host;
+    internal Behaviour Host { get; }
+    internal readonly Stack<IEnumerator> Stack = new();
+    internal IYieldCondition? Waiting;
+    public bool IsRunning { get; internal set; } = true;
+}
+
+/// <summary>Routines (coroutines) hosted by behaviours, stepped once a frame after the frame steps.</summary>
+internal static class Routines
+{
+    static readonly List<RoutineHandle> s_running = new();
+
+    internal static void Reset() => s_running.Clear();
+
+    internal static RoutineHandle Start(Behaviour host, IEnumerator routine)
+    {
+        var h = new RoutineHandle(host);
+        h.Stack.Push(routine);
+        s_running.Add(h);
+        Advance(h);
+        return h;
+    }
+
+    internal static void Stop(RoutineHandle? h)
+    {
+        if (h is null) return;
+        h.IsRunning = false;
+        s_running.Remove(h);
+    }
+
+    internal static void StopAll(Behaviour host)
+    {
+        for (var i = s_running.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(s_running[i].Host, host)) { s_running[i].IsRunning = false; s_running.RemoveAt(i); }
+    }
+
+    internal static void Step()
+    {
+        foreach (var h in s_running.ToArray())
+        {
+            if (!h.IsRunning) continue;
+            if (!h.Host.IsAlive || h.Host.OwnerOrNull is not { } o || !o.ActiveInTree) { Stop(h); continue; }
+            if (h.Waiting is { IsDone: false }) continue;
+            h.Waiting = null;
+            Advance(h);
+        }
+    }
+
+    static void Advance(RoutineHandle h)
+    {
+        while (h.IsRunning && h.Stack.Count > 0)
+        {
+            var top = h.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, $"routine on \"{(h.Host.IsFinished ? "(destroyed)" : h.Host.Name)}\"");
+                Stop(h);
+                return;
+            }
+            if (!moved) { h.Stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null: return;
+                case IEnumerator nested: h.Stack.Push(nested); continue;
+                case IYieldCondition c: h.Waiting = c; return;
+                default: return;
+            }
+        }
+        if (h.Stack.Count == 0) Stop(h);
+    }
+}

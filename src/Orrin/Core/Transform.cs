@@ -1,0 +1,153 @@
+namespace Orrin;
+
+public enum Space { World, Self }
+
+/// <summary>Position, rotation and scale of a scene object within its parent.</summary>
+public sealed class Transform
+{
+    readonly List<Transform> _children = new();
+    Transform? _parent;
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+
+    void Check()
+    {
+        if (SceneObject.IsFinished) throw new DestroyedObjectException(nameof(Transform), SceneObject.Name);
+    }
+
+    internal Transform? ParentRaw => _parent;
+    internal List<Transform> ChildrenRaw => _children;
+
+    public Transform? Parent { get { Check(); return _parent; } }
+    public int ChildCount { get { Check(); return _children.Count; } }
+    public Transform GetChild(int i) { Check(); return _children[i]; }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public Vector3 LocalPosition { get { Check(); return _localPosition; } set { Check(); _localPosition = value; } }
+    public Quaternion LocalRotation { get { Check(); return _localRotation; } set { Check(); _localRotation = value; } }
+    public Vector3 LocalScale { get { Check(); return _localScale; } set { Check(); _localScale = value; } }
+
+    public Vector3 Position
+    {
+        get { Check(); return _parent is null ? _localPosition : _parent.LocalToWorld(_localPosition); }
+        set { Check(); _localPosition = _parent is null ? value : _parent.WorldToLocal(value); }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Check(); return _parent is null ? _localRotation : _parent.Rotation * _localRotation; }
+        set { Check(); _localRotation = _parent is null ? value : _parent.Rotation.Inverse * value; }
+    }
+
+    public Vector3 WorldScale
+    {
+        get { Check(); return _parent is null ? _localScale : Vector3.Scale(_parent.WorldScale, _localScale); }
+    }
+
+    public Vector3 Forward => Rotation * Vector3.Forward;
+    public Vector3 Right => Rotation * Vector3.Right;
+    public Vector3 Up => Rotation * Vector3.Up;
+
+    /// <summary>A point in this transform's local space to world space.</summary>
+    public Vector3 LocalToWorld(Vector3 p)
+    {
+        var v = _localRotation * Vector3.Scale(_localScale, p) + _localPosition;
+        return _parent is null ? v : _parent.LocalToWorld(v);
+    }
+
+    public Vector3 WorldToLocal(Vector3 p)
+    {
+        var v = _parent is null ? p : _parent.WorldToLocal(p);
+        v = _localRotation.Inverse * (v - _localPosition);
+        return new Vector3(Div(v.x, _localScale.x), Div(v.y, _localScale.y), Div(v.z, _localScale.z));
+    }
+
+    static float Div(float a, float b) => b == 0 ? 0 : a / b;
+
+    public Vector3 LocalToWorldDirection(Vector3 d) => Rotation * d;
+    public Vector3 WorldToLocalDirection(Vector3 d) => Rotation.Inverse * d;
+
+    public void Translate(Vector3 v, Space space = Space.Self) =>
+        Position += space == Space.Self ? Rotation * v : v;
+
+    public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
+    {
+        var q = Quaternion.FromAxisAngle(axis, degrees);
+        if (space == Space.Self) LocalRotation = _localRotation * q;
+        else Rotation = q * Rotation;
+    }
+
+    /// <summary>Reparents; keepWorld true keeps the world pose, false keeps the local values.</summary>
+    public void SetParent(Transform? parent, bool keepWorld = true)
+    {
+        Check();
+        if (parent == _parent) return;
+        if (parent is not null && (parent == this || parent.IsChildOf(this)))
+        {
+            EngineLog.Error($"SetParent: \"{SceneObject.Name}\" cannot become a child of its own descendant.");
+            return;
+        }
+        var wasActive = SceneObject.ActiveInTree;
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = WorldScale;
+        if (_parent is null) Scenes.DetachRoot(SceneObject);
+        else _parent._children.Remove(this);
+        _parent = parent;
+        if (parent is null) Scenes.AttachRoot(SceneObject);
+        else parent._children.Add(this);
+        if (keepWorld)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var ps = parent?.WorldScale ?? Vector3.One;
+            _localScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
+        }
+        SceneObject.OnParentActivityChanged(wasActive);
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>A descendant by child path "a/b"; inactive children included.</summary>
+    public Transform? Find(string path)
+    {
+        Check();
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t._children)
+                if (c.SceneObject.IsAlive && c.SceneObject.Name == part) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public string GetPath() => _parent is null ? SceneObject.Name : _parent.GetPath() + "/" + SceneObject.Name;
+
+    internal void DetachForDestroy()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+}

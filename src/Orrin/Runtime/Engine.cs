@@ -1,0 +1,170 @@
+using System.Globalization;
+using Orrin.Rendering;
+
+namespace Orrin;
+
+/// <summary>
+/// The one frame loop both hosts run. A host boots the engine, then calls <see cref="RunFrame"/>
+/// once per frame with the time that passed, and stops when <see cref="IsStopped"/> turns true.
+/// </summary>
+public static class Engine
+{
+    static double s_fixedAccumulator;
+    static readonly Queue<(bool IsPause, bool Value)> s_appEvents = new();
+
+    public static bool IsBooted { get; private set; }
+    public static bool IsStopped { get; private set; }
+
+    /// <summary>Resets every static part of the engine and applies the settings.</summary>
+    public static void Boot(EngineSettings? settings = null)
+    {
+        ResetAll();
+        settings ??= new EngineSettings();
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        MainThread.BindToCurrentThread();
+        Application.Configure(settings);
+        AppPaths.Configure(settings);
+        Screen.Apply(settings.Width, settings.Height);
+        IsBooted = true;
+        IsStopped = false;
+    }
+
+    /// <summary>Drops all engine state; the next Boot starts from nothing.</summary>
+    public static void ResetAll()
+    {
+        Lifecycle.Reset();
+        Routines.Reset();
+        Scenes.Reset();
+        Time.Reset();
+        Application.Reset();
+        Screen.Reset();
+        MainThread.Reset();
+        Input.Reset();
+        ShaderGlobals.Reset();
+        Camera.Reset();
+        RenderList.Reset();
+        Screenshot.Reset();
+        s_appEvents.Clear();
+        s_fixedAccumulator = 0;
+        IsBooted = false;
+        IsStopped = false;
+        Resetting?.Invoke();
+    }
+
+    /// <summary>Raised by ResetAll so that other layers can drop their static state with the engine's.</summary>
+    public static event Action? Resetting;
+
+    /// <summary>Delivers the pause callback at once: a host is about to stop running frames.</summary>
+    public static void PauseNow()
+    {
+        Lifecycle.SendPause(true);
+    }
+
+    /// <summary>Queues an application event for the start of the next frame.</summary>
+    public static void QueuePause(bool paused) => s_appEvents.Enqueue((true, paused));
+
+    public static void QueueFocus(bool focused) => s_appEvents.Enqueue((false, focused));
+
+    /// <summary>Real time passed without a frame (the host was paused or minimised).</summary>
+    public static void AdvanceRealTime(double seconds)
+    {
+        if (seconds <= 0) return;
+        Time.RealElapsed += seconds;
+        s_pendingUnscaled += seconds;
+    }
+
+    static double s_pendingUnscaled;
+
+    /// <summary>Runs one frame. Returns the frame's drawing commands for the backend, or null once stopped.</summary>
+    public static RenderFrame? RunFrame(double deltaSeconds, IInputSource? input, IRenderBackend? backend, Action<string>? takeScreenshot = null)
+    {
+        if (IsStopped) return null;
+        // 1. Clock and input.
+        var unscaled = deltaSeconds + s_pendingUnscaled;
+        s_pendingUnscaled = 0;
+        Time.Frame++;
+        Time.UnscaledDelta = (float)unscaled;
+        Time.UnscaledElapsed += unscaled;
+        Time.RealElapsed += deltaSeconds;
+        var scaled = Math.Min(unscaled, Time.MaxDelta) * Time.Scale;
+        Time.Delta = (float)scaled;
+        Time.Elapsed += scaled;
+        Input.Sample(input);
+
+        // 2. Application events.
+        while (s_appEvents.Count > 0)
+        {
+            var (isPause, value) = s_appEvents.Dequeue();
+            if (isPause) Lifecycle.SendPause(value);
+            else Lifecycle.SendFocus(value);
+        }
+
+        // 3. Main-thread queue. 4. Start pass.
+        MainThread.Drain();
+        Lifecycle.StartPass();
+
+        // 5. Fixed steps.
+        s_fixedAccumulator += scaled;
+        var maxSteps = (int)Math.Ceiling(Time.MaxDelta / Time.FixedDelta);
+        var frameDelta = Time.Delta;
+        for (var i = 0; i < maxSteps && s_fixedAccumulator >= Time.FixedDelta - 1e-9; i++)
+        {
+            s_fixedAccumulator -= Time.FixedDelta;
+            Time.Delta = Time.FixedDelta;
+            Time.FixedElapsed += Time.FixedDelta;
+            Lifecycle.RunStep(Lifecycle.Step.Fixed);
+            FixedStepped?.Invoke();
+        }
+        if (s_fixedAccumulator > Time.FixedDelta) s_fixedAccumulator = Time.FixedDelta;
+        Time.Delta = frameDelta;
+
+        // 6. Frame step. 7. Normal tweens. 8. Routines.
+        Lifecycle.RunStep(Lifecycle.Step.Frame);
+        AfterFrameStep?.Invoke();
+        Routines.Step();
+
+        // 10. Late step.
+        Lifecycle.RunStep(Lifecycle.Step.Late);
+        AfterLateStep?.Invoke();
+
+        // 11. Rendering. 12. Overlay.
+        var frame = new RenderFrame(Time.Frame, Screen.Width, Screen.Height);
+        RenderList.Build(frame);
+        Overlay.Target = frame;
+        Lifecycle.RunStep(Lifecycle.Step.Overlay);
+        Overlay.Target = null;
+
+        // 13. Deferred destroys.
+        Lifecycle.TickDelayedDestroys();
+        Lifecycle.FinishDestroys();
+
+        // 14. Present; a requested screenshot.
+        backend?.Render(frame);
+        if (Screenshot.Pending is { } path)
+        {
+            Screenshot.Pending = null;
+            if (takeScreenshot is not null) takeScreenshot(path);
+            else if (backend is RenderLog log) log.Screenshots.Add(path);
+        }
+
+        if (Application.QuitRequested) Shutdown();
+        return frame;
+    }
+
+    /// <summary>Hooks for engine areas that step with the frame (tweens, animation); run in frame order.</summary>
+    public static event Action? FixedStepped;
+    public static event Action? AfterFrameStep;
+    public static event Action? AfterLateStep;
+
+    /// <summary>Sends the quit callbacks, destroys every object and stops the loop.</summary>
+    public static void Shutdown()
+    {
+        if (IsStopped) return;
+        Lifecycle.SendQuit();
+        foreach (var root in Scenes.AllRoots().ToArray()) EngineObject.Destroy(root);
+        Lifecycle.FinishDestroys();
+        Application.IsRunning = false;
+        IsStopped = true;
+    }
+}

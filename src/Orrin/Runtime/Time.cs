@@ -1,0 +1,38 @@
+namespace Orrin;
+
+/// <summary>Frame time, scaled and unscaled, as the frame loop measured it.</summary>
+public static class Time
+{
+    static float s_scale = 1f;
+
+    /// <summary>Scaled frame time in seconds; inside a fixed step it is FixedDelta.</summary>
+    public static float Delta { get; internal set; }
+    public static double Elapsed { get; internal set; }
+    public static float UnscaledDelta { get; internal set; }
+    public static double UnscaledElapsed { get; internal set; }
+    /// <summary>Real time since the application started, in seconds.</summary>
+    public static double RealElapsed { get; internal set; }
+    /// <summary>The number of the frame being run; the first frame is 1.</summary>
+    public static int Frame { get; internal set; }
+    public static float FixedDelta { get; set; } = 0.02f;
+    public static double FixedElapsed { get; internal set; }
+    public static float MaxDelta { get; set; } = 0.333f;
+
+    /// <summary>The time scale; 0 is allowed, a negative value is refused.</summary>
+    public static float Scale
+    {
+        get => s_scale;
+        set
+        {
+            if (value < 0 || float.IsNaN(value)) { EngineLog.Warning($"Time.Scale {value} refused: it must not be negative."); return; }
+            s_scale = value;
+        }
+    }
+
+    internal static void Reset()
+    {
+        s_scale = 1f;
+        Delta = 0; Elapsed = 0; UnscaledDelta = 0; UnscaledElapsed = 0; RealElapsed = 0;
+        Frame = 0; FixedDelta = 0.02f; FixedElapsed = 0; MaxDelta = 0.333f;
+    }
+}
