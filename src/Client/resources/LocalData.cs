@@ -7,5 +7,6 @@ public sealed class LocalData
     public static LocalData data => s_data ??= new LocalData();
 
     public void InitData() { }
-    public string? GetString(string key) => null;
+    public object? GetData(string key) => null;
+    public void SetData(string key, object? value) { }
 }

@@ -207,7 +207,7 @@ public sealed class GameStart : Behaviour
 
     public void InitLanguage()
     {
-        var name = LocalData.data.GetString("LocalLanguageKey");
+        var name = LocalData.data.GetData("LocalLanguageKey") as string;
         if (string.IsNullOrEmpty(name))
         {
             name = Application.DeviceLanguage;
