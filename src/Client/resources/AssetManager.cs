@@ -10,4 +10,13 @@ public static class AssetManager
 
     /// <summary>Loads the bundle manifest; answers at once until bundles exist.</summary>
     public static void LoadAllManifest(Action<object?> callback) => callback(null);
+
+    /// <summary>Synchronous read of a text or script file by resource path; null when absent.
+    /// Reads loose files below the built-in folder until bundles exist.</summary>
+    public static byte[]? LoadTextFileByteSync(string path)
+    {
+        var full = Path.GetFullPath(Path.Combine(AppPaths.Builtin, path));
+        if (!full.StartsWith(Path.GetFullPath(AppPaths.Builtin) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return File.Exists(full) ? File.ReadAllBytes(full) : null;
+    }
 }
