@@ -1,7 +1,7 @@
 namespace Client.Resources;
 
 /// <summary>Loads and releases assets by resource path.</summary>
-public static class AssetManager
+public static partial class AssetManager
 {
     /// <summary>Hosts the loader's routines.</summary>
     public static Behaviour? gameStartMono;
