@@ -11,6 +11,7 @@ public sealed class StartWindowTests(ITestOutputHelper output)
 {
     const int Width = 480;
     const int Height = 800;
+    const int Frames = 20;
 
     [SkippableFact]
     public async Task Screenshot_after_frames_shows_the_start_scene()
@@ -23,7 +24,7 @@ public sealed class StartWindowTests(ITestOutputHelper output)
         using var tmp = new TempDir();
         var shot = Path.Combine(tmp.Path, "shots", "start.png");
         var r = await AppProcess.RunAsync(
-            ["--screenshot", shot, "--frames", "20", "--data-dir", Path.Combine(tmp.Path, "data"),
+            ["--screenshot", shot, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Path.Combine(tmp.Path, "data"),
              "--width", Width.ToString(System.Globalization.CultureInfo.InvariantCulture),
              "--height", Height.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             new Dictionary<string, string?> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
@@ -65,13 +66,13 @@ public sealed class StartWindowTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>The start scene's first frame on the headless host: what the window must show.</summary>
+    /// <summary>The start scene after as many frames on the headless host: what the window must show.</summary>
     static RenderFrame HeadlessStartFrame()
     {
         using var tmp = new TempDir();
         using var host = new HeadlessHost(new EngineSettings { Width = Width, Height = Height, PersistentPath = tmp.Path });
         StartScene.Create();
-        host.Step();
+        host.Step(Frames);
         return host.RenderLog.Last!;
     }
 

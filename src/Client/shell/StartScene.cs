@@ -1,34 +1,34 @@
-using Orrin;
 using Orrin.Rendering;
 
 namespace Client.Shell;
 
-/// <summary>
-/// Stand-in start scene until the shell's own one lands: the "UI Root" with its UI camera and a
-/// title with a progress box, so that the window shows something that screenshots can check.
-/// </summary>
+/// <summary>Builds the start scene: the "UI Root" with its camera and layers, and the object carrying GameStart.</summary>
 public static class StartScene
 {
-    public static void Create()
-    {
-        var root = new SceneObject("UI Root");
-        var camObject = new SceneObject("Camera") { Tag = "UICamera" };
-        camObject.Transform.SetParent(root.Transform, false);
-        var cam = camObject.Add<Camera>();
-        cam.Orthographic = true;
-        cam.ClearColor = new Color(0.05f, 0.08f, 0.25f, 1f);
-        root.Add<StartProgressView>();
-    }
+    public static readonly string[] LayerNames =
+    [
+        "Layer_Pool", "Layer_HUD", "Layer_SCENE", "Layer_MENU", "Layer_UI", "Layer_TOP_UI",
+        "Layer_EFFECT", "Layer_GUIDE", "Layer_LOADING", "Layer_TIPS",
+    ];
 
-    sealed class StartProgressView : Behaviour
+    public static SceneObject Create()
     {
-        protected override void OnOverlay()
+        Orrin.Scenes.CreateScene("GameStart");
+        var uiRoot = new SceneObject("UI Root");
+        var cameraObject = new SceneObject("Camera");
+        cameraObject.Transform.SetParent(uiRoot.Transform, false);
+        cameraObject.Tag = "UICamera";
+        var camera = cameraObject.Add<Camera>();
+        camera.Orthographic = true;
+        camera.OrthoHalfHeight = 1f;
+        camera.ClearColor = new Color(0.08f, 0.1f, 0.18f);
+        foreach (var name in LayerNames)
         {
-            float w = Screen.Width, h = Screen.Height;
-            Overlay.Label(new Rect(0, h * 0.3f, w, 48), "Client 启动中", new OverlayStyle(36, Color.White, TextAlignment.Center));
-            var bar = new Rect(w * 0.15f, h * 0.6f, w * 0.7f, 24);
-            Overlay.Box(bar, new Color(0.2f, 0.2f, 0.3f, 1f));
-            Overlay.Box(new Rect(bar.x, bar.y, bar.width * 0.4f, bar.height), new Color(0.3f, 0.8f, 0.4f, 1f));
+            var layer = new SceneObject(name);
+            layer.Transform.SetParent(uiRoot.Transform, false);
         }
+        var gameStart = new SceneObject("GameStart");
+        gameStart.Add<GameStart>();
+        return gameStart;
     }
 }
