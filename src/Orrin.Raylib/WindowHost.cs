@@ -28,7 +28,9 @@ public sealed class WindowHost : IDisposable
         Engine.Boot(settings);
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling or vsync: Mesa's software renderer under Xvfb handles neither reliably.
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always-run: Raylib would otherwise block inside its event poll while minimised, so the
+        // host could neither deliver the pause callback nor see the time away.
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Rl.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
         if (!Rl.IsWindowReady())
         {
