@@ -31,6 +31,7 @@ public sealed class Transform
     {
         get
         {
+            Check();
             var t = this;
             while (t._parent is not null) t = t._parent;
             return t;
@@ -101,14 +102,26 @@ public sealed class Transform
             EngineLog.Error($"SetParent: \"{SceneObject.Name}\" cannot become a child of its own descendant.");
             return;
         }
+        if (parent is not null && !parent.SceneObject.IsAlive)
+        {
+            // A destroyed parent would take this object down with it without its being marked destroyed.
+            EngineLog.Error($"SetParent: the parent of \"{SceneObject.Name}\" has been destroyed.");
+            return;
+        }
         var wasActive = SceneObject.ActiveInTree;
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = WorldScale;
+        // The scene the object belongs to is its root's: it stays there when it becomes a root again.
+        var scene = Root.SceneObject.Scene;
         if (_parent is null) Scenes.DetachRoot(SceneObject);
         else _parent._children.Remove(this);
         _parent = parent;
-        if (parent is null) Scenes.AttachRoot(SceneObject);
+        if (parent is null)
+        {
+            SceneObject.Scene = scene is not null && Scenes.IsLoaded(scene) ? scene : null;
+            Scenes.AttachRoot(SceneObject);
+        }
         else parent._children.Add(this);
         if (keepWorld)
         {
@@ -122,6 +135,7 @@ public sealed class Transform
 
     public bool IsChildOf(Transform other)
     {
+        Check();
         for (var t = this; t is not null; t = t._parent)
             if (t == other) return true;
         return false;
@@ -143,7 +157,11 @@ public sealed class Transform
         return t;
     }
 
-    public string GetPath() => _parent is null ? SceneObject.Name : _parent.GetPath() + "/" + SceneObject.Name;
+    public string GetPath()
+    {
+        Check();
+        return _parent is null ? SceneObject.Name : _parent.GetPath() + "/" + SceneObject.Name;
+    }
 
     internal void DetachForDestroy()
     {

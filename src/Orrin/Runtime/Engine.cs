@@ -47,6 +47,7 @@ public static class Engine
         Screenshot.Reset();
         s_appEvents.Clear();
         s_fixedAccumulator = 0;
+        s_pendingUnscaled = 0;
         IsBooted = false;
         IsStopped = false;
         Resetting?.Invoke();
