@@ -54,12 +54,20 @@ public sealed class Transform
         set { Check(); _localRotation = _parent is null ? value : _parent.Rotation.Inverse * value; }
     }
 
+    public Vector3 EulerAngles { get => Rotation.EulerAngles; set => Rotation = Quaternion.FromEuler(value); }
+    public Vector3 LocalEulerAngles { get => LocalRotation.EulerAngles; set => LocalRotation = Quaternion.FromEuler(value); }
+
     public Vector3 WorldScale
     {
         get { Check(); return _parent is null ? _localScale : Vector3.Scale(_parent.WorldScale, _localScale); }
     }
 
-    public Vector3 Forward => Rotation * Vector3.Forward;
+    /// <summary>Setting it turns +z along the value with +y as near to world up as possible.</summary>
+    public Vector3 Forward
+    {
+        get => Rotation * Vector3.Forward;
+        set => Rotation = Quaternion.FromLook(value, Vector3.Up);
+    }
     public Vector3 Right => Rotation * Vector3.Right;
     public Vector3 Up => Rotation * Vector3.Up;
 
@@ -84,6 +92,11 @@ public sealed class Transform
 
     public void Translate(Vector3 v, Space space = Space.Self) =>
         Position += space == Space.Self ? Rotation * v : v;
+
+    /// <summary>Turns +z toward a world point, +y as near to up as possible.</summary>
+    public void LookAt(Vector3 point, Vector3 up) => Rotation = Quaternion.FromLook(point - Position, up);
+
+    public void LookAt(Vector3 point) => LookAt(point, Vector3.Up);
 
     public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
     {
