@@ -8,7 +8,7 @@ public sealed class EngineCollection { }
 public abstract class EngineTestBase : IDisposable
 {
     protected readonly HeadlessHost Host;
-    protected readonly List<(LogLevel Level, string Text)> Logged = new();
+    protected readonly List<(LogLevel Level, string Text, string Stack)> Logged = new();
     readonly TextWriter _output;
 
     protected EngineTestBase()
@@ -22,7 +22,7 @@ public abstract class EngineTestBase : IDisposable
 
     void OnLogged(LogLevel level, string text, string stack)
     {
-        lock (Logged) Logged.Add((level, text));
+        lock (Logged) Logged.Add((level, text, stack));
     }
 
     protected IEnumerable<string> Errors => Logged.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);

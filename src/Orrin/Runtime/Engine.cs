@@ -81,6 +81,8 @@ public static class Engine
     public static RenderFrame? RunFrame(double deltaSeconds, IInputSource? input, IRenderBackend? backend, Action<string>? takeScreenshot = null)
     {
         if (IsStopped) return null;
+        // A clock that stepped back or failed must not run time backwards.
+        if (!(deltaSeconds >= 0) || double.IsInfinity(deltaSeconds)) deltaSeconds = 0;
         // 1. Clock and input.
         var unscaled = deltaSeconds + s_pendingUnscaled;
         s_pendingUnscaled = 0;
@@ -163,8 +165,14 @@ public static class Engine
     {
         if (IsStopped) return;
         Lifecycle.SendQuit();
-        foreach (var root in Scenes.AllRoots().ToArray()) EngineObject.Destroy(root);
-        Lifecycle.FinishDestroys();
+        // Objects made by OnDestroy callbacks go too; the bound stops a callback that keeps making more.
+        for (var round = 0; round < 8; round++)
+        {
+            var roots = Scenes.AllRoots().ToArray();
+            if (roots.Length == 0) break;
+            foreach (var root in roots) EngineObject.Destroy(root);
+            Lifecycle.FinishDestroys();
+        }
         Application.IsRunning = false;
         IsStopped = true;
     }
