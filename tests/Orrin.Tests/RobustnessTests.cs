@@ -153,3 +153,29 @@ public sealed class RobustnessTests : EngineTestBase
         Assert.Equal(2, Host.RenderLog.FramesRendered);
     }
 }
+
+[Collection("Engine")]
+public sealed class FrameGuardTests : EngineTestBase
+{
+    [Fact]
+    public void A_frame_run_from_inside_a_frame_is_refused_and_a_throwing_hook_does_not_stop_the_frame()
+    {
+        Rec.RecordSteps = true;
+        new SceneObject("A").Add<Rec>();
+        Rec.At("A.Frame", () => Host.Step());
+        void Bad() => throw new InvalidOperationException("hook failed");
+        Engine.AfterFrameStep += Bad;
+        try { Host.Step(0.02); Host.Step(0.02); }
+        finally { Engine.AfterFrameStep -= Bad; }
+        Assert.Equal(2, Time.Frame);
+        Assert.Equal("A.Create A.Enable A.Start A.Fixed A.Frame A.Late A.Fixed A.Frame A.Late", string.Join(" ", Rec.Log));
+        Assert.Contains(Errors, e => e.Contains("inside a frame", StringComparison.Ordinal));
+        Assert.Equal(2, Errors.Count(e => e.Contains("hook failed", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_rotation_about_no_axis_is_no_rotation()
+    {
+        Assert.Equal(Quaternion.Identity, Quaternion.FromAxisAngle(Vector3.Zero, 90));
+    }
+}

@@ -95,7 +95,7 @@ public sealed class SceneObject : EngineObject
     public Component Add(Type type)
     {
         ThrowIfFinished();
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract) throw new ArgumentException($"{type.Name} is not a component.");
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract) throw new ArgumentException($"{type.Name} is not a component type that can be added.");
         var c = (Component)Activator.CreateInstance(type)!;
         AddComponent(c);
         return c;

@@ -15,6 +15,7 @@ public struct Quaternion : IEquatable<Quaternion>
     public static Quaternion FromAxisAngle(Vector3 axis, float degrees)
     {
         var n = axis.Normalized;
+        if (n == Vector3.Zero) return Identity;   // no axis: no turn, rather than a quaternion that is not a rotation
         var half = degrees * MathF.PI / 360f;
         var s = MathF.Sin(half);
         return new Quaternion(n.x * s, n.y * s, n.z * s, MathF.Cos(half));
