@@ -21,8 +21,6 @@ public sealed class SceneObject : EngineObject
 
     public Transform Transform { get { ThrowIfFinished(); return _transform; } }
 
-    internal Transform TransformRaw => _transform;
-
     internal Scene? Scene { get; set; }
 
     public int Layer
