@@ -40,18 +40,33 @@ public abstract class Behaviour : Component
     /// <summary>IsRunning without the destroyed check, for the lifecycle runner's own walks.</summary>
     internal bool Running => IsAlive && _enabled && OwnerOrNull is { } o && o.ActiveInTree;
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnFixedStep() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnLateFrame() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnAppPause(bool paused) { }
-    protected internal virtual void OnAppFocus(bool focused) { }
-    protected internal virtual void OnAppQuit() { }
-    protected internal virtual void OnOverlay() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnFixedStep() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnLateFrame() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnAppPause(bool paused) { }
+    protected virtual void OnAppFocus(bool focused) { }
+    protected virtual void OnAppQuit() { }
+    protected virtual void OnOverlay() { }
+
+
+    // The lifecycle runner calls the callbacks through these.
+    internal void CallOnCreate() => OnCreate();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallOnStart() => OnStart();
+    internal void CallOnFixedStep() => OnFixedStep();
+    internal void CallOnFrame() => OnFrame();
+    internal void CallOnLateFrame() => OnLateFrame();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnAppQuit() => OnAppQuit();
+    internal void CallOnOverlay() => OnOverlay();
+    internal void CallOnAppPause(bool paused) => OnAppPause(paused);
+    internal void CallOnAppFocus(bool focused) => OnAppFocus(focused);
 
     /// <summary>Starts a routine hosted by this behaviour; its first step runs at once.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine)

@@ -35,7 +35,7 @@ internal static class Lifecycle
             if (b.Created || !b.IsAlive || b.OwnerOrNull is not { } o || !o.ActiveInTree) continue;
             b.Created = true;
             s_created.Add(b);
-            Invoke(b, "OnCreate", b.OnCreate);
+            Invoke(b, "OnCreate", b.CallOnCreate);
         }
         foreach (var b in candidates)
         {
@@ -47,7 +47,7 @@ internal static class Lifecycle
                 s_enabledOrder.Add(b);
             }
             if (!b.Started) b.EnableFrame = Time.Frame;
-            Invoke(b, "OnEnable", b.OnEnable);
+            Invoke(b, "OnEnable", b.CallOnEnable);
         }
     }
 
@@ -55,7 +55,7 @@ internal static class Lifecycle
     {
         if (!b.EnableCalled) return;
         b.EnableCalled = false;
-        Invoke(b, "OnDisable", b.OnDisable);
+        Invoke(b, "OnDisable", b.CallOnDisable);
     }
 
     internal static void DisableAll(IReadOnlyList<Behaviour> candidates)
@@ -83,7 +83,7 @@ internal static class Lifecycle
             // Enabled in this frame (also during this pass): its start waits for the next frame.
             if (b.Started || !b.EnableCalled || !b.Running || b.EnableFrame >= frame) continue;
             b.Started = true;
-            Invoke(b, "OnStart", b.OnStart);
+            Invoke(b, "OnStart", b.CallOnStart);
         }
     }
 
@@ -103,10 +103,10 @@ internal static class Lifecycle
             if (!CanStep(b)) continue;
             switch (step)
             {
-                case Step.Fixed: Invoke(b, "OnFixedStep", b.OnFixedStep); break;
-                case Step.Frame: Invoke(b, "OnFrame", b.OnFrame); break;
-                case Step.Late: Invoke(b, "OnLateFrame", b.OnLateFrame); break;
-                case Step.Overlay: Invoke(b, "OnOverlay", b.OnOverlay); break;
+                case Step.Fixed: Invoke(b, "OnFixedStep", b.CallOnFixedStep); break;
+                case Step.Frame: Invoke(b, "OnFrame", b.CallOnFrame); break;
+                case Step.Late: Invoke(b, "OnLateFrame", b.CallOnLateFrame); break;
+                case Step.Overlay: Invoke(b, "OnOverlay", b.CallOnOverlay); break;
             }
         }
     }
@@ -114,19 +114,19 @@ internal static class Lifecycle
     internal static void SendPause(bool paused)
     {
         foreach (var b in s_created.ToArray())
-            if (b.IsAlive) Invoke(b, "OnAppPause", () => b.OnAppPause(paused));
+            if (b.IsAlive) Invoke(b, "OnAppPause", () => b.CallOnAppPause(paused));
     }
 
     internal static void SendFocus(bool focused)
     {
         foreach (var b in s_created.ToArray())
-            if (b.IsAlive) Invoke(b, "OnAppFocus", () => b.OnAppFocus(focused));
+            if (b.IsAlive) Invoke(b, "OnAppFocus", () => b.CallOnAppFocus(focused));
     }
 
     internal static void SendQuit()
     {
         foreach (var b in s_created.ToArray())
-            if (b.IsAlive) Invoke(b, "OnAppQuit", b.OnAppQuit);
+            if (b.IsAlive) Invoke(b, "OnAppQuit", b.CallOnAppQuit);
     }
 
     /// <summary>Due delayed destroys become ordinary destroys.</summary>

@@ -32,14 +32,14 @@ public sealed class Camera : Behaviour
     public static IReadOnlyList<Camera> All => s_all.Where(c => c.IsRunning).ToArray();
     public static Camera? Current { get; internal set; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (_seq == 0) _seq = ++s_seq;
         if (!s_all.Contains(this)) s_all.Add(this);
     }
 
-    protected internal override void OnDisable() => s_all.Remove(this);
-    protected internal override void OnDestroy() => s_all.Remove(this);
+    protected override void OnDisable() => s_all.Remove(this);
+    protected override void OnDestroy() => s_all.Remove(this);
 
     public bool Draws(int layer) => (LayerMask & (1 << layer)) != 0;
 

@@ -1,0 +1,7 @@
+namespace Client.Resources;
+
+public static class PersistentFileUtil
+{
+    public static void InitPersistentPath() { }
+    public static void WriteFile(string path, string text) { }
+}

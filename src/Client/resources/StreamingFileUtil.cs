@@ -1,0 +1,6 @@
+namespace Client.Resources;
+
+public static class StreamingFileUtil
+{
+    public static void InitStreamPath() { }
+}

@@ -1,0 +1,9 @@
+namespace Client.Resources;
+
+public sealed class WebUIAtlasManager
+{
+    static WebUIAtlasManager? s_instance;
+    public static WebUIAtlasManager instance => s_instance ??= new WebUIAtlasManager();
+
+    public static void LoopCheck() { }
+}

@@ -1,0 +1,6 @@
+namespace Client.Shell;
+
+public static class CommandRegister
+{
+    public static void Register() { }
+}

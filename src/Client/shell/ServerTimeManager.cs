@@ -1,0 +1,12 @@
+namespace Client.Shell;
+
+public sealed class ServerTimeManager
+{
+    static ServerTimeManager? s_instance;
+    public static ServerTimeManager instance => s_instance ??= new ServerTimeManager();
+
+    /// <summary>Server time in milliseconds; 0 until a server stamp arrives.</summary>
+    public double curTime;
+
+    public void InitTime() { }
+}

@@ -1,0 +1,13 @@
+namespace Client.Shell;
+
+/// <summary>Makes the start-up window from its built-in template.</summary>
+internal static class StartWindowFactory
+{
+    /// <summary>Until built-in templates load, the window is made in code.</summary>
+    public static SceneObject? Create(string path)
+    {
+        var window = new SceneObject(path);
+        window.Add<GameStartProgress>();
+        return window;
+    }
+}
