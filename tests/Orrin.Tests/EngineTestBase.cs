@@ -73,17 +73,17 @@ public class Rec : Behaviour
 
     public void Call() => Record("Call");
 
-    protected internal override void OnCreate() => Record("Create");
-    protected internal override void OnEnable() => Record("Enable");
-    protected internal override void OnStart() => Record("Start");
-    protected internal override void OnFixedStep() => Record("Fixed", true);
-    protected internal override void OnFrame() => Record("Frame", true);
-    protected internal override void OnLateFrame() => Record("Late", true);
-    protected internal override void OnDisable() => Record("Disable");
-    protected internal override void OnDestroy() => Record("Destroy");
-    protected internal override void OnAppPause(bool paused) => Record($"Pause({paused})");
-    protected internal override void OnAppFocus(bool focused) => Record($"Focus({focused})");
-    protected internal override void OnAppQuit() => Record("Quit");
+    protected override void OnCreate() => Record("Create");
+    protected override void OnEnable() => Record("Enable");
+    protected override void OnStart() => Record("Start");
+    protected override void OnFixedStep() => Record("Fixed", true);
+    protected override void OnFrame() => Record("Frame", true);
+    protected override void OnLateFrame() => Record("Late", true);
+    protected override void OnDisable() => Record("Disable");
+    protected override void OnDestroy() => Record("Destroy");
+    protected override void OnAppPause(bool paused) => Record($"Pause({paused})");
+    protected override void OnAppFocus(bool focused) => Record($"Focus({focused})");
+    protected override void OnAppQuit() => Record("Quit");
 }
 
 /// <summary>A second recording component, to show the order of components within one object.</summary>

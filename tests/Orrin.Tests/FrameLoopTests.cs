@@ -15,26 +15,26 @@ public sealed class FrameLoopTests : EngineTestBase
         public readonly List<(float Delta, float Unscaled)> FixedTimes = new();
         int _fixed;
 
-        protected internal override void OnStart() => Log.Add($"Start@{Time.Frame}");
-        protected internal override void OnFixedStep()
+        protected override void OnStart() => Log.Add($"Start@{Time.Frame}");
+        protected override void OnFixedStep()
         {
             _fixed++;
             FixedTimes.Add((Time.Delta, Time.UnscaledDelta));
             Log.Add("Fixed");
         }
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             FixedPerFrame.Add(_fixed);
             _fixed = 0;
             Log.Add("Frame");
         }
-        protected internal override void OnLateFrame() => Log.Add("Late");
-        protected internal override void OnOverlay() => Log.Add("Overlay");
-        protected internal override void OnAppPause(bool p) => Log.Add($"Pause({p})@{Time.Frame}");
-        protected internal override void OnAppFocus(bool f) => Log.Add($"Focus({f})@{Time.Frame}");
-        protected internal override void OnAppQuit() => Log.Add("Quit");
-        protected internal override void OnDisable() => Log.Add("Disable");
-        protected internal override void OnDestroy() => Log.Add("Destroy");
+        protected override void OnLateFrame() => Log.Add("Late");
+        protected override void OnOverlay() => Log.Add("Overlay");
+        protected override void OnAppPause(bool p) => Log.Add($"Pause({p})@{Time.Frame}");
+        protected override void OnAppFocus(bool f) => Log.Add($"Focus({f})@{Time.Frame}");
+        protected override void OnAppQuit() => Log.Add("Quit");
+        protected override void OnDisable() => Log.Add("Disable");
+        protected override void OnDestroy() => Log.Add("Destroy");
     }
 
     [Fact]

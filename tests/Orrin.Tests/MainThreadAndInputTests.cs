@@ -61,7 +61,7 @@ public sealed class MainThreadAndInputTests : EngineTestBase
     sealed class InputProbe : Behaviour
     {
         public readonly List<string> Frames = new();
-        protected internal override void OnFrame() => Frames.Add(
+        protected override void OnFrame() => Frames.Add(
             $"{B(Input.WentDown(Key.Escape))}{B(Input.IsDown(Key.Escape))}{B(Input.WentUp(Key.Escape))}"
             + $" {B(Input.ButtonWentDown(0))}{B(Input.IsButtonDown(0))}{B(Input.ButtonWentUp(0))}"
             + FormattableString.Invariant($" {Input.PointerPosition.x},{Input.PointerPosition.y}"));

@@ -10,15 +10,15 @@ public sealed class RobustnessTests : EngineTestBase
     {
         public static string? FailIn;
         void Fail(string where) { if (FailIn == where) throw new InvalidOperationException($"fail in {where}"); }
-        protected internal override void OnCreate() => Fail("Create");
-        protected internal override void OnEnable() => Fail("Enable");
-        protected internal override void OnStart() => Fail("Start");
-        protected internal override void OnFixedStep() => Fail("Fixed");
-        protected internal override void OnFrame() => Fail("Frame");
-        protected internal override void OnLateFrame() => Fail("Late");
-        protected internal override void OnDisable() => Fail("Disable");
-        protected internal override void OnDestroy() => Fail("Destroy");
-        protected internal override void OnAppQuit() => Fail("Quit");
+        protected override void OnCreate() => Fail("Create");
+        protected override void OnEnable() => Fail("Enable");
+        protected override void OnStart() => Fail("Start");
+        protected override void OnFixedStep() => Fail("Fixed");
+        protected override void OnFrame() => Fail("Frame");
+        protected override void OnLateFrame() => Fail("Late");
+        protected override void OnDisable() => Fail("Disable");
+        protected override void OnDestroy() => Fail("Destroy");
+        protected override void OnAppQuit() => Fail("Quit");
     }
 
     [Theory]
@@ -89,7 +89,7 @@ public sealed class RobustnessTests : EngineTestBase
 
     sealed class Spawner : Behaviour
     {
-        protected internal override void OnDestroy() => new SceneObject("Spawned").Add<Rec>();
+        protected override void OnDestroy() => new SceneObject("Spawned").Add<Rec>();
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public sealed class RobustnessTests : EngineTestBase
 
     sealed class Hud : Behaviour
     {
-        protected internal override void OnOverlay() => Overlay.Box(new Rect(1, 2, 3, 4), Color.White);
+        protected override void OnOverlay() => Overlay.Box(new Rect(1, 2, 3, 4), Color.White);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed class RoutineTests : EngineTestBase
         public Func<IEnumerator>? StartInFrame;
         public RoutineHandle? StartedInFrame;
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (StartInFrame is null) return;
             StartedInFrame = StartRoutine(StartInFrame());
