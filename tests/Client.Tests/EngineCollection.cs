@@ -1,0 +1,3 @@
+namespace Client.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)] public sealed class EngineCollection { }
