@@ -141,6 +141,9 @@ public sealed class WindowHost : IDisposable
         {
             Screen.RequestedSize = null;
             Rl.SetWindowSize(req.W, req.H);
+            // The window takes the size when its events come back; reading it now would report the old
+            // size and raise Resized twice.
+            return;
         }
         Screen.Apply(Rl.GetRenderWidth(), Rl.GetRenderHeight());
     }

@@ -77,9 +77,13 @@ public sealed class WindowHostTests(ITestOutputHelper output)
         Probe probe;
         ulong win = 0;
         var restored = Task.CompletedTask;
+        List<string> resized;
         using (var host = new WindowHost(new EngineSettings { Width = W, Height = H, Title = title, PersistentPath = tmp.Path }))
         {
             probe = new SceneObject("probe").Add<Probe>();
+            var sizes = new List<string>();
+            Screen.Resized += () => sizes.Add(FormattableString.Invariant($"{Screen.Width}x{Screen.Height}"));
+            resized = sizes;
             var s = probe.Steps;
             s.Enqueue(new("pointer", () =>
             {
@@ -96,6 +100,10 @@ public sealed class WindowHostTests(ITestOutputHelper output)
             s.Enqueue(new("mouse down", () => x.Button(1, true), () => Input.IsButtonDown(0)));
             s.Enqueue(new("mouse up", () => x.Button(1, false), () => !Input.IsButtonDown(0)));
             s.Enqueue(new("wheel", () => { x.Button(4, true); x.Button(4, false); }, () => Input.Wheel > 0));
+            s.Enqueue(new("resize by the user", () => x.Resize(win, 400, 300), () => Screen.Width == 400 && Screen.Height == 300));
+            s.Enqueue(new("resize by the game", () => Screen.SetSize(360, 260),
+                () => Raylib_cs.Raylib.GetRenderWidth() == 360 && Raylib_cs.Raylib.GetRenderHeight() == 260));
+            s.Enqueue(new("pointer after resize", () => x.MovePointer(win, 30, 40), () => Input.PointerPosition == new Vector2(30, 260 - 40)));
             s.Enqueue(new("minimise", () =>
             {
                 x.SetWmState(win, X11.IconicState);
@@ -128,6 +136,9 @@ public sealed class WindowHostTests(ITestOutputHelper output)
         Assert.Contains(tapFrame + " typed x", log);
         Assert.Single(log, l => l.EndsWith(" button down 0", StringComparison.Ordinal));
         Assert.Single(log, l => l.EndsWith(" button up 0", StringComparison.Ordinal));
+
+        // One Resized per change, whether the user or the game resized.
+        Assert.Equal(["400x300", "360x260"], resized);
 
         // Minimised: pause at once and no frame until restored; then resume and focus with the time away.
         var paused = log.FindIndex(l => l.StartsWith("pause True", StringComparison.Ordinal));

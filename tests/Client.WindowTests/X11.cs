@@ -59,6 +59,8 @@ sealed unsafe partial class X11 : IDisposable
         Sync();
     }
 
+    public void Resize(ulong window, int w, int h) { XResizeWindow(_display, window, (uint)w, (uint)h); Sync(); }
+
     public void Button(uint button, bool down) { XTestFakeButtonEvent(_display, button, down ? 1 : 0, 0); Sync(); }
 
     /// <summary>What a window manager does on minimise and restore: sets the window's WM_STATE.</summary>
@@ -100,6 +102,7 @@ sealed unsafe partial class X11 : IDisposable
     [LibraryImport(Lib)] private static partial int XSync(IntPtr d, int discard);
     [LibraryImport(Lib)] private static partial int XSetInputFocus(IntPtr d, ulong w, int revertTo, ulong time);
     [LibraryImport(Lib)] private static partial int XWarpPointer(IntPtr d, ulong src, ulong dest, int sx, int sy, uint sw, uint sh, int dx, int dy);
+    [LibraryImport(Lib)] private static partial int XResizeWindow(IntPtr d, ulong w, uint width, uint height);
     [LibraryImport(Lib)] private static partial byte XKeysymToKeycode(IntPtr d, ulong keysym);
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] private static partial ulong XInternAtom(IntPtr d, string name, int onlyIfExists);
     [LibraryImport(Lib)] private static partial int XChangeProperty(IntPtr d, ulong w, ulong property, ulong type, int format, int mode, long* data, int count);
