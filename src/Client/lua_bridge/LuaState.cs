@@ -152,6 +152,12 @@ public sealed partial class LuaState : IDisposable
         dofile = function(name)
             return loadfile(name)()
         end
+        -- Text chunks only, also for scripts that compile strings themselves.
+        local load_ = load
+        load = function(chunk, name, mode, ...)
+            if select("#", ...) > 0 then return load_(chunk, name, "t", ...) end
+            return load_(chunk, name, "t")
+        end
         print = print_
         printerror = printerror_
         warn = warn_
