@@ -38,13 +38,25 @@ public sealed partial class LuaState : IDisposable
     int _indexRef;
     bool _closed;
 
-    public KLua L => _lua;
+    KLua _cur;
+
+    /// <summary>The thread the bridge works on: the main thread, or the coroutine whose callback is running.</summary>
+    public KLua L => _cur;
+
+    /// <summary>Switches the working thread for a callback; returns the previous one to restore.</summary>
+    internal KLua Use(KLua thread)
+    {
+        var prev = _cur;
+        _cur = thread;
+        return prev;
+    }
     public bool IsClosed => _closed;
 
     public LuaState()
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
         _lua = new KLua(openLibs: true);
+        _cur = _lua;
         s_states[_lua.Handle] = this;
         InitObjectTables();
         InitGlobals();
@@ -191,7 +203,7 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Pops a C function and pushes its Lua wrapper that raises a failed status as a Lua error.</summary>
     internal void WrapTop()
     {
-        var l = _lua;
+        var l = L;
         l.RawGetInteger(LuaRegistry.Index, _wrapRef);
         l.Insert(-2);
         if (l.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1));
@@ -200,16 +212,16 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Pushes a C function wrapped so that its failed status becomes a Lua error.</summary>
     internal void PushWrapped(CFunc f, int upvalues = 0)
     {
-        if (upvalues == 0) _lua.PushCFunction(f);
-        else _lua.PushCClosure(f, upvalues);
+        if (upvalues == 0) L.PushCFunction(f);
+        else L.PushCClosure(f, upvalues);
         WrapTop();
     }
 
     /// <summary>Pushes the Lua function (t, k) -> t[k], for reads that honour metatables.</summary>
-    internal void PushIndexer() => _lua.RawGetInteger(LuaRegistry.Index, _indexRef);
+    internal void PushIndexer() => L.RawGetInteger(LuaRegistry.Index, _indexRef);
 
     /// <summary>Pushes the error handler used by every protected call into Lua.</summary>
-    internal void PushErrorHandler() => _lua.PushCFunction(s_errorHandler);
+    internal void PushErrorHandler() => L.PushCFunction(s_errorHandler);
 
     static int ErrorHandler(IntPtr p)
     {
@@ -297,7 +309,7 @@ public sealed partial class LuaState : IDisposable
     public bool DoBuffer(byte[] bytes, string chunkName, out object?[]? results)
     {
         results = null;
-        var l = _lua;
+        var l = L;
         var top = l.GetTop();
         PushErrorHandler();
         if (l.LoadBuffer(bytes, chunkName, "t") != LuaStatus.OK)
@@ -319,7 +331,7 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Converts the values above <paramref name="baseIndex"/>; null when there are none.</summary>
     internal object?[]? PopResults(int baseIndex)
     {
-        var n = _lua.GetTop() - baseIndex;
+        var n = L.GetTop() - baseIndex;
         if (n <= 0) return null;
         var r = new object?[n];
         for (var i = 0; i < n; i++) r[i] = ToObject(baseIndex + 1 + i);
@@ -349,7 +361,7 @@ public sealed partial class LuaState : IDisposable
     {
         if (_closed) return;
         ForgetFunction(reference);
-        _lua.Unref(LuaRegistry.Index, reference);
+        L.Unref(LuaRegistry.Index, reference);
     }
 
     public void Dispose()
