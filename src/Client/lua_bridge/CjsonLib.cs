@@ -103,6 +103,7 @@ public static class CjsonLib
     static int Decode(IntPtr p)
     {
         var l = KLua.FromIntPtr(p);
+        // Any exception is turned into a status: nothing may unwind through the native call frames.
         if (l.Type(1) != LuaType.String) return LuaState.Fail(l, "bad argument #1 to 'decode' (string expected, got " + l.TypeName(1) + ")");
         var bytes = l.ToBuffer(1, false) ?? [];
         var top = l.GetTop();
@@ -119,7 +120,7 @@ public static class CjsonLib
             }
             return 2;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e)
         {
             l.SetTop(top);
             return LuaState.Fail(l, e.Message);

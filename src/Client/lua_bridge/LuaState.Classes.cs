@@ -248,7 +248,7 @@ public sealed partial class LuaState
     static int IndexInstance(IntPtr p)
     {
         var l = KLua.FromIntPtr(p);
-        var s = Of(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
         {
@@ -268,7 +268,7 @@ public sealed partial class LuaState
     static int IndexStatic(IntPtr p)
     {
         var l = KLua.FromIntPtr(p);
-        var s = Of(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
         {
@@ -297,7 +297,7 @@ public sealed partial class LuaState
     static int NewIndexInstance(IntPtr p)
     {
         var l = KLua.FromIntPtr(p);
-        var s = Of(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
         {
@@ -316,7 +316,7 @@ public sealed partial class LuaState
     static int NewIndexStatic(IntPtr p)
     {
         var l = KLua.FromIntPtr(p);
-        var s = Of(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
         {
@@ -351,7 +351,7 @@ public sealed partial class LuaState
     static int ToStringInstance(IntPtr p)
     {
         var l = KLua.FromIntPtr(p);
-        var s = Of(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
         {
@@ -373,7 +373,7 @@ public sealed partial class LuaState
     static int CallCtor(IntPtr p)
     {
         var l = KLua.FromIntPtr(p);
-        var s = Of(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
         {
@@ -401,7 +401,7 @@ public sealed partial class LuaState
     static int CallMethod(IntPtr p)
     {
         var l = KLua.FromIntPtr(p);
-        var s = Of(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
         {

@@ -64,19 +64,26 @@ public sealed partial class LuaState
 
     static int GcObject(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
-        if (!s_states.TryGetValue((l.MainThread ?? l).Handle, out var s)) return 0;
-        var ud = l.ToUserData(1);
-        if (ud == IntPtr.Zero) return 0;
-        var id = ReadInt(ud);
-        if (s._objects.Remove(id, out var o) && s._ids.TryGetValue(o, out var cur) && cur == id) s._ids.Remove(o);
+        try
+        {
+            var l = KLua.FromIntPtr(p);
+            if (!s_states.TryGetValue((l.MainThread ?? l).Handle, out var s)) return 0;
+            var ud = l.ToUserData(1);
+            if (ud == IntPtr.Zero) return 0;
+            var id = ReadInt(ud);
+            if (s._objects.Remove(id, out var o) && s._ids.TryGetValue(o, out var cur) && cur == id) s._ids.Remove(o);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, "Lua object release");
+        }
         return 0;
     }
 
     static int OpaqueToString(IntPtr p)
     {
         var l = KLua.FromIntPtr(p);
-        var s = Of(p);
+        if (!TryOf(p, out var s)) { l.PushString("closed"); return 1; }
         var prev = s.Use(l);
         try
         {

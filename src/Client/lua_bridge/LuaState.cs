@@ -70,6 +70,12 @@ public sealed partial class LuaState : IDisposable
         return s_states[main.Handle];
     }
 
+    internal static bool TryOf(IntPtr l, out LuaState state)
+    {
+        var lua = KLua.FromIntPtr(l);
+        return s_states.TryGetValue((lua.MainThread ?? lua).Handle, out state!);
+    }
+
     /// <summary>True on the thread that created the state; elsewhere logs and refuses.</summary>
     public bool CheckThread()
     {
@@ -226,13 +232,23 @@ public sealed partial class LuaState : IDisposable
     static int ErrorHandler(IntPtr p)
     {
         var l = KLua.FromIntPtr(p);
-        var msg = l.Type(1) switch
+        try
         {
-            LuaType.String or LuaType.Number => l.ToString(1, false),
-            _ => "(error object is a " + l.TypeName(1) + " value)",
-        };
-        l.Traceback(l, msg, 1);
-        Log(LuaLogLevel.Error, l.ToString(-1, false));
+            var msg = l.Type(1) switch
+            {
+                LuaType.String or LuaType.Number => l.ToString(1, false),
+                _ => "(error object is a " + l.TypeName(1) + " value)",
+            };
+            // The traceback names functions and lines only: local values may hold tokens and
+            // account data, and this text goes to the uploaded error log.
+            l.Traceback(l, msg, 1);
+            Log(LuaLogLevel.Error, l.ToString(-1, false));
+        }
+        catch (Exception e)
+        {
+            // Nothing may unwind through the native call frames.
+            EngineLog.Exception(e, "Lua error handler");
+        }
         return 1;
     }
 
@@ -295,10 +311,18 @@ public sealed partial class LuaState : IDisposable
         return sb.ToString();
     }
 
-    static int Print(IntPtr p) { Log(LuaLogLevel.Debug, JoinArgs(KLua.FromIntPtr(p))); return 0; }
-    static int PrintError(IntPtr p) { Log(LuaLogLevel.Error, JoinArgs(KLua.FromIntPtr(p))); return 0; }
-    static int Warn(IntPtr p) { Log(LuaLogLevel.Warning, JoinArgs(KLua.FromIntPtr(p))); return 0; }
-    static int EngineError(IntPtr p) { EngineLog.Error(JoinArgs(KLua.FromIntPtr(p))); return 0; }
+    static int Print(IntPtr p) => Guarded(() => Log(LuaLogLevel.Debug, JoinArgs(KLua.FromIntPtr(p))));
+    static int PrintError(IntPtr p) => Guarded(() => Log(LuaLogLevel.Error, JoinArgs(KLua.FromIntPtr(p))));
+    static int Warn(IntPtr p) => Guarded(() => Log(LuaLogLevel.Warning, JoinArgs(KLua.FromIntPtr(p))));
+    static int EngineError(IntPtr p) => Guarded(() => EngineLog.Error(JoinArgs(KLua.FromIntPtr(p))));
+
+    /// <summary>Runs a callback body that returns nothing to Lua; an exception must not reach native code.</summary>
+    static int Guarded(Action body)
+    {
+        try { body(); }
+        catch (Exception e) { EngineLog.Exception(e, "Lua callback"); }
+        return 0;
+    }
 
     // ---------- compiling and running ----------
 
