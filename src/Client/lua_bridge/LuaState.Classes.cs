@@ -247,7 +247,7 @@ public sealed partial class LuaState
 
     static int IndexInstance(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
@@ -267,7 +267,7 @@ public sealed partial class LuaState
 
     static int IndexStatic(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
@@ -296,7 +296,7 @@ public sealed partial class LuaState
 
     static int NewIndexInstance(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
@@ -315,7 +315,7 @@ public sealed partial class LuaState
 
     static int NewIndexStatic(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
@@ -350,7 +350,7 @@ public sealed partial class LuaState
 
     static int ToStringInstance(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
@@ -372,7 +372,7 @@ public sealed partial class LuaState
 
     static int CallCtor(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
@@ -400,7 +400,7 @@ public sealed partial class LuaState
 
     static int CallMethod(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try

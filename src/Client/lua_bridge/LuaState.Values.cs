@@ -66,7 +66,7 @@ public sealed partial class LuaState
     {
         try
         {
-            var l = KLua.FromIntPtr(p);
+            var l = Wrap(p);
             if (!s_states.TryGetValue((l.MainThread ?? l).Handle, out var s)) return 0;
             var ud = l.ToUserData(1);
             if (ud == IntPtr.Zero) return 0;
@@ -82,7 +82,7 @@ public sealed partial class LuaState
 
     static int OpaqueToString(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) { l.PushString("closed"); return 1; }
         var prev = s.Use(l);
         try
