@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using KeraLua;
 using KLua = KeraLua.Lua;
@@ -370,6 +369,4 @@ public sealed partial class LuaState
         var r = L.Ref(LuaRegistry.Index);
         return new LuaTable(this, r);
     }
-
-    internal static bool IsList(object o) => o is IList and not Array;
 }
