@@ -50,6 +50,7 @@ public sealed partial class LuaState : IDisposable
         _cur = thread;
         return prev;
     }
+
     public bool IsClosed => _closed;
 
     public LuaState()
