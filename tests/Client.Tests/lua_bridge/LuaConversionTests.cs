@@ -66,6 +66,26 @@ public sealed class LuaConversionTests : IDisposable
     }
 
     [Fact]
+    public void References_dropped_by_the_framework_are_released_on_the_main_thread()
+    {
+        const string CountRegistry = "local n = 0 for _ in pairs(debug.getregistry()) do n = n + 1 end return n";
+        var make = _env.Fn("function() return {}, function() end end");
+        void Round()
+        {
+            for (var i = 0; i < 2000; i++) make.Call();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _env.Host.Step();
+        }
+        Round();
+        var after1 = (double)_env.Run(CountRegistry)!;
+        Round();
+        Round();
+        var after3 = (double)_env.Run(CountRegistry)!;
+        Assert.True(after3 <= after1 + 50, $"registry grew from {after1} to {after3}");
+    }
+
+    [Fact]
     public void Arrays_reach_Lua_as_sequences_and_tables_come_back_as_references()
     {
         var f = _env.Fn("function(a) return #a, a[1], a[3], {k = a[2]} end");
