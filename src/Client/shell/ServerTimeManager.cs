@@ -9,4 +9,7 @@ public sealed class ServerTimeManager
     public double curTime;
 
     public void InitTime() { }
+
+    /// <summary>Takes a server time stamp in milliseconds.</summary>
+    public void UpdateTime(double serverTime) => curTime = serverTime;
 }
