@@ -497,6 +497,10 @@ public sealed class SocketConnection
             if (item is Response r) ReleaseResponse(r);
     }
 
-    internal int messageSn { get { lock (_lock) return _messageSn; } }
+    internal int messageSn
+    {
+        get { lock (_lock) return _messageSn; }
+        set { lock (_lock) _messageSn = value; }
+    }
     internal int clientDataCount => _clientDataTable.Count;
 }

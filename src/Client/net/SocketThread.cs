@@ -32,11 +32,12 @@ public sealed class SocketThread : IFrameSink
     Socket? _mSocket;
     long _backTime;
     internal long _checkOutTime = 1_800_000_000;
-    internal readonly FrameParser parser = new();
+    internal readonly FrameParser parser;
 
-    internal SocketThread(SocketConnection owner, int generation)
+    internal SocketThread(SocketConnection owner, int generation, FrameParser? parser = null)
     {
         _owner = owner;
+        this.parser = parser ?? new FrameParser();
         this.generation = generation;
         _receive.InitStream(SocketConnection.STREAM_BUF_LEN);
     }
