@@ -13,10 +13,24 @@ namespace Client.Net;
 public static class NetCodec
 {
     /// <summary>Response body bytes → the value the receive handler gets (a Lua table once the bridge sets it).</summary>
-    public static Func<byte[], int, object?> DecodeJsonBody { get; set; } = DecodeToContainers;
+    public static Func<byte[], int, object?> DecodeJsonBody { get; set; } = DecodeWithLua;
 
     /// <summary>A request value → JSON text.</summary>
-    public static Func<object?, string> EncodeValue { get; set; } = EncodeContainers;
+    public static Func<object?, string> EncodeValue { get; set; } = EncodeWithJsonNodes;
+
+    /// <summary>Lua's JSON decoder while a Lua runtime runs (a Lua table, or null when the text does not decode);
+    /// framework containers without one (headless tools, benchmarks of the C# path).</summary>
+    public static object? DecodeWithLua(byte[] bytes, int length) =>
+        LuaManager.State is not null ? LuaManager.ByteToCJson(bytes, length) : DecodeToContainers(bytes, length);
+
+    /// <summary>Lua tables become framework containers first; containers go through the JSON node model;
+    /// scalars are written as JSON literals.</summary>
+    public static string EncodeWithJsonNodes(object? value)
+    {
+        if (value is LuaTable lt) value = LuaSamePropertyObjectUtil.CopyLuaTableToObj(lt);
+        if (value is Hashtable or ArrayList) return SamePropertyObjectUtil.CopyObjToJson(value)?.ToString() ?? "";
+        return EncodeContainers(value);
+    }
 
     /// <summary>JSON bytes to hash tables, array lists and scalars; throws on text that is not JSON.</summary>
     public static object? ParseContainers(byte[] bytes, int length)

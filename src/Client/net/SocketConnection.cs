@@ -469,9 +469,26 @@ public sealed class SocketConnection
     public object? ParseJsonString(string jsonStr, int dest, int cmd)
     {
         object? value = null;
-        var bytes = Encoding.UTF8.GetBytes(jsonStr);
-        try { value = NetCodec.ParseContainers(bytes, bytes.Length); }
-        catch (System.Text.Json.JsonException) { value = null; }
+        JSONNode? node = null;
+        try { node = JSON.Parse(jsonStr); }
+        catch (Exception) { node = null; }
+        switch ((object?)node)
+        {
+            case null: break;
+            case JSONClass c:
+                var table = new Hashtable();
+                SamePropertyObjectUtil.CopyJsonToHashtable(c, table, false);
+                value = table;
+                break;
+            case JSONArray a:
+                var list = new ArrayList();
+                SamePropertyObjectUtil.CopyJsonValue(a, list, false);
+                value = list;
+                break;
+            default:
+                value = node!.isBool ? node.AsBool : node.isInt ? node.AsInt : node.isLong ? node.AsLong : node.Value;
+                break;
+        }
         if (value is null)
             LogManager.LogWarning("命令返回的JSON结构体异常 dest :" + dest.ToString(CultureInfo.InvariantCulture) + "  cmd :" + cmd.ToString(CultureInfo.InvariantCulture) + "  json :" + jsonStr);
         return value;

@@ -113,21 +113,40 @@ public class GameCommandBase : CommandBase
 
     public static void ClearWait()
     {
-        GameGlobalData.instance.callLuaFun(WaitingPanel, "CloseAll");
+        CallWaitingPanel("CloseAll");
         _waitKeyMap.Clear();
+    }
+
+    /// <summary>Calls the scripts' waiting panel manager. A missing manager is logged and skipped, because this runs
+    /// inside the connection's dispatch, where an error would drop the event being dispatched.</summary>
+    static void CallWaitingPanel(string fun, params object?[] args)
+    {
+        try
+        {
+            switch (args.Length)
+            {
+                case 0: GameGlobalData.instance.callLuaFun(WaitingPanel, fun); break;
+                case 3: GameGlobalData.instance.callLuaFun(WaitingPanel, fun, args[0], args[1], args[2]); break;
+                default: GameGlobalData.instance.callLuaFun(WaitingPanel, fun, args[0], args[1], args[2], args[3], args[4]); break;
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or InvalidCastException)
+        {
+            LogManager.LogWarning(WaitingPanel + "." + fun + ": " + e.Message);
+        }
     }
 
     public static void Destroy() => _allTxtList.Clear();
 
     public static void AddWaitPanel(string waitKey, bool isShowLoading, Instruction instruction)
     {
-        GameGlobalData.instance.callLuaFun(WaitingPanel, "Open", true, waitKey, "", isShowLoading, instruction);
+        CallWaitingPanel("Open", true, waitKey, "", isShowLoading, instruction);
         _waitKeyMap[waitKey] = true;
     }
 
     public static void RemoveWaitPanel(string waitKey, bool isShowLoading, Instruction instruction)
     {
-        GameGlobalData.instance.callLuaFun(WaitingPanel, "Close", waitKey, isShowLoading, instruction);
+        CallWaitingPanel("Close", waitKey, isShowLoading, instruction);
         _waitKeyMap.Remove(waitKey);
     }
 }

@@ -104,6 +104,8 @@ sealed class NetHarness : IDisposable
         EngineLog.MessageLogged -= _log;
         EngineLog.Output = _oldOutput;
         Reset();
+        NetCodec.DecodeJsonBody = NetCodec.DecodeWithLua;
+        NetCodec.EncodeValue = NetCodec.EncodeWithJsonNodes;
         Server.Dispose();
     }
 }
