@@ -44,10 +44,25 @@ public sealed class SocketConnection
     SocketThread? _socketThread;
     int _generation;
     public string serverRealIP = "";
+    readonly ScriptSink _scriptSink;
 
     /// <summary>The game server the scripts connect to, set by the app (the embedded server or a configured one).</summary>
     public static string gameServerIp = "";
     public static int gameServerPort;
+
+    SocketConnection()
+    {
+        _scriptSink = new ScriptSink(this);
+    }
+
+    /// <summary>Where frames parsed for a script go: straight onto the queue.</summary>
+    sealed class ScriptSink(SocketConnection owner) : IFrameSink
+    {
+        public readonly FrameParser parser = new();
+        public SocketClientVO? TakeClientData(int sn) => owner.TakeClientData(sn);
+        public bool BackType => owner.backType;
+        public void Emit(Response response) => owner._responses.Enqueue(response);
+    }
 
     public SocketEventHandler? socketEventHandler
     {
@@ -242,8 +257,9 @@ public sealed class SocketConnection
         }
         try
         {
-            thread.SendToSocketAync(state);
-            return _connected;
+            if (thread.SendToSocketAync(state)) return _connected;
+            QueueSendError(SocketEvent.SOCKET_SEND_CHECK_STOP);
+            return false;
         }
         catch (Exception e)
         {
@@ -377,21 +393,22 @@ public sealed class SocketConnection
         ReleaseResponse(response);
     }
 
-    /// <summary>Parses the bytes of one read of the current connection; 0 on success, 1 on failure.</summary>
+    /// <summary>Parses bytes that a script hands in (their own parser, never the receive thread's); 0 on success, 1 on failure.</summary>
     public int OnResponse(SocketStream stream)
     {
-        var thread = socketThread;
-        return thread is null ? 1 : OnResponse(thread, stream);
+        lock (_scriptSink) return OnResponse(_scriptSink.parser, _scriptSink, stream);
     }
 
-    internal int OnResponse(SocketThread thread, SocketStream stream)
+    internal int OnResponse(SocketThread thread, SocketStream stream) => OnResponse(thread.parser, thread, stream);
+
+    int OnResponse(FrameParser parser, IFrameSink sink, SocketStream stream)
     {
         var count = stream.position;
         var dest = 0;
         var cmd = 0;
         try
         {
-            thread.parser.ParseResponse(stream.srcBuf ?? Array.Empty<byte>(), count, thread, out dest, out cmd);
+            parser.ParseResponse(stream.srcBuf ?? Array.Empty<byte>(), count, sink, out dest, out cmd);
             return 0;
         }
         catch (Exception e)

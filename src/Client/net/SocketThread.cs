@@ -28,7 +28,7 @@ public sealed class SocketThread : IFrameSink
     Thread? _receiveThread;
     volatile bool _isEnd;
     readonly BlockingCollection<SocketSendState> _sendQueue = new(new ConcurrentQueue<SocketSendState>());
-    SocketStream _receive = new();
+    readonly SocketStream _receive = new();
     Socket? _mSocket;
     long _backTime;
     internal long _checkOutTime = 1_800_000_000;
@@ -86,22 +86,24 @@ public sealed class SocketThread : IFrameSink
     public void Disconnect(bool isDispathEvent, bool isClearBufResponses, int errorId) =>
         _owner.DisconnectFrom(this, isDispathEvent, isClearBufResponses, errorId);
 
-    /// <summary>Hands a frame to the send thread (main thread).</summary>
-    public void SendToSocketAync(SocketSendState sendState)
+    /// <summary>Hands a frame to the send thread (main thread); false when the threads cannot take it, after
+    /// dropping the connection. Only the current connection can be dropped this way.</summary>
+    public bool SendToSocketAync(SocketSendState sendState)
     {
-        if (_isEnd) { ClearQueue(); _owner.OnDisconnect(true, true, SocketEvent.SOCKET_SEND_CHECK_STOP); return; }
+        if (_isEnd) { ClearQueue(); Disconnect(true, true, SocketEvent.SOCKET_SEND_CHECK_STOP); return false; }
         var send = _sendThread;
-        if (send is null || !send.IsAlive) { ClearQueue(); _owner.OnDisconnect(true, true, SocketEvent.SOCKET_SEND_THREAD_ERROR); return; }
+        if (send is null || !send.IsAlive) { ClearQueue(); Disconnect(true, true, SocketEvent.SOCKET_SEND_THREAD_ERROR); return false; }
         var f = CheckThreadState(send);
-        if (f != 0) { ClearQueue(); _owner.OnDisconnect(true, true, SocketEvent.SOCKET_SEND_THREAD_ERROR - f); return; }
+        if (f != 0) { ClearQueue(); Disconnect(true, true, SocketEvent.SOCKET_SEND_THREAD_ERROR - f); return false; }
         var receive = _receiveThread;
-        if (receive is null || !receive.IsAlive) { _owner.OnDisconnect(true, true, SocketEvent.SOCKET_RECEIVE_THREAD_ERROR); return; }
+        if (receive is null || !receive.IsAlive) { Disconnect(true, true, SocketEvent.SOCKET_RECEIVE_THREAD_ERROR); return false; }
         f = CheckThreadState(receive);
-        if (f != 0) { ClearQueue(); _owner.OnDisconnect(true, true, SocketEvent.SOCKET_RECEIVE_THREAD_ERROR - f); return; }
+        if (f != 0) { ClearQueue(); Disconnect(true, true, SocketEvent.SOCKET_RECEIVE_THREAD_ERROR - f); return false; }
         _sendQueue.Add(sendState);
+        return true;
     }
 
-    public void SendToSocketByMainThread(SocketSendState sendState) => SendToSocketAync(sendState);
+    public bool SendToSocketByMainThread(SocketSendState sendState) => SendToSocketAync(sendState);
 
     /// <summary>The first present flag of the thread's state, by weight: aborted, abort requested, stopped, ...</summary>
     public static int CheckThreadState(Thread t)
@@ -199,12 +201,8 @@ public sealed class SocketThread : IFrameSink
     {
         try
         {
-            if (_receive.position > 0)
-            {
-                // A fresh buffer, because the previous one may still be read by the parser of an old call.
-                _receive = new SocketStream();
-                _receive.InitStream(SocketConnection.STREAM_BUF_LEN);
-            }
+            // The parser copies what it keeps before the next read, so the one read buffer is reused.
+            _receive.position = 0;
             var n = socket.Receive(_receive.srcBuf!, 0, SocketConnection.STREAM_BUF_LEN, SocketFlags.None);
             if (n <= 0)
             {
