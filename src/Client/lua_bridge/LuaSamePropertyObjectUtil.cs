@@ -220,7 +220,7 @@ public static class LuaSamePropertyObjectUtil
     {
         var r = Math.Round(srcValue, MidpointRounding.ToEven);
         var l = checked((long)r);
-        return (double)l == srcValue ? l : srcValue;
+        return (double)l == srcValue ? (object)l : srcValue;
     }
 
     public static object? ParseLuaArrayListValue(ArrayList? srcValue) => srcValue is null ? null : Parse(srcValue, new ConversionGuard("ParseLuaArrayListValue"));

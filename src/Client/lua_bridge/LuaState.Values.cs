@@ -10,6 +10,7 @@ namespace Client.LuaBridge;
 public sealed partial class LuaState
 {
     const string MarkerKey = "__luabridge";
+    const long MaxExactDouble = 1L << 53;
 
     // Object table: userdata hold an id; the id maps to the object. One userdata per live object,
     // found again through a weak-valued table, so that Lua sees the same value for the same object.
@@ -181,7 +182,14 @@ public sealed partial class LuaState
         {
             case LuaType.Boolean: return l.ToBoolean(index);
             // Numbers arrive as doubles, integers included, so a caller's cast to double always holds.
-            case LuaType.Number: return l.ToNumber(index);
+            case LuaType.Number:
+                // Integers a double cannot hold exactly cross as decimal text, like 64-bit values to Lua.
+                if (l.IsInteger(index))
+                {
+                    var v = l.ToInteger(index);
+                    if (v > MaxExactDouble || v < -MaxExactDouble) return v.ToString(CultureInfo.InvariantCulture);
+                }
+                return l.ToNumber(index);
             case LuaType.String: return l.ToString(index, false);
             case LuaType.Table: return new LuaTable(this, NewRef(index));
             case LuaType.Function: return FunctionAt(index);

@@ -35,6 +35,7 @@ public sealed partial class LuaState : IDisposable
     readonly int _mainThreadId;
     readonly ConcurrentQueue<int> _pendingUnrefs = new();
     int _wrapRef;
+    int _indexRef;
     bool _closed;
 
     public KLua L => _lua;
@@ -152,6 +153,12 @@ public sealed partial class LuaState : IDisposable
         dofile = function(name)
             return loadfile(name)()
         end
+        -- Text chunks only, also for scripts that compile strings themselves.
+        local load_ = load
+        load = function(chunk, name, mode, ...)
+            if select("#", ...) > 0 then return load_(chunk, name, "t", ...) end
+            return load_(chunk, name, "t")
+        end
         print = print_
         printerror = printerror_
         warn = warn_
@@ -161,7 +168,8 @@ public sealed partial class LuaState : IDisposable
             if not r[1] then engineerror(traceback(co, tostring(r[2]))) end
             return unpack(r, 1, r.n)
         end
-        return wrap
+        local function index(t, k) return t[k] end
+        return wrap, index
         """;
 
     void InitGlobals()
@@ -174,8 +182,9 @@ public sealed partial class LuaState : IDisposable
         l.PushCFunction(s_printError);
         l.PushCFunction(s_warn);
         l.PushCFunction(s_engineError);
-        if (l.PCall(5, 1, 0) != LuaStatus.OK)
+        if (l.PCall(5, 2, 0) != LuaStatus.OK)
             throw new InvalidOperationException("Lua bridge start-up chunk: " + l.ToString(-1));
+        _indexRef = l.Ref(LuaRegistry.Index);
         _wrapRef = l.Ref(LuaRegistry.Index);
     }
 
@@ -195,6 +204,9 @@ public sealed partial class LuaState : IDisposable
         else _lua.PushCClosure(f, upvalues);
         WrapTop();
     }
+
+    /// <summary>Pushes the Lua function (t, k) -> t[k], for reads that honour metatables.</summary>
+    internal void PushIndexer() => _lua.RawGetInteger(LuaRegistry.Index, _indexRef);
 
     /// <summary>Pushes the error handler used by every protected call into Lua.</summary>
     internal void PushErrorHandler() => _lua.PushCFunction(s_errorHandler);

@@ -27,6 +27,20 @@ public sealed class LuaTable : LuaVar
         var l = s.L;
         s.Push(key);
         l.RawGet(-2);
+        if (l.IsNil(-1) && l.GetMetaTable(-2))
+        {
+            // Inherited through __index: read in protected mode, since a metamethod may raise.
+            l.Pop(2);
+            var top = l.GetTop() - 1;
+            s.PushErrorHandler();
+            s.PushIndexer();
+            l.PushCopy(top + 1);
+            s.Push(key);
+            if (l.PCall(2, 1, top + 2) != LuaStatus.OK) l.PushNil();
+            var r = s.ToObject(-1);
+            l.SetTop(top);
+            return r;
+        }
         var v = s.ToObject(-1);
         l.Pop(2);
         return v;
