@@ -47,7 +47,8 @@ public static class NetCodec
         }
         catch (JsonException e)
         {
-            LogManager.LogError("ByteToCJson 转换错误：" + e.Message + ",数据源字符串为：" + Encoding.UTF8.GetString(bytes, 0, length));
+            // Bodies can carry tokens and account data: the log gets their shape, never their content.
+            LogManager.LogError("ByteToCJson 转换错误：" + e.Message + ",数据源字符串为：" + LuaManager.DescribeForLog(Encoding.UTF8.GetString(bytes, 0, length)));
             return null;
         }
     }

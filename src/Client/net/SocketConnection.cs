@@ -507,7 +507,7 @@ public sealed class SocketConnection
                 break;
         }
         if (value is null)
-            LogManager.LogWarning("命令返回的JSON结构体异常 dest :" + dest.ToString(CultureInfo.InvariantCulture) + "  cmd :" + cmd.ToString(CultureInfo.InvariantCulture) + "  json :" + jsonStr);
+            LogManager.LogWarning("命令返回的JSON结构体异常 dest :" + dest.ToString(CultureInfo.InvariantCulture) + "  cmd :" + cmd.ToString(CultureInfo.InvariantCulture) + "  json :" + LuaManager.DescribeForLog(jsonStr));
         return value;
     }
 

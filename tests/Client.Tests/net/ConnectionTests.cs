@@ -294,6 +294,25 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void Answers_that_arrive_in_the_background_wait_in_the_queue_that_the_resume_verdict_counts()
+    {
+        using var h = new NetHarness();
+        var got = new List<Instruction>();
+        h.Module(got, DevGameServer.CmdBurst);
+        h.Connect();
+        h.Events.Clear();
+        h.Conn.backType = true;
+        AppFrame.instance.SimpleInstrSend(M, DevGameServer.CmdBurst, NetHarness.Data(("count", 130)), null, false, 0);
+        // The shell dispatches nothing while paused; on resume it compares this count with the scripts' setting.
+        Assert.True(h.WaitQueued(130));
+        Assert.True(h.Conn.GetResponsesCount >= Client.LuaBridge.LuaManager.socketResponseCount);
+        h.Conn.backType = false;
+        Assert.True(h.Pump(() => got.Count == 130));
+        Assert.All(got, g => Assert.True(g.backType));
+        Assert.True(h.Conn.connected);
+    }
+
+    [Fact]
     public void A_pending_protocol_error_survives_the_drop_and_comes_before_the_disconnect()
     {
         using var h = new NetHarness();
