@@ -8,7 +8,7 @@ public sealed class ServerTimeManager
     /// <summary>Server time in milliseconds; 0 until a server stamp arrives.</summary>
     public double curTime;
 
-    public void InitTime() { }
+    public void InitTime() => curTime = 0;
 
     /// <summary>Takes a server time stamp in milliseconds.</summary>
     public void UpdateTime(double serverTime) => curTime = serverTime;

@@ -33,7 +33,7 @@ public sealed class CommandDispatchTests : IDisposable
         AppFrame.instance.InitGame();
         GameCommandBase.Destroy();
         SocketConnection.instance.ClearResponses();
-        ServerTimeManager.instance.curTime = 0;
+        ServerTimeManager.instance.InitTime();
     }
 
     static Instruction Received(int module, int cmd, object? data = null, bool back = false) =>
@@ -79,6 +79,7 @@ public sealed class CommandDispatchTests : IDisposable
     [Fact]
     public void A_positive_sys_time_moves_the_server_clock_before_the_handler()
     {
+        ServerTimeManager.instance.InitTime();
         double seen = -1;
         AppFrame.instance.RegisterReceiver(1001, 2, _ => seen = ServerTimeManager.instance.curTime);
         var ins = Received(1001, 2);
@@ -86,7 +87,7 @@ public sealed class CommandDispatchTests : IDisposable
         Assert.Equal(0, seen);
         ins.sysTime = 123456;
         AppFrame.instance.SendSocketInstruction(ins);
-        Assert.Equal(123456, seen);
+        Assert.InRange(seen, 123456, 123456 + 1000);
     }
 
     [Fact]

@@ -363,3 +363,30 @@ public class ConnectionTests
         Assert.Equal(1, req.Sn);
     }
 }
+
+[Collection("Engine")]
+public class EmbeddedServerTests
+{
+    [Fact]
+    public void The_embedded_server_starts_once_on_loopback_and_answers()
+    {
+        var address = DevGameServer.StartEmbedded();
+        try
+        {
+            Assert.Equal(address, DevGameServer.StartEmbedded());
+            var parts = address.Split(':');
+            Assert.Equal("127.0.0.1", parts[0]);
+            using var client = new System.Net.Sockets.TcpClient();
+            client.Connect(parts[0], int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture));
+            var s = client.GetStream();
+            s.Write(Frames.Request(1, DevGameServer.LoginModule, DevGameServer.CmdServerTime, []));
+            var head = new byte[8];
+            s.ReadExactly(head);
+            Assert.Equal(Frames.Magic, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head));
+        }
+        finally
+        {
+            DevGameServer.Embedded?.Dispose();
+        }
+    }
+}
