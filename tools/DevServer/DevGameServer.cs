@@ -62,6 +62,7 @@ public sealed class DevGameServer : IDisposable
     /// <summary>Bodies longer than this many bytes are sent compressed.</summary>
     public int CompressAbove { get; set; } = 512;
     public int MergeCount { get; set; } = 3;
+    /// <summary>The most recent requests read (at most 1000), oldest first.</summary>
     public ConcurrentQueue<ServerRequest> Requests { get; } = new();
     public int Port { get; }
     public string Host => "127.0.0.1";
@@ -252,6 +253,8 @@ public sealed class DevGameServer : IDisposable
             var body = n > 0 && 29 + n <= f.Length ? Encoding.UTF8.GetString(f.Slice(29, n)) : "";
             var request = new ServerRequest(sn, dest, cmd, body, ok, received);
             server.Requests.Enqueue(request);
+            // A long-running embedded server keeps only the recent requests.
+            while (server.Requests.Count > 1000) server.Requests.TryDequeue(out _);
             if (!server._handlers.TryGetValue((dest, cmd), out var handler))
             {
                 Reply(sn, dest, cmd, received, new ServerReply(7, ""));

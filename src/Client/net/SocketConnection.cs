@@ -158,7 +158,8 @@ public sealed class SocketConnection
                 return;
             }
         }
-        client.ConnectAsync(address, port).ContinueWith(t => OnConnect(gen, client, t.Exception?.InnerException), TaskScheduler.Default);
+        client.ConnectAsync(address, port).ContinueWith(t => OnConnect(gen, client, t.IsCompletedSuccessfully ? null
+            : t.Exception?.InnerException ?? new SocketException((int)SocketError.OperationAborted)), TaskScheduler.Default);
     }
 
     void OnConnect(int gen, TcpClient client, Exception? error)
