@@ -167,6 +167,21 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void A_second_connect_while_the_first_is_pending_leaves_one_connection_and_one_event()
+    {
+        using var h = new NetHarness();
+        var got = new List<Instruction>();
+        h.Module(got, DevGameServer.CmdServerTime);
+        h.Conn.Connect(h.Server.Host, h.Server.Port);
+        h.Conn.Connect(h.Server.Host, h.Server.Port);
+        Assert.True(h.Pump(() => h.Events.Any(e => e.type == SocketEvent.CONNECT)));
+        AppFrame.instance.SimpleInstrSend(M, DevGameServer.CmdServerTime, null, null, false, 0);
+        Assert.True(h.Pump(() => got.Count == 1 && h.Server.ConnectionCount == 1));
+        Assert.Single(h.Events);
+        Assert.Equal(SocketEvent.CONNECT, h.Events[0].type);
+    }
+
+    [Fact]
     public void Refused_connects_report_twice_then_as_reconnect_failure_and_a_later_connect_works()
     {
         using var h = new NetHarness();
