@@ -17,7 +17,8 @@ public static class CjsonLib
     public const string PackageHint = "install the Debian package lua-cjson (apt-get install lua-cjson)";
     public const int MaxDepth = 512;
 
-    static readonly string[] s_cjsonCandidates =
+    /// <summary>Where the system installs the module; tests may point it elsewhere.</summary>
+    internal static string[] s_cjsonCandidates =
     [
         "/usr/lib/x86_64-linux-gnu/liblua5.4-cjson.so.0",
         "/usr/lib/x86_64-linux-gnu/lua/5.4/cjson.so",
@@ -102,7 +103,8 @@ public static class CjsonLib
 
     static int Decode(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = LuaState.Wrap(p);
+        // Any exception is turned into a status: nothing may unwind through the native call frames.
         if (l.Type(1) != LuaType.String) return LuaState.Fail(l, "bad argument #1 to 'decode' (string expected, got " + l.TypeName(1) + ")");
         var bytes = l.ToBuffer(1, false) ?? [];
         var top = l.GetTop();
@@ -119,7 +121,7 @@ public static class CjsonLib
             }
             return 2;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e)
         {
             l.SetTop(top);
             return LuaState.Fail(l, e.Message);

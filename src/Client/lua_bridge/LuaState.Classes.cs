@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 using KeraLua;
 using KLua = KeraLua.Lua;
@@ -76,11 +75,6 @@ public sealed partial class LuaState
     /// <summary>The Lua names of the classes registered so far, in registration order.</summary>
     public IReadOnlyList<string> RegisteredNames => _classes.Select(c => c.LuaName).ToList();
 
-    public bool IsRegistered(Type t) => _registered.ContainsKey(t);
-
-    /// <summary>The Lua name under which a type's objects are exported (its nearest exported class).</summary>
-    public string? ExportedNameOf(Type t) => ClassFor(t)?.LuaName;
-
     LuaClass? ClassFor(Type t)
     {
         if (_classesByType.TryGetValue(t, out var c)) return c;
@@ -117,7 +111,7 @@ public sealed partial class LuaState
         var cls = new LuaClass { Type = type, LuaName = luaName };
         for (var b = type.BaseType; b is not null; b = b.BaseType)
             if (_registered.TryGetValue(b, out var bc)) { cls.Base = bc; break; }
-        var l = _lua;
+        var l = L;
         var top = l.GetTop();
         var id = _classes.Count;
         _classes.Add(cls);
@@ -210,7 +204,7 @@ public sealed partial class LuaState
 
     void PushClassTable(string luaName)
     {
-        var l = _lua;
+        var l = L;
         var parts = luaName.Split('.');
         l.PushGlobalTable();
         foreach (var part in parts)
@@ -247,10 +241,11 @@ public sealed partial class LuaState
 
     static int IndexInstance(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+        var prev = s.Use(l);
         try
         {
-            var s = Of(p);
             if (!Target(s, l, out var o, out var err)) return Fail(l, err!);
             var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
             if (l.Type(2) != LuaType.String) { l.PushBoolean(true); l.PushNil(); return 2; }
@@ -261,14 +256,16 @@ public sealed partial class LuaState
             return 2;
         }
         catch (Exception e) { return Fail(l, Message(e)); }
+        finally { s.Use(prev); }
     }
 
     static int IndexStatic(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+        var prev = s.Use(l);
         try
         {
-            var s = Of(p);
             var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
             if (l.Type(2) != LuaType.String) { l.PushBoolean(true); l.PushNil(); return 2; }
             var m = cls.FindStatic(l.ToString(2, false));
@@ -277,25 +274,27 @@ public sealed partial class LuaState
             return 2;
         }
         catch (Exception e) { return Fail(l, Message(e)); }
+        finally { s.Use(prev); }
     }
 
     void PushMember(Member? m, object? target)
     {
         switch (m)
         {
-            case MethodMember mm: _lua.RawGetInteger(LuaRegistry.Index, mm.WrapperRef); break;
+            case MethodMember mm: L.RawGetInteger(LuaRegistry.Index, mm.WrapperRef); break;
             case FieldMember f: Push(f.Field.GetValue(target)); break;
             case PropertyMember pm when pm.Property.GetMethod is { IsPublic: true }: Push(pm.Property.GetValue(target)); break;
-            default: _lua.PushNil(); break;
+            default: L.PushNil(); break;
         }
     }
 
     static int NewIndexInstance(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+        var prev = s.Use(l);
         try
         {
-            var s = Of(p);
             if (!Target(s, l, out var o, out var err)) return Fail(l, err!);
             var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
             var key = l.ToString(2, false);
@@ -305,14 +304,16 @@ public sealed partial class LuaState
             return 1;
         }
         catch (Exception e) { return Fail(l, Message(e)); }
+        finally { s.Use(prev); }
     }
 
     static int NewIndexStatic(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+        var prev = s.Use(l);
         try
         {
-            var s = Of(p);
             var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
             var key = l.ToString(2, false);
             var e2 = s.SetMember(cls.FindStatic(key), null, key, cls);
@@ -321,6 +322,7 @@ public sealed partial class LuaState
             return 1;
         }
         catch (Exception e) { return Fail(l, Message(e)); }
+        finally { s.Use(prev); }
     }
 
     string? SetMember(Member? m, object? target, string key, LuaClass cls)
@@ -342,10 +344,11 @@ public sealed partial class LuaState
 
     static int ToStringInstance(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+        var prev = s.Use(l);
         try
         {
-            var s = Of(p);
             var o = s.ObjectAt(1);
             l.PushBoolean(true);
             l.PushString(o switch
@@ -358,14 +361,16 @@ public sealed partial class LuaState
             return 2;
         }
         catch (Exception e) { return Fail(l, Message(e)); }
+        finally { s.Use(prev); }
     }
 
     static int CallCtor(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+        var prev = s.Use(l);
         try
         {
-            var s = Of(p);
             var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
             var argc = l.GetTop() - 1;
             if (cls.Type.IsValueType && argc == 0 && cls.Ctors.All(c => c.GetParameters().Length > 0))
@@ -384,14 +389,16 @@ public sealed partial class LuaState
         }
         catch (TargetInvocationException e) { return Fail(l, Message(e.InnerException ?? e)); }
         catch (Exception e) { return Fail(l, Message(e)); }
+        finally { s.Use(prev); }
     }
 
     static int CallMethod(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+        var prev = s.Use(l);
         try
         {
-            var s = Of(p);
             var m = (MethodMember)s._members[(int)l.ToInteger(KLua.UpValueIndex(1))];
             object? target = null;
             var first = 1;
@@ -421,6 +428,7 @@ public sealed partial class LuaState
         }
         catch (TargetInvocationException e) { return Fail(l, Message(e.InnerException ?? e)); }
         catch (Exception e) { return Fail(l, Message(e)); }
+        finally { s.Use(prev); }
     }
 
     static string Message(Exception e) => e.GetType().Name + ": " + e.Message;
@@ -428,7 +436,7 @@ public sealed partial class LuaState
     /// <summary>The first overload whose parameters take the Lua arguments from <paramref name="first"/> on.</summary>
     MethodBase? Resolve(MethodBase[] overloads, int first, out object?[] args)
     {
-        var l = _lua;
+        var l = L;
         var argc = Math.Max(0, l.GetTop() - first + 1);
         foreach (var m in overloads)
         {
@@ -476,19 +484,4 @@ public sealed partial class LuaState
         args = [];
         return null;
     }
-
-    /// <summary>A Lua-visible list of the members an exported class offers (its own, then its bases').</summary>
-    public IReadOnlyCollection<string> MembersOf(string luaName)
-    {
-        var cls = _classes.FirstOrDefault(c => c.LuaName == luaName);
-        var names = new SortedSet<string>(StringComparer.Ordinal);
-        for (var c = cls; c is not null; c = c.Base)
-        {
-            foreach (var k in c.Instance.Keys) names.Add(k);
-            foreach (var k in c.Static.Keys) names.Add(k);
-        }
-        return names;
-    }
-
-    internal static bool IsCollection(object o) => o is ICollection;
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using KeraLua;
 using KLua = KeraLua.Lua;
@@ -29,7 +28,7 @@ public sealed partial class LuaState
 
     void InitObjectTables()
     {
-        var l = _lua;
+        var l = L;
         l.NewTable();
         l.NewTable();
         l.PushString("v");
@@ -64,28 +63,40 @@ public sealed partial class LuaState
 
     static int GcObject(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
-        if (!s_states.TryGetValue((l.MainThread ?? l).Handle, out var s)) return 0;
-        var ud = l.ToUserData(1);
-        if (ud == IntPtr.Zero) return 0;
-        var id = ReadInt(ud);
-        if (s._objects.Remove(id, out var o) && s._ids.TryGetValue(o, out var cur) && cur == id) s._ids.Remove(o);
+        try
+        {
+            var l = Wrap(p);
+            if (!s_states.TryGetValue((l.MainThread ?? l).Handle, out var s)) return 0;
+            var ud = l.ToUserData(1);
+            if (ud == IntPtr.Zero) return 0;
+            var id = ReadInt(ud);
+            if (s._objects.Remove(id, out var o) && s._ids.TryGetValue(o, out var cur) && cur == id) s._ids.Remove(o);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, "Lua object release");
+        }
         return 0;
     }
 
     static int OpaqueToString(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
-        var s = Of(p);
-        var o = s.ObjectAt(1);
-        l.PushString(o is null ? "nil" : o.GetType().Name);
-        return 1;
+        var l = Wrap(p);
+        if (!TryOf(p, out var s)) { l.PushString("closed"); return 1; }
+        var prev = s.Use(l);
+        try
+        {
+            var o = s.ObjectAt(1);
+            l.PushString(o is null ? "nil" : o.GetType().Name);
+            return 1;
+        }
+        finally { s.Use(prev); }
     }
 
     /// <summary>Pushes one C# value as Lua sees it.</summary>
     public void Push(object? o)
     {
-        var l = _lua;
+        var l = L;
         switch (o)
         {
             case null: l.PushNil(); return;
@@ -122,7 +133,7 @@ public sealed partial class LuaState
 
     void PushArray(Array a)
     {
-        var l = _lua;
+        var l = L;
         l.CreateTable(a.Length, 0);
         var k = 1;
         foreach (var item in a)
@@ -134,7 +145,7 @@ public sealed partial class LuaState
 
     void PushObject(object o)
     {
-        var l = _lua;
+        var l = L;
         if (_ids.TryGetValue(o, out var id))
         {
             l.RawGetInteger(LuaRegistry.Index, _udCacheRef);
@@ -162,7 +173,7 @@ public sealed partial class LuaState
     /// <summary>The object behind a userdata of this bridge, or null.</summary>
     internal object? ObjectAt(int index)
     {
-        var l = _lua;
+        var l = L;
         if (l.Type(index) != LuaType.UserData) return null;
         if (!l.GetMetaTable(index)) return null;
         l.PushString(MarkerKey);
@@ -177,7 +188,7 @@ public sealed partial class LuaState
     /// <summary>A Lua value as framework code sees it when no type is asked for.</summary>
     public object? ToObject(int index)
     {
-        var l = _lua;
+        var l = L;
         switch (l.Type(index))
         {
             case LuaType.Boolean: return l.ToBoolean(index);
@@ -202,14 +213,14 @@ public sealed partial class LuaState
 
     int NewRef(int index)
     {
-        _lua.PushCopy(index);
-        return _lua.Ref(LuaRegistry.Index);
+        L.PushCopy(index);
+        return L.Ref(LuaRegistry.Index);
     }
 
     /// <summary>The one holder of a Lua function, so that one function yields the same delegates.</summary>
     internal LuaFunction FunctionAt(int index)
     {
-        var l = _lua;
+        var l = L;
         index = l.AbsIndex(index);
         l.RawGetInteger(LuaRegistry.Index, _fnRefsRef);
         l.PushCopy(index);
@@ -231,7 +242,7 @@ public sealed partial class LuaState
     void ForgetFunction(int reference)
     {
         if (!_functions.Remove(reference)) return;
-        var l = _lua;
+        var l = L;
         l.RawGetInteger(LuaRegistry.Index, _fnRefsRef);
         l.RawGetInteger(LuaRegistry.Index, reference);
         l.PushCopy(-1);
@@ -250,7 +261,7 @@ public sealed partial class LuaState
     /// <summary>Whether the Lua value at <paramref name="index"/> converts to <paramref name="t"/> (nil counts).</summary>
     internal bool CanConvert(int index, Type t)
     {
-        var l = _lua;
+        var l = L;
         var lt = l.Type(index);
         if (lt is LuaType.Nil or LuaType.None) return !t.IsValueType || Nullable.GetUnderlyingType(t) is not null;
         t = Nullable.GetUnderlyingType(t) ?? t;
@@ -277,7 +288,7 @@ public sealed partial class LuaState
     /// <summary>Converts without raising; a value that does not fit yields the type's default.</summary>
     internal object? ToType(int index, Type t)
     {
-        var l = _lua;
+        var l = L;
         var lt = l.Type(index);
         var under = Nullable.GetUnderlyingType(t);
         if (lt is LuaType.Nil or LuaType.None) return t.IsValueType && under is null ? Activator.CreateInstance(t) : null;
@@ -318,7 +329,7 @@ public sealed partial class LuaState
 
     Array TableToArray(int index, Type element)
     {
-        var l = _lua;
+        var l = L;
         index = l.AbsIndex(index);
         var n = (int)l.RawLen(index);
         var a = Array.CreateInstance(element, n);
@@ -335,7 +346,7 @@ public sealed partial class LuaState
     internal List<KeyValuePair<object, object?>> Pairs(int reference)
     {
         var list = new List<KeyValuePair<object, object?>>();
-        var l = _lua;
+        var l = L;
         var top = l.GetTop();
         l.RawGetInteger(LuaRegistry.Index, reference);
         if (l.Type(-1) != LuaType.Table) { l.SetTop(top); return list; }
@@ -354,10 +365,8 @@ public sealed partial class LuaState
     /// <summary>A new empty table.</summary>
     public LuaTable NewTable()
     {
-        _lua.NewTable();
-        var r = _lua.Ref(LuaRegistry.Index);
+        L.NewTable();
+        var r = L.Ref(LuaRegistry.Index);
         return new LuaTable(this, r);
     }
-
-    internal static bool IsList(object o) => o is IList and not Array;
 }

@@ -38,24 +38,46 @@ public sealed partial class LuaState : IDisposable
     int _indexRef;
     bool _closed;
 
-    public KLua L => _lua;
+    KLua _cur;
+
+    /// <summary>The thread the bridge works on: the main thread, or the coroutine whose callback is running.</summary>
+    public KLua L => _cur;
+
+    /// <summary>Switches the working thread for a callback; returns the previous one to restore.</summary>
+    internal KLua Use(KLua thread)
+    {
+        var prev = _cur;
+        _cur = thread;
+        return prev;
+    }
+
     public bool IsClosed => _closed;
 
     public LuaState()
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
-        _lua = new KLua(openLibs: true);
+        _lua = new KLua(openLibs: true) { Encoding = Utf8 };
+        _cur = _lua;
         s_states[_lua.Handle] = this;
         InitObjectTables();
         InitGlobals();
     }
 
+    /// <summary>The wrapper of a callback's thread, reading and writing text as UTF-8.</summary>
+    internal static KLua Wrap(IntPtr p)
+    {
+        var l = KLua.FromIntPtr(p);
+        if (!ReferenceEquals(l.Encoding, Utf8)) l.Encoding = Utf8;
+        return l;
+    }
+
+    static readonly Encoding Utf8 = new UTF8Encoding(false);
+
     /// <summary>The state a callback runs in, found through the callback's (possibly coroutine) thread.</summary>
-    internal static LuaState Of(IntPtr l)
+    internal static bool TryOf(IntPtr l, out LuaState state)
     {
         var lua = KLua.FromIntPtr(l);
-        var main = lua.MainThread ?? lua;
-        return s_states[main.Handle];
+        return s_states.TryGetValue((lua.MainThread ?? lua).Handle, out state!);
     }
 
     /// <summary>True on the thread that created the state; elsewhere logs and refuses.</summary>
@@ -191,7 +213,7 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Pops a C function and pushes its Lua wrapper that raises a failed status as a Lua error.</summary>
     internal void WrapTop()
     {
-        var l = _lua;
+        var l = L;
         l.RawGetInteger(LuaRegistry.Index, _wrapRef);
         l.Insert(-2);
         if (l.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1));
@@ -200,27 +222,37 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Pushes a C function wrapped so that its failed status becomes a Lua error.</summary>
     internal void PushWrapped(CFunc f, int upvalues = 0)
     {
-        if (upvalues == 0) _lua.PushCFunction(f);
-        else _lua.PushCClosure(f, upvalues);
+        if (upvalues == 0) L.PushCFunction(f);
+        else L.PushCClosure(f, upvalues);
         WrapTop();
     }
 
     /// <summary>Pushes the Lua function (t, k) -> t[k], for reads that honour metatables.</summary>
-    internal void PushIndexer() => _lua.RawGetInteger(LuaRegistry.Index, _indexRef);
+    internal void PushIndexer() => L.RawGetInteger(LuaRegistry.Index, _indexRef);
 
     /// <summary>Pushes the error handler used by every protected call into Lua.</summary>
-    internal void PushErrorHandler() => _lua.PushCFunction(s_errorHandler);
+    internal void PushErrorHandler() => L.PushCFunction(s_errorHandler);
 
     static int ErrorHandler(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
-        var msg = l.Type(1) switch
+        var l = Wrap(p);
+        try
         {
-            LuaType.String or LuaType.Number => l.ToString(1, false),
-            _ => "(error object is a " + l.TypeName(1) + " value)",
-        };
-        l.Traceback(l, msg, 1);
-        Log(LuaLogLevel.Error, l.ToString(-1, false));
+            var msg = l.Type(1) switch
+            {
+                LuaType.String or LuaType.Number => l.ToString(1, false),
+                _ => "(error object is a " + l.TypeName(1) + " value)",
+            };
+            // The traceback names functions and lines only: local values may hold tokens and
+            // account data, and this text goes to the uploaded error log.
+            l.Traceback(l, msg, 1);
+            Log(LuaLogLevel.Error, l.ToString(-1, false));
+        }
+        catch (Exception e)
+        {
+            // Nothing may unwind through the native call frames.
+            EngineLog.Exception(e, "Lua error handler");
+        }
         return 1;
     }
 
@@ -234,7 +266,7 @@ public sealed partial class LuaState : IDisposable
 
     static int Searcher(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         try
         {
             var name = l.ToString(1, false);
@@ -283,10 +315,18 @@ public sealed partial class LuaState : IDisposable
         return sb.ToString();
     }
 
-    static int Print(IntPtr p) { Log(LuaLogLevel.Debug, JoinArgs(KLua.FromIntPtr(p))); return 0; }
-    static int PrintError(IntPtr p) { Log(LuaLogLevel.Error, JoinArgs(KLua.FromIntPtr(p))); return 0; }
-    static int Warn(IntPtr p) { Log(LuaLogLevel.Warning, JoinArgs(KLua.FromIntPtr(p))); return 0; }
-    static int EngineError(IntPtr p) { EngineLog.Error(JoinArgs(KLua.FromIntPtr(p))); return 0; }
+    static int Print(IntPtr p) => Guarded(() => Log(LuaLogLevel.Debug, JoinArgs(Wrap(p))));
+    static int PrintError(IntPtr p) => Guarded(() => Log(LuaLogLevel.Error, JoinArgs(Wrap(p))));
+    static int Warn(IntPtr p) => Guarded(() => Log(LuaLogLevel.Warning, JoinArgs(Wrap(p))));
+    static int EngineError(IntPtr p) => Guarded(() => EngineLog.Error(JoinArgs(Wrap(p))));
+
+    /// <summary>Runs a callback body that returns nothing to Lua; an exception must not reach native code.</summary>
+    static int Guarded(Action body)
+    {
+        try { body(); }
+        catch (Exception e) { EngineLog.Exception(e, "Lua callback"); }
+        return 0;
+    }
 
     // ---------- compiling and running ----------
 
@@ -297,7 +337,7 @@ public sealed partial class LuaState : IDisposable
     public bool DoBuffer(byte[] bytes, string chunkName, out object?[]? results)
     {
         results = null;
-        var l = _lua;
+        var l = L;
         var top = l.GetTop();
         PushErrorHandler();
         if (l.LoadBuffer(bytes, chunkName, "t") != LuaStatus.OK)
@@ -319,7 +359,7 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Converts the values above <paramref name="baseIndex"/>; null when there are none.</summary>
     internal object?[]? PopResults(int baseIndex)
     {
-        var n = _lua.GetTop() - baseIndex;
+        var n = L.GetTop() - baseIndex;
         if (n <= 0) return null;
         var r = new object?[n];
         for (var i = 0; i < n; i++) r[i] = ToObject(baseIndex + 1 + i);
@@ -349,7 +389,7 @@ public sealed partial class LuaState : IDisposable
     {
         if (_closed) return;
         ForgetFunction(reference);
-        _lua.Unref(LuaRegistry.Index, reference);
+        L.Unref(LuaRegistry.Index, reference);
     }
 
     public void Dispose()

@@ -114,6 +114,28 @@ public sealed class LuaExportTests : IDisposable
     }
 
     [Fact]
+    public void Exported_members_work_inside_coroutines()
+    {
+        var r = (object?[])_env.Run("""
+            local co = coroutine.wrap(function(a)
+                local h = System.Collections.Hashtable()
+                h:set_Item("k", a)
+                coroutine.yield(h:get_Item("k"))
+                local em = GameFrameWork.EventManager.instance
+                local got
+                em:AddHandler("CO", function(_, name) got = name end)
+                em:SendEvent("CO")
+                return got, GameFrameWork.LuaManager.bgTimeout
+            end)
+            local first = co(41)
+            return first, co()
+            """)!;
+        Assert.Equal(new object?[] { 41.0, "CO", 60.0 }, r);
+        Assert.Equal(0, _env.State.L.GetTop());
+        Client.Shell.EventManager.instance.Init();
+    }
+
+    [Fact]
     public void The_same_object_is_the_same_Lua_value()
     {
         var go = new SceneObject("Same");

@@ -157,6 +157,27 @@ public sealed class LuaLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_runtime_without_the_cjson_module_fails_naming_the_package_to_install()
+    {
+        var saved = CjsonLib.s_cjsonCandidates;
+        try
+        {
+            CjsonLib.s_cjsonCandidates = [Path.Combine(_env.Root, "none.so")];
+            var e = Assert.Throws<InvalidOperationException>(() => new LuaSvr());
+            Assert.Contains("lua-cjson", e.Message);
+            File.WriteAllText(Path.Combine(_env.Root, "none.so"), "not a library");
+            e = Assert.Throws<InvalidOperationException>(() => new LuaSvr());
+            Assert.Contains("lua-cjson", e.Message);
+        }
+        finally
+        {
+            CjsonLib.s_cjsonCandidates = saved;
+        }
+        Assert.Equal("table", _env.Run("return type(cjson)"));
+        Assert.Equal("[1,2]", _env.Run("return cjson.encode({1, 2})"));
+    }
+
+    [Fact]
     public void Destroying_the_runtime_without_one_is_harmless_and_clears_the_references()
     {
         LuaManager.DestoryLua();
