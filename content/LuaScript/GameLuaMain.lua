@@ -39,6 +39,9 @@ function GameMain.Start()
     print("GameLuaMain Start")
     LuaManager.fixUpdateEnabled = true
     LuaManager.lateUpdateEnabled = true
+    GameMain.Login = require("LuaScript/Net/LoginCommand.lua")
+    GameMain.Login:Init("player")
+    GameMain.Login:Connect()
 end
 
 function GameMain.Update(deltaMs, escapeReleased, serverTime)

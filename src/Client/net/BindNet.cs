@@ -2,8 +2,9 @@ namespace Client.Net;
 
 /// <summary>
 /// The server connection's classes that scripts reach, with the command records and localization.
-/// To be bound before the program's main list, so that <see cref="CommandBase"/> is registered before its subclass.
+/// Bound before the program's main list, so that <see cref="CommandBase"/> is registered before its subclass.
 /// </summary>
+[LuaBinder(2)]
 public sealed class BindNet
 {
     public BindNet() { }

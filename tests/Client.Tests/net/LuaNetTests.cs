@@ -32,7 +32,6 @@ public sealed class LuaNetTests : IDisposable
         };
         _svr = new LuaSvr();
         _svr.InitSync();
-        foreach (var bind in BindNet.GetBindList()) bind(_svr.luaState);
         LuaManager.luaSvr = _svr;
         GameGlobalData.instance.initLuaData();
         NetCodec.DecodeJsonBody = NetCodec.DecodeWithLua;
