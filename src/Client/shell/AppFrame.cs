@@ -16,6 +16,8 @@ public sealed class AppFrame
     static AppFrame? s_instance;
     public static AppFrame instance => s_instance ??= new AppFrame();
 
+    static AppFrame() => Engine.Resetting += () => s_instance?.InitGame();
+
     Hashtable _sendHandlerDic = new();
     Hashtable _receiveHandlerDic = new();
 

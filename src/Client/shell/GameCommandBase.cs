@@ -14,6 +14,9 @@ public class GameCommandBase : CommandBase
     const string WaitingPanel = "WaitingPanelManager";
 
     static readonly List<string> _allTxtList = new();
+
+    // A new engine starts with no command modules, as a restart does.
+    static GameCommandBase() => Engine.Resetting += Destroy;
     static readonly Dictionary<string, bool> _waitKeyMap = new();
 
     readonly Hashtable _sendDic = new();
