@@ -138,6 +138,7 @@ public static class Engine
         // 13. Deferred destroys.
         Lifecycle.TickDelayedDestroys();
         Lifecycle.FinishDestroys();
+        Scenes.ApplyPending();
 
         // 14. Present; a requested screenshot.
         backend?.Render(frame);
