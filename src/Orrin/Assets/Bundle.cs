@@ -47,17 +47,16 @@ public sealed class Bundle
     }
 
     /// <summary>Opens a bundle file at once; a missing or damaged file gives null, an open one its instance.</summary>
-    public static Bundle? Open(string path)
+    public static Bundle? Open(string path) => TryOpen(path, out _);
+
+    /// <summary>As <see cref="Open"/>, with the reason of a failure for the caller's log line.</summary>
+    public static Bundle? TryOpen(string path, out string? error)
     {
-        if (string.IsNullOrEmpty(path)) return null;
+        error = null;
+        if (string.IsNullOrEmpty(path)) { error = "empty path"; return null; }
         if (FindOpen(path) is { } open) return open;
-        var contents = ReadContents(path, out var error);
-        if (contents is null)
-        {
-            EngineLog.Warning($"Bundle.Open: {path}: {error}");
-            return null;
-        }
-        return Register(path, contents);
+        var contents = ReadContents(path, out error);
+        return contents is null ? null : Register(path, contents);
     }
 
     static Bundle Register(string path, BundleContents contents)
@@ -85,7 +84,7 @@ public sealed class Bundle
         var request = new BundleOpenRequest(path);
         if (string.IsNullOrEmpty(path))
         {
-            MainThread.Post(() => request.Complete(null));
+            MainThread.Post(() => request.Complete(null, "empty path"));
             return request;
         }
         Task.Run(() =>
@@ -96,8 +95,7 @@ public sealed class Bundle
                 if (FindOpen(path) is { } open) { request.Complete(open); return; }
                 if (contents is null)
                 {
-                    EngineLog.Warning($"Bundle.OpenAsync: {path}: {error}");
-                    request.Complete(null);
+                    request.Complete(null, error);
                     return;
                 }
                 request.Complete(Register(path, contents));
@@ -242,9 +240,13 @@ public sealed class BundleOpenRequest
     /// <summary>The opened bundle once done; null when it could not be opened.</summary>
     public Bundle? Bundle { get; private set; }
 
-    internal void Complete(Bundle? b)
+    /// <summary>Why the open failed, or null.</summary>
+    public string? Error { get; private set; }
+
+    internal void Complete(Bundle? b, string? error = null)
     {
         Bundle = b;
+        Error = error;
         IsDone = true;
     }
 }
