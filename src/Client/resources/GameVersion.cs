@@ -317,9 +317,9 @@ public sealed partial class GameVersion
 
     static void WipeInstalled()
     {
-        PersistentFileUtil.DeleteFile(PathData.URL_UNCOMPRESS_ASSET);
-        PersistentFileUtil.DeleteFile(PathData.URL_COMPRESS_ASSET);
-        PersistentFileUtil.DeleteFile(PathData.URL_CUSTOM_ASSET);
+        PersistentFileUtil.DeleteFolder(PathData.URL_UNCOMPRESS_ASSET);
+        PersistentFileUtil.DeleteFolder(PathData.URL_COMPRESS_ASSET);
+        PersistentFileUtil.DeleteFolder(PathData.URL_CUSTOM_ASSET);
         PersistentFileUtil.InitDirectory();
     }
 

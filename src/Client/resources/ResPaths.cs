@@ -19,7 +19,9 @@ public static class ResPaths
         !string.IsNullOrEmpty(name) && name.IndexOfAny(['/', '\\', ':', '\0']) < 0 && name != "." && name != "..";
 
     /// <summary>The absolute path of a file among the packaged (streaming) assets.</summary>
-    public static string PackagedPath(string rel) => AppPaths.StreamingAssets + "/" + rel;
+    public static string PackagedPath(string rel) =>
+        (StreamingFileUtil.STREAMING_FILE_ASSETS_PATH.Length > 0 ? StreamingFileUtil.STREAMING_FILE_ASSETS_PATH : AppPaths.StreamingAssets) + "/" + rel;
 
-    public static bool PackagedExists(string rel) => IsSafeRelative(rel) && File.Exists(PackagedPath(rel));
+    /// <summary>The packaged-asset test of the file stores.</summary>
+    public static bool PackagedExists(string rel) => IsSafeRelative(rel) && StreamingFileUtil.IsExistFile(rel);
 }

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Client.Resources;
 
 /// <summary>The persistent version list and the hot update's download and delete lists.</summary>
@@ -41,8 +39,8 @@ public sealed partial class ResUpdate
 
     /// <summary>
     /// Takes the text and writes it under one lock, and never writes text older than what was last written,
-    /// so saves from two threads cannot lose entries. The file is replaced by a rename, so a crash mid-write
-    /// leaves the old file, never a truncated one.
+    /// so saves from two threads cannot lose entries. The file store replaces the file by a rename, so a crash
+    /// mid-write leaves the old file, never a truncated one.
     /// </summary>
     static void WriteVersion(ResText list)
     {
@@ -51,33 +49,11 @@ public sealed partial class ResUpdate
             var (text, revision) = list.Snapshot();
             if (string.IsNullOrEmpty(text)) return;
             if (ReferenceEquals(list, s_lastWrittenList) && revision <= s_lastWrittenRevision) return;
-            WriteTextAtomically(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_NAME, text);
+            var rel = PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_NAME;
+            if (PersistentFileUtil.Resolve(PathData.URL_UNCOMPRESS_ASSET) is { } dir) Directory.CreateDirectory(dir);
+            if (!PersistentFileUtil.WriteFile(rel, text)) return;
             s_lastWrittenList = list;
             s_lastWrittenRevision = revision;
-        }
-    }
-
-    /// <summary>Writes a persistent text file (byte-order mark, then UTF-8) through a temporary file and a rename.</summary>
-    public static void WriteTextAtomically(string relativePath, string text)
-    {
-        var full = PersistentFileUtil.GetPersistentFilePath(relativePath);
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var tmp = full + ".tmp";
-            var bytes = new byte[3 + Encoding.UTF8.GetByteCount(text)];
-            bytes[0] = 0xEF; bytes[1] = 0xBB; bytes[2] = 0xBF;
-            Encoding.UTF8.GetBytes(text, 0, text.Length, bytes, 3);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(tmp, full, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            LogManager.LogWarning("writeFile error: " + relativePath + " " + e.Message);
         }
     }
 }
