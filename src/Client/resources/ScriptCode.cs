@@ -6,7 +6,7 @@ namespace Client.Resources;
 /// </summary>
 public static class ScriptCode
 {
-    public const int LUA_CODE = 0x5A3C;
+    public const int LUA_CODE = 0x5A;
 
     /// <summary>XORs every byte with the key's low 8 bits, in place; the same call scrambles and unscrambles.</summary>
     public static void Apply(byte[] bytes)

@@ -54,7 +54,8 @@ public static class BuiltinResources
             .ToArray();
     }
 
-    internal static AssetKind KindOf(string file) => Path.GetExtension(file).ToLowerInvariant() switch
+    /// <summary>The kind of asset a file holds, by its extension.</summary>
+    public static AssetKind KindOf(string file) => Path.GetExtension(file).ToLowerInvariant() switch
     {
         ".prefab" => AssetKind.Template,
         ".orrin" => AssetKind.Scene,
