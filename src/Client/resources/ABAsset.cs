@@ -93,6 +93,13 @@ public sealed class ABAsset
         if (_parentMap.Count == 0) CommonAssetManager.AbAssetFree(this);
     }
 
+    /// <summary>Forgets the marks of a direct request (its own path and server name) and keeps the other referrers.</summary>
+    internal void DropOwnHold()
+    {
+        if (_path.Length > 0 && _parentMap.Count > 1) _parentMap.Remove(_path);
+        if (_resVO is not null && _parentMap.Count > 1) _parentMap.Remove(_resVO.wwwPath);
+    }
+
     public void AddChild(string childPath)
     {
         _childList = _childList is null ? [childPath] : [.. _childList, childPath];

@@ -150,6 +150,8 @@ public static partial class AssetManager
         if (LooseFileMode) return LooseBytes(path);
         if (_mainAllfest is null)
         {
+            // Before the manifest is loaded the built-in folder still serves its loose files (start-up texts).
+            if (BuiltinLooseBytes(path) is { } builtin) return builtin;
             LogManager.LogNormal(NoManifest + path);
             return null;
         }
@@ -175,6 +177,13 @@ public static partial class AssetManager
         var span = bytes.AsSpan();
         if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
         return Encoding.UTF8.GetString(span);
+    }
+
+    static byte[]? BuiltinLooseBytes(string path)
+    {
+        if (!ResPaths.IsSafeRelative(path)) return null;
+        var full = AppPaths.Builtin + "/" + path;
+        return File.Exists(full) ? File.ReadAllBytes(full) : null;
     }
 
     static byte[]? LooseBytes(string path)

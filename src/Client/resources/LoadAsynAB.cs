@@ -259,13 +259,18 @@ public sealed class LoadAsynAB
             if (vo.actions[i] is { } a) AssetManager.Invoke(a, null, vo.parms[i], vo.names[i]);
     }
 
-    /// <summary>Makes the bundle at pathUrl a dependency of the one at parentUrl, keeping its other referrers.</summary>
+    /// <summary>
+    /// Makes the bundle at pathUrl a dependency of the one at parentUrl: it stops holding itself (so it is
+    /// released with the last bundle that uses it) but keeps the other bundles that use it, so a material
+    /// shared by two windows stays while either is open.
+    /// </summary>
     public bool AddCunstomLoadDependenciesAsset(string pathUrl, string parentUrl)
     {
         var child = _abAdapter.GetAB(pathUrl);
         var parent = _abAdapter.GetAB(parentUrl);
         if (child is null || parent is null) return false;
         child.AddParent(parentUrl);
+        child.DropOwnHold();
         parent.AddChild(pathUrl);
         return true;
     }
