@@ -323,6 +323,8 @@ public sealed partial class GameVersion
         PersistentFileUtil.InitDirectory();
     }
 
+    internal static readonly Action<bool> DefaultFixGameForTests = DefaultFixGame;
+
     static void DefaultFixGame(bool restart)
     {
         WipeInstalled();
