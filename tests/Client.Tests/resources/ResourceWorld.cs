@@ -45,6 +45,8 @@ sealed class ResourceWorld : IDisposable
         PersistentFileUtil.InitPersistentPath();
         GameVersion.ResetForTests();
         CommonAssetManager.ResetForTests();
+        // Reads of asynchronous opens run inline, so frame counts are exact; they still complete at a later frame.
+        Bundle.Worker = work => work();
         Write("VersionTime.txt", versionTime);
         if (sample) WriteSample();
     }
