@@ -122,24 +122,19 @@ public class AssetFailureTests : IDisposable
     {
         _w.Start(sync: false);
         ABAdapter.LOAD_TIME_OUT = 5f;
-        using var never = new ManualResetEventSlim(false);
-        var stuck = _w.OpenPath(W.HudBundle);
-        Bundle.Worker = work => Task.Run(work);
-        Bundle.FileSource = p => { if (p == stuck) never.Wait(TimeSpan.FromSeconds(30)); return File.ReadAllBytes(p); };
-        try
-        {
-            var probe = _w.Load(W.Hud, "p");
-            var behind = _w.Load(W.Hello);
-            for (var i = 0; i < 4; i++) { _w.Host.Step(1.0); AssetManager.Update(); }
-            Assert.Empty(probe.Calls);
-            Assert.Empty(behind.Calls);
-            for (var i = 0; i < 3; i++) { _w.Host.Step(1.0); AssetManager.Update(); }
-            Assert.Null(Assert.Single(probe.Calls).Asset);
-            Assert.Equal(1, _w.WarningsWith("加载超时"));
-            Assert.True(_w.Host.RunUntil(() => { AssetManager.Update(); return behind.Calls.Count == 1; }, 2000));
-            Assert.IsType<TextAsset>(behind.Asset);
-        }
-        finally { never.Set(); }
+        // The second read (the panel's own bundle, after its atlas) never finishes.
+        var reads = 0;
+        Bundle.Worker = work => { if (++reads != 2) work(); };
+        var probe = _w.Load(W.Hud, "p");
+        var behind = _w.Load(W.Hello);
+        for (var i = 0; i < 4; i++) { _w.Host.Step(1.0); AssetManager.Update(); }
+        Assert.Empty(probe.Calls);
+        Assert.Empty(behind.Calls);
+        for (var i = 0; i < 3; i++) { _w.Host.Step(1.0); AssetManager.Update(); }
+        Assert.Null(Assert.Single(probe.Calls).Asset);
+        Assert.Equal(1, _w.WarningsWith("加载超时"));
+        _w.Frames(3);
+        Assert.IsType<TextAsset>(behind.Asset);
     }
 
     [Fact]

@@ -109,6 +109,9 @@ sealed class ResourceWorld : IDisposable
         for (var i = 0; i < n; i++) Frame();
     }
 
+    /// <summary>The packaged bundle file of a bundle path, from the build alone.</summary>
+    public string OpenPathFromBuild(string bundlePath) => Out + "/streaming/ABAsset/" + ContentBuilder.Builder.GuidOf(bundlePath) + ".assetbundles";
+
     public string OpenPath(string bundlePath) => GameVersion.instance.GetResVOByResourcePath(bundlePath)!.realPath;
 
     /// <summary>The packaged file of a bundle.</summary>
