@@ -33,20 +33,13 @@ static class NrbfValueWriter
         return ms.ToArray();
     }
 
-    /// <summary>True for the values the store holds.</summary>
-    public static bool IsStorable(object? value) => value switch
-    {
-        int or long or double or bool or string => true,
-        Hashtable h => CheckTable(h) is null,
-        _ => false,
-    };
-
     static string? CheckTable(Hashtable h)
     {
         foreach (DictionaryEntry e in h)
         {
             if (e.Key is not string) return "a hash table key that is not a string";
-            if (e.Value is not (int or long or double or bool or string or List<string>))
+            // Exact types: a derived list or table would be written under its own type name.
+            if (e.Value is not (int or long or double or bool or string) && e.Value?.GetType() != typeof(List<string>))
                 return "the value of \"" + e.Key + "\" (" + (e.Value?.GetType().FullName ?? "null") + ")";
         }
         return null;
@@ -88,7 +81,8 @@ static class NrbfValueWriter
 
         public void WriteRoot(object value)
         {
-            if (value is Hashtable h && CheckTable(h) is { } why) throw new NotSupportedException("local store cannot hold " + why);
+            if (value is Hashtable h && h.GetType() != typeof(Hashtable)) throw new NotSupportedException("local store cannot hold " + h.GetType().FullName);
+            if (value is Hashtable t0 && CheckTable(t0) is { } why) throw new NotSupportedException("local store cannot hold " + why);
             var id = GetId(value, out _);
             w.Write(RecHeader);
             w.Write(id);

@@ -102,7 +102,18 @@ public class NrbfFixtureTests
         new Hashtable { { "nested", new Hashtable() } },
         new Hashtable { { "arraylist", new ArrayList { "a" } } },
         new Hashtable(StringComparer.Ordinal) { { "a", 1 } },
+        new Hashtable { { "derived", new DerivedList { "a" } } },
+        new DerivedTable(),
     };
+
+    [Serializable] sealed class DerivedList : List<string>;
+    [Serializable] sealed class DerivedTable : Hashtable
+    {
+        public DerivedTable() { }
+#pragma warning disable SYSLIB0051
+        DerivedTable(System.Runtime.Serialization.SerializationInfo i, System.Runtime.Serialization.StreamingContext c) : base(i, c) { }
+#pragma warning restore SYSLIB0051
+    }
 
     [Theory]
     [MemberData(nameof(Foreign))]
