@@ -27,6 +27,14 @@ public sealed class SocketConnection
     static SocketConnection? s_instance;
     public static SocketConnection instance => s_instance ??= new SocketConnection();
 
+    // A new engine starts without the previous run's connection or its script handlers.
+    static SocketConnection() => Engine.Resetting += () =>
+    {
+        if (s_instance is null) return;
+        s_instance.ClearEvent();
+        s_instance.Disconnect(false, true, 0);
+    };
+
     readonly object _lock = new();
     SocketEventHandler? _socketEventHandler;
     public ProtocolEventHandler? protocolEventHandler;
