@@ -93,7 +93,7 @@ public sealed class UICamera : Behaviour
         Tooltip(touch);
 
         if (Input.ButtonWentDown(0)) Press(touch, hit);
-        if (touch.pressed != null && Input.IsButtonDown(0)) Drag(touch, hit);
+        else if (touch.pressed != null && Input.IsButtonDown(0)) Drag(touch, hit);
         if (Input.ButtonWentUp(0)) Release(touch, hit);
 
         if (Input.Wheel != 0 && hit != null) Notify(hit, "OnScroll", Input.Wheel);
