@@ -286,12 +286,7 @@ public sealed class GameStart : Behaviour
             Trace("SocketConnection.DispatchResponse");
             return;
         }
-        var reconnect = _checkSocketState switch
-        {
-            2 => true,
-            3 => false,
-            _ => SocketConnection.instance.GetResponsesCount >= LuaManager.socketResponseCount,
-        };
+        var reconnect = ReconnectFlag(_checkSocketState, SocketConnection.instance.GetResponsesCount, LuaManager.socketResponseCount);
         _checkSocketState = 0;
         EventManager.instance.SendEvent(GameEventType.ON_APPLICATION_PAUSE, null, [false, reconnect]);
         Trace("ON_APPLICATION_PAUSE");
@@ -332,13 +327,21 @@ public sealed class GameStart : Behaviour
         }
         var now = (float)Time.RealElapsed;
         if (_stopTime > 0)
-            _checkSocketState = ResumeVerdict(now - _stopTime, LuaManager.bgTimeout, LuaManager.maxBgTimeout);
+            _checkSocketState = ResumeVerdict((float)(Time.RealElapsed - _stopTime), LuaManager.bgTimeout, LuaManager.maxBgTimeout);
         _stopTime = now;
     }
 
     /// <summary>2 when away at least the long limit, 1 when at least the short one, else 3.</summary>
     internal static int ResumeVerdict(float away, float bgTimeout, float maxBgTimeout) =>
         away >= maxBgTimeout ? 2 : away >= bgTimeout ? 1 : 3;
+
+    /// <summary>True for a long absence, false for a short one, and in between when the queued responses reached the batch.</summary>
+    internal static bool ReconnectFlag(int verdict, int queuedResponses, int batch) => verdict switch
+    {
+        2 => true,
+        3 => false,
+        _ => queuedResponses >= batch,
+    };
 
     protected override void OnAppFocus(bool focused) { }
 
