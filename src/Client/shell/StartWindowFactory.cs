@@ -8,6 +8,8 @@ internal static class StartWindowFactory
     {
         var window = new SceneObject(path);
         window.Add<GameStartProgress>();
+        // The window manager registers only objects that carry the window component.
+        window.Add<Client.UI.Windows>();
         return window;
     }
 }
