@@ -67,7 +67,7 @@ public sealed class UIDrawCall : IQueuedRenderable
             var b = UIProjection.WorldToScreen(camera, m.Point(new Vector3(c.x + c.z, c.y + c.w, 0)));
             clip = new Rect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Abs(b.x - a.x), MathF.Abs(b.y - a.y));
         }
-        frame.Commands.Add(new DrawMeshCommand(Texture ?? Texture2D.White, pos, Uvs.ToArray(), Colors.ToArray(), tris,
+        frame.Commands.Add(new DrawMeshCommand(Texture is not null && Texture.IsAlive ? Texture : Texture2D.White, pos, Uvs.ToArray(), Colors.ToArray(), tris,
             clip, RenderQueue, SortingOrder, Shader));
     }
 }

@@ -54,7 +54,7 @@ public class UIWidget : UIRect
     public int Depth
     {
         get => _depth;
-        set { if (_depth == value) return; _depth = value; Panel?.SetDirty(); }
+        set { if (_depth == value) return; _depth = value; DirtyPanel(); }
     }
 
     public int Width { get => _width; set { var v = Math.Max(2, value); if (v == _width) return; _width = v; MarkAsChanged(); } }
@@ -91,10 +91,22 @@ public class UIWidget : UIRect
     /// <summary>The texture drawn: the one set here, else the material's.</summary>
     public virtual Texture2D? MainTexture
     {
-        get => _mainTexture ?? Material?.MainTexture;
+        get
+        {
+            if (_mainTexture is not null) return _mainTexture;
+            var m = Material;
+            return m is null ? null : m.MainTexture;
+        }
         set { if (ReferenceEquals(_mainTexture, value)) return; _mainTexture = value; MarkAsChanged(); }
     }
-    public virtual string Shader => Material?.ShaderName ?? DefaultShader;
+    public virtual string Shader
+    {
+        get
+        {
+            var m = Material;
+            return m is null ? DefaultShader : m.ShaderName;
+        }
+    }
 
     /// <summary>The rectangle drawn, in local space: x0, y0, x1, y1.</summary>
     public virtual Vector4 DrawingDimensions
@@ -161,13 +173,19 @@ public class UIWidget : UIRect
         }
     }
 
+    void DirtyPanel()
+    {
+        var p = Panel;
+        if (p is not null) p.SetDirty();
+    }
+
     /// <summary>For fills that change the widget's own size: the fill in progress already accounts for it.</summary>
     protected void ClearChanged() => _changed = false;
 
     public void MarkAsChanged()
     {
         _changed = true;
-        if (IsAlive && OwnerOrNull is not null) Panel?.SetDirty();
+        if (IsAlive && OwnerOrNull is not null) DirtyPanel();
     }
 
     /// <summary>Fills the widget's quads in local space; the base widget draws nothing.</summary>
@@ -190,7 +208,7 @@ public class UIWidget : UIRect
     protected override void OnDisable()
     {
         base.OnDisable();
-        _panel?.SetDirty();
+        if (_panel is not null && _panel.IsAlive) _panel.SetDirty();
     }
 
     protected override void OnAnchor()
