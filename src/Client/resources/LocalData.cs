@@ -1,12 +1,36 @@
 namespace Client.Resources;
 
-/// <summary>The local key-value store.</summary>
+/// <summary>The local key-value store used by the framework and the scripts. Every operation is a silent no-op
+/// (null, false) until <see cref="InitData"/> ran.</summary>
 public sealed class LocalData
 {
-    static LocalData? s_data;
-    public static LocalData data => s_data ??= new LocalData();
+    public static readonly LocalData data = new();
+    public static LocalData instance() => data;
 
-    public void InitData() { }
-    public object? GetData(string key) => null;
-    public void SetData(string key, object? value) { }
+    public LocalFile? localFile;
+
+    public void InitData() => localFile ??= new LocalFile();
+
+    public void SetData(string key, object? value) => localFile?.SetData(key, value);
+
+    public object? GetData(string key) => localFile?.GetData(key);
+
+    public object? this[string key]
+    {
+        get => GetData(key);
+        set
+        {
+            if (key is not null) SetData(key, value);
+        }
+    }
+
+    public bool Judge(string key) => localFile?.ContainsKey(key) ?? false;
+
+    public void RemoveKey(string key) => localFile?.RemoveKey(key);
+
+    public void ClearAll() => localFile?.ClearAll();
+
+    /// <summary>The value as a Lua table. Needs the object-to-Lua converters of the Lua bridge, which are not part
+    /// of this build yet; until they are, the answer is null.</summary>
+    public object? GetDataLua(object? value) => null;
 }

@@ -128,8 +128,9 @@ public sealed class GameStart : Behaviour
 
     void DecompressPackageCall()
     {
-        if (!PredefineUtil.IS_RESOURCES && GameVersion.isNewApp)
-            PersistentFileUtil.WriteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME, GameVersion.resVersionTime);
+        if (!PredefineUtil.IS_RESOURCES && GameVersion.isNewApp
+            && !PersistentFileUtil.WriteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME, GameVersion.resVersionTime))
+            LogManager.LogError("VersionTime.txt 写入失败");
         BigDataManager.instance.SendSetupRegisterData(1, "初始化Lua");
         LuaManager.InitLua(OnInitLua);
     }

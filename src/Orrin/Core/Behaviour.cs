@@ -35,7 +35,10 @@ public abstract class Behaviour : Component
     internal bool EnabledRaw => _enabled;
 
     /// <summary>Enabled and active in the tree.</summary>
-    public bool IsRunning => IsAlive && _enabled && OwnerOrNull is { } o && o.ActiveInTree;
+    public bool IsRunning { get { ThrowIfFinished(); return Running; } }
+
+    /// <summary>IsRunning without the destroyed check, for the lifecycle runner's own walks.</summary>
+    internal bool Running => IsAlive && _enabled && OwnerOrNull is { } o && o.ActiveInTree;
 
     protected virtual void OnCreate() { }
     protected virtual void OnEnable() { }
@@ -66,7 +69,11 @@ public abstract class Behaviour : Component
     internal void CallOnAppFocus(bool focused) => OnAppFocus(focused);
 
     /// <summary>Starts a routine hosted by this behaviour; its first step runs at once.</summary>
-    public RoutineHandle StartRoutine(IEnumerator routine) => Routines.Start(this, routine);
+    public RoutineHandle StartRoutine(IEnumerator routine)
+    {
+        ThrowIfFinished();
+        return Routines.Start(this, routine);
+    }
 
     public void StopRoutine(RoutineHandle? handle) => Routines.Stop(handle);
 

@@ -16,10 +16,12 @@ public abstract class Component : EngineObject
 
     internal SceneObject? OwnerOrNull => _owner;
 
-    internal void Attach(SceneObject owner)
+    internal void Attach(SceneObject owner) => _owner = owner;
+
+    private protected override string NameCore
     {
-        _owner = owner;
-        Name = owner.Name;
+        get => _owner is null ? base.NameCore : _owner.Name;
+        set { if (_owner is null) base.NameCore = value; else _owner.Name = value; }
     }
 
     public T? Get<T>() where T : class => SceneObject.Get<T>();

@@ -25,11 +25,15 @@ public abstract class EngineObject
     /// <summary>Positive and never reused within the process. Safe from any thread.</summary>
     public int InstanceId { get; }
 
+    /// <summary>Readable after destruction, like InstanceId and IsAlive.</summary>
     public string Name
     {
-        get => _name;
-        set { ThrowIfFinished(); _name = value; }
+        get => NameCore;
+        set { ThrowIfFinished(); NameCore = value ?? ""; }
     }
+
+    /// <summary>A component's name is its object's: renaming either renames both.</summary>
+    private protected virtual string NameCore { get => _name; set => _name = value; }
 
     /// <summary>False from the moment Destroy is called. Safe from any thread.</summary>
     public bool IsAlive => _alive;
@@ -43,7 +47,7 @@ public abstract class EngineObject
 
     protected void ThrowIfFinished()
     {
-        if (_finished) throw new DestroyedObjectException(GetType().Name, _name);
+        if (_finished) throw new DestroyedObjectException(GetType().Name, NameCore);
     }
 
     /// <summary>Destroys the object at the end of the frame (or after delay seconds of scaled time).</summary>
@@ -84,7 +88,7 @@ public abstract class EngineObject
 
     public override bool Equals(object? obj) => ReferenceEquals(this, obj);
     public override int GetHashCode() => InstanceId;
-    public override string ToString() => $"{_name} ({GetType().Name})";
+    public override string ToString() => $"{NameCore} ({GetType().Name})";
 }
 
 public static class EngineObjectExtensions

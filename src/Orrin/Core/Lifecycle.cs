@@ -39,7 +39,7 @@ internal static class Lifecycle
         }
         foreach (var b in candidates)
         {
-            if (!b.Created || b.EnableCalled || !b.IsRunning) continue;
+            if (!b.Created || b.EnableCalled || !b.Running) continue;
             b.EnableCalled = true;
             if (b.EnableOrder == 0)
             {
@@ -80,7 +80,8 @@ internal static class Lifecycle
         var frame = Time.Frame;
         foreach (var b in s_enabledOrder.ToArray())
         {
-            if (b.Started || !b.EnableCalled || !b.IsRunning || b.EnableFrame >= frame) continue;
+            // Enabled in this frame (also during this pass): its start waits for the next frame.
+            if (b.Started || !b.EnableCalled || !b.Running || b.EnableFrame >= frame) continue;
             b.Started = true;
             Invoke(b, "OnStart", b.CallOnStart);
         }
@@ -88,11 +89,18 @@ internal static class Lifecycle
 
     internal enum Step { Fixed, Frame, Late, Overlay }
 
+    static bool CanStep(Behaviour b) => b.Started && b.EnableCalled && b.Running;
+
     internal static void RunStep(Step step)
     {
-        foreach (var b in s_enabledOrder.ToArray())
+        // Who takes part is fixed when the pass begins, so one enabled (or re-enabled) during the pass
+        // joins the next; one destroyed or disabled during the pass stops at once.
+        var pass = new List<Behaviour>(s_enabledOrder.Count);
+        foreach (var b in s_enabledOrder)
+            if (CanStep(b)) pass.Add(b);
+        foreach (var b in pass)
         {
-            if (!b.Started || !b.EnableCalled || !b.IsRunning) continue;
+            if (!CanStep(b)) continue;
             switch (step)
             {
                 case Step.Fixed: Invoke(b, "OnFixedStep", b.CallOnFixedStep); break;

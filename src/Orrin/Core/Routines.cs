@@ -26,6 +26,8 @@ public sealed class RoutineHandle
     internal Behaviour Host { get; }
     internal readonly Stack<IEnumerator> Stack = new();
     internal IYieldCondition? Waiting;
+    /// <summary>The frame of the last advance: a yield made in a frame resumes in a later one.</summary>
+    internal int AdvancedFrame = -1;
     public bool IsRunning { get; internal set; } = true;
 }
 
@@ -38,7 +40,15 @@ internal static class Routines
 
     internal static RoutineHandle Start(Behaviour host, IEnumerator routine)
     {
+        ArgumentNullException.ThrowIfNull(routine);
         var h = new RoutineHandle(host);
+        // A routine lives only while its host is active in the tree: on an inactive or destroyed host it never runs.
+        if (!host.IsAlive || host.OwnerOrNull is not { } owner || !owner.ActiveInTree)
+        {
+            EngineLog.Warning($"StartRoutine on \"{host.Name}\": the host is inactive or destroyed; the routine does not run.");
+            h.IsRunning = false;
+            return h;
+        }
         h.Stack.Push(routine);
         s_running.Add(h);
         Advance(h);
@@ -64,7 +74,19 @@ internal static class Routines
         {
             if (!h.IsRunning) continue;
             if (!h.Host.IsAlive || h.Host.OwnerOrNull is not { } o || !o.ActiveInTree) { Stop(h); continue; }
-            if (h.Waiting is { IsDone: false }) continue;
+            if (h.AdvancedFrame == Time.Frame) continue;
+            if (h.Waiting is { } w)
+            {
+                bool done;
+                try { done = w.IsDone; }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e, $"routine condition on \"{h.Host.Name}\"");
+                    Stop(h);
+                    continue;
+                }
+                if (!done) continue;
+            }
             h.Waiting = null;
             Advance(h);
         }
@@ -72,6 +94,7 @@ internal static class Routines
 
     static void Advance(RoutineHandle h)
     {
+        h.AdvancedFrame = Time.Frame;
         while (h.IsRunning && h.Stack.Count > 0)
         {
             var top = h.Stack.Peek();

@@ -7,17 +7,19 @@ namespace Orrin;
 public sealed class SceneObject : EngineObject
 {
     readonly List<Component> _components = new();
+    readonly Transform _transform;
     bool _activeSelf = true;
     int _layer;
+    string _tag = "";
 
     /// <summary>A new active object at the root of the active scene.</summary>
     public SceneObject(string name) : base(name)
     {
-        Transform = new Transform(this);
+        _transform = new Transform(this);
         Scenes.AttachRoot(this);
     }
 
-    public Transform Transform { get; }
+    public Transform Transform { get { ThrowIfFinished(); return _transform; } }
 
     internal Scene? Scene { get; set; }
 
@@ -27,7 +29,11 @@ public sealed class SceneObject : EngineObject
         set { ThrowIfFinished(); _layer = Math.Clamp(value, 0, 31); }
     }
 
-    public string Tag { get; set; } = "";
+    public string Tag
+    {
+        get { ThrowIfFinished(); return _tag; }
+        set { ThrowIfFinished(); _tag = value ?? ""; }
+    }
 
     public bool ActiveSelf { get { ThrowIfFinished(); return _activeSelf; } }
 
@@ -36,7 +42,7 @@ public sealed class SceneObject : EngineObject
         get
         {
             if (!IsAlive || !_activeSelf) return false;
-            var p = Transform.ParentRaw;
+            var p = _transform.ParentRaw;
             return p is null || p.SceneObject.ActiveInTree;
         }
     }
@@ -50,22 +56,35 @@ public sealed class SceneObject : EngineObject
         var isActive = ActiveInTree;
         if (wasActive == isActive) return;
         if (isActive) Lifecycle.RunWave(BehavioursBelow(false));
-        else Lifecycle.DisableAll(BehavioursBelowForDisable());
+        else WentInactive();
+    }
+
+    /// <summary>Leaving the active hierarchy: OnDisable in pre-order, and the routines of every behaviour below end.</summary>
+    void WentInactive()
+    {
+        Lifecycle.DisableAll(BehavioursBelowForDisable());
+        foreach (var o in PreOrder(includeInactive: true))
+            foreach (var c in o._components)
+                if (c is Behaviour b) Routines.StopAll(b);
     }
 
     /// <summary>Marks a root object to survive single scene loads; a child forwards to its root.</summary>
     public void KeepAcrossLoads()
     {
         ThrowIfFinished();
-        var root = Transform.Root.SceneObject;
+        var root = _transform.Root.SceneObject;
         if (root != this) EngineLog.Warning($"KeepAcrossLoads on the child \"{Name}\": its root \"{root.Name}\" is kept instead.");
         Scenes.Keep(root);
     }
 
-    public bool IsKept => Scene is { IsKeptScene: true } || (Transform.Root.SceneObject.Scene?.IsKeptScene ?? false);
+    public bool IsKept
+    {
+        get { ThrowIfFinished(); return _transform.Root.SceneObject.Scene is { IsKeptScene: true }; }
+    }
 
     public T Add<T>() where T : Component, new()
     {
+        ThrowIfFinished();
         var c = new T();
         AddComponent(c);
         return c;
@@ -73,7 +92,8 @@ public sealed class SceneObject : EngineObject
 
     public Component Add(Type type)
     {
-        if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not a component.");
+        ThrowIfFinished();
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract) throw new ArgumentException($"{type.Name} is not a component type that can be added.");
         var c = (Component)Activator.CreateInstance(type)!;
         AddComponent(c);
         return c;
@@ -110,6 +130,7 @@ public sealed class SceneObject : EngineObject
 
     public T? FindBelow<T>(bool includeInactive = false) where T : class
     {
+        ThrowIfFinished();
         foreach (var o in PreOrder(includeInactive))
             if (o.Get<T>() is { } t) return t;
         return null;
@@ -117,6 +138,7 @@ public sealed class SceneObject : EngineObject
 
     public T[] FindAllBelow<T>(bool includeInactive = false) where T : class
     {
+        ThrowIfFinished();
         var list = new List<T>();
         foreach (var o in PreOrder(includeInactive)) list.AddRange(o.GetAll<T>());
         return list.ToArray();
@@ -124,7 +146,8 @@ public sealed class SceneObject : EngineObject
 
     public T? FindAbove<T>() where T : class
     {
-        for (var t = Transform; t is not null; t = t.ParentRaw)
+        ThrowIfFinished();
+        for (var t = _transform; t is not null; t = t.ParentRaw)
             if (t.SceneObject.Get<T>() is { } found) return found;
         return null;
     }
@@ -139,7 +162,7 @@ public sealed class SceneObject : EngineObject
         {
             var o = stack.Pop();
             yield return o;
-            var children = o.Transform.ChildrenRaw;
+            var children = o._transform.ChildrenRaw;
             for (var i = children.Count - 1; i >= 0; i--)
             {
                 var c = children[i].SceneObject;
@@ -172,7 +195,7 @@ public sealed class SceneObject : EngineObject
         var isActive = ActiveInTree;
         if (wasActive == isActive) return;
         if (isActive) Lifecycle.RunWave(BehavioursBelow(false));
-        else Lifecycle.DisableAll(BehavioursBelowForDisable());
+        else WentInactive();
     }
 
     // ----- lookups over the scenes -----
@@ -181,15 +204,16 @@ public sealed class SceneObject : EngineObject
     public static SceneObject? Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        var slash = name.IndexOf('/');
-        if (slash > 0)
+        if (name.Contains('/'))
         {
-            var rootName = name[..slash];
+            // A path: the first segment names a root, each further one a child; only active objects match,
+            // and an inactive or missing branch does not hide a later one of the same name.
+            var parts = name.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) return null;
             foreach (var root in Scenes.AllRoots())
             {
-                if (!root.ActiveInTree || root.Name != rootName) continue;
-                var t = root.Transform.Find(name[(slash + 1)..]);
-                if (t is not null && t.SceneObject.ActiveInTree) return t.SceneObject;
+                if (!root.ActiveInTree || root.Name != parts[0]) continue;
+                if (FindPath(root, parts, 1) is { } found) return found;
             }
             return null;
         }
@@ -199,11 +223,23 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    static SceneObject? FindPath(SceneObject at, string[] parts, int index)
+    {
+        if (index == parts.Length) return at;
+        foreach (var child in at._transform.ChildrenRaw)
+        {
+            var o = child.SceneObject;
+            if (!o.IsAlive || !o._activeSelf || o.Name != parts[index]) continue;
+            if (FindPath(o, parts, index + 1) is { } found) return found;
+        }
+        return null;
+    }
+
     public static SceneObject? FindByTag(string tag)
     {
         foreach (var root in Scenes.AllRoots())
             foreach (var o in root.PreOrder(false))
-                if (o.Tag == tag) return o;
+                if (o._tag == tag) return o;
         return null;
     }
 
@@ -237,11 +273,11 @@ public sealed class SceneObject : EngineObject
     internal override void CompleteDestroy()
     {
         // Children before parents.
-        foreach (var child in Transform.ChildrenRaw.ToArray()) child.SceneObject.CompleteDestroy();
+        foreach (var child in _transform.ChildrenRaw.ToArray()) child.SceneObject.CompleteDestroy();
         if (IsFinished) return;
         foreach (var c in _components.ToArray())
             if (!c.IsFinished) c.CompleteDestroy();
-        Transform.DetachForDestroy();
+        _transform.DetachForDestroy();
         Scenes.DetachRoot(this);
         MarkFinished();
     }
@@ -249,13 +285,22 @@ public sealed class SceneObject : EngineObject
     // ----- messages -----
 
     /// <summary>Calls every instance method named op (zero or one compatible parameter) on this object's components.</summary>
-    public void Send(string op, object? arg = null) => Messages.SendTo(this, op, arg, hasArg: arg is not null);
+    public void Send(string op, object? arg = null)
+    {
+        ThrowIfFinished();
+        Messages.SendTo(this, op, arg, hasArg: arg is not null);
+    }
 
-    public void SendNoArg(string op) => Messages.SendTo(this, op, null, hasArg: false);
+    public void SendNoArg(string op)
+    {
+        ThrowIfFinished();
+        Messages.SendTo(this, op, null, hasArg: false);
+    }
 
     /// <summary>Send to this object and every descendant in pre-order.</summary>
     public void Broadcast(string op, object? arg = null, bool includeInactive = false)
     {
+        ThrowIfFinished();
         foreach (var o in PreOrder(includeInactive).ToList()) Messages.SendTo(o, op, arg, hasArg: arg is not null);
     }
 }
@@ -308,9 +353,24 @@ internal static class Messages
         return null;
     }
 
+    /// <summary>
+    /// The operation's methods on the type and its bases: reflection hides a base's private methods from the
+    /// derived type, so each level is read on its own; an override stands for the method it overrides.
+    /// </summary>
     static MethodInfo[] Methods(Type t, string op) => s_cache.GetOrAdd((t, op), key =>
-        key.Item1.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(m => m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
-            .OrderBy(m => m.GetParameters().Length)
-            .ToArray());
+    {
+        var found = new List<MethodInfo>();
+        var seen = new HashSet<MethodInfo>();
+        for (var type = key.Item1; type is not null && type != typeof(object); type = type.BaseType)
+        {
+            foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != key.Item2 || m.GetParameters().Length > 1 || m.IsGenericMethodDefinition) continue;
+                if (m.GetParameters().Any(p => p.ParameterType.IsByRef)) continue;
+                if (!seen.Add(m.GetBaseDefinition())) continue;
+                found.Add(m);
+            }
+        }
+        return found.OrderBy(m => m.GetParameters().Length).ToArray();
+    });
 }

@@ -31,6 +31,7 @@ public sealed class Transform
     {
         get
         {
+            Check();
             var t = this;
             while (t._parent is not null) t = t._parent;
             return t;
@@ -53,12 +54,20 @@ public sealed class Transform
         set { Check(); _localRotation = _parent is null ? value : _parent.Rotation.Inverse * value; }
     }
 
+    public Vector3 EulerAngles { get => Rotation.EulerAngles; set => Rotation = Quaternion.FromEuler(value); }
+    public Vector3 LocalEulerAngles { get => LocalRotation.EulerAngles; set => LocalRotation = Quaternion.FromEuler(value); }
+
     public Vector3 WorldScale
     {
         get { Check(); return _parent is null ? _localScale : Vector3.Scale(_parent.WorldScale, _localScale); }
     }
 
-    public Vector3 Forward => Rotation * Vector3.Forward;
+    /// <summary>Setting it turns +z along the value with +y as near to world up as possible.</summary>
+    public Vector3 Forward
+    {
+        get => Rotation * Vector3.Forward;
+        set => Rotation = Quaternion.FromLook(value, Vector3.Up);
+    }
     public Vector3 Right => Rotation * Vector3.Right;
     public Vector3 Up => Rotation * Vector3.Up;
 
@@ -84,6 +93,11 @@ public sealed class Transform
     public void Translate(Vector3 v, Space space = Space.Self) =>
         Position += space == Space.Self ? Rotation * v : v;
 
+    /// <summary>Turns +z toward a world point, +y as near to up as possible.</summary>
+    public void LookAt(Vector3 point, Vector3 up) => Rotation = Quaternion.FromLook(point - Position, up);
+
+    public void LookAt(Vector3 point) => LookAt(point, Vector3.Up);
+
     public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
     {
         var q = Quaternion.FromAxisAngle(axis, degrees);
@@ -101,14 +115,26 @@ public sealed class Transform
             EngineLog.Error($"SetParent: \"{SceneObject.Name}\" cannot become a child of its own descendant.");
             return;
         }
+        if (parent is not null && !parent.SceneObject.IsAlive)
+        {
+            // A destroyed parent would take this object down with it without its being marked destroyed.
+            EngineLog.Error($"SetParent: the parent of \"{SceneObject.Name}\" has been destroyed.");
+            return;
+        }
         var wasActive = SceneObject.ActiveInTree;
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = WorldScale;
+        // The scene the object belongs to is its root's: it stays there when it becomes a root again.
+        var scene = Root.SceneObject.Scene;
         if (_parent is null) Scenes.DetachRoot(SceneObject);
         else _parent._children.Remove(this);
         _parent = parent;
-        if (parent is null) Scenes.AttachRoot(SceneObject);
+        if (parent is null)
+        {
+            SceneObject.Scene = scene is not null && Scenes.IsLoaded(scene) ? scene : null;
+            Scenes.AttachRoot(SceneObject);
+        }
         else parent._children.Add(this);
         if (keepWorld)
         {
@@ -122,6 +148,7 @@ public sealed class Transform
 
     public bool IsChildOf(Transform other)
     {
+        Check();
         for (var t = this; t is not null; t = t._parent)
             if (t == other) return true;
         return false;
@@ -143,7 +170,11 @@ public sealed class Transform
         return t;
     }
 
-    public string GetPath() => _parent is null ? SceneObject.Name : _parent.GetPath() + "/" + SceneObject.Name;
+    public string GetPath()
+    {
+        Check();
+        return _parent is null ? SceneObject.Name : _parent.GetPath() + "/" + SceneObject.Name;
+    }
 
     internal void DetachForDestroy()
     {

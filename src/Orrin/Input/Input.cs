@@ -81,19 +81,33 @@ public sealed class InputInjector : IInputSource
     public void Tap(Key k) => Queue(s => { s.WentDown.Add(k); s.WentUp.Add(k); });
     public void Type(string text) => Queue(s => s.TypedText += text);
     public void MoveMouse(float x, float y) => Queue(s => s.Pointer = new Vector2(x, y));
-    public void MouseDown(int b = 0) => Queue(s => { if (!s.ButtonDown[b]) { s.ButtonDown[b] = true; s.ButtonWentDown[b] = true; } });
-    public void MouseUp(int b = 0) => Queue(s => { if (s.ButtonDown[b]) { s.ButtonDown[b] = false; s.ButtonWentUp[b] = true; } });
+    public void MouseDown(int b = 0) => QueueButton(b, s => { if (!s.ButtonDown[b]) { s.ButtonDown[b] = true; s.ButtonWentDown[b] = true; } });
+    public void MouseUp(int b = 0) => QueueButton(b, s => { if (s.ButtonDown[b]) { s.ButtonDown[b] = false; s.ButtonWentUp[b] = true; } });
     public void Scroll(float dy) => Queue(s => s.Wheel += dy);
 
     /// <summary>Moves there and presses in the next frame, releases in the one after.</summary>
     public void Click(float x, float y, int b = 0)
     {
+        if (!ValidButton(b)) return;
         MoveMouse(x, y);
         MouseDown(b);
         lock (_lock) _nextFrame.Add(s => { if (s.ButtonDown[b]) { s.ButtonDown[b] = false; s.ButtonWentUp[b] = true; } });
     }
 
     void Queue(Action<InputSnapshot> a) { lock (_lock) _pending.Add(a); }
+
+    /// <summary>A button outside 0..2 is refused here, or it would throw inside the next frame's sampling.</summary>
+    void QueueButton(int b, Action<InputSnapshot> a)
+    {
+        if (ValidButton(b)) Queue(a);
+    }
+
+    static bool ValidButton(int b)
+    {
+        if (b is >= 0 and < 3) return true;
+        EngineLog.Warning($"InputInjector: mouse button {b} ignored (0, 1 or 2).");
+        return false;
+    }
 
     public void Sample(InputSnapshot into)
     {

@@ -15,6 +15,7 @@ public struct Quaternion : IEquatable<Quaternion>
     public static Quaternion FromAxisAngle(Vector3 axis, float degrees)
     {
         var n = axis.Normalized;
+        if (n == Vector3.Zero) return Identity;   // no axis: no turn, rather than a quaternion that is not a rotation
         var half = degrees * MathF.PI / 360f;
         var s = MathF.Sin(half);
         return new Quaternion(n.x * s, n.y * s, n.z * s, MathF.Cos(half));
@@ -25,6 +26,77 @@ public struct Quaternion : IEquatable<Quaternion>
         FromAxisAngle(Vector3.Up, y) * FromAxisAngle(Vector3.Right, x) * FromAxisAngle(Vector3.Forward, z);
 
     public static Quaternion FromEuler(Vector3 e) => FromEuler(e.x, e.y, e.z);
+
+    /// <summary>The rotation with +z along forward and +y as near to up as possible; a zero forward gives identity.</summary>
+    public static Quaternion FromLook(Vector3 forward, Vector3 up)
+    {
+        var z = forward.Normalized;
+        if (z == Vector3.Zero) return Identity;
+        var x = Vector3.Cross(up, z).Normalized;
+        if (x == Vector3.Zero) x = Vector3.Cross(Vector3.Up, z).Normalized;   // up along forward: any up will do
+        if (x == Vector3.Zero) x = Vector3.Cross(z, Vector3.Forward).Normalized;
+        var y = Vector3.Cross(z, x);
+        return FromBasis(x, y, z);
+    }
+
+    public static Quaternion FromLook(Vector3 forward) => FromLook(forward, Vector3.Up);
+
+    /// <summary>The rotation taking right, up and forward to the given orthonormal axes.</summary>
+    static Quaternion FromBasis(Vector3 x, Vector3 y, Vector3 z)
+    {
+        float m00 = x.x, m01 = y.x, m02 = z.x;
+        float m10 = x.y, m11 = y.y, m12 = z.y;
+        float m20 = x.z, m21 = y.z, m22 = z.z;
+        var trace = m00 + m11 + m22;
+        if (trace > 0)
+        {
+            var s = MathF.Sqrt(trace + 1) * 2;
+            return new Quaternion((m21 - m12) / s, (m02 - m20) / s, (m10 - m01) / s, s / 4);
+        }
+        if (m00 > m11 && m00 > m22)
+        {
+            var s = MathF.Sqrt(1 + m00 - m11 - m22) * 2;
+            return new Quaternion(s / 4, (m01 + m10) / s, (m02 + m20) / s, (m21 - m12) / s);
+        }
+        if (m11 > m22)
+        {
+            var s = MathF.Sqrt(1 + m11 - m00 - m22) * 2;
+            return new Quaternion((m01 + m10) / s, s / 4, (m12 + m21) / s, (m02 - m20) / s);
+        }
+        var t = MathF.Sqrt(1 + m22 - m00 - m11) * 2;
+        return new Quaternion((m02 + m20) / t, (m12 + m21) / t, t / 4, (m10 - m01) / t);
+    }
+
+    /// <summary>The Euler angles FromEuler takes back to this rotation, each in [0, 360).</summary>
+    public readonly Vector3 EulerAngles
+    {
+        get
+        {
+            var m12 = 2 * (y * z - w * x);
+            float ex, ey, ez;
+            if (MathF.Abs(m12) < 0.99999f)
+            {
+                ex = MathF.Asin(-m12);
+                ey = MathF.Atan2(2 * (x * z + w * y), 1 - 2 * (x * x + y * y));
+                ez = MathF.Atan2(2 * (x * y + w * z), 1 - 2 * (x * x + z * z));
+            }
+            else
+            {
+                // Looking straight up or down: the z turn folds into the y turn.
+                ex = MathF.PI / 2 * -MathF.Sign(m12);
+                ey = MathF.Atan2(-2 * (x * z - w * y), 1 - 2 * (y * y + z * z));
+                ez = 0;
+            }
+            return new Vector3(Degrees(ex), Degrees(ey), Degrees(ez));
+        }
+    }
+
+    static float Degrees(float radians)
+    {
+        var d = radians * 180f / MathF.PI % 360f;
+        if (d < 0) d += 360f;
+        return d >= 360f - 1e-4f ? 0f : d;
+    }
 
     public readonly Quaternion Inverse => new(-x, -y, -z, w);
 

@@ -53,6 +53,21 @@ public struct Vector3 : IEquatable<Vector3>
     public static float Distance(Vector3 a, Vector3 b) => (a - b).Magnitude;
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
+    /// <summary>The angle between two directions in degrees, 0..180; 0 when either is zero.</summary>
+    public static float Angle(Vector3 a, Vector3 b)
+    {
+        var m = a.Magnitude * b.Magnitude;
+        if (m < 1e-12f) return 0;
+        return MathF.Acos(Math.Clamp(Dot(a, b) / m, -1f, 1f)) * 180f / MathF.PI;
+    }
+
+    /// <summary>Angle with the sign of the turn about axis: SignedAngle(Forward, Right, Up) == +90.</summary>
+    public static float SignedAngle(Vector3 from, Vector3 to, Vector3 axis)
+    {
+        var angle = Angle(from, to);
+        return Dot(axis, Cross(from, to)) < 0 ? -angle : angle;
+    }
+
     public static Vector3 operator +(Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
     public static Vector3 operator -(Vector3 a, Vector3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
     public static Vector3 operator -(Vector3 a) => new(-a.x, -a.y, -a.z);

@@ -48,6 +48,7 @@ public static class Engine
         Orrin.UI.UIStatics.Reset();
         s_appEvents.Clear();
         s_fixedAccumulator = 0;
+        s_pendingUnscaled = 0;
         IsBooted = false;
         IsStopped = false;
         Resetting?.Invoke();
@@ -81,6 +82,34 @@ public static class Engine
     public static RenderFrame? RunFrame(double deltaSeconds, IInputSource? input, IRenderBackend? backend, Action<string>? takeScreenshot = null)
     {
         if (IsStopped) return null;
+        if (s_inFrame)
+        {
+            // A frame run from a callback of a frame would re-enter every pass.
+            EngineLog.Error("RunFrame called from inside a frame: ignored.");
+            return null;
+        }
+        s_inFrame = true;
+        try { return RunFrameCore(deltaSeconds, input, backend, takeScreenshot); }
+        finally { s_inFrame = false; }
+    }
+
+    static bool s_inFrame;
+
+    /// <summary>Engine hooks call framework code too: one that throws is logged and the frame goes on.</summary>
+    static void Raise(Action? hook, string name)
+    {
+        if (hook is null) return;
+        foreach (var h in hook.GetInvocationList())
+        {
+            try { ((Action)h)(); }
+            catch (Exception e) { EngineLog.Exception(e, name); }
+        }
+    }
+
+    static RenderFrame RunFrameCore(double deltaSeconds, IInputSource? input, IRenderBackend? backend, Action<string>? takeScreenshot)
+    {
+        // A clock that stepped back or failed must not run time backwards.
+        if (!(deltaSeconds >= 0) || double.IsInfinity(deltaSeconds)) deltaSeconds = 0;
         // 1. Clock and input.
         var unscaled = deltaSeconds + s_pendingUnscaled;
         s_pendingUnscaled = 0;
@@ -115,19 +144,19 @@ public static class Engine
             Time.Delta = Time.FixedDelta;
             Time.FixedElapsed += Time.FixedDelta;
             Lifecycle.RunStep(Lifecycle.Step.Fixed);
-            FixedStepped?.Invoke();
+            Raise(FixedStepped, nameof(FixedStepped));
         }
         if (s_fixedAccumulator > Time.FixedDelta) s_fixedAccumulator = Time.FixedDelta;
         Time.Delta = frameDelta;
 
         // 6. Frame step. 7. Normal tweens. 8. Routines.
         Lifecycle.RunStep(Lifecycle.Step.Frame);
-        AfterFrameStep?.Invoke();
+        Raise(AfterFrameStep, nameof(AfterFrameStep));
         Routines.Step();
 
         // 10. Late step.
         Lifecycle.RunStep(Lifecycle.Step.Late);
-        AfterLateStep?.Invoke();
+        Raise(AfterLateStep, nameof(AfterLateStep));
 
         // 11. Rendering. 12. Overlay.
         var frame = new RenderFrame(Time.Frame, Screen.Width, Screen.Height);
@@ -163,8 +192,14 @@ public static class Engine
     {
         if (IsStopped) return;
         Lifecycle.SendQuit();
-        foreach (var root in Scenes.AllRoots().ToArray()) EngineObject.Destroy(root);
-        Lifecycle.FinishDestroys();
+        // Objects made by OnDestroy callbacks go too; the bound stops a callback that keeps making more.
+        for (var round = 0; round < 8; round++)
+        {
+            var roots = Scenes.AllRoots().ToArray();
+            if (roots.Length == 0) break;
+            foreach (var root in roots) EngineObject.Destroy(root);
+            Lifecycle.FinishDestroys();
+        }
         Application.IsRunning = false;
         IsStopped = true;
     }

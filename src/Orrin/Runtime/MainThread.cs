@@ -8,7 +8,11 @@ public static class MainThread
     static readonly ConcurrentQueue<Action> s_queue = new();
     static int s_mainThreadId = Environment.CurrentManagedThreadId;
 
-    public static void Post(Action action) => s_queue.Enqueue(action);
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        s_queue.Enqueue(action);
+    }
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
 

@@ -4,6 +4,8 @@ namespace Orrin;
 public static class Time
 {
     static float s_scale = 1f;
+    static float s_fixedDelta = 0.02f;
+    static float s_maxDelta = 0.333f;
 
     /// <summary>Scaled frame time in seconds; inside a fixed step it is FixedDelta.</summary>
     public static float Delta { get; internal set; }
@@ -14,9 +16,27 @@ public static class Time
     public static double RealElapsed { get; internal set; }
     /// <summary>The number of the frame being run; the first frame is 1.</summary>
     public static int Frame { get; internal set; }
-    public static float FixedDelta { get; set; } = 0.02f;
+    /// <summary>The fixed step; a value that is not positive is refused (the loop could never advance).</summary>
+    public static float FixedDelta
+    {
+        get => s_fixedDelta;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) { EngineLog.Warning($"Time.FixedDelta {value} refused: it must be positive."); return; }
+            s_fixedDelta = value;
+        }
+    }
     public static double FixedElapsed { get; internal set; }
-    public static float MaxDelta { get; set; } = 0.333f;
+    /// <summary>The longest scaled frame; a value that is not positive is refused.</summary>
+    public static float MaxDelta
+    {
+        get => s_maxDelta;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) { EngineLog.Warning($"Time.MaxDelta {value} refused: it must be positive."); return; }
+            s_maxDelta = value;
+        }
+    }
 
     /// <summary>The time scale; 0 is allowed, a negative value is refused.</summary>
     public static float Scale
@@ -24,7 +44,7 @@ public static class Time
         get => s_scale;
         set
         {
-            if (value < 0 || float.IsNaN(value)) { EngineLog.Warning($"Time.Scale {value} refused: it must not be negative."); return; }
+            if (!(value >= 0) || float.IsInfinity(value)) { EngineLog.Warning($"Time.Scale {value} refused: it must not be negative."); return; }
             s_scale = value;
         }
     }
@@ -33,6 +53,6 @@ public static class Time
     {
         s_scale = 1f;
         Delta = 0; Elapsed = 0; UnscaledDelta = 0; UnscaledElapsed = 0; RealElapsed = 0;
-        Frame = 0; FixedDelta = 0.02f; FixedElapsed = 0; MaxDelta = 0.333f;
+        Frame = 0; s_fixedDelta = 0.02f; FixedElapsed = 0; s_maxDelta = 0.333f;
     }
 }

@@ -76,6 +76,8 @@ public static class Scenes
         if (!scene.Roots.Contains(o)) scene.Roots.Add(o);
     }
 
+    internal static bool IsLoaded(Scene scene) => scene == s_kept || s_loaded.Contains(scene);
+
     internal static void DetachRoot(SceneObject o)
     {
         o.Scene?.Roots.Remove(o);

@@ -1,0 +1,97 @@
+namespace Client.Resources;
+
+/// <summary>Maps a resource path to the bundle that holds it and to its asset name inside that bundle, by folder
+/// markers. The packing tool uses this same code, so both sides always agree on the names.</summary>
+public sealed class TypeAB
+{
+    public enum ETYPTE { A = 0, F = 1, B = 2, P = 3, Null = 4 }
+
+    public static readonly string[] aFloder = ["_A", PathData.AB_A_FLODER_LUA_PATH];
+    public static readonly string[] fFloder = [PathData.AB_F_FLODER_GAME_DATA_PATH, "_F"];
+    public static readonly string[] bFloder = ["_B"];
+    public static readonly string[] pFloder = ["_P"];
+    public static readonly string[] oFloder = [PathData.AB_O_FLODER_GAME_BASE_DATA];
+
+    public static string RePlace(string path) => path.Replace('\\', '/');
+
+    /// <summary>True when the resource is a bundle of its own. "_A" is a plain substring test here.</summary>
+    public static bool isOneFile(string path)
+    {
+        var p = RePlace(path);
+        return !(p.Contains("_A", StringComparison.Ordinal)
+                 || p.Contains(PathData.AB_A_FLODER_LUA_PATH, StringComparison.Ordinal)
+                 || IsInFFolder(p));
+    }
+
+    /// <summary>The bundle path of a resource that is not a bundle of its own.</summary>
+    public static string GetFileABPath(string path)
+    {
+        var p = RePlace(path);
+        var r = p;
+        var found = false;
+        if (p.Contains("_A", StringComparison.Ordinal))
+        {
+            var i = p.LastIndexOf("_A/", StringComparison.Ordinal);
+            if (i >= 0) { r = p[..(i + 2)]; found = true; }
+            // A folder path ending in "_A" names its own bundle.
+            else if (p.EndsWith("_A", StringComparison.Ordinal)) { r = p; found = true; }
+            else r = p;
+        }
+        var lua = p.IndexOf(PathData.AB_A_FLODER_LUA_PATH, StringComparison.Ordinal);
+        if (lua >= 0) { r = p[..(lua + PathData.AB_A_FLODER_LUA_PATH.Length)]; found = true; }
+        if (found) return r;
+        if (IsInFFolder(p))
+        {
+            var slash = p.LastIndexOf('/');
+            if (slash >= 0) r = p[..slash];
+        }
+        return r;
+    }
+
+    /// <summary>The asset name of the resource inside its bundle: the bare file name inside folder bundles,
+    /// the whole path otherwise.</summary>
+    public static string GetFileABName(string path)
+    {
+        var p = RePlace(path);
+        var inFolderBundle = aFloder.Any(a => p.Contains(a, StringComparison.Ordinal)) || IsInFFolder(p);
+        if (!inFolderBundle) return p;
+        var name = p[(p.LastIndexOf('/') + 1)..];
+        // Only the final extension goes: removing every occurrence would give "a.txt" and "a.txt.txt" one name.
+        var dot = name.LastIndexOf('.');
+        return dot > 0 ? name[..dot] : name;
+    }
+
+    static bool IsInFFolder(string p) =>
+        p.Contains(PathData.AB_F_FLODER_GAME_DATA_PATH, StringComparison.Ordinal)
+        || p.EndsWith("_F", StringComparison.Ordinal)
+        || p.Contains("_F/", StringComparison.Ordinal);
+
+    // The folder-kind classification; nothing in the client calls it, the packing tool may.
+    public static int IndexMax(string[] list, string path)
+    {
+        var max = -1;
+        foreach (var e in list) max = Math.Max(max, path.LastIndexOf(e, StringComparison.Ordinal));
+        return max;
+    }
+
+    public ETYPTE DirectsType(string path)
+    {
+        var best = ETYPTE.Null;
+        var bestIndex = -1;
+        (string[] list, ETYPTE kind)[] kinds = [(aFloder, ETYPTE.A), (fFloder, ETYPTE.F), (bFloder, ETYPTE.B), (pFloder, ETYPTE.P)];
+        foreach (var (list, kind) in kinds)
+        {
+            var i = IndexMax(list, path);
+            // Strictly greater: ties go to the earlier kind.
+            if (i > bestIndex) { bestIndex = i; best = kind; }
+        }
+        return best;
+    }
+
+    public bool isTypeA(string path) => DirectsType(path) == ETYPTE.A;
+    public bool isTypeF(string path) => DirectsType(path) == ETYPTE.F;
+    public bool isTypeB(string path) => DirectsType(path) == ETYPTE.B;
+    public bool isTypeP(string path) => DirectsType(path) == ETYPTE.P;
+    public bool isTypeNull(string path) => DirectsType(path) == ETYPTE.Null;
+    public bool isTypeO(string path) => oFloder.Any(o => path.Contains(o, StringComparison.Ordinal));
+}

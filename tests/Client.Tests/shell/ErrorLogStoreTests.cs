@@ -1,0 +1,53 @@
+using System.Collections;
+using Client.Resources;
+using Client.Shell;
+using Client.Tests.Resources;
+
+namespace Client.Tests.Shell;
+
+/// <summary>The error log through the real local store, in a temporary persistent folder.</summary>
+[Collection("Engine")]
+public sealed class ErrorLogStoreTests : ShellTestBase
+{
+    readonly TempStores _stores = new();
+    readonly LocalFile? _oldFile = LocalData.data.localFile;
+
+    public ErrorLogStoreTests()
+    {
+        LocalData.data.localFile = new LocalFile();
+        LogManager.StoreGet = key => LocalData.data.GetData(key);
+        LogManager.StoreSet = (key, value) => LocalData.data.SetData(key, value);
+    }
+
+    public override void Dispose()
+    {
+        LocalData.data.localFile = _oldFile;
+        base.Dispose();
+        _stores.Dispose();
+    }
+
+    [Fact]
+    public void The_error_log_table_is_stored_and_resumed_by_the_next_start()
+    {
+        GameVersion.instance.curVersionTime = "2.3.45";
+        LogManager.LogError("crash\n   at A.B()\n   at C.D()");
+        LogManager.LogWarning("w：with a colon");
+        LogManager.WriteLog(false);
+        Assert.True(File.Exists(_stores.Persistent + "/local/" + LogManager.ERROR_LOG_FILE_KEY + ".bin"));
+
+        var table = (Hashtable)LocalData.data.GetData(LogManager.ERROR_LOG_FILE_KEY)!;
+        Assert.Equal(Now.Ticks, table[LogManager.ERROR_LOG_LAST_TIME_KEY]);
+        Assert.Equal("2026-12-26 10:00:00", table[LogManager.ERROR_LOG_FILE_NUM_KEY]);
+
+        Now = Now.AddMinutes(30);
+        LogManager.ResetInstance();
+        var uploads = CaptureUploads();
+        GameVersion.instance.curVersionTime = "2.4.0";   // a hot update in between
+        LogManager.LogInfo("after restart");
+        LogManager.WriteLog(true);
+        Assert.Equal(["version:2.3.45,WARNING:w：with a colon [END]\nversion:2.3.45,ERROR:crash\n   at A.B()\n   at C.D() [END]\n"], uploads);
+        var resumed = LogManager.instance.CheckString(LogManager.instance.GetLogByDataKey("2026-12-26 10:00:00")!);
+        Assert.Equal(["after restart", "w：with a colon", "crash\n   at A.B()\n   at C.D()"], resumed.Select(r => r.message));
+        Assert.Equal(["2.4.0", "2.3.45", "2.3.45"], resumed.Select(r => r.version));
+    }
+}
