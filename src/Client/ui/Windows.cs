@@ -24,7 +24,7 @@ public class Windows : Behaviour
     public double keepTime = 300000;
     public float openForzen = 0.25f;
     public float delayClose;
-    public WindowTimer.Handle _delayCloseHandler = new();
+    public tesk_Timer.Handle _delayCloseHandler = new();
     public int winDepth;
     public bool _isShow = true;
     public bool _isAlive;
@@ -104,7 +104,7 @@ public class Windows : Behaviour
     public virtual void DelayRemove(object? closeParam)
     {
         _delayCloseHandler.Cancel();
-        WindowTimer.In(delayClose, () => DelayRemoveComplete(closeParam), _delayCloseHandler);
+        tesk_Timer.In(delayClose, () => DelayRemoveComplete(closeParam), _delayCloseHandler, true);
     }
 
     public virtual void DelayRemoveComplete(object? closeParam) { }

@@ -68,7 +68,6 @@ public sealed class WinsManager
     /// <summary>The per-frame step.</summary>
     public void Update()
     {
-        WindowTimer.Tick();
         CheckLoadTimeouts();
         CheckCamera();
         if (_nextFrameOpen is { } next)
