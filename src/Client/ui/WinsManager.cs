@@ -35,6 +35,10 @@ public sealed class WinsManager
     readonly Dictionary<string, double> _loadStarted = new();
     int _nextToken;
 
+    // Paths whose window came through the loader: only their templates are released. The start-up
+    // window and the built-in alert are made in place and have nothing to release.
+    readonly HashSet<string> _loadedPaths = new();
+
     /// <summary>Loads and releases the templates; the asset facade unless replaced.</summary>
     public IWindowAssetLoader assetLoader = new AssetManagerWindowLoader();
 
@@ -221,6 +225,7 @@ public sealed class WinsManager
         }
         SceneObject? obj = null;
         Windows? win;
+        _loadedPaths.Add(path);
         try
         {
             obj = assetLoader.Instantiate(asset);
@@ -236,6 +241,7 @@ public sealed class WinsManager
             else
             {
                 if (obj != null) EngineObject.Destroy(obj);
+                _loadedPaths.Remove(path);
                 SafeDestroyAsset(path);
             }
             return;
@@ -468,7 +474,7 @@ public sealed class WinsManager
         try { win.Dispose(); }
         catch (Exception e) { LogManager.LogError("WinsManager.Dispose出错--prefab:" + win.winName + "\n" + e.Message + "," + e.StackTrace); }
         EngineObject.Destroy(win.SceneObject);
-        SafeDestroyAsset(win.winName);
+        if (_loadedPaths.Remove(win.winName)) SafeDestroyAsset(win.winName);
     }
 
     public void CheckDispose(bool force)

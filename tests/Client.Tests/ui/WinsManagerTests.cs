@@ -270,6 +270,30 @@ public sealed class WinsManagerTests
     }
 
     [Fact]
+    public void Windows_made_in_place_release_no_template_when_destroyed()
+    {
+        using var s = new WindowScene();
+        var ready = TestWindow.Template(A)();
+        s.Wins.RealyOpenWin(ready, A, LayerManager.MENU, null, null);
+        s.Wins.KillAllWin();
+        Assert.False(ready.IsAlive);
+        Assert.Empty(s.Loader.Destroyed);
+    }
+
+    [Fact]
+    public void The_open_hook_announces_itself_only_to_listeners_of_its_own_object()
+    {
+        using var s = new WindowScene();
+        var win = TestWindow.Template(A)();
+        var other = new SceneObject("Other");
+        var heard = new List<string>();
+        EventManager.instance.AddHandler("WindowsOpenWins", (_, _, args) => heard.Add("own:" + args!.Length), win);
+        EventManager.instance.AddHandler("WindowsOpenWins", (_, _, _) => heard.Add("other"), other);
+        s.Wins.RealyOpenWin(win, A, LayerManager.MENU, null, null);
+        Assert.Equal(["own:0"], heard);
+    }
+
+    [Fact]
     public void A_ready_object_for_a_path_that_already_has_its_window_is_destroyed()
     {
         using var s = new WindowScene();
