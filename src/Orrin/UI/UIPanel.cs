@@ -313,14 +313,13 @@ public class UIPanel : UIRect
         _renderQueueMap.Clear();
         var pending = new List<IRenderQueueMember>(_listRenderQueueManage);
         var inverse = Affine.LocalToWorld(Transform).Inverse;
-        var panelAlpha = FinalAlpha;
         var used = 0;
         UIDrawCall? cur = null;
 
         foreach (var w in _widgets)
         {
-            var alpha = w.Color.a <= 0.001f ? 0f : w.FinalAlpha;
-            if (alpha <= 0.001f) continue;
+            var parentAlpha = w.ParentAlpha;
+            if (w.Color.a * parentAlpha <= 0.001f) continue;
             var geo = w.Geometry;
             if (!geo.HasVertices) continue;
             var mat = w.Material;
@@ -353,7 +352,7 @@ public class UIPanel : UIRect
             cur.DepthEnd = w.Depth;
             cur.Widgets.Add(w);
             var m2 = inverse * Affine.LocalToWorld(w.Transform);
-            var fade = panelAlpha <= 0 ? 0 : alpha;
+            var fade = parentAlpha;
             for (var i = 0; i < geo.Verts.Count; i++)
             {
                 cur.Verts.Add(m2.Point(geo.Verts[i]));

@@ -76,12 +76,15 @@ public class UIWidget : UIRect
 
     public float Alpha { get => _color.a; set { var c = _color; c.a = value; Color = c; } }
 
-    public override float FinalAlpha
+    public override float FinalAlpha => _color.a * ParentAlpha;
+
+    /// <summary>The opacity the rects above pass on (the fill already carries the widget's own alpha).</summary>
+    public float ParentAlpha
     {
         get
         {
             var parent = Transform.Parent?.SceneObject.FindAbove<UIRect>();
-            return _color.a * (parent is null ? 1f : parent.FinalAlpha);
+            return parent is null ? 1f : parent.FinalAlpha;
         }
     }
 

@@ -164,6 +164,21 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void Vertex_alpha_is_the_widget_alpha_times_the_panel_alpha()
+    {
+        using var ui = new UIScene();
+        var p = ui.Panel("P", 0);
+        p.Alpha = 0.5f;
+        var q = UIScene.Quad("Q", p.SceneObject, 0, new Texture2D(2, 2));
+        q.Alpha = 0.5f;
+        ui.Step();
+        Assert.InRange(p.DrawCalls[0].Colors[0].a, 63, 65);
+        p.Alpha = 0;
+        ui.Step();
+        Assert.Empty(p.DrawCalls);
+    }
+
+    [Fact]
     public void The_panel_pass_runs_once_a_frame_unless_refreshed()
     {
         using var ui = new UIScene();
