@@ -59,16 +59,34 @@ public sealed class UIDrawCall : IQueuedRenderable
             tris[t] = q; tris[t + 1] = q + 1; tris[t + 2] = q + 2;
             tris[t + 3] = q + 2; tris[t + 4] = q + 3; tris[t + 5] = q;
         }
+        // Clipping panels above this one clip it too: the screen rects of the whole chain intersect.
         Rect? clip = null;
-        if (Clipped)
+        for (var p = Panel; p is not null; p = p.ParentPanel)
         {
-            var c = ClipRange0;
-            var a = UIProjection.WorldToScreen(camera, m.Point(new Vector3(c.x - c.z, c.y - c.w, 0)));
-            var b = UIProjection.WorldToScreen(camera, m.Point(new Vector3(c.x + c.z, c.y + c.w, 0)));
-            clip = new Rect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Abs(b.x - a.x), MathF.Abs(b.y - a.y));
+            if (!p.HasClipping) continue;
+            var r = ScreenClip(camera, p);
+            clip = clip is { } prev ? Intersect(prev, r) : r;
         }
         frame.Commands.Add(new DrawMeshCommand(Texture is not null && Texture.IsAlive ? Texture : Texture2D.White, pos, Uvs.ToArray(), Colors.ToArray(), tris,
             clip, RenderQueue, SortingOrder, Shader));
+    }
+
+    static Rect ScreenClip(Camera camera, UIPanel p)
+    {
+        var m = Affine.LocalToWorld(p.Transform);
+        var f = p.FinalClipRegion;
+        var a = UIProjection.WorldToScreen(camera, m.Point(new Vector3(f.x - f.z * 0.5f, f.y - f.w * 0.5f, 0)));
+        var b = UIProjection.WorldToScreen(camera, m.Point(new Vector3(f.x + f.z * 0.5f, f.y + f.w * 0.5f, 0)));
+        return new Rect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Abs(b.x - a.x), MathF.Abs(b.y - a.y));
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.x, b.x);
+        var y0 = MathF.Max(a.y, b.y);
+        var x1 = MathF.Min(a.XMax, b.XMax);
+        var y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 }
 
