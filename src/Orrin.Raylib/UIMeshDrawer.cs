@@ -26,8 +26,51 @@ public sealed class UIMeshDrawer : IDisposable
         public WeakReference<Orrin.Rendering.Texture2D> Source = null!;
     }
 
+    const string SoftClipVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        uniform mat4 mvp;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Fades the edges of the clip rect (framebuffer pixels from the bottom left, as gl_FragCoord) over the softness.
+    const string SoftClipFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 clipRect;
+        uniform vec2 softness;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            vec2 p = gl_FragCoord.xy;
+            vec2 d = min(p - clipRect.xy, clipRect.zw - p);
+            vec2 f = vec2(1.0);
+            if (softness.x > 0.0) f.x = clamp(d.x / softness.x, 0.0, 1.0);
+            if (softness.y > 0.0) f.y = clamp(d.y / softness.y, 0.0, 1.0);
+            c.a *= f.x * f.y;
+            finalColor = c;
+        }
+        """;
+
     readonly Dictionary<int, Entry> _textures = new();
     int _frame;
+    Raylib_cs.Shader _softClip;
+    int _clipRectLoc = -1;
+    int _softnessLoc = -1;
+    bool _softClipTried;
 
     public UIMeshDrawer()
     {
@@ -69,6 +112,14 @@ public sealed class UIMeshDrawer : IDisposable
             clipped = true;
         }
         Rlgl.DisableBackfaceCulling();
+        var soft = cmd.Clip is not null && (cmd.Softness.x > 0 || cmd.Softness.y > 0) && SoftClip();
+        if (soft)
+        {
+            var r = cmd.Clip!.Value;
+            Rl.BeginShaderMode(_softClip);
+            Rl.SetShaderValue(_softClip, _clipRectLoc, new System.Numerics.Vector4(r.x, r.y, r.XMax, r.YMax), ShaderUniformDataType.Vec4);
+            Rl.SetShaderValue(_softClip, _softnessLoc, new System.Numerics.Vector2(cmd.Softness.x, cmd.Softness.y), ShaderUniformDataType.Vec2);
+        }
         var tris = cmd.Triangles;
         for (var i = 0; i + 2 < tris.Length; i += 3)
         {
@@ -91,8 +142,26 @@ public sealed class UIMeshDrawer : IDisposable
         }
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        if (soft) Rl.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         if (clipped) Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>The soft-clip shader, compiled on first use; false (hard edges) when it cannot be made.</summary>
+    bool SoftClip()
+    {
+        if (!_softClipTried)
+        {
+            _softClipTried = true;
+            _softClip = Rl.LoadShaderFromMemory(SoftClipVertex, SoftClipFragment);
+            if (Rl.IsShaderValid(_softClip))
+            {
+                _clipRectLoc = Rl.GetShaderLocation(_softClip, "clipRect");
+                _softnessLoc = Rl.GetShaderLocation(_softClip, "softness");
+            }
+            else EngineLog.Warning("The soft-clip shader could not be built; soft panels clip with hard edges.");
+        }
+        return _clipRectLoc >= 0 && _softnessLoc >= 0;
     }
 
     unsafe RlTexture Upload(Orrin.Rendering.Texture2D src)
@@ -128,6 +197,7 @@ public sealed class UIMeshDrawer : IDisposable
 
     public void Dispose()
     {
+        if (_clipRectLoc >= 0) Rl.UnloadShader(_softClip);
         foreach (var e in _textures.Values) Rl.UnloadTexture(e.Texture);
         _textures.Clear();
     }

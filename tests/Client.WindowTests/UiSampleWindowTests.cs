@@ -45,6 +45,13 @@ public sealed class UiSampleWindowTests(ITestOutputHelper output)
         AssertColor(img, UiSampleWindows.MenuColor, -200, -450, "item clipped away below the list");
         AssertColor(img, UiSampleWindows.MenuColor, -200, 50, "item scrolled out above the list");
 
+        // The soft clip fades the list's top edge: near it the item shows through only partly.
+        var (ex, erow) = Pixel(-200, -8);
+        var ei = (erow * img.Width + ex) * 4;
+        var (_, ig, _, _) = UiSampleWindows.ItemColorB.ToBytes();
+        var (_, mg, _, _) = UiSampleWindows.MenuColor.ToBytes();
+        Assert.InRange(img.Data[ei + 1], Math.Min(ig, mg) + 10, Math.Max(ig, mg) - 10);
+
         // The click reached the handler, which turned the status box green.
         AssertColor(img, UiSampleWindows.StatusClicked, 280, 340, "status after the click");
 

@@ -61,14 +61,21 @@ public sealed class UIDrawCall : IQueuedRenderable
         }
         // Clipping panels above this one clip it too: the screen rects of the whole chain intersect.
         Rect? clip = null;
+        var softness = Vector2.Zero;
         for (var p = Panel; p is not null; p = p.ParentPanel)
         {
             if (!p.HasClipping) continue;
             var r = ScreenClip(camera, p);
+            if (ReferenceEquals(p, Panel) && p.Clipping == UIClipping.Soft)
+            {
+                // The softness in pixels, at the panel's scale on the screen.
+                var f = p.FinalClipRegion;
+                softness = new Vector2(f.z > 0 ? p.ClipSoftness.x * r.width / f.z : 0, f.w > 0 ? p.ClipSoftness.y * r.height / f.w : 0);
+            }
             clip = clip is { } prev ? Intersect(prev, r) : r;
         }
         frame.Commands.Add(new DrawMeshCommand(Texture is not null && Texture.IsAlive ? Texture : Texture2D.White, pos, Uvs.ToArray(), Colors.ToArray(), tris,
-            clip, RenderQueue, SortingOrder, Shader));
+            clip, RenderQueue, SortingOrder, Shader, softness));
     }
 
     static Rect ScreenClip(Camera camera, UIPanel p)

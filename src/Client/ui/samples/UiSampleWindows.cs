@@ -28,6 +28,8 @@ public static class UiSampleWindows
     /// <summary>The scroll list's clip area.</summary>
     public static readonly Rect ListClip = new(-250, -400, 500, 400);
     public const int ListItems = 10;
+    /// <summary>The list's top and bottom edges fade over this many units.</summary>
+    public const int ListSoftness = 30;
     public const int ItemHeight = 90;
     public const int ItemStep = 100;
     /// <summary>The dialog frame, overlapping the menu's top right.</summary>
@@ -129,7 +131,8 @@ public static class UiSampleWindows
         var listObj = Child(win, "List");
         var list = listObj.Add<UIPanel>();
         list.Depth = 1;
-        list.Clipping = UIClipping.Hard;
+        list.Clipping = UIClipping.Soft;
+        list.ClipSoftness = new Vector2(0, ListSoftness);
         list.ClipRegion = new Vector4(ListClip.x + ListClip.width / 2, ListClip.y + ListClip.height / 2, ListClip.width, ListClip.height);
         var view = listObj.Add<UIScrollView>();
         view.Movement = UIScrollMovement.Vertical;
