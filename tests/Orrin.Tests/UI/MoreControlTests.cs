@@ -98,4 +98,78 @@ public sealed class MoreControlTests
         Assert.Equal([7], done);
         Assert.False(sp.Enabled);
     }
+
+    [Fact]
+    public void A_progress_bar_sizes_its_foreground_and_reports_changes()
+    {
+        using var ui = new UIScene();
+        var p = ui.Panel("P", 0);
+        var fg = UIScene.Widget<UIWidget>("Fg", p.SceneObject, 1, 0, 0, 200, 20);
+        fg.Pivot = UIPivot.Left;
+        var bar = fg.SceneObject.Add<UIProgressBar>();
+        bar.ForegroundWidget = fg;
+        var changes = 0;
+        EventDelegate.Add(bar.onChange, () => changes++);
+        ui.Step();
+        bar.Value = 0.25f;
+        Assert.Equal(50, fg.Width);
+        bar.Value = 2f;
+        Assert.Equal(200, fg.Width);
+        Assert.Equal(2, changes);
+        var finished = new List<object?>();
+        bar.parmSelf = "bar";
+        bar.onDragFinished = finished.Add;
+        fg.SceneObject.Send("OnPress", false);
+        Assert.Equal(["bar"], finished);
+    }
+
+    [Fact]
+    public void Centering_on_a_child_springs_it_to_the_clip_centre_and_reports_with_the_parameter()
+    {
+        using var ui = new UIScene();
+        var p = ui.Panel("List", 0);
+        p.Clipping = UIClipping.Hard;
+        p.ClipRegion = new Vector4(0, 0, 300, 300);
+        var view = p.SceneObject.Add<UIScrollView>();
+        view.Movement = UIScrollMovement.Vertical;
+        var content = new SceneObject("Content");
+        content.Transform.SetParent(p.Transform, false);
+        var center = content.Add<UICenterOnChild>();
+        for (var i = 0; i < 5; i++) UIScene.Widget<UIWidget>("C" + i, content, 0, 0, -i * 100, 100, 90);
+        var centred = new List<(SceneObject, object?)>();
+        center.parmSelf = 3;
+        center.onCenter = (go, parm) => centred.Add((go, parm));
+        ui.Step();
+        var target = content.Transform.GetChild(3);
+        center.CenterOn(target);
+        ui.Step(120);
+        var local = p.Transform.WorldToLocal(target.Position);
+        Assert.Equal(p.FinalClipRegion.y, local.y, 2);
+        Assert.Single(centred);
+        Assert.Equal(3, centred[0].Item2);
+        Assert.Same(target.SceneObject, center.centeredObject);
+    }
+
+    [Fact]
+    public void A_play_tween_reports_once_all_its_tweens_have_ended()
+    {
+        using var ui = new UIScene();
+        var o = new SceneObject("T");
+        var a = o.Add<UIScaleTween>();
+        a.To = new Vector3(2, 2, 2);
+        a.Duration = 0.1f;
+        var b = o.Add<UIPositionTween>();
+        b.To = new Vector3(10, 0, 0);
+        b.Duration = 0.5f;
+        a.Enabled = b.Enabled = false;
+        var play = o.Add<UIPlayTween>();
+        var done = 0;
+        EventDelegate.Add(play.onFinished, () => done++);
+        play.Play(true);
+        ui.Step(5);
+        Assert.Equal(0, done);
+        ui.Step(20);
+        Assert.Equal(1, done);
+        Assert.Equal(new Vector3(10, 0, 0), o.Transform.LocalPosition);
+    }
 }
