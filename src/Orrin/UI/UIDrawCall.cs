@@ -45,7 +45,10 @@ public sealed class UIDrawCall : IQueuedRenderable
         Texture = null;
     }
 
-    public bool IsVisibleTo(Camera camera) => Panel.IsRunning && Verts.Count > 0;
+    /// <summary>UI is drawn by the UI cameras (by any camera while there is none), not by scene cameras
+    /// whose masks happen to include the panel's layer.</summary>
+    public bool IsVisibleTo(Camera camera) =>
+        Panel.IsRunning && Verts.Count > 0 && (UICamera.List.Count == 0 || camera.SceneObject.Get<UICamera>() is not null);
 
     public void Emit(Camera camera, RenderFrame frame)
     {

@@ -198,6 +198,18 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void Only_the_UI_camera_draws_the_UI()
+    {
+        using var ui = new UIScene();
+        var scene = new SceneObject("Main").Add<Camera>();
+        scene.Order = -1;
+        var p = ui.Panel("P", 0);
+        UIScene.Quad("Q", p.SceneObject, 0, new Texture2D(2, 2));
+        ui.Step(2);
+        Assert.Single(ui.Host.RenderLog.Last!.Commands.OfType<DrawMeshCommand>());
+    }
+
+    [Fact]
     public void The_panel_pass_runs_once_a_frame_unless_refreshed()
     {
         using var ui = new UIScene();
