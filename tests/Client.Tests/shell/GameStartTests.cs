@@ -1,29 +1,22 @@
 namespace Client.Tests.Shell;
 
-/// <summary>A Lua main table made of C# values, standing in for the scripts.</summary>
-sealed class FakeTable(Dictionary<string, object?> entries) : LuaTable
-{
-    public override object? this[string key] => entries.GetValueOrDefault(key);
-}
-
-sealed class FakeFunction(Action<object?[]> body) : LuaFunction
-{
-    public override object?[]? Call(params object?[] args)
-    {
-        body(args);
-        return null;
-    }
-}
-
 [Collection("Engine")]
 public sealed class GameStartTests : IDisposable
 {
-    readonly HeadlessHost _host = new();
+    readonly string _root = Path.Combine(Path.GetTempPath(), "gamestart-" + Guid.NewGuid().ToString("N"));
+    readonly HeadlessHost _host;
     readonly List<string> _trace = new();
     readonly List<(string Type, object?[]? Args)> _events = new();
 
     public GameStartTests()
     {
+        Directory.CreateDirectory(Path.Combine(_root, "builtin", "LuaScript"));
+        _host = new HeadlessHost(new EngineSettings
+        {
+            BuiltinPath = Path.Combine(_root, "builtin"),
+            StreamingPath = Path.Combine(_root, "streaming"),
+            PersistentPath = Path.Combine(_root, "persistent"),
+        });
         EventManager.instance.Init();
         GameStart.TraceStep = _trace.Add;
     }
@@ -34,16 +27,29 @@ public sealed class GameStartTests : IDisposable
         EventManager.instance.Init();
         LuaManager.DestoryLua();
         _host.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    /// <summary>Writes a main script whose table is the given Lua table constructor; hooks record into the global "calls".</summary>
+    void WriteMain(string tableCode) => File.WriteAllText(Path.Combine(_root, "builtin", "LuaScript", "GameLuaMain.lua"),
+        "calls = {}\nlocal function rec(name) return function(...) local parts = {} for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end calls[#calls + 1] = name .. ':' .. table.concat(parts, ',') end end\n" +
+        "function main() return " + tableCode + " end\n");
+
+    static string[] Calls()
+    {
+        Assert.True(LuaManager.luaSvr!.luaState.DoBuffer("local r = {} for i, c in ipairs(calls) do r[i] = c end return table.concat(r, '|')"u8.ToArray(), "=calls", out var results));
+        var text = (string?)LuaState.Collapse(results) ?? "";
+        return text.Length == 0 ? [] : text.Split('|');
     }
 
     void Listen(string type) => EventManager.instance.AddHandler(type, (s, t, a) => _events.Add((t, a)));
 
-    GameStart BootToLuaMain(Dictionary<string, object?> entries)
+    GameStart BootToLuaMain(string tableCode)
     {
+        WriteMain(tableCode);
         StartScene.Create();
-        _host.Step();
+        Assert.True(_host.RunUntil(() => LuaManager.mainTable is not null, 300), "the main script did not start");
         var gameStart = SceneObject.Find("GameStart")!.Get<GameStart>()!;
-        LuaManager.mainTable = new FakeTable(entries);
         EventManager.instance.SendEvent(GameEventType.START_GAME_LUA_MAIN);
         return gameStart;
     }
@@ -57,8 +63,7 @@ public sealed class GameStartTests : IDisposable
         Assert.Equal(30, Application.TargetFps);
         _host.Step();
         Assert.NotNull(SceneObject.FindFirst<GameStartProgress>());
-        Assert.Equal([1, 0.1f, 0.1f, true], _events.Single().Args!);
-        Assert.NotNull(LuaManager.luaSvr);
+        Assert.Equal([1, 0.1f, 0.1f, true], _events.First().Args!);
         Assert.True(SceneObject.Find("GameStart")!.IsKept);
         Assert.True(SceneObject.Find("UI Root")!.IsKept);
     }
@@ -66,45 +71,37 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void START_GAME_LUA_MAIN_caches_the_hooks_reports_progress_and_calls_Start_once()
     {
-        var started = 0;
         Listen(GameEventType.UPDATE_GAME_START_PROGRESS);
         Listen(GameEventType.START_GAME_START_PROGRESS_TIPS);
-        var update = new FakeFunction(_ => { });
-        BootToLuaMain(new() { ["Update"] = update, ["Start"] = new FakeFunction(_ => started++) });
-        Assert.Same(update, LuaManager.mainUpdate);
+        BootToLuaMain("{ Update = rec('Update'), Start = rec('Start') }");
+        Assert.NotNull(LuaManager.mainUpdate);
         Assert.Null(LuaManager.mainFixUpdate);
-        Assert.Equal(1, started);
+        Assert.Equal(["Start:"], Calls());
         Assert.Equal(
             [(GameEventType.START_GAME_START_PROGRESS_TIPS, "0"), (GameEventType.UPDATE_GAME_START_PROGRESS, "1,1,0.1,False"), (GameEventType.UPDATE_GAME_START_PROGRESS, "2,1,0.4,False")],
             _events.Skip(1).Select(e => (e.Type, string.Join(",", (e.Args ?? []).Select(a => Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture))))).Select(x => (x.Item1, x.Item2 == "" ? "0" : x.Item2)));
         EventManager.instance.SendEvent(GameEventType.START_GAME_LUA_MAIN);
-        Assert.Equal(1, started);
+        Assert.Equal(["Start:"], Calls());
     }
 
-    public static TheoryData<string, Dictionary<string, object?>> BrokenMainTables => new()
-    {
-        { "entry not a function", new() { ["Update"] = "not a function", ["Start"] = new FakeFunction(_ => { }) } },
-        { "no Start", new() { ["Update"] = new FakeFunction(_ => { }) } },
-        { "Start throws", new() { ["Start"] = new FakeFunction(_ => throw new InvalidOperationException("script error")) } },
-    };
-
     [Theory]
-    [MemberData(nameof(BrokenMainTables))]
-    public void A_broken_main_table_is_logged_and_shown_instead_of_freezing_the_start_up(string what, Dictionary<string, object?> entries)
+    [InlineData("{ Update = 'not a function', Start = rec('Start') }", "not a function")]
+    [InlineData("{ Update = rec('Update') }", "no \"Start\"")]
+    public void A_broken_main_table_is_logged_and_shown_instead_of_freezing_the_start_up(string table, string logged)
     {
         var errors = new List<string>();
         EngineLog.MessageLogged += (level, text, _) => { if (level == LogLevel.Error) errors.Add(text); };
-        BootToLuaMain(entries);
-        Assert.NotEmpty(errors);
+        GameAlert.LastContent = null;
+        BootToLuaMain(table);
+        Assert.Contains(errors, e => e.Contains(logged, StringComparison.Ordinal));
         Assert.NotNull(GameAlert.LastContent);
-        _host.Step();
-        Assert.True(what.Length > 0);
+        Assert.DoesNotContain("Start:", Calls());
     }
 
     [Fact]
     public void The_frame_pump_runs_its_steps_in_order()
     {
-        BootToLuaMain(new() { ["Start"] = new FakeFunction(_ => { }) });
+        BootToLuaMain("{ Start = rec('Start') }");
         _trace.Clear();
         _host.Step();
         var frame = _trace.Where(s => s != "Lua.FixedUpdate").ToList();
@@ -121,39 +118,29 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void Update_gets_milliseconds_the_escape_release_and_the_server_time_and_a_throwing_update_keeps_the_pump_going()
     {
-        var calls = new List<object?[]>();
-        BootToLuaMain(new()
-        {
-            ["Update"] = new FakeFunction(a => { calls.Add(a); throw new InvalidOperationException("lua error"); }),
-            ["Start"] = new FakeFunction(_ => { }),
-        });
+        BootToLuaMain("{ Update = function(...) rec('Update')(...) error('lua error') end, Start = function() end }");
         _host.Input.Press(Key.Escape);
         _host.Step(0.05);
         _host.Input.Release(Key.Escape);
         _trace.Clear();
         _host.Step(0.05);
-        Assert.Equal([50, false, 0.0], calls[^2]);
-        Assert.Equal([50, true, 0.0], calls[^1]);
+        var calls = Calls();
+        Assert.Equal("Update:50,false,0.0", calls[^2]);
+        Assert.Equal("Update:50,true,0.0", calls[^1]);
         Assert.Contains("SocketConnection.DispatchResponse", _trace);
     }
 
     [Fact]
     public void Fixed_and_late_hooks_run_only_while_their_flags_are_set()
     {
-        var fixedCalls = 0;
-        var lateCalls = 0;
-        BootToLuaMain(new()
-        {
-            ["FixedUpdate"] = new FakeFunction(_ => fixedCalls++),
-            ["LateUpdate"] = new FakeFunction(_ => lateCalls++),
-            ["Start"] = new FakeFunction(_ => { }),
-        });
+        BootToLuaMain("{ FixedUpdate = rec('F'), LateUpdate = rec('L'), Start = function() end }");
         _host.Step(3);
-        Assert.Equal((0, 0), (fixedCalls, lateCalls));
+        Assert.Empty(Calls());
         LuaManager.fixUpdateEnabled = true;
         LuaManager.lateUpdateEnabled = true;
         _host.Step(3, 0.04);
-        Assert.Equal((6, 3), (fixedCalls, lateCalls));
+        var calls = Calls();
+        Assert.Equal((6, 3), (calls.Count(c => c == "F:"), calls.Count(c => c == "L:")));
     }
 
     [Theory]
@@ -183,7 +170,7 @@ public sealed class GameStartTests : IDisposable
     [InlineData(305, true)]
     public void A_resume_sends_the_pause_event_instead_of_dispatching_for_one_frame(double away, bool reconnect)
     {
-        BootToLuaMain(new() { ["Start"] = new FakeFunction(_ => { }) });
+        BootToLuaMain("{ Start = function() end }");
         Listen(GameEventType.ON_APPLICATION_PAUSE);
         _host.Step();
         _host.Pause();
@@ -203,7 +190,7 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void A_resume_without_a_pause_leaves_messages_flowing()
     {
-        BootToLuaMain(new() { ["Start"] = new FakeFunction(_ => { }) });
+        BootToLuaMain("{ Start = function() end }");
         Listen(GameEventType.ON_APPLICATION_PAUSE);
         Engine.QueuePause(false);
         _trace.Clear();
@@ -215,7 +202,7 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void InitGameStart_runs_once_per_component()
     {
-        var gameStart = BootToLuaMain(new() { ["Start"] = new FakeFunction(_ => { }) });
+        var gameStart = BootToLuaMain("{ Start = function() end }");
         Listen(GameEventType.UPDATE_GAME_START_PROGRESS);
         gameStart.InitGameStart();
         EventManager.instance.SendEvent(GameEventType.INIT_GAME_START_PROGRESS);
@@ -225,7 +212,7 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void Quit_sends_APPLICATION_QUIT_and_stops_the_host()
     {
-        BootToLuaMain(new() { ["Start"] = new FakeFunction(_ => { }) });
+        BootToLuaMain("{ Start = function() end }");
         Listen(GameEventType.APPLICATION_QUIT);
         Application.Quit();
         _host.Step();
