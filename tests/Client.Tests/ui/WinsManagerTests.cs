@@ -269,6 +269,30 @@ public sealed class WinsManagerTests
         Assert.Empty(s.Wins._loadingSn);
     }
 
+    sealed class TemplateLike
+    {
+        public Transform? Parent;
+        public SceneObject Instantiate(Transform? parent = null)
+        {
+            Parent = parent;
+            return TestWindow.Template(A)();
+        }
+    }
+
+    [Fact]
+    public void The_facade_loader_makes_windows_from_factories_and_from_templates_with_optional_parameters()
+    {
+        using var s = new WindowScene();
+        var loader = new AssetManagerWindowLoader();
+        Assert.NotNull(loader.Instantiate(TestWindow.Template(A)));
+        var t = new TemplateLike();
+        var made = loader.Instantiate(t);
+        Assert.NotNull(made);
+        Assert.NotNull(made!.Get<Windows>());
+        Assert.Null(t.Parent);
+        Assert.Null(loader.Instantiate("not a template"));
+    }
+
     [Fact]
     public void Windows_made_in_place_release_no_template_when_destroyed()
     {
