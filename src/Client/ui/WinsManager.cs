@@ -389,8 +389,16 @@ public sealed class WinsManager
 
     public Windows? GetWin(string path)
     {
-        foreach (var w in _winDepot.Values)
-            if (w.winName == path) return w;
+        foreach (var (sn, w) in _winDepot)
+        {
+            if (w.winName != path) continue;
+            if (w.IsAlive) return w;
+            // Its object was destroyed behind the manager's back (a scene unload): forget it, so the
+            // path loads anew instead of reopening a dead object.
+            _winDepot.Remove(sn);
+            if (_loadedPaths.Remove(path)) SafeDestroyAsset(path);
+            return null;
+        }
         return null;
     }
 
@@ -449,13 +457,13 @@ public sealed class WinsManager
     public void updateAllWin(object? updateType, object? data)
     {
         foreach (var w in _winDepot.Values.ToArray())
-            if (w.isAlive) w.GUpdateWins(updateType, data);
+            if (w.IsAlive && w.isAlive) w.GUpdateWins(updateType, data);
     }
 
     public void UpdateOneWins(int winUpdateId, object? cmd, object? data)
     {
         foreach (var w in _winDepot.Values.ToArray())
-            if (w.isAlive && w.WinUpdateId == winUpdateId) w.UpdateWins(winUpdateId, cmd, data);
+            if (w.IsAlive && w.isAlive && w.WinUpdateId == winUpdateId) w.UpdateWins(winUpdateId, cmd, data);
     }
 
     public bool CheckHasViewShow(IEnumerable<string> names)
@@ -471,9 +479,12 @@ public sealed class WinsManager
     {
         _winDepot.Remove(win.winId);
         SnManager.instance.DisposeSn(win.winId);
-        try { win.Dispose(); }
-        catch (Exception e) { LogManager.LogError("WinsManager.Dispose出错--prefab:" + win.winName + "\n" + e.Message + "," + e.StackTrace); }
-        EngineObject.Destroy(win.SceneObject);
+        if (win.IsAlive)
+        {
+            try { win.Dispose(); }
+            catch (Exception e) { LogManager.LogError("WinsManager.Dispose出错--prefab:" + win.winName + "\n" + e.Message + "," + e.StackTrace); }
+            EngineObject.Destroy(win.SceneObject);
+        }
         if (_loadedPaths.Remove(win.winName)) SafeDestroyAsset(win.winName);
     }
 

@@ -294,6 +294,20 @@ public sealed class WinsManagerTests
     }
 
     [Fact]
+    public void A_window_destroyed_behind_the_managers_back_is_loaded_anew()
+    {
+        using var s = new WindowScene();
+        var win = s.Open(A, LayerManager.MENU);
+        EngineObject.Destroy(win.SceneObject);
+        s.Step();
+        Assert.Null(s.Wins.GetWin(A));
+        Assert.Equal([A], s.Loader.Destroyed);
+        var again = s.Open(A, LayerManager.MENU);
+        Assert.NotSame(win, again);
+        Assert.True(again.isAlive);
+    }
+
+    [Fact]
     public void Windows_made_in_place_release_no_template_when_destroyed()
     {
         using var s = new WindowScene();
