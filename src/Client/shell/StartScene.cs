@@ -15,6 +15,7 @@ public static class StartScene
     {
         Orrin.Scenes.CreateScene("GameStart");
         var uiRoot = new SceneObject("UI Root");
+        uiRoot.Add<Orrin.UI.UIRoot>();
         var cameraObject = new SceneObject("Camera");
         cameraObject.Transform.SetParent(uiRoot.Transform, false);
         cameraObject.Tag = "UICamera";
@@ -22,6 +23,11 @@ public static class StartScene
         camera.Orthographic = true;
         camera.OrthoHalfHeight = 1f;
         camera.ClearColor = new Color(0.08f, 0.1f, 0.18f);
+        // The UI lies at z = 0 of the root: the pointer ray starts well in front of it.
+        camera.Near = -10f;
+        camera.Far = 10f;
+        cameraObject.Add<Orrin.UI.UICamera>();
+        Orrin.UI.UIServices.IsWindowRoot = o => o.Get<Client.UI.Windows>() is not null;
         foreach (var name in LayerNames)
         {
             var layer = new SceneObject(name);

@@ -81,7 +81,7 @@ sealed class ResourceWorld : IDisposable
         Write(Hello, "你好");
         Write("GameData/basedb_A/hero_jit.txt", "jit-data");
         Write("LuaScript/Test/Hello.lua", "return 'hello from lua'");
-        Write("Builtin/UI/GameStart/GameStartContent.prefab", """{ "name": "GameStartContent", "components": [ { "type": "GameStartProgress" } ] }""");
+        Write("Builtin/UI/GameStart/GameStartContent.prefab", """{ "name": "GameStartContent", "components": [ { "type": "GameStartProgress" }, { "type": "Windows" } ] }""");
     }
 
     public ContentBuilder.BuildResult Build() => new ContentBuilder.Builder(Content, Out).Build();
