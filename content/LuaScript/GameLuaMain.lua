@@ -47,6 +47,8 @@ function GameMain.Start()
     GameMain.Login = require("LuaScript/Net/LoginCommand.lua")
     GameMain.Login:Init("player")
     GameMain.Login:Connect()
+    GameMain.Samples = require("LuaScript/Samples/SampleWindowsDriver.lua")
+    GameMain.Samples.Open(GameMain)
 end
 
 function GameMain.Update(deltaMs, escapeReleased, serverTime)

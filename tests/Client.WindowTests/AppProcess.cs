@@ -77,3 +77,74 @@ sealed class TempDir : IDisposable
         catch (UnauthorizedAccessException) { }
     }
 }
+
+/// <summary>The app started as its own process and still running: its output lines as they come, for tests that act on it meanwhile.</summary>
+sealed class RunningApp : IDisposable
+{
+    readonly Process _p;
+    readonly List<string> _lines = new();
+    readonly System.Text.StringBuilder _errors = new();
+
+    public RunningApp(IEnumerable<string> args, IDictionary<string, string?> env)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(AppProcess.AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("CLIENT_", StringComparison.Ordinal)).ToArray())
+            psi.Environment.Remove(key);
+        foreach (var (k, v) in env)
+        {
+            if (v is null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        _p = new Process { StartInfo = psi };
+        _p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) { _lines.Add(e.Data); Monitor.PulseAll(_lines); } };
+        _p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_errors) _errors.AppendLine(e.Data); };
+        _p.Start();
+        _p.BeginOutputReadLine();
+        _p.BeginErrorReadLine();
+    }
+
+    public string Output { get { lock (_lines) return string.Join("\n", _lines); } }
+    public string Errors { get { lock (_errors) return _errors.ToString(); } }
+
+    /// <summary>Waits until a line containing text was printed; false when the time ran out or the app ended first.</summary>
+    public bool WaitForLine(string text, TimeSpan timeout)
+    {
+        var end = DateTime.UtcNow + timeout;
+        lock (_lines)
+        {
+            while (true)
+            {
+                if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || _p.HasExited) return false;
+                Monitor.Wait(_lines, TimeSpan.FromMilliseconds(Math.Min(200, left.TotalMilliseconds)));
+            }
+        }
+    }
+
+    /// <summary>The exit code, or null when the app did not end in time (it is then killed).</summary>
+    public int? WaitForExit(TimeSpan timeout)
+    {
+        if (!_p.WaitForExit(timeout))
+        {
+            _p.Kill(entireProcessTree: true);
+            _p.WaitForExit();
+            return null;
+        }
+        // The parameterless wait also drains the redirected output.
+        _p.WaitForExit();
+        return _p.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_p.HasExited)
+        {
+            _p.Kill(entireProcessTree: true);
+            _p.WaitForExit();
+        }
+        _p.Dispose();
+    }
+}

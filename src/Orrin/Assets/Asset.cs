@@ -67,6 +67,15 @@ public sealed class RawAsset : Asset
     public ReadOnlyMemory<byte> Data => _bytes;
 
     public int Length => _bytes.Length;
+
+    /// <summary>The engine object a reference made of this payload (a texture, a UI atlas); made once, destroyed with it.</summary>
+    internal EngineObject? Decoded { get; set; }
+
+    internal override void OnDestroyRequested()
+    {
+        base.OnDestroyRequested();
+        if (Decoded is { } d) Destroy(d);
+    }
 }
 
 /// <summary>A scene file (".orrin"): its JSON, opened by <see cref="Scenes.Load"/>.</summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Orrin.Rendering;
 
 namespace Orrin.Assets;
 
@@ -105,6 +106,11 @@ internal static class FieldReader
         var value = Activator.CreateInstance(t) ?? throw new FormatException($"{t.Name} cannot be made");
         if (node is JsonArray arrNode)
         {
+            // A colour of three components is opaque, as authors mean it.
+            if (t == typeof(Color) && arrNode.Count == 3)
+                return new Color(ToFloat(arrNode[0], ctx), ToFloat(arrNode[1], ctx), ToFloat(arrNode[2], ctx), 1f);
+            if (t == typeof(Color32) && arrNode.Count == 3)
+                return new Color32(ToByte(arrNode[0], ctx), ToByte(arrNode[1], ctx), ToByte(arrNode[2], ctx), 255);
             var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public).OrderBy(f => f.MetadataToken).ToArray();
             for (var i = 0; i < arrNode.Count && i < fields.Length; i++) fields[i].SetValue(value, Convert(arrNode[i], fields[i].FieldType, ctx));
             return value;
@@ -116,6 +122,9 @@ internal static class FieldReader
         }
         throw new FormatException($"{node.ToJsonString()} does not fit {t.Name}");
     }
+
+    static float ToFloat(JsonNode? n, FieldContext ctx) => (float)Convert(n, typeof(float), ctx)!;
+    static byte ToByte(JsonNode? n, FieldContext ctx) => (byte)Convert(n, typeof(byte), ctx)!;
 
     static object? ResolveRef(string id, Type t, FieldContext ctx)
     {
@@ -152,5 +161,11 @@ internal static class AssetResolver
         return null;
     }
 
-    static object? Fit(Asset? a, Type t) => a is not null && t.IsInstanceOfType(a) ? a : null;
+    static object? Fit(Asset? a, Type t)
+    {
+        if (a is null) return null;
+        if (t.IsInstanceOfType(a)) return a;
+        // A field of a texture or atlas type takes the payload made into that object.
+        return a is RawAsset raw ? AssetDecoders.As(raw, t) : null;
+    }
 }

@@ -21,6 +21,7 @@ public abstract class Collider : Behaviour
 }
 
 /// <summary>A box around Center of Size, in the object's local space.</summary>
+[OrrinComponent("BoxCollider")]
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size { get; set; } = Vector3.One;
@@ -57,6 +58,7 @@ public sealed class BoxCollider : Collider
 }
 
 /// <summary>A rectangle of Size around Offset in the object's local z = 0 plane; used for UI hit tests only.</summary>
+[OrrinComponent("BoxCollider2D")]
 public sealed class BoxCollider2D : Collider
 {
     public Vector2 Size { get; set; } = Vector2.One;

@@ -3,6 +3,7 @@ using Orrin.Physics;
 namespace Orrin.UI;
 
 /// <summary>A clickable object: tints its target widget on hover and press, and runs onClick on a click.</summary>
+[OrrinComponent("UIButton")]
 public sealed class UIButton : Behaviour
 {
     bool _enabled = true;

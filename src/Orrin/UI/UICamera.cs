@@ -21,6 +21,7 @@ public sealed class UITouch
 /// in the event mask; the hit is the highest (panel depth, widget depth), then the nearest, then the newest.
 /// Notifications are sent by name to the hit object's components, each caught on its own.
 /// </summary>
+[OrrinComponent("UICamera")]
 public sealed class UICamera : Behaviour
 {
     public const float ClickThreshold = 10f;

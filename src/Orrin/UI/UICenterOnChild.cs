@@ -1,6 +1,7 @@
 namespace Orrin.UI;
 
 /// <summary>Springs its scroll view so that a child (the nearest, after a drag) sits at the clip centre.</summary>
+[OrrinComponent("UICenterOnChild")]
 public sealed class UICenterOnChild : Behaviour
 {
     public delegate void OnCenterCallback(SceneObject centeredObject, object? parm);

@@ -4,6 +4,7 @@ public enum UIGridArrangement { Horizontal, Vertical }
 public enum UIGridSorting { None, Alphabetic, Horizontal, Vertical, Custom }
 
 /// <summary>Lays its children out in cells; optionally sizes its own widget to the content.</summary>
+[OrrinComponent("UIGrid")]
 public sealed class UIGrid : Behaviour
 {
     bool _reposition = true;

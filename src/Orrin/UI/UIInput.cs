@@ -1,6 +1,7 @@
 namespace Orrin.UI;
 
 /// <summary>A text field: selected by a press, typed into from the frame's typed text, submitted by Enter.</summary>
+[OrrinComponent("UIInput")]
 public sealed class UIInput : Behaviour
 {
     string _value = "";

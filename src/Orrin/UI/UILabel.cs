@@ -14,6 +14,7 @@ public enum UITextAlignment { Left, Center, Right }
 /// [url=…] and their closers are recognised (only colour and url change what is drawn).
 /// Lines break at "\n", at spaces, and anywhere between CJK characters.
 /// </summary>
+[OrrinComponent("UILabel")]
 public sealed class UILabel : UIWidget
 {
     string _text = "";

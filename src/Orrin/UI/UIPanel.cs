@@ -11,6 +11,7 @@ public enum RenderQueueMode { Automatic, StartAt, Explicit }
 /// and shader in depth order, clips them, and numbers its draw calls' render queues. Panels are updated
 /// only by the central panel pass <see cref="StaticLateUpdate"/>.
 /// </summary>
+[OrrinComponent("UIPanel")]
 public class UIPanel : UIRect
 {
     public const int FirstQueue = 3000;

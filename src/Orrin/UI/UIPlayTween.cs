@@ -1,6 +1,7 @@
 namespace Orrin.UI;
 
 /// <summary>Plays every UI tween on a target object (this one when not set); onFinished runs when all have ended.</summary>
+[OrrinComponent("UIPlayTween")]
 public sealed class UIPlayTween : Behaviour
 {
     readonly List<UITween> _playing = new();

@@ -2,6 +2,7 @@ namespace Orrin.UI;
 
 /// <summary>A bar filled to Value (0..1): the foreground widget's width follows, the thumb sits at its end.
 /// Dragging on the bar's collider sets the value; the end of a drag reports with parmSelf.</summary>
+[OrrinComponent("UIProgressBar")]
 public sealed class UIProgressBar : Behaviour
 {
     public delegate void OnDragFinished(object? parm);

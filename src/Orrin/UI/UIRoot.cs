@@ -4,6 +4,7 @@ namespace Orrin.UI;
 /// The UI's root: its uniform scale 2 / ActiveHeight makes one root unit one design pixel under the
 /// UI camera (orthographic, half height 1).
 /// </summary>
+[OrrinComponent("UIRoot")]
 public sealed class UIRoot : Behaviour
 {
     static readonly List<UIRoot> s_list = new();

@@ -7,6 +7,7 @@ public enum UIScrollMovement { Horizontal, Vertical, Unrestricted }
 /// clip offset the other way, so the clip area stays put and the content moves. Released drags keep
 /// their momentum and spring back within the clip area.
 /// </summary>
+[OrrinComponent("UIScrollView")]
 public sealed class UIScrollView : Behaviour
 {
     public delegate void OnDragNotification(object? parm);
@@ -207,6 +208,7 @@ public sealed class UIScrollView : Behaviour
 }
 
 /// <summary>On content colliders: hands press, drag and wheel to the scroll view above.</summary>
+[OrrinComponent("UIDragScroll")]
 public sealed class UIDragScroll : Behaviour
 {
     public UIScrollView? scrollView;

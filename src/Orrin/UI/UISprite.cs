@@ -5,6 +5,7 @@ namespace Orrin.UI;
 public enum UISpriteType { Simple, Sliced, Tiled }
 
 /// <summary>A sprite of an atlas: simple, nine-sliced, or tiled over the widget's size.</summary>
+[OrrinComponent("UISprite")]
 public class UISprite : UIWidget
 {
     UIAtlas? _atlas;

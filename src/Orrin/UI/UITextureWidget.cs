@@ -1,6 +1,7 @@
 namespace Orrin.UI;
 
 /// <summary>A widget showing one texture (or the part of it that UvRect names, uv from the bottom left).</summary>
+[OrrinComponent("UITextureWidget")]
 public sealed class UITextureWidget : UIWidget
 {
     Rect _uvRect = new(0, 0, 1, 1);

@@ -1,6 +1,7 @@
 namespace Orrin.UI;
 
 /// <summary>An on/off control; toggles of one non-zero group are exclusive. A click flips it.</summary>
+[OrrinComponent("UIToggle")]
 public sealed class UIToggle : Behaviour
 {
     static readonly List<UIToggle> s_list = new();

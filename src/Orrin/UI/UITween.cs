@@ -100,6 +100,7 @@ public abstract class UITween : Behaviour
     protected static float Lerp(float a, float b, float t) => a + (b - a) * t;
 }
 
+[OrrinComponent("UIPositionTween")]
 public sealed class UIPositionTween : UITween
 {
     public Vector3 From { get; set; }
@@ -109,6 +110,7 @@ public sealed class UIPositionTween : UITween
         Transform.LocalPosition = new Vector3(Lerp(From.x, To.x, t), Lerp(From.y, To.y, t), Lerp(From.z, To.z, t));
 }
 
+[OrrinComponent("UIScaleTween")]
 public sealed class UIScaleTween : UITween
 {
     public Vector3 From { get; set; } = Vector3.One;
@@ -119,6 +121,7 @@ public sealed class UIScaleTween : UITween
 }
 
 /// <summary>Fades the object's widget, or its panel when it has no widget.</summary>
+[OrrinComponent("UIAlphaTween")]
 public sealed class UIAlphaTween : UITween
 {
     public float From { get; set; } = 1f;
@@ -134,6 +137,7 @@ public sealed class UIAlphaTween : UITween
     }
 }
 
+[OrrinComponent("UIColorTween")]
 public sealed class UIColorTween : UITween
 {
     public Color From { get; set; } = Color.White;

@@ -35,6 +35,7 @@ public sealed class UIGeometry
 /// A drawn rectangle: depth, size, pivot and colour. Its panel (the nearest above) batches it into draw
 /// calls; its geometry is filled in its own space only when something about it changed.
 /// </summary>
+[OrrinComponent("UIWidget")]
 public class UIWidget : UIRect
 {
     public const string DefaultShader = "Unlit/Transparent Colored";

@@ -1,0 +1,74 @@
+-- The sample windows: closes the start-up window, opens four windows from their templates on three layers,
+-- turns the dialog's status green when its button is clicked, and keeps the login window's labels in step
+-- with the login module.
+local WinsManager = WinsManager
+local LayerManager = LayerManager
+local UIEventListener = UIEventListener
+
+local SampleWindowsDriver = {
+    START_WINDOW = "UI/GameStart/GameStartContent.prefab",
+    MENU = "UI/Sample/SampleMenuWindow.prefab",
+    DIALOG = "UI/Sample/SampleDialogWindow.prefab",
+    TIP = "UI/Sample/SampleTipWindow.prefab",
+    LOGIN = "UI/Sample/SampleLoginWindow.prefab",
+    clicks = 0,
+    opened = 0,
+}
+
+local CLICKED_COLOR = Orrin.Color(0.1, 0.9, 0.2, 1)
+local WINDOW_COUNT = 4
+
+local function onOpened(win)
+    SampleWindowsDriver.opened = SampleWindowsDriver.opened + 1
+    print("SampleWindows opened " .. win.winName)
+    if SampleWindowsDriver.opened == WINDOW_COUNT then
+        print("SampleWindows ready")
+    end
+end
+
+-- "HH:MM:SS" (UTC) of a time in milliseconds.
+local function clock(ms)
+    local s = math.floor(ms / 1000)
+    return string.format("%02d:%02d:%02d", (s // 3600) % 24, (s // 60) % 60, s % 60)
+end
+
+function SampleWindowsDriver.OnDialog(win)
+    local status = win:FindWidget("Status")
+    local statusText = win:FindLabel("StatusText")
+    UIEventListener.Get(win:getChild("Button")).onClick = function(go)
+        SampleWindowsDriver.clicks = SampleWindowsDriver.clicks + 1
+        status.Color = CLICKED_COLOR
+        statusText.Text = "已点击 " .. SampleWindowsDriver.clicks
+        print("SampleWindows clicked " .. go.Name .. " clicks=" .. SampleWindowsDriver.clicks)
+    end
+    onOpened(win)
+end
+
+function SampleWindowsDriver.OnLogin(win, main)
+    local lines = win:FindLabel("Lines")
+    local time = win:FindLabel("Time")
+    local shownTime = false
+    local function refresh()
+        lines.Text = main.Login:GetText()
+        local t = main.Login.serverTime
+        if t ~= nil and not shownTime then
+            shownTime = true
+            time.Text = "服务器时间 " .. clock(t)
+            print("SampleWindows server time shown " .. time.Text)
+        end
+    end
+    refresh()
+    main.AddUpdateFun(refresh)
+    onOpened(win)
+end
+
+function SampleWindowsDriver.Open(main)
+    local wins = WinsManager.instance
+    wins:CloseWin(SampleWindowsDriver.START_WINDOW, true, nil)
+    wins:OpenWin(SampleWindowsDriver.MENU, LayerManager.MENU, nil, onOpened, nil)
+    wins:OpenWin(SampleWindowsDriver.DIALOG, LayerManager.UI, nil, SampleWindowsDriver.OnDialog, nil)
+    wins:OpenWin(SampleWindowsDriver.TIP, LayerManager.TIPS, nil, onOpened, nil)
+    wins:OpenWin(SampleWindowsDriver.LOGIN, LayerManager.UI, nil, function(win) SampleWindowsDriver.OnLogin(win, main) end, nil)
+end
+
+return SampleWindowsDriver

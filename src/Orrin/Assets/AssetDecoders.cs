@@ -1,0 +1,71 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Orrin.Rendering;
+using Orrin.UI;
+
+namespace Orrin.Assets;
+
+/// <summary>
+/// Makes the engine objects that stored payloads stand for: a PNG or JPEG into a <see cref="Texture2D"/>, an
+/// atlas file (".atlas" JSON: {texture: asset name, premultipliedAlpha, sprites: [{name, x, y, width, height,
+/// borderLeft, borderRight, borderTop, borderBottom}]}) into a <see cref="UIAtlas"/> with its material. Each
+/// payload is made once; the object goes when the payload is destroyed.
+/// </summary>
+internal static class AssetDecoders
+{
+    internal static object? As(RawAsset raw, Type t)
+    {
+        if (raw.Kind == AssetKind.Texture && t.IsAssignableFrom(typeof(Texture2D))) return TextureOf(raw);
+        if (raw.Kind == AssetKind.UIAtlas && t.IsAssignableFrom(typeof(UIAtlas))) return AtlasOf(raw);
+        return null;
+    }
+
+    internal static Texture2D? TextureOf(RawAsset raw)
+    {
+        if (raw.Decoded is Texture2D made && made.IsAlive) return made;
+        var tex = new Texture2D(1, 1) { Name = raw.Name };
+        if (!tex.Decode(raw.Data.ToArray()))
+        {
+            EngineLog.Warning($"Texture \"{raw.Name}\" cannot be decoded; the reference stays empty.");
+            return null;
+        }
+        raw.Decoded = tex;
+        return tex;
+    }
+
+    internal static UIAtlas? AtlasOf(RawAsset raw)
+    {
+        if (raw.Decoded is UIAtlas made && made.IsAlive) return made;
+        JsonObject? o;
+        try { o = JsonNode.Parse(System.Text.Encoding.UTF8.GetString(raw.Data.Span)) as JsonObject; }
+        catch (JsonException e)
+        {
+            EngineLog.Warning($"Atlas \"{raw.Name}\" cannot be read: {e.Message}");
+            return null;
+        }
+        if (o is null)
+        {
+            EngineLog.Warning($"Atlas \"{raw.Name}\" is not a JSON object.");
+            return null;
+        }
+        var ctx = new FieldContext(raw.Bundle, raw.Name);
+        var atlas = new UIAtlas(raw.Name);
+        try
+        {
+            if (o["texture"]?.GetValue<string>() is { Length: > 0 } textureName
+                && AssetResolver.Resolve(textureName, typeof(Texture2D), raw.Bundle, raw.Name) is Texture2D tex)
+                atlas.Material = new Material(UIWidget.DefaultShader, tex);
+            if (o["premultipliedAlpha"] is { } pma)
+                atlas.PremultipliedAlpha = (PremultipliedAlpha)FieldReader.Convert(pma, typeof(PremultipliedAlpha), ctx)!;
+            if (o["sprites"] is JsonArray sprites)
+                foreach (var s in sprites)
+                    if (FieldReader.Convert(s, typeof(UISpriteData), ctx) is UISpriteData sd) atlas.spriteList.Add(sd);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or OverflowException)
+        {
+            EngineLog.Warning($"Atlas \"{raw.Name}\": {e.Message}");
+        }
+        raw.Decoded = atlas;
+        return atlas;
+    }
+}
