@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Orrin.Rendering;
 
 namespace Orrin.Assets;
 
@@ -109,8 +108,6 @@ internal static class FieldReader
             // A colour of three components is opaque, as authors mean it.
             if (t == typeof(Color) && arrNode.Count == 3)
                 return new Color(ToFloat(arrNode[0], ctx), ToFloat(arrNode[1], ctx), ToFloat(arrNode[2], ctx), 1f);
-            if (t == typeof(Color32) && arrNode.Count == 3)
-                return new Color32(ToByte(arrNode[0], ctx), ToByte(arrNode[1], ctx), ToByte(arrNode[2], ctx), 255);
             var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public).OrderBy(f => f.MetadataToken).ToArray();
             for (var i = 0; i < arrNode.Count && i < fields.Length; i++) fields[i].SetValue(value, Convert(arrNode[i], fields[i].FieldType, ctx));
             return value;
@@ -124,7 +121,6 @@ internal static class FieldReader
     }
 
     static float ToFloat(JsonNode? n, FieldContext ctx) => (float)Convert(n, typeof(float), ctx)!;
-    static byte ToByte(JsonNode? n, FieldContext ctx) => (byte)Convert(n, typeof(byte), ctx)!;
 
     static object? ResolveRef(string id, Type t, FieldContext ctx)
     {
