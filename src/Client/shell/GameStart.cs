@@ -86,7 +86,7 @@ public sealed class GameStart : Behaviour
         _isLoadObb = ObbHttpManager.NeedLoadObb(this);
         if (_isLoadObb) return;
         ObbHttpManager.CloseObbDown(this);
-        GameVersion.InitGameVersionConfig(false);
+        GameVersion.instance.InitGameVersionConfig(false);
         CrashReportAgent.Configure(GameVersion.instance.curVersionTime, PlatformManager.instance.getHardWareUniqueCode);
         SceneObject.KeepAcrossLoads();
         var uiRoot = SceneObject.Find("UI Root");
@@ -128,8 +128,8 @@ public sealed class GameStart : Behaviour
 
     void DecompressPackageCall()
     {
-        if (!PredefineUtil.IS_RESOURCES && GameVersion.isNewApp
-            && !PersistentFileUtil.WriteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME, GameVersion.resVersionTime))
+        if (!PredefineUtil.IS_RESOURCES && GameVersion.instance.isNewApp
+            && !PersistentFileUtil.WriteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME, GameVersion.instance.resVersionTime))
             LogManager.LogError("VersionTime.txt 写入失败");
         BigDataManager.instance.SendSetupRegisterData(1, "初始化Lua");
         LuaManager.InitLua(OnInitLua);

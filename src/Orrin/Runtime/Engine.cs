@@ -167,6 +167,7 @@ public static class Engine
         // 13. Deferred destroys.
         Lifecycle.TickDelayedDestroys();
         Lifecycle.FinishDestroys();
+        Scenes.ApplyPending();
 
         // 14. Present; a requested screenshot.
         backend?.Render(frame);

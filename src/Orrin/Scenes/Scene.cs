@@ -20,7 +20,7 @@ public sealed class Scene
 }
 
 /// <summary>The loaded scenes, the active one, and the objects kept across single loads.</summary>
-public static class Scenes
+public static partial class Scenes
 {
     static readonly List<Scene> s_loaded = new();
     static Scene s_kept = new("KeptAcrossLoads", kept: true);

@@ -1,0 +1,252 @@
+using System.Text;
+
+namespace Orrin.Assets;
+
+/// <summary>
+/// An open bundle file. Assets load from it by entry name; each entry gives the same object until the
+/// bundle is unloaded. The list of open bundles is the engine's, in open order.
+/// </summary>
+public sealed class Bundle
+{
+    static readonly List<Bundle> s_open = new();
+
+    /// <summary>Reads a bundle file's bytes; tests replace it to inject latency and failures. Called off the main thread by <see cref="OpenAsync"/>.</summary>
+    public static Func<string, byte[]> FileSource { get; set; } = File.ReadAllBytes;
+
+    static Bundle() => Engine.Resetting += Reset;
+
+    readonly BundleContents _contents;
+    readonly Dictionary<int, Asset?> _loaded = new();
+
+    Bundle(string path, BundleContents contents)
+    {
+        Path = path;
+        _contents = contents;
+    }
+
+    /// <summary>The header's name: the bundle's guid without extension.</summary>
+    public string Name => _contents.Name;
+
+    /// <summary>The full path it was opened from.</summary>
+    public string Path { get; }
+
+    public bool IsOpen { get; private set; } = true;
+
+    public IReadOnlyList<string> EntryNames => _contents.Entries.Select(e => e.Name).ToArray();
+
+    public static IReadOnlyList<Bundle> OpenBundles => s_open.ToArray();
+
+    static string Key(string path) => System.IO.Path.GetFullPath(path);
+
+    static Bundle? FindOpen(string path)
+    {
+        var key = Key(path);
+        foreach (var b in s_open)
+            if (string.Equals(b.Path, key, StringComparison.Ordinal)) return b;
+        return null;
+    }
+
+    /// <summary>Opens a bundle file at once; a missing or damaged file gives null, an open one its instance.</summary>
+    public static Bundle? Open(string path) => TryOpen(path, out _);
+
+    /// <summary>As <see cref="Open"/>, with the reason of a failure for the caller's log line.</summary>
+    public static Bundle? TryOpen(string path, out string? error)
+    {
+        error = null;
+        if (string.IsNullOrEmpty(path)) { error = "empty path"; return null; }
+        if (FindOpen(path) is { } open) return open;
+        var contents = ReadContents(path, out error);
+        return contents is null ? null : Register(path, contents);
+    }
+
+    static Bundle Register(string path, BundleContents contents)
+    {
+        var b = new Bundle(Key(path), contents);
+        s_open.Add(b);
+        return b;
+    }
+
+    internal static BundleContents? ReadContents(string path, out string? error)
+    {
+        error = null;
+        try { return BundleFormat.Read(FileSource(path)); }
+        catch (FileNotFoundException) { error = "file not found"; }
+        catch (DirectoryNotFoundException) { error = "file not found"; }
+        catch (InvalidDataException e) { error = "damaged bundle: " + e.Message; }
+        catch (IOException e) { error = e.Message; }
+        catch (UnauthorizedAccessException e) { error = e.Message; }
+        return null;
+    }
+
+    /// <summary>Opens a bundle file off the main thread; the request completes at the start of a later frame, never inside this call.</summary>
+    public static BundleOpenRequest OpenAsync(string path)
+    {
+        var request = new BundleOpenRequest(path);
+        if (string.IsNullOrEmpty(path))
+        {
+            MainThread.Post(() => request.Complete(null, "empty path"));
+            return request;
+        }
+        Task.Run(() =>
+        {
+            var contents = ReadContents(path, out var error);
+            MainThread.Post(() =>
+            {
+                if (FindOpen(path) is { } open) { request.Complete(open); return; }
+                if (contents is null)
+                {
+                    request.Complete(null, error);
+                    return;
+                }
+                request.Complete(Register(path, contents));
+            });
+        });
+        return request;
+    }
+
+    int IndexOf(string name)
+    {
+        var entries = _contents.Entries;
+        for (var i = 0; i < entries.Count; i++)
+            if (string.Equals(entries[i].Name, name, StringComparison.OrdinalIgnoreCase)) return i;
+        // A name without extension matches when exactly one entry has that name minus its extension.
+        if (System.IO.Path.HasExtension(name)) return -1;
+        var found = -1;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i].Name;
+            var dot = e.LastIndexOf('.');
+            var slash = e.LastIndexOf('/');
+            if (dot <= slash) continue;
+            if (!string.Equals(e[..dot], name, StringComparison.OrdinalIgnoreCase)) continue;
+            if (found >= 0) return -1;
+            found = i;
+        }
+        return found;
+    }
+
+    public bool Contains(string name) => IsOpen && IndexOf(name) >= 0;
+
+    /// <summary>The asset named name; null when the bundle has no such entry, is closed, or the entry does not fit T.</summary>
+    public T? Load<T>(string name) where T : Asset => Load(name) as T;
+
+    public Asset? Load(string name)
+    {
+        if (!IsOpen)
+        {
+            EngineLog.Warning($"Bundle \"{Name}\" is unloaded; cannot load \"{name}\".");
+            return null;
+        }
+        var i = IndexOf(name);
+        return i < 0 ? null : LoadAt(i);
+    }
+
+    Asset? LoadAt(int i)
+    {
+        if (_loaded.TryGetValue(i, out var cached) && (cached is null || cached.IsAlive)) return cached;
+        var e = _contents.Entries[i];
+        var asset = Decode(e.Name, e.Kind, e.Data.ToArray(), this);
+        if (asset is not null) asset.Bundle = this;
+        _loaded[i] = asset;
+        return asset;
+    }
+
+    /// <summary>Every asset of the bundle, in entry order.</summary>
+    public Asset[] LoadAll()
+    {
+        if (!IsOpen) return [];
+        var list = new List<Asset>();
+        for (var i = 0; i < _contents.Entries.Count; i++)
+            if (LoadAt(i) is { } a) list.Add(a);
+        return list.ToArray();
+    }
+
+    /// <summary>The scene entry whose bare file name is sceneName, or null.</summary>
+    internal SceneAsset? FindScene(string sceneName)
+    {
+        if (!IsOpen) return null;
+        for (var i = 0; i < _contents.Entries.Count; i++)
+        {
+            var e = _contents.Entries[i];
+            if (e.Kind != AssetKind.Scene) continue;
+            if (string.Equals(System.IO.Path.GetFileNameWithoutExtension(e.Name), sceneName, StringComparison.OrdinalIgnoreCase))
+                return LoadAt(i) as SceneAsset;
+        }
+        return null;
+    }
+
+    internal static Asset? Decode(string name, AssetKind kind, byte[] data, Bundle? owner)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case AssetKind.Text: return new TextAsset(name, data);
+                case AssetKind.Template: return ObjectTemplate.FromJson(name, Utf8(data), owner);
+                case AssetKind.Scene: return new SceneAsset(name, Utf8(data));
+                case AssetKind.Manifest: return BundleManifest.Parse(name, Utf8(data));
+                default: return new RawAsset(name, kind, data);
+            }
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or FormatException or InvalidOperationException)
+        {
+            EngineLog.Error($"Asset \"{name}\" cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    static string Utf8(byte[] data)
+    {
+        var span = data.AsSpan();
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+
+    /// <summary>Closes the bundle; with true also destroys every object loaded from it (instances made earlier live on).</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (!IsOpen) return;
+        IsOpen = false;
+        s_open.Remove(this);
+        if (unloadAllLoadedObjects)
+            foreach (var a in _loaded.Values)
+                if (a is not null && a is not BundleManifest) EngineObject.Destroy(a);
+        _loaded.Clear();
+    }
+
+    /// <summary>Frees memory of assets nothing references; it never destroys a referenced object.</summary>
+    public static void FreeUnused() { }
+
+    /// <summary>Clears the cache of downloaded bundles; there is none on this platform.</summary>
+    public static bool ClearCache() => true;
+
+    static void Reset()
+    {
+        foreach (var b in s_open.ToArray()) b.IsOpen = false;
+        s_open.Clear();
+        FileSource = File.ReadAllBytes;
+    }
+}
+
+/// <summary>A running asynchronous bundle open.</summary>
+public sealed class BundleOpenRequest
+{
+    internal BundleOpenRequest(string path) => Path = path;
+
+    public string Path { get; }
+    public bool IsDone { get; private set; }
+    public float Progress => IsDone ? 1f : 0f;
+
+    /// <summary>The opened bundle once done; null when it could not be opened.</summary>
+    public Bundle? Bundle { get; private set; }
+
+    /// <summary>Why the open failed, or null.</summary>
+    public string? Error { get; private set; }
+
+    internal void Complete(Bundle? b, string? error = null)
+    {
+        Bundle = b;
+        Error = error;
+        IsDone = true;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Text;
+using Orrin;
+using Orrin.Assets;
+
+namespace Orrin.Tests.Assets;
+
+[Collection("Engine")]
+public class BundleTests : AssetTestBase
+{
+    string Sample() => WriteBundle("b/sample.assetbundles", "sample",
+        ("Greeting.txt", AssetKind.Text, "\uFEFFhello"),
+        ("icon.png", AssetKind.Texture, "png"),
+        ("icon.mat", AssetKind.Material, "{}"),
+        ("Assets/ResourcesData/UI/Panel.prefab", AssetKind.Template, "{\"name\":\"Panel\"}"));
+
+    [Fact]
+    public void Open_gives_null_for_missing_or_damaged_files_and_the_same_instance_for_an_open_one()
+    {
+        Assert.Null(Bundle.Open(Path.Combine(Root, "none.assetbundles")));
+        var damaged = Path.Combine(Root, "damaged.assetbundles");
+        File.WriteAllBytes(damaged, BundleFormat.Write("d", [new BundleEntry("a", AssetKind.Text, new byte[100])])[..30]);
+        Assert.Null(Bundle.TryOpen(damaged, out var why));
+        Assert.Contains("damaged", why);
+
+        var path = Sample();
+        var b = Bundle.Open(path);
+        Assert.NotNull(b);
+        Assert.Same(b, Bundle.Open(path));
+        Assert.Equal("sample", b!.Name);
+        Assert.Equal([b], Bundle.OpenBundles);
+    }
+
+    [Fact]
+    public void Names_match_ignoring_case_and_a_bare_name_matches_only_a_unique_entry()
+    {
+        var b = Bundle.Open(Sample())!;
+        Assert.IsType<TextAsset>(b.Load("greeting.TXT"));
+        Assert.IsType<TextAsset>(b.Load("Greeting"));
+        Assert.Null(b.Load("icon"));
+        Assert.IsType<RawAsset>(b.Load("icon.png"));
+        Assert.IsType<ObjectTemplate>(b.Load("assets/resourcesdata/ui/panel.prefab"));
+        Assert.Null(b.Load("nothing"));
+        Assert.Same(b.Load("icon.png"), b.Load("ICON.png"));
+        Assert.Equal(4, b.LoadAll().Length);
+    }
+
+    [Fact]
+    public void Text_bytes_are_a_fresh_copy_and_the_text_has_no_byte_order_mark()
+    {
+        var t = Bundle.Open(Sample())!.Load<TextAsset>("Greeting")!;
+        var bytes = t.Bytes;
+        bytes[0] = 0;
+        Assert.Equal(0xEF, t.Bytes[0]);
+        Assert.Equal("hello", t.Text);
+    }
+
+    [Fact]
+    public void Unload_false_keeps_loaded_objects_and_unload_true_destroys_them_but_not_earlier_instances()
+    {
+        var path = Sample();
+        var b = Bundle.Open(path)!;
+        var text = b.Load<TextAsset>("Greeting")!;
+        b.Unload(false);
+        Assert.True(text.Exists());
+        Assert.Empty(Bundle.OpenBundles);
+        Assert.Null(b.Load("Greeting"));
+
+        var again = Bundle.Open(path)!;
+        Assert.NotSame(b, again);
+        var template = again.Load<ObjectTemplate>("Assets/ResourcesData/UI/Panel.prefab")!;
+        var instance = template.Instantiate()!;
+        again.Unload(true);
+        Assert.False(template.Exists());
+        Assert.True(instance.Exists());
+        Assert.Null(template.Instantiate());
+        Assert.Contains(Errors, e => e.Contains("destroyed"));
+    }
+
+    [Fact]
+    public void An_asynchronous_open_completes_at_the_start_of_a_later_frame()
+    {
+        var path = Sample();
+        using var gate = new ManualResetEventSlim(false);
+        Bundle.FileSource = p => { gate.Wait(TimeSpan.FromSeconds(10)); return File.ReadAllBytes(p); };
+        var request = Bundle.OpenAsync(path);
+        Assert.False(request.IsDone);
+        Host.Step();
+        Assert.False(request.IsDone);
+        gate.Set();
+        Assert.True(Host.RunUntil(() => request.IsDone, 300));
+        Assert.NotNull(request.Bundle);
+        Assert.Equal(1f, request.Progress);
+        Assert.Same(request.Bundle, Bundle.Open(path));
+    }
+
+    [Fact]
+    public void A_failed_asynchronous_open_finishes_without_a_bundle_and_with_its_reason()
+    {
+        Bundle.FileSource = _ => throw new IOException("disk gone");
+        var request = Bundle.OpenAsync(Path.Combine(Root, "x.assetbundles"));
+        Assert.True(Host.RunUntil(() => request.IsDone, 300));
+        Assert.Null(request.Bundle);
+        Assert.Equal("disk gone", request.Error);
+    }
+
+    [Fact]
+    public void Built_in_resources_load_by_base_name_and_type_and_refuse_paths_outside_the_folder()
+    {
+        WriteBuiltin("Version.txt", "{}");
+        WriteBuiltin("UI/Alert/GameAlert.prefab", "{\"name\":\"GameAlert\"}");
+        WriteBuiltin("UI/Alert/GameAlert.txt", "notes");
+        WriteBuiltin("Two/a.txt", "1");
+        WriteBuiltin("Two/a.json", "2");
+
+        Assert.Equal("{}", BuiltinResources.Load<TextAsset>("Version")!.Text);
+        Assert.Equal("GameAlert", BuiltinResources.Load<ObjectTemplate>("UI/Alert/GameAlert")!.Root.Name);
+        Assert.Equal("notes", BuiltinResources.Load<TextAsset>("UI/Alert/GameAlert")!.Text);
+        Assert.Same(BuiltinResources.Load<TextAsset>("Version"), BuiltinResources.Load<TextAsset>("Version"));
+        Assert.Null(BuiltinResources.Load<TextAsset>("Missing"));
+        Assert.Null(BuiltinResources.Load<TextAsset>("Two/a"));
+        Assert.Contains(Errors, e => e.Contains("Two/a"));
+        Assert.Null(BuiltinResources.Load<TextAsset>("../outside"));
+        Assert.Equal(2, BuiltinResources.LoadAll("UI/Alert/GameAlert").Length);
+    }
+}

@@ -1,0 +1,298 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Client.Resources;
+using Orrin.Assets;
+
+namespace ContentBuilder;
+
+public sealed class BuildException(string message) : Exception(message);
+
+public sealed record BuildResult(int Bundles, int Rebuilt, int BuiltinFiles);
+
+/// <summary>
+/// Turns content/ into what the client ships: bundles by the client's own bundle naming (one per file, per
+/// "_A" folder, per folder below "_F" and the game data, one for all scripts), the manifest bundle "ABAsset",
+/// the version texts, the built-in folder (builtin/) and the packaged folder (streaming/). A bundle whose
+/// inputs did not change is not written again.
+/// </summary>
+public sealed class Builder(string contentDir, string outDir)
+{
+    /// <summary>Copied as it is into the built-in folder.</summary>
+    public const string BuiltinSourceFolder = "Builtin";
+    /// <summary>The resource version text, at the top of content/.</summary>
+    public const string VersionTimeSource = "VersionTime.txt";
+    public const string DefaultVersionTime = "1.0.0";
+    /// <summary>Everything this builder packs is stored uncompressed (the client has no unpacking worker yet).</summary>
+    public const string DeCompressText = PathData.URL_RESOURCES + ";" + PathData.MAIN_FEAST_NAME;
+    public const string FontSource = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
+    const string CacheFile = ".contentbuilder-cache.json";
+
+    static readonly JsonSerializerOptions s_json = new() { IncludeFields = true };
+
+    public string BuiltinDir => Path.Combine(outDir, "builtin");
+    public string StreamingDir => Path.Combine(outDir, "streaming");
+    string BundleDir => Path.Combine(StreamingDir, PathData.URL_UNCOMPRESS_ASSET);
+
+    sealed record Input(string ResourcePath, string EntryName, AssetKind Kind, byte[] Data, string Source);
+
+    sealed class BundlePlan(string path)
+    {
+        public string Path { get; } = path;
+        public List<Input> Entries { get; } = new();
+        public HashSet<string> Deps { get; } = new(StringComparer.Ordinal);
+        public string Guid => GuidOf(Path);
+        public string GuidName => Guid + AssetManager.replace_assetbundleName;
+        public string Hash = "";
+        public string Md5 = "";
+        public int Size;
+        public string ServerName => Guid + "_" + Hash + AssetManager.replace_assetbundleName;
+    }
+
+    public sealed class CacheEntry
+    {
+        public string hash = "";
+        public string md5 = "";
+        public int size;
+    }
+
+    public BuildResult Build()
+    {
+        if (!Directory.Exists(contentDir)) throw new BuildException("no content folder at " + contentDir);
+        Directory.CreateDirectory(BundleDir);
+        Directory.CreateDirectory(BuiltinDir);
+        var cache = ReadCache();
+        var newCache = new Dictionary<string, CacheEntry>(StringComparer.Ordinal);
+
+        var bundles = Plan();
+        ResolveDependencies(bundles);
+        var rebuilt = 0;
+        foreach (var b in bundles.Values.OrderBy(b => b.Path, StringComparer.Ordinal))
+        {
+            b.Hash = Fingerprint(b.Entries.Select(e => (e.EntryName, e.Kind, e.Data)));
+            if (WriteBundle(b.GuidName, b.Guid, b.Entries.Select(e => new BundleEntry(e.EntryName, e.Kind, e.Data)), b.Hash, cache, out var md5, out var size)) rebuilt++;
+            b.Md5 = md5;
+            b.Size = size;
+            newCache[b.GuidName] = new CacheEntry { hash = b.Hash, md5 = md5, size = size };
+        }
+
+        var manifest = BundleManifest.Create(bundles.Values.OrderBy(b => b.Path, StringComparer.Ordinal)
+            .Select(b => (b.ServerName, b.Hash, (IEnumerable<string>)b.Deps.Select(d => bundles[d].ServerName).OrderBy(n => n, StringComparer.Ordinal).ToArray())));
+        var manifestData = Encoding.UTF8.GetBytes(manifest.ToJson());
+        var manifestHash = Fingerprint([(BundleManifest.AssetName, AssetKind.Manifest, manifestData)]);
+        if (WriteBundle(PathData.MAIN_FEAST_NAME, PathData.MAIN_FEAST_NAME,
+                [new BundleEntry(BundleManifest.AssetName, AssetKind.Manifest, manifestData)], manifestHash, cache, out var mMd5, out var mSize)) rebuilt++;
+        newCache[PathData.MAIN_FEAST_NAME] = new CacheEntry { hash = manifestHash, md5 = mMd5, size = mSize };
+
+        RemoveStale(newCache.Keys);
+
+        var abList = bundles.Values.OrderBy(b => b.Path, StringComparer.Ordinal)
+            .Select(b => new GameVersionABVO { pathName = b.Path, guidName = b.GuidName, abHash = b.Hash, md5 = b.Md5, size = b.Size })
+            .Append(new GameVersionABVO { pathName = PathData.MAIN_FEAST_NAME, guidName = PathData.MAIN_FEAST_NAME, abHash = manifestHash, md5 = mMd5, size = mSize })
+            .ToList();
+        var version = JsonSerializer.Serialize(new Serialization(abList, new List<GameVersionNotABVO>()), s_json);
+        var versionTimePath = Path.Combine(contentDir, VersionTimeSource);
+        var versionTime = File.Exists(versionTimePath) ? File.ReadAllText(versionTimePath).Trim() : DefaultVersionTime;
+
+        var builtinFiles = 0;
+        builtinFiles += WriteIfChanged(Path.Combine(BuiltinDir, "Version.txt"), Encoding.UTF8.GetBytes(version)) ? 1 : 0;
+        builtinFiles += WriteIfChanged(Path.Combine(BuiltinDir, "VersionTime.txt"), Encoding.UTF8.GetBytes(versionTime)) ? 1 : 0;
+        builtinFiles += WriteIfChanged(Path.Combine(BuiltinDir, UnCompressFile.UN_COMPRESS_FILE_NAME + ".txt"), Encoding.UTF8.GetBytes(DeCompressText)) ? 1 : 0;
+        builtinFiles += CopyBuiltin();
+        if (File.Exists(FontSource))
+            builtinFiles += CopyIfChanged(FontSource, Path.Combine(BuiltinDir, "Fonts", Path.GetFileName(FontSource))) ? 1 : 0;
+
+        WriteCache(newCache);
+        return new BuildResult(bundles.Count + 1, rebuilt, builtinFiles);
+    }
+
+    /// <summary>Every content file, in its stored form, grouped into bundles by the client's naming rule.</summary>
+    Dictionary<string, BundlePlan> Plan()
+    {
+        var bundles = new Dictionary<string, BundlePlan>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(contentDir, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
+            if (rel.StartsWith(BuiltinSourceFolder + "/", StringComparison.Ordinal) || rel == VersionTimeSource) continue;
+            if (rel.Split('/').Any(part => part.StartsWith('.')) || Path.GetFileName(rel).StartsWith("README", StringComparison.OrdinalIgnoreCase)) continue;
+            var resourcePath = PathData.URL_RESOURCES + "/" + rel;
+            var data = File.ReadAllBytes(file);
+            var stored = resourcePath;
+            if (ScriptCode.IsScriptPath(resourcePath))
+            {
+                stored = resourcePath.Replace(".lua", ".bytes");
+                ScriptCode.Apply(data);
+            }
+            else if (resourcePath.EndsWith(".lua", StringComparison.Ordinal)) stored = resourcePath.Replace(".lua", ".txt");
+            if (stored.Contains("_jit", StringComparison.Ordinal) && !ScriptCode.IsScriptPath(resourcePath)) ScriptCode.Apply(data);
+            var kind = BuiltinResources.KindOf(stored);
+            Validate(rel, kind, data);
+            var bundlePath = TypeAB.isOneFile(stored) ? stored : TypeAB.GetFileABPath(stored);
+            var entryName = TypeAB.GetFileABName(stored);
+            if (!bundles.TryGetValue(bundlePath, out var plan)) bundles[bundlePath] = plan = new BundlePlan(bundlePath);
+            if (plan.Entries.Any(e => string.Equals(e.EntryName, entryName, StringComparison.OrdinalIgnoreCase)))
+                throw new BuildException($"{rel}: the bundle {bundlePath} already has an asset named \"{entryName}\"");
+            plan.Entries.Add(new Input(resourcePath, entryName, kind, data, rel));
+        }
+        return bundles;
+    }
+
+    static void Validate(string rel, AssetKind kind, byte[] data)
+    {
+        try
+        {
+            var text = Encoding.UTF8.GetString(data);
+            if (kind == AssetKind.Template) TemplateJson.Parse(text);
+            else if (kind is AssetKind.Scene or AssetKind.Material) _ = JsonNode.Parse(text) ?? throw new InvalidDataException("empty");
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException)
+        {
+            throw new BuildException($"{rel}: {e.Message}");
+        }
+    }
+
+    /// <summary>A bundle depends on every other bundle that holds an asset its templates, scenes or materials name by {"$asset"}.</summary>
+    static void ResolveDependencies(Dictionary<string, BundlePlan> bundles)
+    {
+        foreach (var b in bundles.Values)
+        {
+            foreach (var e in b.Entries)
+            {
+                if (e.Kind is not (AssetKind.Template or AssetKind.Scene or AssetKind.Material)) continue;
+                foreach (var name in AssetNames(JsonNode.Parse(e.Data)))
+                {
+                    if (b.Entries.Any(x => Matches(x.EntryName, name))) continue;
+                    var holders = bundles.Values.Where(o => o != b && o.Entries.Any(x => Matches(x.EntryName, name))).ToArray();
+                    if (holders.Length == 0)
+                    {
+                        Console.WriteLine($"ContentBuilder: {e.Source}: \"{name}\" is in no bundle; it must come from the built-in folder.");
+                        continue;
+                    }
+                    if (holders.Length > 1) throw new BuildException($"{e.Source}: \"{name}\" is held by {holders.Length} bundles");
+                    b.Deps.Add(holders[0].Path);
+                }
+            }
+        }
+    }
+
+    static bool Matches(string entry, string name)
+    {
+        if (string.Equals(entry, name, StringComparison.OrdinalIgnoreCase)) return true;
+        return !Path.HasExtension(name) && string.Equals(Path.ChangeExtension(entry, null), name, StringComparison.OrdinalIgnoreCase) && Path.HasExtension(entry);
+    }
+
+    static IEnumerable<string> AssetNames(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                if (o.TryGetPropertyValue("$asset", out var a) && a is JsonValue v && v.TryGetValue<string>(out var s)) yield return s;
+                foreach (var (_, child) in o)
+                    foreach (var n in AssetNames(child)) yield return n;
+                break;
+            case JsonArray arr:
+                foreach (var child in arr)
+                    foreach (var n in AssetNames(child)) yield return n;
+                break;
+        }
+    }
+
+    /// <summary>Writes the bundle unless the cache shows the same inputs and the file is still there; true when written.</summary>
+    bool WriteBundle(string fileName, string headerName, IEnumerable<BundleEntry> entries, string hash, Dictionary<string, CacheEntry> cache, out string md5, out int size)
+    {
+        var path = Path.Combine(BundleDir, fileName);
+        if (cache.TryGetValue(fileName, out var c) && c.hash == hash && File.Exists(path) && new FileInfo(path).Length == c.size)
+        {
+            md5 = c.md5;
+            size = c.size;
+            return false;
+        }
+        var bytes = BundleFormat.Write(headerName, entries);
+        md5 = Convert.ToHexString(MD5.HashData(bytes));
+        size = bytes.Length;
+        WriteIfChanged(path, bytes);
+        return true;
+    }
+
+    void RemoveStale(IEnumerable<string> keep)
+    {
+        var set = new HashSet<string>(keep, StringComparer.Ordinal);
+        foreach (var f in Directory.EnumerateFiles(BundleDir))
+        {
+            var name = Path.GetFileName(f);
+            if (name.EndsWith(AssetManager.replace_assetbundleName, StringComparison.Ordinal) && !set.Contains(name)) File.Delete(f);
+        }
+    }
+
+    int CopyBuiltin()
+    {
+        var src = Path.Combine(contentDir, BuiltinSourceFolder);
+        if (!Directory.Exists(src)) return 0;
+        var n = 0;
+        foreach (var file in Directory.EnumerateFiles(src, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(src, file).Replace('\\', '/');
+            var data = File.ReadAllBytes(file);
+            Validate(BuiltinSourceFolder + "/" + rel, BuiltinResources.KindOf(file), data);
+            if (WriteIfChanged(Path.Combine(BuiltinDir, rel), data)) n++;
+        }
+        return n;
+    }
+
+    static bool CopyIfChanged(string src, string dst)
+    {
+        var s = new FileInfo(src);
+        var d = new FileInfo(dst);
+        if (d.Exists && d.Length == s.Length && d.LastWriteTimeUtc >= s.LastWriteTimeUtc) return false;
+        Directory.CreateDirectory(Path.GetDirectoryName(dst)!);
+        File.Copy(src, dst, overwrite: true);
+        return true;
+    }
+
+    /// <summary>Writes only when the bytes differ, so unchanged outputs keep their time stamps.</summary>
+    static bool WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return false;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, overwrite: true);
+        return true;
+    }
+
+    Dictionary<string, CacheEntry> ReadCache()
+    {
+        var path = Path.Combine(outDir, CacheFile);
+        try
+        {
+            return File.Exists(path)
+                ? JsonSerializer.Deserialize<Dictionary<string, CacheEntry>>(File.ReadAllText(path), s_json) ?? new(StringComparer.Ordinal)
+                : new(StringComparer.Ordinal);
+        }
+        catch (JsonException)
+        {
+            // A broken cache only costs a full rebuild.
+            return new(StringComparer.Ordinal);
+        }
+    }
+
+    void WriteCache(Dictionary<string, CacheEntry> cache) =>
+        WriteIfChanged(Path.Combine(outDir, CacheFile), Encoding.UTF8.GetBytes(JsonSerializer.Serialize(cache, s_json)));
+
+    /// <summary>The guid of a bundle: stable for its bundle path.</summary>
+    public static string GuidOf(string bundlePath) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(bundlePath)));
+
+    static string Fingerprint(IEnumerable<(string Name, AssetKind Kind, byte[] Data)> entries)
+    {
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (var (name, kind, data) in entries)
+        {
+            sha.AppendData(Encoding.UTF8.GetBytes(name));
+            sha.AppendData([0, (byte)kind]);
+            sha.AppendData(BitConverter.GetBytes(data.Length));
+            sha.AppendData(data);
+        }
+        return Convert.ToHexStringLower(sha.GetHashAndReset())[..32];
+    }
+}

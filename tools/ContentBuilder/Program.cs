@@ -1,0 +1,19 @@
+using ContentBuilder;
+
+// ContentBuilder <content folder> <output folder>: writes <output>/builtin and <output>/streaming.
+if (args.Length != 2)
+{
+    Console.Error.WriteLine("usage: ContentBuilder <content folder> <output folder>");
+    return 2;
+}
+try
+{
+    var result = new Builder(args[0], args[1]).Build();
+    Console.WriteLine($"ContentBuilder: {result.Bundles} bundles, {result.Rebuilt} rebuilt, {result.BuiltinFiles} built-in files -> {args[1]}");
+    return 0;
+}
+catch (BuildException e)
+{
+    Console.Error.WriteLine("ContentBuilder: error: " + e.Message);
+    return 1;
+}
