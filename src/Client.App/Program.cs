@@ -1,8 +1,63 @@
+using System.Diagnostics;
+using Client.App;
+using Client.Shell;
 using Orrin;
+using Orrin.Raylib;
 
-// Minimal entry: headless frames only; the full app with the window host replaces this.
-var frames = args.Length >= 2 && args[0] == "--frames" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10;
-using var host = new HeadlessHost();
-Client.Shell.StartScene.Create();
-host.Step(frames);
-return 0;
+// Exit codes: 0 normal close, 1 failure while running (no window, screenshot not saved), 2 unusable settings.
+AppSettings settings;
+try
+{
+    settings = AppSettings.Load(args, Environment.GetEnvironmentVariable, Path.Combine(AppContext.BaseDirectory, "client.json"));
+}
+catch (SettingsException e)
+{
+    Console.Error.WriteLine("Client.App: " + e.Message);
+    Console.Error.WriteLine(AppSettings.Usage);
+    return 2;
+}
+
+var engineSettings = settings.ToEngineSettings();
+return settings.Headless ? RunHeadless(settings, engineSettings) : RunWindow(settings, engineSettings);
+
+static int RunWindow(AppSettings settings, EngineSettings engineSettings)
+{
+    WindowHost host;
+    try { host = new WindowHost(engineSettings); }
+    catch (InvalidOperationException e)
+    {
+        Console.Error.WriteLine("Client.App: " + e.Message);
+        return 1;
+    }
+    using (host)
+    {
+        StartScene.Create();
+        return host.Run(settings.Frames, settings.ScreenshotPath);
+    }
+}
+
+static int RunHeadless(AppSettings settings, EngineSettings engineSettings)
+{
+    using var host = new HeadlessHost(engineSettings);
+    StartScene.Create();
+    if (settings.Frames > 0)
+    {
+        host.Step(settings.Frames);
+    }
+    else
+    {
+        // Without a frame count the headless app runs until it quits, at the real pace of the target rate.
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        while (!host.IsStopped)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            host.Step(last == 0 ? 1.0 / Math.Max(1, Application.TargetFps) : now - last);
+            last = now;
+            var wait = 1.0 / Math.Max(1, Application.TargetFps) - (clock.Elapsed.TotalSeconds - now);
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
+    Engine.Shutdown();
+    return 0;
+}

@@ -73,7 +73,7 @@ public static class RenderList
             var rect = cam.PixelRect;
             if (cam.ClearMode != ClearMode.Nothing)
                 frame.Commands.Add(new ClearCommand(rect, cam.ClearColor, cam.ClearMode == ClearMode.Color));
-            foreach (var item in s_items.ToArray())
+            foreach (var item in SortedItems())
             {
                 if (!cam.Draws(item.Layer)) continue;
                 try
@@ -84,6 +84,26 @@ public static class RenderList
             }
         }
         Camera.Current = null;
+    }
+
+    /// <summary>Opaque items in submission order, then queued ones by (queue, sorting order), stably.</summary>
+    static List<IRenderable> SortedItems()
+    {
+        var opaque = new List<IRenderable>();
+        var queued = new List<(IQueuedRenderable Item, int Index)>();
+        for (var i = 0; i < s_items.Count; i++)
+        {
+            if (s_items[i] is IQueuedRenderable q && q.RenderQueue >= 2500) queued.Add((q, i));
+            else opaque.Add(s_items[i]);
+        }
+        queued.Sort((a, b) =>
+        {
+            var c = a.Item.RenderQueue.CompareTo(b.Item.RenderQueue);
+            if (c == 0) c = a.Item.SortingOrder.CompareTo(b.Item.SortingOrder);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
+        });
+        foreach (var (item, _) in queued) opaque.Add(item);
+        return opaque;
     }
 }
 

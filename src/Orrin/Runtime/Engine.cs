@@ -45,6 +45,7 @@ public static class Engine
         Camera.Reset();
         RenderList.Reset();
         Screenshot.Reset();
+        Orrin.UI.UIStatics.Reset();
         s_appEvents.Clear();
         s_fixedAccumulator = 0;
         s_pendingUnscaled = 0;

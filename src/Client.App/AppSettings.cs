@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Text.Json;
+using Orrin;
+
+namespace Client.App;
+
+/// <summary>A setting that cannot be used; the message names its source.</summary>
+public sealed class SettingsException(string message) : Exception(message);
+
+/// <summary>
+/// The app's settings from three sources, strongest first: the command line, the environment
+/// (CLIENT_...), and client.json beside the executable.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string Usage =
+        "usage: Client.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--width W] [--height H]\n" +
+        "  environment: CLIENT_HEADLESS, CLIENT_DATA_DIR, CLIENT_WIDTH, CLIENT_HEIGHT\n" +
+        "  client.json beside the executable: {\"headless\", \"dataDir\", \"width\", \"height\"}";
+
+    const int MaxSize = 16384;
+
+    public bool Headless { get; private set; }
+    /// <summary>Frames to run before quitting; 0 runs until closed.</summary>
+    public int Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+
+    public static AppSettings Load(IReadOnlyList<string> args, Func<string, string?> env, string? jsonPath)
+    {
+        var s = new AppSettings();
+        if (jsonPath is not null && File.Exists(jsonPath)) s.ApplyJson(jsonPath);
+        s.ApplyEnvironment(env);
+        s.ApplyArgs(args);
+        if (s.ScreenshotPath is not null)
+        {
+            if (s.Headless) throw new SettingsException("--screenshot needs the window; it cannot be used with headless mode.");
+            if (s.Frames == 0) throw new SettingsException("--screenshot needs --frames N: the frame after which the window is saved.");
+        }
+        return s;
+    }
+
+    public EngineSettings ToEngineSettings()
+    {
+        var e = new EngineSettings { Title = "Client" };
+        if (Width is { } w) e.Width = w;
+        if (Height is { } h) e.Height = h;
+        if (DataDir is not null) e.PersistentPath = Path.GetFullPath(DataDir);
+        return e;
+    }
+
+    void ApplyJson(string path)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllText(path)); }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"{path}: {e.Message}");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new SettingsException($"{path}: the top level must be an object.");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var where = $"{path}: \"{p.Name}\"";
+                switch (p.Name)
+                {
+                    case "headless":
+                        if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new SettingsException($"{where} must be true or false.");
+                        Headless = p.Value.GetBoolean();
+                        break;
+                    case "dataDir":
+                        if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString())) throw new SettingsException($"{where} must be a folder path.");
+                        DataDir = p.Value.GetString();
+                        break;
+                    case "width":
+                        Width = JsonSize(p.Value, where);
+                        break;
+                    case "height":
+                        Height = JsonSize(p.Value, where);
+                        break;
+                    // Other keys belong to settings that later parts of the app read.
+                }
+            }
+        }
+    }
+
+    static int JsonSize(JsonElement v, string where)
+    {
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var n) || n < 1 || n > MaxSize)
+            throw new SettingsException($"{where} must be a whole number from 1 to {MaxSize.ToString(CultureInfo.InvariantCulture)}.");
+        return n;
+    }
+
+    void ApplyEnvironment(Func<string, string?> env)
+    {
+        if (Value(env, "CLIENT_HEADLESS") is { } headless) Headless = ParseBool(headless, "CLIENT_HEADLESS");
+        if (Value(env, "CLIENT_DATA_DIR") is { } dir) DataDir = dir;
+        if (Value(env, "CLIENT_WIDTH") is { } w) Width = ParseInt(w, "CLIENT_WIDTH", 1, MaxSize);
+        if (Value(env, "CLIENT_HEIGHT") is { } h) Height = ParseInt(h, "CLIENT_HEIGHT", 1, MaxSize);
+    }
+
+    static string? Value(Func<string, string?> env, string name) => env(name) is { Length: > 0 } v ? v : null;
+
+    void ApplyArgs(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new SettingsException($"{a} needs a value.");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": Headless = true; break;
+                case "--frames": Frames = ParseInt(Next(), a, 1, int.MaxValue); break;
+                case "--screenshot": ScreenshotPath = Next(); break;
+                case "--data-dir": DataDir = Next(); break;
+                case "--width": Width = ParseInt(Next(), a, 1, MaxSize); break;
+                case "--height": Height = ParseInt(Next(), a, 1, MaxSize); break;
+                default: throw new SettingsException($"unknown argument \"{a}\".");
+            }
+        }
+    }
+
+    static int ParseInt(string text, string name, int min, int max)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            throw new SettingsException(string.Create(CultureInfo.InvariantCulture, $"{name}: \"{text}\" is not a whole number from {min} to {max}."));
+        return n;
+    }
+
+    static bool ParseBool(string text, string name) => text.Trim().ToLowerInvariant() switch
+    {
+        "1" or "true" or "yes" or "on" => true,
+        "0" or "false" or "no" or "off" => false,
+        _ => throw new SettingsException($"{name}: \"{text}\" is not true or false."),
+    };
+}

@@ -1,0 +1,27 @@
+namespace Client.UI;
+
+/// <summary>How the window manager loads and releases its templates; the asset facade by default.</summary>
+public interface IWindowAssetLoader
+{
+    void LoadAsset(string path, Action<object?, object?> callback, object? parm);
+    void StopLoadAsset(string path);
+    void DestroyAsset(string path);
+    /// <summary>A loaded template made into a new scene object; null when the asset is not a template.</summary>
+    SceneObject? Instantiate(object asset);
+}
+
+/// <summary>Loads through <see cref="AssetManager"/>. A template is a factory (Func of SceneObject) or any
+/// object with a public parameterless Instantiate returning a SceneObject.</summary>
+public sealed class AssetManagerWindowLoader : IWindowAssetLoader
+{
+    public void LoadAsset(string path, Action<object?, object?> callback, object? parm) => AssetManager.LoadAsset(path, callback, parm);
+    public void StopLoadAsset(string path) => AssetManager.StopLoadAsset(path);
+    public void DestroyAsset(string path) => AssetManager.DestroyAsset(path);
+
+    public SceneObject? Instantiate(object asset)
+    {
+        if (asset is Func<SceneObject> make) return make();
+        var m = asset.GetType().GetMethod("Instantiate", Type.EmptyTypes);
+        return m is not null && typeof(SceneObject).IsAssignableFrom(m.ReturnType) ? m.Invoke(asset, null) as SceneObject : null;
+    }
+}

@@ -1,0 +1,142 @@
+using Orrin.Physics;
+
+namespace Client.UI;
+
+/// <summary>
+/// Turns the UI camera's notifications on its object into handler calls: a parameterized handler
+/// ("add…", with delegateObject first) wins over the plain one ("on…", with the object first).
+/// </summary>
+public sealed class UIEventListener : Behaviour
+{
+    public delegate void VoidDelegate(SceneObject go);
+    public delegate void BoolDelegate(SceneObject go, bool state);
+    public delegate void FloatDelegate(SceneObject go, float delta);
+    public delegate void VectorDelegate(SceneObject go, Vector2 delta);
+    public delegate void ObjectDelegate(SceneObject go, SceneObject obj);
+    public delegate void KeyCodeDelegate(SceneObject go, Key key);
+    public delegate void VoidParmDelegate(object? parm, SceneObject go);
+    public delegate void BoolParmDelegate(object? parm, SceneObject go, bool state);
+    public delegate void FloatParmDelegate(object? parm, SceneObject go, float delta);
+    public delegate void VectorParmDelegate(object? parm, SceneObject go, Vector2 delta);
+    public delegate void ObjectParmDelegate(object? parm, SceneObject go, SceneObject obj);
+    public delegate void KeyCodeParmDelegate(object? parm, SceneObject go, Key key);
+
+    public object? parameter;
+    public object? delegateObject;
+
+    public VoidDelegate? onChange; public VoidParmDelegate? addChange;
+    public VoidDelegate? onSubmit; public VoidParmDelegate? addSubmit;
+    public VoidDelegate? onClick; public VoidParmDelegate? addClick;
+    public VoidDelegate? onDoubleClick; public VoidParmDelegate? addDoubleClick;
+    public BoolDelegate? onHover; public BoolParmDelegate? addHover;
+    public BoolDelegate? onPress; public BoolParmDelegate? addPress;
+    public BoolDelegate? onSelect; public BoolParmDelegate? addSelect;
+    public FloatDelegate? onScroll; public FloatParmDelegate? addScroll;
+    public VoidDelegate? onDragStart; public VoidParmDelegate? addDragStart;
+    public VectorDelegate? onDrag; public VectorParmDelegate? addDrag;
+    public VoidDelegate? onDragOver; public VoidParmDelegate? addDragOver;
+    public VoidDelegate? onDragOut; public VoidParmDelegate? addDragOut;
+    public VoidDelegate? onDragEnd; public VoidParmDelegate? addDragEnd;
+    public ObjectDelegate? onDrop; public ObjectParmDelegate? addDrop;
+    public KeyCodeDelegate? onKey; public KeyCodeParmDelegate? addKey;
+    public BoolDelegate? onTooltip; public BoolParmDelegate? addTooltip;
+
+    public bool needsActiveCollider = true;
+
+    public static UIEventListener Get(SceneObject go) => go.Get<UIEventListener>() ?? go.Add<UIEventListener>();
+
+    public static UIEventListener Add(SceneObject go, object? delegateObject)
+    {
+        var l = Get(go);
+        l.delegateObject = delegateObject;
+        return l;
+    }
+
+    public void Clear()
+    {
+        parameter = null;
+        delegateObject = null;
+        onChange = null; addChange = null; onSubmit = null; addSubmit = null; onClick = null; addClick = null;
+        onDoubleClick = null; addDoubleClick = null; onHover = null; addHover = null; onPress = null; addPress = null;
+        onSelect = null; addSelect = null; onScroll = null; addScroll = null; onDragStart = null; addDragStart = null;
+        onDrag = null; addDrag = null; onDragOver = null; addDragOver = null; onDragOut = null; addDragOut = null;
+        onDragEnd = null; addDragEnd = null; onDrop = null; addDrop = null; onKey = null; addKey = null;
+        onTooltip = null; addTooltip = null;
+    }
+
+    bool IsColliderEnabled
+    {
+        get
+        {
+            if (!needsActiveCollider) return true;
+            var box = SceneObject.Get<BoxCollider>();
+            if (box is not null) return box.Enabled;
+            var box2 = SceneObject.Get<BoxCollider2D>();
+            return box2 is not null && box2.Enabled;
+        }
+    }
+
+    void Void(VoidDelegate? plain, VoidParmDelegate? parm, bool check = true)
+    {
+        if (check && !IsColliderEnabled) return;
+        if (parm is not null) parm(delegateObject, SceneObject);
+        else plain?.Invoke(SceneObject);
+    }
+
+    void Bool(BoolDelegate? plain, BoolParmDelegate? parm, bool state)
+    {
+        if (!IsColliderEnabled) return;
+        if (parm is not null) parm(delegateObject, SceneObject, state);
+        else plain?.Invoke(SceneObject, state);
+    }
+
+    void OnChange() => Void(onChange, addChange);
+    void OnSubmit() => Void(onSubmit, addSubmit);
+    void OnClick() => Void(onClick, addClick);
+    void OnDoubleClick() => Void(onDoubleClick, addDoubleClick);
+    void OnHover(bool isOver) => Bool(onHover, addHover, isOver);
+    void OnPress(bool isPressed) => Bool(onPress, addPress, isPressed);
+    void OnSelect(bool selected) => Bool(onSelect, addSelect, selected);
+    void OnTooltip(bool show) => Bool(onTooltip, addTooltip, show);
+
+    void OnScroll(float delta)
+    {
+        if (!IsColliderEnabled) return;
+        if (addScroll is not null) addScroll(delegateObject, SceneObject, delta);
+        else onScroll?.Invoke(SceneObject, delta);
+    }
+
+    void OnDragStart() => Void(onDragStart, addDragStart, check: false);
+
+    void OnDrag(Vector2 delta)
+    {
+        if (addDrag is not null) addDrag(delegateObject, SceneObject, delta);
+        else onDrag?.Invoke(SceneObject, delta);
+    }
+
+    void OnDragOver(SceneObject dragged) => Void(onDragOver, addDragOver);
+    void OnDragOut(SceneObject dragged) => Void(onDragOut, addDragOut);
+    void OnDragEnd() => Void(onDragEnd, addDragEnd, check: false);
+
+    void OnDrop(SceneObject dropped)
+    {
+        if (!IsColliderEnabled) return;
+        if (addDrop is not null) addDrop(delegateObject, SceneObject, dropped);
+        else onDrop?.Invoke(SceneObject, dropped);
+    }
+
+    void OnKey(Key key)
+    {
+        if (!IsColliderEnabled) return;
+        if (addKey is not null) addKey(delegateObject, SceneObject, key);
+        else onKey?.Invoke(SceneObject, key);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (parameter is IDisposable p) p.Dispose();
+        parameter = null;
+        if (delegateObject is IDisposable d) d.Dispose();
+        delegateObject = null;
+    }
+}

@@ -1,0 +1,88 @@
+using Orrin.Rendering;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Orrin.Raylib;
+
+/// <summary>
+/// Executes a frame's commands in the open window. Engine rects for clears are pixels from the
+/// bottom left, as GL's scissor wants them; overlay rects are top-left pixels, as Raylib's 2D drawing wants them.
+/// </summary>
+public sealed class RaylibRenderer : IRenderBackend, IDisposable
+{
+    const int LineGap = 2;
+    readonly FontCache _fonts = new();
+
+    public void Render(RenderFrame frame)
+    {
+        // The back buffer's content is undefined after a swap; start every frame from black.
+        Rl.ClearBackground(new RlColor(0, 0, 0, 255));
+        foreach (var command in frame.Commands)
+        {
+            switch (command)
+            {
+                case ClearCommand c: Clear(c); break;
+                case OverlayBoxCommand b:
+                    Rl.DrawRectangleRec(new Rectangle(b.Rect.x, b.Rect.y, b.Rect.width, b.Rect.height), ToRl(b.Color));
+                    break;
+                case OverlayLabelCommand l: Label(l); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    static void Clear(ClearCommand c)
+    {
+        // Depth is not drawn with yet, so a depth-only clear leaves the colour as it is and has nothing else to do.
+        if (!c.ColorToo) return;
+        var fbW = Rl.GetRenderWidth();
+        var fbH = Rl.GetRenderHeight();
+        var x0 = Math.Clamp((int)MathF.Round(c.PixelRect.x), 0, fbW);
+        var y0 = Math.Clamp((int)MathF.Round(c.PixelRect.y), 0, fbH);
+        var x1 = Math.Clamp((int)MathF.Round(c.PixelRect.x + c.PixelRect.width), 0, fbW);
+        var y1 = Math.Clamp((int)MathF.Round(c.PixelRect.y + c.PixelRect.height), 0, fbH);
+        if (x1 <= x0 || y1 <= y0) return;
+        // Pending batched geometry must reach the framebuffer before the scissor changes.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        Rl.ClearBackground(ToRl(c.Color));
+        Rlgl.DisableScissorTest();
+    }
+
+    void Label(OverlayLabelCommand l)
+    {
+        if (string.IsNullOrEmpty(l.Text)) return;
+        var size = Math.Clamp(l.Style.FontSize, 4, 256);
+        var color = ToRl(l.Style.ColorOrWhite);
+        var y = l.Rect.y;
+        // Lines are aligned one by one, each drawn as runs of the fonts that hold its characters.
+        foreach (var line in l.Text.Replace("\r", "").Split('\n'))
+        {
+            var runs = _fonts.Layout(size, line);
+            var widths = runs.Select(r => Rl.MeasureTextEx(r.Font, r.Text, size, 0).X).ToArray();
+            var width = widths.Sum();
+            var x = l.Style.Alignment switch
+            {
+                TextAlignment.Center => l.Rect.x + (l.Rect.width - width) / 2,
+                TextAlignment.Right => l.Rect.x + l.Rect.width - width,
+                _ => l.Rect.x,
+            };
+            for (var i = 0; i < runs.Count; i++)
+            {
+                Rl.DrawTextEx(runs[i].Font, runs[i].Text, new System.Numerics.Vector2(MathF.Round(x), MathF.Round(y)), size, 0, color);
+                x += widths[i];
+            }
+            y += size + LineGap;
+        }
+    }
+
+    static RlColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    public void Dispose() => _fonts.Dispose();
+}

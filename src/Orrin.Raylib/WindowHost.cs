@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Orrin.Rendering;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Orrin.Raylib;
+
+/// <summary>
+/// The window host: boots the engine, opens a resizable window and runs the engine's frame loop in
+/// it, paced at <see cref="Application.TargetFps"/>, until the window is closed or the application quits.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    readonly RaylibInput _input = new();
+    readonly RaylibRenderer _renderer = new();
+    readonly Stopwatch _clock = new();
+    bool _windowOpen;
+    bool _focused;
+    int _appliedFps;
+    bool _screenshotFailed;
+
+    /// <summary>Boots the engine with the settings and opens the window; throws when no window can be opened.</summary>
+    public WindowHost(EngineSettings settings)
+    {
+        if (DisplayProbe.Problem() is { } problem)
+            throw new InvalidOperationException($"The window could not be opened ({problem}). Run with --headless to go without one.");
+        Engine.Boot(settings);
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No multisampling or vsync: Mesa's software renderer under Xvfb handles neither reliably.
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Rl.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
+        if (!Rl.IsWindowReady())
+        {
+            Engine.ResetAll();
+            throw new InvalidOperationException("The window could not be opened (no display?). Run with --headless to go without one.");
+        }
+        _windowOpen = true;
+        // Escape belongs to the game (its scripts read it); only the close button ends the window.
+        Rl.SetExitKey(KeyboardKey.Null);
+        _focused = Rl.IsWindowFocused();
+        ApplyFps();
+        Screen.Apply(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+    }
+
+    /// <summary>The frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>
+    /// Runs frames until the window closes or the application quits; with maxFrames above 0, quits after
+    /// that many, saving the last one to screenshotPath when given. Returns the process exit code.
+    /// </summary>
+    public int Run(int maxFrames = 0, string? screenshotPath = null)
+    {
+        _clock.Restart();
+        var last = _clock.Elapsed.TotalSeconds - 1.0 / Math.Max(1, Application.TargetFps);
+        while (!Engine.IsStopped)
+        {
+            if (Rl.WindowShouldClose())
+            {
+                Quit();
+                break;
+            }
+            if (Rl.IsWindowMinimized())
+            {
+                WaitWhileMinimised();
+                last = _clock.Elapsed.TotalSeconds - 1.0 / Math.Max(1, Application.TargetFps);
+                continue;
+            }
+            TrackFocus();
+            TrackSize();
+            ApplyFps();
+
+            var now = _clock.Elapsed.TotalSeconds;
+            var delta = now - last;
+            last = now;
+            if (maxFrames > 0 && screenshotPath is not null && FramesRun == maxFrames - 1)
+                Screenshot.Capture(screenshotPath);
+
+            Rl.BeginDrawing();
+            Engine.RunFrame(delta, _input, _renderer, TakeScreenshot);
+            // Swaps, polls the window's events and waits out the rest of the frame's time.
+            Rl.EndDrawing();
+            FramesRun++;
+
+            if (maxFrames > 0 && FramesRun >= maxFrames) Quit();
+        }
+        return _screenshotFailed ? 1 : 0;
+    }
+
+    static void Quit()
+    {
+        Application.Quit();
+        Engine.Shutdown();
+    }
+
+    /// <summary>
+    /// Minimised: the pause callback runs at once, then no frame runs and only window events are
+    /// polled. On restore the time away is handed to the engine and resume and focus come with the next frame.
+    /// </summary>
+    void WaitWhileMinimised()
+    {
+        var since = _clock.Elapsed.TotalSeconds;
+        Engine.PauseNow();
+        if (_focused)
+        {
+            _focused = false;
+            Lifecycle.SendFocus(false);
+        }
+        while (Rl.IsWindowMinimized())
+        {
+            if (Rl.WindowShouldClose())
+            {
+                Engine.AdvanceRealTime(_clock.Elapsed.TotalSeconds - since);
+                Quit();
+                return;
+            }
+            Rl.WaitTime(0.05);
+            Rl.PollInputEvents();
+        }
+        Engine.AdvanceRealTime(_clock.Elapsed.TotalSeconds - since);
+        Engine.QueuePause(false);
+        _focused = true;
+        Engine.QueueFocus(true);
+    }
+
+    void TrackFocus()
+    {
+        var focused = Rl.IsWindowFocused();
+        if (focused == _focused) return;
+        _focused = focused;
+        Engine.QueueFocus(focused);
+    }
+
+    void TrackSize()
+    {
+        if (Screen.RequestedSize is { } req)
+        {
+            Screen.RequestedSize = null;
+            Rl.SetWindowSize(req.W, req.H);
+        }
+        Screen.Apply(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+    }
+
+    void ApplyFps()
+    {
+        var fps = Math.Max(1, Application.TargetFps);
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Rl.SetTargetFPS(fps);
+    }
+
+    void TakeScreenshot(string path)
+    {
+        if (!WritePng(path)) _screenshotFailed = true;
+    }
+
+    /// <summary>Saves the back buffer, drawn but not yet swapped, as a PNG.</summary>
+    static unsafe bool WritePng(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var w = Rl.GetRenderWidth();
+        var h = Rl.GetRenderHeight();
+        // GL reads rows bottom first; Raylib's read flips them to the top-first order of image files.
+        var pixels = Rlgl.ReadScreenPixels(w, h);
+        if (pixels == null)
+        {
+            EngineLog.Error($"Screenshot {path}: the framebuffer could not be read.");
+            return false;
+        }
+        var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        byte* png = null;
+        try
+        {
+            var size = 0;
+            var ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            png = Rl.ExportImageToMemory(image, ext, &size);
+            if (png == null || size <= 0)
+            {
+                EngineLog.Error($"Screenshot {path}: PNG encoding failed.");
+                return false;
+            }
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray());
+            EngineLog.Info($"Screenshot saved: {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"Screenshot {path} could not be written: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            if (png != null) Rl.MemFree(png);
+            Rl.MemFree(pixels);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Engine.IsBooted && !Engine.IsStopped) Engine.Shutdown();
+        if (_windowOpen)
+        {
+            _renderer.Dispose();
+            Rl.CloseWindow();
+            _windowOpen = false;
+        }
+        Engine.ResetAll();
+    }
+}

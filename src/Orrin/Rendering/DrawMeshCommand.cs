@@ -1,0 +1,24 @@
+namespace Orrin.Rendering;
+
+/// <summary>
+/// A batch of textured, coloured triangles. Positions are screen pixels from the bottom left (z unused),
+/// uv from the bottom left of the texture; Clip, when set, is a screen-pixel rectangle outside which
+/// nothing is drawn. Queue and SortingOrder are what the list was sorted by.
+/// </summary>
+public sealed record DrawMeshCommand(
+    Texture2D Texture,
+    Vector3[] Positions,
+    Vector2[] Uvs,
+    Color32[] Colors,
+    int[] Triangles,
+    Rect? Clip,
+    int Queue,
+    int SortingOrder,
+    string Shader) : RenderCommand;
+
+/// <summary>A render-list item that takes part in the transparent sort (queue ≥ 2500).</summary>
+public interface IQueuedRenderable : IRenderable
+{
+    int RenderQueue { get; }
+    int SortingOrder { get; }
+}

@@ -1,0 +1,73 @@
+using Orrin.Rendering;
+
+namespace Orrin.UI;
+
+/// <summary>World ↔ screen for the cameras the UI uses. Screen points are pixels from the bottom left.</summary>
+public static class UIProjection
+{
+    public static Vector3 WorldToScreen(Camera cam, Vector3 world)
+    {
+        var t = cam.Transform;
+        var local = t.Rotation.Inverse * (world - t.Position);
+        var r = cam.PixelRect;
+        float nx, ny;
+        if (cam.Orthographic)
+        {
+            var hh = cam.OrthoHalfHeight;
+            nx = local.x / (hh * cam.Aspect);
+            ny = local.y / hh;
+        }
+        else
+        {
+            var z = MathF.Max(local.z, 1e-6f);
+            var tan = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+            nx = local.x / (z * tan * cam.Aspect);
+            ny = local.y / (z * tan);
+        }
+        return new Vector3(r.x + (nx * 0.5f + 0.5f) * r.width, r.y + (ny * 0.5f + 0.5f) * r.height, local.z);
+    }
+
+    /// <summary>The pointer ray: from the near plane through the screen point.</summary>
+    public static Ray ScreenRay(Camera cam, Vector2 screen)
+    {
+        var t = cam.Transform;
+        var r = cam.PixelRect;
+        var nx = r.width <= 0 ? 0 : (screen.x - r.x) / r.width * 2f - 1f;
+        var ny = r.height <= 0 ? 0 : (screen.y - r.y) / r.height * 2f - 1f;
+        if (cam.Orthographic)
+        {
+            var hh = cam.OrthoHalfHeight;
+            var local = new Vector3(nx * hh * cam.Aspect, ny * hh, cam.Near);
+            return new Ray(t.Position + t.Rotation * local, t.Forward);
+        }
+        var tan = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        var dir = new Vector3(nx * tan * cam.Aspect, ny * tan, 1f);
+        return new Ray(t.Position + t.Rotation * (dir * cam.Near), t.Rotation * dir);
+    }
+
+    /// <summary>A world point at the given view depth under a screen point.</summary>
+    public static Vector3 ScreenToWorld(Camera cam, Vector3 screen)
+    {
+        var ray = ScreenRay(cam, new Vector2(screen.x, screen.y));
+        var fwd = cam.Transform.Forward;
+        var along = Vector3.Dot(ray.direction, fwd);
+        var depth = screen.z - cam.Near;
+        return ray.origin + ray.direction * (along <= 1e-6f ? depth : depth / along);
+    }
+
+    /// <summary>The camera's screen edges (left, top, right, bottom midpoints) at depth 0 of the camera's plane.</summary>
+    public static Vector3[] CameraSides(Camera cam, Transform? relativeTo)
+    {
+        var r = cam.PixelRect;
+        var z = cam.Orthographic ? cam.Near : Math.Max(cam.Near, 1f);
+        Vector3 P(float x, float y) => ScreenToWorld(cam, new Vector3(x, y, z));
+        var sides = new[]
+        {
+            P(r.x, r.y + r.height * 0.5f), P(r.x + r.width * 0.5f, r.YMax),
+            P(r.XMax, r.y + r.height * 0.5f), P(r.x + r.width * 0.5f, r.y),
+        };
+        if (relativeTo is not null)
+            for (var i = 0; i < 4; i++) sides[i] = relativeTo.WorldToLocal(sides[i]);
+        return sides;
+    }
+}

@@ -1,0 +1,101 @@
+using Client.Shell;
+using Orrin;
+using Orrin.Rendering;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace Client.WindowTests;
+
+[Collection("Engine")]
+public sealed class StartWindowTests(ITestOutputHelper output)
+{
+    const int Width = 480;
+    const int Height = 800;
+    const int Frames = 20;
+
+    [SkippableFact]
+    public async Task Screenshot_after_frames_shows_the_start_scene()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window tests run under xvfb-run (.ci/run)");
+        var expected = HeadlessStartFrame();
+        var clear = expected.Commands.OfType<ClearCommand>()
+            .Last(c => c.ColorToo && c.PixelRect.width >= Width && c.PixelRect.height >= Height);
+
+        using var tmp = new TempDir();
+        var shot = Path.Combine(tmp.Path, "shots", "start.png");
+        var r = await AppProcess.RunAsync(
+            ["--screenshot", shot, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Path.Combine(tmp.Path, "data"),
+             "--width", Width.ToString(System.Globalization.CultureInfo.InvariantCulture),
+             "--height", Height.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            new Dictionary<string, string?> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
+        output.WriteLine(r.Output);
+        output.WriteLine(r.Errors);
+        Assert.Equal(0, r.ExitCode);
+        Assert.True(File.Exists(shot), "no screenshot written");
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(Width, img.Width);
+        Assert.Equal(Height, img.Height);
+
+        var (cr, cg, cb, _) = clear.Color.ToBytes();
+        int background = 0, drawn = 0;
+        var drawnRows = new HashSet<int>();
+        for (var y = 0; y < img.Height; y++)
+            for (var x = 0; x < img.Width; x++)
+            {
+                var i = (y * img.Width + x) * 4;
+                var d = Math.Abs(img.Data[i] - cr) + Math.Abs(img.Data[i + 1] - cg) + Math.Abs(img.Data[i + 2] - cb);
+                if (d <= 6) background++;
+                else if (d >= 60) { drawn++; drawnRows.Add(y); }
+            }
+        var total = img.Width * img.Height;
+        output.WriteLine($"background {background}/{total}, drawn {drawn} in {drawnRows.Count} rows");
+        Assert.True(background > total / 2, $"the camera's clear colour {clear.Color} covers only {background} of {total} pixels");
+        Assert.True(drawn >= 200 && drawnRows.Count >= 10, $"too little drawn over the clear colour: {drawn} pixels in {drawnRows.Count} rows");
+
+        // The last opaque box is drawn where the overlay's top-left rect says: checks the row order too.
+        var box = expected.Commands.OfType<OverlayBoxCommand>().LastOrDefault(b => b.Color.a >= 1f && b.Rect.width >= 4 && b.Rect.height >= 4);
+        if (box is not null)
+        {
+            var px = (int)(box.Rect.x + box.Rect.width / 2);
+            var py = (int)(box.Rect.y + box.Rect.height / 2);
+            var i = (py * img.Width + px) * 4;
+            var (br, bg, bb, _) = box.Color.ToBytes();
+            var d = Math.Abs(img.Data[i] - br) + Math.Abs(img.Data[i + 1] - bg) + Math.Abs(img.Data[i + 2] - bb);
+            Assert.True(d <= 6, $"pixel ({px}, {py}) is {img.Data[i]},{img.Data[i + 1]},{img.Data[i + 2]}, the box there is {box.Color}");
+        }
+    }
+
+    /// <summary>The start scene after as many frames on the headless host: what the window must show.</summary>
+    static RenderFrame HeadlessStartFrame()
+    {
+        using var tmp = new TempDir();
+        using var host = new HeadlessHost(new EngineSettings { Width = Width, Height = Height, PersistentPath = tmp.Path });
+        StartScene.Create();
+        host.Step(Frames);
+        return host.RenderLog.Last!;
+    }
+
+    [Fact]
+    public async Task Headless_frames_run_and_exit_zero()
+    {
+        using var tmp = new TempDir();
+        var r = await AppProcess.RunAsync(["--headless", "--frames", "5", "--data-dir", tmp.Path],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+    }
+
+    [Theory]
+    [InlineData(2, "unknown argument", "--no-such-flag")]
+    [InlineData(2, "needs a value", "--frames")]
+    [InlineData(2, "--frames N", "--screenshot", "x.png")]
+    [InlineData(2, "headless", "--headless", "--frames", "1", "--screenshot", "x.png")]
+    [InlineData(1, "--headless", "--frames", "1")]
+    public async Task Bad_starts_fail_with_a_clear_message(int exitCode, string message, params string[] args)
+    {
+        // Without a display the window cannot open: a clear message, not a crash in the GL set-up.
+        var r = await AppProcess.RunAsync(args, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(exitCode, r.ExitCode);
+        Assert.Contains(message, r.Errors);
+    }
+}

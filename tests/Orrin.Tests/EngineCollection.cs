@@ -1,0 +1,4 @@
+namespace Orrin.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection { }
