@@ -1,14 +1,95 @@
+using System.Collections;
+using System.Reflection;
+
 namespace Client.LuaBridge;
 
-/// <summary>The framework's entry to Lua-side data and services.</summary>
+/// <summary>The framework's entry to Lua-side data and services: dotted-path lookups and calls.</summary>
 public sealed class GameGlobalData
 {
     static GameGlobalData? s_instance;
     public static GameGlobalData instance => s_instance ??= new GameGlobalData();
 
+    public GameLuaGlobalData? _luaData;
     public bool isInitGame;
+    public bool IsSceneMove;
 
-    public void initLuaData() { }
+    public void initLuaData() => _luaData = new GameLuaGlobalData();
 
-    public object? callLuaFun(string tableName, string funName, params object?[] args) => null;
+    public void DisposeLuaData()
+    {
+        if (_luaData is null) return;
+        _luaData.Dispose();
+        _luaData = null;
+    }
+
+    public object? getLuaData(string dataSrc) => _luaData?.getLuaData(dataSrc);
+
+    public object? callLuaFun(string tablePath, string funName) => _luaData?.callLuaFun(tablePath, funName);
+    public object? callLuaFun(string tablePath, string funName, object? parm1) => _luaData?.callLuaFun(tablePath, funName, parm1);
+    public object? callLuaFun(string tablePath, string funName, object? parm1, object? parm2) =>
+        _luaData?.callLuaFun(tablePath, funName, parm1, parm2);
+    public object? callLuaFun(string tablePath, string funName, object? parm1, object? parm2, object? parm3) =>
+        _luaData?.callLuaFun(tablePath, funName, parm1, parm2, parm3);
+    public object? callLuaFun(string tablePath, string funName, object? parm1, object? parm2, object? parm3, object? parm4) =>
+        _luaData?.callLuaFun(tablePath, funName, parm1, parm2, parm3, parm4);
+    public object? callLuaFun(string tablePath, string funName, object? parm1, object? parm2, object? parm3, object? parm4, object? parm5) =>
+        _luaData?.callLuaFun(tablePath, funName, parm1, parm2, parm3, parm4, parm5);
+    public object? callLuaFun(string tablePath, string funName, object? parm1, object? parm2, object? parm3, object? parm4, object? parm5, object? parm6) =>
+        _luaData?.callLuaFun(tablePath, funName, parm1, parm2, parm3, parm4, parm5, parm6);
+
+    /// <summary>Forgets the single instance (engine reset between test runs).</summary>
+    internal static void ResetInstance() => s_instance = null;
+}
+
+/// <summary>The table that the global-data script's <c>main</c> returns.</summary>
+public sealed class GameLuaGlobalData : IDisposable
+{
+    public const string ScriptPath = "LuaScript/Datas/GameLuaGlobalData.lua";
+
+    public LuaTable? _gameLuaData;
+
+    public GameLuaGlobalData()
+    {
+        var result = LuaManager.luaSvr?.start(ScriptPath);
+        _gameLuaData = result is null ? null : (LuaTable)result;
+    }
+
+    public void Dispose()
+    {
+        _gameLuaData?.Dispose();
+        _gameLuaData = null;
+    }
+
+    public object? getLuaData(string dataSrc)
+    {
+        if (_gameLuaData is null) return null;
+        object? current = _gameLuaData;
+        foreach (var segment in dataSrc.Split('.'))
+        {
+            current = current switch
+            {
+                LuaTable t => t[segment],
+                Hashtable h => h[segment],
+                ArrayList => throw new InvalidOperationException("ArrayList不支持.操作"),
+                null => null,
+                var o => (o.GetType().GetField(segment, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+                          ?? throw new MissingFieldException(o.GetType().Name, segment)).GetValue(o),
+            };
+            if (current is null) return null;
+        }
+        return current;
+    }
+
+    public object? callLuaFun(string tablePath, string funName, params object?[] args)
+    {
+        if (_gameLuaData is null) return null;
+        var t = getLuaData(tablePath) as LuaTable
+            ?? throw new InvalidOperationException("\"" + tablePath + "\" is not a Lua table in the global data.");
+        var value = t[funName] ?? throw new NullReferenceException("\"" + tablePath + "." + funName + "\" is nil.");
+        var f = (LuaFunction)value;
+        var all = new object?[args.Length + 1];
+        all[0] = t;
+        Array.Copy(args, 0, all, 1, args.Length);
+        return f.Invoke(all);
+    }
 }

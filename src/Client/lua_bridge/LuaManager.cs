@@ -1,18 +1,45 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using KeraLua;
+
 namespace Client.LuaBridge;
 
-/// <summary>The static Lua facade: runtime lifetime, the main table and its hooks, settings Lua writes.</summary>
+/// <summary>
+/// The static Lua facade: runtime lifetime, the settings that scripts and the shell share, the main
+/// table and its hooks, table factories and the JSON bridges. Every public static member is exported.
+/// </summary>
 public static class LuaManager
 {
-    public static LuaSvr? luaSvr;
-    public static LuaTable? mainTable;
-    public static bool isDebugDevelop;
-    public static bool isShowLog;
+    // ---------- settings ----------
+
+    /// <summary>Low 8 bits unscramble script bytes in release bundles; shared with the packing tool.</summary>
+    public static int LUA_CODE = 0x5A;
+    public static bool USE_OBB;
+    public static bool OPEN_DYNAMIC_DOWN = true;
+    public static bool isOutNetwork = true;
+    public static bool isDebugDevelop = true;
+    public static bool isShowLog = true;
     public static bool isGuid = true;
-    public static bool isWorldNetwork = true;
-    public static float startupTime;
+    public static bool isWorldNetwork;
     public static int initLuaProgress;
+    public static float bgTimeout = 60f;
+    public static float maxBgTimeout = 300f;
+    public static int socketResponseCount = 120;
+    public static float startupTime;
+    public static bool isLuaDisposed;
+    public static int windowsTopAnchorSize;
+    public static bool fixUpdateEnabled;
+    public static bool lateUpdateEnabled;
+
+    // ---------- runtime and references ----------
+
+    public static LuaSvr? luaSvr;
+    public static SceneObject? _luaGameObj;
     public static bool isInitLua { get; private set; }
 
+    public static LuaTable? mainTable;
     public static LuaFunction? mainUpdate;
     public static LuaFunction? mainFixUpdate;
     public static LuaFunction? mainLateUpdate;
@@ -22,26 +49,252 @@ public static class LuaManager
     public static LuaFunction? removeLuaFixedUpdate;
     public static LuaFunction? addLuaLateUpdate;
     public static LuaFunction? removeLuaLateUpdate;
-    public static bool fixUpdateEnabled;
-    public static bool lateUpdateEnabled;
+    public static LuaTable? gamePublicManger;
+    public static LuaFunction? cjsonFun;
+    public static LuaFunction? cjsonFormatFun;
+    public static LuaFunction? destoryCommonRes;
 
-    public static float bgTimeout = 60f;
-    public static float maxBgTimeout = 300f;
-    public static int socketResponseCount = 120;
-    public static bool OPEN_DYNAMIC_DOWN = true;
+    /// <summary>The main state, or null without a runtime.</summary>
+    internal static LuaState? State => luaSvr is { luaState: { IsClosed: false } s } ? s : null;
+
+    // ---------- start and teardown ----------
+
+    /// <summary>Starts a new runtime; <paramref name="onInit"/> runs once the export lists are bound.</summary>
+    public static void InitLua(Action onInit)
+    {
+        isInitLua = true;
+        var svr = new LuaSvr();
+        luaSvr = svr;
+        var proxy = new SceneObject(LuaSvr.ProxyName);
+        proxy.KeepAcrossLoads();
+        var driver = proxy.Add<LuaSvrGameObject>();
+        driver.StartRoutine(svr.Init(p => initLuaProgress = p, () =>
+        {
+            _luaGameObj = SceneObject.Find(LuaSvr.ProxyName);
+            isInitLua = false;
+            onInit();
+        }));
+    }
 
     public static void DestoryLua()
     {
-        luaSvr = null;
-        mainTable = null;
         mainUpdate = mainFixUpdate = mainLateUpdate = null;
         addLuaUpdate = removeLuaUpdate = addLuaFixedUpdate = removeLuaFixedUpdate = addLuaLateUpdate = removeLuaLateUpdate = null;
+        destoryCommonRes = cjsonFormatFun = cjsonFun = null;
+        GameGlobalData.instance.DisposeLuaData();
+        gamePublicManger = null;
+        mainTable = null;
+        if (luaSvr is not null)
+        {
+            luaSvr.Close();
+            LuaState.ClearFileBuff();
+        }
+        if (_luaGameObj != null) EngineObject.Destroy(_luaGameObj);
+        _luaGameObj = null;
+        luaSvr = null;
     }
 
-    /// <summary>Starts the runtime; answers at once until the Lua runtime exists.</summary>
-    public static void InitLua(Action onInit)
+    public static float GetStartupCost() => (float)Time.RealElapsed - startupTime;
+
+    public static bool IsLuaDebug() => false;
+
+    // ---------- Lua values ----------
+
+    public static LuaTable? CreatLuaTable()
     {
-        luaSvr = new LuaSvr();
-        onInit();
+        if (mainTable is null || State is not { } s) return null;
+        return s.OnMainThread ? s.NewTable() : null;
+    }
+
+    public static LuaTable? CreatLuaArray()
+    {
+        if (mainTable is null) return null;
+        var f = mainTable["CreatLuaArray"] as LuaFunction
+            ?? throw new InvalidOperationException("The Lua main table has no function \"CreatLuaArray\".");
+        return f.Invoke() as LuaTable;
+    }
+
+    public static LuaTable? GetLuaGamePublicManager()
+    {
+        if (gamePublicManger is not null) return gamePublicManger;
+        if (mainTable is null) return null;
+        var f = mainTable["GetGamePublicManager"] as LuaFunction
+            ?? throw new InvalidOperationException("The Lua main table has no function \"GetGamePublicManager\".");
+        gamePublicManger = f.Invoke() as LuaTable;
+        return gamePublicManger;
+    }
+
+    public static LuaFunction? GetParseJsonByCJson()
+    {
+        if (cjsonFun is not null) return cjsonFun;
+        if (mainTable is null) throw new InvalidOperationException("No Lua main table.");
+        cjsonFun = mainTable["ParseJsonByCJson"] as LuaFunction;
+        return cjsonFun;
+    }
+
+    public static bool isEqual(object? a, object? b) => ReferenceEquals(a, b);
+
+    public static bool CheckLuaTableSame(LuaTable? table1, LuaTable? table2) =>
+        table1 is not null && table1.SameAs(table2);
+
+    // ---------- JSON bridges ----------
+
+    /// <summary>
+    /// Describes a text for the uploaded error log without its content: length, a hash and the first
+    /// characters with letters and digits masked, so tokens and account data never reach the log.
+    /// </summary>
+    public static string DescribeForLog(string? text)
+    {
+        if (text is null) return "(null)";
+        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..12].ToLowerInvariant();
+        var prefix = new StringBuilder();
+        foreach (var c in text.AsSpan(0, Math.Min(24, text.Length)))
+            prefix.Append(char.IsLetterOrDigit(c) ? '*' : c < ' ' ? ' ' : c);
+        return "length=" + text.Length.ToString(CultureInfo.InvariantCulture) + " sha256=" + hash + " prefix=" + prefix;
+    }
+
+    /// <summary>A framework container or scalar from JSON text; null for empty text or any failure.</summary>
+    public static object? GetJsonData(string? srcString)
+    {
+        if (string.IsNullOrEmpty(srcString)) return null;
+        try
+        {
+            var node = JSON.Parse(srcString);
+            switch ((object?)node)
+            {
+                case JSONClass c:
+                {
+                    var table = new Hashtable();
+                    SamePropertyObjectUtil.CopyJsonToHashtable(c, table, false);
+                    return table;
+                }
+                case JSONArray a:
+                {
+                    var list = new ArrayList();
+                    SamePropertyObjectUtil.CopyJsonValue(a, list, false);
+                    return list;
+                }
+                case null:
+                    return BareValue(srcString);
+                default:
+                    if (node.isBool) return node.AsBool;
+                    if (node.isInt) return node.AsInt;
+                    if (node.isLong) return node.AsLong;
+                    return node.Value;
+            }
+        }
+        catch (Exception e)
+        {
+            // A partly filled container would look like success to the caller: answer null instead.
+            LogManager.LogWarning(e.Message + ",json:" + DescribeForLog(srcString));
+            LogManager.LogWarning(e.StackTrace);
+            return null;
+        }
+    }
+
+    /// <summary>A text without brackets is one JSON value: typed like a value node of that text.</summary>
+    static object? BareValue(string text)
+    {
+        var t = text.Trim();
+        if (t.Length == 0) return null;
+        JSONNode node = t.Length >= 2 && t[0] == '"' && t[^1] == '"' ? new JSONData(t[1..^1]) : new JSONData(t) { isString = false };
+        if (node.isBool) return node.AsBool;
+        if (node.isInt) return node.AsInt;
+        if (node.isLong) return node.AsLong;
+        return node.Value;
+    }
+
+    public static object? GetLuaJsonData(string? srcString)
+    {
+        if (string.IsNullOrEmpty(srcString)) return null;
+        try
+        {
+            var f = GetParseJsonByCJson() ?? throw new InvalidOperationException("The Lua main table has no function \"ParseJsonByCJson\".");
+            return f.Invoke(srcString);
+        }
+        catch (Exception e)
+        {
+            LogManager.LogWarning(e.Message);
+            LogManager.LogWarning(e.StackTrace);
+            return null;
+        }
+    }
+
+    public static LuaTable? StringToCJson(string? valueString) =>
+        Decode(valueString is null ? null : Encoding.UTF8.GetBytes(valueString), -1, "StringToCJson 转换错误：", ",数据源字符串为:");
+
+    public static LuaTable? ByteToCJson(byte[]? valueByte, int len) =>
+        Decode(valueByte, len, "ByteToCJson 转换错误：", ",数据源字符串为：");
+
+    static LuaTable? Decode(byte[]? bytes, int len, string errorHead, string sourceHead)
+    {
+        if (State is not { } s || bytes is null || !s.CheckThread()) return null;
+        if (len < 0 || len > bytes.Length) len = bytes.Length;
+        var l = s.L;
+        var top = l.GetTop();
+        try
+        {
+            l.GetGlobal("cjson");
+            if (l.Type(-1) != LuaType.Table)
+            {
+                LogManager.LogError(errorHead + "cjson is not loaded" + sourceHead + DescribeForLog(Encoding.UTF8.GetString(bytes, 0, len)));
+                return null;
+            }
+            l.GetField(-1, "decode");
+            l.PushBuffer(len == bytes.Length ? bytes : bytes[..len]);
+            if (l.PCall(1, 1, 0) != LuaStatus.OK)
+            {
+                // Bodies can carry tokens and account data: the log gets their shape, never their content.
+                LogManager.LogError(errorHead + l.ToString(-1, false) + sourceHead + DescribeForLog(Encoding.UTF8.GetString(bytes, 0, len)));
+                return null;
+            }
+            var r = l.Ref(LuaRegistry.Index);
+            return new LuaTable(s, r);
+        }
+        finally
+        {
+            l.SetTop(top);
+        }
+    }
+
+    public static string ObjectToJsonString(object? obj)
+    {
+        try
+        {
+            var node = SamePropertyObjectUtil.CopyObjToJson(obj) ?? throw new ArgumentNullException(nameof(obj));
+            return node.ToString();
+        }
+        catch (Exception e)
+        {
+            LogManager.LogWarning(e.Message);
+            LogManager.LogWarning(e.StackTrace);
+            return "";
+        }
+    }
+
+    public static object? GetJsonDataByLuaByteAry(ArrayList srcByteAry) =>
+        GetJsonData(Encoding.UTF8.GetString(ToBytes(srcByteAry, signed: true)));
+
+    public static object? GetLuaJsonDataByLuaByteAry(ArrayList srcByteAry) =>
+        GetLuaJsonData(Encoding.UTF8.GetString(ToBytes(srcByteAry, signed: true)));
+
+    public static object? GetSinplePropertyByLuaByteAry(ArrayList srcByteAry) =>
+        Encoding.UTF8.GetString(ToBytes(srcByteAry, signed: false));
+
+    static byte[] ToBytes(ArrayList list, bool signed)
+    {
+        var bytes = new byte[list.Count];
+        for (var i = 0; i < list.Count; i++)
+        {
+            var v = list[i] switch
+            {
+                string s => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture),
+                null => 0d,
+                var o => Convert.ToDouble(o, CultureInfo.InvariantCulture),
+            };
+            var r = Math.Round(v, MidpointRounding.ToEven);
+            bytes[i] = signed ? unchecked((byte)checked((sbyte)r)) : checked((byte)r);
+        }
+        return bytes;
     }
 }

@@ -1,8 +1,131 @@
+using System.Collections;
+using System.Reflection;
+
 namespace Client.LuaBridge;
 
-/// <summary>The running Lua runtime.</summary>
+/// <summary>The running Lua runtime: its main state, the binding of the export lists, script starts.</summary>
 public sealed class LuaSvr
 {
-    /// <summary>Runs a script and returns what its main function returned; nothing until scripts run.</summary>
-    public object? start(string path) => null;
+    public const string ProxyName = "LuaSvrProxy";
+
+    public LuaState luaState { get; }
+
+    /// <summary>Creates the main state: standard libraries, replaced globals, the searcher, cjson preloaded.</summary>
+    public LuaSvr()
+    {
+        luaState = new LuaState();
+        try
+        {
+            CjsonLib.Preload(luaState);
+        }
+        catch
+        {
+            luaState.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The registration actions of every export list, lists in ascending order number.</summary>
+    public static List<Action<LuaState>> CollectBindActions()
+    {
+        var lists = typeof(LuaSvr).Assembly.GetTypes()
+            .Select(t => (t, a: t.GetCustomAttribute<LuaBinderAttribute>()))
+            .Where(x => x.a is not null)
+            .OrderBy(x => x.a!.order)
+            .ToList();
+        var actions = new List<Action<LuaState>>();
+        foreach (var (t, _) in lists)
+        {
+            var get = t.GetMethod("GetBindList", BindingFlags.Public | BindingFlags.Static);
+            if (get?.Invoke(null, null) is Action<LuaState>[] list) actions.AddRange(list);
+        }
+        return actions;
+    }
+
+    /// <summary>
+    /// Binds the export lists, reporting 0, 2, each new multiple of 5 (then waiting one frame) and 100;
+    /// then opens the extension libraries and runs <paramref name="complete"/>.
+    /// </summary>
+    public IEnumerator Init(Action<int> progress, Action complete)
+    {
+        progress(0);
+        var actions = CollectBindActions();
+        progress(2);
+        var last = 2;
+        var n = actions.Count;
+        for (var i = 0; i < n; i++)
+        {
+            actions[i](luaState);
+            var p = (int)Math.Truncate((double)((float)i / n) * 98.0) + 2;
+            if (p % 5 == 0 && p != last)
+            {
+                progress(p);
+                last = p;
+                yield return null;
+            }
+        }
+        progress(100);
+        CjsonLib.OpenGlobal(luaState);
+        complete();
+        if (luaState.L.GetTop() != 0) LuaState.Log(LuaLogLevel.Warning, "Lua stack not empty after start: " + luaState.L.GetTop());
+    }
+
+    /// <summary>Binds everything at once (benchmarks and tools that run without frames).</summary>
+    public void InitSync()
+    {
+        var e = Init(_ => { }, () => { });
+        while (e.MoveNext()) { }
+    }
+
+    /// <summary>
+    /// Runs the script at <paramref name="path"/> and returns what its global <c>main</c> returns.
+    /// A missing file logs "Can't find" and yields null; a compile error is raised; a run-time error
+    /// is logged with its traceback and yields null.
+    /// </summary>
+    public object? start(string? path)
+    {
+        if (path is null) return null;
+        var s = luaState;
+        if (!s.CheckThread()) return null;
+        var bytes = s.loadFile(path);
+        if (bytes is null)
+        {
+            LuaState.Log(LuaLogLevel.Error, string.Format(System.Globalization.CultureInfo.InvariantCulture, "Can't find {0}", path));
+            return null;
+        }
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) bytes = bytes[3..];
+        // A stale main from an earlier script must not answer for a script that defines none.
+        s.L.PushNil();
+        s.L.SetGlobal("main");
+        if (!s.DoBuffer(bytes, "@" + path, out _)) return null;
+        var l = s.L;
+        var top = l.GetTop();
+        if (l.GetGlobal("main") != KeraLua.LuaType.Function)
+        {
+            l.SetTop(top);
+            return null;
+        }
+        var main = s.FunctionAt(-1);
+        l.SetTop(top);
+        return main.Invoke();
+    }
+
+    public void Close() => luaState.Dispose();
+}
+
+/// <summary>Marks an export list class with its order number.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class LuaBinderAttribute : Attribute
+{
+    public readonly int order;
+    public LuaBinderAttribute(int order) => this.order = order;
+}
+
+/// <summary>The binding layer's per-frame driver: releases references whose holders were collected.</summary>
+public sealed class LuaSvrGameObject : Behaviour
+{
+    protected override void OnFrame()
+    {
+        LuaManager.luaSvr?.luaState.DrainReleases();
+    }
 }

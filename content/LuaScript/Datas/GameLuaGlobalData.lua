@@ -1,0 +1,26 @@
+-- The global data: the tables that framework code reaches through GameGlobalData by dotted path.
+local GlobalData = {}
+
+local languages = {
+    { language = "ChineseSimplified", dataName = "cn" },
+    { language = "English", dataName = "en" },
+}
+
+local BaseDataManager = {}
+
+-- The first row of a base-data table whose fields equal those of the query (a hash table or a table).
+function BaseDataManager:getSingleBaseDataByAttr(tableName, query)
+    if tableName ~= "LanguageChange" then return nil end
+    local wanted = query.get_Item and query:get_Item("language") or query.language
+    for _, row in ipairs(languages) do
+        if row.language == wanted then return row end
+    end
+    return nil
+end
+
+GlobalData.BaseDataManager = BaseDataManager
+GlobalData.UserDeviceInfo = { isGpuSkin = false, memoryLevel = 2 }
+
+function main()
+    return GlobalData
+end

@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using KeraLua;
+using KLua = KeraLua.Lua;
+using CFunc = KeraLua.LuaFunction;
+
+namespace Client.LuaBridge;
+
+/// <summary>
+/// The "cjson" module: the system's lua-cjson, preloaded into the state. Its native code resolves Lua's
+/// symbols from the process, so the runtime's own library is made global first. Its decode is replaced
+/// by one that keeps integral literals as Lua integers (ids above 2^53 stay exact) and bounds nesting.
+/// </summary>
+public static class CjsonLib
+{
+    public const string PackageHint = "install the Debian package lua-cjson (apt-get install lua-cjson)";
+    public const int MaxDepth = 512;
+
+    /// <summary>Where the system installs the module; tests may point it elsewhere.</summary>
+    internal static string[] s_cjsonCandidates =
+    [
+        "/usr/lib/x86_64-linux-gnu/liblua5.4-cjson.so.0",
+        "/usr/lib/x86_64-linux-gnu/lua/5.4/cjson.so",
+        "/usr/lib/aarch64-linux-gnu/liblua5.4-cjson.so.0",
+        "/usr/lib/aarch64-linux-gnu/lua/5.4/cjson.so",
+        "/usr/local/lib/lua/5.4/cjson.so",
+    ];
+
+    static readonly CFunc s_decode = Decode;
+
+    /// <summary>The loaded runtime library's path, from the process's own map of loaded files.</summary>
+    static string? RuntimeLibraryPath()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/maps"))
+            {
+                var i = line.IndexOf('/');
+                if (i < 0) continue;
+                var path = line[i..];
+                if (Path.GetFileName(path).StartsWith("liblua54", StringComparison.Ordinal)) return path;
+            }
+        }
+        catch (IOException) { }
+        var local = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "liblua54.so");
+        if (File.Exists(local)) return local;
+        local = Path.Combine(AppContext.BaseDirectory, "liblua54.so");
+        return File.Exists(local) ? local : null;
+    }
+
+    /// <summary>Puts the module into package.preload; throws with the package to install when it cannot.</summary>
+    public static void Preload(LuaState state)
+    {
+        var runtime = RuntimeLibraryPath()
+            ?? throw new InvalidOperationException("The Lua runtime library liblua54.so was not found among the loaded files.");
+        var cjson = s_cjsonCandidates.FirstOrDefault(File.Exists)
+            ?? throw new InvalidOperationException("The Lua module cjson was not found; " + PackageHint + ".");
+        var l = state.L;
+        var top = l.GetTop();
+        const string Chunk = """
+            local runtime, cjson = ...
+            local ok, err = package.loadlib(runtime, "*")
+            if not ok then error("cannot make the Lua runtime global: " .. tostring(err)) end
+            local open, err2 = package.loadlib(cjson, "luaopen_cjson")
+            if not open then error("cannot load cjson from " .. cjson .. ": " .. tostring(err2)) end
+            package.preload["cjson"] = open
+            """;
+        if (l.LoadString(Chunk, "=cjson") != LuaStatus.OK)
+            throw new InvalidOperationException(l.ToString(-1, false));
+        l.PushString(runtime);
+        l.PushString(cjson);
+        if (l.PCall(2, 0, 0) != LuaStatus.OK)
+        {
+            var err = l.ToString(-1, false);
+            l.SetTop(top);
+            throw new InvalidOperationException("The Lua module cjson could not be loaded (" + err + "); " + PackageHint + ".");
+        }
+        l.SetTop(top);
+    }
+
+    /// <summary>Sets the global cjson from the preloaded module, with the integer-keeping decode.</summary>
+    public static void OpenGlobal(LuaState state)
+    {
+        var l = state.L;
+        var top = l.GetTop();
+        const string Chunk = """
+            local decode = ...
+            local cjson = require("cjson")
+            cjson.decode = decode
+            _G.cjson = cjson
+            """;
+        if (l.LoadString(Chunk, "=cjson") != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
+        state.PushWrapped(s_decode);
+        if (l.PCall(1, 0, 0) != LuaStatus.OK)
+        {
+            var err = l.ToString(-1, false);
+            l.SetTop(top);
+            throw new InvalidOperationException("The Lua module cjson could not be opened (" + err + "); " + PackageHint + ".");
+        }
+        l.SetTop(top);
+    }
+
+    static int Decode(IntPtr p)
+    {
+        var l = KLua.FromIntPtr(p);
+        // Any exception is turned into a status: nothing may unwind through the native call frames.
+        if (l.Type(1) != LuaType.String) return LuaState.Fail(l, "bad argument #1 to 'decode' (string expected, got " + l.TypeName(1) + ")");
+        var bytes = l.ToBuffer(1, false) ?? [];
+        var top = l.GetTop();
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxDepth, CommentHandling = JsonCommentHandling.Disallow });
+            if (!reader.Read()) return LuaState.Fail(l, "Expected value but found T_END at character 1");
+            l.PushBoolean(true);
+            PushValue(l, ref reader);
+            if (reader.Read())
+            {
+                l.SetTop(top);
+                return LuaState.Fail(l, "Expected the end but found more at character " + (reader.TokenStartIndex + 1).ToString(CultureInfo.InvariantCulture));
+            }
+            return 2;
+        }
+        catch (Exception e)
+        {
+            l.SetTop(top);
+            return LuaState.Fail(l, e.Message);
+        }
+    }
+
+    static void PushValue(KLua l, ref Utf8JsonReader r)
+    {
+        l.CheckStack(4);
+        switch (r.TokenType)
+        {
+            case JsonTokenType.StartObject:
+                l.NewTable();
+                while (r.Read() && r.TokenType != JsonTokenType.EndObject)
+                {
+                    var key = r.GetString() ?? "";
+                    r.Read();
+                    l.PushString(key);
+                    PushValue(l, ref r);
+                    l.RawSet(-3);
+                }
+                break;
+            case JsonTokenType.StartArray:
+                l.NewTable();
+                var i = 1;
+                while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+                {
+                    PushValue(l, ref r);
+                    l.RawSetInteger(-2, i++);
+                }
+                break;
+            case JsonTokenType.String:
+                l.PushBuffer(Encoding.UTF8.GetBytes(r.GetString() ?? ""));
+                break;
+            case JsonTokenType.Number:
+                if (r.TryGetInt64(out var n)) l.PushInteger(n);
+                else l.PushNumber(r.GetDouble());
+                break;
+            case JsonTokenType.True: l.PushBoolean(true); break;
+            case JsonTokenType.False: l.PushBoolean(false); break;
+            default:
+                // cjson.null is the light userdata NULL.
+                l.PushLightUserData(IntPtr.Zero);
+                break;
+        }
+    }
+}

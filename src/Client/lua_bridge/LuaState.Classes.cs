@@ -1,0 +1,508 @@
+using System.Collections;
+using System.Reflection;
+using KeraLua;
+using KLua = KeraLua.Lua;
+using CFunc = KeraLua.LuaFunction;
+
+namespace Client.LuaBridge;
+
+/// <summary>
+/// Exported classes: only what an export list registers is reachable from Lua, and of it only the public
+/// members its class declares (plus those of exported base classes). There is no general access to CLR
+/// types or reflection: objects of classes that are not exported reach Lua as opaque values.
+/// </summary>
+public sealed partial class LuaState
+{
+    abstract class Member
+    {
+        public required string Name;
+    }
+
+    sealed class MethodMember : Member
+    {
+        public required MethodBase[] Overloads;
+        public bool IsStatic;
+        public int WrapperRef;
+    }
+
+    sealed class FieldMember : Member
+    {
+        public required FieldInfo Field;
+    }
+
+    sealed class PropertyMember : Member
+    {
+        public required PropertyInfo Property;
+    }
+
+    sealed class LuaClass
+    {
+        public required Type Type;
+        public required string LuaName;
+        public LuaClass? Base;
+        public readonly Dictionary<string, Member> Instance = new();
+        public readonly Dictionary<string, Member> Static = new();
+        public ConstructorInfo[] Ctors = [];
+        public int MetaRef;
+
+        public Member? FindInstance(string name)
+        {
+            for (var c = this; c is not null; c = c.Base)
+                if (c.Instance.TryGetValue(name, out var m)) return m;
+            return null;
+        }
+
+        public Member? FindStatic(string name)
+        {
+            for (var c = this; c is not null; c = c.Base)
+                if (c.Static.TryGetValue(name, out var m)) return m;
+            return null;
+        }
+    }
+
+    readonly List<LuaClass> _classes = new();
+    readonly Dictionary<Type, LuaClass> _registered = new();
+    readonly Dictionary<Type, LuaClass?> _classesByType = new();
+    readonly List<Member> _members = new();
+
+    static readonly CFunc s_indexInstance = IndexInstance;
+    static readonly CFunc s_newIndexInstance = NewIndexInstance;
+    static readonly CFunc s_toStringInstance = ToStringInstance;
+    static readonly CFunc s_indexStatic = IndexStatic;
+    static readonly CFunc s_newIndexStatic = NewIndexStatic;
+    static readonly CFunc s_callCtor = CallCtor;
+    static readonly CFunc s_callMethod = CallMethod;
+
+    /// <summary>The Lua names of the classes registered so far, in registration order.</summary>
+    public IReadOnlyList<string> RegisteredNames => _classes.Select(c => c.LuaName).ToList();
+
+    public bool IsRegistered(Type t) => _registered.ContainsKey(t);
+
+    /// <summary>The Lua name under which a type's objects are exported (its nearest exported class).</summary>
+    public string? ExportedNameOf(Type t) => ClassFor(t)?.LuaName;
+
+    LuaClass? ClassFor(Type t)
+    {
+        if (_classesByType.TryGetValue(t, out var c)) return c;
+        for (var b = t; b is not null; b = b.BaseType)
+            if (_registered.TryGetValue(b, out c)) break;
+        _classesByType[t] = c;
+        return c;
+    }
+
+    static bool Exportable(MethodInfo m)
+    {
+        if (m.IsGenericMethodDefinition || m.ReturnType.IsByRef || m.ReturnType.IsByRefLike || m.ReturnType.IsPointer) return false;
+        if (m.IsSpecialName && m.Name is not ("get_Item" or "set_Item")) return false;
+        if (m.GetCustomAttribute<ObsoleteAttribute>() is not null) return false;
+        return m.GetParameters().All(ParameterExportable);
+    }
+
+    static bool ParameterExportable(ParameterInfo p)
+    {
+        var t = p.ParameterType;
+        if (t.IsPointer || t.IsByRefLike) return false;
+        if (t.IsByRef) return p.IsOut && !t.GetElementType()!.IsByRefLike;
+        return true;
+    }
+
+    /// <summary>
+    /// Registers one class under its Lua name ("A.B" makes nested global tables). The base link goes to the
+    /// nearest base class registered before it, so a list must register base classes first.
+    /// </summary>
+    public void Register(Type type, string luaName, params string[] onlyMembers)
+    {
+        var filter = onlyMembers.Length == 0 ? null : new HashSet<string>(onlyMembers, StringComparer.Ordinal);
+        bool Allowed(string n) => filter is null || filter.Contains(n);
+        var cls = new LuaClass { Type = type, LuaName = luaName };
+        for (var b = type.BaseType; b is not null; b = b.BaseType)
+            if (_registered.TryGetValue(b, out var bc)) { cls.Base = bc; break; }
+        var l = L;
+        var top = l.GetTop();
+        var id = _classes.Count;
+        _classes.Add(cls);
+        _registered[type] = cls;
+        _classesByType.Clear();
+
+        const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        if (!type.IsEnum)
+        {
+            foreach (var f in type.GetFields(Flags))
+            {
+                if (!Allowed(f.Name) || f.FieldType.IsByRefLike || f.FieldType.IsPointer) continue;
+                AddMember(cls, f.IsStatic, new FieldMember { Name = f.Name, Field = f });
+            }
+            foreach (var p in type.GetProperties(Flags))
+            {
+                if (!Allowed(p.Name) || p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike) continue;
+                var acc = p.GetMethod ?? p.SetMethod;
+                if (acc is null) continue;
+                AddMember(cls, acc.IsStatic, new PropertyMember { Name = p.Name, Property = p });
+            }
+            foreach (var group in type.GetMethods(Flags).Where(m => Allowed(m.Name) && Exportable(m)).GroupBy(m => (m.Name, m.IsStatic)))
+            {
+                var mm = new MethodMember
+                {
+                    Name = group.Key.Name,
+                    IsStatic = group.Key.IsStatic,
+                    Overloads = group.OrderBy(m => m.GetParameters().Length).ToArray<MethodBase>(),
+                };
+                _members.Add(mm);
+                l.PushInteger(_members.Count - 1);
+                PushWrapped(s_callMethod, 1);
+                mm.WrapperRef = l.Ref(LuaRegistry.Index);
+                (mm.IsStatic ? cls.Static : cls.Instance)[mm.Name] = mm;
+            }
+            cls.Ctors = type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+                .Where(c => c.GetParameters().All(ParameterExportable)).OrderBy(c => c.GetParameters().Length).ToArray();
+        }
+
+        // Instance metatable.
+        l.NewTable();
+        l.PushBoolean(true);
+        l.SetField(-2, MarkerKey);
+        l.PushCFunction(s_gc);
+        l.SetField(-2, "__gc");
+        l.PushInteger(id);
+        PushWrapped(s_indexInstance, 1);
+        l.SetField(-2, "__index");
+        l.PushInteger(id);
+        PushWrapped(s_newIndexInstance, 1);
+        l.SetField(-2, "__newindex");
+        l.PushInteger(id);
+        PushWrapped(s_toStringInstance, 1);
+        l.SetField(-2, "__tostring");
+        l.PushBoolean(false);
+        l.SetField(-2, "__metatable");
+        cls.MetaRef = l.Ref(LuaRegistry.Index);
+
+        // Class table at its global path.
+        PushClassTable(luaName);
+        if (type.IsEnum)
+        {
+            foreach (var name in Enum.GetNames(type))
+            {
+                l.PushInteger(Convert.ToInt64(Enum.Parse(type, name), System.Globalization.CultureInfo.InvariantCulture));
+                l.SetField(-2, name);
+            }
+        }
+        l.NewTable();
+        l.PushInteger(id);
+        PushWrapped(s_indexStatic, 1);
+        l.SetField(-2, "__index");
+        l.PushInteger(id);
+        PushWrapped(s_newIndexStatic, 1);
+        l.SetField(-2, "__newindex");
+        l.PushInteger(id);
+        PushWrapped(s_callCtor, 1);
+        l.SetField(-2, "__call");
+        l.PushBoolean(false);
+        l.SetField(-2, "__metatable");
+        l.SetMetaTable(-2);
+        l.SetTop(top);
+    }
+
+    void AddMember(LuaClass cls, bool isStatic, Member m)
+    {
+        _members.Add(m);
+        (isStatic ? cls.Static : cls.Instance)[m.Name] = m;
+    }
+
+    void PushClassTable(string luaName)
+    {
+        var l = L;
+        var parts = luaName.Split('.');
+        l.PushGlobalTable();
+        foreach (var part in parts)
+        {
+            if (l.GetField(-1, part) != LuaType.Table)
+            {
+                l.Pop(1);
+                l.NewTable();
+                l.PushCopy(-1);
+                l.SetField(-3, part);
+            }
+            l.Remove(-2);
+        }
+    }
+
+    // ---------- metamethods (status-first results, see Fail) ----------
+
+    static bool Target(LuaState s, KLua l, out object? target, out string? error)
+    {
+        target = s.ObjectAt(1);
+        error = null;
+        if (target is null)
+        {
+            error = "attempt to use a released object";
+            return false;
+        }
+        if (target is EngineObject eo && !eo.IsAlive)
+        {
+            error = "the " + target.GetType().Name + " '" + eo.Name + "' has been destroyed";
+            return false;
+        }
+        return true;
+    }
+
+    static int IndexInstance(IntPtr p)
+    {
+        var l = KLua.FromIntPtr(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+        var prev = s.Use(l);
+        try
+        {
+            if (!Target(s, l, out var o, out var err)) return Fail(l, err!);
+            var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
+            if (l.Type(2) != LuaType.String) { l.PushBoolean(true); l.PushNil(); return 2; }
+            var key = l.ToString(2, false);
+            var m = cls.FindInstance(key);
+            l.PushBoolean(true);
+            s.PushMember(m, o);
+            return 2;
+        }
+        catch (Exception e) { return Fail(l, Message(e)); }
+        finally { s.Use(prev); }
+    }
+
+    static int IndexStatic(IntPtr p)
+    {
+        var l = KLua.FromIntPtr(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+        var prev = s.Use(l);
+        try
+        {
+            var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
+            if (l.Type(2) != LuaType.String) { l.PushBoolean(true); l.PushNil(); return 2; }
+            var m = cls.FindStatic(l.ToString(2, false));
+            l.PushBoolean(true);
+            s.PushMember(m, null);
+            return 2;
+        }
+        catch (Exception e) { return Fail(l, Message(e)); }
+        finally { s.Use(prev); }
+    }
+
+    void PushMember(Member? m, object? target)
+    {
+        switch (m)
+        {
+            case MethodMember mm: L.RawGetInteger(LuaRegistry.Index, mm.WrapperRef); break;
+            case FieldMember f: Push(f.Field.GetValue(target)); break;
+            case PropertyMember pm when pm.Property.GetMethod is { IsPublic: true }: Push(pm.Property.GetValue(target)); break;
+            default: L.PushNil(); break;
+        }
+    }
+
+    static int NewIndexInstance(IntPtr p)
+    {
+        var l = KLua.FromIntPtr(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+        var prev = s.Use(l);
+        try
+        {
+            if (!Target(s, l, out var o, out var err)) return Fail(l, err!);
+            var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
+            var key = l.ToString(2, false);
+            var e2 = s.SetMember(cls.FindInstance(key), o, key, cls);
+            if (e2 is not null) return Fail(l, e2);
+            l.PushBoolean(true);
+            return 1;
+        }
+        catch (Exception e) { return Fail(l, Message(e)); }
+        finally { s.Use(prev); }
+    }
+
+    static int NewIndexStatic(IntPtr p)
+    {
+        var l = KLua.FromIntPtr(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+        var prev = s.Use(l);
+        try
+        {
+            var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
+            var key = l.ToString(2, false);
+            var e2 = s.SetMember(cls.FindStatic(key), null, key, cls);
+            if (e2 is not null) return Fail(l, e2);
+            l.PushBoolean(true);
+            return 1;
+        }
+        catch (Exception e) { return Fail(l, Message(e)); }
+        finally { s.Use(prev); }
+    }
+
+    string? SetMember(Member? m, object? target, string key, LuaClass cls)
+    {
+        switch (m)
+        {
+            case FieldMember f when !f.Field.IsInitOnly && !f.Field.IsLiteral:
+                if (!CanConvert(3, f.Field.FieldType)) return "cannot set " + cls.LuaName + "." + key + ": wrong type";
+                f.Field.SetValue(target, ToType(3, f.Field.FieldType));
+                return null;
+            case PropertyMember pm when pm.Property.SetMethod is { IsPublic: true }:
+                if (!CanConvert(3, pm.Property.PropertyType)) return "cannot set " + cls.LuaName + "." + key + ": wrong type";
+                pm.Property.SetValue(target, ToType(3, pm.Property.PropertyType));
+                return null;
+            default:
+                return "cannot set " + cls.LuaName + "." + key + ": no writable member";
+        }
+    }
+
+    static int ToStringInstance(IntPtr p)
+    {
+        var l = KLua.FromIntPtr(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+        var prev = s.Use(l);
+        try
+        {
+            var o = s.ObjectAt(1);
+            l.PushBoolean(true);
+            l.PushString(o switch
+            {
+                null => "nil",
+                EngineObject eo when !eo.IsAlive => "destroyed " + o.GetType().Name,
+                EngineObject eo => o.GetType().Name + " (" + eo.Name + ")",
+                _ => o.GetType().Name,
+            });
+            return 2;
+        }
+        catch (Exception e) { return Fail(l, Message(e)); }
+        finally { s.Use(prev); }
+    }
+
+    static int CallCtor(IntPtr p)
+    {
+        var l = KLua.FromIntPtr(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+        var prev = s.Use(l);
+        try
+        {
+            var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
+            var argc = l.GetTop() - 1;
+            if (cls.Type.IsValueType && argc == 0 && cls.Ctors.All(c => c.GetParameters().Length > 0))
+            {
+                l.PushBoolean(true);
+                s.Push(Activator.CreateInstance(cls.Type));
+                return 2;
+            }
+            if (cls.Type.IsAbstract || cls.Ctors.Length == 0) return Fail(l, cls.LuaName + " has no constructor");
+            var ctor = s.Resolve(cls.Ctors, 2, out var args);
+            if (ctor is null) return Fail(l, "no constructor of " + cls.LuaName + " takes these arguments");
+            var o = ((ConstructorInfo)ctor).Invoke(args);
+            l.PushBoolean(true);
+            s.Push(o);
+            return 2;
+        }
+        catch (TargetInvocationException e) { return Fail(l, Message(e.InnerException ?? e)); }
+        catch (Exception e) { return Fail(l, Message(e)); }
+        finally { s.Use(prev); }
+    }
+
+    static int CallMethod(IntPtr p)
+    {
+        var l = KLua.FromIntPtr(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+        var prev = s.Use(l);
+        try
+        {
+            var m = (MethodMember)s._members[(int)l.ToInteger(KLua.UpValueIndex(1))];
+            object? target = null;
+            var first = 1;
+            if (!m.IsStatic)
+            {
+                if (!Target(s, l, out target, out var err)) return Fail(l, err! + " (calling " + m.Name + "; use ':' for methods)");
+                first = 2;
+            }
+            var method = (MethodInfo?)s.Resolve(m.Overloads, first, out var args);
+            if (method is null) return Fail(l, "no overload of " + m.Name + " takes these arguments");
+            var result = method.Invoke(target, args);
+            l.PushBoolean(true);
+            var n = 1;
+            if (method.ReturnType != typeof(void))
+            {
+                s.Push(result);
+                n++;
+            }
+            var ps = method.GetParameters();
+            for (var i = 0; i < ps.Length; i++)
+            {
+                if (!ps[i].IsOut) continue;
+                s.Push(args[i]);
+                n++;
+            }
+            return n;
+        }
+        catch (TargetInvocationException e) { return Fail(l, Message(e.InnerException ?? e)); }
+        catch (Exception e) { return Fail(l, Message(e)); }
+        finally { s.Use(prev); }
+    }
+
+    static string Message(Exception e) => e.GetType().Name + ": " + e.Message;
+
+    /// <summary>The first overload whose parameters take the Lua arguments from <paramref name="first"/> on.</summary>
+    MethodBase? Resolve(MethodBase[] overloads, int first, out object?[] args)
+    {
+        var l = L;
+        var argc = Math.Max(0, l.GetTop() - first + 1);
+        foreach (var m in overloads)
+        {
+            var ps = m.GetParameters();
+            var inputs = ps.Where(q => !q.IsOut).ToArray();
+            var isParams = inputs.Length > 0 && inputs[^1].GetCustomAttribute<ParamArrayAttribute>() is not null;
+            var fixedCount = isParams ? inputs.Length - 1 : inputs.Length;
+            var required = inputs.Take(fixedCount).Count(q => !q.IsOptional);
+            if (argc < required || (!isParams && argc > inputs.Length)) continue;
+            var ok = true;
+            for (var i = 0; i < Math.Min(argc, fixedCount) && ok; i++) ok = CanConvert(first + i, inputs[i].ParameterType);
+            var elem = isParams ? inputs[^1].ParameterType.GetElementType()! : null;
+            // A single table may stand for the whole params array.
+            var tableForParams = isParams && argc == fixedCount + 1 && l.Type(first + fixedCount) == LuaType.Table;
+            if (isParams && !tableForParams)
+                for (var i = fixedCount; i < argc && ok; i++) ok = CanConvert(first + i, elem!);
+            if (!ok) continue;
+
+            args = new object?[ps.Length];
+            var lua = 0;
+            var inputIndex = 0;
+            for (var i = 0; i < ps.Length; i++)
+            {
+                var q = ps[i];
+                if (q.IsOut) continue;
+                if (isParams && inputIndex == fixedCount)
+                {
+                    if (tableForParams) args[i] = ToType(first + lua, q.ParameterType);
+                    else
+                    {
+                        var rest = Array.CreateInstance(elem!, Math.Max(0, argc - fixedCount));
+                        for (var k = 0; k < rest.Length; k++) rest.SetValue(ToType(first + lua + k, elem!), k);
+                        args[i] = rest;
+                    }
+                    break;
+                }
+                args[i] = lua < argc ? ToType(first + lua, q.ParameterType)
+                    : q.HasDefaultValue ? q.DefaultValue
+                    : q.ParameterType.IsValueType ? Activator.CreateInstance(q.ParameterType) : null;
+                lua++;
+                inputIndex++;
+            }
+            return m;
+        }
+        args = [];
+        return null;
+    }
+
+    /// <summary>A Lua-visible list of the members an exported class offers (its own, then its bases').</summary>
+    public IReadOnlyCollection<string> MembersOf(string luaName)
+    {
+        var cls = _classes.FirstOrDefault(c => c.LuaName == luaName);
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        for (var c = cls; c is not null; c = c.Base)
+        {
+            foreach (var k in c.Instance.Keys) names.Add(k);
+            foreach (var k in c.Static.Keys) names.Add(k);
+        }
+        return names;
+    }
+
+    internal static bool IsCollection(object o) => o is ICollection;
+}

@@ -1,0 +1,188 @@
+using System.Text;
+using Client.LuaBridge;
+using Orrin;
+
+namespace Client.Tests.LuaBridge;
+
+[Collection("Engine")]
+public sealed class LuaLoaderTests : IDisposable
+{
+    readonly LuaTestEnv _env = new(startMain: false);
+
+    public void Dispose() => _env.Dispose();
+
+    [Fact]
+    public void Each_start_returns_the_table_of_its_own_main()
+    {
+        _env.Write("LuaScript/A.lua", "function main() return { name = 'a' } end");
+        _env.Write("LuaScript/B.lua", "function main() return { name = 'b' } end");
+        var a = Assert.IsType<LuaTable>(_env.Svr.start("LuaScript/A.lua"));
+        var b = Assert.IsType<LuaTable>(_env.Svr.start("LuaScript/B.lua"));
+        Assert.Equal("a", a["name"]);
+        Assert.Equal("b", b["name"]);
+        Assert.Null(_env.Svr.start(null));
+    }
+
+    [Fact]
+    public void A_missing_script_logs_and_yields_null_even_after_an_earlier_main()
+    {
+        _env.Write("LuaScript/A.lua", "function main() return {} end");
+        Assert.NotNull(_env.Svr.start("LuaScript/A.lua"));
+        Assert.Null(_env.Svr.start("LuaScript/Missing.lua"));
+        Assert.Contains(_env.Logs, l => l.level == LogLevel.Error && l.text == "luaError:Can't find LuaScript/Missing.lua");
+    }
+
+    [Fact]
+    public void A_script_without_main_does_not_answer_with_an_earlier_scripts_main()
+    {
+        _env.Write("LuaScript/A.lua", "function main() return {} end");
+        _env.Write("LuaScript/NoMain.lua", "x = 1");
+        Assert.NotNull(_env.Svr.start("LuaScript/A.lua"));
+        Assert.Null(_env.Svr.start("LuaScript/NoMain.lua"));
+    }
+
+    [Fact]
+    public void Results_of_main_come_back_as_null_value_or_array()
+    {
+        _env.Write("LuaScript/None.lua", "function main() end");
+        _env.Write("LuaScript/Two.lua", "function main() return 1, 'x' end");
+        Assert.Null(_env.Svr.start("LuaScript/None.lua"));
+        Assert.Equal(new object?[] { 1.0, "x" }, Assert.IsType<object?[]>(_env.Svr.start("LuaScript/Two.lua")));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_dropped_by_start_but_kept_by_require()
+    {
+        var bom = new byte[] { 0xEF, 0xBB, 0xBF };
+        _env.Write("LuaScript/Bom.lua", bom.Concat(Encoding.UTF8.GetBytes("function main() return 'bom' end return 5")).ToArray());
+        Assert.Equal("bom", _env.Svr.start("LuaScript/Bom.lua"));
+        Assert.Equal(false, _env.Run("return (pcall(require, 'LuaScript/Bom.lua'))"));
+        Assert.True(_env.Logged("lua实例化错误,请检查：LuaScript/Bom.lua"));
+    }
+
+    [Fact]
+    public void Require_passes_the_name_unchanged_and_names_the_chunk_after_it()
+    {
+        var asked = new List<string>();
+        LuaState.loaderDelegate = p =>
+        {
+            asked.Add(p);
+            return p == "Mods/m.lua" ? Encoding.UTF8.GetBytes("return debug.getinfo(1, 'S').source") : null;
+        };
+        Assert.Equal("@Mods/m.lua", _env.Run("return (require('Mods/m.lua'))"));
+        Assert.Equal("Mods/m.lua", asked.Single());
+        Assert.Equal(false, _env.Run("return (pcall(require, 'nowhere.x'))"));
+    }
+
+    [Fact]
+    public void Dofile_and_loadfile_use_the_loader_chain()
+    {
+        _env.Write("LuaScript/Lib.lua", "return 1 + 1, 'two'");
+        Assert.Equal(new object?[] { 2.0, "two" }, _env.Run("return dofile('LuaScript/Lib.lua')"));
+        Assert.Equal("function", _env.Run("return type(loadfile('LuaScript/Lib.lua'))"));
+        var msg = (string)_env.Run("local ok, e = pcall(dofile, 'LuaScript/None.lua') return e")!;
+        Assert.Contains("Can't find LuaScript/None.lua", msg);
+    }
+
+    [Fact]
+    public void Bytes_transformed_by_the_custom_loader_are_what_runs()
+    {
+        var key = (byte)(LuaManager.LUA_CODE & 0xFF);
+        var plain = Encoding.UTF8.GetBytes("function main() return 'unscrambled' end");
+        var scrambled = plain.Select(b => (byte)(b ^ key)).ToArray();
+        LuaState.loaderDelegate = p => p == "LuaScript/S.lua" ? scrambled.Select(b => (byte)(b ^ key)).ToArray() : null;
+        Assert.Equal("unscrambled", _env.Svr.start("LuaScript/S.lua"));
+    }
+
+    [Fact]
+    public void Precompiled_chunks_are_refused_everywhere()
+    {
+        _env.Run("BIN = string.dump(function() end)");
+        // Write the binary chunk through Lua's own io so its bytes are exact.
+        var path = Path.Combine(_env.Builtin, "LuaScript", "Bin.lua").Replace('\\', '/');
+        _env.Run($"local f = io.open('{path}', 'wb') f:write(BIN) f:close()");
+        var e = Assert.Throws<LuaException>(() => _env.Svr.start("LuaScript/Bin.lua"));
+        Assert.Contains("binary", e.Message);
+        Assert.Equal(false, _env.Run("return (pcall(require, 'LuaScript/Bin.lua'))"));
+        Assert.Equal(true, _env.Run("return load(BIN) == nil"));
+        Assert.Equal(3.0, _env.Run("return load('return 3')()"));
+        Assert.Equal(4.0, _env.Run("return load('return x', 'c', 't', { x = 4 })()"));
+    }
+
+    [Fact]
+    public void A_compile_error_is_raised_and_a_run_time_error_logged_with_its_traceback()
+    {
+        _env.Write("LuaScript/Bad.lua", "function main( return end");
+        Assert.Throws<LuaException>(() => _env.Svr.start("LuaScript/Bad.lua"));
+        _env.Write("LuaScript/Boom.lua", "error('boom') function main() return 1 end");
+        Assert.Null(_env.Svr.start("LuaScript/Boom.lua"));
+        var err = _env.LastError();
+        Assert.StartsWith("luaError:", err);
+        Assert.Contains("boom", err);
+        Assert.Contains("stack traceback", err);
+        Assert.Equal(0, _env.State.L.GetTop());
+    }
+
+    [Fact]
+    public void A_cacheable_path_is_read_once_until_the_cache_is_cleared_and_misses_are_not_cached()
+    {
+        LuaState.cacheLuaBytes["LuaScript/C.lua"] = true;
+        Assert.Null(_env.Svr.start("LuaScript/C.lua"));
+        _env.Write("LuaScript/C.lua", "function main() return 1 end");
+        Assert.Equal(1.0, _env.Svr.start("LuaScript/C.lua"));
+        _env.Write("LuaScript/C.lua", "function main() return 2 end");
+        Assert.Equal(1.0, _env.Svr.start("LuaScript/C.lua"));
+        LuaState.ClearFileBuff();
+        Assert.Equal(2.0, _env.Svr.start("LuaScript/C.lua"));
+        _env.Write("LuaScript/C.lua", "function main() return 3 end");
+        Assert.Equal(3.0, _env.Svr.start("LuaScript/C.lua"));
+    }
+
+    [Fact]
+    public void Print_and_warn_go_through_the_logger()
+    {
+        _env.Run("print('hello', 1, nil) warn('careful') printerror('bad')");
+        Assert.Contains(_env.Logs, l => l.level == LogLevel.Info && l.text == "hello\t1\tnil");
+        Assert.Contains(_env.Logs, l => l.level == LogLevel.Warning && l.text == "luaWarnging:careful");
+        Assert.Contains(_env.Logs, l => l.level == LogLevel.Error && l.text == "luaError:bad");
+    }
+
+    [Fact]
+    public void A_failing_coroutine_reports_its_traceback_and_the_caller_still_gets_the_results()
+    {
+        var r = (object?[])_env.Run("return coroutine.resume(coroutine.create(function() error('inside') end))")!;
+        Assert.Equal(false, r[0]);
+        Assert.Contains("inside", (string)r[1]!);
+        Assert.Contains(_env.Logs, l => l.level == LogLevel.Error && l.text.Contains("inside") && l.text.Contains("stack traceback"));
+    }
+
+    [Fact]
+    public void A_runtime_without_the_cjson_module_fails_naming_the_package_to_install()
+    {
+        var saved = CjsonLib.s_cjsonCandidates;
+        try
+        {
+            CjsonLib.s_cjsonCandidates = [Path.Combine(_env.Root, "none.so")];
+            var e = Assert.Throws<InvalidOperationException>(() => new LuaSvr());
+            Assert.Contains("lua-cjson", e.Message);
+            File.WriteAllText(Path.Combine(_env.Root, "none.so"), "not a library");
+            e = Assert.Throws<InvalidOperationException>(() => new LuaSvr());
+            Assert.Contains("lua-cjson", e.Message);
+        }
+        finally
+        {
+            CjsonLib.s_cjsonCandidates = saved;
+        }
+        Assert.Equal("table", _env.Run("return type(cjson)"));
+        Assert.Equal("[1,2]", _env.Run("return cjson.encode({1, 2})"));
+    }
+
+    [Fact]
+    public void Destroying_the_runtime_without_one_is_harmless_and_clears_the_references()
+    {
+        LuaManager.DestoryLua();
+        Assert.Null(LuaManager.luaSvr);
+        LuaManager.DestoryLua();
+        Assert.Null(LuaManager.mainTable);
+    }
+}
