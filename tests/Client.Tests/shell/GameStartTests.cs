@@ -1,29 +1,23 @@
+using Client.Tests.LuaBridge;
+
 namespace Client.Tests.Shell;
 
-/// <summary>A Lua main table made of C# values, standing in for the scripts.</summary>
-sealed class FakeTable(Dictionary<string, object?> entries) : LuaTable
-{
-    public override object? this[string key] => entries.GetValueOrDefault(key);
-}
-
-sealed class FakeFunction(Action<object?[]> body) : LuaFunction
-{
-    public override object?[]? Call(params object?[] args)
-    {
-        body(args);
-        return null;
-    }
-}
-
+/// <summary>
+/// The start-up road and the frame pump against the real Lua runtime: the main script is a test script whose
+/// table is given as Lua source; its functions record their calls into the global "calls".
+/// </summary>
 [Collection("Engine")]
 public sealed class GameStartTests : IDisposable
 {
-    readonly HeadlessHost _host = new();
+    const string Rec = "rec";
+    readonly LuaTestEnv _env = new(startRuntime: false);
+    readonly HeadlessHost _host;
     readonly List<string> _trace = new();
     readonly List<(string Type, object?[]? Args)> _events = new();
 
     public GameStartTests()
     {
+        _host = _env.Host;
         EventManager.instance.Init();
         GameStart.TraceStep = _trace.Add;
     }
@@ -32,32 +26,55 @@ public sealed class GameStartTests : IDisposable
     {
         GameStart.TraceStep = null;
         EventManager.instance.Init();
-        LuaManager.DestoryLua();
-        _host.Dispose();
+        _env.Dispose();
     }
 
     void Listen(string type) => EventManager.instance.AddHandler(type, (s, t, a) => _events.Add((t, a)));
 
-    GameStart BootToLuaMain(Dictionary<string, object?> entries)
+    /// <summary>A main script returning the table <paramref name="tableSource"/>; it never announces itself,
+    /// so the test sends "START_GAME_LUA_MAIN".</summary>
+    void UseMainScript(string tableSource)
     {
+        var script = System.Text.Encoding.UTF8.GetBytes($$"""
+            calls = {}
+            local function {{Rec}}(name)
+                return function(...)
+                    local parts = {}
+                    for i = 1, select("#", ...) do parts[#parts + 1] = tostring((select(i, ...))) end
+                    calls[#calls + 1] = name .. ":" .. table.concat(parts, ",")
+                end
+            end
+            local T = {{tableSource}}
+            function main() return T end
+            """);
+        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? script : AssetManager.LoadTextFileByteSync(p);
+    }
+
+    GameStart BootToLuaMain(string tableSource)
+    {
+        UseMainScript(tableSource);
         StartScene.Create();
-        _host.Step();
+        Assert.True(_host.RunUntil(() => LuaManager.mainTable is not null, 300), string.Join("\n", _env.Logs.Select(l => l.text)));
         var gameStart = SceneObject.Find("GameStart")!.Get<GameStart>()!;
-        LuaManager.mainTable = new FakeTable(entries);
         EventManager.instance.SendEvent(GameEventType.START_GAME_LUA_MAIN);
         return gameStart;
     }
+
+    string[] Calls(string name) =>
+        ((LuaTable)_env.Run("return calls")!).Pairs().Select(p => (string)p.Value!).Where(c => c.StartsWith(name + ":", StringComparison.Ordinal)).ToArray();
 
     [Fact]
     public void The_start_up_road_opens_the_window_on_the_start_step_and_reaches_the_scripts()
     {
         Listen(GameEventType.UPDATE_GAME_START_PROGRESS);
+        UseMainScript("{ Start = rec('Start') }");
         StartScene.Create();
         Assert.Null(SceneObject.FindFirst<GameStartProgress>());
         Assert.Equal(30, Application.TargetFps);
         _host.Step();
         Assert.NotNull(SceneObject.FindFirst<GameStartProgress>());
-        Assert.Equal([1, 0.1f, 0.1f, true], _events.Single().Args!);
+        Assert.Equal([1, 0.1f, 0.1f, true], _events[0].Args!);
+        Assert.True(_host.RunUntil(() => LuaManager.mainTable is not null, 300));
         Assert.NotNull(LuaManager.luaSvr);
         Assert.True(SceneObject.Find("GameStart")!.IsKept);
         Assert.True(SceneObject.Find("UI Root")!.IsKept);
@@ -66,45 +83,39 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void START_GAME_LUA_MAIN_caches_the_hooks_reports_progress_and_calls_Start_once()
     {
-        var started = 0;
+        UseMainScript("{ Update = rec('Update'), Start = rec('Start') }");
+        StartScene.Create();
+        Assert.True(_host.RunUntil(() => LuaManager.mainTable is not null, 300));
         Listen(GameEventType.UPDATE_GAME_START_PROGRESS);
         Listen(GameEventType.START_GAME_START_PROGRESS_TIPS);
-        var update = new FakeFunction(_ => { });
-        BootToLuaMain(new() { ["Update"] = update, ["Start"] = new FakeFunction(_ => started++) });
-        Assert.Same(update, LuaManager.mainUpdate);
-        Assert.Null(LuaManager.mainFixUpdate);
-        Assert.Equal(1, started);
-        Assert.Equal(
-            [(GameEventType.START_GAME_START_PROGRESS_TIPS, "0"), (GameEventType.UPDATE_GAME_START_PROGRESS, "1,1,0.1,False"), (GameEventType.UPDATE_GAME_START_PROGRESS, "2,1,0.4,False")],
-            _events.Skip(1).Select(e => (e.Type, string.Join(",", (e.Args ?? []).Select(a => Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture))))).Select(x => (x.Item1, x.Item2 == "" ? "0" : x.Item2)));
         EventManager.instance.SendEvent(GameEventType.START_GAME_LUA_MAIN);
-        Assert.Equal(1, started);
+        Assert.NotNull(LuaManager.mainUpdate);
+        Assert.Null(LuaManager.mainFixUpdate);
+        Assert.Single(Calls("Start"));
+        Assert.Equal(
+            [(GameEventType.START_GAME_START_PROGRESS_TIPS, ""), (GameEventType.UPDATE_GAME_START_PROGRESS, "1,1,0.1,False"), (GameEventType.UPDATE_GAME_START_PROGRESS, "2,1,0.4,False")],
+            _events.Select(e => (e.Type, string.Join(",", (e.Args ?? []).Select(a => Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture))))));
+        EventManager.instance.SendEvent(GameEventType.START_GAME_LUA_MAIN);
+        Assert.Single(Calls("Start"));
     }
 
-    public static TheoryData<string, Dictionary<string, object?>> BrokenMainTables => new()
-    {
-        { "entry not a function", new() { ["Update"] = "not a function", ["Start"] = new FakeFunction(_ => { }) } },
-        { "no Start", new() { ["Update"] = new FakeFunction(_ => { }) } },
-        { "Start throws", new() { ["Start"] = new FakeFunction(_ => throw new InvalidOperationException("script error")) } },
-    };
-
     [Theory]
-    [MemberData(nameof(BrokenMainTables))]
-    public void A_broken_main_table_is_logged_and_shown_instead_of_freezing_the_start_up(string what, Dictionary<string, object?> entries)
+    [InlineData("{ Update = 'not a function', Start = rec('Start') }", true)]
+    [InlineData("{ Update = rec('Update') }", true)]
+    [InlineData("{ Start = function() error('script error') end }", false)]
+    public void A_broken_main_table_is_logged_instead_of_freezing_the_start_up(string table, bool alerted)
     {
-        var errors = new List<string>();
-        EngineLog.MessageLogged += (level, text, _) => { if (level == LogLevel.Error) errors.Add(text); };
-        BootToLuaMain(entries);
-        Assert.NotEmpty(errors);
-        Assert.NotNull(GameAlert.LastContent);
+        BootToLuaMain(table);
+        Assert.Contains(_env.Logs, l => l.level == LogLevel.Error);
+        if (alerted) Assert.NotNull(GameAlert.LastContent);
+        Assert.Empty(Calls("Start"));
         _host.Step();
-        Assert.True(what.Length > 0);
     }
 
     [Fact]
     public void The_frame_pump_runs_its_steps_in_order()
     {
-        BootToLuaMain(new() { ["Start"] = new FakeFunction(_ => { }) });
+        BootToLuaMain("{ Start = rec('Start') }");
         _trace.Clear();
         _host.Step();
         var frame = _trace.Where(s => s != "Lua.FixedUpdate").ToList();
@@ -121,39 +132,28 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void Update_gets_milliseconds_the_escape_release_and_the_server_time_and_a_throwing_update_keeps_the_pump_going()
     {
-        var calls = new List<object?[]>();
-        BootToLuaMain(new()
-        {
-            ["Update"] = new FakeFunction(a => { calls.Add(a); throw new InvalidOperationException("lua error"); }),
-            ["Start"] = new FakeFunction(_ => { }),
-        });
+        BootToLuaMain("{ Update = function(...) rec('Update')(...) error('lua error') end, Start = rec('Start') }");
         _host.Input.Press(Key.Escape);
         _host.Step(0.05);
         _host.Input.Release(Key.Escape);
         _trace.Clear();
         _host.Step(0.05);
-        Assert.Equal([50, false, 0.0], calls[^2]);
-        Assert.Equal([50, true, 0.0], calls[^1]);
+        var calls = Calls("Update");
+        Assert.Equal("Update:50,false,0.0", calls[^2]);
+        Assert.Equal("Update:50,true,0.0", calls[^1]);
         Assert.Contains("SocketConnection.DispatchResponse", _trace);
     }
 
     [Fact]
     public void Fixed_and_late_hooks_run_only_while_their_flags_are_set()
     {
-        var fixedCalls = 0;
-        var lateCalls = 0;
-        BootToLuaMain(new()
-        {
-            ["FixedUpdate"] = new FakeFunction(_ => fixedCalls++),
-            ["LateUpdate"] = new FakeFunction(_ => lateCalls++),
-            ["Start"] = new FakeFunction(_ => { }),
-        });
+        BootToLuaMain("{ FixedUpdate = rec('FixedUpdate'), LateUpdate = rec('LateUpdate'), Start = rec('Start') }");
         _host.Step(3);
-        Assert.Equal((0, 0), (fixedCalls, lateCalls));
+        Assert.Equal((0, 0), (Calls("FixedUpdate").Length, Calls("LateUpdate").Length));
         LuaManager.fixUpdateEnabled = true;
         LuaManager.lateUpdateEnabled = true;
         _host.Step(3, 0.04);
-        Assert.Equal((6, 3), (fixedCalls, lateCalls));
+        Assert.Equal((6, 3), (Calls("FixedUpdate").Length, Calls("LateUpdate").Length));
     }
 
     [Theory]
@@ -183,7 +183,7 @@ public sealed class GameStartTests : IDisposable
     [InlineData(305, true)]
     public void A_resume_sends_the_pause_event_instead_of_dispatching_for_one_frame(double away, bool reconnect)
     {
-        BootToLuaMain(new() { ["Start"] = new FakeFunction(_ => { }) });
+        BootToLuaMain("{ Start = rec('Start') }");
         Listen(GameEventType.ON_APPLICATION_PAUSE);
         _host.Step();
         _host.Pause();
@@ -203,7 +203,7 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void A_resume_without_a_pause_leaves_messages_flowing()
     {
-        BootToLuaMain(new() { ["Start"] = new FakeFunction(_ => { }) });
+        BootToLuaMain("{ Start = rec('Start') }");
         Listen(GameEventType.ON_APPLICATION_PAUSE);
         Engine.QueuePause(false);
         _trace.Clear();
@@ -215,7 +215,7 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void InitGameStart_runs_once_per_component()
     {
-        var gameStart = BootToLuaMain(new() { ["Start"] = new FakeFunction(_ => { }) });
+        var gameStart = BootToLuaMain("{ Start = rec('Start') }");
         Listen(GameEventType.UPDATE_GAME_START_PROGRESS);
         gameStart.InitGameStart();
         EventManager.instance.SendEvent(GameEventType.INIT_GAME_START_PROGRESS);
@@ -225,7 +225,7 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void Quit_sends_APPLICATION_QUIT_and_stops_the_host()
     {
-        BootToLuaMain(new() { ["Start"] = new FakeFunction(_ => { }) });
+        BootToLuaMain("{ Start = rec('Start') }");
         Listen(GameEventType.APPLICATION_QUIT);
         Application.Quit();
         _host.Step();

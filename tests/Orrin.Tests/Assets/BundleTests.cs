@@ -87,6 +87,8 @@ public class BundleTests : AssetTestBase
         Host.Step();
         Assert.False(request.IsDone);
         gate.Set();
+        // The read runs on the thread pool, which other test classes may keep busy: wait for its answer first.
+        Assert.True(SpinWait.SpinUntil(() => MainThread.PendingCount > 0, 10000));
         Assert.True(Host.RunUntil(() => request.IsDone, 300));
         Assert.NotNull(request.Bundle);
         Assert.Equal(1f, request.Progress);
@@ -98,6 +100,7 @@ public class BundleTests : AssetTestBase
     {
         Bundle.FileSource = _ => throw new IOException("disk gone");
         var request = Bundle.OpenAsync(Path.Combine(Root, "x.assetbundles"));
+        Assert.True(SpinWait.SpinUntil(() => MainThread.PendingCount > 0, 10000));
         Assert.True(Host.RunUntil(() => request.IsDone, 300));
         Assert.Null(request.Bundle);
         Assert.Equal("disk gone", request.Error);

@@ -1,4 +1,0 @@
-namespace Orrin.Tests;
-
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection { }
