@@ -31,6 +31,10 @@ public sealed class LevelManager
         return Orrin.Scenes.Active;
     };
 
+    /// <summary>The asset facade's single and multi loads; replaceable so that a test decides when files arrive.</summary>
+    public static Action<string, Action<object?, object?>?, object?> loadAsset = AssetManager.LoadAsset;
+    public static Action<string[]?, Action<object?>?, Action<object?, object?>?, object?> loadAssets = AssetManager.LoadAssets;
+
     readonly Dictionary<string, IScene> _sceneMap = new(StringComparer.Ordinal);
     readonly List<string> _sceneOrder = new();
     readonly Dictionary<string, IScene?> _aliveAddScene = new(StringComparer.Ordinal);
@@ -125,10 +129,10 @@ public sealed class LevelManager
         if (!PredefineUtil.IS_RESOURCES && commonAssetPaths is { Length: > 0 })
         {
             _curCommonAssetPaths = commonAssetPaths;
-            AssetManager.LoadAssets(commonAssetPaths, _ =>
+            loadAssets(commonAssetPaths, _ =>
             {
                 if (generation == _loadGeneration) LoadSceneFile(generation);
-            }, null);
+            }, null, null);
             return;
         }
         _curCommonAssetPaths = null;
@@ -138,7 +142,7 @@ public sealed class LevelManager
     void LoadSceneFile(int generation)
     {
         var name = curSceneName!;
-        AssetManager.LoadAsset(GetScenePath(name), (asset, _) =>
+        loadAsset(GetScenePath(name), (asset, _) =>
         {
             if (generation != _loadGeneration) return;
             _isSceneChange = false;
@@ -149,7 +153,7 @@ public sealed class LevelManager
             }
             _startTime = NowTicks;
             LoadAlone(GetSceneName(name));
-        });
+        }, null);
     }
 
     /// <summary>True (after an error line) when the pending single load has outlived its time-out.</summary>
@@ -198,7 +202,7 @@ public sealed class LevelManager
         var scene = GetSceneByName(sceneName);
         _aliveAddScene[sceneName] = scene;
         scene?.BeforeInit(_lastSceneName == sceneName);
-        AssetManager.LoadAsset(GetScenePath(sceneName), (asset, parm) =>
+        loadAsset(GetScenePath(sceneName), (asset, parm) =>
         {
             var name = (string)parm!;
             // Unloaded (or torn down) before its file arrived: nothing to add any more.
