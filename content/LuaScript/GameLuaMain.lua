@@ -39,6 +39,14 @@ function GameMain.Start()
     print("GameLuaMain Start")
     LuaManager.fixUpdateEnabled = true
     LuaManager.lateUpdateEnabled = true
+    -- The local store keeps a value across runs: how often this client has started.
+    local LocalData = GameFrameWork.LocalData
+    local runs = (LocalData.data:GetData("RunCount") or 0) + 1
+    LocalData.data:SetData("RunCount", runs)
+    print("GameLuaMain run count " .. tostring(math.tointeger(runs)))
+    GameMain.Login = require("LuaScript/Net/LoginCommand.lua")
+    GameMain.Login:Init("player")
+    GameMain.Login:Connect()
 end
 
 function GameMain.Update(deltaMs, escapeReleased, serverTime)

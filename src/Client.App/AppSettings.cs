@@ -14,9 +14,10 @@ public sealed class SettingsException(string message) : Exception(message);
 public sealed class AppSettings
 {
     public const string Usage =
-        "usage: Client.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--width W] [--height H]\n" +
-        "  environment: CLIENT_HEADLESS, CLIENT_DATA_DIR, CLIENT_WIDTH, CLIENT_HEIGHT\n" +
-        "  client.json beside the executable: {\"headless\", \"dataDir\", \"width\", \"height\"}";
+        "usage: Client.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--width W] [--height H] [--game-server HOST:PORT]\n" +
+        "  environment: CLIENT_HEADLESS, CLIENT_DATA_DIR, CLIENT_WIDTH, CLIENT_HEIGHT, CLIENT_GAME_SERVER\n" +
+        "  client.json beside the executable: {\"headless\", \"dataDir\", \"width\", \"height\", \"gameServer\"}\n" +
+        "  without a game server the app starts its own on 127.0.0.1";
 
     const int MaxSize = 16384;
 
@@ -27,6 +28,8 @@ public sealed class AppSettings
     public string? DataDir { get; private set; }
     public int? Width { get; private set; }
     public int? Height { get; private set; }
+    /// <summary>The game server's host and port; null starts the embedded local server.</summary>
+    public (string Host, int Port)? GameServer { get; private set; }
 
     public static AppSettings Load(IReadOnlyList<string> args, Func<string, string?> env, string? jsonPath)
     {
@@ -81,6 +84,10 @@ public sealed class AppSettings
                     case "height":
                         Height = JsonSize(p.Value, where);
                         break;
+                    case "gameServer":
+                        if (p.Value.ValueKind != JsonValueKind.String) throw new SettingsException($"{where} must be \"host:port\".");
+                        GameServer = ParseServer(p.Value.GetString()!, where);
+                        break;
                     // Other keys belong to settings that later parts of the app read.
                 }
             }
@@ -100,6 +107,7 @@ public sealed class AppSettings
         if (Value(env, "CLIENT_DATA_DIR") is { } dir) DataDir = dir;
         if (Value(env, "CLIENT_WIDTH") is { } w) Width = ParseInt(w, "CLIENT_WIDTH", 1, MaxSize);
         if (Value(env, "CLIENT_HEIGHT") is { } h) Height = ParseInt(h, "CLIENT_HEIGHT", 1, MaxSize);
+        if (Value(env, "CLIENT_GAME_SERVER") is { } server) GameServer = ParseServer(server, "CLIENT_GAME_SERVER");
     }
 
     static string? Value(Func<string, string?> env, string name) => env(name) is { Length: > 0 } v ? v : null;
@@ -123,9 +131,20 @@ public sealed class AppSettings
                 case "--data-dir": DataDir = Next(); break;
                 case "--width": Width = ParseInt(Next(), a, 1, MaxSize); break;
                 case "--height": Height = ParseInt(Next(), a, 1, MaxSize); break;
+                case "--game-server": GameServer = ParseServer(Next(), a); break;
                 default: throw new SettingsException($"unknown argument \"{a}\".");
             }
         }
+    }
+
+    /// <summary>"host:port"; the host may be a name, an IPv4 address or a bracketed IPv6 address.</summary>
+    static (string Host, int Port) ParseServer(string text, string name)
+    {
+        var colon = text.LastIndexOf(':');
+        var host = colon > 0 ? text[..colon].Trim('[', ']') : "";
+        if (host.Length == 0 || colon == text.Length - 1)
+            throw new SettingsException($"{name}: \"{text}\" is not \"host:port\".");
+        return (host, ParseInt(text[(colon + 1)..], name, 1, 65535));
     }
 
     static int ParseInt(string text, string name, int min, int max)

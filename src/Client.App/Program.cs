@@ -18,6 +18,7 @@ catch (SettingsException e)
 }
 
 var engineSettings = settings.ToEngineSettings();
+ConfigureGameServer(settings);
 return settings.Headless ? RunHeadless(settings, engineSettings) : RunWindow(settings, engineSettings);
 
 static int RunWindow(AppSettings settings, EngineSettings engineSettings)
@@ -60,4 +61,18 @@ static int RunHeadless(AppSettings settings, EngineSettings engineSettings)
     }
     Engine.Shutdown();
     return 0;
+}
+
+// The scripts connect to the configured game server, or to a local one started here on 127.0.0.1.
+static void ConfigureGameServer(AppSettings settings)
+{
+    var (host, port) = settings.GameServer ?? Split(DevServer.DevGameServer.StartEmbedded());
+    Client.Net.SocketConnection.gameServerIp = host;
+    Client.Net.SocketConnection.gameServerPort = port;
+
+    static (string, int) Split(string address)
+    {
+        var colon = address.LastIndexOf(':');
+        return (address[..colon], int.Parse(address[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+    }
 }

@@ -13,11 +13,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 {
     const int LineGap = 2;
     readonly FontCache _fonts = new();
+    readonly UIMeshDrawer _meshes = new();
 
     public void Render(RenderFrame frame)
     {
         // The back buffer's content is undefined after a swap; start every frame from black.
         Rl.ClearBackground(new RlColor(0, 0, 0, 255));
+        _meshes.BeginFrame();
         foreach (var command in frame.Commands)
         {
             switch (command)
@@ -27,6 +29,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                     Rl.DrawRectangleRec(new Rectangle(b.Rect.x, b.Rect.y, b.Rect.width, b.Rect.height), ToRl(b.Color));
                     break;
                 case OverlayLabelCommand l: Label(l); break;
+                case DrawMeshCommand m: _meshes.Draw(m); break;
             }
         }
         Rlgl.DrawRenderBatchActive();
@@ -84,5 +87,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         return new RlColor(r, g, b, a);
     }
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _meshes.Dispose();
+    }
 }

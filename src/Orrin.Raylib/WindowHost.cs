@@ -17,7 +17,7 @@ public sealed class WindowHost : IDisposable
     readonly Stopwatch _clock = new();
     bool _windowOpen;
     bool _focused;
-    int _appliedFps;
+    int _appliedFps = -1;
     bool _screenshotFailed;
 
     /// <summary>Boots the engine with the settings and opens the window; throws when no window can be opened.</summary>
@@ -28,7 +28,9 @@ public sealed class WindowHost : IDisposable
         Engine.Boot(settings);
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling or vsync: Mesa's software renderer under Xvfb handles neither reliably.
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always-run: Raylib would otherwise block inside its event poll while minimised, so the
+        // host could neither deliver the pause callback nor see the time away.
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Rl.InitWindow(Math.Max(1, settings.Width), Math.Max(1, settings.Height), settings.Title);
         if (!Rl.IsWindowReady())
         {
@@ -40,6 +42,7 @@ public sealed class WindowHost : IDisposable
         Rl.SetExitKey(KeyboardKey.Null);
         _focused = Rl.IsWindowFocused();
         ApplyFps();
+        Screen.Dpi = 96f * Rl.GetWindowScaleDPI().X;
         Screen.Apply(Rl.GetRenderWidth(), Rl.GetRenderHeight());
     }
 
@@ -53,7 +56,7 @@ public sealed class WindowHost : IDisposable
     public int Run(int maxFrames = 0, string? screenshotPath = null)
     {
         _clock.Restart();
-        var last = _clock.Elapsed.TotalSeconds - 1.0 / Math.Max(1, Application.TargetFps);
+        var last = _clock.Elapsed.TotalSeconds - NominalFrame;
         while (!Engine.IsStopped)
         {
             if (Rl.WindowShouldClose())
@@ -64,7 +67,7 @@ public sealed class WindowHost : IDisposable
             if (Rl.IsWindowMinimized())
             {
                 WaitWhileMinimised();
-                last = _clock.Elapsed.TotalSeconds - 1.0 / Math.Max(1, Application.TargetFps);
+                last = _clock.Elapsed.TotalSeconds - NominalFrame;
                 continue;
             }
             TrackFocus();
@@ -138,17 +141,23 @@ public sealed class WindowHost : IDisposable
         {
             Screen.RequestedSize = null;
             Rl.SetWindowSize(req.W, req.H);
+            // The window takes the size when its events come back; reading it now would report the old
+            // size and raise Resized twice.
+            return;
         }
         Screen.Apply(Rl.GetRenderWidth(), Rl.GetRenderHeight());
     }
 
     void ApplyFps()
     {
-        var fps = Math.Max(1, Application.TargetFps);
+        // Zero or less leaves the frame rate unpaced, as Raylib reads it too.
+        var fps = Math.Max(0, Application.TargetFps);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         Rl.SetTargetFPS(fps);
     }
+
+    static double NominalFrame => 1.0 / (Application.TargetFps > 0 ? Application.TargetFps : 30);
 
     void TakeScreenshot(string path)
     {

@@ -19,6 +19,14 @@ function BaseDataManager:getSingleBaseDataByAttr(tableName, query)
 end
 
 GlobalData.BaseDataManager = BaseDataManager
+GlobalData.WaitingPanelManager = require("LuaScript/Net/WaitingPanelManager.lua")
+
+-- Short texts flown over the screen; the sample game only logs them.
+local FlyWordManager = {}
+function FlyWordManager:Show(text)
+    print("FlyWord " .. tostring(text))
+end
+GlobalData.FlyWordManager = FlyWordManager
 GlobalData.UserDeviceInfo = { isGpuSkin = false, memoryLevel = 2 }
 
 function main()

@@ -103,7 +103,7 @@ public static class CjsonLib
 
     static int Decode(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = LuaState.Wrap(p);
         // Any exception is turned into a status: nothing may unwind through the native call frames.
         if (l.Type(1) != LuaType.String) return LuaState.Fail(l, "bad argument #1 to 'decode' (string expected, got " + l.TypeName(1) + ")");
         var bytes = l.ToBuffer(1, false) ?? [];

@@ -15,7 +15,7 @@ public static class LuaManager
     // ---------- settings ----------
 
     /// <summary>Low 8 bits unscramble script bytes in release bundles; shared with the packing tool.</summary>
-    public static int LUA_CODE = 0x5A;
+    public static int LUA_CODE = ScriptCode.LUA_CODE;
     public static bool USE_OBB;
     public static bool OPEN_DYNAMIC_DOWN = true;
     public static bool isOutNetwork = true;

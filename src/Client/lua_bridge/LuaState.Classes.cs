@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 using KeraLua;
 using KLua = KeraLua.Lua;
@@ -75,11 +74,6 @@ public sealed partial class LuaState
 
     /// <summary>The Lua names of the classes registered so far, in registration order.</summary>
     public IReadOnlyList<string> RegisteredNames => _classes.Select(c => c.LuaName).ToList();
-
-    public bool IsRegistered(Type t) => _registered.ContainsKey(t);
-
-    /// <summary>The Lua name under which a type's objects are exported (its nearest exported class).</summary>
-    public string? ExportedNameOf(Type t) => ClassFor(t)?.LuaName;
 
     LuaClass? ClassFor(Type t)
     {
@@ -247,7 +241,7 @@ public sealed partial class LuaState
 
     static int IndexInstance(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
@@ -267,7 +261,7 @@ public sealed partial class LuaState
 
     static int IndexStatic(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
@@ -296,7 +290,7 @@ public sealed partial class LuaState
 
     static int NewIndexInstance(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
@@ -315,7 +309,7 @@ public sealed partial class LuaState
 
     static int NewIndexStatic(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
@@ -350,7 +344,7 @@ public sealed partial class LuaState
 
     static int ToStringInstance(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
@@ -372,7 +366,7 @@ public sealed partial class LuaState
 
     static int CallCtor(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
@@ -400,7 +394,7 @@ public sealed partial class LuaState
 
     static int CallMethod(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
         var prev = s.Use(l);
         try
@@ -490,19 +484,4 @@ public sealed partial class LuaState
         args = [];
         return null;
     }
-
-    /// <summary>A Lua-visible list of the members an exported class offers (its own, then its bases').</summary>
-    public IReadOnlyCollection<string> MembersOf(string luaName)
-    {
-        var cls = _classes.FirstOrDefault(c => c.LuaName == luaName);
-        var names = new SortedSet<string>(StringComparer.Ordinal);
-        for (var c = cls; c is not null; c = c.Base)
-        {
-            foreach (var k in c.Instance.Keys) names.Add(k);
-            foreach (var k in c.Static.Keys) names.Add(k);
-        }
-        return names;
-    }
-
-    internal static bool IsCollection(object o) => o is ICollection;
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using KeraLua;
 using KLua = KeraLua.Lua;
@@ -66,7 +65,7 @@ public sealed partial class LuaState
     {
         try
         {
-            var l = KLua.FromIntPtr(p);
+            var l = Wrap(p);
             if (!s_states.TryGetValue((l.MainThread ?? l).Handle, out var s)) return 0;
             var ud = l.ToUserData(1);
             if (ud == IntPtr.Zero) return 0;
@@ -82,7 +81,7 @@ public sealed partial class LuaState
 
     static int OpaqueToString(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         if (!TryOf(p, out var s)) { l.PushString("closed"); return 1; }
         var prev = s.Use(l);
         try
@@ -370,6 +369,4 @@ public sealed partial class LuaState
         var r = L.Ref(LuaRegistry.Index);
         return new LuaTable(this, r);
     }
-
-    internal static bool IsList(object o) => o is IList and not Array;
 }

@@ -50,26 +50,30 @@ public sealed partial class LuaState : IDisposable
         _cur = thread;
         return prev;
     }
+
     public bool IsClosed => _closed;
 
     public LuaState()
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
-        _lua = new KLua(openLibs: true);
+        _lua = new KLua(openLibs: true) { Encoding = Utf8 };
         _cur = _lua;
         s_states[_lua.Handle] = this;
         InitObjectTables();
         InitGlobals();
     }
 
-    /// <summary>The state a callback runs in, found through the callback's (possibly coroutine) thread.</summary>
-    internal static LuaState Of(IntPtr l)
+    /// <summary>The wrapper of a callback's thread, reading and writing text as UTF-8.</summary>
+    internal static KLua Wrap(IntPtr p)
     {
-        var lua = KLua.FromIntPtr(l);
-        var main = lua.MainThread ?? lua;
-        return s_states[main.Handle];
+        var l = KLua.FromIntPtr(p);
+        if (!ReferenceEquals(l.Encoding, Utf8)) l.Encoding = Utf8;
+        return l;
     }
 
+    static readonly Encoding Utf8 = new UTF8Encoding(false);
+
+    /// <summary>The state a callback runs in, found through the callback's (possibly coroutine) thread.</summary>
     internal static bool TryOf(IntPtr l, out LuaState state)
     {
         var lua = KLua.FromIntPtr(l);
@@ -231,7 +235,7 @@ public sealed partial class LuaState : IDisposable
 
     static int ErrorHandler(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         try
         {
             var msg = l.Type(1) switch
@@ -262,7 +266,7 @@ public sealed partial class LuaState : IDisposable
 
     static int Searcher(IntPtr p)
     {
-        var l = KLua.FromIntPtr(p);
+        var l = Wrap(p);
         try
         {
             var name = l.ToString(1, false);
@@ -311,10 +315,10 @@ public sealed partial class LuaState : IDisposable
         return sb.ToString();
     }
 
-    static int Print(IntPtr p) => Guarded(() => Log(LuaLogLevel.Debug, JoinArgs(KLua.FromIntPtr(p))));
-    static int PrintError(IntPtr p) => Guarded(() => Log(LuaLogLevel.Error, JoinArgs(KLua.FromIntPtr(p))));
-    static int Warn(IntPtr p) => Guarded(() => Log(LuaLogLevel.Warning, JoinArgs(KLua.FromIntPtr(p))));
-    static int EngineError(IntPtr p) => Guarded(() => EngineLog.Error(JoinArgs(KLua.FromIntPtr(p))));
+    static int Print(IntPtr p) => Guarded(() => Log(LuaLogLevel.Debug, JoinArgs(Wrap(p))));
+    static int PrintError(IntPtr p) => Guarded(() => Log(LuaLogLevel.Error, JoinArgs(Wrap(p))));
+    static int Warn(IntPtr p) => Guarded(() => Log(LuaLogLevel.Warning, JoinArgs(Wrap(p))));
+    static int EngineError(IntPtr p) => Guarded(() => EngineLog.Error(JoinArgs(Wrap(p))));
 
     /// <summary>Runs a callback body that returns nothing to Lua; an exception must not reach native code.</summary>
     static int Guarded(Action body)

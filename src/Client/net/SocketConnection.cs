@@ -1,15 +1,549 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
 namespace Client.Net;
 
-/// <summary>The game-server connection.</summary>
+/// <summary>
+/// The single game-server connection. Lua decides when to connect and disconnect; events and responses
+/// reach the main thread through <see cref="responese"/>, drained by <see cref="DispatchResponse"/>.
+/// All state changes of the connection happen under one lock; each connect attempt has its own generation
+/// and its own TCP client, and work of an older generation is dropped.
+/// </summary>
 public sealed class SocketConnection
 {
+    public delegate void SocketEventHandler(SocketEvent evt);
+    public delegate void ProtocolEventHandler(ProtocolEvent evt);
+
+    public const int STREAM_BUF_LEN = 4096;
+    public const int MAX_RESPONSE_HANDLE_NUM = 30;
+
+    /// <summary>Send time-out of the socket, in ms.</summary>
+    internal static int SendTimeoutMs = 5000;
+
     static SocketConnection? s_instance;
     public static SocketConnection instance => s_instance ??= new SocketConnection();
 
-    public bool backType;
-    public int GetResponsesCount => 0;
+    // A new engine starts without the previous run's connection or its script handlers.
+    static SocketConnection() => Engine.Resetting += () =>
+    {
+        if (s_instance is null) return;
+        s_instance.ClearEvent();
+        s_instance.Disconnect(false, true, 0);
+    };
 
-    public void DispatchResponse() { }
-    public void ClearEvent() { }
-    public void Disconnect(bool isDispathEvent, bool isClearBufResponses, int errorId) { }
+    readonly object _lock = new();
+    SocketEventHandler? _socketEventHandler;
+    public ProtocolEventHandler? protocolEventHandler;
+    TcpClient? _socket;
+    volatile bool _connected;
+    volatile bool _backType;
+    string _serverIp = "";
+    int _serverPort;
+    int _messageSn;
+    int _sendMessgeSnId;
+    readonly ConcurrentDictionary<int, SocketClientVO> _clientDataTable = new();
+    readonly ConcurrentQueue<object> _responses = new();
+    readonly int _connectMaxTimes = 3;
+    int _currentConnectedTime;
+    SocketThread? _socketThread;
+    int _generation;
+    public string serverRealIP = "";
+    readonly ScriptSink _scriptSink;
+
+    /// <summary>The game server the scripts connect to, set by the app (the embedded server or a configured one).</summary>
+    public static string gameServerIp = "";
+    public static int gameServerPort;
+
+    SocketConnection()
+    {
+        _scriptSink = new ScriptSink(this);
+    }
+
+    /// <summary>Where frames parsed for a script go: straight onto the queue.</summary>
+    sealed class ScriptSink(SocketConnection owner) : IFrameSink
+    {
+        public readonly FrameParser parser = new();
+        public SocketClientVO? TakeClientData(int sn) => owner.TakeClientData(sn);
+        public bool BackType => owner.backType;
+        public void Emit(Response response) => owner._responses.Enqueue(response);
+    }
+
+    public SocketEventHandler? socketEventHandler
+    {
+        get => _socketEventHandler;
+        set => _socketEventHandler = value;
+    }
+
+    public bool connected => _connected;
+    public bool backType { get => _backType; set => _backType = value; }
+    public TcpClient? socket => _socket;
+    public ConcurrentQueue<object> responese => _responses;
+    public int GetResponsesCount => _responses.Count;
+    public bool isMainThread => MainThread.IsMainThread;
+    public string serverIp => _serverIp;
+    public int serverPort => _serverPort;
+
+    /// <summary>The connection's threads; null while not connected.</summary>
+    internal SocketThread? socketThread { get { lock (_lock) return _socketThread; } }
+
+    public void ClearEvent()
+    {
+        _socketEventHandler = null;
+        protocolEventHandler = null;
+    }
+
+    /// <summary>Starts a connection; the result arrives as a "CONNECT" or a failure event.</summary>
+    public void Connect(string serIp, int serPort)
+    {
+        int gen;
+        lock (_lock)
+        {
+            _serverIp = serIp;
+            _serverPort = serPort;
+            if (_connected) OnDisconnectLocked(false, true, SocketEvent.SOCKET_ERROR_CONNECT_CHECK);
+            // A client of an earlier attempt (pending or failed) is never reused: a socket cannot connect twice.
+            CloseClientLocked();
+            gen = ++_generation;
+        }
+        EngineLog.Info("CONNECTING [" + serIp + ":" + serPort.ToString(CultureInfo.InvariantCulture) + "] ...");
+        if (IPAddress.TryParse(serIp, out var literal))
+        {
+            BeginConnect(gen, literal, serPort);
+            return;
+        }
+        // Resolving off the main thread keeps a slow resolver from freezing the frame loop.
+        Dns.GetHostAddressesAsync(serIp).ContinueWith(t =>
+        {
+            IPAddress? address = null;
+            if (t.IsCompletedSuccessfully && t.Result.Length > 0) address = t.Result[0];
+            else if (t.Exception is { } ex)
+                LogManager.LogNormal("SokcetConnection.Connect,DNS获取ip地址错误" + ex.InnerException?.Message + "," + ex.InnerException?.StackTrace);
+            if (address is null && !string.IsNullOrEmpty(serverRealIP))
+            {
+                if (!IPAddress.TryParse(serverRealIP, out address))
+                    LogManager.LogNormal("SokcetConnection.Connect,serverRealIP 修改:" + "invalid address " + serverRealIP + ",");
+            }
+            if (address is null)
+            {
+                lock (_lock)
+                {
+                    if (gen != _generation) return;
+                    QueueSocketEventIfHandled(SocketEvent.CONNECT_FAIL, SocketEvent.SOCKET_CONNECT_GET_DNS_FAIL);
+                }
+                return;
+            }
+            BeginConnect(gen, address, serPort);
+        }, TaskScheduler.Default);
+    }
+
+    void BeginConnect(int gen, IPAddress address, int port)
+    {
+        TcpClient client;
+        lock (_lock)
+        {
+            if (gen != _generation) return;
+            try
+            {
+                var v6 = address.AddressFamily == AddressFamily.InterNetworkV6;
+                LogManager.LogNormal((v6 ? "ipv6" : "ipv4") + " CONNECTING [" + address + ":" + port.ToString(CultureInfo.InvariantCulture) + "] ...");
+                client = new TcpClient(address.AddressFamily)
+                {
+                    NoDelay = true,
+                    SendBufferSize = 65000,
+                    ReceiveBufferSize = 65000,
+                    SendTimeout = SendTimeoutMs,
+                };
+                _socket = client;
+            }
+            catch (Exception e)
+            {
+                EngineLog.Info("Socket开始Connect错误: " + e.Message + e.StackTrace);
+                ConnectFailedLocked(e);
+                return;
+            }
+        }
+        client.ConnectAsync(address, port).ContinueWith(t => OnConnect(gen, client, t.IsCompletedSuccessfully ? null
+            : t.Exception?.InnerException ?? new SocketException((int)SocketError.OperationAborted)), TaskScheduler.Default);
+    }
+
+    void OnConnect(int gen, TcpClient client, Exception? error)
+    {
+        lock (_lock)
+        {
+            if (gen != _generation || !ReferenceEquals(client, _socket))
+            {
+                // An attempt that was cancelled by a later Connect or a Disconnect.
+                client.Dispose();
+                return;
+            }
+            if (error is null)
+            {
+                _currentConnectedTime = 0;
+                var thread = new SocketThread(this, gen);
+                thread.Init(client.Client);
+                _socketThread = thread;
+                _connected = true;
+                EngineLog.Info("SERVER [" + _serverIp + ":" + _serverPort.ToString(CultureInfo.InvariantCulture) + "] CONNECTED SUCCESS...");
+                // State and "CONNECT" come first: a failure of the new threads then reports after it.
+                QueueSocketEventIfHandled(SocketEvent.CONNECT, 0);
+                thread.Start();
+                return;
+            }
+            EngineLog.Info("Socket回调Connect后错误: " + error.Message + error.StackTrace);
+            ConnectFailedLocked(error);
+        }
+    }
+
+    void ConnectFailedLocked(Exception error)
+    {
+        CloseClientLocked();
+        _currentConnectedTime++;
+        var type = SocketEvent.CONNECT_FAIL;
+        if (_currentConnectedTime >= _connectMaxTimes)
+        {
+            _currentConnectedTime = 0;
+            type = SocketEvent.RE_CONECT_FAIL;
+        }
+        QueueSocketEventIfHandled(type, error is SocketException se ? se.ErrorCode : 0);
+    }
+
+    /// <summary>Sends one command. False (with a "SEND_ERROR" event that closes waiting panels) when it could not be sent.</summary>
+    public bool SendMsg(Instruction instruction)
+    {
+        Request request;
+        SocketThread? thread;
+        lock (_lock)
+        {
+            thread = _socketThread;
+            if (!_connected || _socket is null || thread is null)
+            {
+                QueueSendError(SocketEvent.SOCKET_ERROR_SYSTEM_DISCONNECT);
+                return false;
+            }
+            _messageSn = _messageSn == 2147483646 ? 1 : _messageSn + 1;
+            request = new Request
+            {
+                sn = _messageSn,
+                dest = instruction.moduleId,
+                cmd = instruction.cmd,
+                sendSysTime = ServerTimeManager.instance.curTime,
+                value = instruction.serverData,
+            };
+            _clientDataTable[request.sn] = instruction.socketClientVO;
+        }
+        SocketRequestManager.instance.AddRequest(request.sn, request.dest, request.cmd, instruction.socketClientVO.duration);
+        return WriteToSocket(request, thread);
+    }
+
+    /// <summary>Frames a request and hands it to the send thread; false when it was not handed over.</summary>
+    public bool WriteToSocket(Request request) => WriteToSocket(request, socketThread);
+
+    bool WriteToSocket(Request request, SocketThread? thread)
+    {
+        if (thread is null || !_connected)
+        {
+            QueueSendError(SocketEvent.SOCKET_ERROR_SYSTEM_DISCONNECT);
+            return false;
+        }
+        SocketSendState state;
+        try
+        {
+            var frame = BuildRequestFrame(request);
+            var id = Interlocked.Increment(ref _sendMessgeSnId);
+            if (id >= 2147483647) { Interlocked.Exchange(ref _sendMessgeSnId, 1); id = 1; }
+            state = new SocketSendState(request, id, frame);
+        }
+        catch (Exception e)
+        {
+            LogManager.LogWarning("Socket 发送消息错误: " + e.Message + e.StackTrace);
+            _clientDataTable.TryRemove(request.sn, out _);
+            QueueSendError(SocketEvent.SOCKET_ERROR_SEND_ERROR);
+            return false;
+        }
+        try
+        {
+            if (thread.SendToSocketAync(state)) return _connected;
+            QueueSendError(SocketEvent.SOCKET_SEND_CHECK_STOP);
+            return false;
+        }
+        catch (Exception e)
+        {
+            LogManager.LogWarning("Socket  _socketThread 执行发送出现异常: " + e.Message + e.StackTrace);
+            QueueSendError(SocketEvent.SOCKET_ERROR_SEND_ERROR);
+            return false;
+        }
+    }
+
+    /// <summary>The bytes of one request frame.</summary>
+    public static SocketStream BuildRequestFrame(Request request)
+    {
+        var body = request.value is null ? Array.Empty<byte>() : Encoding.UTF8.GetBytes(NetCodec.EncodeValue(request.value));
+        var n = body.Length;
+        var inner = new SocketStream();
+        inner.InitStream(17 + n);
+        inner.WriteInt(request.sn);
+        inner.WriteInt(request.dest);
+        inner.WriteInt(request.cmd);
+        inner.WriteByte(0);
+        inner.WriteInt(n);
+        if (n > 0) inner.CopyIn(body, inner.position);
+        var checksum = HashAlgorithms.fnvHash(inner.srcBuf!);
+        var frame = new SocketStream();
+        frame.InitStream(29 + n);
+        frame.WriteInt(ResponseType.PACKET_HEAD_ID);
+        frame.WriteInt(21 + n);
+        frame.WriteInt(checksum);
+        frame.CopyIn(inner.srcBuf, frame.position);
+        return frame;
+    }
+
+    public void Disconnect(bool isDispathEvent, bool isClearBufResponses, int errorId) =>
+        OnDisconnect(isDispathEvent, isClearBufResponses, errorId);
+
+    /// <summary>Drops the connection; safe from any thread and idempotent.</summary>
+    public void OnDisconnect(bool isDispathEvent, bool isClearBufResponses, int errorId)
+    {
+        lock (_lock) OnDisconnectLocked(isDispathEvent, isClearBufResponses, errorId);
+    }
+
+    /// <summary>A failure report of a connection's own threads: counted only while that connection is the current one.</summary>
+    internal void DisconnectFrom(SocketThread thread, bool isDispathEvent, bool isClearBufResponses, int errorId)
+    {
+        lock (_lock)
+        {
+            if (!ReferenceEquals(thread, _socketThread) || thread.state != SocketThreadState.RUNNING) return;
+            OnDisconnectLocked(isDispathEvent, isClearBufResponses, errorId);
+        }
+    }
+
+    void OnDisconnectLocked(bool isDispathEvent, bool isClearBufResponses, int errorId)
+    {
+        ProtocolEvent? keptProtocol = null;
+        SocketEvent? keptDisconnect = null;
+        if (isClearBufResponses)
+        {
+            while ((keptProtocol is null || keptDisconnect is null) && _responses.TryDequeue(out var item))
+            {
+                if (item is ProtocolEvent pe) keptProtocol ??= pe;
+                else if (item is SocketEvent se && se.IsDisconnect) keptDisconnect ??= se;
+                else if (item is Response r) ReleaseResponse(r);
+            }
+            while (_responses.TryDequeue(out var rest))
+                if (rest is Response r) ReleaseResponse(r);
+            if (isDispathEvent)
+            {
+                if (keptProtocol is not null) _responses.Enqueue(keptProtocol);
+                if (keptDisconnect is not null) _responses.Enqueue(keptDisconnect);
+            }
+        }
+        if (_connected) LogManager.LogNormal("Socket连接断开 errorId:" + errorId.ToString(CultureInfo.InvariantCulture));
+        _messageSn = 0;
+        _connected = false;
+        _clientDataTable.Clear();
+        if (isDispathEvent && keptDisconnect is null) QueueSocketEventIfHandled(SocketEvent.DISCONNECT, errorId);
+        if (_socketThread is not null)
+        {
+            _socketThread.Destroy();
+            _socketThread = null;
+        }
+        // Anything still running for the old connection (threads, a pending connect) now belongs to a dead generation.
+        _generation++;
+        CloseClientLocked();
+    }
+
+    static void ReleaseResponse(Response r)
+    {
+        if (r.instruction?.serverData is CJsonVO vo) CJsonPool.instance.AddVO(vo);
+        SocketResponsePool.instance.AddVO(r);
+    }
+
+    void CloseClientLocked()
+    {
+        var c = _socket;
+        _socket = null;
+        if (c is null) return;
+        try { c.Close(); } catch (Exception) { }
+    }
+
+    /// <summary>Makes a "SEND_ERROR" event and hands it to the socket event handler at once.</summary>
+    public void SocketSendError(int errorId)
+    {
+        var h = _socketEventHandler;
+        if (h is null) return;
+        h(new SocketEvent(SocketEvent.SEND_ERROR) { errorCodeId = errorId });
+    }
+
+    void QueueSocketEventIfHandled(string type, int errorCode)
+    {
+        if (_socketEventHandler is null) return;
+        _responses.Enqueue(new SocketEvent(type) { errorCodeId = errorCode });
+    }
+
+    /// <summary>Queued whether or not a handler is set: its dispatch closes the waiting panel the send opened.</summary>
+    void QueueSendError(int errorCode) => _responses.Enqueue(new SocketEvent(SocketEvent.SEND_ERROR) { errorCodeId = errorCode });
+
+    internal SocketClientVO? TakeClientData(int sn) => _clientDataTable.TryRemove(sn, out var vo) ? vo : null;
+
+    /// <summary>Queues a parsed response, unless the thread that parsed it no longer owns the connection.</summary>
+    internal void EnqueueFrom(SocketThread thread, Response response)
+    {
+        lock (_lock)
+        {
+            if (ReferenceEquals(thread, _socketThread) && thread.state == SocketThreadState.RUNNING)
+            {
+                _responses.Enqueue(response);
+                return;
+            }
+        }
+        ReleaseResponse(response);
+    }
+
+    /// <summary>Parses bytes that a script hands in (their own parser, never the receive thread's); 0 on success, 1 on failure.</summary>
+    public int OnResponse(SocketStream stream)
+    {
+        lock (_scriptSink) return OnResponse(_scriptSink.parser, _scriptSink, stream);
+    }
+
+    internal int OnResponse(SocketThread thread, SocketStream stream) => OnResponse(thread.parser, thread, stream);
+
+    int OnResponse(FrameParser parser, IFrameSink sink, SocketStream stream)
+    {
+        var count = stream.position;
+        var dest = 0;
+        var cmd = 0;
+        try
+        {
+            parser.ParseResponse(stream.srcBuf ?? Array.Empty<byte>(), count, sink, out dest, out cmd);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            LogManager.LogError("Socket解析发送过来的数据包错误  包大小=" + count.ToString(CultureInfo.InvariantCulture) + "  dest=" + dest.ToString(CultureInfo.InvariantCulture)
+                + "  cmd=" + cmd.ToString(CultureInfo.InvariantCulture) + " : " + e.Message + "," + e.StackTrace);
+            return 1;
+        }
+    }
+
+    /// <summary>The per-frame pump on the main thread: at most 30 items per call.</summary>
+    public void DispatchResponse()
+    {
+        Response? current = null;
+        try
+        {
+            for (var taken = 0; taken < MAX_RESPONSE_HANDLE_NUM && _responses.TryDequeue(out var item); taken++)
+            {
+                switch (item)
+                {
+                    case Response r:
+                        current = r;
+                        DoResponse(r);
+                        break;
+                    case SocketEvent se:
+                        GameCommandBase.ClearWait();
+                        _socketEventHandler?.Invoke(se);
+                        break;
+                    case ProtocolEvent pe:
+                        GameCommandBase.ClearWait();
+                        protocolEventHandler?.Invoke(pe);
+                        break;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            if (current is not null)
+                LogManager.LogWarning("【Socket 派发消息错误】:" + current.dest.ToString(CultureInfo.InvariantCulture) + "_" + current.cmd.ToString(CultureInfo.InvariantCulture)
+                    + ",解析出现问题 请检查" + e.Message + "," + e.StackTrace);
+            else LogManager.LogWarning("Socket 派发消息错误: " + e.Message + "," + e.StackTrace);
+        }
+    }
+
+    public void DoResponse(Response response)
+    {
+        var state = (int)response.stateCode;
+        var ins = response.instruction;
+        try
+        {
+            if (ins?.serverData is CJsonVO vo)
+            {
+                vo.DoHandler();
+                ins.serverData = vo.value;
+                ins.byteLength = vo.byteLength;
+                CJsonPool.instance.AddVO(vo);
+            }
+            if (state == ResponseType.RESPONSE_CODE_SUCCESS)
+            {
+                if (ins is not null) AppFrame.instance.SendSocketInstruction(ins);
+            }
+            else if (ResponseType.StateText(state) is { } text)
+            {
+                // Queued even without a handler: its dispatch closes the waiting panels of the failed request.
+                _responses.Enqueue(new ProtocolEvent(ProtocolEvent.PROTOCOL_STATE_ERROR, state, text, response.Detach()));
+            }
+        }
+        finally
+        {
+            SocketResponsePool.instance.AddVO(response);
+        }
+    }
+
+    /// <summary>JSON text to framework containers (hash tables, array lists, scalars); null with a warning when it does not parse.</summary>
+    public object? ParseJsonString(string jsonStr, int dest, int cmd)
+    {
+        object? value = null;
+        JSONNode? node = null;
+        try { node = JSON.Parse(jsonStr); }
+        catch (Exception) { node = null; }
+        switch ((object?)node)
+        {
+            case null: break;
+            case JSONClass c:
+                var table = new Hashtable();
+                SamePropertyObjectUtil.CopyJsonToHashtable(c, table, false);
+                value = table;
+                break;
+            case JSONArray a:
+                var list = new ArrayList();
+                SamePropertyObjectUtil.CopyJsonValue(a, list, false);
+                value = list;
+                break;
+            default:
+                value = node!.isBool ? node.AsBool : node.isInt ? node.AsInt : node.isLong ? node.AsLong : node.Value;
+                break;
+        }
+        if (value is null)
+            LogManager.LogWarning("命令返回的JSON结构体异常 dest :" + dest.ToString(CultureInfo.InvariantCulture) + "  cmd :" + cmd.ToString(CultureInfo.InvariantCulture) + "  json :" + LuaManager.DescribeForLog(jsonStr));
+        return value;
+    }
+
+    /// <summary>Base64 of a zlib stream to its text; the inflated size is bounded like a response body.</summary>
+    public string DecompressCustomObjectByString(string targetString, int dest, int cmd)
+    {
+        var raw = Convert.FromBase64String(targetString);
+        var inflated = FrameParser.Inflate(raw, 0, raw.Length, NetLimits.MaxInflatedLength);
+        var stream = new SocketStream();
+        stream.InitStream(inflated.Length);
+        if (inflated.Length == 0) return "";
+        stream.CopyIn(inflated, 0);
+        stream.position = 0;
+        return stream.ReadString(inflated.Length);
+    }
+
+    /// <summary>Drops every queued item without dispatching (tests and teardown).</summary>
+    internal void ClearResponses()
+    {
+        while (_responses.TryDequeue(out var item))
+            if (item is Response r) ReleaseResponse(r);
+    }
+
+    internal int messageSn
+    {
+        get { lock (_lock) return _messageSn; }
+        set { lock (_lock) _messageSn = value; }
+    }
+    internal int clientDataCount => _clientDataTable.Count;
 }

@@ -310,7 +310,7 @@ public static partial class AssetManager
         var manifest = bundle?.Load<BundleManifest>(BundleManifest.AssetName);
         bundle?.Unload(false);
         if (manifest is null)
-            LogManager.LogError("AB配置文件Manifest加载失败：" + path + " " + (error ?? "没有" + BundleManifest.AssetName));
+            LogManager.LogWarning("AB配置文件Manifest加载失败：" + path + " " + (error ?? "没有" + BundleManifest.AssetName));
         _mainAllfest = manifest;
         action(_mainAllfest);
     }

@@ -272,7 +272,7 @@ public sealed partial class GameVersion
             Console.WriteLine("资源文件中没有Version 版本更新文件");
             LogManager.LogWarning("资源文件中没有Version 版本更新文件");
         }
-        if (TryConvert(t, out var resAb, out var resNotAb))
+        if (t.Length > 0 && TryConvert(t, out var resAb, out var resNotAb))
         {
             resVersionConfigDic = resAb;
             resNotABVersionConfigDic = resNotAb;
@@ -297,7 +297,7 @@ public sealed partial class GameVersion
 
         // A new installation, or an installed list that is empty: what ships uncompressed and outside the package is installed as is.
         var packaged = DecompressPackageFiles();
-        if (TryConvert(t, out var fresh, out var freshNotAb))
+        if (t.Length > 0 && TryConvert(t, out var fresh, out var freshNotAb))
         {
             foreach (var vo in fresh.Values)
             {
@@ -322,6 +322,8 @@ public sealed partial class GameVersion
         PersistentFileUtil.DeleteFolder(PathData.URL_CUSTOM_ASSET);
         PersistentFileUtil.InitDirectory();
     }
+
+    internal static readonly Action<bool> DefaultFixGameForTests = DefaultFixGame;
 
     static void DefaultFixGame(bool restart)
     {

@@ -9,6 +9,9 @@ public sealed class LocalData
 
     public LocalFile? localFile;
 
+    // A new engine (a test's host, or a new run in this process) may bring another persistent folder.
+    static LocalData() => Engine.Resetting += () => data.localFile = null;
+
     public void InitData() => localFile ??= new LocalFile();
 
     public void SetData(string key, object? value) => localFile?.SetData(key, value);
@@ -30,7 +33,6 @@ public sealed class LocalData
 
     public void ClearAll() => localFile?.ClearAll();
 
-    /// <summary>The value as a Lua table. Needs the object-to-Lua converters of the Lua bridge, which are not part
-    /// of this build yet; until they are, the answer is null.</summary>
-    public object? GetDataLua(object? value) => null;
+    /// <summary>The value as a Lua table; null before <see cref="InitData"/>.</summary>
+    public LuaTable? GetDataLua(object? value) => localFile is null ? null : LuaSamePropertyObjectUtil.CopyObjToLuaTable(value);
 }

@@ -1,10 +1,96 @@
+using System.Collections;
+using System.Globalization;
+
 namespace Client.Shell;
 
 /// <summary>The command dispatcher between the command modules and the connection.</summary>
 public sealed class AppFrame
 {
+    public delegate void SendHandler(Instruction instruction);
+
+    /// <summary>What <see cref="SimpleInstrSend"/> returns when the request was handed to the connection.</summary>
+    public const int SEND_OK = 0;
+    /// <summary>What <see cref="SimpleInstrSend"/> returns when nothing was sent (no registration, or the connection is down).</summary>
+    public const int SEND_FAILED = -1;
+
     static AppFrame? s_instance;
     public static AppFrame instance => s_instance ??= new AppFrame();
 
-    public void InitGame() { }
+    static AppFrame() => Engine.Resetting += () => s_instance?.InitGame();
+
+    Hashtable _sendHandlerDic = new();
+    Hashtable _receiveHandlerDic = new();
+
+    public AppFrame()
+    {
+        InitGame();
+    }
+
+    public void InitGame()
+    {
+        _sendHandlerDic = new Hashtable();
+        _receiveHandlerDic = new Hashtable();
+    }
+
+    public void RegisterSender(int moduleId, int cmd, SendHandler? handler) => Register(_sendHandlerDic, moduleId, cmd, handler);
+
+    public void RegisterReceiver(int moduleId, int cmd, SendHandler? handler) => Register(_receiveHandlerDic, moduleId, cmd, handler);
+
+    static void Register(Hashtable table, int moduleId, int cmd, SendHandler? handler)
+    {
+        if (table[moduleId] is not Hashtable commands)
+        {
+            commands = new Hashtable();
+            table[moduleId] = commands;
+        }
+        if (commands.ContainsKey(cmd)) LogManager.LogError("已经注册该指令【" + Pair(moduleId, cmd) + "】");
+        commands[cmd] = handler;
+    }
+
+    static string Pair(int moduleId, int cmd) =>
+        moduleId.ToString(CultureInfo.InvariantCulture) + "_" + cmd.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Builds and sends a request: 0 when it went to the connection, -1 when nothing was sent.</summary>
+    public int SimpleInstrSend(int moduleId, int cmd, object? data, object? clientData, bool showLoading, int duration)
+    {
+        var ins = new Instruction(moduleId, cmd, data, InstructionType.TYPE_SEND, 0, clientData, showLoading, duration, "");
+        ins.clientSendTime = ServerTimeManager.instance.curTime;
+        return SendInstruction(ins) ? SEND_OK : SEND_FAILED;
+    }
+
+    /// <summary>Runs the send handler and hands the instruction to the connection; false when nothing was sent.</summary>
+    public bool SendInstruction(Instruction instruction)
+    {
+        if (_sendHandlerDic[instruction.moduleId] is not Hashtable commands)
+        {
+            LogManager.LogError("没有注册该模块[" + instruction.moduleId.ToString(CultureInfo.InvariantCulture) + "]");
+            return false;
+        }
+        if (!commands.ContainsKey(instruction.cmd))
+            throw new ArgumentException("", "没有注册该指令[" + Pair(instruction.moduleId, instruction.cmd) + "]");
+        ProcessInstruction(commands[instruction.cmd] as SendHandler, instruction);
+        return SocketConnection.instance.SendMsg(instruction);
+    }
+
+    public void ProcessInstruction(SendHandler? handler, Instruction instruction)
+    {
+        if (handler is null)
+        {
+            LogManager.LogError("没有注册该指令[" + Pair(instruction.moduleId, instruction.cmd) + "]");
+            return;
+        }
+        if (instruction.sysTime > 0) ServerTimeManager.instance.UpdateTime(instruction.sysTime);
+        handler(instruction);
+    }
+
+    public void SendSocketInstruction(Instruction instruction)
+    {
+        if (_receiveHandlerDic[instruction.moduleId] is not Hashtable commands || !commands.ContainsKey(instruction.cmd)) return;
+        if (commands[instruction.cmd] is not SendHandler handler)
+        {
+            LogManager.LogWarning("没有注册该指令[" + Pair(instruction.moduleId, instruction.cmd) + "]");
+            return;
+        }
+        ProcessInstruction(handler, instruction);
+    }
 }

@@ -19,7 +19,7 @@ public sealed class GameStartProgress : Windows
     public int loadingBgHeight = 1136;
     public UILabel? loaingMoveTip;
     public XUILocalize? loaingTip;
-    public GameStartProgressBar? progress;
+    public UIProgressBar? progress;
     public UISprite? fixBtn;
     public UISprite? logoSprite;
     public bool isResizeFullScreen = true;
@@ -231,8 +231,8 @@ public sealed class GameStartProgress : Windows
         else _curProgress = _targetProgress;
         if (progress is not null)
         {
-            progress.value = _curProgress;
-            if (progress.thumb != null) progress.thumb.SetActive(ThumbShown(progress.value));
+            progress.Value = _curProgress;
+            if (progress.Thumb is { } thumb && thumb.SceneObject.IsAlive) thumb.SceneObject.SetActive(ThumbShown(progress.Value));
         }
         if (loaingMoveTip is not null) loaingMoveTip.Text = ((int)(_curProgress * 100)).ToString(CultureInfo.InvariantCulture) + "%";
         // Every frame while complete, until the scripts disable the window: a per-frame Lua call by design.

@@ -44,13 +44,22 @@ public sealed partial class LogManager
     /// <summary>When true every line reaches the console and the command modules log their traffic.</summary>
     public static bool OpenAllLog;
 
+    /// <summary>Set while this thread builds the logger: the store it reads may itself log, which must not build it again.</summary>
+    [ThreadStatic] static bool t_constructing;
+
     public static LogManager instance
     {
         get
         {
             var i = Volatile.Read(ref s_instance);
             if (i is not null) return i;
-            lock (s_instanceLock) return s_instance ??= new LogManager();
+            lock (s_instanceLock)
+            {
+                if (s_instance is not null) return s_instance;
+                t_constructing = true;
+                try { return s_instance = new LogManager(); }
+                finally { t_constructing = false; }
+            }
         }
     }
 
@@ -108,7 +117,9 @@ public sealed partial class LogManager
                 logType = logType,
                 message = text,
             };
-            instance.Buffer(vo);
+            // A line logged while the logger reads its own store goes to the console only.
+            if (t_constructing) orrinLog = true;
+            else instance.Buffer(vo);
         }
         if (!OpenAllLog && !orrinLog) return;
         switch (logType)

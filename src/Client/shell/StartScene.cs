@@ -51,6 +51,7 @@ public static class StartScene
         camera.Far = 10f;
         camera.ClearColor = new Color(0.08f, 0.1f, 0.18f);
         cameraObject.Add<UICamera>();
+        Orrin.UI.UIServices.IsWindowRoot = o => o.Get<Client.UI.Windows>() is not null;
         foreach (var name in LayerNames)
         {
             var layer = new SceneObject(name);

@@ -12,6 +12,8 @@ internal static class StartWindowFactory
         if (template is not null && template.Instantiate() is { } fromTemplate) return fromTemplate;
         var window = new SceneObject(path);
         window.Add<GameStartProgress>();
+        // The window manager registers only objects that carry the window component.
+        window.Add<Client.UI.Windows>();
         return window;
     }
 }

@@ -25,7 +25,8 @@ public static class StartupServices
         (content, button, action) => GameAlert.CallAlertWindow(content, button, action, "");
 
     /// <summary>The localized text of a key in a localization file.</summary>
-    public static Func<string, string, string> localize = (file, key) => XLocalizationManager.instance.GetResourcesLanguage(key);
+    public static Func<string, string, string> localize = (file, key) =>
+        XLocalizationManager.instance.GetValue(file, key, null) is { Length: > 0 } text ? text : key;
 }
 
 /// <summary>A label that shows the localized text of its key (the UI toolkit's localizing component).</summary>
@@ -43,31 +44,5 @@ public sealed class XUILocalize : Behaviour
     {
         if (string.IsNullOrEmpty(key) || Label is not { } label) return;
         label.Text = StartupServices.localize(fileName, key);
-    }
-}
-
-/// <summary>A horizontal progress bar: the foreground widget's width follows the value, the thumb sits at its end.</summary>
-[OrrinComponent("GameStartProgressBar")]
-public sealed class GameStartProgressBar : Behaviour
-{
-    public UIWidget? foreground;
-    public SceneObject? thumb;
-    public int fullWidth = 500;
-    float _value;
-
-    public float value
-    {
-        get => _value;
-        set
-        {
-            _value = Math.Clamp(value, 0f, 1f);
-            if (foreground is null) return;
-            foreground.Width = Math.Max(2, (int)MathF.Round(fullWidth * _value));
-            if (thumb != null)
-            {
-                var p = thumb.Transform.LocalPosition;
-                thumb.Transform.LocalPosition = new Vector3(foreground.Transform.LocalPosition.x + fullWidth * _value, p.y, p.z);
-            }
-        }
     }
 }

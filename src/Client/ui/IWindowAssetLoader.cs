@@ -11,7 +11,7 @@ public interface IWindowAssetLoader
 }
 
 /// <summary>Loads through <see cref="AssetManager"/>. A template is a factory (Func of SceneObject) or any
-/// object with a public parameterless Instantiate returning a SceneObject.</summary>
+/// object with a public Instantiate returning a SceneObject whose parameters are all optional.</summary>
 public sealed class AssetManagerWindowLoader : IWindowAssetLoader
 {
     public void LoadAsset(string path, Action<object?, object?> callback, object? parm) => AssetManager.LoadAsset(path, callback, parm);
@@ -21,7 +21,12 @@ public sealed class AssetManagerWindowLoader : IWindowAssetLoader
     public SceneObject? Instantiate(object asset)
     {
         if (asset is Func<SceneObject> make) return make();
-        var m = asset.GetType().GetMethod("Instantiate", Type.EmptyTypes);
-        return m is not null && typeof(SceneObject).IsAssignableFrom(m.ReturnType) ? m.Invoke(asset, null) as SceneObject : null;
+        // An engine template's Instantiate may take only optional parameters (a parent, say): they keep their defaults.
+        var m = asset.GetType().GetMethods()
+            .FirstOrDefault(x => x.Name == "Instantiate" && typeof(SceneObject).IsAssignableFrom(x.ReturnType)
+                && x.GetParameters().All(p => p.IsOptional));
+        if (m is null) return null;
+        var args = m.GetParameters().Select(_ => Type.Missing).ToArray();
+        return m.Invoke(asset, System.Reflection.BindingFlags.OptionalParamBinding, null, args, null) as SceneObject;
     }
 }

@@ -43,7 +43,11 @@ public sealed class UIEventListener : Behaviour
 
     public bool needsActiveCollider = true;
 
-    public static UIEventListener Get(SceneObject go) => go.Get<UIEventListener>() ?? go.Add<UIEventListener>();
+    public static UIEventListener Get(SceneObject go)
+    {
+        var l = go.Get<UIEventListener>();
+        return l is not null ? l : go.Add<UIEventListener>();
+    }
 
     public static UIEventListener Add(SceneObject go, object? delegateObject)
     {

@@ -7,6 +7,7 @@ namespace Client.UI;
 /// a name index of the window's objects, its panels and their depths, and the hooks the manager calls.
 /// Subclasses (the Lua-hosted window, the start-up window, the alert) override the hooks and call the base.
 /// </summary>
+[OrrinComponent("Windows")]
 public class Windows : Behaviour
 {
     public Dictionary<string, SceneObject> hash = new();
@@ -24,7 +25,7 @@ public class Windows : Behaviour
     public double keepTime = 300000;
     public float openForzen = 0.25f;
     public float delayClose;
-    public WindowTimer.Handle _delayCloseHandler = new();
+    public tesk_Timer.Handle _delayCloseHandler = new();
     public int winDepth;
     public bool _isShow = true;
     public bool _isAlive;
@@ -104,7 +105,7 @@ public class Windows : Behaviour
     public virtual void DelayRemove(object? closeParam)
     {
         _delayCloseHandler.Cancel();
-        WindowTimer.In(delayClose, () => DelayRemoveComplete(closeParam), _delayCloseHandler);
+        tesk_Timer.In(delayClose, () => DelayRemoveComplete(closeParam), _delayCloseHandler, true);
     }
 
     public virtual void DelayRemoveComplete(object? closeParam) { }

@@ -35,6 +35,10 @@ public sealed class WinsManager
     readonly Dictionary<string, double> _loadStarted = new();
     int _nextToken;
 
+    // Paths whose window came through the loader: only their templates are released. The start-up
+    // window and the built-in alert are made in place and have nothing to release.
+    readonly HashSet<string> _loadedPaths = new();
+
     /// <summary>Loads and releases the templates; the asset facade unless replaced.</summary>
     public IWindowAssetLoader assetLoader = new AssetManagerWindowLoader();
 
@@ -68,7 +72,6 @@ public sealed class WinsManager
     /// <summary>The per-frame step.</summary>
     public void Update()
     {
-        WindowTimer.Tick();
         CheckLoadTimeouts();
         CheckCamera();
         if (_nextFrameOpen is { } next)
@@ -222,6 +225,7 @@ public sealed class WinsManager
         }
         SceneObject? obj = null;
         Windows? win;
+        _loadedPaths.Add(path);
         try
         {
             obj = assetLoader.Instantiate(asset);
@@ -237,6 +241,7 @@ public sealed class WinsManager
             else
             {
                 if (obj != null) EngineObject.Destroy(obj);
+                _loadedPaths.Remove(path);
                 SafeDestroyAsset(path);
             }
             return;
@@ -384,8 +389,16 @@ public sealed class WinsManager
 
     public Windows? GetWin(string path)
     {
-        foreach (var w in _winDepot.Values)
-            if (w.winName == path) return w;
+        foreach (var (sn, w) in _winDepot)
+        {
+            if (w.winName != path) continue;
+            if (w.IsAlive) return w;
+            // Its object was destroyed behind the manager's back (a scene unload): forget it, so the
+            // path loads anew instead of reopening a dead object.
+            _winDepot.Remove(sn);
+            if (_loadedPaths.Remove(path)) SafeDestroyAsset(path);
+            return null;
+        }
         return null;
     }
 
@@ -444,13 +457,13 @@ public sealed class WinsManager
     public void updateAllWin(object? updateType, object? data)
     {
         foreach (var w in _winDepot.Values.ToArray())
-            if (w.isAlive) w.GUpdateWins(updateType, data);
+            if (w.IsAlive && w.isAlive) w.GUpdateWins(updateType, data);
     }
 
     public void UpdateOneWins(int winUpdateId, object? cmd, object? data)
     {
         foreach (var w in _winDepot.Values.ToArray())
-            if (w.isAlive && w.WinUpdateId == winUpdateId) w.UpdateWins(winUpdateId, cmd, data);
+            if (w.IsAlive && w.isAlive && w.WinUpdateId == winUpdateId) w.UpdateWins(winUpdateId, cmd, data);
     }
 
     public bool CheckHasViewShow(IEnumerable<string> names)
@@ -466,10 +479,13 @@ public sealed class WinsManager
     {
         _winDepot.Remove(win.winId);
         SnManager.instance.DisposeSn(win.winId);
-        try { win.Dispose(); }
-        catch (Exception e) { LogManager.LogError("WinsManager.Dispose出错--prefab:" + win.winName + "\n" + e.Message + "," + e.StackTrace); }
-        EngineObject.Destroy(win.SceneObject);
-        SafeDestroyAsset(win.winName);
+        if (win.IsAlive)
+        {
+            try { win.Dispose(); }
+            catch (Exception e) { LogManager.LogError("WinsManager.Dispose出错--prefab:" + win.winName + "\n" + e.Message + "," + e.StackTrace); }
+            EngineObject.Destroy(win.SceneObject);
+        }
+        if (_loadedPaths.Remove(win.winName)) SafeDestroyAsset(win.winName);
     }
 
     public void CheckDispose(bool force)

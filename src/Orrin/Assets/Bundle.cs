@@ -13,6 +13,9 @@ public sealed class Bundle
     /// <summary>Reads a bundle file's bytes; tests replace it to inject latency and failures. Called off the main thread by <see cref="OpenAsync"/>.</summary>
     public static Func<string, byte[]> FileSource { get; set; } = File.ReadAllBytes;
 
+    /// <summary>Runs the file reads of <see cref="OpenAsync"/> off the main thread; tests may run them inline (completion still waits for a later frame).</summary>
+    public static Action<Action> Worker { get; set; } = work => Task.Run(work);
+
     static Bundle() => Engine.Resetting += Reset;
 
     readonly BundleContents _contents;
@@ -87,7 +90,7 @@ public sealed class Bundle
             MainThread.Post(() => request.Complete(null, "empty path"));
             return request;
         }
-        Task.Run(() =>
+        Worker(() =>
         {
             var contents = ReadContents(path, out var error);
             MainThread.Post(() =>
@@ -225,6 +228,7 @@ public sealed class Bundle
         foreach (var b in s_open.ToArray()) b.IsOpen = false;
         s_open.Clear();
         FileSource = File.ReadAllBytes;
+        Worker = work => Task.Run(work);
     }
 }
 

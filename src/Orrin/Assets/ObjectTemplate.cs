@@ -17,7 +17,9 @@ public sealed class ObjectTemplate : Asset
     /// A fresh copy under parent (or at the root of the active scene): local values kept, fields set and
     /// references remapped to the copy, then one creation wave over the whole copy.
     /// </summary>
-    public SceneObject? Instantiate(Transform? parent = null)
+    public SceneObject? Instantiate() => Instantiate(null);
+
+    public SceneObject? Instantiate(Transform? parent)
     {
         if (!IsAlive)
         {

@@ -3,7 +3,8 @@ namespace Orrin.Rendering;
 /// <summary>
 /// A batch of textured, coloured triangles. Positions are screen pixels from the bottom left (z unused),
 /// uv from the bottom left of the texture; Clip, when set, is a screen-pixel rectangle outside which
-/// nothing is drawn. Queue and SortingOrder are what the list was sorted by.
+/// nothing is drawn, its edges fading over Softness pixels (zero: a hard edge). Queue and SortingOrder
+/// are what the list was sorted by.
 /// </summary>
 public sealed record DrawMeshCommand(
     Texture2D Texture,
@@ -14,7 +15,8 @@ public sealed record DrawMeshCommand(
     Rect? Clip,
     int Queue,
     int SortingOrder,
-    string Shader) : RenderCommand;
+    string Shader,
+    Vector2 Softness = default) : RenderCommand;
 
 /// <summary>A render-list item that takes part in the transparent sort (queue ≥ 2500).</summary>
 public interface IQueuedRenderable : IRenderable

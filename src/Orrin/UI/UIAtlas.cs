@@ -64,7 +64,14 @@ public sealed class UIAtlas : EngineObject
         set => _material = value;
     }
 
-    public Texture2D? Texture => (Replacement is not null ? Replacement.Material : _material)?.MainTexture;
+    public Texture2D? Texture
+    {
+        get
+        {
+            var m = Replacement is not null ? Replacement.Material : _material;
+            return m is null ? null : m.MainTexture;
+        }
+    }
 
     public UISpriteData? GetSprite(string? name)
     {
@@ -160,7 +167,7 @@ public sealed class UIAtlas : EngineObject
     /// <summary>After the material arrived: the replacement is notified, this atlas's active sprites refill and their panels rebuild.</summary>
     public void MarkAsChangedByUI()
     {
-        Replacement?.MarkAsChanged();
+        if (Replacement is not null) Replacement.MarkAsChanged();
         var panels = new HashSet<UIPanel>();
         foreach (var s in SceneObject.FindAll<UISprite>())
         {

@@ -33,7 +33,7 @@ public sealed class UIButton : Behaviour
 
     public static UIButton? current { get; private set; }
 
-    UIWidget? Target => TweenTarget ?? SceneObject.Get<UIWidget>();
+    UIWidget? Target => TweenTarget is not null && TweenTarget.IsAlive ? TweenTarget : SceneObject.Get<UIWidget>();
 
     protected override void OnStart()
     {

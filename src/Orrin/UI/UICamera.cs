@@ -223,7 +223,8 @@ public sealed class UICamera : Behaviour
                 if (!col.Raycast(ray, float.PositiveInfinity, out var dist)) continue;
                 var point = ray.GetPoint(dist);
                 if (!InsideClips(obj, point)) continue;
-                var pd = obj.FindAbove<UIPanel>()?.Depth ?? 0;
+                var panel = obj.FindAbove<UIPanel>();
+                var pd = panel is null ? 0 : panel.Depth;
                 var wd = WidgetDepth(obj);
                 var id = col.InstanceId;
                 var better = best is null
@@ -257,7 +258,8 @@ public sealed class UICamera : Behaviour
         if (obj.Get<UIWidget>() is { } own) return own.Depth;
         var below = obj.FindAllBelow<UIWidget>();
         if (below.Length > 0) return below.Max(w => w.Depth);
-        return obj.FindAbove<UIWidget>()?.Depth ?? 0;
+        var above = obj.FindAbove<UIWidget>();
+        return above is null ? 0 : above.Depth;
     }
 
     internal static void Reset()

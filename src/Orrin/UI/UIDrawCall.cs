@@ -45,7 +45,10 @@ public sealed class UIDrawCall : IQueuedRenderable
         Texture = null;
     }
 
-    public bool IsVisibleTo(Camera camera) => Panel.IsRunning && Verts.Count > 0;
+    /// <summary>UI is drawn by the UI cameras (by any camera while there is none), not by scene cameras
+    /// whose masks happen to include the panel's layer.</summary>
+    public bool IsVisibleTo(Camera camera) =>
+        Panel.IsRunning && Verts.Count > 0 && (UICamera.List.Count == 0 || camera.SceneObject.Get<UICamera>() is not null);
 
     public void Emit(Camera camera, RenderFrame frame)
     {
@@ -59,16 +62,41 @@ public sealed class UIDrawCall : IQueuedRenderable
             tris[t] = q; tris[t + 1] = q + 1; tris[t + 2] = q + 2;
             tris[t + 3] = q + 2; tris[t + 4] = q + 3; tris[t + 5] = q;
         }
+        // Clipping panels above this one clip it too: the screen rects of the whole chain intersect.
         Rect? clip = null;
-        if (Clipped)
+        var softness = Vector2.Zero;
+        for (var p = Panel; p is not null; p = p.ParentPanel)
         {
-            var c = ClipRange0;
-            var a = UIProjection.WorldToScreen(camera, m.Point(new Vector3(c.x - c.z, c.y - c.w, 0)));
-            var b = UIProjection.WorldToScreen(camera, m.Point(new Vector3(c.x + c.z, c.y + c.w, 0)));
-            clip = new Rect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Abs(b.x - a.x), MathF.Abs(b.y - a.y));
+            if (!p.HasClipping) continue;
+            var r = ScreenClip(camera, p);
+            if (ReferenceEquals(p, Panel) && p.Clipping == UIClipping.Soft)
+            {
+                // The softness in pixels, at the panel's scale on the screen.
+                var f = p.FinalClipRegion;
+                softness = new Vector2(f.z > 0 ? p.ClipSoftness.x * r.width / f.z : 0, f.w > 0 ? p.ClipSoftness.y * r.height / f.w : 0);
+            }
+            clip = clip is { } prev ? Intersect(prev, r) : r;
         }
-        frame.Commands.Add(new DrawMeshCommand(Texture ?? Texture2D.White, pos, Uvs.ToArray(), Colors.ToArray(), tris,
-            clip, RenderQueue, SortingOrder, Shader));
+        frame.Commands.Add(new DrawMeshCommand(Texture is not null && Texture.IsAlive ? Texture : Texture2D.White, pos, Uvs.ToArray(), Colors.ToArray(), tris,
+            clip, RenderQueue, SortingOrder, Shader, softness));
+    }
+
+    static Rect ScreenClip(Camera camera, UIPanel p)
+    {
+        var m = Affine.LocalToWorld(p.Transform);
+        var f = p.FinalClipRegion;
+        var a = UIProjection.WorldToScreen(camera, m.Point(new Vector3(f.x - f.z * 0.5f, f.y - f.w * 0.5f, 0)));
+        var b = UIProjection.WorldToScreen(camera, m.Point(new Vector3(f.x + f.z * 0.5f, f.y + f.w * 0.5f, 0)));
+        return new Rect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Abs(b.x - a.x), MathF.Abs(b.y - a.y));
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.x, b.x);
+        var y0 = MathF.Max(a.y, b.y);
+        var x1 = MathF.Min(a.XMax, b.XMax);
+        var y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 }
 

@@ -92,7 +92,8 @@ public class UIPanel : UIRect
                 return [Transform.LocalToWorld(new(x0, y0, 0)), Transform.LocalToWorld(new(x0, y1, 0)),
                     Transform.LocalToWorld(new(x1, y1, 0)), Transform.LocalToWorld(new(x1, y0, 0))];
             }
-            var cam = UICamera.FirstCamera ?? Camera.All.FirstOrDefault();
+            var cam = UICamera.FirstCamera;
+            if (cam is null) cam = Camera.All.FirstOrDefault();
             if (cam is null) { var p = Transform.Position; return [p, p, p, p]; }
             var s = UIProjection.CameraSides(cam, null);
             return [new(s[0].x, s[3].y, 0), new(s[0].x, s[1].y, 0), new(s[2].x, s[1].y, 0), new(s[2].x, s[3].y, 0)];
@@ -152,7 +153,8 @@ public class UIPanel : UIRect
         if (topAnchor.target is not { } t || UIServices.IsWindowRoot is not { } isRoot) return;
         if (!isRoot(t.SceneObject)) return;
         var inset = UIServices.TopInset?.Invoke() ?? 0;
-        var root = SceneObject.FindAbove<UIRoot>() ?? (UIRoot.List.Count > 0 ? UIRoot.List[0] : null);
+        var root = SceneObject.FindAbove<UIRoot>();
+        if (root is null && UIRoot.List.Count > 0) root = UIRoot.List[0];
         var scale = root is null || Screen.Height <= 0 ? 1f : (float)root.ActiveHeight / Screen.Height;
         topAnchor.absolute -= (int)(scale * inset);
         ResetAnchors();
@@ -311,14 +313,13 @@ public class UIPanel : UIRect
         _renderQueueMap.Clear();
         var pending = new List<IRenderQueueMember>(_listRenderQueueManage);
         var inverse = Affine.LocalToWorld(Transform).Inverse;
-        var panelAlpha = FinalAlpha;
         var used = 0;
         UIDrawCall? cur = null;
 
         foreach (var w in _widgets)
         {
-            var alpha = w.Color.a <= 0.001f ? 0f : w.FinalAlpha;
-            if (alpha <= 0.001f) continue;
+            var parentAlpha = w.ParentAlpha;
+            if (w.Color.a * parentAlpha <= 0.001f) continue;
             var geo = w.Geometry;
             if (!geo.HasVertices) continue;
             var mat = w.Material;
@@ -351,7 +352,7 @@ public class UIPanel : UIRect
             cur.DepthEnd = w.Depth;
             cur.Widgets.Add(w);
             var m2 = inverse * Affine.LocalToWorld(w.Transform);
-            var fade = panelAlpha <= 0 ? 0 : alpha;
+            var fade = parentAlpha;
             for (var i = 0; i < geo.Verts.Count; i++)
             {
                 cur.Verts.Add(m2.Point(geo.Verts[i]));

@@ -29,10 +29,10 @@ public class UISprite : UIWidget
 
     public UISpriteType Type { get => _type; set { if (_type == value) return; _type = value; MarkAsChanged(); } }
 
-    public override Material? Material { get => _atlas?.Material; set { } }
-    public override Texture2D? MainTexture { get => _atlas?.Texture; set { } }
+    public override Material? Material { get => _atlas is null ? null : _atlas.Material; set { } }
+    public override Texture2D? MainTexture { get => _atlas is null ? null : _atlas.Texture; set { } }
 
-    public UISpriteData? SpriteData => _atlas?.GetSprite(_spriteName);
+    public UISpriteData? SpriteData => _atlas is null ? null : _atlas.GetSprite(_spriteName);
 
     protected override void OnEnable()
     {

@@ -14,6 +14,8 @@ internal static class UIStatics
         UIRoot.Reset();
         UICamera.Reset();
         UIAtlas.Reset();
+        UIInput.Reset();
+        UIToggle.Reset();
         UIServices.Reset();
         Collider.Reset();
         Texture2D.Reset();

@@ -54,7 +54,7 @@ public class UIWidget : UIRect
     public int Depth
     {
         get => _depth;
-        set { if (_depth == value) return; _depth = value; Panel?.SetDirty(); }
+        set { if (_depth == value) return; _depth = value; DirtyPanel(); }
     }
 
     public int Width { get => _width; set { var v = Math.Max(2, value); if (v == _width) return; _width = v; MarkAsChanged(); } }
@@ -76,12 +76,15 @@ public class UIWidget : UIRect
 
     public float Alpha { get => _color.a; set { var c = _color; c.a = value; Color = c; } }
 
-    public override float FinalAlpha
+    public override float FinalAlpha => _color.a * ParentAlpha;
+
+    /// <summary>The opacity the rects above pass on (the fill already carries the widget's own alpha).</summary>
+    public float ParentAlpha
     {
         get
         {
             var parent = Transform.Parent?.SceneObject.FindAbove<UIRect>();
-            return _color.a * (parent is null ? 1f : parent.FinalAlpha);
+            return parent is null ? 1f : parent.FinalAlpha;
         }
     }
 
@@ -91,10 +94,22 @@ public class UIWidget : UIRect
     /// <summary>The texture drawn: the one set here, else the material's.</summary>
     public virtual Texture2D? MainTexture
     {
-        get => _mainTexture ?? Material?.MainTexture;
+        get
+        {
+            if (_mainTexture is not null) return _mainTexture;
+            var m = Material;
+            return m is null ? null : m.MainTexture;
+        }
         set { if (ReferenceEquals(_mainTexture, value)) return; _mainTexture = value; MarkAsChanged(); }
     }
-    public virtual string Shader => Material?.ShaderName ?? DefaultShader;
+    public virtual string Shader
+    {
+        get
+        {
+            var m = Material;
+            return m is null ? DefaultShader : m.ShaderName;
+        }
+    }
 
     /// <summary>The rectangle drawn, in local space: x0, y0, x1, y1.</summary>
     public virtual Vector4 DrawingDimensions
@@ -161,13 +176,19 @@ public class UIWidget : UIRect
         }
     }
 
+    void DirtyPanel()
+    {
+        var p = Panel;
+        if (p is not null) p.SetDirty();
+    }
+
     /// <summary>For fills that change the widget's own size: the fill in progress already accounts for it.</summary>
     protected void ClearChanged() => _changed = false;
 
     public void MarkAsChanged()
     {
         _changed = true;
-        if (IsAlive && OwnerOrNull is not null) Panel?.SetDirty();
+        if (IsAlive && OwnerOrNull is not null) DirtyPanel();
     }
 
     /// <summary>Fills the widget's quads in local space; the base widget draws nothing.</summary>
@@ -190,7 +211,7 @@ public class UIWidget : UIRect
     protected override void OnDisable()
     {
         base.OnDisable();
-        _panel?.SetDirty();
+        if (_panel is not null && _panel.IsAlive) _panel.SetDirty();
     }
 
     protected override void OnAnchor()

@@ -53,9 +53,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void A_main_script_that_does_not_compile_is_reported_at_once()
     {
-        // Scripts come from the built bundles once the manifest is loaded; this one comes first.
-        var broken = System.Text.Encoding.UTF8.GetBytes("function main( end");
-        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? broken : null;
+        _env.Write("LuaScript/GameLuaMain.lua", "function main( end");
         StartScene.Create();
         Assert.True(_env.Host.RunUntil(() => _env.Logged("Lua主脚本启动失败"), 300));
         Assert.Null(LuaManager.mainTable);

@@ -32,6 +32,13 @@ public sealed class JSONNodeTests
         Assert.Equal(written, JSON.Parse(text)!.ToString());
 
     [Fact]
+    public void The_indented_form_puts_each_member_on_its_own_line()
+    {
+        var text = JSON.Parse("{\"a\":[1,2],\"b\":\"x\"}")!.ToString("");
+        Assert.Equal("{ \n   \"a\" : [ \n      1, \n      2\n   ], \n   \"b\" : \"x\"\n}", text);
+    }
+
+    [Fact]
     public void A_text_without_brackets_parses_to_null() => Assert.Null(JSON.Parse("42"));
 
     [Theory]

@@ -18,6 +18,7 @@ public sealed class LuaConversionTests : IDisposable
         { null, "nil", null, null },
         { true, "boolean", null, true },
         { "text", "string", null, "text" },
+        { "中文 ünïcödé", "string", null, "中文 ünïcödé" },
         { 5, "number", "integer", 5.0 },
         { 1.5, "number", "float", 1.5 },
         { 2.5f, "number", "float", 2.5 },
@@ -55,6 +56,34 @@ public sealed class LuaConversionTests : IDisposable
     [MemberData(nameof(FromLuaKinds))]
     public void Lua_values_reach_the_framework_as_doubles_text_and_bools(string expr, object? expected) =>
         Assert.Equal(expected, _env.Run("return " + expr));
+
+    [Fact]
+    public void Text_keeps_its_characters_in_both_directions_also_inside_coroutines()
+    {
+        Assert.Equal(6.0, _env.Fn("function(s) return #s end").Invoke("中文"));
+        Assert.Equal("中文", _env.Run("return coroutine.wrap(function() local t = System.Collections.Hashtable() t:set_Item('k', '中文') return t:get_Item('k') end)()"));
+        Assert.Equal("é", ((LuaTable)LuaManager.StringToCJson("{\"s\":\"\\u00e9\"}")!)["s"]);
+    }
+
+    [Fact]
+    public void References_dropped_by_the_framework_are_released_on_the_main_thread()
+    {
+        const string CountRegistry = "local n = 0 for _ in pairs(debug.getregistry()) do n = n + 1 end return n";
+        var make = _env.Fn("function() return {}, function() end end");
+        void Round()
+        {
+            for (var i = 0; i < 2000; i++) make.Call();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _env.Host.Step();
+        }
+        Round();
+        var after1 = (double)_env.Run(CountRegistry)!;
+        Round();
+        Round();
+        var after3 = (double)_env.Run(CountRegistry)!;
+        Assert.True(after3 <= after1 + 50, $"registry grew from {after1} to {after3}");
+    }
 
     [Fact]
     public void Arrays_reach_Lua_as_sequences_and_tables_come_back_as_references()

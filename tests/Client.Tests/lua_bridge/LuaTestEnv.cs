@@ -22,9 +22,6 @@ public sealed class LuaTestEnv : IDisposable
         Builtin = Path.Combine(Root, "builtin");
         Directory.CreateDirectory(Builtin);
         CopyDir(Path.Combine(RepoRoot(), "content", "LuaScript"), Path.Combine(Builtin, "LuaScript"));
-        // The built manifest and bundles, so the start-up road finds its files.
-        Client.Tests.BuiltContent.CopyTo("builtin", Builtin);
-        Client.Tests.BuiltContent.CopyTo("streaming", Path.Combine(Root, "streaming"));
         _oldBuiltin = AppPaths.Builtin;
         Host = new HeadlessHost(new EngineSettings
         {
@@ -37,8 +34,6 @@ public sealed class LuaTestEnv : IDisposable
         LuaManager.DestoryLua();
         LuaState.loaderDelegate = null;
         LuaState.logDelegate = null;
-        // The local store keeps the folder of its first use; this environment has its own.
-        Client.Resources.LocalData.data.localFile = null;
         if (startRuntime) StartRuntime();
         if (startRuntime && startMain) StartMain();
     }
@@ -94,7 +89,6 @@ public sealed class LuaTestEnv : IDisposable
         LuaState.loaderDelegate = null;
         LuaState.logDelegate = null;
         GameGlobalData.instance.isInitGame = false;
-        Client.Resources.LocalData.data.localFile = null;
         EngineLog.MessageLogged -= OnLog;
         Host.Dispose();
         EngineLog.Output = Console.Out;

@@ -50,4 +50,19 @@ public sealed class ErrorLogStoreTests : ShellTestBase
         Assert.Equal(["after restart", "w：with a colon", "crash\n   at A.B()\n   at C.D()"], resumed.Select(r => r.message));
         Assert.Equal(["2.4.0", "2.3.45", "2.3.45"], resumed.Select(r => r.version));
     }
+
+    [Fact]
+    public void A_store_that_logs_while_the_logger_reads_it_does_not_build_the_logger_again()
+    {
+        LocalData.data.localFile = new LocalFile();
+        LogManager.StoreGet = key =>
+        {
+            LogManager.LogError("store refused " + key);
+            return null;
+        };
+        LogManager.ResetInstance();
+        LogManager.LogError("first line");
+        LogManager.WriteLog(false);
+        Assert.NotNull(LogManager.instance);
+    }
 }

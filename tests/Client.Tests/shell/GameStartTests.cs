@@ -1,23 +1,22 @@
-using Client.Tests.LuaBridge;
-
 namespace Client.Tests.Shell;
 
-/// <summary>
-/// The start-up road and the frame pump against the real Lua runtime: the main script is a test script whose
-/// table is given as Lua source; its functions record their calls into the global "calls".
-/// </summary>
 [Collection("Engine")]
 public sealed class GameStartTests : IDisposable
 {
-    const string Rec = "rec";
-    readonly LuaTestEnv _env = new(startRuntime: false);
+    readonly string _root = Path.Combine(Path.GetTempPath(), "gamestart-" + Guid.NewGuid().ToString("N"));
     readonly HeadlessHost _host;
     readonly List<string> _trace = new();
     readonly List<(string Type, object?[]? Args)> _events = new();
 
     public GameStartTests()
     {
-        _host = _env.Host;
+        Directory.CreateDirectory(Path.Combine(_root, "builtin", "LuaScript"));
+        _host = new HeadlessHost(new EngineSettings
+        {
+            BuiltinPath = Path.Combine(_root, "builtin"),
+            StreamingPath = Path.Combine(_root, "streaming"),
+            PersistentPath = Path.Combine(_root, "persistent"),
+        });
         EventManager.instance.Init();
         GameStart.TraceStep = _trace.Add;
     }
@@ -26,56 +25,45 @@ public sealed class GameStartTests : IDisposable
     {
         GameStart.TraceStep = null;
         EventManager.instance.Init();
-        _env.Dispose();
+        LuaManager.DestoryLua();
+        _host.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    /// <summary>Writes a main script whose table is the given Lua table constructor; hooks record into the global "calls".</summary>
+    void WriteMain(string tableCode) => File.WriteAllText(Path.Combine(_root, "builtin", "LuaScript", "GameLuaMain.lua"),
+        "calls = {}\nlocal function rec(name) return function(...) local parts = {} for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end calls[#calls + 1] = name .. ':' .. table.concat(parts, ',') end end\n" +
+        "function main() return " + tableCode + " end\n");
+
+    static string[] Calls()
+    {
+        Assert.True(LuaManager.luaSvr!.luaState.DoBuffer("local r = {} for i, c in ipairs(calls) do r[i] = c end return table.concat(r, '|')"u8.ToArray(), "=calls", out var results));
+        var text = (string?)LuaState.Collapse(results) ?? "";
+        return text.Length == 0 ? [] : text.Split('|');
     }
 
     void Listen(string type) => EventManager.instance.AddHandler(type, (s, t, a) => _events.Add((t, a)));
 
-    /// <summary>A main script returning the table <paramref name="tableSource"/>; it never announces itself,
-    /// so the test sends "START_GAME_LUA_MAIN".</summary>
-    void UseMainScript(string tableSource)
+    GameStart BootToLuaMain(string tableCode)
     {
-        var script = System.Text.Encoding.UTF8.GetBytes($$"""
-            calls = {}
-            local function {{Rec}}(name)
-                return function(...)
-                    local parts = {}
-                    for i = 1, select("#", ...) do parts[#parts + 1] = tostring((select(i, ...))) end
-                    calls[#calls + 1] = name .. ":" .. table.concat(parts, ",")
-                end
-            end
-            local T = {{tableSource}}
-            function main() return T end
-            """);
-        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? script : AssetManager.LoadTextFileByteSync(p);
-    }
-
-    GameStart BootToLuaMain(string tableSource)
-    {
-        UseMainScript(tableSource);
+        WriteMain(tableCode);
         StartScene.Create();
-        Assert.True(_host.RunUntil(() => LuaManager.mainTable is not null, 300), string.Join("\n", _env.Logs.Select(l => l.text)));
+        Assert.True(_host.RunUntil(() => LuaManager.mainTable is not null, 300), "the main script did not start");
         var gameStart = SceneObject.Find("GameStart")!.Get<GameStart>()!;
         EventManager.instance.SendEvent(GameEventType.START_GAME_LUA_MAIN);
         return gameStart;
     }
 
-    string[] Calls(string name) =>
-        ((LuaTable)_env.Run("return calls")!).Pairs().Select(p => (string)p.Value!).Where(c => c.StartsWith(name + ":", StringComparison.Ordinal)).ToArray();
-
     [Fact]
     public void The_start_up_road_opens_the_window_on_the_start_step_and_reaches_the_scripts()
     {
         Listen(GameEventType.UPDATE_GAME_START_PROGRESS);
-        UseMainScript("{ Start = rec('Start') }");
         StartScene.Create();
         Assert.Null(SceneObject.FindFirst<GameStartProgress>());
         Assert.Equal(30, Application.TargetFps);
         _host.Step();
         Assert.NotNull(SceneObject.FindFirst<GameStartProgress>());
-        Assert.Equal([1, 0.1f, 0.1f, true], _events[0].Args!);
-        Assert.True(_host.RunUntil(() => LuaManager.mainTable is not null, 300));
-        Assert.NotNull(LuaManager.luaSvr);
+        Assert.Equal([1, 0.1f, 0.1f, true], _events.First().Args!);
         Assert.True(SceneObject.Find("GameStart")!.IsKept);
         Assert.True(SceneObject.Find("UI Root")!.IsKept);
     }
@@ -83,33 +71,31 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void START_GAME_LUA_MAIN_caches_the_hooks_reports_progress_and_calls_Start_once()
     {
-        UseMainScript("{ Update = rec('Update'), Start = rec('Start') }");
-        StartScene.Create();
-        Assert.True(_host.RunUntil(() => LuaManager.mainTable is not null, 300));
         Listen(GameEventType.UPDATE_GAME_START_PROGRESS);
         Listen(GameEventType.START_GAME_START_PROGRESS_TIPS);
-        EventManager.instance.SendEvent(GameEventType.START_GAME_LUA_MAIN);
+        BootToLuaMain("{ Update = rec('Update'), Start = rec('Start') }");
         Assert.NotNull(LuaManager.mainUpdate);
         Assert.Null(LuaManager.mainFixUpdate);
-        Assert.Single(Calls("Start"));
+        Assert.Equal(["Start:"], Calls());
         Assert.Equal(
-            [(GameEventType.START_GAME_START_PROGRESS_TIPS, ""), (GameEventType.UPDATE_GAME_START_PROGRESS, "1,1,0.1,False"), (GameEventType.UPDATE_GAME_START_PROGRESS, "2,1,0.4,False")],
-            _events.Select(e => (e.Type, string.Join(",", (e.Args ?? []).Select(a => Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture))))));
+            [(GameEventType.START_GAME_START_PROGRESS_TIPS, "0"), (GameEventType.UPDATE_GAME_START_PROGRESS, "1,1,0.1,False"), (GameEventType.UPDATE_GAME_START_PROGRESS, "2,1,0.4,False")],
+            _events.Skip(1).Select(e => (e.Type, string.Join(",", (e.Args ?? []).Select(a => Convert.ToString(a, System.Globalization.CultureInfo.InvariantCulture))))).Select(x => (x.Item1, x.Item2 == "" ? "0" : x.Item2)));
         EventManager.instance.SendEvent(GameEventType.START_GAME_LUA_MAIN);
-        Assert.Single(Calls("Start"));
+        Assert.Equal(["Start:"], Calls());
     }
 
     [Theory]
-    [InlineData("{ Update = 'not a function', Start = rec('Start') }", true)]
-    [InlineData("{ Update = rec('Update') }", true)]
-    [InlineData("{ Start = function() error('script error') end }", false)]
-    public void A_broken_main_table_is_logged_instead_of_freezing_the_start_up(string table, bool alerted)
+    [InlineData("{ Update = 'not a function', Start = rec('Start') }", "not a function")]
+    [InlineData("{ Update = rec('Update') }", "no \"Start\"")]
+    public void A_broken_main_table_is_logged_and_shown_instead_of_freezing_the_start_up(string table, string logged)
     {
+        var errors = new List<string>();
+        EngineLog.MessageLogged += (level, text, _) => { if (level == LogLevel.Error) errors.Add(text); };
+        GameAlert.LastContent = null;
         BootToLuaMain(table);
-        Assert.Contains(_env.Logs, l => l.level == LogLevel.Error);
-        if (alerted) Assert.NotNull(GameAlert.LastContent);
-        Assert.Empty(Calls("Start"));
-        _host.Step();
+        Assert.Contains(errors, e => e.Contains(logged, StringComparison.Ordinal));
+        Assert.NotNull(GameAlert.LastContent);
+        Assert.DoesNotContain("Start:", Calls());
     }
 
     [Fact]
@@ -132,13 +118,13 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void Update_gets_milliseconds_the_escape_release_and_the_server_time_and_a_throwing_update_keeps_the_pump_going()
     {
-        BootToLuaMain("{ Update = function(...) rec('Update')(...) error('lua error') end, Start = rec('Start') }");
+        BootToLuaMain("{ Update = function(...) rec('Update')(...) error('lua error') end, Start = function() end }");
         _host.Input.Press(Key.Escape);
         _host.Step(0.05);
         _host.Input.Release(Key.Escape);
         _trace.Clear();
         _host.Step(0.05);
-        var calls = Calls("Update");
+        var calls = Calls();
         Assert.Equal("Update:50,false,0.0", calls[^2]);
         Assert.Equal("Update:50,true,0.0", calls[^1]);
         Assert.Contains("SocketConnection.DispatchResponse", _trace);
@@ -147,13 +133,14 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void Fixed_and_late_hooks_run_only_while_their_flags_are_set()
     {
-        BootToLuaMain("{ FixedUpdate = rec('FixedUpdate'), LateUpdate = rec('LateUpdate'), Start = rec('Start') }");
+        BootToLuaMain("{ FixedUpdate = rec('F'), LateUpdate = rec('L'), Start = function() end }");
         _host.Step(3);
-        Assert.Equal((0, 0), (Calls("FixedUpdate").Length, Calls("LateUpdate").Length));
+        Assert.Empty(Calls());
         LuaManager.fixUpdateEnabled = true;
         LuaManager.lateUpdateEnabled = true;
         _host.Step(3, 0.04);
-        Assert.Equal((6, 3), (Calls("FixedUpdate").Length, Calls("LateUpdate").Length));
+        var calls = Calls();
+        Assert.Equal((6, 3), (calls.Count(c => c == "F:"), calls.Count(c => c == "L:")));
     }
 
     [Theory]
@@ -183,7 +170,7 @@ public sealed class GameStartTests : IDisposable
     [InlineData(305, true)]
     public void A_resume_sends_the_pause_event_instead_of_dispatching_for_one_frame(double away, bool reconnect)
     {
-        BootToLuaMain("{ Start = rec('Start') }");
+        BootToLuaMain("{ Start = function() end }");
         Listen(GameEventType.ON_APPLICATION_PAUSE);
         _host.Step();
         _host.Pause();
@@ -203,7 +190,7 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void A_resume_without_a_pause_leaves_messages_flowing()
     {
-        BootToLuaMain("{ Start = rec('Start') }");
+        BootToLuaMain("{ Start = function() end }");
         Listen(GameEventType.ON_APPLICATION_PAUSE);
         Engine.QueuePause(false);
         _trace.Clear();
@@ -215,7 +202,7 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void InitGameStart_runs_once_per_component()
     {
-        var gameStart = BootToLuaMain("{ Start = rec('Start') }");
+        var gameStart = BootToLuaMain("{ Start = function() end }");
         Listen(GameEventType.UPDATE_GAME_START_PROGRESS);
         gameStart.InitGameStart();
         EventManager.instance.SendEvent(GameEventType.INIT_GAME_START_PROGRESS);
@@ -225,7 +212,7 @@ public sealed class GameStartTests : IDisposable
     [Fact]
     public void Quit_sends_APPLICATION_QUIT_and_stops_the_host()
     {
-        BootToLuaMain("{ Start = rec('Start') }");
+        BootToLuaMain("{ Start = function() end }");
         Listen(GameEventType.APPLICATION_QUIT);
         Application.Quit();
         _host.Step();

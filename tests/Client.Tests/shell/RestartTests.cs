@@ -21,6 +21,9 @@ public sealed class RestartTests : IDisposable
 
     public RestartTests()
     {
+        // The built content: the road opens real bundles, which a restart must release again.
+        BuiltContent.CopyTo("builtin", _env.Builtin);
+        BuiltContent.CopyTo("streaming", Path.Combine(_env.Root, "streaming"));
         EventManager.instance.Init();
         GameManager.TraceStep = _steps.Add;
         Console.SetOut(_console);

@@ -269,6 +269,68 @@ public sealed class WinsManagerTests
         Assert.Empty(s.Wins._loadingSn);
     }
 
+    sealed class TemplateLike
+    {
+        public Transform? Parent;
+        public SceneObject Instantiate(Transform? parent = null)
+        {
+            Parent = parent;
+            return TestWindow.Template(A)();
+        }
+    }
+
+    [Fact]
+    public void The_facade_loader_makes_windows_from_factories_and_from_templates_with_optional_parameters()
+    {
+        using var s = new WindowScene();
+        var loader = new AssetManagerWindowLoader();
+        Assert.NotNull(loader.Instantiate(TestWindow.Template(A)));
+        var t = new TemplateLike();
+        var made = loader.Instantiate(t);
+        Assert.NotNull(made);
+        Assert.NotNull(made!.Get<Windows>());
+        Assert.Null(t.Parent);
+        Assert.Null(loader.Instantiate("not a template"));
+    }
+
+    [Fact]
+    public void A_window_destroyed_behind_the_managers_back_is_loaded_anew()
+    {
+        using var s = new WindowScene();
+        var win = s.Open(A, LayerManager.MENU);
+        EngineObject.Destroy(win.SceneObject);
+        s.Step();
+        Assert.Null(s.Wins.GetWin(A));
+        Assert.Equal([A], s.Loader.Destroyed);
+        var again = s.Open(A, LayerManager.MENU);
+        Assert.NotSame(win, again);
+        Assert.True(again.isAlive);
+    }
+
+    [Fact]
+    public void Windows_made_in_place_release_no_template_when_destroyed()
+    {
+        using var s = new WindowScene();
+        var ready = TestWindow.Template(A)();
+        s.Wins.RealyOpenWin(ready, A, LayerManager.MENU, null, null);
+        s.Wins.KillAllWin();
+        Assert.False(ready.IsAlive);
+        Assert.Empty(s.Loader.Destroyed);
+    }
+
+    [Fact]
+    public void The_open_hook_announces_itself_only_to_listeners_of_its_own_object()
+    {
+        using var s = new WindowScene();
+        var win = TestWindow.Template(A)();
+        var other = new SceneObject("Other");
+        var heard = new List<string>();
+        EventManager.instance.AddHandler("WindowsOpenWins", (_, _, args) => heard.Add("own:" + args!.Length), win);
+        EventManager.instance.AddHandler("WindowsOpenWins", (_, _, _) => heard.Add("other"), other);
+        s.Wins.RealyOpenWin(win, A, LayerManager.MENU, null, null);
+        Assert.Equal(["own:0"], heard);
+    }
+
     [Fact]
     public void A_ready_object_for_a_path_that_already_has_its_window_is_destroyed()
     {

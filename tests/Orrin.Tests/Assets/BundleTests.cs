@@ -77,19 +77,20 @@ public class BundleTests : AssetTestBase
     }
 
     [Fact]
-    public void An_asynchronous_open_completes_at_the_start_of_a_later_frame()
+    public void An_asynchronous_open_completes_at_the_start_of_a_frame_after_its_read()
     {
         var path = Sample();
-        using var gate = new ManualResetEventSlim(false);
-        Bundle.FileSource = p => { gate.Wait(TimeSpan.FromSeconds(10)); return File.ReadAllBytes(p); };
+        Action? read = null;
+        Bundle.Worker = work => read = work;
         var request = Bundle.OpenAsync(path);
         Assert.False(request.IsDone);
         Host.Step();
         Assert.False(request.IsDone);
-        gate.Set();
-        // The read runs on the thread pool, which other test classes may keep busy: wait for its answer first.
-        Assert.True(SpinWait.SpinUntil(() => MainThread.PendingCount > 0, 10000));
-        Assert.True(Host.RunUntil(() => request.IsDone, 300));
+
+        read!();
+        Assert.False(request.IsDone);
+        Host.Step();
+        Assert.True(request.IsDone);
         Assert.NotNull(request.Bundle);
         Assert.Equal(1f, request.Progress);
         Assert.Same(request.Bundle, Bundle.Open(path));
@@ -98,12 +99,27 @@ public class BundleTests : AssetTestBase
     [Fact]
     public void A_failed_asynchronous_open_finishes_without_a_bundle_and_with_its_reason()
     {
+        Bundle.Worker = work => work();
         Bundle.FileSource = _ => throw new IOException("disk gone");
         var request = Bundle.OpenAsync(Path.Combine(Root, "x.assetbundles"));
-        Assert.True(SpinWait.SpinUntil(() => MainThread.PendingCount > 0, 10000));
-        Assert.True(Host.RunUntil(() => request.IsDone, 300));
+        Assert.False(request.IsDone);
+        Host.Step();
+        Assert.True(request.IsDone);
         Assert.Null(request.Bundle);
         Assert.Equal("disk gone", request.Error);
+    }
+
+    [Fact]
+    public void The_default_worker_reads_off_the_main_thread()
+    {
+        var path = Sample();
+        var readOn = -1;
+        Bundle.FileSource = p => { readOn = Environment.CurrentManagedThreadId; return File.ReadAllBytes(p); };
+        var request = Bundle.OpenAsync(path);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!request.IsDone && DateTime.UtcNow < deadline) Host.Step();
+        Assert.True(request.IsDone);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, readOn);
     }
 
     [Fact]

@@ -164,6 +164,52 @@ public sealed class PanelTests
     }
 
     [Fact]
+    public void A_panel_inside_a_clipping_panel_is_clipped_by_both()
+    {
+        using var ui = new UIScene();
+        var outer = ui.Panel("Outer", 0);
+        outer.Clipping = UIClipping.Hard;
+        outer.ClipRegion = new Vector4(0, 0, 200, 200);
+        var inner = ui.Panel("Inner", 1, outer.SceneObject);
+        inner.Clipping = UIClipping.Soft;
+        inner.ClipRegion = new Vector4(100, 0, 200, 100);
+        UIScene.Quad("Q", inner.SceneObject, 0, new Texture2D(2, 2));
+        var plain = ui.Panel("Plain", 2, outer.SceneObject);
+        UIScene.Quad("R", plain.SceneObject, 0, new Texture2D(2, 2));
+        ui.Step(2);
+        var draws = ui.Host.RenderLog.Last!.Commands.OfType<DrawMeshCommand>().ToList();
+        Assert.Equal(new Rect(360, 590, 100, 100), draws[0].Clip!.Value);
+        Assert.Equal(new Rect(260, 540, 200, 200), draws[1].Clip!.Value);
+    }
+
+    [Fact]
+    public void Vertex_alpha_is_the_widget_alpha_times_the_panel_alpha()
+    {
+        using var ui = new UIScene();
+        var p = ui.Panel("P", 0);
+        p.Alpha = 0.5f;
+        var q = UIScene.Quad("Q", p.SceneObject, 0, new Texture2D(2, 2));
+        q.Alpha = 0.5f;
+        ui.Step();
+        Assert.InRange(p.DrawCalls[0].Colors[0].a, 63, 65);
+        p.Alpha = 0;
+        ui.Step();
+        Assert.Empty(p.DrawCalls);
+    }
+
+    [Fact]
+    public void Only_the_UI_camera_draws_the_UI()
+    {
+        using var ui = new UIScene();
+        var scene = new SceneObject("Main").Add<Camera>();
+        scene.Order = -1;
+        var p = ui.Panel("P", 0);
+        UIScene.Quad("Q", p.SceneObject, 0, new Texture2D(2, 2));
+        ui.Step(2);
+        Assert.Single(ui.Host.RenderLog.Last!.Commands.OfType<DrawMeshCommand>());
+    }
+
+    [Fact]
     public void The_panel_pass_runs_once_a_frame_unless_refreshed()
     {
         using var ui = new UIScene();

@@ -1,0 +1,78 @@
+-- The login module of the sample game: connects to the game server, logs in, asks for the server
+-- time, and keeps what the server answered in lines of text for a window to show.
+local SocketConnection = GameFrameWork.Velmor.SocketConnection
+local SocketEvent = GameFrameWork.Velmor.SocketEvent
+local AppFrame = GameFrameWork.AppFrame
+
+local MODULE = 1001
+local CMD_LOGIN = 1
+local CMD_SERVER_TIME = 2
+
+local LoginCommand = { lines = {}, state = "idle", playerName = "player" }
+
+local function show(self, text)
+    self.lines[#self.lines + 1] = text
+    print("LoginCommand " .. text)
+end
+
+function LoginCommand:Init(playerName)
+    self.playerName = playerName or self.playerName
+    self.module = GameCommandBase(MODULE)
+    self.module:RegisterHandler(CMD_LOGIN, function(ins) self:OnLogin(ins) end, "login", nil)
+    self.module:RegisterHandler(CMD_SERVER_TIME, function(ins) self:OnServerTime(ins) end, "serverTime", nil)
+    local conn = SocketConnection.instance
+    conn.socketEventHandler = function(evt) self:OnSocketEvent(evt) end
+    conn.protocolEventHandler = function(evt)
+        show(self, "error state " .. tostring(evt.state) .. " " .. tostring(evt.errorDesc))
+    end
+end
+
+-- Host and port default to the game server the app configured (the embedded server when none is set).
+function LoginCommand:Connect(host, port)
+    host = host or SocketConnection.gameServerIp
+    port = port or SocketConnection.gameServerPort
+    self.state = "connecting"
+    show(self, "connecting to " .. tostring(host) .. ":" .. tostring(port))
+    SocketConnection.instance:Connect(host, port)
+end
+
+function LoginCommand:OnSocketEvent(evt)
+    if evt.type == SocketEvent.CONNECT then
+        self.state = "connected"
+        show(self, "connected")
+        self:Send(CMD_LOGIN, { name = self.playerName })
+    else
+        self.state = "closed"
+        show(self, evt.type .. " " .. tostring(evt.errorCodeId))
+    end
+end
+
+function LoginCommand:Send(cmd, data)
+    local result = AppFrame.instance:SimpleInstrSend(MODULE, cmd, data, nil, true, 0)
+    show(self, "request " .. MODULE .. "_" .. cmd .. (result == 0 and " sent" or " not sent"))
+end
+
+function LoginCommand:OnLogin(ins)
+    local data = ins.serverData
+    if data == nil or data.result ~= 0 then
+        show(self, "login failed")
+        return
+    end
+    self.state = "logged in"
+    show(self, "reply: " .. tostring(data.message) .. " (player " .. tostring(data.playerId) .. ")")
+    self:Send(CMD_SERVER_TIME, nil)
+end
+
+function LoginCommand:OnServerTime(ins)
+    local data = ins.serverData
+    self.serverTime = data and data.serverTime
+    self.state = "done"
+    show(self, string.format("server time: %d ms (answered in %.0f ms)", self.serverTime or 0,
+        (ins.serverDoTime or 0) - (ins.requestServerTime or 0)))
+end
+
+function LoginCommand:GetText()
+    return table.concat(self.lines, "\n")
+end
+
+return LoginCommand

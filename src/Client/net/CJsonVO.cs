@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Text;
+
+namespace Client.Net;
+
+/// <summary>One response body; decoded into <see cref="value"/> on the main thread.</summary>
+public sealed class CJsonVO
+{
+    public int dest;
+    public int cmd;
+    public object? value;
+    public byte[]? bytes;
+    public int byteLength;
+    bool _isPool = true;
+
+    public bool isPool
+    {
+        get => _isPool;
+        set => _isPool = value;
+    }
+
+    internal int Capacity => bytes?.Length ?? 0;
+
+    public void Init(int dest, int cmd, int byteLength)
+    {
+        this.dest = dest;
+        this.cmd = cmd;
+        this.byteLength = byteLength;
+        value = null;
+        _isPool = true;
+    }
+
+    public int GetByteLength() => byteLength;
+
+    public void Dispose()
+    {
+        bytes = null;
+        value = null;
+    }
+
+    /// <summary>Copies contentSize bytes at the source's position.</summary>
+    public void SetBytes(SocketByte source, int contentSize)
+    {
+        if (bytes is null) bytes = new byte[Math.Max(CJsonPool.PooledSize, contentSize)];
+        else if (bytes.Length < contentSize) bytes = new byte[contentSize];
+        Buffer.BlockCopy(source.srcBuf, source.position, bytes, 0, contentSize);
+        byteLength = contentSize;
+    }
+
+    /// <summary>Holds exactly these bytes (an inflated body); such a holder is not pooled.</summary>
+    internal void SetInflated(byte[] inflated)
+    {
+        bytes = inflated;
+        byteLength = inflated.Length;
+        _isPool = false;
+    }
+
+    public static bool CheckIsJson(byte[]? bytes, int byteLength)
+    {
+        if (bytes is null || byteLength <= 0) return false;
+        return bytes[0] == (byte)'{' || bytes[0] == (byte)'[';
+    }
+
+    public void DoHandler()
+    {
+        if (bytes is null)
+        {
+            LogManager.LogWarning("CsjonVO 的数据源为空 请检查 dest:" + dest.ToString(CultureInfo.InvariantCulture) + ",cmd:" + cmd.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        if (CheckIsJson(bytes, byteLength))
+        {
+            value = NetCodec.DecodeJsonBody(bytes, byteLength);
+            return;
+        }
+        value = ParseScalar(Encoding.UTF8.GetString(bytes, 0, byteLength));
+    }
+
+    /// <summary>A plain-text body: a boolean, an int, a double, or the text itself.</summary>
+    public static object ParseScalar(string text)
+    {
+        var t = text.Trim();
+        if (t.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
+        if (t.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
+        if (!text.Contains('.'))
+            return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : text;
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : text;
+    }
+}

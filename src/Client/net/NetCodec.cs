@@ -1,0 +1,125 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Client.Net;
+
+/// <summary>
+/// The JSON steps of the connection: request values to body text, response bodies to values.
+/// These are the only places where the connection meets Lua values, so the Lua bridge can take them over
+/// by setting the two delegates; the defaults work with framework containers (hash tables, array lists).
+/// </summary>
+public static class NetCodec
+{
+    /// <summary>Response body bytes → the value the receive handler gets (a Lua table once the bridge sets it).</summary>
+    public static Func<byte[], int, object?> DecodeJsonBody { get; set; } = DecodeWithLua;
+
+    /// <summary>A request value → JSON text.</summary>
+    public static Func<object?, string> EncodeValue { get; set; } = EncodeWithJsonNodes;
+
+    /// <summary>Lua's JSON decoder while a Lua runtime runs (a Lua table, or null when the text does not decode);
+    /// framework containers without one (headless tools, benchmarks of the C# path).</summary>
+    public static object? DecodeWithLua(byte[] bytes, int length) =>
+        LuaManager.State is not null ? LuaManager.ByteToCJson(bytes, length) : DecodeToContainers(bytes, length);
+
+    /// <summary>Lua tables become framework containers first; containers go through the JSON node model;
+    /// scalars are written as JSON literals.</summary>
+    public static string EncodeWithJsonNodes(object? value)
+    {
+        if (value is LuaTable lt) value = LuaSamePropertyObjectUtil.CopyLuaTableToObj(lt);
+        if (value is Hashtable or ArrayList) return SamePropertyObjectUtil.CopyObjToJson(value)?.ToString() ?? "";
+        return EncodeContainers(value);
+    }
+
+    /// <summary>JSON bytes to hash tables, array lists and scalars; throws on text that is not JSON.</summary>
+    public static object? ParseContainers(byte[] bytes, int length)
+    {
+        using var doc = JsonDocument.Parse(bytes.AsMemory(0, length));
+        return FromElement(doc.RootElement);
+    }
+
+    public static object? DecodeToContainers(byte[] bytes, int length)
+    {
+        try
+        {
+            return ParseContainers(bytes, length);
+        }
+        catch (JsonException e)
+        {
+            // Bodies can carry tokens and account data: the log gets their shape, never their content.
+            LogManager.LogError("ByteToCJson 转换错误：" + e.Message + ",数据源字符串为：" + LuaManager.DescribeForLog(Encoding.UTF8.GetString(bytes, 0, length)));
+            return null;
+        }
+    }
+
+    static object? FromElement(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var table = new Hashtable();
+                foreach (var p in e.EnumerateObject()) table[p.Name] = FromElement(p.Value);
+                return table;
+            case JsonValueKind.Array:
+                var list = new ArrayList();
+                foreach (var item in e.EnumerateArray()) list.Add(FromElement(item));
+                return list;
+            case JsonValueKind.String: return e.GetString();
+            case JsonValueKind.Number:
+                if (e.TryGetInt32(out var i)) return i;
+                if (e.TryGetInt64(out var l)) return l;
+                return e.GetDouble();
+            case JsonValueKind.True: return true;
+            case JsonValueKind.False: return false;
+            default: return null;
+        }
+    }
+
+    public static string EncodeContainers(object? value)
+    {
+        var sb = new StringBuilder();
+        Write(sb, value, 0);
+        return sb.ToString();
+    }
+
+    static void Write(StringBuilder sb, object? v, int depth)
+    {
+        if (depth > 64) throw new InvalidOperationException("request value nested too deep");
+        switch (v)
+        {
+            case null: sb.Append("null"); break;
+            case string s: sb.Append(JsonSerializer.Serialize(s)); break;
+            case bool b: sb.Append(b ? "true" : "false"); break;
+            case double d: sb.Append(d.ToString("R", CultureInfo.InvariantCulture)); break;
+            case float f: sb.Append(f.ToString("R", CultureInfo.InvariantCulture)); break;
+            case IFormattable n when v is int or long or short or byte or sbyte or uint or ulong or ushort or decimal:
+                sb.Append(n.ToString(null, CultureInfo.InvariantCulture)); break;
+            case IDictionary dict:
+                sb.Append('{');
+                var first = true;
+                foreach (DictionaryEntry kv in dict)
+                {
+                    if (!first) sb.Append(',');
+                    first = false;
+                    sb.Append(JsonSerializer.Serialize(Convert.ToString(kv.Key, CultureInfo.InvariantCulture) ?? ""));
+                    sb.Append(':');
+                    Write(sb, kv.Value, depth + 1);
+                }
+                sb.Append('}');
+                break;
+            case IEnumerable seq:
+                sb.Append('[');
+                var firstItem = true;
+                foreach (var item in seq)
+                {
+                    if (!firstItem) sb.Append(',');
+                    firstItem = false;
+                    Write(sb, item, depth + 1);
+                }
+                sb.Append(']');
+                break;
+            default: sb.Append(JsonSerializer.Serialize(Convert.ToString(v, CultureInfo.InvariantCulture) ?? "")); break;
+        }
+    }
+}

@@ -1,0 +1,17 @@
+namespace Client.Net;
+
+/// <summary>Upper bounds on what a peer can make the client hold; peer-announced sizes are never trusted.</summary>
+public static class NetLimits
+{
+    /// <summary>The largest frame length field accepted (the bytes after the length field).</summary>
+    public static int MaxFrameLength { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>The largest body after inflating.</summary>
+    public static int MaxInflatedLength { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>The most a receive buffer may hold: one largest frame plus one socket read.</summary>
+    public static int MaxBufferedBytes => MaxFrameLength + 8 + SocketConnection.STREAM_BUF_LEN;
+}
+
+/// <summary>A peer exceeded one of the bounds of <see cref="NetLimits"/>.</summary>
+public sealed class NetLimitException(string message) : Exception(message);

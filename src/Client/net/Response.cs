@@ -1,0 +1,22 @@
+namespace Client.Net;
+
+/// <summary>One parsed incoming frame.</summary>
+public sealed class Response
+{
+    public int dest;
+    public int cmd;
+    public int sn;
+    public sbyte stateCode;
+    public Instruction? instruction;
+    public bool isPool = true;
+
+    /// <summary>A copy that no pool owns, for events that Lua reads after the original went back.</summary>
+    public Response Detach() => new() { dest = dest, cmd = cmd, sn = sn, stateCode = stateCode, instruction = instruction, isPool = false };
+
+    internal void Reset()
+    {
+        dest = cmd = sn = 0;
+        stateCode = 0;
+        instruction = null;
+    }
+}
