@@ -6,14 +6,18 @@ public sealed class BindScenes
 {
     public BindScenes() { }
 
-    public static Action<LuaState>[] GetBindList() =>
+    /// <summary>(type, Lua name, exported members; none listed: all) in registration order, bases first.</summary>
+    public static readonly (Type type, string luaName, string[] members)[] Entries =
     [
-        l => l.Register(typeof(SceneBase), "SceneBase", "BeforeInit", "Init", "BeforeDispose", "Dispose", "sceneName"),
-        l => l.Register(typeof(LuaScene), "LuaScene", "BeforeInit", "Init", "BeforeDispose", "Dispose", "luatable"),
-        l => l.Register(typeof(LuaItems), "LuaItems", "VantroEvent", "QeluTweenEvent", "GetParamsIndex", "luaPath", "paramsLen", "parmasList", "luaTable"),
-        l => l.Register(typeof(Windows), "Windows"),
-        l => l.Register(typeof(LuaWindows), "LuaWindows", "InitWins", "OpenWins", "UpdateWins", "GUpdateWins", "AddEvent", "RemoveEvent",
+        (typeof(SceneBase), "SceneBase", ["BeforeInit", "Init", "BeforeDispose", "Dispose", "sceneName"]),
+        (typeof(LuaScene), "LuaScene", ["BeforeInit", "Init", "BeforeDispose", "Dispose", "luatable"]),
+        (typeof(LuaItems), "LuaItems", ["VantroEvent", "QeluTweenEvent", "GetParamsIndex", "luaPath", "paramsLen", "parmasList", "luaTable"]),
+        (typeof(Windows), "Windows", []),
+        (typeof(LuaWindows), "LuaWindows", ["InitWins", "OpenWins", "UpdateWins", "GUpdateWins", "AddEvent", "RemoveEvent",
             "DelayRemove", "Remove", "Dispose", "ShowWin", "HideWin", "GetParamsIndex", "luaPath", "luaItemsAutoActive", "autoClearLabel",
-            "paramsLen", "parmasList", "_luaInstance", "windowParam"),
+            "paramsLen", "parmasList", "_luaInstance", "windowParam"]),
     ];
+
+    public static Action<LuaState>[] GetBindList() =>
+        Entries.Select(e => (Action<LuaState>)(l => l.Register(e.type, e.luaName, e.members))).ToArray();
 }

@@ -21,7 +21,8 @@ public class LuaItems : Behaviour
     {
         get
         {
-            if (_table is not null || _scriptFailed) return _table;
+            // A destroyed item has released its table and must not start the script again.
+            if (_table is not null || _scriptFailed || !IsAlive) return _table;
             if (string.IsNullOrEmpty(luaPath) || LuaManager.luaSvr is not { } svr) return null;
             object? result;
             try { result = svr.start(luaPath); }
