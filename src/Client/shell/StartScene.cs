@@ -37,6 +37,7 @@ public static class StartScene
 
     static SceneObject Build()
     {
+        TemplateComponents.EnsureRegistered();
         var uiRoot = new SceneObject("UI Root");
         var root = uiRoot.Add<UIRoot>();
         root.ManualWidth = DesignWidth;

@@ -27,6 +27,11 @@ public sealed class RestartTests : IDisposable
         EventManager.instance.Init();
         GameManager.TraceStep = _steps.Add;
         Console.SetOut(_console);
+        // The real main script without its login: a connection's timing would make the counts below vary.
+        var main = File.ReadAllLines(Path.Combine(BuiltContent.RepoRoot, "content", "LuaScript", "GameLuaMain.lua"))
+            .Where(line => !line.Contains("GameMain.Login", StringComparison.Ordinal));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main));
+        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? bytes : AssetManager.LoadTextFileByteSync(p);
     }
 
     public void Dispose()
@@ -43,10 +48,16 @@ public sealed class RestartTests : IDisposable
     void RunRoad()
     {
         var starts = StartCount();
-        Assert.True(Host.RunUntil(() => StartCount() > starts, 400), string.Join("\n", _env.Logs.Select(l => l.text)));
+        if (!Host.RunUntil(() => StartCount() > starts, 400))
+            Assert.Fail(string.Join("\n", Logs().Select(l => l.text)));
     }
 
-    int StartCount() => _env.Logs.Count(l => l.text == "GameLuaMain Start");
+    (LogLevel level, string text)[] Logs()
+    {
+        lock (_env.Logs) return _env.Logs.ToArray();
+    }
+
+    int StartCount() => Logs().Count(l => l.text == "GameLuaMain Start");
 
     void Boot()
     {
@@ -57,6 +68,10 @@ public sealed class RestartTests : IDisposable
     /// <summary>What a restart must not leak: windows, open bundles, running components, Lua references.</summary>
     (int Windows, int Bundles, int Behaviours, int LuaRefs, string FirstWindow) Census()
     {
+        // Holders collected by the runtime give their references back on the main thread's next frame.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Host.Step();
         var luaRefs = Convert.ToInt32(_env.Run("local n = 0 for _ in pairs(debug.getregistry()) do n = n + 1 end return n"),
             System.Globalization.CultureInfo.InvariantCulture);
         var first = WinsManager.instance._winDepot.Values.Select(w => w.winName).OrderBy(n => n, StringComparer.Ordinal).FirstOrDefault() ?? "";
@@ -83,7 +98,7 @@ public sealed class RestartTests : IDisposable
         Assert.False(GameManager.instance.RestartObject!.ActiveSelf);
         Assert.DoesNotContain(Orrin.Scenes.Loaded.SelectMany(s => s.RootObjects), r => r.Name == StartScene.OverlayName);
         Assert.NotNull(WinsManager.instance.GetWin(GameStart.StartWindowName));
-        Assert.DoesNotContain(_env.Logs, l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(Logs(), l => l.level == LogLevel.Error);
     }
 
     [Fact]
