@@ -13,6 +13,7 @@ public sealed class BindScenes
         (typeof(LuaScene), "LuaScene", ["BeforeInit", "Init", "BeforeDispose", "Dispose", "luatable"]),
         (typeof(LuaItems), "LuaItems", ["VantroEvent", "QeluTweenEvent", "GetParamsIndex", "luaPath", "paramsLen", "parmasList", "luaTable"]),
         (typeof(Windows), "Windows", []),
+        (typeof(UIEventListener), "UIEventListener", ["Get", "onClick", "onPress", "parameter"]),
         (typeof(LuaWindows), "LuaWindows", ["InitWins", "OpenWins", "UpdateWins", "GUpdateWins", "AddEvent", "RemoveEvent",
             "DelayRemove", "Remove", "Dispose", "ShowWin", "HideWin", "GetParamsIndex", "luaPath", "luaItemsAutoActive", "autoClearLabel",
             "paramsLen", "parmasList", "_luaInstance", "windowParam"]),

@@ -144,13 +144,9 @@ public sealed class LevelManager
         var name = curSceneName!;
         loadAsset(GetScenePath(name), (asset, _) =>
         {
+            // The answer is the scene's bundle being open; a scene file has no asset object of its own.
             if (generation != _loadGeneration) return;
             _isSceneChange = false;
-            if (asset is null)
-            {
-                LogManager.LogError("场景加载失败：" + name);
-                return;
-            }
             _startTime = NowTicks;
             LoadAlone(GetSceneName(name));
         }, null);
@@ -207,12 +203,13 @@ public sealed class LevelManager
             var name = (string)parm!;
             // Unloaded (or torn down) before its file arrived: nothing to add any more.
             if (!_aliveAddScene.ContainsKey(name)) return;
-            if (asset is null)
+            var engineName = GetSceneName(name);
+            if (!Orrin.Scenes.CanLoad(engineName))
             {
-                LogManager.LogError("场景加载失败：" + name);
+                LogManager.LogError("场景文件不存在：" + engineName);
                 return;
             }
-            Orrin.Scenes.Load(GetSceneName(name), LoadSceneMode.Additive);
+            Orrin.Scenes.Load(engineName, LoadSceneMode.Additive);
         }, sceneName);
     }
 

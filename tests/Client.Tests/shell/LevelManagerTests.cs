@@ -152,12 +152,12 @@ public sealed class LevelManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_scene_file_is_logged_and_frees_later_loads()
+    public void An_answer_without_a_scene_file_is_logged_and_frees_later_loads()
     {
-        Levels.LoadLevel("A.orrin", null, true);
+        Levels.LoadLevel("Missing.orrin", null, true);
         Arrive(ok: false);
         Assert.False(Levels.IsSceneChange);
-        Assert.Contains(_lines, l => l.Level == LogLevel.Error && l.Text.Contains("场景加载失败", StringComparison.Ordinal));
+        Assert.Contains(_lines, l => l.Level == LogLevel.Error && l.Text.Contains("场景文件不存在：Missing", StringComparison.Ordinal));
         Levels.LoadLevel("B.orrin", null, true);
         Assert.Single(_loads);
     }

@@ -18,6 +18,7 @@ public sealed class RestartTests : IDisposable
     readonly List<string> _steps = new();
     readonly TextWriter _oldConsole = Console.Out;
     readonly StringWriter _console = new();
+    bool _withSample;
 
     public RestartTests()
     {
@@ -30,8 +31,12 @@ public sealed class RestartTests : IDisposable
         // The real main script without its login: a connection's timing would make the counts below vary.
         var main = File.ReadAllLines(Path.Combine(BuiltContent.RepoRoot, "content", "LuaScript", "GameLuaMain.lua"))
             .Where(line => !line.Contains("GameMain.Login", StringComparison.Ordinal));
-        var bytes = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main));
-        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? bytes : AssetManager.LoadTextFileByteSync(p);
+        var text = string.Join("\n", main);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        // With the sample: its Start opens the sample's main window, as the scripts' Start is to do.
+        var sample = System.Text.Encoding.UTF8.GetBytes(text.Replace("function GameMain.Start()",
+            "function GameMain.Start()\n    require(\"LuaScript/Scenes/SampleMain.lua\"):Open()", StringComparison.Ordinal));
+        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? (_withSample ? sample : bytes) : AssetManager.LoadTextFileByteSync(p);
     }
 
     public void Dispose()
@@ -190,5 +195,42 @@ public sealed class RestartTests : IDisposable
         Host.Step(20, 0.03);
         Assert.Single(_steps, s => s == "APPLICATION_RESTART");
         Assert.Equal(0, ran);
+    }
+
+    const string MainWindow = "UI/Scenes/SampleMainWindow.prefab";
+
+    /// <summary>Runs the road with the sample until its main window has started and closed the start-up window.</summary>
+    LuaWindows RunSample()
+    {
+        if (!Host.RunUntil(() => WinsManager.instance.GetWin(MainWindow) is LuaWindows { Started: true }
+                && WinsManager.instance.GetWin(GameStart.StartWindowName) is { isAlive: false, isShow: false }, 300))
+            Assert.Fail(string.Join("\n", Logs().Select(l => l.text)));
+        return (LuaWindows)WinsManager.instance.GetWin(MainWindow)!;
+    }
+
+    [Fact]
+    public void The_sample_main_window_restarts_the_client_back_to_itself_without_leaking()
+    {
+        _withSample = true;
+        Boot();
+        var window = RunSample();
+        Assert.NotNull(SceneObject.Find("SecondSceneRoot"));
+        Assert.Contains(Logs(), l => l.text == "SampleMain second scene Init");
+        Host.Step(5);
+        var before = Census();
+        // The closed start-up window is kept hidden until the next dispose check; the main window is open.
+        Assert.Equal(2, before.Windows);
+        for (var i = 0; i < 3; i++)
+        {
+            var button = window.getChild("RestartBtn")!;
+            button.Get<UIEventListener>()!.onClick!(button);
+            RunRoad();
+            window = RunSample();
+            Host.Step(5);
+            Assert.Equal(before, Census());
+        }
+        Assert.Equal(3, _steps.Count(s => s == "APPLICATION_RESTART"));
+        Assert.NotNull(SceneObject.Find("SecondSceneRoot"));
+        Assert.DoesNotContain(Logs(), l => l.level == LogLevel.Error);
     }
 }
