@@ -261,3 +261,42 @@ public sealed class LuaHostedTests : IDisposable
         Assert.Equal(-1, w.winUpdateId);
     }
 }
+
+[Collection("Engine")]
+public sealed class LuaToolTipsTests : IDisposable
+{
+    readonly LuaTestEnv _env = new();
+
+    public void Dispose() => _env.Dispose();
+
+    [Fact]
+    public void A_click_opens_the_common_tooltip_with_the_texts_resolved_once()
+    {
+        _env.Run("shown = {} function opener(self, t) shown[#shown + 1] = t.desc .. '@' .. t.parent.Name end");
+        var manager = LuaManager.GetLuaGamePublicManager()!;
+        manager["OpenCommonToolTip"] = _env.Fn("opener");
+        var o = new SceneObject("tipTarget");
+        var widget = o.Add<Orrin.UI.UIWidget>();
+        widget.Width = 80;
+        widget.Height = 30;
+        o.Add<LuaToolTips>();
+        _env.Host.Step();
+        var collider = o.Get<Orrin.Physics.BoxCollider>()!;
+        Assert.Equal(new Vector3(80, 30, 0), collider.Size);
+        var listener = o.Get<UIEventListener>()!;
+        listener.onClick!(o);
+        listener.onClick!(o);
+        Assert.Equal(2, Convert.ToInt32(_env.Run("return #shown"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal("\n@tipTarget", _env.Run("return shown[2]"));
+    }
+
+    [Fact]
+    public void A_tooltip_without_a_widget_stays_inert()
+    {
+        var o = new SceneObject("plain");
+        o.Add<LuaToolTips>();
+        _env.Host.Step();
+        Assert.Null(o.Get<Orrin.Physics.BoxCollider>());
+        Assert.Null(o.Get<UIEventListener>());
+    }
+}
