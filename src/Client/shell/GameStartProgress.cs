@@ -52,9 +52,6 @@ public sealed class GameStartProgress : Windows
     protected override void OnCreate()
     {
         base.OnCreate();
-        // The bar's plain fill: a texture widget without a picture of its own is drawn white (tinted by its colour).
-        foreach (var w in SceneObject.FindAllBelow<UITextureWidget>(includeInactive: true))
-            if (w.MainTexture is null && !ReferenceEquals(w, customBg)) w.MainTexture = Texture2D.White;
         var root = Root;
         if (isDynamicUIHeight && root is not null && Screen.Width > 0)
             root.ManualHeight = Math.Max(minUIHeight, (int)Math.Floor((double)Screen.Height / Screen.Width * root.ManualWidth));
