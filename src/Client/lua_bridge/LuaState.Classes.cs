@@ -239,43 +239,27 @@ public sealed partial class LuaState
         return true;
     }
 
-    static int IndexInstance(IntPtr p)
+    static int IndexInstance(IntPtr p) => Enter(p, static (s, l) =>
     {
-        var l = Wrap(p);
-        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
-        var prev = s.Use(l);
-        try
-        {
-            if (!Target(s, l, out var o, out var err)) return Fail(l, err!);
-            var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
-            if (l.Type(2) != LuaType.String) { l.PushBoolean(true); l.PushNil(); return 2; }
-            var key = l.ToString(2, false);
-            var m = cls.FindInstance(key);
-            l.PushBoolean(true);
-            s.PushMember(m, o);
-            return 2;
-        }
-        catch (Exception e) { return Fail(l, Message(e)); }
-        finally { s.Use(prev); }
-    }
+        if (!Target(s, l, out var o, out var err)) return Fail(l, err!);
+        var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
+        if (l.Type(2) != LuaType.String) { l.PushBoolean(true); l.PushNil(); return 2; }
+        var key = l.ToString(2, false);
+        var m = cls.FindInstance(key);
+        l.PushBoolean(true);
+        s.PushMember(m, o);
+        return 2;
+    });
 
-    static int IndexStatic(IntPtr p)
+    static int IndexStatic(IntPtr p) => Enter(p, static (s, l) =>
     {
-        var l = Wrap(p);
-        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
-        var prev = s.Use(l);
-        try
-        {
-            var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
-            if (l.Type(2) != LuaType.String) { l.PushBoolean(true); l.PushNil(); return 2; }
-            var m = cls.FindStatic(l.ToString(2, false));
-            l.PushBoolean(true);
-            s.PushMember(m, null);
-            return 2;
-        }
-        catch (Exception e) { return Fail(l, Message(e)); }
-        finally { s.Use(prev); }
-    }
+        var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
+        if (l.Type(2) != LuaType.String) { l.PushBoolean(true); l.PushNil(); return 2; }
+        var m = cls.FindStatic(l.ToString(2, false));
+        l.PushBoolean(true);
+        s.PushMember(m, null);
+        return 2;
+    });
 
     void PushMember(Member? m, object? target)
     {
@@ -288,42 +272,26 @@ public sealed partial class LuaState
         }
     }
 
-    static int NewIndexInstance(IntPtr p)
+    static int NewIndexInstance(IntPtr p) => Enter(p, static (s, l) =>
     {
-        var l = Wrap(p);
-        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
-        var prev = s.Use(l);
-        try
-        {
-            if (!Target(s, l, out var o, out var err)) return Fail(l, err!);
-            var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
-            var key = l.ToString(2, false);
-            var e2 = s.SetMember(cls.FindInstance(key), o, key, cls);
-            if (e2 is not null) return Fail(l, e2);
-            l.PushBoolean(true);
-            return 1;
-        }
-        catch (Exception e) { return Fail(l, Message(e)); }
-        finally { s.Use(prev); }
-    }
+        if (!Target(s, l, out var o, out var err)) return Fail(l, err!);
+        var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
+        var key = l.ToString(2, false);
+        var e2 = s.SetMember(cls.FindInstance(key), o, key, cls);
+        if (e2 is not null) return Fail(l, e2);
+        l.PushBoolean(true);
+        return 1;
+    });
 
-    static int NewIndexStatic(IntPtr p)
+    static int NewIndexStatic(IntPtr p) => Enter(p, static (s, l) =>
     {
-        var l = Wrap(p);
-        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
-        var prev = s.Use(l);
-        try
-        {
-            var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
-            var key = l.ToString(2, false);
-            var e2 = s.SetMember(cls.FindStatic(key), null, key, cls);
-            if (e2 is not null) return Fail(l, e2);
-            l.PushBoolean(true);
-            return 1;
-        }
-        catch (Exception e) { return Fail(l, Message(e)); }
-        finally { s.Use(prev); }
-    }
+        var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
+        var key = l.ToString(2, false);
+        var e2 = s.SetMember(cls.FindStatic(key), null, key, cls);
+        if (e2 is not null) return Fail(l, e2);
+        l.PushBoolean(true);
+        return 1;
+    });
 
     string? SetMember(Member? m, object? target, string key, LuaClass cls)
     {
@@ -342,96 +310,85 @@ public sealed partial class LuaState
         }
     }
 
-    static int ToStringInstance(IntPtr p)
+    static int ToStringInstance(IntPtr p) => Enter(p, static (s, l) =>
     {
-        var l = Wrap(p);
-        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
-        var prev = s.Use(l);
-        try
+        var o = s.ObjectAt(1);
+        l.PushBoolean(true);
+        l.PushString(o switch
         {
-            var o = s.ObjectAt(1);
+            null => "nil",
+            EngineObject eo when !eo.IsAlive => "destroyed " + o.GetType().Name,
+            EngineObject eo => o.GetType().Name + " (" + eo.Name + ")",
+            _ => o.GetType().Name,
+        });
+        return 2;
+    });
+
+    static int CallCtor(IntPtr p) => Enter(p, static (s, l) =>
+    {
+        var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
+        var argc = l.GetTop() - 1;
+        if (cls.Type.IsValueType && argc == 0 && cls.Ctors.All(c => c.GetParameters().Length > 0))
+        {
             l.PushBoolean(true);
-            l.PushString(o switch
-            {
-                null => "nil",
-                EngineObject eo when !eo.IsAlive => "destroyed " + o.GetType().Name,
-                EngineObject eo => o.GetType().Name + " (" + eo.Name + ")",
-                _ => o.GetType().Name,
-            });
+            s.Push(Activator.CreateInstance(cls.Type));
             return 2;
         }
-        catch (Exception e) { return Fail(l, Message(e)); }
-        finally { s.Use(prev); }
-    }
+        if (cls.Type.IsAbstract || cls.Ctors.Length == 0) return Fail(l, cls.LuaName + " has no constructor");
+        var ctor = s.Resolve(cls.Ctors, 2, out var args);
+        if (ctor is null) return Fail(l, "no constructor of " + cls.LuaName + " takes these arguments");
+        var o = ((ConstructorInfo)ctor).Invoke(args);
+        l.PushBoolean(true);
+        s.Push(o);
+        return 2;
+    });
 
-    static int CallCtor(IntPtr p)
+    static int CallMethod(IntPtr p) => Enter(p, static (s, l) =>
     {
-        var l = Wrap(p);
-        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
-        var prev = s.Use(l);
-        try
+        var m = (MethodMember)s._members[(int)l.ToInteger(KLua.UpValueIndex(1))];
+        object? target = null;
+        var first = 1;
+        if (!m.IsStatic)
         {
-            var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
-            var argc = l.GetTop() - 1;
-            if (cls.Type.IsValueType && argc == 0 && cls.Ctors.All(c => c.GetParameters().Length > 0))
-            {
-                l.PushBoolean(true);
-                s.Push(Activator.CreateInstance(cls.Type));
-                return 2;
-            }
-            if (cls.Type.IsAbstract || cls.Ctors.Length == 0) return Fail(l, cls.LuaName + " has no constructor");
-            var ctor = s.Resolve(cls.Ctors, 2, out var args);
-            if (ctor is null) return Fail(l, "no constructor of " + cls.LuaName + " takes these arguments");
-            var o = ((ConstructorInfo)ctor).Invoke(args);
-            l.PushBoolean(true);
-            s.Push(o);
-            return 2;
+            if (!Target(s, l, out target, out var err)) return Fail(l, err! + " (calling " + m.Name + "; use ':' for methods)");
+            first = 2;
         }
-        catch (TargetInvocationException e) { return Fail(l, Message(e.InnerException ?? e)); }
-        catch (Exception e) { return Fail(l, Message(e)); }
-        finally { s.Use(prev); }
-    }
-
-    static int CallMethod(IntPtr p)
-    {
-        var l = Wrap(p);
-        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
-        var prev = s.Use(l);
-        try
+        var method = (MethodInfo?)s.Resolve(m.Overloads, first, out var args);
+        if (method is null) return Fail(l, "no overload of " + m.Name + " takes these arguments");
+        var result = method.Invoke(target, args);
+        l.PushBoolean(true);
+        var n = 1;
+        if (method.ReturnType != typeof(void))
         {
-            var m = (MethodMember)s._members[(int)l.ToInteger(KLua.UpValueIndex(1))];
-            object? target = null;
-            var first = 1;
-            if (!m.IsStatic)
-            {
-                if (!Target(s, l, out target, out var err)) return Fail(l, err! + " (calling " + m.Name + "; use ':' for methods)");
-                first = 2;
-            }
-            var method = (MethodInfo?)s.Resolve(m.Overloads, first, out var args);
-            if (method is null) return Fail(l, "no overload of " + m.Name + " takes these arguments");
-            var result = method.Invoke(target, args);
-            l.PushBoolean(true);
-            var n = 1;
-            if (method.ReturnType != typeof(void))
-            {
-                s.Push(result);
-                n++;
-            }
-            var ps = method.GetParameters();
-            for (var i = 0; i < ps.Length; i++)
-            {
-                if (!ps[i].IsOut) continue;
-                s.Push(args[i]);
-                n++;
-            }
-            return n;
+            s.Push(result);
+            n++;
         }
-        catch (TargetInvocationException e) { return Fail(l, Message(e.InnerException ?? e)); }
-        catch (Exception e) { return Fail(l, Message(e)); }
-        finally { s.Use(prev); }
-    }
+        var ps = method.GetParameters();
+        for (var i = 0; i < ps.Length; i++)
+        {
+            if (!ps[i].IsOut) continue;
+            s.Push(args[i]);
+            n++;
+        }
+        return n;
+    });
 
     static string Message(Exception e) => e.GetType().Name + ": " + e.Message;
+
+    /// <summary>
+    /// Runs the body of a callback from Lua on the state that owns the calling thread's stack. Nothing may
+    /// unwind through native Lua frames, so every exception becomes a failure status the Lua side raises.
+    /// </summary>
+    static int Enter(IntPtr p, Func<LuaState, KLua, int> body)
+    {
+        var l = Wrap(p);
+        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+        var prev = s.Use(l);
+        try { return body(s, l); }
+        catch (TargetInvocationException e) { return Fail(l, Message(e.InnerException ?? e)); }
+        catch (Exception e) { return Fail(l, Message(e)); }
+        finally { s.Use(prev); }
+    }
 
     /// <summary>The first overload whose parameters take the Lua arguments from <paramref name="first"/> on.</summary>
     MethodBase? Resolve(MethodBase[] overloads, int first, out object?[] args)
