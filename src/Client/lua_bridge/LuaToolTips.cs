@@ -22,8 +22,9 @@ public sealed class LuaToolTips : Behaviour
     protected override void OnStart()
     {
         var widget = SceneObject.Get<UIWidget>();
-        if (widget is null) return;
-        _collider = SceneObject.Get<BoxCollider>() ?? SceneObject.Add<BoxCollider>();
+        if (widget == null) return;
+        var collider = SceneObject.Get<BoxCollider>();
+        _collider = collider != null ? collider : SceneObject.Add<BoxCollider>();
         _collider.Size = new Vector3(widget.Width, widget.Height, 0);
         UIEventListener.Get(SceneObject).onClick = OnClickTips;
     }

@@ -31,8 +31,8 @@ public sealed class GameManager
 
     public GameManager()
     {
-        // The version catalog repairs through the shell once it exists.
-        GameVersion.fixGame = FixGame;
+        // The version catalog repairs through the shell once it exists (whichever instance is current then).
+        GameVersion.fixGame = restart => instance.FixGame(restart);
     }
 
     internal bool IsRestarting => _restaring;

@@ -47,18 +47,26 @@ public sealed class GameStartProgress : Windows
     internal bool TipsRotating => _vpTimeHandler is { Active: true };
     internal static bool IsInitShow => _isInitShow;
 
-    static UIRoot? Root => CameraManager.instance.ui_root ?? (UIRoot.List.Count > 0 ? UIRoot.List[0] : null);
+    static UIRoot? Root
+    {
+        get
+        {
+            var r = CameraManager.instance.ui_root;
+            if (r != null) return r;
+            return UIRoot.List.Count > 0 ? UIRoot.List[0] : null;
+        }
+    }
 
     protected override void OnCreate()
     {
         base.OnCreate();
         var root = Root;
-        if (isDynamicUIHeight && root is not null && Screen.Width > 0)
+        if (isDynamicUIHeight && root != null && Screen.Width > 0)
             root.ManualHeight = Math.Max(minUIHeight, (int)Math.Floor((double)Screen.Height / Screen.Width * root.ManualWidth));
-        var activeHeight = root?.ActiveHeight ?? Screen.Height;
+        var activeHeight = root != null ? root.ActiveHeight : Screen.Height;
         var offset = Math.Min(loadingBgHeight, activeHeight) / 2 - 20;
-        MoveUp(fixBtn?.SceneObject, offset);
-        MoveUp(versionTxt?.SceneObject, offset);
+        if (fixBtn != null) MoveUp(fixBtn.SceneObject, offset);
+        if (versionTxt != null) MoveUp(versionTxt.SceneObject, offset);
         _isInitShow = true;
         InitProgressEnd();
         SetShown(progressBar, true);
@@ -68,14 +76,14 @@ public sealed class GameStartProgress : Windows
             SetShown(progressBar, false);
             SetShown(tipsBar, false);
         }
-        if (logoSprite is not null)
+        if (logoSprite != null)
         {
             logoSprite.SpriteName = LogoName(Application.DeviceLanguage);
             logoSprite.SceneObject.SetActive(false);
         }
         SetShown(progressEditionBar, true);
         var health = JoinHealthTips(StartupServices.healthTips());
-        if (health.Length > 0 && healthTips is not null) healthTips.Text = health;
+        if (health.Length > 0 && healthTips != null) healthTips.Text = health;
     }
 
     static void MoveUp(SceneObject? o, int offset)
@@ -117,18 +125,19 @@ public sealed class GameStartProgress : Windows
         GameManager.instance.HideRestartObject();
         StartupServices.curMaxScreenSize = maxScreenSize;
         var root = Root;
-        if (isResizeFullScreen && root is not null && Screen.Width > 0 && root.ManualWidth > 0)
+        if (isResizeFullScreen && root != null && Screen.Width > 0 && root.ManualWidth > 0)
         {
             var screenRatio = (float)Screen.Height / Screen.Width;
             var designRatio = (float)root.ManualHeight / root.ManualWidth;
-            if (screenRatio > designRatio && getChild("Bg") is { } bg)
+            var bg = getChild("Bg");
+            if (screenRatio > designRatio && bg != null)
             {
                 var s = screenRatio / designRatio;
                 bg.Transform.LocalScale = new Vector3(s, s, s);
             }
         }
-        if (versionTxt is not null) versionTxt.Text = VersionLine();
-        _loaingTipTxt = loaingTip?.Label;
+        if (versionTxt != null) versionTxt.Text = VersionLine();
+        _loaingTipTxt = loaingTip != null ? loaingTip.Label : null;
         var ev = EventManager.instance;
         _dataHandler = ev.AddHandler(GameEventType.UPDATE_GAME_START_PROGRESS, OnUpdateProgress);
         _progressHandler = ev.AddHandler(GameEventType.UPDATE_GAME_START_PROGRESS_TIPS, OnUpdateTips);
@@ -136,7 +145,7 @@ public sealed class GameStartProgress : Windows
         _disableHandler = ev.AddHandler(GameEventType.DISABLE_GAME_START_PROGRESS, OnDiableProgress);
         _setProgressBarHandler = ev.AddHandler(GameEventType.GAME_START_SET_PROGRESS_SHOW, SetProgressBarShow);
         _setTipsBarHandler = ev.AddHandler(GameEventType.GAME_START_SET_TIPS_SHOW, SetTipsBarShow);
-        if (fixBtn is not null) UIEventListener.Get(fixBtn.SceneObject).onClick = FixGameClick;
+        if (fixBtn != null) UIEventListener.Get(fixBtn.SceneObject).onClick = FixGameClick;
         // No video player in this build: the second announcement goes out at once (it reaches nobody).
         InitProgressEnd();
         SetCustomBg();
@@ -157,13 +166,13 @@ public sealed class GameStartProgress : Windows
 
     void OnUpdateTips(object? pSelf, string type, object?[]? args)
     {
-        if (loaingTip is not null) loaingTip.Enabled = false;
-        if (_loaingTipTxt is not null) _loaingTipTxt.Text = args is { Length: > 0 } ? args[0]?.ToString() ?? "" : "";
+        if (loaingTip != null) loaingTip.Enabled = false;
+        if (_loaingTipTxt != null) _loaingTipTxt.Text = args is { Length: > 0 } ? args[0]?.ToString() ?? "" : "";
     }
 
     void OnStartShowTips(object? pSelf, string type, object?[]? args)
     {
-        if (loaingTip is null) return;
+        if (loaingTip == null) return;
         loaingTip.SceneObject.SetActive(true);
         if (string.IsNullOrEmpty(initTips)) return;
         loaingTip.fileName = "Login.txt";
@@ -229,12 +238,12 @@ public sealed class GameStartProgress : Windows
         if (_curProgress + 0.03f < _targetProgress) _curProgress += 0.03f;
         else if (_preReadyProgress > _targetProgress) _curProgress = Math.Min(_curProgress + 0.0003f, _preReadyProgress);
         else _curProgress = _targetProgress;
-        if (progress is not null)
+        if (progress != null)
         {
             progress.Value = _curProgress;
             if (progress.Thumb is { } thumb && thumb.SceneObject.IsAlive) thumb.SceneObject.SetActive(ThumbShown(progress.Value));
         }
-        if (loaingMoveTip is not null) loaingMoveTip.Text = ((int)(_curProgress * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+        if (loaingMoveTip != null) loaingMoveTip.Text = ((int)(_curProgress * 100)).ToString(CultureInfo.InvariantCulture) + "%";
         // Every frame while complete, until the scripts disable the window: a per-frame Lua call by design.
         if (_targetProgress == _curProgress && _curProgress >= 1 && GameGlobalData.instance._luaData is not null)
             GameGlobalData.instance.callLuaFun("LoginData", "SetLoginState", 1);
@@ -245,7 +254,7 @@ public sealed class GameStartProgress : Windows
 
     public void ChangeTips()
     {
-        if (tipBarLabel is null) return;
+        if (tipBarLabel == null) return;
         tipBarLabel.key = "Login_tips_" + Random.Shared.Next(1, 4).ToString(CultureInfo.InvariantCulture);
         tipBarLabel.Localize();
     }
@@ -268,12 +277,12 @@ public sealed class GameStartProgress : Windows
 
     public void SetCustomBg()
     {
-        if (customBg is null) return;
+        if (customBg == null) return;
         var bgSprite = SceneObject.Find("BgSprite");
         var sprite = bgSprite == null ? null : bgSprite.Get<UISprite>();
-        if (sprite is not null) sprite.Enabled = false;
+        if (sprite != null) sprite.Enabled = false;
         var host = AssetManager.gameStartMono;
-        (host ?? (Behaviour)this).StartRoutine(LoadImage());
+        (host != null ? host : this).StartRoutine(LoadImage());
     }
 
     /// <summary>Reads the packaged background picture; the desktop reads the file where the web request would.</summary>
@@ -299,7 +308,7 @@ public sealed class GameStartProgress : Windows
             Console.WriteLine("文件加载失败：" + error);
             texture = null;
         }
-        if (customBg is not null && texture is not null) customBg.MainTexture = texture;
+        if (customBg != null && texture != null) customBg.MainTexture = texture;
     }
 
     public override void Remove(object? closeParam)
@@ -324,7 +333,7 @@ public sealed class GameStartProgress : Windows
     /// <summary>Without bar widgets in its template the window draws itself, so it is never blank.</summary>
     protected override void OnOverlay()
     {
-        if (progress is not null) return;
+        if (progress != null) return;
         var w = Screen.Width;
         var h = Screen.Height;
         var barW = w * 0.7f;
