@@ -237,4 +237,17 @@ public sealed class LevelManagerTests : IDisposable
         Assert.DoesNotContain(Orrin.Scenes.Loaded.SelectMany(sc => sc.RootObjects), r => r.Name == StartScene.OverlayName);
         Assert.Contains(GameEventType.UPLOAD_INFO + ":12:Int64,Int64,Int64", _log);
     }
+
+    [Fact]
+    public void A_restart_during_a_pending_load_still_reloads_the_start_scene_and_the_late_answer_does_nothing()
+    {
+        Levels.LoadLevel("A.orrin", null, true);
+        Assert.True(Levels.IsSceneChange);
+        Levels.Destroy();
+        Levels.ResetLoginScene();
+        Assert.Equal("GameStart.orrin", Levels.curSceneName);
+        Arrive();
+        Assert.Null(SceneObject.Find("ARoot"));
+        Assert.NotNull(SceneObject.Find("GameStart"));
+    }
 }
