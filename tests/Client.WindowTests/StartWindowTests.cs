@@ -71,7 +71,13 @@ public sealed class StartWindowTests(ITestOutputHelper output)
     static RenderFrame HeadlessStartFrame()
     {
         using var tmp = new TempDir();
-        using var host = new HeadlessHost(new EngineSettings { Width = Width, Height = Height, PersistentPath = tmp.Path });
+        // The app's own built-in and packaged folders, so the start-up window is made from the same template.
+        var app = Path.GetDirectoryName(AppProcess.AppDll)!;
+        using var host = new HeadlessHost(new EngineSettings
+        {
+            Width = Width, Height = Height, PersistentPath = tmp.Path,
+            BuiltinPath = Path.Combine(app, "builtin"), StreamingPath = Path.Combine(app, "streaming"),
+        });
         StartScene.Create();
         host.Step(Frames);
         return host.RenderLog.Last!;

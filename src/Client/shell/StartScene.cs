@@ -1,40 +1,83 @@
 using Orrin.Rendering;
+using Orrin.UI;
 
 namespace Client.Shell;
 
-/// <summary>Builds the start scene: the "UI Root" with its camera and layers, and the object carrying GameStart.</summary>
+/// <summary>Builds the start scene: the "UI Root" with its camera and layers, the restart overlay, and the object
+/// carrying GameStart.</summary>
 public static class StartScene
 {
+    public const string SceneName = "GameStart";
+    public const string OverlayName = "ResetGameObject_System";
+    public const string OverlayChildName = "ChildGameObject";
+    public const string OverlayCameraName = "ResetGameObject_System_Camera";
+    /// <summary>The UI's design size: a 640 × 1136 portrait canvas.</summary>
+    public const int DesignWidth = 640;
+    public const int DesignHeight = 1136;
+
     public static readonly string[] LayerNames =
     [
         "Layer_Pool", "Layer_HUD", "Layer_SCENE", "Layer_MENU", "Layer_UI", "Layer_TOP_UI",
         "Layer_EFFECT", "Layer_GUIDE", "Layer_LOADING", "Layer_TIPS",
     ];
 
+    /// <summary>The start scene beside whatever is loaded (the first start).</summary>
     public static SceneObject Create()
     {
-        Orrin.Scenes.CreateScene("GameStart");
+        Orrin.Scenes.CreateScene(SceneName);
+        return Build();
+    }
+
+    /// <summary>The start scene replacing every loaded scene, as a single load does (a restart).</summary>
+    public static SceneObject CreateAlone()
+    {
+        Orrin.Scenes.LoadEmpty(SceneName);
+        return Build();
+    }
+
+    static SceneObject Build()
+    {
+        TemplateComponents.EnsureRegistered();
         var uiRoot = new SceneObject("UI Root");
-        uiRoot.Add<Orrin.UI.UIRoot>();
+        var root = uiRoot.Add<UIRoot>();
+        root.ManualWidth = DesignWidth;
+        root.ManualHeight = DesignHeight;
         var cameraObject = new SceneObject("Camera");
         cameraObject.Transform.SetParent(uiRoot.Transform, false);
         cameraObject.Tag = "UICamera";
         var camera = cameraObject.Add<Camera>();
         camera.Orthographic = true;
         camera.OrthoHalfHeight = 1f;
-        camera.ClearColor = new Color(0.08f, 0.1f, 0.18f);
-        // The UI lies at z = 0 of the root: the pointer ray starts well in front of it.
         camera.Near = -10f;
         camera.Far = 10f;
-        cameraObject.Add<Orrin.UI.UICamera>();
+        camera.ClearColor = new Color(0.08f, 0.1f, 0.18f);
+        cameraObject.Add<UICamera>();
         Orrin.UI.UIServices.IsWindowRoot = o => o.Get<Client.UI.Windows>() is not null;
         foreach (var name in LayerNames)
         {
             var layer = new SceneObject(name);
             layer.Transform.SetParent(uiRoot.Transform, false);
         }
-        var gameStart = new SceneObject("GameStart");
+        // The overlay is kept across loads once found: a reloaded start scene must not bring a second one.
+        if (SceneObject.Find(OverlayName) == null) BuildOverlay();
+        var gameStart = new SceneObject(SceneName);
         gameStart.Add<GameStart>();
         return gameStart;
+    }
+
+    /// <summary>The restart overlay: a camera and a full-screen cover, both inactive until a restart shows them.</summary>
+    static void BuildOverlay()
+    {
+        var overlay = new SceneObject(OverlayName);
+        var cam = new SceneObject(OverlayCameraName);
+        cam.Transform.SetParent(overlay.Transform, false);
+        cam.SetActive(false);
+        var camera = cam.Add<Camera>();
+        camera.Order = 100;
+        camera.ClearMode = ClearMode.Nothing;
+        var cover = new SceneObject(OverlayChildName);
+        cover.Transform.SetParent(overlay.Transform, false);
+        cover.SetActive(false);
+        cover.Add<RestartCover>();
     }
 }

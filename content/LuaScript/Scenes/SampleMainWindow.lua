@@ -1,0 +1,47 @@
+-- The sample's Lua-hosted main window: a title, a clock item and a button that restarts the client.
+-- Once it runs it loads the second scene beside the start scene and closes the start-up window.
+local EventManager = GameFrameWork.EventManager
+
+local START_WINDOW = "UI/GameStart/GameStartContent.prefab"
+local SECOND_SCENE = "Sample/SecondScene.orrin"
+-- The start-up window stays this long (ms) after the main window starts, so its last phase shows.
+local START_WINDOW_LINGER = 1000
+
+local Window = {}
+
+function Window:Awake(win)
+    self.win = win
+    self.elapsed = 0
+    self.startClosed = false
+end
+
+function Window:StartWindow(win)
+    print("SampleMainWindow StartWindow")
+    return "1"
+end
+
+function Window:AddEvent()
+    local button = self.win:getChild("RestartBtn")
+    UIEventListener.Get(button).onClick = function(go)
+        print("SampleMainWindow restart")
+        GameManager.instance:RestartGame()
+    end
+    LevelManager.instance:LoadAddLevel(SECOND_SCENE)
+end
+
+function Window:Update(deltaMs)
+    self.elapsed = self.elapsed + deltaMs
+    if not self.startClosed and self.elapsed >= START_WINDOW_LINGER then
+        self.startClosed = true
+        EventManager.instance:SendEvent("DISABLE_GAME_START_PROGRESS", nil, nil)
+        WinsManager.instance:CloseWin(START_WINDOW, true, nil)
+    end
+end
+
+function Window:RemoveEvent()
+    LevelManager.instance:UnLoadAddLevel(SECOND_SCENE)
+end
+
+function main()
+    return Window
+end

@@ -1,0 +1,48 @@
+using Orrin.UI;
+
+namespace Client.Shell;
+
+/// <summary>
+/// The platform and UI services the start-up window needs that this build does not offer yet: each member
+/// stands in for one call of the platform bridge or the UI toolkit, with its desktop answer.
+/// </summary>
+public static class StartupServices
+{
+    /// <summary>The platform's login type; 0 in this build.</summary>
+    public static int loginType;
+
+    /// <summary>The resolution cap handed over by the start-up window.</summary>
+    public static int curMaxScreenSize;
+
+    /// <summary>The native SDK's health notice; empty without the bridge.</summary>
+    public static Func<string> healthTips = () => "";
+
+    /// <summary>The application's version code; -1 without the bridge.</summary>
+    public static Func<int> versionCode = () => -1;
+
+    /// <summary>The built-in two-button alert: (content, button text, action of the first button).</summary>
+    public static Action<string, string, Action<object?>> alertTwo =
+        (content, button, action) => GameAlert.CallAlertWindow(content, button, action, "");
+
+    /// <summary>The localized text of a key in a localization file.</summary>
+    public static Func<string, string, string> localize = (file, key) =>
+        XLocalizationManager.instance.GetValue(file, key, null) is { Length: > 0 } text ? text : key;
+}
+
+/// <summary>A label that shows the localized text of its key (the UI toolkit's localizing component).</summary>
+[OrrinComponent("XUILocalize")]
+public sealed class XUILocalize : Behaviour
+{
+    public string fileName = "";
+    public string key = "";
+
+    public UILabel? Label => SceneObject.Get<UILabel>();
+
+    protected override void OnEnable() => Localize();
+
+    public void Localize()
+    {
+        if (string.IsNullOrEmpty(key) || Label is not { } label) return;
+        label.Text = StartupServices.localize(fileName, key);
+    }
+}

@@ -1,0 +1,87 @@
+namespace Client.Tests.Shell;
+
+/// <summary>Repair marker and wipe on a real persistent folder.</summary>
+[Collection("Engine")]
+public sealed class RepairTests : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "repair-" + Guid.NewGuid().ToString("N"));
+    readonly HeadlessHost _host;
+    readonly TextWriter _oldConsole = Console.Out;
+    readonly StringWriter _console = new();
+
+    public RepairTests()
+    {
+        _host = new HeadlessHost(new EngineSettings { PersistentPath = _root });
+        PersistentFileUtil.InitPersistentPath();
+        Console.SetOut(_console);
+    }
+
+    public void Dispose()
+    {
+        Console.SetOut(_oldConsole);
+        _host.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+
+    string P(string rel) => Path.Combine(_root, rel);
+
+    [Fact]
+    public void The_repair_marker_is_one_file_with_fixgame_however_often_it_is_asked_for()
+    {
+        GameManager.instance.BtnFixGame();
+        GameManager.instance.BtnFixGame();
+        Assert.Equal("fixgame", File.ReadAllText(P("FixGame.txt")));
+        Assert.Single(Directory.GetFiles(_root));
+    }
+
+    [Fact]
+    public void FixGame_without_restart_wipes_and_recreates_the_folders_and_restarts_nothing()
+    {
+        foreach (var f in new[] { "ABAsset/Version.txt", "ABAsset/x.assetbundles", "AB/y.zip", "CustomDatas/c.bytes", "CSDll/keep.dll" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(P(f))!);
+            File.WriteAllText(P(f), "data");
+        }
+        GameManager.instance.FixGame(false);
+        Assert.Contains("执行 FixGame", _console.ToString(), StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFileSystemEntries(P("ABAsset")));
+        Assert.Empty(Directory.GetFileSystemEntries(P("AB")));
+        Assert.False(Directory.Exists(P("CustomDatas")));
+        Assert.True(File.Exists(P("CSDll/keep.dll")));
+        Assert.False(GameManager.instance.IsRestarting);
+        GameManager.instance.FixGame(true);
+        Assert.True(GameManager.instance.IsRestarting);
+    }
+
+    [Fact]
+    public void The_repair_button_asks_first_then_marks_and_restarts_in_place_on_the_desktop()
+    {
+        Action<object?>? confirm = null;
+        string? content = null;
+        var old = StartupServices.alertTwo;
+        StartupServices.alertTwo = (text, button, action) => { content = text; confirm = action; };
+        try
+        {
+            var window = new SceneObject("w").Add<GameStartProgress>();
+            window.FixGameClick(window.SceneObject);
+            Assert.NotNull(content);
+            Assert.False(File.Exists(P("FixGame.txt")));
+            confirm!(null);
+            Assert.Equal("fixgame", File.ReadAllText(P("FixGame.txt")));
+            Assert.True(GameManager.instance.IsRestarting);
+            Assert.Contains("C#级别的重启游戏", _console.ToString(), StringComparison.Ordinal);
+        }
+        finally { StartupServices.alertTwo = old; }
+    }
+
+    [Fact]
+    public void ClearAllCache_deletes_only_the_installed_bundles()
+    {
+        Directory.CreateDirectory(P("ABAsset"));
+        File.WriteAllText(P("ABAsset/a"), "1");
+        File.WriteAllText(P("keep.txt"), "1");
+        GameManager.instance.ClearAllCache();
+        Assert.False(Directory.Exists(P("ABAsset")));
+        Assert.True(File.Exists(P("keep.txt")));
+    }
+}

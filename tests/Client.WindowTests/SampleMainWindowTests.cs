@@ -1,0 +1,126 @@
+using Client.LuaBridge;
+using Client.Resources;
+using Client.Shell;
+using Client.UI;
+using Orrin;
+using Orrin.Raylib;
+using Orrin.Rendering;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace Client.WindowTests;
+
+/// <summary>
+/// The sample's Lua-hosted main window in a real window of this process: shown after the start-up road, its
+/// restart button clicked through the X server brings the client back through the road to the same window.
+/// </summary>
+[Collection("Engine")]
+public sealed class SampleMainWindowTests(ITestOutputHelper output)
+{
+    const int W = 480, H = 800;
+    const string MainWindow = "UI/Scenes/SampleMainWindow.prefab";
+
+    /// <summary>Acts once its condition holds, one step at a time; quits when the steps are done or one waits too long.</summary>
+    sealed class Script : Behaviour
+    {
+        public readonly Queue<(string Name, Func<bool> Ready, Action Act)> Steps = new();
+        public readonly List<string> Done = new();
+        int _waited;
+
+        protected override void OnFrame()
+        {
+            if (Steps.Count == 0) { Application.Quit(); return; }
+            var (name, ready, act) = Steps.Peek();
+            if (!ready())
+            {
+                if (++_waited > 600) { Done.Add("timed out: " + name); Application.Quit(); }
+                return;
+            }
+            Steps.Dequeue();
+            _waited = 0;
+            act();
+            Done.Add(name);
+        }
+    }
+
+    /// <summary>Started (its StartWindow gave the id 1) and the start-up window closed.</summary>
+    static bool MainWindowShown() =>
+        WinsManager.instance.GetWin(MainWindow) is LuaWindows { winUpdateId: 1 }
+        && WinsManager.instance.GetWin(GameStart.StartWindowName) is { isShow: false };
+
+    static double Share(ImageResult img, (int r, int g, int b) c)
+    {
+        var n = 0;
+        for (var i = 0; i < img.Data.Length; i += 4)
+            if (Math.Abs(img.Data[i] - c.r) + Math.Abs(img.Data[i + 1] - c.g) + Math.Abs(img.Data[i + 2] - c.b) <= 12) n++;
+        return n / (double)(img.Width * img.Height);
+    }
+
+    [SkippableFact]
+    public void The_restart_button_brings_the_client_back_to_the_main_window()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window tests run under xvfb-run (.ci/run)");
+        Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
+        using var tmp = new TempDir();
+        var app = Path.GetDirectoryName(AppProcess.AppDll)!;
+        var main = File.ReadAllLines(Path.Combine(app, "..", "..", "..", "..", "..", "content", "LuaScript", "GameLuaMain.lua"))
+            .Where(l => !l.Contains("GameMain.Login", StringComparison.Ordinal));
+        var sample = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main).Replace("function GameMain.Start()",
+            "function GameMain.Start()\n    require(\"LuaScript/Scenes/SampleMain.lua\"):Open()", StringComparison.Ordinal));
+        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? sample : AssetManager.LoadTextFileByteSync(p);
+        var title = "sample-main-window-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var first = Path.Combine(tmp.Path, "first.png");
+        var again = Path.Combine(tmp.Path, "again.png");
+        using var x = new X11();
+        Script script;
+        var restarts = 0;
+        try
+        {
+            using var host = new WindowHost(new EngineSettings
+            {
+                Width = W, Height = H, Title = title, PersistentPath = Path.Combine(tmp.Path, "data"),
+                BuiltinPath = Path.Combine(app, "builtin"), StreamingPath = Path.Combine(app, "streaming"),
+            });
+            StartScene.Create();
+            var holder = new SceneObject("script");
+            holder.KeepAcrossLoads();
+            script = holder.Add<Script>();
+            var waitFrames = 0;
+            script.Steps.Enqueue(("main window", MainWindowShown, () => Screenshot.Capture(first)));
+            script.Steps.Enqueue(("settle", () => ++waitFrames > 5, () => { }));
+            ulong win = 0;
+            var pressFrames = 0;
+            // The button's centre: 200 design units below the middle of a 1136-unit-high canvas.
+            var py = (int)(H / 2 + 200.0 * H / 1136);
+            script.Steps.Enqueue(("point at restart", () => true, () =>
+            {
+                win = x.FindWindow(title);
+                x.Focus(win);
+                x.MovePointer(win, W / 2, py);
+            }));
+            script.Steps.Enqueue(("press", () => Input.PointerPosition == new Vector2(W / 2, H - py), () => x.Button(1, true)));
+            script.Steps.Enqueue(("release", () => Input.IsButtonDown(0) && ++pressFrames > 2, () => x.Button(1, false)));
+            script.Steps.Enqueue(("restarted", () => WinsManager.instance.GetWin(MainWindow) is null,
+                () => { restarts++; }));
+            script.Steps.Enqueue(("main window again", MainWindowShown, () => Screenshot.Capture(again)));
+            script.Steps.Enqueue(("saved", () => File.Exists(again), () => { }));
+            host.Run();
+        }
+        finally
+        {
+            LuaState.loaderDelegate = null;
+        }
+        output.WriteLine(string.Join("\n", script.Done));
+        Assert.DoesNotContain(script.Done, d => d.StartsWith("timed out", StringComparison.Ordinal));
+        Assert.Equal(1, restarts);
+        foreach (var shot in new[] { first, again })
+        {
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            var background = Share(img, (31, 51, 41));
+            var button = Share(img, (217, 140, 51));
+            output.WriteLine($"{Path.GetFileName(shot)}: background {background:0.000}, button {button:0.000}");
+            Assert.True(background > 0.5, "the main window's background does not fill the window");
+            Assert.InRange(button, 0.015, 0.08);
+        }
+    }
+}
