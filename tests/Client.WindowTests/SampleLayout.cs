@@ -6,12 +6,12 @@ namespace Client.WindowTests;
 
 /// <summary>
 /// Where the sample windows' objects lie and what colour they are, read from their templates in content/,
-/// and how a point of the UI root maps to a screenshot pixel (the root fits the design height 1280; root
-/// (0, 0) is the screen centre).
+/// and how a point of the UI root maps to a screenshot pixel (the start scene's root fits its design height;
+/// root (0, 0) is the screen centre).
 /// </summary>
 sealed class SampleLayout
 {
-    public const int DesignHeight = 1280;
+    public const int DesignHeight = Client.Shell.StartScene.DesignHeight;
 
     readonly Dictionary<string, JsonObject> _windows = new(StringComparer.Ordinal);
 

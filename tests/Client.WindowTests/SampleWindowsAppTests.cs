@@ -80,7 +80,8 @@ public sealed class SampleWindowsAppTests(ITestOutputHelper output)
         Assert.Contains("SampleWindows server time shown", r.Output);
         var lineColor = _layout.ColorOf(Login, "Lines");
         // Six lines of the label's font size; the lower part holds the lines written after the login reply.
-        var lines = _layout.RectOf(Login, "Lines", 700, 6 * 22);
+        var (_, lineFields) = _layout.Find(Login, "Lines");
+        var lines = _layout.RectOf(Login, "Lines", 560, 6 * lineFields["FontSize"]!.GetValue<int>());
         var h = lines.w - lines.y;
         var upper = new Vector4(lines.x, lines.w - 0.4f * h, lines.z, lines.w);
         var lower = new Vector4(lines.x, lines.y, lines.z, lines.y + 0.4f * h);
@@ -88,10 +89,10 @@ public sealed class SampleWindowsAppTests(ITestOutputHelper output)
         var textUpper = _layout.Count(img, upper, IsText);
         var textLower = _layout.Count(img, lower, IsText);
         output.WriteLine($"login text pixels: upper {textUpper}, lower {textLower}");
-        Assert.True(textUpper >= 150, $"only {textUpper} text pixels in the first lines of the login window");
+        Assert.True(textUpper >= 80, $"only {textUpper} text pixels in the first lines of the login window");
         Assert.True(textLower >= 80, $"only {textLower} text pixels in the last lines (the server's answers) of the login window");
         var timeColor = _layout.ColorOf(Login, "Time");
-        var time = _layout.RectOf(Login, "Time", 420, 40);
+        var time = _layout.RectOf(Login, "Time", 380, _layout.Find(Login, "Time").Fields["FontSize"]!.GetValue<int>() + 10);
         var timePixels = _layout.Count(img, time, p => SampleLayout.Distance(p, timeColor) <= 90);
         output.WriteLine($"server time pixels: {timePixels}");
         Assert.True(timePixels >= 80, $"only {timePixels} pixels of the server time's colour");

@@ -11,8 +11,7 @@ public sealed class StartWindowTests(ITestOutputHelper output)
 {
     const int Width = 480;
     const int Height = 800;
-    // Early frames: from about frame 12 the main script has started and replaces the start window by the sample windows.
-    const int Frames = 6;
+    const int Frames = 20;
 
     [SkippableFact]
     public async Task Screenshot_after_frames_shows_the_start_scene()

@@ -1,9 +1,10 @@
--- The sample windows: closes the start-up window, opens four windows from their templates on three layers,
+-- The sample windows: replaces the start-up window by four windows from their templates on three layers,
 -- turns the dialog's status green when its button is clicked, and keeps the login window's labels in step
 -- with the login module.
 local WinsManager = WinsManager
 local LayerManager = LayerManager
 local UIEventListener = UIEventListener
+local EventManager = GameFrameWork.EventManager
 
 local SampleWindowsDriver = {
     START_WINDOW = "UI/GameStart/GameStartContent.prefab",
@@ -17,6 +18,8 @@ local SampleWindowsDriver = {
 
 local CLICKED_COLOR = Orrin.Color(0.1, 0.9, 0.2, 1)
 local WINDOW_COUNT = 4
+-- How long (ms) the start-up window stays after the scripts took over.
+local START_WINDOW_LINGER = 1500
 
 local function onOpened(win)
     SampleWindowsDriver.opened = SampleWindowsDriver.opened + 1
@@ -48,13 +51,24 @@ function SampleWindowsDriver.OnLogin(win, main)
     local lines = win:FindLabel("Lines")
     local time = win:FindLabel("Time")
     local shownTime = false
-    local function refresh()
-        lines.Text = main.Login:GetText()
-        local t = main.Login.serverTime
+    local function update()
+        local login = main.Login
+        if login == nil then return end
+        lines.Text = login:GetText()
+        local t = login.serverTime
         if t ~= nil and not shownTime then
             shownTime = true
             time.Text = "服务器时间 " .. clock(t)
             print("SampleWindows server time shown " .. time.Text)
+        end
+    end
+    local refresh
+    -- A window destroyed meanwhile (a restart, say) ends the updates instead of failing every frame.
+    refresh = function()
+        local ok, err = pcall(update)
+        if not ok then
+            main.RemoveUpdateFun(refresh)
+            print("SampleWindows login window gone: " .. tostring(err))
         end
     end
     refresh()
@@ -62,13 +76,30 @@ function SampleWindowsDriver.OnLogin(win, main)
     onOpened(win)
 end
 
-function SampleWindowsDriver.Open(main)
+-- Closes the start-up window and opens the four sample windows.
+function SampleWindowsDriver.OpenWindows(main)
     local wins = WinsManager.instance
+    EventManager.instance:SendEvent("DISABLE_GAME_START_PROGRESS", nil, nil)
     wins:CloseWin(SampleWindowsDriver.START_WINDOW, true, nil)
     wins:OpenWin(SampleWindowsDriver.MENU, LayerManager.MENU, nil, onOpened, nil)
     wins:OpenWin(SampleWindowsDriver.DIALOG, LayerManager.UI, nil, SampleWindowsDriver.OnDialog, nil)
     wins:OpenWin(SampleWindowsDriver.TIP, LayerManager.TIPS, nil, onOpened, nil)
     wins:OpenWin(SampleWindowsDriver.LOGIN, LayerManager.UI, nil, function(win) SampleWindowsDriver.OnLogin(win, main) end, nil)
+end
+
+-- Called from the main table's Start: the scripts' start-up phase takes the bar towards its end, and the
+-- start-up window stays a while so that it shows, before the sample windows replace it.
+function SampleWindowsDriver.Open(main)
+    EventManager.instance:SendEvent("UPDATE_GAME_START_PROGRESS", nil, { 3, 0.9, 0.5, false })
+    local waited = 0
+    local wait
+    wait = function(deltaMs)
+        waited = waited + deltaMs
+        if waited < START_WINDOW_LINGER then return end
+        main.RemoveUpdateFun(wait)
+        SampleWindowsDriver.OpenWindows(main)
+    end
+    main.AddUpdateFun(wait)
 end
 
 return SampleWindowsDriver

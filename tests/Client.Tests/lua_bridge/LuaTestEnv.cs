@@ -76,7 +76,13 @@ public sealed class LuaTestEnv : IDisposable
 
     public string LastError() => Logs.LastOrDefault(l => l.level == LogLevel.Error).text ?? "";
 
-    public bool Logged(string part) => Logs.Any(l => l.text.Contains(part, StringComparison.Ordinal));
+    // Lines also come from the connection's and the loaders' threads: read a copy taken under the lock.
+    public bool Logged(string part) => Snapshot().Any(l => l.text.Contains(part, StringComparison.Ordinal));
+
+    public (LogLevel level, string text)[] Snapshot()
+    {
+        lock (Logs) return Logs.ToArray();
+    }
 
     void OnLog(LogLevel level, string text, string stack)
     {

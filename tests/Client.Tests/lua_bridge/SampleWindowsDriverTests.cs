@@ -59,6 +59,9 @@ public sealed class SampleWindowsDriverTests : IDisposable
             function login:GetText() return table.concat(self.lines, "\n") end
             local main = { Login = login, updates = {} }
             function main.AddUpdateFun(f) main.updates[#main.updates + 1] = f end
+            function main.RemoveUpdateFun(f)
+                for i = #main.updates, 1, -1 do if main.updates[i] == f then table.remove(main.updates, i) end end
+            end
             function main.Tick() for _, f in ipairs(main.updates) do f() end end
             return main
             """));
@@ -72,5 +75,13 @@ public sealed class SampleWindowsDriverTests : IDisposable
         // 01:02:03 after midnight, in milliseconds.
         _env.Fn("function(m) m.Login.serverTime = 3723000 m.Tick() end").Call(main);
         Assert.Equal("服务器时间 01:02:03", time.Text);
+
+        // Once the window is gone its updates stop, without an error every frame.
+        EngineObject.DestroyNow(win.SceneObject);
+        _env.Fn("function(m) m.Tick() m.Tick() end").Call(main);
+        var left = _env.Fn("function(m) return #m.updates end").Call(main);
+        Assert.Equal(0, Convert.ToInt32(left is object?[] one ? one[0] : left, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(_env.Logged("SampleWindows login window gone"));
+        Assert.DoesNotContain(_env.Snapshot(), l => l.level == LogLevel.Error);
     }
 }

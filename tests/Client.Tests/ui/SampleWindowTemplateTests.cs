@@ -63,7 +63,9 @@ public sealed class SampleWindowTemplateTests : IDisposable
         Assert.NotNull(AssetManager.mainManifest);
         AssetManager.isSyncLoadAB = false;
         var root = new SceneObject("UI Root");
-        root.Add<UIRoot>();
+        var uiRoot = root.Add<UIRoot>();
+        uiRoot.ManualWidth = StartScene.DesignWidth;
+        uiRoot.ManualHeight = StartScene.DesignHeight;
         var cam = new SceneObject("Camera");
         cam.Transform.SetParent(root.Transform, false);
         var camera = cam.Add<Camera>();
@@ -135,7 +137,7 @@ public sealed class SampleWindowTemplateTests : IDisposable
         Assert.Equal(8, button.Get<UISprite>()!.SpriteData!.borderLeft);
 
         // The button is the topmost hit at its centre, through the dialog above the menu.
-        var s = Screen.Height / 1280f;
+        var s = Screen.Height / (float)StartScene.DesignHeight;
         var centre = button.Transform.LocalPosition;
         Assert.Same(button, UICamera.Raycast(new Vector2(Screen.Width / 2f + centre.x * s, Screen.Height / 2f + centre.y * s), out _));
         // The login window's labels start empty and are filled by the script.
