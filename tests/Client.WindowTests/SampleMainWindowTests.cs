@@ -65,8 +65,7 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
         var app = Path.GetDirectoryName(AppProcess.AppDll)!;
         var main = File.ReadAllLines(Path.Combine(app, "..", "..", "..", "..", "..", "content", "LuaScript", "GameLuaMain.lua"))
             .Where(l => !l.Contains("GameMain.Login", StringComparison.Ordinal));
-        var sample = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main).Replace("function GameMain.Start()",
-            "function GameMain.Start()\n    require(\"LuaScript/Scenes/SampleMain.lua\"):Open()", StringComparison.Ordinal));
+        var sample = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main));
         LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? sample : AssetManager.LoadTextFileByteSync(p);
         var title = "sample-main-window-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var first = Path.Combine(tmp.Path, "first.png");
@@ -90,15 +89,16 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
             script.Steps.Enqueue(("settle", () => ++waitFrames > 5, () => { }));
             ulong win = 0;
             var pressFrames = 0;
-            // The button's centre: 200 design units below the middle of a 1136-unit-high canvas.
-            var py = (int)(H / 2 + 200.0 * H / 1136);
+            // The button's centre: 215 design units right of the middle of a 1136-unit-high canvas.
+            var px = (int)(W / 2 + 215.0 * H / 1136);
+            var py = H / 2;
             script.Steps.Enqueue(("point at restart", () => true, () =>
             {
                 win = x.FindWindow(title);
                 x.Focus(win);
-                x.MovePointer(win, W / 2, py);
+                x.MovePointer(win, px, py);
             }));
-            script.Steps.Enqueue(("press", () => Input.PointerPosition == new Vector2(W / 2, H - py), () => x.Button(1, true)));
+            script.Steps.Enqueue(("press", () => Input.PointerPosition == new Vector2(px, H - py), () => x.Button(1, true)));
             script.Steps.Enqueue(("release", () => Input.IsButtonDown(0) && ++pressFrames > 2, () => x.Button(1, false)));
             script.Steps.Enqueue(("restarted", () => WinsManager.instance.GetWin(MainWindow) is null,
                 () => { restarts++; }));

@@ -76,11 +76,13 @@ function SampleWindowsDriver.OnLogin(win, main)
     onOpened(win)
 end
 
--- Closes the start-up window and opens the four sample windows.
+-- Closes the start-up window and opens the Lua-hosted main window (at the bottom of the menu layer, with
+-- its restart button and a second scene) and the four sample windows over it.
 function SampleWindowsDriver.OpenWindows(main)
     local wins = WinsManager.instance
     EventManager.instance:SendEvent("DISABLE_GAME_START_PROGRESS", nil, nil)
     wins:CloseWin(SampleWindowsDriver.START_WINDOW, true, nil)
+    require("LuaScript/Scenes/SampleMain.lua"):Open()
     wins:OpenWin(SampleWindowsDriver.MENU, LayerManager.MENU, nil, onOpened, nil)
     wins:OpenWin(SampleWindowsDriver.DIALOG, LayerManager.UI, nil, SampleWindowsDriver.OnDialog, nil)
     wins:OpenWin(SampleWindowsDriver.TIP, LayerManager.TIPS, nil, onOpened, nil)

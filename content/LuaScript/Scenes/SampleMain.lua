@@ -21,7 +21,7 @@ function SampleMain:Open()
     -- The scripts' own start-up phase: the bar heads for 95 % while the main window loads.
     EventManager.instance:SendEvent("UPDATE_GAME_START_PROGRESS", nil, { 3, 0.9, 0.5, false })
     self.scene = LuaScene(SecondScene, SampleMain.SECOND_SCENE)
-    WinsManager.instance:OpenWin(SampleMain.WINDOW, LayerManager.UI, nil, nil, nil)
+    WinsManager.instance:OpenWin(SampleMain.WINDOW, LayerManager.MENU, nil, nil, nil)
     print("SampleMain Open")
 end
 

@@ -31,7 +31,8 @@ public sealed class RestartTests : IDisposable
         // The real main script without its login and its sample windows: a connection's timing and the windows'
         // loads would make the counts below vary.
         var main = File.ReadAllLines(Path.Combine(BuiltContent.RepoRoot, "content", "LuaScript", "GameLuaMain.lua"))
-            .Where(line => !line.Contains("GameMain.Login", StringComparison.Ordinal) && !line.Contains("GameMain.Samples", StringComparison.Ordinal));
+            .Where(line => !line.Contains("GameMain.Login", StringComparison.Ordinal) && !line.Contains("GameMain.Samples", StringComparison.Ordinal)
+                && !line.Contains("SampleMain.lua", StringComparison.Ordinal));
         var text = string.Join("\n", main);
         var bytes = System.Text.Encoding.UTF8.GetBytes(text);
         // With the sample: its Start opens the sample's main window, as the scripts' Start is to do.
