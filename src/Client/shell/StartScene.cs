@@ -53,6 +53,8 @@ public static class StartScene
         camera.ClearColor = new Color(0.08f, 0.1f, 0.18f);
         cameraObject.Add<UICamera>();
         Orrin.UI.UIServices.IsWindowRoot = o => o.Get<Client.UI.Windows>() is not null;
+        // Anchors at the top of windows keep clear of the screen's notch, as the scripts set it.
+        Orrin.UI.UIServices.TopInset = () => LuaManager.windowsTopAnchorSize;
         foreach (var name in LayerNames)
         {
             var layer = new SceneObject(name);
