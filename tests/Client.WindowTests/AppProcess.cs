@@ -8,21 +8,21 @@ static class AppProcess
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     /// <summary>The app built in the same configuration as these tests.</summary>
-    public static string AppDll
+    public static string AppDll => BuiltDll("src/Client.App", "Client.App");
+
+    /// <summary>An assembly of this repository built in the same configuration and framework as these tests.</summary>
+    public static string BuiltDll(string projectFolder, string assemblyName)
     {
-        get
-        {
-            // bin/<Configuration>/<framework>/ of this test project.
-            var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-            var framework = baseDir.Name;
-            var configuration = baseDir.Parent!.Name;
-            var root = baseDir;
-            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Client.sln"))) root = root.Parent;
-            Assert.True(root is not null, "the repository root (Client.sln) was not found above " + AppContext.BaseDirectory);
-            var dll = Path.Combine(root!.FullName, "src", "Client.App", "bin", configuration, framework, "Client.App.dll");
-            Assert.True(File.Exists(dll), "the app is not built: " + dll);
-            return dll;
-        }
+        // bin/<Configuration>/<framework>/ of this test project.
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
+        var framework = baseDir.Name;
+        var configuration = baseDir.Parent!.Name;
+        var root = baseDir;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Client.sln"))) root = root.Parent;
+        Assert.True(root is not null, "the repository root (Client.sln) was not found above " + AppContext.BaseDirectory);
+        var dll = Path.Combine(root!.FullName, projectFolder, "bin", configuration, framework, assemblyName + ".dll");
+        Assert.True(File.Exists(dll), "not built: " + dll);
+        return dll;
     }
 
     public static async Task<Result> RunAsync(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 60)

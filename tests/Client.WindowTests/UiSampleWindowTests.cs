@@ -91,21 +91,7 @@ public sealed class UiSampleWindowTests(ITestOutputHelper output)
         return n;
     }
 
-    static string SampleDll
-    {
-        get
-        {
-            var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
-            var framework = baseDir.Name;
-            var configuration = baseDir.Parent!.Name;
-            var root = baseDir;
-            while (root is not null && !File.Exists(Path.Combine(root.FullName, "Client.sln"))) root = root.Parent;
-            Assert.True(root is not null, "Client.sln not found above " + AppContext.BaseDirectory);
-            var dll = Path.Combine(root!.FullName, "tests", "Client.UiSample", "bin", configuration, framework, "Client.UiSample.dll");
-            Assert.True(File.Exists(dll), "the sample is not built: " + dll);
-            return dll;
-        }
-    }
+    static string SampleDll => AppProcess.BuiltDll("tests/Client.UiSample", "Client.UiSample");
 
     static async Task<(int Code, string Out, string Err)> Run(IEnumerable<string> args)
     {
