@@ -86,7 +86,7 @@ public class LuaWindows : Windows
         Forward("InitWins");
     }
 
-    public override void OpenWins(object? obj, object? openParam)
+    public override void OpenWins(object? obj = null, object? openParam = null)
     {
         _isAlive = true;
         _openData = obj;
@@ -139,14 +139,14 @@ public class LuaWindows : Windows
         _registered = false;
     }
 
-    public override void DelayRemove(object? closeParam)
+    public override void DelayRemove(object? closeParam = null)
     {
         base.DelayRemove(closeParam);
         if (_luaInstance is null) return;
         Forward("DelayRemove");
     }
 
-    public override void Remove(object? closeParam)
+    public override void Remove(object? closeParam = null)
     {
         base.Remove(closeParam);
         if (_luaInstance is null) return;
@@ -154,7 +154,7 @@ public class LuaWindows : Windows
         else Forward("Remove", closeParam);
     }
 
-    public override void ShowWin(object? param)
+    public override void ShowWin(object? param = null)
     {
         base.ShowWin(param);
         if (_luaInstance is null) return;
@@ -162,7 +162,7 @@ public class LuaWindows : Windows
         else Forward("ShowWin", param);
     }
 
-    public override void HideWin(object? param)
+    public override void HideWin(object? param = null)
     {
         base.HideWin(param);
         if (_luaInstance is null) return;

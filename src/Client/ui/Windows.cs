@@ -85,7 +85,7 @@ public class Windows : Behaviour
     public virtual void InitWins() { }
 
     /// <summary>Becomes alive; a window reopened during its close animation keeps open.</summary>
-    public virtual void OpenWins(object? data, object? openParam)
+    public virtual void OpenWins(object? data = null, object? openParam = null)
     {
         _isAlive = true;
         _delayCloseHandler.Cancel();
@@ -95,14 +95,14 @@ public class Windows : Behaviour
     public virtual void OpenWinsEffectComplete() { }
     public virtual void GUpdateWins(object? updateType, object? data) { }
     public virtual void UpdateWins(int winUpdateId, object? cmd, object? data) { }
-    public virtual void ShowWin(object? param) => RealShowWin();
-    public virtual void HideWin(object? param) => RealHideWin();
+    public virtual void ShowWin(object? param = null) => RealShowWin();
+    public virtual void HideWin(object? param = null) => RealHideWin();
     public virtual void AddEvent() { }
     public virtual void Recall() { }
     public virtual void RemoveEvent() { }
 
     /// <summary>Starts the close animation: DelayRemoveComplete after delayClose seconds of unscaled time.</summary>
-    public virtual void DelayRemove(object? closeParam)
+    public virtual void DelayRemove(object? closeParam = null)
     {
         _delayCloseHandler.Cancel();
         tesk_Timer.In(delayClose, () => DelayRemoveComplete(closeParam), _delayCloseHandler, true);
@@ -110,7 +110,7 @@ public class Windows : Behaviour
 
     public virtual void DelayRemoveComplete(object? closeParam) { }
 
-    public virtual void Remove(object? closeParam) => _isAlive = false;
+    public virtual void Remove(object? closeParam = null) => _isAlive = false;
 
     public virtual void Dispose() { }
 

@@ -1,0 +1,37 @@
+using Client.LuaBridge;
+using Client.Tests.LuaBridge;
+using Client.UI;
+using Orrin;
+
+namespace Client.Tests.UI;
+
+/// <summary>Scripts call the window hooks with their optional values left out.</summary>
+[Collection("Engine")]
+public sealed class WindowScriptCallTests : IDisposable
+{
+    readonly LuaTestEnv _env = new();
+
+    public void Dispose() => _env.Dispose();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_hooks_taking_an_optional_value_can_be_called_without_it(bool luaHosted)
+    {
+        var o = new SceneObject("W");
+        Windows win = luaHosted ? o.Add<LuaWindows>() : o.Add<Windows>();
+        var r = (object?[])_env.Fn("""
+            function(w)
+              local shown, hidden
+              w:OpenWins()
+              local opened = w.isAlive
+              w:HideWin() hidden = not w.isShow
+              w:ShowWin() shown = w.isShow
+              w:DelayRemove()
+              w:Remove()
+              return opened, hidden, shown, w.isAlive
+            end
+            """).Call(win)!;
+        Assert.Equal(new object?[] { true, true, true, false }, r);
+    }
+}
