@@ -198,7 +198,7 @@ public sealed class WinsManager
     }
 
     /// <summary>The load callback of a template.</summary>
-    public void LoadWinComplete(object? asset, object? parmObj)
+    internal void LoadWinComplete(object? asset, object? parmObj)
     {
         if (parmObj is not Hashtable parm || parm["prefab"] is not string path)
         {
@@ -286,7 +286,7 @@ public sealed class WinsManager
 
     // ----- closing -----
 
-    public void CloseWinDelayControl(string path, object? closeParam)
+    internal void CloseWinDelayControl(string path, object? closeParam)
     {
         var win = GetWin(path);
         if (win is null)
@@ -361,7 +361,7 @@ public sealed class WinsManager
 
     // ----- depth -----
 
-    public void SortActiveWin(SceneObject? layer)
+    internal void SortActiveWin(SceneObject? layer)
     {
         var list = GetWindowsByLayer(layer, null, false)
             .Where(w => w.isAlive && w.isShow && w.IsAlive && w.SceneObject.ActiveSelf).ToList();
@@ -373,7 +373,7 @@ public sealed class WinsManager
         for (var i = 0; i < sorted.Count; i++) sorted[i].SortWin(b + 1000 * i);
     }
 
-    public bool CheckNeedWindowBg(string? path, SceneObject? layer)
+    internal bool CheckNeedWindowBg(string? path, SceneObject? layer)
     {
         if (string.IsNullOrEmpty(path) || layer == null) return false;
         if (layer == LayerManager.UI || layer == LayerManager.TOP_UI) return true;

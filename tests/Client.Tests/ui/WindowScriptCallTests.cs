@@ -34,4 +34,14 @@ public sealed class WindowScriptCallTests : IDisposable
             """).Call(win)!;
         Assert.Equal(new object?[] { true, true, true, false }, r);
     }
+
+    [Fact]
+    public void The_managers_inner_steps_are_not_reachable_from_scripts()
+    {
+        var r = (object?[])_env.Run("""
+            local m = WinsManager.instance
+            return m.LoadWinComplete, m.SortActiveWin, m.CloseWinDelayControl, m.CheckNeedWindowBg, m.OpenWin ~= nil
+            """)!;
+        Assert.Equal(new object?[] { null, null, null, null, true }, r);
+    }
 }
