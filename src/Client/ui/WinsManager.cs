@@ -21,7 +21,8 @@ public sealed class WinsManager
 
     public static WinsManager instance => s_instance ??= new WinsManager();
 
-    public Dictionary<int, Windows> _winDepot = new();
+    // Ordered: a plain dictionary refills a removed entry's slot, which would list a later window first.
+    public OrderedDictionary<int, Windows> _winDepot = new();
     public Dictionary<string, bool> _loadingSn = new();
     public WindowsOperData? _nextFrameOpen;
     public bool closeCamera;

@@ -213,6 +213,19 @@ public sealed class WinsManagerTests
     }
 
     [Fact]
+    public void Windows_are_listed_in_registration_order_also_after_one_was_destroyed()
+    {
+        using var s = new WindowScene();
+        const string D = "UI/Test/D.prefab";
+        foreach (var p in new[] { A, B, C }) s.Wins.RealyOpenWin(TestWindow.Template(p)(), p, LayerManager.MENU, null, null);
+        s.Wins.KillWin(s.Wins.GetWin(B)!);
+        s.Wins.RealyOpenWin(TestWindow.Template(D)(), D, LayerManager.MENU, null, null);
+        Assert.Equal([A, C, D], s.Wins.GetWindowsByLayer(LayerManager.MENU, null, false).Select(w => w.winName));
+        Assert.Equal([A, C, D], s.Wins.CloseWinType(LayerManager.MENU, null).Select(w => w.winName));
+        Assert.Equal(["WINDOW_CLOSE:" + A, "WINDOW_CLOSE:" + C, "WINDOW_CLOSE:" + D], s.Events.Where(e => e.StartsWith("WINDOW_CLOSE")));
+    }
+
+    [Fact]
     public void A_stale_answer_after_a_restart_does_not_take_the_new_load_of_the_same_path()
     {
         using var s = new WindowScene();
