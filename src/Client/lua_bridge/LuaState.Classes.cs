@@ -245,7 +245,9 @@ public sealed partial class LuaState
         var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
         if (l.Type(2) != LuaType.String) { l.PushBoolean(true); l.PushNil(); return 2; }
         var key = l.ToString(2, false);
-        var m = cls.FindInstance(key);
+        // A static field or property is also read through an instance, as scripts do with manager singletons
+        // (LayerManager.instance.UI); static operations are not, so a method call never gets a stray self.
+        var m = cls.FindInstance(key) ?? (cls.FindStatic(key) is { } st and (FieldMember or PropertyMember) ? st : null);
         l.PushBoolean(true);
         s.PushMember(m, o);
         return 2;

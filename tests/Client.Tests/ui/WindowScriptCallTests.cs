@@ -44,4 +44,17 @@ public sealed class WindowScriptCallTests : IDisposable
             """)!;
         Assert.Equal(new object?[] { null, null, null, null, true }, r);
     }
+
+    [Fact]
+    public void Scripts_read_the_layer_roots_through_the_layer_manager_instance()
+    {
+        var root = new SceneObject("UI Root");
+        foreach (var name in new[] { "Layer_UI", "Layer_TIPS" }) new SceneObject(name).Transform.SetParent(root.Transform, false);
+        LayerManager.instance.init();
+        var r = (object?[])_env.Run("""
+            local lm = LayerManager.instance
+            return lm.UI, lm.TIPS, LayerManager.UI, lm:GetDepth(lm.TIPS), lm.LAYER_POOL
+            """)!;
+        Assert.Equal(new object?[] { LayerManager.UI, LayerManager.TIPS, LayerManager.UI, 1000000.0, null }, r);
+    }
 }
