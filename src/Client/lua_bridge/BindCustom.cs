@@ -39,11 +39,11 @@ public sealed class BindCustom
         (typeof(FormulaRule), "FormulaRule", []),
         (typeof(LogManager), "GameFrameWork.LogManager", []),
         (typeof(GameManager), "GameManager", []),
-        (typeof(GameAlert), "GameAlert", []),
         (typeof(PlatformManager), "PlatformManager", []),
         (typeof(BigDataManager), "BigDataManager", []),
         (typeof(WebUIAtlasManager), "WebUIAtlasManager", []),
         (typeof(Windows), "Windows", ["getChild", "winName", "isShow", "isAlive"]),
+        (typeof(GameAlert), "GameAlert", []),
         (typeof(Client.UI.Samples.SampleWindows), "SampleWindows", []),
         (typeof(UIEventListener), "UIEventListener", ["Get", "onClick"]),
     ];

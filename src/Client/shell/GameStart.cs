@@ -251,7 +251,7 @@ public sealed class GameStart : Behaviour
     {
         LogManager.LogError(what + "：" + e.Message + "," + e.StackTrace);
         LogManager.WriteLog(true);
-        GameAlert.CallAlertWindow(XLocalizationManager.instance.GetResourcesLanguage("loading8"),
+        GameAlert.CallAlertWindow(XLocalizationManager.instance.GetResourcesLanguage("startError"),
             XLocalizationManager.instance.GetResourcesLanguage("loading5"), _ => GameManager.instance.RestartGame(), "");
     }
 

@@ -22,7 +22,7 @@ public static class StartupServices
 
     /// <summary>The built-in two-button alert: (content, button text, action of the first button).</summary>
     public static Action<string, string, Action<object?>> alertTwo =
-        (content, button, action) => GameAlert.CallAlertWindow(content, button, action, "");
+        (content, button, action) => GameAlert.CallAlertWindowTwo(content, button, action, "");
 
     /// <summary>The localized text of a key in a localization file.</summary>
     public static Func<string, string, string> localize = (file, key) =>

@@ -12,6 +12,9 @@ public sealed partial class XLocalizationManager
     static XLocalizationManager? s_instance;
     public static XLocalizationManager instance => s_instance ??= new XLocalizationManager();
 
+    // The built-in start-up texts belong to the engine's built-in folder: a new engine reads them again.
+    static XLocalizationManager() => Engine.Resetting += () => { if (s_instance is not null) s_instance._prelocalization = null; };
+
     public readonly Dictionary<string, XLocalization> mLocalDice = new();
     public readonly string[] replaceList =
         ["[&0&]", "[&1&]", "[&2&]", "[&3&]", "[&4&]", "[&5&]", "[&6&]", "[&7&]", "[&8&]", "[&9&]", "[&10&]"];
