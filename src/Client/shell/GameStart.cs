@@ -90,7 +90,7 @@ public sealed class GameStart : Behaviour
         CrashReportAgent.Configure(GameVersion.instance.curVersionTime, PlatformManager.instance.getHardWareUniqueCode);
         SceneObject.KeepAcrossLoads();
         var uiRoot = SceneObject.Find("UI Root");
-        uiRoot?.KeepAcrossLoads();
+        if (uiRoot != null) uiRoot.KeepAcrossLoads();
         GameManager.instance.gameStart = SceneObject;
         GameManager.instance.uiRoot = uiRoot;
         TimeUtil.unscaledTime = (float)Time.UnscaledElapsed;

@@ -41,6 +41,9 @@ public sealed partial class LogManager
     internal static Func<string, object?> StoreGet = key => LocalData.data.GetData(key);
     internal static Action<string, object> StoreSet = (key, value) => LocalData.data.SetData(key, value);
 
+    /// <summary>The engine's analytics service, which receives custom events; the desktop engine has none.</summary>
+    internal static Action<string, Dictionary<string, object?>> AnalyticsService = (_, _) => { };
+
     /// <summary>When true every line reaches the console and the command modules log their traffic.</summary>
     public static bool OpenAllLog;
 
@@ -238,6 +241,16 @@ public sealed partial class LogManager
     public string? GetLogByDataKey(string dataKey)
     {
         lock (_lock) return _localLog[dataKey] as string;
+    }
+
+    /// <summary>Sends a custom analytics event named dataType with the pairs of the Lua table; keys must be texts.</summary>
+    public void AnalyticsData(string dataType, LuaTable data)
+    {
+        var map = new Dictionary<string, object?>();
+        foreach (var (key, value) in data.Pairs())
+            map[key as string ?? throw new ArgumentException("LogManager.AnalyticsData: the key " + Convert.ToString(key, CultureInfo.InvariantCulture) + " is not a text.")] = value;
+        try { AnalyticsService(dataType, map); }
+        catch (Exception e) { LogInfo("LogManager.AnalyticsData,error:" + e.Message); }
     }
 
     /// <summary>

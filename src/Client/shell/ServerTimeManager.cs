@@ -75,7 +75,7 @@ public sealed class ServerTimeManager
         if (_lastUpdateTime > 0 && !_isSending && PassMs > updateTime)
         {
             _isSending = true;
-            EventManager.instance.SendEvent(GameEventType.GAME_SERVER_TIME_UPDATE, null, []);
+            EventManager.instance.SendEvent(GameEventType.GAME_SERVER_TIME_UPDATE, null, null);
         }
     }
 }

@@ -8,11 +8,16 @@ public sealed class ServerClockTests : ShellTestBase
 {
     const double Dt = 0.5;
     readonly List<float> _refreshes = new();
+    readonly List<object?[]?> _refreshArgs = new();
 
     public ServerClockTests()
     {
         new SceneObject("Pump").Add<ClockPump>();
-        EventManager.instance.AddHandler(GameEventType.GAME_SERVER_TIME_UPDATE, (_, _, _) => _refreshes.Add(TimeUtil.unscaledTime));
+        EventManager.instance.AddHandler(GameEventType.GAME_SERVER_TIME_UPDATE, (_, _, args) =>
+        {
+            _refreshes.Add(TimeUtil.unscaledTime);
+            _refreshArgs.Add(args);
+        });
     }
 
     static ServerTimeManager Clock => ServerTimeManager.instance;
@@ -60,6 +65,7 @@ public sealed class ServerClockTests : ShellTestBase
         Assert.Empty(_refreshes);
         Host.Step(2, Dt);                        // 17.0
         Assert.Equal([17f], _refreshes);
+        Assert.Null(Assert.Single(_refreshArgs));   // the scripts' handler gets nil, not an empty array
         Host.Step(20, Dt);
         Assert.Single(_refreshes);               // not again until the next stamp
         Clock.UpdateTime(2_000_000);             // 27.0
