@@ -50,8 +50,9 @@ public class BundleLoadingTests : IDisposable
             _w.Frame();
             frames++;
         }
-        // Frame 1 starts the dependency's open, frame 2 completes it and starts the panel's, frame 3 completes and answers.
-        Assert.Equal(3, frames);
+        // Frame 1 starts the dependency's open, frame 2 starts the panel's; frame 3 sees the panel open, frame 4
+        // its dependency: a frame that advances a bundle to open answers nothing, so frame 5 answers.
+        Assert.Equal(5, frames);
         Assert.Equal(2, Bundle.OpenBundles.Count);
         Assert.Equal(Builder.GuidOf(W.AtlasBundle), Bundle.OpenBundles[0].Name);
         Assert.Equal([1, 2], first.Calls.Select(c => c.Parm).Concat(second.Calls.Select(c => c.Parm)));
