@@ -69,6 +69,8 @@ public class VersionFileTests
     [InlineData("{\"abList\":[],\"notABList\":[null]}")]
     [InlineData("[1,2]")]
     [InlineData("null")]
+    [InlineData("{\"abList\":[{\"pathName\":null,\"guidName\":\"g.assetbundles\"}]}")]
+    [InlineData("{\"notABList\":[{\"pathName\":null,\"md5\":\"M\"}]}")]
     public void A_broken_version_text_is_refused_never_read_as_an_empty_catalog(string text)
     {
         Assert.False(GameVersion.TryConvert(text, out _, out _));
@@ -80,9 +82,21 @@ public class VersionFileTests
     }
 
     [Fact]
+    public void Null_texts_other_than_the_path_read_as_missing()
+    {
+        const string text = "{\"abList\":[{\"pathName\":\"a\",\"guidName\":null,\"abHash\":null,\"md5\":null}],\"notABList\":[{\"pathName\":\"x.txt\",\"md5\":null}]}";
+        Assert.True(GameVersion.TryConvert(text, out var ab, out var notAB));
+        var a = ab["a"];
+        Assert.Equal(("", "", ""), (a.guidName, a.abHashStr, a.md5));
+        Assert.Equal("_.assetbundles", a.wwwPath);
+        Assert.Equal("", notAB["x.txt"].md5);
+    }
+
+    [Fact]
     public void The_persistent_list_refuses_broken_text_and_rebuilds_its_text_only_after_a_change()
     {
         var list = new ResText();
+        Assert.Throws<InvalidDataException>(() => list.SetData("{\"abList\":[{\"pathName\":null}]}"));
         Assert.ThrowsAny<Exception>(() => list.SetData("{\"abList\":[null]}"));
         Assert.ThrowsAny<Exception>(() => list.SetData("{"));
         list.SetData(Good);
@@ -249,6 +263,7 @@ public class StartupVersionTests
     [Theory]
     [InlineData("this is not json")]
     [InlineData("{\"abList\":[null],\"notABList\":[]}")]
+    [InlineData("{\"abList\":[{\"pathName\":null}],\"notABList\":[]}")]
     public void A_damaged_installed_list_repairs_the_installation(string damaged)
     {
         using var w = new ResourceWorld();
