@@ -67,9 +67,9 @@ public sealed class ABAdapter
             {
                 var p = _readyStartABAsync[0];
                 _readyStartABAsync.RemoveAt(0);
-                var entry = GetAB(p);
-                var bundle = AssetManager.AssetBundle_LoadFromFile(p, out var error) ?? AssetManager.GetAssetBundleFromSystem(entry?.resVO);
-                if (entry is null) continue;
+                // A path whose entry is gone is not opened: nothing would ever unload that bundle.
+                if (GetAB(p) is not { } entry) continue;
+                var bundle = AssetManager.AssetBundle_LoadFromFile(p, out var error) ?? AssetManager.GetAssetBundleFromSystem(entry.resVO);
                 entry.InitAssetData(null, bundle);
                 if (bundle is null) entry.Fail("打开失败: " + error);
             }

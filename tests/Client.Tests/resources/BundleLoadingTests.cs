@@ -143,6 +143,18 @@ public class BundleLoadingTests : IDisposable
         Assert.Equal(0, AssetManager.abAdapter.Count);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_queued_path_without_an_entry_is_not_opened(bool sync)
+    {
+        _w.Start(sync);
+        AssetManager.abAdapter.AddReadyStartAb(_w.OpenPath(W.AtlasBundle));
+        _w.Frames(3);
+        Assert.Empty(AssetManager.abAdapter.OpenQueue);
+        Assert.Empty(Bundle.OpenBundles);
+    }
+
     [Fact]
     public void Stopping_a_load_of_a_folder_bundle_takes_it_off_the_callback_list()
     {
