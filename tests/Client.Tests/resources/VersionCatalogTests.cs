@@ -201,6 +201,21 @@ public class StartupVersionTests
 
     static string BuiltinVersion(ResourceWorld w) => File.ReadAllText(w.Out + "/builtin/Version.txt");
 
+    [Theory]
+    [InlineData("checkDll", 1)]
+    [InlineData("unSupportIphone", 0)]
+    [InlineData(null, 0)]
+    public void Only_the_checkDll_alert_button_restarts_the_application(string? param, int restarts)
+    {
+        using var w = new ResourceWorld();
+        var calls = new List<int>();
+        var saved = GameManager.nativeRestart;
+        GameManager.nativeRestart = code => calls.Add(code);
+        try { GameVersion.instance.GameStartAlertShow(param); }
+        finally { GameManager.nativeRestart = saved; }
+        Assert.Equal(Enumerable.Repeat(500, restarts), calls);
+    }
+
     [Fact]
     public void A_first_start_is_a_new_installation_that_installs_what_ships_uncompressed()
     {
