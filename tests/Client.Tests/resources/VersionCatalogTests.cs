@@ -82,6 +82,17 @@ public class VersionFileTests
     }
 
     [Fact]
+    public void The_persistent_list_is_written_compact_with_the_keys_in_file_order()
+    {
+        var list = new ResText();
+        list.AddResVO(new ResVO { name = "UI/a.prefab", guidName = "g.assetbundles", abHashStr = "h", md5 = "M", size = 7, dynamic = true });
+        list.AddNotABResVO(new ResVO { name = "CustomDatas/x.txt", md5 = "MX", size = 2, isCustomAsset = true });
+        Assert.Equal(
+            """{"abList":[{"pathName":"UI/a.prefab","guidName":"g.assetbundles","abHash":"h","md5":"M","size":7,"dynamic":true}],"notABList":[{"pathName":"CustomDatas/x.txt","md5":"MX","size":2,"dynamic":false}]}""",
+            list.text);
+    }
+
+    [Fact]
     public void Null_texts_other_than_the_path_read_as_missing()
     {
         const string text = "{\"abList\":[{\"pathName\":\"a\",\"guidName\":null,\"abHash\":null,\"md5\":null}],\"notABList\":[{\"pathName\":\"x.txt\",\"md5\":null}]}";
