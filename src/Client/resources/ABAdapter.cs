@@ -67,9 +67,9 @@ public sealed class ABAdapter
             {
                 var p = _readyStartABAsync[0];
                 _readyStartABAsync.RemoveAt(0);
-                var entry = GetAB(p);
-                var bundle = AssetManager.AssetBundle_LoadFromFile(p, out var error) ?? AssetManager.GetAssetBundleFromSystem(entry?.resVO);
-                if (entry is null) continue;
+                // A path whose entry is gone is not opened: nothing would ever unload that bundle.
+                if (GetAB(p) is not { } entry) continue;
+                var bundle = AssetManager.AssetBundle_LoadFromFile(p, out var error) ?? AssetManager.GetAssetBundleFromSystem(entry.resVO);
                 entry.InitAssetData(null, bundle);
                 if (bundle is null) entry.Fail("打开失败: " + error);
             }
@@ -93,7 +93,8 @@ public sealed class ABAdapter
             var blocker = Blocker(e);
             if (blocker is not null)
             {
-                if (Time.UnscaledElapsed - _headSince >= LOAD_TIME_OUT) blocker.Fail("加载超时");
+                if (GetAB(blocker.path) == blocker && blocker.abState != ABAsset.ABState.LoadOk
+                    && Time.UnscaledElapsed - _headSince >= LOAD_TIME_OUT) blocker.Fail("加载超时");
                 return;
             }
             e.UpdateBack();
@@ -101,13 +102,16 @@ public sealed class ABAdapter
         _backListAsset.Remove(k);
     }
 
-    /// <summary>The entry that keeps e from being answered this frame (e itself or a child still opening), or null.</summary>
+    /// <summary>
+    /// The entry that keeps e from being answered this frame (e itself or a child not yet open), or null.
+    /// A frame that advances e or a child towards open answers nothing: the answer comes in a later frame.
+    /// </summary>
     ABAsset? Blocker(ABAsset e)
     {
         if (e.abState != ABAsset.ABState.LoadOk)
         {
             e.ActionLoading();
-            return GetAB(e.path) == e && e.abState != ABAsset.ABState.LoadOk ? e : null;
+            return e;
         }
         if (e.childList is { } children)
         {
@@ -120,7 +124,7 @@ public sealed class ABAdapter
                 }
                 if (child.abState == ABAsset.ABState.LoadOk) continue;
                 child.ActionLoading();
-                if (GetAB(c) == child && child.abState != ABAsset.ABState.LoadOk) return child;
+                return child;
             }
         }
         return null;

@@ -331,6 +331,12 @@ public sealed partial class GameVersion
         if (restart) GameManager.instance.RestartGame();
     }
 
+    /// <summary>The start-up alert's button: "checkDll" restarts the whole application; any other text does nothing.</summary>
+    public void GameStartAlertShow(object? param)
+    {
+        if (param is string text && text == "checkDll") GameManager.instance.DllUpdateRestartGame();
+    }
+
     // ----- lookups -----
 
     public void AddDeCompressPackageResVO(ResVO resVO)

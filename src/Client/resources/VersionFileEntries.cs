@@ -39,7 +39,36 @@ public sealed class Serialization
 
     static readonly System.Text.Json.JsonSerializerOptions s_options = new() { IncludeFields = true };
 
-    internal static Serialization? Parse(string text) => System.Text.Json.JsonSerializer.Deserialize<Serialization>(text, s_options);
+    /// <summary>
+    /// Reads a version text. A JSON null text counts as missing (empty), except a null "pathName": nothing can be
+    /// keyed by it, so such an entry reads as a null entry, which every reader refuses as a broken text.
+    /// </summary>
+    internal static Serialization? Parse(string text)
+    {
+        var s = System.Text.Json.JsonSerializer.Deserialize<Serialization>(text, s_options);
+        if (s is null) return null;
+        if (s.abList is { } ab)
+        {
+            for (var i = 0; i < ab.Count; i++)
+            {
+                if (ab[i] is not { } e) continue;
+                if (e.pathName is null) { ab[i] = null!; continue; }
+                e.guidName ??= "";
+                e.abHash ??= "";
+                e.md5 ??= "";
+            }
+        }
+        if (s.notABList is { } notAB)
+        {
+            for (var i = 0; i < notAB.Count; i++)
+            {
+                if (notAB[i] is not { } e) continue;
+                if (e.pathName is null) { notAB[i] = null!; continue; }
+                e.md5 ??= "";
+            }
+        }
+        return s;
+    }
 
     internal string ToJson() => System.Text.Json.JsonSerializer.Serialize(this, s_options);
 }

@@ -50,8 +50,9 @@ public class BundleLoadingTests : IDisposable
             _w.Frame();
             frames++;
         }
-        // Frame 1 starts the dependency's open, frame 2 completes it and starts the panel's, frame 3 completes and answers.
-        Assert.Equal(3, frames);
+        // Frame 1 starts the dependency's open, frame 2 starts the panel's; frame 3 sees the panel open, frame 4
+        // its dependency: a frame that advances a bundle to open answers nothing, so frame 5 answers.
+        Assert.Equal(5, frames);
         Assert.Equal(2, Bundle.OpenBundles.Count);
         Assert.Equal(Builder.GuidOf(W.AtlasBundle), Bundle.OpenBundles[0].Name);
         Assert.Equal([1, 2], first.Calls.Select(c => c.Parm).Concat(second.Calls.Select(c => c.Parm)));
@@ -140,6 +141,18 @@ public class BundleLoadingTests : IDisposable
         Assert.Empty(probe.Calls);
         Assert.Empty(Bundle.OpenBundles);
         Assert.Equal(0, AssetManager.abAdapter.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_queued_path_without_an_entry_is_not_opened(bool sync)
+    {
+        _w.Start(sync);
+        AssetManager.abAdapter.AddReadyStartAb(_w.OpenPath(W.AtlasBundle));
+        _w.Frames(3);
+        Assert.Empty(AssetManager.abAdapter.OpenQueue);
+        Assert.Empty(Bundle.OpenBundles);
     }
 
     [Fact]

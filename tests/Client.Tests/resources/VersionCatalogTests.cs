@@ -69,6 +69,8 @@ public class VersionFileTests
     [InlineData("{\"abList\":[],\"notABList\":[null]}")]
     [InlineData("[1,2]")]
     [InlineData("null")]
+    [InlineData("{\"abList\":[{\"pathName\":null,\"guidName\":\"g.assetbundles\"}]}")]
+    [InlineData("{\"notABList\":[{\"pathName\":null,\"md5\":\"M\"}]}")]
     public void A_broken_version_text_is_refused_never_read_as_an_empty_catalog(string text)
     {
         Assert.False(GameVersion.TryConvert(text, out _, out _));
@@ -80,9 +82,32 @@ public class VersionFileTests
     }
 
     [Fact]
+    public void The_persistent_list_is_written_compact_with_the_keys_in_file_order()
+    {
+        var list = new ResText();
+        list.AddResVO(new ResVO { name = "UI/a.prefab", guidName = "g.assetbundles", abHashStr = "h", md5 = "M", size = 7, dynamic = true });
+        list.AddNotABResVO(new ResVO { name = "CustomDatas/x.txt", md5 = "MX", size = 2, isCustomAsset = true });
+        Assert.Equal(
+            """{"abList":[{"pathName":"UI/a.prefab","guidName":"g.assetbundles","abHash":"h","md5":"M","size":7,"dynamic":true}],"notABList":[{"pathName":"CustomDatas/x.txt","md5":"MX","size":2,"dynamic":false}]}""",
+            list.text);
+    }
+
+    [Fact]
+    public void Null_texts_other_than_the_path_read_as_missing()
+    {
+        const string text = "{\"abList\":[{\"pathName\":\"a\",\"guidName\":null,\"abHash\":null,\"md5\":null}],\"notABList\":[{\"pathName\":\"x.txt\",\"md5\":null}]}";
+        Assert.True(GameVersion.TryConvert(text, out var ab, out var notAB));
+        var a = ab["a"];
+        Assert.Equal(("", "", ""), (a.guidName, a.abHashStr, a.md5));
+        Assert.Equal("_.assetbundles", a.wwwPath);
+        Assert.Equal("", notAB["x.txt"].md5);
+    }
+
+    [Fact]
     public void The_persistent_list_refuses_broken_text_and_rebuilds_its_text_only_after_a_change()
     {
         var list = new ResText();
+        Assert.Throws<InvalidDataException>(() => list.SetData("{\"abList\":[{\"pathName\":null}]}"));
         Assert.ThrowsAny<Exception>(() => list.SetData("{\"abList\":[null]}"));
         Assert.ThrowsAny<Exception>(() => list.SetData("{"));
         list.SetData(Good);
@@ -187,6 +212,21 @@ public class StartupVersionTests
 
     static string BuiltinVersion(ResourceWorld w) => File.ReadAllText(w.Out + "/builtin/Version.txt");
 
+    [Theory]
+    [InlineData("checkDll", 1)]
+    [InlineData("unSupportIphone", 0)]
+    [InlineData(null, 0)]
+    public void Only_the_checkDll_alert_button_restarts_the_application(string? param, int restarts)
+    {
+        using var w = new ResourceWorld();
+        var calls = new List<int>();
+        var saved = GameManager.nativeRestart;
+        GameManager.nativeRestart = code => calls.Add(code);
+        try { GameVersion.instance.GameStartAlertShow(param); }
+        finally { GameManager.nativeRestart = saved; }
+        Assert.Equal(Enumerable.Repeat(500, restarts), calls);
+    }
+
     [Fact]
     public void A_first_start_is_a_new_installation_that_installs_what_ships_uncompressed()
     {
@@ -249,6 +289,7 @@ public class StartupVersionTests
     [Theory]
     [InlineData("this is not json")]
     [InlineData("{\"abList\":[null],\"notABList\":[]}")]
+    [InlineData("{\"abList\":[{\"pathName\":null}],\"notABList\":[]}")]
     public void A_damaged_installed_list_repairs_the_installation(string damaged)
     {
         using var w = new ResourceWorld();
