@@ -195,4 +195,39 @@ public class FrameParserTests
         var bytes = f.srcBuf!;
         Assert.Equal(Frames.Request(1, 1001, 1, Encoding.UTF8.GetBytes("{\"name\":\"ann\"}")), bytes);
     }
+
+    // Written out by hand from the frame layout, so that client and server cannot share one mistake.
+    const string RequestHex = "91201314" + "0000001C" + "CAEECB55" + "00000001" + "000003E9" + "00000002" + "00" + "00000007" + "7B2261223A317D";
+    const string ResponseHex = "91201314" + "00000029" + "CB119E79" + "00000005" + "000003E9" + "00000003" + "00" + "FF"
+        + "3FF0000000000000" + "4000000000000000" + "00" + "00000002" + "7B7D";
+
+    [Fact]
+    public void Both_sides_write_the_frame_bytes_of_the_layout()
+    {
+        var body = Encoding.UTF8.GetBytes("{\"a\":1}");
+        var client = SocketConnection.BuildRequestFrame(new Request { sn = 1, dest = 1001, cmd = 2, value = new Hashtable { ["a"] = 1 } });
+        Assert.Equal(RequestHex, Convert.ToHexString(client.srcBuf!));
+        Assert.Equal(RequestHex, Convert.ToHexString(Frames.Request(1, 1001, 2, body)));
+        Assert.Equal(ResponseHex, Convert.ToHexString(Frames.Response(5, 1001, 3, -1, 1.0, 2.0, Encoding.UTF8.GetBytes("{}"), false)));
+    }
+
+    [Fact]
+    public void The_client_reads_the_response_fields_at_their_offsets()
+    {
+        var failed = Convert.FromHexString(ResponseHex);
+        var ok = (byte[])failed.Clone();
+        ok[25] = 0; // state code
+        var sink = new ListSink();
+        var p = new FrameParser();
+        var both = failed.Concat(ok).ToArray();
+        p.ParseResponse(both, both.Length, sink, out var dest, out var cmd);
+        Assert.Equal((1001, 3), (dest, cmd));
+        Assert.Equal(-1, sink.Items[0].stateCode);
+        Assert.Null(sink.Items[0].instruction);
+        var r = sink.Items[1];
+        Assert.Equal((5, 1001, 3, (sbyte)0), (r.sn, r.dest, r.cmd, r.stateCode));
+        Assert.Equal(1.0, r.instruction!.requestServerTime);
+        Assert.Equal(2.0, r.instruction.serverDoTime);
+        Assert.Equal("{}", Body(r));
+    }
 }
