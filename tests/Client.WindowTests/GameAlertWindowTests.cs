@@ -34,14 +34,6 @@ public sealed class GameAlertWindowTests(ITestOutputHelper output)
         }
     }
 
-    static double Share(ImageResult img, (int r, int g, int b) c)
-    {
-        var n = 0;
-        for (var i = 0; i < img.Data.Length; i += 4)
-            if (Math.Abs(img.Data[i] - c.r) + Math.Abs(img.Data[i + 1] - c.g) + Math.Abs(img.Data[i + 2] - c.b) <= 12) n++;
-        return n / (double)(img.Width * img.Height);
-    }
-
     [SkippableFact]
     public void The_two_button_alert_shows_its_box_and_both_buttons_over_a_shade()
     {
@@ -57,21 +49,8 @@ public sealed class GameAlertWindowTests(ITestOutputHelper output)
             BuiltinPath = System.IO.Path.Combine(app, "builtin"), StreamingPath = System.IO.Path.Combine(app, "streaming"),
         }))
         {
-            var root = new SceneObject("UI Root");
-            var uiRoot = root.Add<UIRoot>();
-            uiRoot.ManualWidth = StartScene.DesignWidth;
-            uiRoot.ManualHeight = StartScene.DesignHeight;
-            var cam = new SceneObject("Camera");
-            cam.Transform.SetParent(root.Transform, false);
-            var camera = cam.Add<Camera>();
-            camera.Orthographic = true;
-            camera.OrthoHalfHeight = 1;
-            camera.Near = -10;
-            camera.Far = 10;
-            camera.ClearColor = new Color(1, 1, 1);
-            cam.Add<UICamera>();
-            foreach (var name in StartScene.LayerNames) new SceneObject(name).Transform.SetParent(root.Transform, false);
-            UIServices.IsWindowRoot = o => o.Get<Windows>() is not null;
+            var uiRoot = StartScene.CreateUiRoot();
+            uiRoot.Transform.Find("Camera")!.SceneObject.Get<Camera>()!.ClearColor = new Color(1, 1, 1);
             LayerManager.instance.init();
             new SceneObject("Shooter").Add<Shooter>().Path = shot;
             GameAlert.CallAlertWindowTwo("The game could not start.", "Restart", _ => { }, "");
@@ -80,10 +59,10 @@ public sealed class GameAlertWindowTests(ITestOutputHelper output)
         Assert.True(File.Exists(shot), "no screenshot was saved");
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         // The white clear colour under a 60 % black shade, the box, the orange main button, the grey second one.
-        var shade = Share(img, (102, 102, 102));
-        var box = Share(img, (51, 56, 77));
-        var main = Share(img, (217, 140, 51));
-        var second = Share(img, (115, 122, 143));
+        var shade = Pixels.Share(img, (102, 102, 102));
+        var box = Pixels.Share(img, (51, 56, 77));
+        var main = Pixels.Share(img, (217, 140, 51));
+        var second = Pixels.Share(img, (115, 122, 143));
         output.WriteLine($"shade {shade:0.000}, box {box:0.000}, main {main:0.000}, second {second:0.000}");
         Assert.True(shade > 0.5, "the shade does not cover the screen");
         Assert.InRange(box, 0.08, 0.3);

@@ -48,13 +48,6 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
         WinsManager.instance.GetWin(MainWindow) is LuaWindows { winUpdateId: 1 }
         && WinsManager.instance.GetWin(GameStart.StartWindowName) is { isShow: false };
 
-    static double Share(ImageResult img, (int r, int g, int b) c)
-    {
-        var n = 0;
-        for (var i = 0; i < img.Data.Length; i += 4)
-            if (Math.Abs(img.Data[i] - c.r) + Math.Abs(img.Data[i + 1] - c.g) + Math.Abs(img.Data[i + 2] - c.b) <= 12) n++;
-        return n / (double)(img.Width * img.Height);
-    }
 
     [SkippableFact]
     public void The_restart_button_brings_the_client_back_to_the_main_window()
@@ -116,8 +109,8 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
         foreach (var shot in new[] { first, again })
         {
             var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            var background = Share(img, (31, 51, 41));
-            var button = Share(img, (217, 140, 51));
+            var background = Pixels.Share(img, (31, 51, 41));
+            var button = Pixels.Share(img, (217, 140, 51));
             output.WriteLine($"{Path.GetFileName(shot)}: background {background:0.000}, button {button:0.000}");
             Assert.True(background > 0.5, "the main window's background does not fill the window");
             Assert.InRange(button, 0.015, 0.08);

@@ -37,6 +37,18 @@ public static class StartScene
 
     static SceneObject Build()
     {
+        CreateUiRoot();
+        // The overlay is kept across loads once found: a reloaded start scene must not bring a second one.
+        if (SceneObject.Find(OverlayName) == null) BuildOverlay();
+        var gameStart = new SceneObject(SceneName);
+        gameStart.Add<GameStart>();
+        return gameStart;
+    }
+
+    /// <summary>The "UI Root": its root component on the design size, the UI camera with its event component, and the
+    /// layer roots; also the toolkit's hooks into the framework. The start scene and tests that need the UI build it here.</summary>
+    public static SceneObject CreateUiRoot()
+    {
         TemplateComponents.EnsureRegistered();
         var uiRoot = new SceneObject("UI Root");
         var root = uiRoot.Add<UIRoot>();
@@ -60,11 +72,7 @@ public static class StartScene
             var layer = new SceneObject(name);
             layer.Transform.SetParent(uiRoot.Transform, false);
         }
-        // The overlay is kept across loads once found: a reloaded start scene must not bring a second one.
-        if (SceneObject.Find(OverlayName) == null) BuildOverlay();
-        var gameStart = new SceneObject(SceneName);
-        gameStart.Add<GameStart>();
-        return gameStart;
+        return uiRoot;
     }
 
     /// <summary>The restart overlay: a camera and a full-screen cover, both inactive until a restart shows them.</summary>

@@ -19,12 +19,7 @@ public sealed class GameAlertTests : IDisposable
             StreamingPath = Path.Combine(_root, "streaming"),
             Language = "English",
         });
-        var root = new SceneObject("UI Root");
-        var uiRoot = root.Add<UIRoot>();
-        uiRoot.ManualWidth = StartScene.DesignWidth;
-        uiRoot.ManualHeight = StartScene.DesignHeight;
-        foreach (var name in StartScene.LayerNames) new SceneObject(name).Transform.SetParent(root.Transform, false);
-        UIServices.IsWindowRoot = o => o.Get<Windows>() is not null;
+        StartScene.CreateUiRoot();
         LayerManager.instance.init();
         new SceneObject("Pump").Add<Pump>();
     }

@@ -62,21 +62,7 @@ public sealed class SampleWindowTemplateTests : IDisposable
         AssetManager.LoadAllManifest(_ => { });
         Assert.NotNull(AssetManager.mainManifest);
         AssetManager.isSyncLoadAB = false;
-        var root = new SceneObject("UI Root");
-        var uiRoot = root.Add<UIRoot>();
-        uiRoot.ManualWidth = StartScene.DesignWidth;
-        uiRoot.ManualHeight = StartScene.DesignHeight;
-        var cam = new SceneObject("Camera");
-        cam.Transform.SetParent(root.Transform, false);
-        var camera = cam.Add<Camera>();
-        camera.Orthographic = true;
-        camera.OrthoHalfHeight = 1;
-        camera.Near = -10;
-        camera.Far = 10;
-        cam.Add<UICamera>();
-        foreach (var name in StartScene.LayerNames)
-            new SceneObject(name).Transform.SetParent(root.Transform, false);
-        UIServices.IsWindowRoot = o => o.Get<Windows>() is not null;
+        StartScene.CreateUiRoot();
         LayerManager.instance.init();
         WinsManager.instance.assetLoader = new AssetManagerWindowLoader();
         new SceneObject("Pump").Add<Pump>();
