@@ -1,0 +1,83 @@
+using BenchmarkDotNet.Attributes;
+using Client.Resources;
+using Orrin;
+
+namespace AssetBench;
+
+/// <summary>
+/// Loads every asset through the asset facade, synchronously and with callbacks, from freshly opened bundles,
+/// against, as the baseline, reading the same bundle files' bytes from disk. One operation is the whole set.
+/// Every case times one pass per iteration: a facade pass needs fresh bundles before it, and the baseline
+/// is timed the same way so that all three share one job and one ratio column.
+/// </summary>
+[InvocationCount(1, 1)]
+[IterationCount(15)]
+public class AssetLoadBenchmarks
+{
+    HeadlessHost _host = null!;
+    string[] _bundleFiles = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var content = BenchContent.Shared;
+        EngineLog.Output = TextWriter.Null;
+        // Each case starts from a first run's persistent folder, as a new install does.
+        _host = new HeadlessHost(new EngineSettings
+        {
+            BuiltinPath = Path.Combine(content.Output, "builtin"),
+            StreamingPath = Path.Combine(content.Output, "streaming"),
+            PersistentPath = Path.Combine(content.Root, "persistent-" + Guid.NewGuid().ToString("N")),
+        });
+        StreamingFileUtil.InitStreamPath();
+        PersistentFileUtil.InitPersistentPath();
+        GameVersion.instance.InitGameVersionConfig(false);
+        _bundleFiles = Directory.GetFiles(Path.Combine(content.Output, "streaming", "ABAsset"), "*.assetbundles");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        AssetManager.DestroyAll();
+        _host.Dispose();
+    }
+
+    /// <summary>Every facade case starts with no bundle open and the manifest freshly read.</summary>
+    [IterationSetup(Targets = [nameof(SyncLoads), nameof(CallbackLoads)])]
+    public void Fresh()
+    {
+        AssetManager.DestroyAll();
+        AssetManager.LoadAllManifest(_ => { });
+        AssetManager.isSyncLoadAB = true;
+    }
+
+    [Benchmark(Baseline = true)]
+    public long ReadBundleFiles()
+    {
+        long total = 0;
+        foreach (var f in _bundleFiles) total += File.ReadAllBytes(f).Length;
+        if (total == 0) throw new InvalidOperationException("no bundle bytes read");
+        return total;
+    }
+
+    [Benchmark]
+    public void SyncLoads()
+    {
+        foreach (var p in BenchContent.Shared.Paths)
+            if (AssetManager.LoadAssetSync(p) is null) throw new InvalidOperationException("not loaded: " + p);
+    }
+
+    [Benchmark]
+    public void CallbackLoads()
+    {
+        var paths = BenchContent.Shared.Paths;
+        var answered = 0;
+        foreach (var p in paths) AssetManager.LoadAsset(p, (a, _) => { if (a is not null) answered++; });
+        var frames = 0;
+        while (answered < paths.Count)
+        {
+            AssetManager.Update();
+            if (++frames > 10 * paths.Count) throw new InvalidOperationException("callbacks did not all arrive");
+        }
+    }
+}
