@@ -1,7 +1,7 @@
 -- The login module of the sample game: connects to the game server, logs in, asks for the server
 -- time, and keeps what the server answered in lines of text for a window to show.
-local SocketConnection = GameFrameWork.Velmor.SocketConnection
-local SocketEvent = GameFrameWork.Velmor.SocketEvent
+local SocketConnection = GameFrameWork.SocketConnection
+local SocketEvent = GameFrameWork.SocketEvent
 local AppFrame = GameFrameWork.AppFrame
 
 local MODULE = 1001

@@ -28,8 +28,6 @@ public sealed class BindOrrin
         (typeof(Vector2), "Orrin.Vector2", []),
         (typeof(Vector4), "Orrin.Vector4", []),
         (typeof(Transform), "Orrin.Transform", []),
-        (typeof(Orrin.UI.UIWidget), "Orrin.UIWidget", ["Color", "Alpha", "Depth", "Width", "Height"]),
-        (typeof(Orrin.UI.UILabel), "Orrin.UILabel", ["Text", "FontSize"]),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

@@ -272,6 +272,10 @@ public static class LuaManager
         }
     }
 
+    /// <summary>Sends a request whose body a script built as a table: the table becomes framework containers first.</summary>
+    public static int SimpleInstrSend(short moduleId, short cmd, LuaTable? data, object? clientData, bool showLoading, int duration) =>
+        AppFrame.instance.SimpleInstrSend(moduleId, cmd, LuaSamePropertyObjectUtil.CopyLuaTableToObj(data), clientData, showLoading, duration);
+
     public static object? GetJsonDataByLuaByteAry(ArrayList srcByteAry) =>
         GetJsonData(Encoding.UTF8.GetString(ToBytes(srcByteAry, signed: true)));
 

@@ -207,14 +207,18 @@ public sealed partial class LuaState
         var l = L;
         var parts = luaName.Split('.');
         l.PushGlobalTable();
+        // Raw access: a nested name ("PredefineUtil.ReleaseType") lives in the table of an already registered
+        // class, whose metamethods would refuse an unknown key.
         foreach (var part in parts)
         {
-            if (l.GetField(-1, part) != LuaType.Table)
+            l.PushString(part);
+            if (l.RawGet(-2) != LuaType.Table)
             {
                 l.Pop(1);
                 l.NewTable();
-                l.PushCopy(-1);
-                l.SetField(-3, part);
+                l.PushString(part);
+                l.PushCopy(-2);
+                l.RawSet(-4);
             }
             l.Remove(-2);
         }

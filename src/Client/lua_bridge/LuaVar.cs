@@ -15,6 +15,23 @@ public abstract class LuaVar : IDisposable
         Reference = reference;
     }
 
+    /// <summary>True: equal only to this very reference object. False: equal to any reference to the same Lua value.</summary>
+    public bool customCompare;
+
+    public override bool Equals(object? obj)
+    {
+        if (ReferenceEquals(this, obj)) return true;
+        if (customCompare || obj is not LuaVar other || !ReferenceEquals(other.State, State) || !other.IsValid) return false;
+        if (!PushSelf(out var s)) return false;
+        s.L.RawGetInteger(KeraLua.LuaRegistry.Index, other.Reference);
+        var same = s.L.RawEqual(-1, -2);
+        s.L.Pop(2);
+        return same;
+    }
+
+    /// <summary>Always the identity of the reference object, whatever <see cref="customCompare"/> says.</summary>
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+
     /// <summary>False once released or once its state is closed.</summary>
     public bool IsValid => State is { IsClosed: false } && Reference > 0;
 

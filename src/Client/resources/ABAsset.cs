@@ -100,6 +100,33 @@ public sealed class ABAsset
         if (_resVO is not null && _parentMap.Count > 1) _parentMap.Remove(_resVO.wwwPath);
     }
 
+    /// <summary>Holds itself and, without a child list yet, takes its dependencies from the manifest as open paths,
+    /// holding those already in the table.</summary>
+    public void AddParentSelf(string wwwPath)
+    {
+        AddParent(_path);
+        if (_childList is not null) return;
+        var children = new List<string>();
+        foreach (var d in AssetManager.GetAllDependencies(wwwPath) ?? [])
+        {
+            var r = GameVersion.instance.GetGameResVOByGuid(PathData.GetBundleName(d));
+            if (r is null || string.IsNullOrEmpty(r.realPath)) continue;
+            children.Add(r.realPath);
+            if (Table.GetAB(r.realPath) is { } child && child != this) child.AddParent(_path);
+        }
+        _childList = children.ToArray();
+    }
+
+    /// <summary>The asset load as a resumable task: the next frame, the named asset (or all assets) is loaded and
+    /// cached, and action gets (asset, name).</summary>
+    public System.Collections.IEnumerator GetAssetByNameAsync(string name, Action<object?, object?>? action, object? parm)
+    {
+        var isPackage = isABPackage;
+        yield return null;
+        var asset = GetAssetByName(name, isPackage);
+        action?.Invoke(asset, name);
+    }
+
     public void AddChild(string childPath)
     {
         _childList = _childList is null ? [childPath] : [.. _childList, childPath];

@@ -28,21 +28,3 @@ public static class StartupServices
     public static Func<string, string, string> localize = (file, key) =>
         XLocalizationManager.instance.GetValue(file, key, null) is { Length: > 0 } text ? text : key;
 }
-
-/// <summary>A label that shows the localized text of its key (the UI toolkit's localizing component).</summary>
-[OrrinComponent("XUILocalize")]
-public sealed class XUILocalize : Behaviour
-{
-    public string fileName = "";
-    public string key = "";
-
-    public UILabel? Label => SceneObject.Get<UILabel>();
-
-    protected override void OnEnable() => Localize();
-
-    public void Localize()
-    {
-        if (string.IsNullOrEmpty(key) || Label is not { } label) return;
-        label.Text = StartupServices.localize(fileName, key);
-    }
-}

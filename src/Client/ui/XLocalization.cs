@@ -5,9 +5,22 @@ namespace Client.UI;
 /// <summary>One localization table: the texts of one module file in the current language.</summary>
 public sealed class XLocalization
 {
-    /// <summary>Stored player preferences of the tables ("Language"); kept for the process.</summary>
+    /// <summary>The stored preferences of the tables ("Language") as read or written in this process; written through
+    /// to the local store, from which a later run reads them.</summary>
     internal static readonly Dictionary<string, string> Preferences = new();
     const string LanguagePref = "Language";
+
+    static void StorePreference(string name, string value)
+    {
+        Preferences[name] = value;
+        LocalData.data.SetData(name, value);
+    }
+
+    static void RemovePreference(string name)
+    {
+        Preferences.Remove(name);
+        LocalData.data.RemoveKey(name);
+    }
 
     public string filePathName;
     public Func<string, byte[]?>? loadFunction;
@@ -25,7 +38,13 @@ public sealed class XLocalization
         this.filePathName = filePathName;
     }
 
-    static string StoredLanguage(string fallback) => Preferences.TryGetValue(LanguagePref, out var v) ? v : fallback;
+    static string StoredLanguage(string fallback)
+    {
+        if (Preferences.TryGetValue(LanguagePref, out var v)) return v;
+        if (LocalData.data.GetData(LanguagePref) is not string { Length: > 0 } stored) return fallback;
+        Preferences[LanguagePref] = stored;
+        return stored;
+    }
 
     public bool isActive => true;
 
@@ -101,7 +120,7 @@ public sealed class XLocalization
         if (mOldDictionary.Count > 0) return true;
         mOldDictionary.Clear();
         mDictionary.Clear();
-        if (string.IsNullOrEmpty(value)) Preferences.Remove(LanguagePref);
+        if (string.IsNullOrEmpty(value)) RemovePreference(LanguagePref);
         return false;
     }
 
@@ -114,7 +133,7 @@ public sealed class XLocalization
         mOldDictionary.Clear();
         mLanguageIndex = index;
         mLanguage = language;
-        Preferences[LanguagePref] = language;
+        StorePreference(LanguagePref, language);
         onLocalize?.Invoke();
         XLocalizationManager.AnnounceLanguage();
         return true;
@@ -128,7 +147,7 @@ public sealed class XLocalization
     void SetDictionary(string languageName, Dictionary<string, string> dictionary, bool announce)
     {
         mLanguage = languageName;
-        Preferences[LanguagePref] = languageName;
+        StorePreference(LanguagePref, languageName);
         localizationHasBeenSet = true;
         mOldDictionary = dictionary;
         mLanguageIndex = -1;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Orrin.UI;
 
 namespace Client.UI;
 
@@ -21,12 +22,12 @@ public sealed partial class XLocalizationManager
     XLocalization? _prelocalization;
     string _preLanguageCode = "";
 
-    /// <summary>Reads a replacement entry (a Lua table or a list) as its elements; null when it is neither.
-    /// The Lua bridge widens this for its table type.</summary>
+    /// <summary>Reads a replacement entry (a Lua table or a list) as its elements; null when it is neither.</summary>
     public static Func<object?, IList<object?>?> EntryReader { get; set; } = DefaultEntryReader;
 
     static IList<object?>? DefaultEntryReader(object? entry) => entry switch
     {
+        LuaTable t => Enumerable.Range(1, t.Length).Select(i => t[i]).ToList(),
         IList<object?> l => l,
         IList l => l.Cast<object?>().ToList(),
         string or null => null,
@@ -152,10 +153,25 @@ public sealed partial class XLocalizationManager
         EventManager.instance.SendEvent("CHANGE_LANGUAGE");
     }
 
+    /// <summary>Tells every component under every UI root (and under the object named "UI Root") to refresh; a root
+    /// inside another root is reached through the outer one only.</summary>
     static void BroadcastOnLocalize()
     {
-        var root = SceneObject.Find("UI Root");
-        if (root != null) root.Broadcast("OnLocalize");
+        var roots = UIRoot.List.Where(r => r != null && r.IsAlive).Select(r => r.SceneObject).ToList();
+        if (SceneObject.Find("UI Root") is { } named) roots.Add(named);
+        var distinct = roots.Distinct().ToList();
+        foreach (var root in distinct)
+        {
+            if (!root.IsAlive || distinct.Any(o => !ReferenceEquals(o, root) && IsAbove(o, root))) continue;
+            root.Broadcast("OnLocalize");
+        }
+    }
+
+    static bool IsAbove(SceneObject ancestor, SceneObject o)
+    {
+        for (var t = o.Transform.Parent; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.SceneObject, ancestor)) return true;
+        return false;
     }
 
     public string GetCurrentLg() => XLocalizationTextPath.GetCurrentLgId();
