@@ -47,6 +47,11 @@ public sealed class DevGameServer : IDisposable
     public const int CmdBurst = 4;
     public const int CmdState = 5;
     public const int CmdText = 6;
+    /// <summary>Answers with "count" tiny frames whose bodies are their indices 0, 1, 2, ... as plain text.</summary>
+    public const int CmdFlood = 7;
+    public const int MaxFloodCount = 1_000_000;
+    /// <summary>The most frames of one answer that go out in one write.</summary>
+    const int FramesPerWrite = 10_000;
     public const int MaxRequestLength = 16 * 1024 * 1024;
 
     static DevGameServer? s_embedded;
@@ -138,6 +143,17 @@ public sealed class DevGameServer : IDisposable
             return new ServerReply(state, Json(new JsonObject { ["result"] = state }));
         });
         Handle(LoginModule, CmdText, r => new ServerReply(0, Field(r.Body, "text") ?? ""));
+        Handle(LoginModule, CmdFlood, r =>
+        {
+            var count = int.TryParse(Field(r.Body, "count"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : 1;
+            return FloodReplies(Math.Clamp(count, 0, MaxFloodCount));
+        });
+    }
+
+    // Made one by one as they are written, so that a long flood never sits whole in the server's memory.
+    static IEnumerable<ServerReply> FloodReplies(int count)
+    {
+        for (var i = 0; i < count; i++) yield return new ServerReply(0, i.ToString(CultureInfo.InvariantCulture));
     }
 
     static string Json(JsonNode node) => node.ToJsonString();
@@ -260,15 +276,27 @@ public sealed class DevGameServer : IDisposable
                 Reply(sn, dest, cmd, received, new ServerReply(7, ""));
                 return;
             }
-            var replies = handler(request).ToList();
-            if (replies.Count > 1 && server._fault == ServerFault.None)
+            using var replies = handler(request).GetEnumerator();
+            if (!replies.MoveNext()) return;
+            var first = replies.Current;
+            var more = replies.MoveNext();
+            if (!more || server._fault != ServerFault.None)
             {
-                // Several answers to one request go out in one write.
-                var frames = replies.Select(r => Build(sn, dest, cmd, received, r)).ToList();
-                WriteRaw(frames.SelectMany(x => x).ToArray());
+                Reply(sn, dest, cmd, received, first);
+                for (; more; more = replies.MoveNext()) Reply(sn, dest, cmd, received, replies.Current);
                 return;
             }
-            foreach (var r in replies) Reply(sn, dest, cmd, received, r);
+            // Several answers to one request go out together, in writes of at most FramesPerWrite frames;
+            // a client that stops reading blocks the writer here.
+            var batch = new List<byte[]> { Build(sn, dest, cmd, received, first) };
+            do
+            {
+                batch.Add(Build(sn, dest, cmd, received, replies.Current));
+                if (batch.Count < FramesPerWrite) continue;
+                WriteRaw(batch.SelectMany(x => x).ToArray());
+                batch.Clear();
+            } while (!_closed && replies.MoveNext());
+            if (batch.Count > 0) WriteRaw(batch.SelectMany(x => x).ToArray());
         }
 
         byte[] Build(int sn, int dest, int cmd, double received, ServerReply r)

@@ -2,7 +2,8 @@ using System.Collections.Concurrent;
 
 namespace Client.Net;
 
-/// <summary>Recycled body holders; only holders of ordinary size are kept.</summary>
+/// <summary>Recycled body holders; only holders of ordinary size are kept. A holder's bytes go back to the
+/// shared array pool when the holder comes back, so a kept holder holds no array.</summary>
 public sealed class CJsonPool
 {
     const int MaxKept = 21;
@@ -23,9 +24,8 @@ public sealed class CJsonPool
     public void AddVO(CJsonVO? vo)
     {
         if (vo is null) return;
-        vo.value = null;
-        // A holder that grew past the usual size would keep its large array alive in the pool.
-        if (vo.isPool && vo.Capacity <= PooledSize && _queue.Count < MaxKept) _queue.Enqueue(vo);
-        else vo.Dispose();
+        var ordinary = vo.isPool && vo.byteLength <= PooledSize;
+        vo.Dispose();
+        if (ordinary && _queue.Count < MaxKept) _queue.Enqueue(vo);
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
@@ -12,6 +13,8 @@ public sealed class CJsonVO
     public byte[]? bytes;
     public int byteLength;
     bool _isPool = true;
+    /// <summary>The array of <see cref="bytes"/> when it was taken from the shared array pool; given back by <see cref="Dispose"/>.</summary>
+    byte[]? _rented;
 
     public bool isPool
     {
@@ -32,24 +35,41 @@ public sealed class CJsonVO
 
     public int GetByteLength() => byteLength;
 
+    /// <summary>Drops the bytes; an array taken from the shared pool goes back to it.</summary>
     public void Dispose()
     {
+        ReturnRented();
         bytes = null;
         value = null;
     }
 
-    /// <summary>Copies contentSize bytes at the source's position.</summary>
+    /// <summary>Copies contentSize bytes at the source's position into an array of the shared pool
+    /// sized to the body, so that many small bodies do not each hold a large array.</summary>
     public void SetBytes(SocketByte source, int contentSize)
     {
-        if (bytes is null) bytes = new byte[Math.Max(CJsonPool.PooledSize, contentSize)];
-        else if (bytes.Length < contentSize) bytes = new byte[contentSize];
+        if (bytes is null || bytes.Length < contentSize || !ReferenceEquals(bytes, _rented))
+        {
+            ReturnRented();
+            _rented = ArrayPool<byte>.Shared.Rent(contentSize);
+            bytes = _rented;
+        }
         Buffer.BlockCopy(source.srcBuf, source.position, bytes, 0, contentSize);
         byteLength = contentSize;
+    }
+
+    void ReturnRented()
+    {
+        var rented = _rented;
+        _rented = null;
+        if (rented is null) return;
+        if (ReferenceEquals(bytes, rented)) bytes = null;
+        ArrayPool<byte>.Shared.Return(rented);
     }
 
     /// <summary>Holds exactly these bytes (an inflated body); such a holder is not pooled.</summary>
     internal void SetInflated(byte[] inflated)
     {
+        ReturnRented();
         bytes = inflated;
         byteLength = inflated.Length;
         _isPool = false;

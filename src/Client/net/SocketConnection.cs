@@ -47,6 +47,12 @@ public sealed class SocketConnection
     int _sendMessgeSnId;
     readonly ConcurrentDictionary<int, SocketClientVO> _clientDataTable = new();
     readonly ConcurrentQueue<object> _responses = new();
+    /// <summary>Guards the counts of received responses in the queue; the receive thread waits on it while the queue is full.</summary>
+    readonly object _queueGate = new();
+    int _queuedCount;
+    long _queuedBytes;
+    int _peakQueuedCount;
+    long _peakQueuedBytes;
     readonly int _connectMaxTimes = 3;
     int _currentConnectedTime;
     SocketThread? _socketThread;
@@ -349,14 +355,17 @@ public sealed class SocketConnection
         {
             _socketThread.Destroy();
             _socketThread = null;
+            // A receive thread waiting for room in the queue sees at once that its connection ended.
+            lock (_queueGate) Monitor.PulseAll(_queueGate);
         }
         // Anything still running for the old connection (threads, a pending connect) now belongs to a dead generation.
         _generation++;
         CloseClientLocked();
     }
 
-    static void ReleaseResponse(Response r)
+    void ReleaseResponse(Response r)
     {
+        Discharge(r);
         if (r.instruction?.serverData is CJsonVO vo) CJsonPool.instance.AddVO(vo);
         SocketResponsePool.instance.AddVO(r);
     }
@@ -388,18 +397,87 @@ public sealed class SocketConnection
 
     internal SocketClientVO? TakeClientData(int sn) => _clientDataTable.TryRemove(sn, out var vo) ? vo : null;
 
-    /// <summary>Queues a parsed response, unless the thread that parsed it no longer owns the connection.</summary>
+    /// <summary>Queues a parsed response, unless the thread that parsed it no longer owns the connection.
+    /// While the queue holds <see cref="NetLimits.MaxQueuedResponses"/> responses or
+    /// <see cref="NetLimits.MaxQueuedResponseBytes"/> bytes, the receive thread waits here, so the reads pause
+    /// (the peer then waits on a full socket) until the main thread has dispatched enough; nothing is dropped.</summary>
     internal void EnqueueFrom(SocketThread thread, Response response)
     {
-        lock (_lock)
+        var charge = QueueCharge(response);
+        while (WaitForQueueRoom(thread, charge))
         {
-            if (ReferenceEquals(thread, _socketThread) && thread.state == SocketThreadState.RUNNING)
+            lock (_lock)
             {
-                _responses.Enqueue(response);
-                return;
+                if (!ReferenceEquals(thread, _socketThread) || thread.state != SocketThreadState.RUNNING) break;
+                lock (_queueGate)
+                {
+                    if (!HasQueueRoomLocked(charge)) continue;
+                    response.queuedCharge = charge;
+                    _queuedCount++;
+                    _queuedBytes += charge;
+                    if (_queuedCount > _peakQueuedCount) _peakQueuedCount = _queuedCount;
+                    if (_queuedBytes > _peakQueuedBytes) _peakQueuedBytes = _queuedBytes;
+                    _responses.Enqueue(response);
+                    return;
+                }
             }
         }
         ReleaseResponse(response);
+    }
+
+    /// <summary>The body's array plus the records around it.</summary>
+    static long QueueCharge(Response response) =>
+        NetLimits.QueuedResponseOverhead + ((response.instruction?.serverData as CJsonVO)?.Capacity ?? 0);
+
+    /// <summary>A response that alone is over the byte bound is taken into an empty queue, so that it cannot stall the connection.</summary>
+    bool HasQueueRoomLocked(long charge) =>
+        _queuedCount == 0 || (_queuedCount < NetLimits.MaxQueuedResponses && _queuedBytes + charge <= NetLimits.MaxQueuedResponseBytes);
+
+    /// <summary>Waits (on the receive thread) until the queue has room for charge; false when the thread's connection ended.</summary>
+    bool WaitForQueueRoom(SocketThread thread, long charge)
+    {
+        while (true)
+        {
+            lock (_queueGate)
+            {
+                if (thread.state != SocketThreadState.RUNNING) return false;
+                if (HasQueueRoomLocked(charge)) return true;
+                Monitor.Wait(_queueGate, 100);
+            }
+            // A paused application dispatches nothing, so the background time-out must still be able to end the connection.
+            if (thread.CheckBackgroundTimeOut()) return false;
+        }
+    }
+
+    /// <summary>Takes a response's charge off the queue's counts, waking a receive thread that waits for room.</summary>
+    void Discharge(Response r)
+    {
+        var charge = r.queuedCharge;
+        if (charge == 0) return;
+        r.queuedCharge = 0;
+        lock (_queueGate)
+        {
+            _queuedCount--;
+            _queuedBytes -= charge;
+            Monitor.PulseAll(_queueGate);
+        }
+    }
+
+    /// <summary>Received responses in the queue now, and the bytes they count.</summary>
+    internal int queuedResponseCount { get { lock (_queueGate) return _queuedCount; } }
+    internal long queuedResponseBytes { get { lock (_queueGate) return _queuedBytes; } }
+
+    /// <summary>The most received responses and bytes the queue held since the last <see cref="ResetQueuePeak"/>.</summary>
+    internal int peakQueuedResponseCount { get { lock (_queueGate) return _peakQueuedCount; } }
+    internal long peakQueuedResponseBytes { get { lock (_queueGate) return _peakQueuedBytes; } }
+
+    internal void ResetQueuePeak()
+    {
+        lock (_queueGate)
+        {
+            _peakQueuedCount = _queuedCount;
+            _peakQueuedBytes = _queuedBytes;
+        }
     }
 
     /// <summary>Parses bytes that a script hands in (their own parser, never the receive thread's); 0 on success, 1 on failure.</summary>
@@ -440,6 +518,7 @@ public sealed class SocketConnection
                 {
                     case Response r:
                         current = r;
+                        Discharge(r);
                         DoResponse(r);
                         break;
                     case SocketEvent se:

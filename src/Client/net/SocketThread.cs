@@ -171,18 +171,7 @@ public sealed class SocketThread : IFrameSink
         {
             try
             {
-                if (_owner.backType)
-                {
-                    var now = Now();
-                    if (_backTime == 0) _backTime = now;
-                    if (now - _backTime > _checkOutTime)
-                    {
-                        _backTime = now;
-                        Disconnect(true, true, SocketEvent.SOCKET_BACK_TYPE_TIME_OUT);
-                        return;
-                    }
-                }
-                else _backTime = 0;
+                if (CheckBackgroundTimeOut()) return;
 
                 var socket = _mSocket;
                 if (socket is null || !socket.Connected)
@@ -195,6 +184,23 @@ public sealed class SocketThread : IFrameSink
             catch (Exception) when (_isEnd) { return; }
             catch (Exception) { }
         }
+    }
+
+    /// <summary>On the receive thread: notes the start of a background phase and ends the connection when the phase
+    /// has lasted too long; true when it ended the connection.</summary>
+    internal bool CheckBackgroundTimeOut()
+    {
+        if (!_owner.backType)
+        {
+            _backTime = 0;
+            return false;
+        }
+        var now = Now();
+        if (_backTime == 0) _backTime = now;
+        if (now - _backTime <= _checkOutTime) return false;
+        _backTime = now;
+        Disconnect(true, true, SocketEvent.SOCKET_BACK_TYPE_TIME_OUT);
+        return true;
     }
 
     void ReadOnce(Socket socket)

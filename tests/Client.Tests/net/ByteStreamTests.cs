@@ -86,6 +86,109 @@ public class ByteStreamTests
         Assert.Throws<ArgumentOutOfRangeException>(() => s.ReadByte());
     }
 
+    // Each written value with its bytes, written out by hand: big-endian numbers, IEEE floats, UTF-8 texts.
+    public static TheoryData<string, object, string> Encodings => new()
+    {
+        { "short", (short)0x1234, "1234" },
+        { "short", (short)-2, "FFFE" },
+        { "short", short.MinValue, "8000" },
+        { "int", 0x01020304, "01020304" },
+        { "int", -2, "FFFFFFFE" },
+        { "long", 0x0102030405060708L, "0102030405060708" },
+        { "long", long.MinValue + 5, "8000000000000005" },
+        { "float", 1.5f, "3FC00000" },
+        { "float", -2.25f, "C0100000" },
+        { "double", 1.0, "3FF0000000000000" },
+        { "double", -12.25, "C028800000000000" },
+        { "double", 0.1, "3FB999999999999A" },
+        { "byte", (byte)0xAB, "AB" },
+        { "bool", true, "01" },
+        { "bool", false, "00" },
+        { "string", "aé", "61C3A9" },
+        { "string", "", "" },
+    };
+
+    static void Write(SocketStream s, string kind, object v)
+    {
+        switch (kind)
+        {
+            case "short": s.WriteShort((short)v); break;
+            case "int": s.WriteInt((int)v); break;
+            case "long": s.WriteLong((long)v); break;
+            case "float": s.WriteFloat((float)v); break;
+            case "double": s.WriteDouble((double)v); break;
+            case "byte": s.WriteByte((byte)v); break;
+            case "bool": s.WriteBoolean((bool)v); break;
+            default: s.WriteString((string)v); break;
+        }
+    }
+
+    static void Write(SocketByte b, string kind, object v)
+    {
+        switch (kind)
+        {
+            case "short": b.WriteShort((short)v); break;
+            case "int": b.WriteInt((int)v); break;
+            case "long": b.WriteLong((long)v); break;
+            case "float": b.WriteFloat((float)v); break;
+            case "double": b.WriteDouble((double)v); break;
+            case "byte": b.WriteByte((byte)v); break;
+            case "bool": b.WriteBoolean((bool)v); break;
+            default: b.WriteString((string)v); break;
+        }
+    }
+
+    static object Read(SocketStream s, string kind, int width) => kind switch
+    {
+        "short" => s.ReadShort(), "int" => s.ReadInt(), "long" => s.ReadLong(), "float" => s.ReadFloat(),
+        "double" => s.ReadDoubld(), "byte" => s.ReadByte(), "bool" => s.ReadBoolean(), _ => s.ReadString(width),
+    };
+
+    static object Read(SocketByte b, string kind, int width) => kind switch
+    {
+        "short" => b.ReadShort(), "int" => b.ReadInt(), "long" => b.ReadLong(), "float" => b.ReadFloat(),
+        "double" => b.ReadDouble(), "byte" => b.ReadByte(), "bool" => b.ReadBoolean(), _ => b.ReadString(width),
+    };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void Stream_writes_exactly_these_bytes_at_its_position_and_reads_them_back(string kind, object value, string hex)
+    {
+        var width = hex.Length / 2;
+        var s = new SocketStream();
+        s.InitStream(width + 2);
+        s.position = 1;
+        Write(s, kind, value);
+        Assert.Equal(1 + width, s.position);
+        Assert.Equal("00" + hex + "00", Convert.ToHexString(s.srcBuf!));
+
+        var r = new SocketStream();
+        r.CopyIn(Convert.FromHexString("EE" + hex + "EE"), 0);
+        r.position = 1;
+        Assert.Equal(value, Read(r, kind, width));
+        Assert.Equal(1 + width, r.position);
+    }
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void Receive_buffer_writes_exactly_these_bytes_at_its_position_and_reads_them_back(string kind, object value, string hex)
+    {
+        var width = hex.Length / 2;
+        var b = new SocketByte(width + 2);
+        b.position = 1;
+        Write(b, kind, value);
+        Assert.Equal(1 + width, b.position);
+        Assert.Equal(1 + width, b.realLength);
+        Assert.Equal("00" + hex + "00", Convert.ToHexString(b.srcBuf, 0, width + 2));
+
+        var r = new SocketByte(16);
+        var bytes = Convert.FromHexString("EE" + hex + "EE");
+        r.CopyIn(bytes, 0, bytes.Length, 0);
+        r.position = 1;
+        Assert.Equal(value, Read(r, kind, width));
+        Assert.Equal(1 + width, r.position);
+    }
+
     [Theory]
     [InlineData("short", "ReadShort 读取越界")]
     [InlineData("int", "ReadInt 读取越界")]

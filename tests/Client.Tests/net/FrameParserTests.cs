@@ -85,6 +85,39 @@ public class FrameParserTests
         Assert.Equal(5, q.CarriedBytes);
     }
 
+    [Theory]
+    [InlineData(0x91201315u)]
+    [InlineData(0x91201310u)]
+    [InlineData(0x6E201314u)] // each byte of the magic flipped in turn
+    [InlineData(0x91DF1314u)]
+    [InlineData(0x9120EC14u)]
+    [InlineData(0x912013EBu)]
+    [InlineData(0x14132091u)] // the magic in the wrong byte order
+    public void A_frame_whose_head_is_a_near_miss_of_the_magic_is_a_fault(uint magic)
+    {
+        var f = Frame(11, "{\"a\":1}");
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(f, magic);
+        var sink = new ListSink();
+        var e = Assert.Throws<InvalidDataException>(() => new FrameParser().ParseResponse(f, f.Length, sink, out _, out _));
+        Assert.Equal("读取不到数据头", e.Message);
+        Assert.Empty(sink.Items);
+
+        // The connection reports the same bytes as a broken stream and queues nothing.
+        var conn = SocketConnection.instance;
+        conn.ClearResponses();
+        var read = new SocketStream();
+        read.CopyIn(f, 0);
+        Assert.Equal(1, conn.OnResponse(read));
+        Assert.Equal(0, conn.GetResponsesCount);
+        // The unchanged frame passes the same way, so only the head made the difference.
+        var good = Frame(11, "{\"a\":1}");
+        var ok = new SocketStream();
+        ok.CopyIn(good, 0);
+        Assert.Equal(0, conn.OnResponse(ok));
+        Assert.Equal(1, conn.GetResponsesCount);
+        conn.ClearResponses();
+    }
+
     [Fact]
     public void Magic_and_length_with_the_rest_missing_are_carried_whole()
     {

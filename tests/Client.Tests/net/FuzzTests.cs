@@ -11,17 +11,22 @@ public class FuzzTests
     const int FrameBound = 64 * 1024;
     const int InflateBound = 64 * 1024;
 
-    static byte[] ValidStream(Random rng)
+    /// <summary>One to four well-formed frames, with the serial, state and body each carries.</summary>
+    static (byte[] Bytes, List<(int Sn, sbyte State, string Body)> Frames) ValidStream(Random rng)
     {
         var ms = new MemoryStream();
+        var frames = new List<(int, sbyte, string)>();
         var count = rng.Next(1, 5);
         for (var i = 0; i < count; i++)
         {
+            var sn = rng.Next(1, int.MaxValue);
+            var state = (sbyte)rng.Next(-2, 10);
             var body = "{\"i\":" + i + ",\"s\":\"" + new string('x', rng.Next(0, 3000)) + "\"}";
             var zip = rng.Next(2) == 0;
-            ms.Write(Frames.Response(i, 1001, 3, (sbyte)rng.Next(-2, 10), 1, 2, Encoding.UTF8.GetBytes(body), zip));
+            ms.Write(Frames.Response(sn, 1001, 3, state, 1, 2, Encoding.UTF8.GetBytes(body), zip));
+            frames.Add((sn, state, body));
         }
-        return ms.ToArray();
+        return (ms.ToArray(), frames);
     }
 
     static byte[] Mutate(Random rng, byte[] data)
@@ -49,17 +54,23 @@ public class FuzzTests
     {
         var rng = new Random(20261226);
         var conn = SocketConnection.instance;
+        var validStreams = 0;
         for (var iter = 0; iter < 1500; iter++)
         {
-            var input = (iter % 3) switch
+            List<(int Sn, sbyte State, string Body)>? carried = null;
+            byte[] input;
+            switch (iter % 3)
             {
-                0 => Enumerable.Range(0, rng.Next(0, 6000)).Select(_ => (byte)rng.Next(256)).ToArray(),
-                1 => Mutate(rng, ValidStream(rng)),
-                _ => ValidStream(rng),
-            };
+                case 0: input = Enumerable.Range(0, rng.Next(0, 6000)).Select(_ => (byte)rng.Next(256)).ToArray(); break;
+                case 1: input = Mutate(rng, ValidStream(rng).Bytes); break;
+                default: (input, carried) = ValidStream(rng); break;
+            }
             var parser = new FrameParser(FrameBound, InflateBound);
             // A thread that is not the connection's: what it parses is dropped, as for a connection that has ended.
             var thread = new SocketThread(conn, -1, parser);
+            // A second parser that is fed the same reads and keeps what it emits.
+            var keeping = new FrameParser(FrameBound, InflateBound);
+            var sink = new ListSink();
             var offset = 0;
             while (offset < input.Length)
             {
@@ -70,10 +81,27 @@ public class FuzzTests
                 var result = conn.OnResponse(thread, read);
                 Assert.True(result is 0 or 1);
                 Assert.True(parser.BufferCapacity <= FrameBound + 8 + SocketConnection.STREAM_BUF_LEN, "buffer " + parser.BufferCapacity);
+                if (carried is not null)
+                {
+                    Assert.True(result == 0, "a well-formed stream failed at byte " + offset);
+                    keeping.ParseResponse(read.srcBuf!, n, sink, out _, out _);
+                }
                 offset += n;
                 if (result == 1) break;
             }
+            if (carried is null) continue;
+            validStreams++;
+            Assert.Equal(0, keeping.CarriedBytes);
+            Assert.Equal(carried.Select(c => c.Sn), sink.Items.Select(r => r.sn));
+            Assert.Equal(carried.Select(c => c.State), sink.Items.Select(r => r.stateCode));
+            foreach (var (frame, r) in carried.Zip(sink.Items))
+            {
+                if (frame.State is not (0 or 5)) continue;
+                var vo = Assert.IsType<CJsonVO>(r.instruction!.serverData);
+                Assert.Equal(frame.Body, Encoding.UTF8.GetString(vo.bytes!, 0, vo.byteLength));
+            }
         }
+        Assert.Equal(500, validStreams);
         Assert.Equal(0, conn.GetResponsesCount);
     }
 
