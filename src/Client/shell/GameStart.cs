@@ -122,12 +122,15 @@ public sealed class GameStart : Behaviour
 
     void OnLoadManifest(object? manifest)
     {
+        // A restart destroyed this road's shell while the load ran: the new road does the rest.
+        if (!IsAlive) return;
         var holder = new SceneObject("DecompressPackage");
         holder.Add<DecompressPackage>().DoDecompress(DecompressPackageCall);
     }
 
     void DecompressPackageCall()
     {
+        if (!IsAlive) return;
         if (!PredefineUtil.IS_RESOURCES && GameVersion.instance.isNewApp
             && !PersistentFileUtil.WriteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME, GameVersion.instance.resVersionTime))
             LogManager.LogError("VersionTime.txt 写入失败");
@@ -137,6 +140,7 @@ public sealed class GameStart : Behaviour
 
     void OnInitLua()
     {
+        if (!IsAlive) return;
         _startGameLuaMainData = EventManager.instance.AddHandler(GameEventType.START_GAME_LUA_MAIN, OnStartGameLuaMain);
         try
         {
@@ -155,6 +159,7 @@ public sealed class GameStart : Behaviour
 
     void OnStartGameLuaMain(object? pSelf, string type, object?[]? args)
     {
+        if (!IsAlive) return;
         BigDataManager.instance.SendSetupRegisterData(2, "初始化语言以及其他必要信息");
         EventManager.instance.DelHandler(GameEventType.START_GAME_LUA_MAIN, _startGameLuaMainData);
         _startGameLuaMainData = null;
