@@ -19,12 +19,13 @@ public sealed class LocalFile
             EngineLog.Info("_isDiskFull == true, 无法再存储任何资源");
             return;
         }
-        Directory.CreateDirectory(localBasePath);
         if (value is null || string.IsNullOrEmpty(key)) return;
         var path = KeyPath(key);
         if (path is null) return;
         try
         {
+            // Inside the guard: a "local" that is a file must not throw into the scripts.
+            Directory.CreateDirectory(localBasePath);
             // Serialised in memory first and then swapped in whole: a failure keeps the old value.
             writeBytes(path, NrbfValueWriter.Write(value));
         }
@@ -42,7 +43,7 @@ public sealed class LocalFile
     public object? GetData(string key)
     {
         var path = KeyPath(key);
-        if (path is null || !File.Exists(path)) return null;
+        if (path is null || !RegularFile.Check(path, "local store key")) return null;
         byte[] bytes;
         try
         {
@@ -70,8 +71,12 @@ public sealed class LocalFile
     public bool ContainsKey(string key)
     {
         var path = KeyPath(key);
-        return path is not null && File.Exists(path);
+        return path is not null && RegularFile.Is(path);
     }
+
+    /// <summary>Creates the store's folder; raises the platform's error when it cannot be one (a file named "local").
+    /// The start-up road calls it so that such a folder is reported there, not at the scripts' first write.</summary>
+    public void EnsureFolder() => Directory.CreateDirectory(localBasePath);
 
     public void RemoveKey(string key)
     {
