@@ -19,13 +19,21 @@ public sealed class LocalFile
             EngineLog.Info("_isDiskFull == true, 无法再存储任何资源");
             return;
         }
+        try
+        {
+            Directory.CreateDirectory(localBasePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A "local" that is a file (the start-up road reports it) must not throw into the scripts.
+            LogManager.LogWarning("key=" + key + " 本地持久化数据写入异常：" + DiskErrors.Describe(e));
+            return;
+        }
         if (value is null || string.IsNullOrEmpty(key)) return;
         var path = KeyPath(key);
         if (path is null) return;
         try
         {
-            // Inside the guard: a "local" that is a file must not throw into the scripts.
-            Directory.CreateDirectory(localBasePath);
             // Serialised in memory first and then swapped in whole: a failure keeps the old value.
             writeBytes(path, NrbfValueWriter.Write(value));
         }
