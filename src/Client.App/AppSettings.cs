@@ -14,10 +14,25 @@ public sealed class SettingsException(string message) : Exception(message);
 public sealed class AppSettings
 {
     public const string Usage =
-        "usage: Client.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--width W] [--height H] [--game-server HOST:PORT]\n" +
+        "usage: Client.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--width W] [--height H] [--game-server HOST:PORT] [--help]\n" +
         "  environment: CLIENT_HEADLESS, CLIENT_DATA_DIR, CLIENT_WIDTH, CLIENT_HEIGHT, CLIENT_GAME_SERVER\n" +
         "  client.json beside the executable: {\"headless\", \"dataDir\", \"width\", \"height\", \"gameServer\"}\n" +
-        "  without a game server the app starts its own on 127.0.0.1";
+        "  without a game server the app starts its own on 127.0.0.1\n" +
+        "  exit codes: 0 normal close, 1 a failure while running, 2 unusable settings";
+
+    /// <summary>The options that take a value: the word after one of them is never read as an option.</summary>
+    static readonly string[] ValueOptions = ["--frames", "--screenshot", "--data-dir", "--width", "--height", "--game-server"];
+
+    /// <summary>True when the command line asks for the usage ("--help" or "-h"), whatever else it holds.</summary>
+    public static bool WantsHelp(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] is "--help" or "-h") return true;
+            if (ValueOptions.Contains(args[i])) i++;
+        }
+        return false;
+    }
 
     const int MaxSize = 16384;
 
@@ -50,9 +65,47 @@ public sealed class AppSettings
         var e = new EngineSettings { Title = "Client" };
         if (Width is { } w) e.Width = w;
         if (Height is { } h) e.Height = h;
-        if (DataDir is not null) e.PersistentPath = Path.GetFullPath(DataDir);
+        if (DataDir is not null)
+        {
+            try { e.PersistentPath = Path.GetFullPath(DataDir); }
+            catch (Exception x) when (x is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                throw new SettingsException($"the data folder \"{DataDir}\" is not a usable path: {x.Message}");
+            }
+        }
         return e;
     }
+
+    /// <summary>Longest name of one folder or file, and of a whole path, that the file system takes.</summary>
+    const int MaxNameBytes = 255, MaxPathBytes = 4095;
+
+    /// <summary>Makes sure the data folder can be used: a folder (created when missing) that the app can write.
+    /// Raises the reason otherwise; without this the start-up road would fail on every frame.</summary>
+    public static void CheckDataFolder(string dir)
+    {
+        string full;
+        try { full = Path.GetFullPath(dir); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new SettingsException($"the data folder \"{dir}\" is not a usable path: {e.Message}");
+        }
+        if (System.Text.Encoding.UTF8.GetByteCount(full) > MaxPathBytes
+            || full.Split('/').Any(part => System.Text.Encoding.UTF8.GetByteCount(part) > MaxNameBytes))
+            throw new SettingsException($"the data folder \"{Shorten(full)}\" is too long a path.");
+        if (File.Exists(full)) throw new SettingsException($"the data folder \"{full}\" is a file, not a folder.");
+        var probe = Path.Combine(full, ".write-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            Directory.CreateDirectory(full);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"the data folder \"{full}\" cannot be written: {e.Message}");
+        }
+    }
+
+    static string Shorten(string path) => path.Length <= 80 ? path : path[..40] + "..." + path[^37..];
 
     void ApplyJson(string path)
     {
@@ -128,7 +181,10 @@ public sealed class AppSettings
                 case "--headless": Headless = true; break;
                 case "--frames": Frames = ParseInt(Next(), a, 1, int.MaxValue); break;
                 case "--screenshot": ScreenshotPath = Next(); break;
-                case "--data-dir": DataDir = Next(); break;
+                case "--data-dir":
+                    DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(DataDir)) throw new SettingsException($"{a} needs a folder path, not an empty text.");
+                    break;
                 case "--width": Width = ParseInt(Next(), a, 1, MaxSize); break;
                 case "--height": Height = ParseInt(Next(), a, 1, MaxSize); break;
                 case "--game-server": GameServer = ParseServer(Next(), a); break;

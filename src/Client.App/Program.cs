@@ -1,24 +1,42 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Client.App;
 using Client.Shell;
 using Orrin;
 using Orrin.Raylib;
 
 // Exit codes: 0 normal close, 1 failure while running (no window, screenshot not saved), 2 unusable settings.
+if (AppSettings.WantsHelp(args))
+{
+    Console.WriteLine(AppSettings.Usage);
+    return 0;
+}
 AppSettings settings;
+EngineSettings engineSettings;
 try
 {
     settings = AppSettings.Load(args, Environment.GetEnvironmentVariable, Path.Combine(AppContext.BaseDirectory, "client.json"));
+    engineSettings = settings.ToEngineSettings();
+    AppSettings.CheckDataFolder(engineSettings.PersistentPath ?? AppPaths.Persistent);
 }
 catch (SettingsException e)
 {
-    Console.Error.WriteLine("Client.App: " + e.Message);
-    Console.Error.WriteLine(AppSettings.Usage);
+    // One line: the reason. The usage is one --help away.
+    Console.Error.WriteLine("Client.App: " + e.Message + " (--help shows the options)");
     return 2;
 }
 
-var engineSettings = settings.ToEngineSettings();
 ConfigureGameServer(settings);
+// A termination request ends the app the way its close button does: on the main thread, with the quit steps run.
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+{
+    context.Cancel = true;
+    MainThread.Post(() =>
+    {
+        Console.WriteLine("Client.App: SIGTERM, quitting");
+        Application.Quit();
+    });
+});
 return settings.Headless ? RunHeadless(settings, engineSettings) : RunWindow(settings, engineSettings);
 
 static int RunWindow(AppSettings settings, EngineSettings engineSettings)

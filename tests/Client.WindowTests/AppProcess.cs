@@ -105,6 +105,8 @@ sealed class RunningApp : IDisposable
         _p.BeginErrorReadLine();
     }
 
+    public int ProcessId => _p.Id;
+
     public string Output { get { lock (_lines) return string.Join("\n", _lines); } }
     public string Errors { get { lock (_errors) return _errors.ToString(); } }
 

@@ -59,25 +59,47 @@ public static class LuaManager
 
     // ---------- start and teardown ----------
 
+    /// <summary>The running start of the runtime, stopped by the teardown; null once it has completed.</summary>
+    static RoutineHandle? s_startRoutine;
+    static LuaSvrGameObject? s_startDriver;
+
+    /// <summary>Counts runtimes: a start step or completion of an older runtime sees a newer number and stops.</summary>
+    static int s_generation;
+
     /// <summary>Starts a new runtime; <paramref name="onInit"/> runs once the export lists are bound.</summary>
     public static void InitLua(Action onInit)
     {
         isInitLua = true;
+        var generation = ++s_generation;
         var svr = new LuaSvr();
         luaSvr = svr;
         var proxy = new SceneObject(LuaSvr.ProxyName);
         proxy.KeepAcrossLoads();
+        // Held from the first frame, so that a teardown during the start destroys the driver and its routine:
+        // otherwise the routine would go on registering into the closed state.
+        _luaGameObj = proxy;
         var driver = proxy.Add<LuaSvrGameObject>();
-        driver.StartRoutine(svr.Init(p => initLuaProgress = p, () =>
+        s_startRoutine = null;
+        s_startDriver = driver;
+        var routine = driver.StartRoutine(svr.Init(p => initLuaProgress = p, () =>
         {
+            if (generation != s_generation || svr.luaState.IsClosed) return;
+            s_startRoutine = null;
+            s_startDriver = null;
             _luaGameObj = SceneObject.Find(LuaSvr.ProxyName);
             isInitLua = false;
             onInit();
-        }));
+        }, () => generation == s_generation && !svr.luaState.IsClosed));
+        if (routine.IsRunning && generation == s_generation) s_startRoutine = routine;
     }
 
     public static void DestoryLua()
     {
+        // A start still running belongs to the runtime torn down here: it must not take another step.
+        s_generation++;
+        if (s_startRoutine is { } routine) s_startDriver?.StopRoutine(routine);
+        s_startRoutine = null;
+        s_startDriver = null;
         mainUpdate = mainFixUpdate = mainLateUpdate = null;
         addLuaUpdate = removeLuaUpdate = addLuaFixedUpdate = removeLuaFixedUpdate = addLuaLateUpdate = removeLuaLateUpdate = null;
         destoryCommonRes = cjsonFormatFun = cjsonFun = null;

@@ -44,10 +44,14 @@ public sealed class LuaSvr
 
     /// <summary>
     /// Binds the export lists, reporting 0, 2, each new multiple of 5 (then waiting one frame) and 100;
-    /// then opens the extension libraries and runs <paramref name="complete"/>.
+    /// then opens the extension libraries and runs <paramref name="complete"/>. Every step first asks
+    /// <paramref name="current"/> (and whether the state is still open): a start whose runtime was torn down
+    /// between two frames ends there, without touching the closed state.
     /// </summary>
-    public IEnumerator Init(Action<int> progress, Action complete)
+    public IEnumerator Init(Action<int> progress, Action complete, Func<bool>? current = null)
     {
+        bool Live() => !luaState.IsClosed && (current is null || current());
+        if (!Live()) yield break;
         progress(0);
         var actions = CollectBindActions();
         progress(2);
@@ -55,6 +59,7 @@ public sealed class LuaSvr
         var n = actions.Count;
         for (var i = 0; i < n; i++)
         {
+            if (!Live()) yield break;
             actions[i](luaState);
             var p = (int)Math.Truncate((double)((float)i / n) * 98.0) + 2;
             if (p % 5 == 0 && p != last)
@@ -64,10 +69,11 @@ public sealed class LuaSvr
                 yield return null;
             }
         }
+        if (!Live()) yield break;
         progress(100);
         CjsonLib.OpenGlobal(luaState);
         complete();
-        if (luaState.L.GetTop() != 0) LuaState.Log(LuaLogLevel.Warning, "Lua stack not empty after start: " + luaState.L.GetTop());
+        if (!luaState.IsClosed && luaState.L.GetTop() != 0) LuaState.Log(LuaLogLevel.Warning, "Lua stack not empty after start: " + luaState.L.GetTop());
     }
 
     /// <summary>Binds everything at once (benchmarks and tools that run without frames).</summary>

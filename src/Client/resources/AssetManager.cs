@@ -347,11 +347,22 @@ public static partial class AssetManager
     public static Bundle? AssetBundle_LoadFromFile(string path, out string? error)
     {
         error = null;
+        if (IsOtherThanRegularFile(path))
+        {
+            error = "not a regular file";
+            return null;
+        }
         var b = Bundle.TryOpen(path, out error);
         return b;
     }
 
-    public static BundleOpenRequest AssetBundle_LoadFromFileAsync(string path) => Bundle.OpenAsync(path);
+    /// <summary>A path that names something other than a regular file gives the request of an empty path: it fails on a
+    /// later frame without the worker ever opening it (a named pipe would hold the worker for ever).</summary>
+    public static BundleOpenRequest AssetBundle_LoadFromFileAsync(string path) =>
+        Bundle.OpenAsync(IsOtherThanRegularFile(path) ? "" : path);
+
+    static bool IsOtherThanRegularFile(string path) =>
+        !string.IsNullOrEmpty(path) && File.Exists(path) && !RegularFile.Check(path, "bundle file");
 
     public static string GetMD5WithString(string input) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));

@@ -14,6 +14,9 @@ public sealed class LocalData
 
     public void InitData() => localFile ??= new LocalFile();
 
+    /// <summary>Makes sure the store's folder can be used; raises the platform's error otherwise.</summary>
+    internal void CheckFolder() => localFile?.EnsureFolder();
+
     public void SetData(string key, object? value) => localFile?.SetData(key, value);
 
     public object? GetData(string key) => localFile?.GetData(key);

@@ -19,7 +19,16 @@ public sealed class LocalFile
             EngineLog.Info("_isDiskFull == true, 无法再存储任何资源");
             return;
         }
-        Directory.CreateDirectory(localBasePath);
+        try
+        {
+            Directory.CreateDirectory(localBasePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A "local" that is a file (the start-up road reports it) must not throw into the scripts.
+            LogManager.LogWarning("key=" + key + " 本地持久化数据写入异常：" + DiskErrors.Describe(e));
+            return;
+        }
         if (value is null || string.IsNullOrEmpty(key)) return;
         var path = KeyPath(key);
         if (path is null) return;
@@ -42,7 +51,7 @@ public sealed class LocalFile
     public object? GetData(string key)
     {
         var path = KeyPath(key);
-        if (path is null || !File.Exists(path)) return null;
+        if (path is null || !RegularFile.Check(path, "local store key")) return null;
         byte[] bytes;
         try
         {
@@ -70,8 +79,12 @@ public sealed class LocalFile
     public bool ContainsKey(string key)
     {
         var path = KeyPath(key);
-        return path is not null && File.Exists(path);
+        return path is not null && RegularFile.Is(path);
     }
+
+    /// <summary>Creates the store's folder; raises the platform's error when it cannot be one (a file named "local").
+    /// The start-up road calls it so that such a folder is reported there, not at the scripts' first write.</summary>
+    public void EnsureFolder() => Directory.CreateDirectory(localBasePath);
 
     public void RemoveKey(string key)
     {

@@ -55,7 +55,7 @@ public static class PersistentFileUtil
     public static bool IsExistFile(string f)
     {
         var full = Resolve(f);
-        return full is not null && File.Exists(full);
+        return full is not null && RegularFile.Check(full, "persistent file");
     }
 
     /// <summary>Deletes one file. A folder is refused: a server-named entry that happens to be a folder (such as
@@ -103,6 +103,7 @@ public static class PersistentFileUtil
     public static byte[] ReadFileByte(string f)
     {
         var full = Resolve(f) ?? throw new UnauthorizedAccessException("persistent file refused: " + f);
+        if (File.Exists(full) && !RegularFile.Is(full)) throw new IOException("persistent file refused: " + f + " is not a regular file");
         return File.ReadAllBytes(full);
     }
 
@@ -170,6 +171,7 @@ public static class PersistentFileUtil
     {
         try
         {
+            if (!RegularFile.Is(path)) return "";
             using var fs = File.OpenRead(path);
             return Convert.ToHexString(MD5.HashData(fs));
         }

@@ -2,7 +2,7 @@ namespace Client.Shell;
 
 /// <summary>
 /// Restarts the client in place, repairs a damaged installation, restarts the whole application through the
-/// native bridge, and quits. A restart shows the overlay, waits 0.2 s of game time, tears every process-wide
+/// native bridge, and quits. A restart shows the overlay, waits 0.2 s of unscaled time, tears every process-wide
 /// service down in a fixed order and reloads the start scene, whose shell runs the start-up road again.
 /// </summary>
 public sealed class GameManager
@@ -79,8 +79,11 @@ public sealed class GameManager
         _restaring = true;
         ShowRestartObject();
         Console.WriteLine("重启游戏-----------------------------------------------");
-        tesk_Timer.In(RestartDelay, ReadyRestartGame, _restartHandle);
+        ScheduleTeardown();
     }
+
+    /// <summary>The delay runs on unscaled time: a game paused by its scripts (time scale 0) must still restart.</summary>
+    void ScheduleTeardown() => tesk_Timer.In(RestartDelay, ReadyRestartGame, _restartHandle, isIgnoreTimeScale: true);
 
     /// <summary>The teardown that ends a restart. Every step runs even when one before it fails: a restart
     /// stopped half-way would leave the client under the overlay.</summary>
@@ -130,7 +133,7 @@ public sealed class GameManager
     public void ShowErrorAndRefresh(string errorTips)
     {
         tesk_Timer.CancelAll();
-        if (_restaring) tesk_Timer.In(RestartDelay, ReadyRestartGame, _restartHandle);
+        if (_restaring) ScheduleTeardown();
         ServerTimeManager.instance.InitTime();
         WinsManager.instance.CloseWin(WaitingPanel, true);
         if (GameGlobalData.instance._luaData is null) return;

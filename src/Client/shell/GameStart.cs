@@ -66,9 +66,27 @@ public sealed class GameStart : Behaviour
     {
         if (_isInit) return;
         _isInit = true;
+        try
+        {
+            InitRoad();
+        }
+        catch (Exception e)
+        {
+            // A data folder the road cannot use (an unreadable version file, "local" being a file): the start-up
+            // window still opens, with its repair button, under the failure alert and its restart button.
+            _isLoadObb = false;
+            KeepShellAfterFailure();
+            ReportStartupFailure("启动初始化失败", e);
+            CheckStart();
+        }
+    }
+
+    void InitRoad()
+    {
         StreamingFileUtil.InitStreamPath();
         PersistentFileUtil.InitPersistentPath();
         LocalData.data.InitData();
+        LocalData.data.CheckFolder();
         LuaManager.DestoryLua();
         ResManager.instance.Init();
         PathData.Init();
@@ -103,6 +121,31 @@ public sealed class GameStart : Behaviour
         CheckStart();
     }
 
+    /// <summary>What a failed road still needs so that its windows show and a restart can tear it down; each part
+    /// on its own, since the failure may have come from any of them.</summary>
+    void KeepShellAfterFailure()
+    {
+        void Part(string name, Action part)
+        {
+            try { part(); }
+            catch (Exception e) { LogManager.LogError("启动初始化失败后的准备出错：" + name + "," + e.Message); }
+        }
+        AssetManager.gameStartMono = this;
+        _shaderPropertyId ??= [Shader.IdOf("_RealTime")];
+        Part("InitRestartObject", GameManager.instance.InitRestartObject);
+        Part("CameraManager", CameraManager.instance.init);
+        Part("KeepAcrossLoads", () =>
+        {
+            SceneObject.KeepAcrossLoads();
+            var uiRoot = SceneObject.Find("UI Root");
+            if (uiRoot != null) uiRoot.KeepAcrossLoads();
+            GameManager.instance.gameStart = SceneObject;
+            GameManager.instance.uiRoot = uiRoot;
+        });
+        Part("LayerManager", LayerManager.instance.init);
+        Part("GameGlobalData", () => GameGlobalData.instance.isInitGame = true);
+    }
+
     public void CheckStart()
     {
         if (!_isInit || !_isStart || _isLoadObb) return;
@@ -122,12 +165,15 @@ public sealed class GameStart : Behaviour
 
     void OnLoadManifest(object? manifest)
     {
+        // A restart destroyed this road's shell while the load ran: the new road does the rest.
+        if (!IsAlive) return;
         var holder = new SceneObject("DecompressPackage");
         holder.Add<DecompressPackage>().DoDecompress(DecompressPackageCall);
     }
 
     void DecompressPackageCall()
     {
+        if (!IsAlive) return;
         if (!PredefineUtil.IS_RESOURCES && GameVersion.instance.isNewApp
             && !PersistentFileUtil.WriteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME, GameVersion.instance.resVersionTime))
             LogManager.LogError("VersionTime.txt 写入失败");
@@ -137,12 +183,17 @@ public sealed class GameStart : Behaviour
 
     void OnInitLua()
     {
+        if (!IsAlive) return;
         _startGameLuaMainData = EventManager.instance.AddHandler(GameEventType.START_GAME_LUA_MAIN, OnStartGameLuaMain);
         try
         {
             var result = LuaManager.luaSvr?.start(MainScriptPath);
             LuaManager.mainTable = result as LuaTable;
-            if (result is not null and not LuaTable)
+            // Nothing comes back when the script cannot be loaded (its bundle refused or damaged) or its main failed;
+            // the lines logged before say which. Without a table the road cannot go on.
+            if (result is null)
+                throw new InvalidOperationException($"\"{MainScriptPath}\" gave no table: it could not be loaded or its main failed.");
+            if (result is not LuaTable)
                 throw new InvalidOperationException($"\"{MainScriptPath}\" returned {result.GetType().Name}, not a table.");
         }
         catch (Exception e)
@@ -155,6 +206,7 @@ public sealed class GameStart : Behaviour
 
     void OnStartGameLuaMain(object? pSelf, string type, object?[]? args)
     {
+        if (!IsAlive) return;
         BigDataManager.instance.SendSetupRegisterData(2, "初始化语言以及其他必要信息");
         EventManager.instance.DelHandler(GameEventType.START_GAME_LUA_MAIN, _startGameLuaMainData);
         _startGameLuaMainData = null;

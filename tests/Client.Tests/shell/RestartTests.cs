@@ -235,4 +235,62 @@ public sealed class RestartTests : IDisposable
         Assert.NotNull(SceneObject.Find("SecondSceneRoot"));
         Assert.DoesNotContain(Logs(), l => l.level == LogLevel.Error);
     }
+    /// <summary>Frames after the road created the Lua runtime at which the restart's teardown lands: its first
+    /// frame, each stretch of the export lists' binding, the completion and just after it.</summary>
+    public static TheoryData<int> LuaStartFrames => new() { 0, 1, 2, 3, 4, 5, 7, 9, 11, 13, 15, 17, 18, 19, 20, 21, 22, 24 };
+
+    [Theory]
+    [MemberData(nameof(LuaStartFrames))]
+    public void A_restart_at_any_frame_of_the_Lua_start_comes_back_to_the_main_window(int frame)
+    {
+        _withSample = true;
+        StartScene.Create();
+        if (!Host.RunUntil(() => LuaManager.luaSvr is not null, 400)) Assert.Fail(string.Join("\n", Logs().Select(l => l.text)));
+        var first = LuaManager.luaSvr!;
+        Host.Step(frame);
+        GameManager.instance.RestartGame();
+        // Frames longer than the delay: the scheduler reaches the new timer in one of them, and the teardown and the
+        // new road's start run in that frame.
+        Host.Step(2, GameManager.RestartDelay + 0.05);
+        Assert.Single(_steps, s => s == "APPLICATION_RESTART");
+        RunSample();
+        Assert.True(first.luaState.IsClosed);
+        Assert.NotSame(first, LuaManager.luaSvr);
+        Assert.Single(SceneObject.FindAll<LuaSvrGameObject>());
+        Assert.DoesNotContain(Logs(), l => l.level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_early_frames_of_the_restart_table_land_inside_the_Lua_start()
+    {
+        StartScene.Create();
+        Assert.True(Host.RunUntil(() => LuaManager.luaSvr is not null, 400));
+        var frames = 0;
+        while (LuaManager.mainTable is null && frames < 200)
+        {
+            Host.Step();
+            frames++;
+        }
+        // The table above covers every frame of the start up to its end and a few after it.
+        Assert.InRange(frames, 15, 22);
+    }
+
+    [Fact]
+    public void A_restart_asked_for_while_the_game_is_paused_still_tears_down_and_comes_back()
+    {
+        Boot();
+        Time.Scale = 0f;
+        try
+        {
+            GameManager.instance.RestartGame();
+            Host.Step(10, 0.03);
+            Assert.Equal(TeardownOrder, _steps);
+            Assert.False(GameManager.instance.IsRestarting);
+            RunRoad();
+        }
+        finally
+        {
+            Time.Scale = 1f;
+        }
+    }
 }
