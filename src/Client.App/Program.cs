@@ -18,6 +18,7 @@ catch (SettingsException e)
 }
 
 var engineSettings = settings.ToEngineSettings();
+Client.LuaBridge.LuaMemory.LimitBytes = settings.LuaMemoryLimitBytes;
 ConfigureGameServer(settings);
 return settings.Headless ? RunHeadless(settings, engineSettings) : RunWindow(settings, engineSettings);
 
