@@ -46,6 +46,10 @@ public sealed class LuaMemoryTests : IDisposable
         var before = _env.Logs.Count;
         Assert.False(_env.State.DoBuffer("local s = string.rep('x', 1 << 30)"u8.ToArray(), "=runaway", out _));
         Assert.Contains(_env.Logs.Skip(before), l => l.level == LogLevel.Error && l.text.Contains("not enough memory", StringComparison.Ordinal));
+        // A table that cannot grow fails with the memory error itself, which the error handler never sees.
+        before = _env.Logs.Count;
+        Assert.False(_env.State.DoBuffer("local t = {} for i = 1, 1e9 do t[i] = i end"u8.ToArray(), "=runaway", out _));
+        Assert.Contains(_env.Logs.Skip(before), l => l.level == LogLevel.Error && l.text.StartsWith("luaError:not enough memory (Lua heap ", StringComparison.Ordinal));
         Assert.Equal(2.0, _env.Run("return 1 + 1"));
     }
 
