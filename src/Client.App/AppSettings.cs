@@ -14,14 +14,14 @@ public sealed class SettingsException(string message) : Exception(message);
 public sealed class AppSettings
 {
     public const string Usage =
-        "usage: Client.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--width W] [--height H] [--game-server HOST:PORT] [--help]\n" +
-        "  environment: CLIENT_HEADLESS, CLIENT_DATA_DIR, CLIENT_WIDTH, CLIENT_HEIGHT, CLIENT_GAME_SERVER\n" +
-        "  client.json beside the executable: {\"headless\", \"dataDir\", \"width\", \"height\", \"gameServer\"}\n" +
+        "usage: Client.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--width W] [--height H] [--game-server HOST:PORT] [--lua-memory-mb N] [--help]\n" +
+        "  environment: CLIENT_HEADLESS, CLIENT_DATA_DIR, CLIENT_WIDTH, CLIENT_HEIGHT, CLIENT_GAME_SERVER, CLIENT_LUA_MEMORY_MB\n" +
+        "  client.json beside the executable: {\"headless\", \"dataDir\", \"width\", \"height\", \"gameServer\", \"luaMemoryMb\"}\n" +
         "  without a game server the app starts its own on 127.0.0.1\n" +
         "  exit codes: 0 normal close, 1 a failure while running, 2 unusable settings";
 
     /// <summary>The options that take a value: the word after one of them is never read as an option.</summary>
-    static readonly string[] ValueOptions = ["--frames", "--screenshot", "--data-dir", "--width", "--height", "--game-server"];
+    static readonly string[] ValueOptions = ["--frames", "--screenshot", "--data-dir", "--width", "--height", "--game-server", "--lua-memory-mb"];
 
     /// <summary>True when the command line asks for the usage ("--help" or "-h"), whatever else it holds.</summary>
     public static bool WantsHelp(IReadOnlyList<string> args)
@@ -35,6 +35,9 @@ public sealed class AppSettings
     }
 
     const int MaxSize = 16384;
+    // The scripts' heap: the runtime needs a few megabytes to start, and more than a terabyte is no cap.
+    const int MinLuaMemoryMb = 32;
+    const int MaxLuaMemoryMb = 1048576;
 
     public bool Headless { get; private set; }
     /// <summary>Frames to run before quitting; 0 runs until closed.</summary>
@@ -45,6 +48,11 @@ public sealed class AppSettings
     public int? Height { get; private set; }
     /// <summary>The game server's host and port; null starts the embedded local server.</summary>
     public (string Host, int Port)? GameServer { get; private set; }
+    /// <summary>The cap of the Lua heap in mebibytes; past it the allocating script fails with a logged error.</summary>
+    public int LuaMemoryMb { get; private set; } = (int)(Client.LuaBridge.LuaMemory.DefaultLimitBytes >> 20);
+
+    /// <summary>The cap of the Lua heap in bytes.</summary>
+    public long LuaMemoryLimitBytes => (long)LuaMemoryMb << 20;
 
     public static AppSettings Load(IReadOnlyList<string> args, Func<string, string?> env, string? jsonPath)
     {
@@ -141,6 +149,11 @@ public sealed class AppSettings
                         if (p.Value.ValueKind != JsonValueKind.String) throw new SettingsException($"{where} must be \"host:port\".");
                         GameServer = ParseServer(p.Value.GetString()!, where);
                         break;
+                    case "luaMemoryMb":
+                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var mb) || mb < MinLuaMemoryMb || mb > MaxLuaMemoryMb)
+                            throw new SettingsException(string.Create(CultureInfo.InvariantCulture, $"{where} must be a whole number from {MinLuaMemoryMb} to {MaxLuaMemoryMb}."));
+                        LuaMemoryMb = mb;
+                        break;
                     // Other keys belong to settings that later parts of the app read.
                 }
             }
@@ -161,6 +174,7 @@ public sealed class AppSettings
         if (Value(env, "CLIENT_WIDTH") is { } w) Width = ParseInt(w, "CLIENT_WIDTH", 1, MaxSize);
         if (Value(env, "CLIENT_HEIGHT") is { } h) Height = ParseInt(h, "CLIENT_HEIGHT", 1, MaxSize);
         if (Value(env, "CLIENT_GAME_SERVER") is { } server) GameServer = ParseServer(server, "CLIENT_GAME_SERVER");
+        if (Value(env, "CLIENT_LUA_MEMORY_MB") is { } mb) LuaMemoryMb = ParseInt(mb, "CLIENT_LUA_MEMORY_MB", MinLuaMemoryMb, MaxLuaMemoryMb);
     }
 
     static string? Value(Func<string, string?> env, string name) => env(name) is { Length: > 0 } v ? v : null;
@@ -188,6 +202,7 @@ public sealed class AppSettings
                 case "--width": Width = ParseInt(Next(), a, 1, MaxSize); break;
                 case "--height": Height = ParseInt(Next(), a, 1, MaxSize); break;
                 case "--game-server": GameServer = ParseServer(Next(), a); break;
+                case "--lua-memory-mb": LuaMemoryMb = ParseInt(Next(), a, MinLuaMemoryMb, MaxLuaMemoryMb); break;
                 default: throw new SettingsException($"unknown argument \"{a}\".");
             }
         }

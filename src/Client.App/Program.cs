@@ -26,6 +26,7 @@ catch (SettingsException e)
     return 2;
 }
 
+Client.LuaBridge.LuaMemory.LimitBytes = settings.LuaMemoryLimitBytes;
 ConfigureGameServer(settings);
 // A termination request ends the app the way its close button does: on the main thread, with the quit steps run.
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>

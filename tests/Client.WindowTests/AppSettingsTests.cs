@@ -64,6 +64,8 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("--data-dir", "--headless")]
     [InlineData("--fullscreen")]
     [InlineData("extra")]
+    [InlineData("--lua-memory-mb", "8")]
+    [InlineData("--lua-memory-mb", "lots")]
     public void Unusable_arguments_are_refused(params string[] args)
     {
         var e = Assert.Throws<SettingsException>(() => Load(null, args));
@@ -74,6 +76,7 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("CLIENT_WIDTH", "wide")]
     [InlineData("CLIENT_HEIGHT", "0")]
     [InlineData("CLIENT_HEADLESS", "maybe")]
+    [InlineData("CLIENT_LUA_MEMORY_MB", "0")]
     public void Unusable_environment_values_name_the_variable(string name, string value)
     {
         _env[name] = value;
@@ -88,10 +91,21 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("""{"height": 0}""", "\"height\"")]
     [InlineData("""{"headless": "yes"}""", "\"headless\"")]
     [InlineData("""{"dataDir": 5}""", "\"dataDir\"")]
+    [InlineData("""{"luaMemoryMb": 4096.5}""", "\"luaMemoryMb\"")]
     public void Unusable_json_names_the_file_and_key(string json, string expected)
     {
         var e = Assert.Throws<SettingsException>(() => Load(json));
         Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void The_Lua_heap_cap_defaults_to_a_gibibyte_and_comes_from_each_source()
+    {
+        Assert.Equal(1L << 30, Load(null).LuaMemoryLimitBytes);
+        Assert.Equal(2048L << 20, Load("""{"luaMemoryMb": 2048}""").LuaMemoryLimitBytes);
+        _env["CLIENT_LUA_MEMORY_MB"] = "512";
+        Assert.Equal(512L << 20, Load("""{"luaMemoryMb": 2048}""").LuaMemoryLimitBytes);
+        Assert.Equal(64L << 20, Load("""{"luaMemoryMb": 2048}""", "--lua-memory-mb", "64").LuaMemoryLimitBytes);
     }
 
     [Fact]

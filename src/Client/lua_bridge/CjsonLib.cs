@@ -103,7 +103,13 @@ public static class CjsonLib
 
     static int Decode(IntPtr p)
     {
-        var l = LuaState.Wrap(p);
+        var capped = LuaMemory.EnterManaged();
+        try { return DecodeArgument(LuaState.Wrap(p)); }
+        finally { LuaMemory.Restore(capped); }
+    }
+
+    static int DecodeArgument(KLua l)
+    {
         // Any exception is turned into a status: nothing may unwind through the native call frames.
         if (l.Type(1) != LuaType.String) return LuaState.Fail(l, "bad argument #1 to 'decode' (string expected, got " + l.TypeName(1) + ")");
         var bytes = l.ToBuffer(1, false) ?? [];

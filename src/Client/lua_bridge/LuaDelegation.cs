@@ -65,7 +65,7 @@ public sealed class LuaDelegation
                 return null;
             }
             foreach (var a in args) s.Push(a);
-            if (l.PCall(args.Length, resultType is null ? 0 : 1, e) != LuaStatus.OK) return null;
+            if (s.ProtectedCall(args.Length, resultType is null ? 0 : 1, e) != LuaStatus.OK) return null;
             // After a failed call the slot holds the message, so convert only on success, never raising.
             return resultType is null ? null : s.ToType(e + 1, resultType);
         }

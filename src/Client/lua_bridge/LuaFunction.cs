@@ -29,7 +29,7 @@ public sealed class LuaFunction : LuaVar
             throw new LuaException("Call invalid function.");
         }
         for (var i = 0; i < args.Length; i++) s.Push(args[i]);
-        if (l.PCall(args.Length, -1, top + 1) != LuaStatus.OK)
+        if (s.ProtectedCall(args.Length, -1, top + 1) != LuaStatus.OK)
         {
             l.SetTop(top);
             return null;

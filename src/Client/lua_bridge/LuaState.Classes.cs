@@ -388,12 +388,17 @@ public sealed partial class LuaState
     static int Enter(IntPtr p, Func<LuaState, KLua, int> body)
     {
         var l = Wrap(p);
-        if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
-        var prev = s.Use(l);
-        try { return body(s, l); }
-        catch (TargetInvocationException e) { return Fail(l, Message(e.InnerException ?? e)); }
-        catch (Exception e) { return Fail(l, Message(e)); }
-        finally { s.Use(prev); }
+        var capped = LuaMemory.EnterManaged();
+        try
+        {
+            if (!TryOf(p, out var s)) return Fail(l, "the Lua state is closed");
+            var prev = s.Use(l);
+            try { return body(s, l); }
+            catch (TargetInvocationException e) { return Fail(l, Message(e.InnerException ?? e)); }
+            catch (Exception e) { return Fail(l, Message(e)); }
+            finally { s.Use(prev); }
+        }
+        finally { LuaMemory.Restore(capped); }
     }
 
     /// <summary>The first overload whose parameters take the Lua arguments from <paramref name="first"/> on.</summary>

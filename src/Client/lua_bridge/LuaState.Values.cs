@@ -82,15 +82,20 @@ public sealed partial class LuaState
     static int OpaqueToString(IntPtr p)
     {
         var l = Wrap(p);
-        if (!TryOf(p, out var s)) { l.PushString("closed"); return 1; }
-        var prev = s.Use(l);
+        var capped = LuaMemory.EnterManaged();
         try
         {
-            var o = s.ObjectAt(1);
-            l.PushString(o is null ? "nil" : o.GetType().Name);
-            return 1;
+            if (!TryOf(p, out var s)) { l.PushString("closed"); return 1; }
+            var prev = s.Use(l);
+            try
+            {
+                var o = s.ObjectAt(1);
+                l.PushString(o is null ? "nil" : o.GetType().Name);
+                return 1;
+            }
+            finally { s.Use(prev); }
         }
-        finally { s.Use(prev); }
+        finally { LuaMemory.Restore(capped); }
     }
 
     /// <summary>Pushes one C# value as Lua sees it.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
@@ -32,6 +33,7 @@ public sealed partial class LuaState : IDisposable
     public static Action<LuaLogLevel, string>? logDelegate;
 
     readonly KLua _lua;
+    readonly LuaMemory _memory = new();
     readonly int _mainThreadId;
     readonly ConcurrentQueue<int> _pendingUnrefs = new();
     int _wrapRef;
@@ -53,10 +55,14 @@ public sealed partial class LuaState : IDisposable
 
     public bool IsClosed => _closed;
 
+    /// <summary>The heap of this state, with its byte count; capped by <see cref="LuaMemory.LimitBytes"/>.</summary>
+    public LuaMemory Memory => _memory;
+
     public LuaState()
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
-        _lua = new KLua(openLibs: true) { Encoding = Utf8 };
+        _lua = new KLua(_memory.Allocator, IntPtr.Zero) { Encoding = Utf8 };
+        _lua.OpenLibs();
         _cur = _lua;
         s_states[_lua.Handle] = this;
         InitObjectTables();
@@ -236,13 +242,10 @@ public sealed partial class LuaState : IDisposable
     static int ErrorHandler(IntPtr p)
     {
         var l = Wrap(p);
+        var capped = LuaMemory.EnterManaged();
         try
         {
-            var msg = l.Type(1) switch
-            {
-                LuaType.String or LuaType.Number => l.ToString(1, false),
-                _ => "(error object is a " + l.TypeName(1) + " value)",
-            };
+            var msg = DescribeError(l, 1);
             // The traceback names functions and lines only: local values may hold tokens and
             // account data, and this text goes to the uploaded error log.
             l.Traceback(l, msg, 1);
@@ -253,8 +256,16 @@ public sealed partial class LuaState : IDisposable
             // Nothing may unwind through the native call frames.
             EngineLog.Exception(e, "Lua error handler");
         }
+        finally { LuaMemory.Restore(capped); }
         return 1;
     }
+
+    /// <summary>The text of an error object: strings and numbers as they are, other values by their type.</summary>
+    internal static string DescribeError(KLua l, int index) => l.Type(index) switch
+    {
+        LuaType.String or LuaType.Number => l.ToString(index, false),
+        _ => "(error object is a " + l.TypeName(index) + " value)",
+    };
 
     /// <summary>Status-first results for the Lua wrapper: (true, ...) or (false, message).</summary>
     internal static int Fail(KLua l, string message)
@@ -267,6 +278,7 @@ public sealed partial class LuaState : IDisposable
     static int Searcher(IntPtr p)
     {
         var l = Wrap(p);
+        var capped = LuaMemory.EnterManaged();
         try
         {
             var name = l.ToString(1, false);
@@ -295,6 +307,7 @@ public sealed partial class LuaState : IDisposable
         {
             return Fail(l, e.Message);
         }
+        finally { LuaMemory.Restore(capped); }
     }
 
     static string JoinArgs(KLua l)
@@ -323,8 +336,10 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Runs a callback body that returns nothing to Lua; an exception must not reach native code.</summary>
     static int Guarded(Action body)
     {
+        var capped = LuaMemory.EnterManaged();
         try { body(); }
         catch (Exception e) { EngineLog.Exception(e, "Lua callback"); }
+        finally { LuaMemory.Restore(capped); }
         return 0;
     }
 
@@ -346,7 +361,7 @@ public sealed partial class LuaState : IDisposable
             l.SetTop(top);
             throw new LuaException(err);
         }
-        if (l.PCall(0, -1, top + 1) != LuaStatus.OK)
+        if (ProtectedCall(0, -1, top + 1) != LuaStatus.OK)
         {
             l.SetTop(top);
             return false;
@@ -354,6 +369,28 @@ public sealed partial class LuaState : IDisposable
         results = PopResults(top + 1);
         l.SetTop(top);
         return true;
+    }
+
+    /// <summary>
+    /// lua_pcall on the working thread with the heap cap held for the script. A run-time error was logged with
+    /// its traceback by the error handler at <paramref name="handlerIndex"/>; any other failure (a memory
+    /// error, which skips the handler, or an error in the handler) is logged here, so no failure goes unseen.
+    /// </summary>
+    internal LuaStatus ProtectedCall(int argCount, int resultCount, int handlerIndex)
+    {
+        var l = L;
+        var capped = LuaMemory.EnterScript();
+        LuaStatus status;
+        try { status = l.PCall(argCount, resultCount, handlerIndex); }
+        finally { LuaMemory.Restore(capped); }
+        if (status != LuaStatus.OK && (status != LuaStatus.ErrRun || handlerIndex == 0))
+        {
+            var text = DescribeError(l, -1);
+            if (status == LuaStatus.ErrMem)
+                text += string.Format(CultureInfo.InvariantCulture, " (Lua heap {0} of {1} bytes)", _memory.UsedBytes, LuaMemory.LimitBytes);
+            Log(LuaLogLevel.Error, text);
+        }
+        return status;
     }
 
     /// <summary>Converts the values above <paramref name="baseIndex"/>; null when there are none.</summary>

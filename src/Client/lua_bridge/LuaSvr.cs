@@ -10,13 +10,17 @@ public sealed class LuaSvr
 
     public LuaState luaState { get; }
 
-    /// <summary>Creates the main state: standard libraries, replaced globals, the searcher, cjson preloaded.</summary>
+    /// <summary>
+    /// Creates the main state: standard libraries, replaced globals, the searcher, cjson preloaded, then the
+    /// libraries' reach confined (see <see cref="LuaSandbox"/>).
+    /// </summary>
     public LuaSvr()
     {
         luaState = new LuaState();
         try
         {
             CjsonLib.Preload(luaState);
+            LuaSandbox.Apply(luaState);
         }
         catch
         {

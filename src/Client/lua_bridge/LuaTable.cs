@@ -36,7 +36,7 @@ public sealed class LuaTable : LuaVar
             s.PushIndexer();
             l.PushCopy(top + 1);
             s.Push(key);
-            if (l.PCall(2, 1, top + 2) != LuaStatus.OK) l.PushNil();
+            if (s.ProtectedCall(2, 1, top + 2) != LuaStatus.OK) l.PushNil();
             var r = s.ToObject(-1);
             l.SetTop(top);
             return r;

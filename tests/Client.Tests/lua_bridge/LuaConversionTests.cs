@@ -72,7 +72,10 @@ public sealed class LuaConversionTests : IDisposable
         var make = _env.Fn("function() return {}, function() end end");
         void Round()
         {
+            // No collection inside a round: holders released mid-round would lower the first round's high mark.
+            Assert.True(GC.TryStartNoGCRegion(64L << 20));
             for (var i = 0; i < 2000; i++) make.Call();
+            GC.EndNoGCRegion();
             GC.Collect();
             GC.WaitForPendingFinalizers();
             _env.Host.Step();

@@ -98,9 +98,10 @@ public sealed class LuaLoaderTests : IDisposable
     public void Precompiled_chunks_are_refused_everywhere()
     {
         _env.Run("BIN = string.dump(function() end)");
-        // Write the binary chunk through Lua's own io so its bytes are exact.
-        var path = Path.Combine(_env.Builtin, "LuaScript", "Bin.lua").Replace('\\', '/');
-        _env.Run($"local f = io.open('{path}', 'wb') f:write(BIN) f:close()");
+        // Write the binary chunk through Lua's own io so its bytes are exact; scripts write inside the data folder.
+        PersistentFileUtil.InitPersistentPath();
+        _env.Run("local f = io.open('Bin.lua', 'wb') f:write(BIN) f:close()");
+        File.Copy(Path.Combine(AppPaths.Persistent, "Bin.lua"), Path.Combine(_env.Builtin, "LuaScript", "Bin.lua"));
         var e = Assert.Throws<LuaException>(() => _env.Svr.start("LuaScript/Bin.lua"));
         Assert.Contains("binary", e.Message);
         Assert.Equal(false, _env.Run("return (pcall(require, 'LuaScript/Bin.lua'))"));

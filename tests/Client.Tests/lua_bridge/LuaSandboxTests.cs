@@ -1,0 +1,104 @@
+using Client.LuaBridge;
+using Client.Resources;
+using Orrin;
+
+namespace Client.Tests.LuaBridge;
+
+[Collection("Engine")]
+public sealed class LuaSandboxTests : IDisposable
+{
+    readonly LuaTestEnv _env = new(startMain: false);
+    readonly string _outside;
+
+    public LuaSandboxTests()
+    {
+        PersistentFileUtil.InitPersistentPath();
+        _outside = Path.Combine(_env.Root, "outside.txt");
+        File.WriteAllText(_outside, "kept");
+    }
+
+    public void Dispose() => _env.Dispose();
+
+    string Inside(string name) => Path.Combine(AppPaths.Persistent, name);
+
+    [Theory]
+    [InlineData("os.execute")]
+    [InlineData("os.exit")]
+    [InlineData("os.tmpname")]
+    [InlineData("io.popen")]
+    [InlineData("package.loadlib")]
+    public void Functions_that_run_programs_load_native_code_or_end_the_process_are_absent(string name)
+    {
+        Assert.Equal(true, _env.Run($"return {name} == nil"));
+    }
+
+    [Fact]
+    public void Require_has_no_C_module_searchers_even_with_a_C_path_set()
+    {
+        Assert.Equal("", _env.Run("return package.cpath"));
+        Assert.Equal(3.0, _env.Run("return #package.searchers"));
+        var msg = (string)_env.Run("package.cpath = './?.so' local ok, e = pcall(require, 'nativemod') return e")!;
+        Assert.Contains("nativemod", msg);
+        Assert.DoesNotContain(".so", msg);
+    }
+
+    [Fact]
+    public void The_preloaded_cjson_module_still_loads()
+    {
+        Assert.Equal("[1,2]", _env.Run("return require('cjson').encode({1, 2})"));
+        Assert.Equal(true, _env.Run("return require('cjson') == cjson"));
+        Assert.Equal("x", _env.Run("return cjson.decode('{\"a\":\"x\"}').a"));
+    }
+
+    /// <summary>Each case tries to reach a file outside the data folder (OUT is its full path) and returns true
+    /// when the library answered with its failure form.</summary>
+    public static TheoryData<string, string> OutsideCases => new()
+    {
+        { "io.open for reading", "return io.open(OUT) == nil" },
+        { "io.open for writing", "local f, e, c = io.open(OUT, 'w') return f == nil and e == OUT .. ': Permission denied' and c == 13" },
+        { "io.open by an escaping name", "return io.open('../outside.txt', 'a') == nil" },
+        { "io.open of the folder itself", "return io.open('.', 'r') == nil and io.open('', 'r') == nil" },
+        { "io.lines", "local ok, e = pcall(io.lines, OUT) return not ok and e:find(\"cannot open file '\" .. OUT .. \"' (Permission denied)\", 1, true) ~= nil" },
+        { "io.lines by an escaping name", "return not pcall(io.lines, '../outside.txt')" },
+        { "io.input", "return not pcall(io.input, OUT)" },
+        { "io.output", "return not pcall(io.output, OUT) and io.output() == io.stdout" },
+        { "os.remove", "return os.remove(OUT) == nil" },
+        { "os.remove by an escaping name", "return os.remove('../outside.txt') == nil" },
+        { "os.rename out of the folder", "return os.rename(OUT, 'moved.txt') == nil" },
+        { "os.rename into the folder's parent", "local f = io.open('in.txt', 'w') f:close() return os.rename('in.txt', '../outside.txt') == nil" },
+        { "the C function behind os.remove", "local cf for i = 1, 8 do local _, v = debug.getupvalue(os.remove, i) if type(v) == 'function' and debug.getinfo(v, 'S').what == 'C' then cf = v end end local ok, r = cf(OUT) return ok and r == nil" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutsideCases))]
+    public void Files_outside_the_data_folder_cannot_be_opened_read_removed_or_renamed(string what, string code)
+    {
+        var outside = _outside.Replace('\\', '/');
+        Assert.True(Equals(true, _env.Run($"local OUT = '{outside}' {code}")), what);
+        Assert.Equal("kept", File.ReadAllText(_outside));
+        Assert.False(File.Exists(Inside("moved.txt")), what);
+        Assert.Contains(_env.Logs, l => l.level == LogLevel.Error && l.text.StartsWith("persistent file refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Files_inside_the_data_folder_are_written_read_renamed_and_removed_by_relative_names()
+    {
+        Directory.CreateDirectory(Inside("saves"));
+        var r = (object?[])_env.Run("""
+            local f = assert(io.open('saves/a.txt', 'w'))
+            f:write('one\ntwo\n') f:close()
+            local lines = {}
+            for line in io.lines('saves/a.txt') do lines[#lines + 1] = line end
+            assert(os.rename('saves/a.txt', 'saves/b.txt'))
+            io.output('saves/c.txt') io.write('c') io.close() io.output(io.stdout)
+            io.input('saves/c.txt') local c = io.read('a') io.close() io.input(io.stdin)
+            local missing, msg = io.open('saves/none.txt')
+            return table.concat(lines, ','), c, msg
+            """)!;
+        Assert.Equal(new object?[] { "one,two", "c", "saves/none.txt: No such file or directory" }, r);
+        Assert.Equal("one\ntwo\n", File.ReadAllText(Inside("saves/b.txt")));
+        Assert.Equal(true, _env.Run("return os.remove('saves/b.txt')"));
+        Assert.False(File.Exists(Inside("saves/b.txt")));
+        Assert.False(File.Exists(Inside("saves/a.txt")));
+    }
+}
