@@ -169,6 +169,7 @@ public sealed class FrameLoopTests : EngineTestBase
         Assert.Equal(2, Time.Frame);
         Assert.Equal(60.2, Time.RealElapsed, 9);
         Assert.Equal(0.2, Time.UnscaledElapsed, 9);
+        Assert.Equal(0.2, Time.ActiveElapsed, 9);
 
         Host.Resume();
         Host.Step(0.1);
@@ -177,6 +178,8 @@ public sealed class FrameLoopTests : EngineTestBase
         Assert.Equal(60.1f, Time.UnscaledDelta, 4);
         Assert.Equal(60.3, Time.UnscaledElapsed, 9);
         Assert.Equal(60.3, Time.RealElapsed, 9);
+        // The clock of running frames leaves out the time away.
+        Assert.Equal(0.3, Time.ActiveElapsed, 9);
         Assert.Equal(0.333f, Time.Delta, 5);     // scaled time is clamped
         Assert.Equal(0.2 + 0.333, Time.Elapsed, 5);
         Assert.Equal(16, probe.FixedPerFrame[^1]);

@@ -10,7 +10,10 @@ public sealed class ABAdapter
 {
     public const int MAX_START_AB_ONE_FRAME = 999;
 
-    /// <summary>Seconds (unscaled) a bundle may hold the head of the callback list without progress before its requests are answered with null.</summary>
+    /// <summary>
+    /// Seconds a bundle may hold the head of the callback list without progress before its requests are answered
+    /// with null. Counted on the clock of running frames, so time in the background or minimised does not count.
+    /// </summary>
     public static float LOAD_TIME_OUT = 30f;
 
     List<string> _readyStartABAsync = new();
@@ -18,6 +21,8 @@ public sealed class ABAdapter
     List<string> _backListAsset = new();
     public bool isSyncLoadAB = true;
 
+    // The path heading the callback list and when it got there; cleared whenever that path leaves the list,
+    // so a later wait for the same bundle starts its own clock.
     string? _head;
     double _headSince;
 
@@ -43,7 +48,11 @@ public sealed class ABAdapter
         if (!_backListAsset.Contains(assetPath)) _backListAsset.Add(assetPath);
     }
 
-    internal void RemoveFromCallbackList(string path) => _backListAsset.Remove(path);
+    internal void RemoveFromCallbackList(string path)
+    {
+        _backListAsset.Remove(path);
+        if (path == _head) _head = null;
+    }
     internal bool IsInCallbackList(string path) => _backListAsset.Contains(path);
     internal IReadOnlyList<string> OpenQueue => _readyStartABAsync;
     internal int Count => _abAssets.Count;
@@ -81,12 +90,16 @@ public sealed class ABAdapter
             GetAB(p)?.InitAssetData(AssetManager.AssetBundle_LoadFromFileAsync(p), null);
         }
 
-        if (_backListAsset.Count == 0) return;
+        if (_backListAsset.Count == 0)
+        {
+            _head = null;
+            return;
+        }
         var k = _backListAsset[0];
         if (k != _head)
         {
             _head = k;
-            _headSince = Time.UnscaledElapsed;
+            _headSince = Time.ActiveElapsed;
         }
         if (_abAssets.TryGetValue(k, out var e))
         {
@@ -94,12 +107,12 @@ public sealed class ABAdapter
             if (blocker is not null)
             {
                 if (GetAB(blocker.path) == blocker && blocker.abState != ABAsset.ABState.LoadOk
-                    && Time.UnscaledElapsed - _headSince >= LOAD_TIME_OUT) blocker.Fail("加载超时");
+                    && Time.ActiveElapsed - _headSince >= LOAD_TIME_OUT) blocker.Fail("加载超时");
                 return;
             }
             e.UpdateBack();
         }
-        _backListAsset.Remove(k);
+        RemoveFromCallbackList(k);
     }
 
     /// <summary>
@@ -145,7 +158,7 @@ public sealed class ABAdapter
     public void StopLoadAsset(string path)
     {
         if (string.IsNullOrEmpty(path)) return;
-        if (EntryOfResource(path) is { } e) _backListAsset.Remove(e.path);
+        if (EntryOfResource(path) is { } e) RemoveFromCallbackList(e.path);
     }
 
     public void DestroyAsset(string path)

@@ -22,8 +22,10 @@ static class NrbfValueReader
 
     static Hashtable ReadHashtable(ClassRecord c)
     {
-        if (c.GetRawValue("Comparer") is not null || c.GetRawValue("HashCodeProvider") is not null)
-            throw new SerializationException("local store value: hash table with its own comparer");
+        // A table made with an equality comparer carries "KeyComparer" instead of the other two members.
+        foreach (var member in ComparerMembers)
+            if (c.HasMember(member) && c.GetRawValue(member) is not null)
+                throw new SerializationException("local store value: hash table with its own comparer");
         var keys = ObjectArray(c, "Keys");
         var values = ObjectArray(c, "Values");
         if (keys.Length != values.Length) throw new SerializationException("local store value: hash table keys and values differ in number");
@@ -42,15 +44,18 @@ static class NrbfValueReader
         return table;
     }
 
+    static readonly string[] ComparerMembers = ["Comparer", "HashCodeProvider", "KeyComparer"];
+
     static SerializationRecord?[] ObjectArray(ClassRecord c, string member)
     {
-        var a = c.GetArrayRecord(member) ?? throw new SerializationException("local store value: no " + member);
+        var a = (c.HasMember(member) ? c.GetArrayRecord(member) : null) ?? throw new SerializationException("local store value: no " + member);
         if (a is not SZArrayRecord<SerializationRecord> sz) throw Foreign(a);
         return sz.GetArray();
     }
 
     static List<string> ReadList(ClassRecord l)
     {
+        if (!l.HasMember("_items") || !l.HasMember("_size")) throw Foreign(l);
         var a = l.GetArrayRecord("_items");
         if (a is not SZArrayRecord<string> sz) throw Foreign(a);
         var items = sz.GetArray();

@@ -131,8 +131,10 @@ static class NrbfValueWriter
             var info = new SerializationInfo(typeof(Hashtable), new FormatterConverter());
             t.GetObjectData(info, new StreamingContext(StreamingContextStates.All));
 #pragma warning restore SYSLIB0050, SYSLIB0051
-            if (info.GetValue("Comparer", typeof(object)) is not null || info.GetValue("HashCodeProvider", typeof(object)) is not null)
-                throw new NotSupportedException("local store cannot hold a hash table with its own comparer");
+            // A table made with an equality comparer gives "KeyComparer" instead of the other two members.
+            foreach (var entry in info)
+                if (entry.Name is "Comparer" or "HashCodeProvider" or "KeyComparer" && entry.Value is not null)
+                    throw new NotSupportedException("local store cannot hold a hash table with its own comparer");
             var keys = (object[])info.GetValue("Keys", typeof(object[]))!;
             var values = (object?[])info.GetValue("Values", typeof(object[]))!;
             w.Write(RecSystemClassWithMembersAndTypes);

@@ -29,6 +29,7 @@ public sealed class JSONArray : JSONNode, IEnumerable
 
     public override JSONNode Add(string key, JSONNode item)
     {
+        item ??= NullValue();
         m_List.Add(item);
         return item;
     }

@@ -38,6 +38,8 @@ public sealed class JSONClass : JSONNode, IEnumerable
     public override JSONNode Add(string key, JSONNode item)
     {
         if (string.IsNullOrEmpty(key)) key = Guid.NewGuid().ToString();
+        // Scripts and converters pass null for an absent value; it is kept as a JSON null.
+        item ??= NullValue();
         if (!m_Dict.ContainsKey(key)) m_Order.Add(key);
         m_Dict[key] = item;
         return item;

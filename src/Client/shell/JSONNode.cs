@@ -35,6 +35,12 @@ public class JSONNode
     public bool isString;
 
     public virtual JSONNode Add(string key, JSONNode item) => item;
+
+    /// <summary>
+    /// What an add of null stores: the node a parse of the text null gives (unquoted "null"), so that the
+    /// writers, converters and walks never meet a missing node and the JSON text says null.
+    /// </summary>
+    internal static JSONNode NullValue() => new JSONData("null") { isString = false };
     public virtual JSONNode? this[int aIndex] { get => null; set { } }
     public virtual JSONNode? this[string aKey] { get => null; set { } }
     public virtual string Value { get => ""; set { } }

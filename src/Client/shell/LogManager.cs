@@ -76,6 +76,8 @@ public sealed partial class LogManager
     /// <summary>How many lines at the front of the buffer were logged since the last write.</summary>
     int _unwritten;
     bool isNeedWriteLog;
+    /// <summary>Set by an upload of the whole file: the lines logged after it go out at the next write, not after the usual wait.</summary>
+    bool _uploadAtNextWrite;
 
     LogManager()
     {
@@ -195,8 +197,10 @@ public sealed partial class LogManager
             }
             if (changed) _localLog[ERROR_LOG_FILE_NUM_KEY] = string.Join(",", _logDataList);
 
-            if (rightWrite || stored.Length > UploadLength)
+            var due = rightWrite || stored.Length > UploadLength;
+            if (due || _uploadAtNextWrite)
             {
+                _uploadAtNextWrite = due;
                 upload = UploadText(_errorLogList) + UploadText(finished);
                 _errorLogList.Clear();
                 // Every line of the file has gone out: a restart must not resume it, and the next line starts a new file.
@@ -221,6 +225,16 @@ public sealed partial class LogManager
         _lastFileName = unique;
         _localLog[ERROR_LOG_LAST_TIME_KEY] = _creatLogFileTime;
     }
+
+    /// <summary>
+    /// A message may hold the record end " [END]\n". Every "[END" of a message is stored as "[END\", so no stored
+    /// record holds the record end, and reading replaces each "[END\" back: the round trip is exact for any text.
+    /// </summary>
+    internal static string EscapeMessage(string message) => message.Replace(RecordEndMark, RecordEndMark + "\\", StringComparison.Ordinal);
+
+    internal static string UnescapeMessage(string stored) => stored.Replace(RecordEndMark + "\\", RecordEndMark, StringComparison.Ordinal);
+
+    const string RecordEndMark = "[END";
 
     static string StoredText(List<LogVO> records)
     {
@@ -273,7 +287,7 @@ public sealed partial class LogManager
                 version = m.Groups["version"].Value,
                 time = m.Groups["time"].Value,
                 logType = m.Groups["level"].Value,
-                message = m.Groups["message"].Value,
+                message = UnescapeMessage(m.Groups["message"].Value),
                 oriMessage = m.Value,
             });
         }

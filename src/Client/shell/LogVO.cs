@@ -25,7 +25,7 @@ public sealed class LogVO
     }
 
     /// <summary>The stored form of the record.</summary>
-    public string toLocalString() => "version:" + version + "   time:" + time + "," + logType + "：" + message;
+    public string toLocalString() => "version:" + version + "   time:" + time + "," + logType + "：" + LogManager.EscapeMessage(message);
 
     /// <summary>The uploaded form of the record.</summary>
     public string toString() => "version:" + version + "," + logType + ":" + message;

@@ -24,16 +24,28 @@ public static class TimeUtil
     public static long CurTimeSeconds(DateTime curDate) =>
         (curDate.Ticks - ORIGIN_TIME.Ticks) / TimeSpan.TicksPerSecond;
 
-    /// <summary>The local wall-clock time of the epoch instant.</summary>
+    /// <summary>The first and last whole second of the calendar, in epoch seconds.</summary>
+    static readonly long MinSeconds = (DateTime.MinValue.Ticks - ORIGIN_TIME.Ticks) / TimeSpan.TicksPerSecond;
+    static readonly long MaxSeconds = (DateTime.MaxValue.Ticks - ORIGIN_TIME.Ticks) / TimeSpan.TicksPerSecond;
+
+    /// <summary>
+    /// The local wall-clock time of the epoch instant. Seconds from a server or a script may lie beyond the
+    /// calendar: a time before its first second or after its last reads as that end instead of throwing.
+    /// </summary>
     public static DateTime CreatServerTime(long seconds)
     {
-        var utc = DateTime.SpecifyKind(ORIGIN_TIME.AddSeconds(seconds), DateTimeKind.Utc);
+        var utc = DateTime.SpecifyKind(CreatUtcServerTime(seconds), DateTimeKind.Utc);
         // Converting the instant (rather than adding the offset at the naive value) stays right across daylight-saving changes.
-        return DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(utc, Zone), DateTimeKind.Unspecified);
+        var offset = Zone.GetUtcOffset(utc).Ticks;
+        var local = offset > 0 && utc.Ticks > DateTime.MaxValue.Ticks - offset ? DateTime.MaxValue
+            : offset < 0 && utc.Ticks < DateTime.MinValue.Ticks - offset ? DateTime.MinValue
+            : TimeZoneInfo.ConvertTimeFromUtc(utc, Zone);
+        return DateTime.SpecifyKind(local, DateTimeKind.Unspecified);
     }
 
-    /// <summary>The UTC wall-clock time of the epoch instant.</summary>
-    public static DateTime CreatUtcServerTime(long seconds) => ORIGIN_TIME.AddSeconds(seconds);
+    /// <summary>The UTC wall-clock time of the epoch instant; beyond the calendar it reads as the nearer end (whole seconds).</summary>
+    public static DateTime CreatUtcServerTime(long seconds) =>
+        new(ORIGIN_TIME.Ticks + Math.Clamp(seconds, MinSeconds, MaxSeconds) * TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
 
     /// <summary>Midnight of the date, shifted forward by the device's UTC offset at that midnight, in epoch seconds.</summary>
     public static long CreatUtcServerTime(int year, int month, int day)

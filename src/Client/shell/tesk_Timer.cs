@@ -137,6 +137,9 @@ public sealed partial class tesk_Timer : Behaviour
     {
         m_Active.Clear();
         m_Pool.Clear();
+        // The walk starts again as on a fresh scheduler. Called from a callback, the walk's next step ends the
+        // pass, so the events that callback schedules next wait for the next pass like any new event.
+        m_EventIterator = 0;
     }
 
     public static Stats EditorGetStats() => new(m_Active.Count + m_Pool.Count, m_Pool.Count, m_Active.Count);

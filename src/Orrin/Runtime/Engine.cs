@@ -117,6 +117,7 @@ public static class Engine
         Time.UnscaledDelta = (float)unscaled;
         Time.UnscaledElapsed += unscaled;
         Time.RealElapsed += deltaSeconds;
+        Time.ActiveElapsed += deltaSeconds;
         var scaled = Math.Min(unscaled, Time.MaxDelta) * Time.Scale;
         Time.Delta = (float)scaled;
         Time.Elapsed += scaled;

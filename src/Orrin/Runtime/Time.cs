@@ -12,6 +12,8 @@ public static class Time
     public static double Elapsed { get; internal set; }
     public static float UnscaledDelta { get; internal set; }
     public static double UnscaledElapsed { get; internal set; }
+    /// <summary>Unscaled time spent running frames, in seconds: unlike UnscaledElapsed it stops while the application is paused or minimised.</summary>
+    public static double ActiveElapsed { get; internal set; }
     /// <summary>Real time since the application started, in seconds.</summary>
     public static double RealElapsed { get; internal set; }
     /// <summary>The number of the frame being run; the first frame is 1.</summary>
@@ -52,7 +54,7 @@ public static class Time
     internal static void Reset()
     {
         s_scale = 1f;
-        Delta = 0; Elapsed = 0; UnscaledDelta = 0; UnscaledElapsed = 0; RealElapsed = 0;
+        Delta = 0; Elapsed = 0; UnscaledDelta = 0; UnscaledElapsed = 0; ActiveElapsed = 0; RealElapsed = 0;
         Frame = 0; s_fixedDelta = 0.02f; FixedElapsed = 0; s_maxDelta = 0.333f;
     }
 }

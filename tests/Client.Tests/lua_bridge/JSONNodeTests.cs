@@ -113,6 +113,29 @@ public sealed class JSONNodeTests
         Assert.Equal(2, o.Count);
     }
 
+    [Fact]
+    public void A_member_or_element_added_as_null_is_written_as_json_null()
+    {
+        var o = new JSONClass();
+        o.Add("n", 1);
+        var added = o.Add("gone", null!);
+        o.Add("z", "t");
+        Assert.Equal("{\"n\":1, \"gone\":null, \"z\":\"t\"}", o.ToString());
+        Assert.Equal("{ \n   \"n\" : 1, \n   \"gone\" : null, \n   \"z\" : \"t\"\n}", o.ToString(""));
+        Assert.Same(added, o["gone"]);
+        Assert.Equal(("null", false), (added.Value, added.isString));
+        Assert.All(o.Childs, c => Assert.NotNull(c));
+        // The same node a parse of null makes, and the text reads back to it.
+        var reparsed = JSON.Parse(o.ToString())!;
+        Assert.Equal(o.ToString(), reparsed.ToString());
+
+        var arr = new JSONArray();
+        arr.Add(null!);
+        arr.Add("k", null!);
+        Assert.Equal("[ null, null ]", arr.ToString());
+        Assert.Equal("{\"a\":[ null, null ]}", new JSONClass { ["a"] = arr }.ToString());
+    }
+
     [Theory]
     [InlineData("yes", true)]
     [InlineData("", false)]

@@ -173,7 +173,7 @@ public class FrameParserTests
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(f, Frames.Magic);
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(f.AsSpan(4), length);
         var e = Record.Exception(() => new FrameParser().ParseResponse(f, f.Length, new ListSink(), out _, out _));
-        Assert.True(e is InvalidDataException or IndexOutOfRangeException, e?.GetType().Name);
+        Assert.IsType(length < 0 ? typeof(InvalidDataException) : typeof(IndexOutOfRangeException), e);
     }
 
     [Fact]

@@ -138,6 +138,65 @@ public class AssetFailureTests : IDisposable
     }
 
     [Fact]
+    public void A_later_load_of_a_bundle_that_was_answered_long_ago_gets_a_fresh_time_out()
+    {
+        _w.Start(sync: false);
+        var first = _w.Load(W.Hello);
+        _w.Frames(4);
+        Assert.IsType<TextAsset>(first.Asset);
+        AssetManager.DestroyAsset(W.Hello);
+        // Long after the first answer the same bundle heads an empty callback list again.
+        for (var i = 0; i < 40; i++) { _w.Host.Step(1.0); AssetManager.Update(); }
+
+        var second = _w.Load(W.Hello);
+        _w.Frames(4);
+        Assert.IsType<TextAsset>(second.Asset);
+        Assert.Equal(0, _w.WarningsWith("加载超时"));
+    }
+
+    /// <summary>A load whose read waits for the test to release it.</summary>
+    W.Probe HeldLoad(List<Action> held)
+    {
+        Bundle.Worker = held.Add;
+        var probe = _w.Load(W.Hello);
+        _w.Frames(2);
+        Assert.Single(held);
+        Assert.Empty(probe.Calls);
+        return probe;
+    }
+
+    [Fact]
+    public void Time_in_the_background_does_not_count_towards_the_time_out()
+    {
+        _w.Start(sync: false);
+        var held = new List<Action>();
+        var probe = HeldLoad(held);
+
+        _w.Host.Pause();
+        _w.Host.AdvanceRealTime(45);
+        _w.Host.Resume();
+        _w.Frame();
+        Assert.Empty(probe.Calls);
+        held[0]();
+        _w.Frames(3);
+        Assert.IsType<TextAsset>(probe.Asset);
+        Assert.Equal(0, _w.WarningsWith("加载超时"));
+    }
+
+    [Theory]
+    [InlineData(1.0, 31)]
+    [InlineData(31.0, 1)]
+    public void A_read_that_stalls_while_frames_run_still_times_out(double frameSeconds, int frames)
+    {
+        _w.Start(sync: false);
+        var probe = HeldLoad(new List<Action>());
+        for (var i = 0; i < frames; i++) { _w.Host.Step(frameSeconds); AssetManager.Update(); }
+        _w.Frame();
+        Assert.Null(Assert.Single(probe.Calls).Asset);
+        Assert.Equal(1, _w.WarningsWith("加载超时"));
+    }
+
+    [Fact]
     public void A_callback_that_throws_does_not_stop_the_other_deliveries()
     {
         _w.Start();

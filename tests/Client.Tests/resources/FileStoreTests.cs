@@ -65,6 +65,49 @@ public sealed class FileStoreTests : IDisposable
         Assert.True(_t.Logged("writeFile error: "));
     }
 
+    public static TheoryData<string> Replacements => new() { "atomic", "bytes", "stream", "text" };
+
+    /// <summary>Replaces ABAsset/Version.txt with "new" through one of the writers; true when it reported success.</summary>
+    bool Replace(string how)
+    {
+        var bytes = Encoding.UTF8.GetBytes("new");
+        switch (how)
+        {
+            case "atomic":
+                var e = Assert.Throws<IOException>(() => AtomicFile.Write(P("ABAsset/Version.txt"), default, bytes));
+                Assert.Equal("rename refused", e.Message);
+                return false;
+            case "bytes": return PersistentFileUtil.WriteFile("ABAsset/Version.txt", bytes);
+            case "stream": return PersistentFileUtil.WriteFileStream("ABAsset/Version.txt", [0, .. bytes], 1, 3);
+            default: return PersistentFileUtil.WriteFile("ABAsset/Version.txt", "new");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Replacements))]
+    public void A_replacement_that_fails_after_its_temporary_was_written_keeps_the_old_bytes(string how)
+    {
+        var old = new byte[] { 0x6F, 0x6C, 0x64, 0x0A, 0xFF };
+        File.WriteAllBytes(P("ABAsset/Version.txt"), old);
+        using (var refused = new RefusedRename())
+        {
+            Assert.False(Replace(how));
+            var (temp, tempBytes, targetBytes) = Assert.Single(refused.Seen);
+            // The new content was complete beside the target, and the target was not touched before the rename.
+            Assert.Equal(Path.GetFullPath(P("ABAsset")), Path.GetFullPath(Path.GetDirectoryName(temp)!));
+            Assert.Equal("new"u8.ToArray(), tempBytes[^3..]);
+            Assert.Equal(how == "text" ? 6 : 3, tempBytes.Length);
+            Assert.Equal(old, targetBytes);
+        }
+        Assert.Equal(old, File.ReadAllBytes(P("ABAsset/Version.txt")));
+        Assert.Equal(["Version.txt"], Directory.GetFiles(P("ABAsset")).Select(Path.GetFileName));
+
+        // With the rename allowed again the same write replaces the file.
+        if (how == "atomic") AtomicFile.Write(P("ABAsset/Version.txt"), default, "new"u8);
+        else Assert.True(Replace(how));
+        Assert.Equal("new"u8.ToArray(), File.ReadAllBytes(P("ABAsset/Version.txt"))[^3..]);
+    }
+
     [Theory]
     [InlineData("../outside.txt")]
     [InlineData("ABAsset/../../outside.txt")]

@@ -100,6 +100,28 @@ public sealed class LocalDataTests : IDisposable
         Assert.Equal(full, _t.Logged("_isDiskFull == true, 无法再存储任何资源"));
     }
 
+    [Fact]
+    public void A_replacement_refused_at_the_rename_keeps_the_old_value_through_the_stores_own_writer()
+    {
+        _f.SetData("k", "old value");
+        var old = File.ReadAllBytes(FileOf("k"));
+        using (var refused = new RefusedRename())
+        {
+            _f.SetData("k", "new");
+            var (temp, tempBytes, targetBytes) = Assert.Single(refused.Seen);
+            Assert.Equal(Path.GetFullPath(Local), Path.GetFullPath(Path.GetDirectoryName(temp)!));
+            Assert.Equal("new", NrbfValueReader.Read(tempBytes));
+            Assert.Equal(old, targetBytes);
+        }
+        Assert.Equal(old, File.ReadAllBytes(FileOf("k")));
+        Assert.Equal("old value", _f.GetData("k"));
+        Assert.Equal(["k.bin"], Directory.GetFiles(Local).Select(Path.GetFileName));
+        Assert.True(_t.Logged("key=k 本地持久化数据写入异常：rename refused"));
+        Assert.False(_f.isDiskFull);
+        _f.SetData("k", "new");
+        Assert.Equal("new", _f.GetData("k"));
+    }
+
     [Theory]
     [InlineData(DiskErrors.ENOSPC, true)]
     [InlineData(0x70, false)]

@@ -119,18 +119,18 @@ public class NrbfFixtureTests
     [MemberData(nameof(Foreign))]
     public void Other_kinds_are_neither_written_nor_read(object value)
     {
-        Assert.ThrowsAny<Exception>(() => NrbfValueWriter.Write(value));
-        Assert.ThrowsAny<Exception>(() => NrbfValueReader.Read(Platform(value)));
+        Assert.Throws<NotSupportedException>(() => NrbfValueWriter.Write(value));
+        Assert.Throws<System.Runtime.Serialization.SerializationException>(() => NrbfValueReader.Read(Platform(value)));
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("00")]
-    [InlineData("0001000000FFFFFFFF01000000000000000601000000036162")]
-    [InlineData("0001000000FFFFFFFF0100000000000000060100000003616263")]
-    [InlineData("48656C6C6F2C20776F726C64")]
-    public void Broken_bytes_fail_to_read(string hex) =>
-        Assert.ThrowsAny<Exception>(() => NrbfValueReader.Read(Convert.FromHexString(hex)));
+    [InlineData("", typeof(EndOfStreamException))]
+    [InlineData("00", typeof(EndOfStreamException))]
+    [InlineData("0001000000FFFFFFFF01000000000000000601000000036162", typeof(EndOfStreamException))]
+    [InlineData("0001000000FFFFFFFF0100000000000000060100000003616263", typeof(EndOfStreamException))]
+    [InlineData("48656C6C6F2C20776F726C64", typeof(System.Runtime.Serialization.SerializationException))]
+    public void Broken_bytes_fail_to_read(string hex, Type error) =>
+        Assert.Throws(error, () => NrbfValueReader.Read(Convert.FromHexString(hex)));
 
 #pragma warning disable SYSLIB0011
     static byte[] Platform(object value)

@@ -108,8 +108,8 @@ public class VersionFileTests
     {
         var list = new ResText();
         Assert.Throws<InvalidDataException>(() => list.SetData("{\"abList\":[{\"pathName\":null}]}"));
-        Assert.ThrowsAny<Exception>(() => list.SetData("{\"abList\":[null]}"));
-        Assert.ThrowsAny<Exception>(() => list.SetData("{"));
+        Assert.Throws<InvalidDataException>(() => list.SetData("{\"abList\":[null]}"));
+        Assert.Throws<System.Text.Json.JsonException>(() => list.SetData("{"));
         list.SetData(Good);
         Assert.Equal("g2.assetbundles", list.abDic["a"].guidName);
         var text = list.text;

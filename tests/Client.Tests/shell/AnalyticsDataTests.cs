@@ -45,7 +45,7 @@ public sealed class AnalyticsDataTests : IDisposable
     public void A_key_that_is_not_a_text_reaches_the_caller()
     {
         var table = Assert.IsType<Client.LuaBridge.LuaTable>(_env.Run("return { 1, 2 }"));
-        Assert.ThrowsAny<Exception>(() => LogManager.instance.AnalyticsData("e", table));
+        Assert.Throws<ArgumentException>(() => LogManager.instance.AnalyticsData("e", table));
         Assert.Empty(_sent);
     }
 }

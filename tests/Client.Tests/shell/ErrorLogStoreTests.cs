@@ -64,5 +64,20 @@ public sealed class ErrorLogStoreTests : ShellTestBase
         LogManager.LogError("first line");
         LogManager.WriteLog(false);
         Assert.NotNull(LogManager.instance);
+        // The store's own line reached the console once and stayed out of the log it was reading.
+        Assert.Equal(["store refused " + LogManager.ERROR_LOG_FILE_KEY, "first line"], Lines(Orrin.LogLevel.Error));
+
+        // What was written is in the real store's file and comes back through a fresh store and logger.
+        LogManager.StoreGet = key => new LocalFile().GetData(key);
+        var table = Assert.IsType<Hashtable>(new LocalFile().GetData(LogManager.ERROR_LOG_FILE_KEY));
+        Assert.Equal("2026-12-26 10:00:00", table[LogManager.ERROR_LOG_FILE_NUM_KEY]);
+        Assert.Equal(Now.Ticks, table[LogManager.ERROR_LOG_LAST_TIME_KEY]);
+        Assert.Equal("version:1.0.12   time:2026-12-26 10:00:00,ERROR：first line [END]\n", table["2026-12-26 10:00:00"]);
+        Assert.Equal(3, table.Count);
+        LogManager.ResetInstance();
+        var uploads = CaptureUploads();
+        LogManager.LogWarning("second line");
+        LogManager.WriteLog(true);
+        Assert.Equal(["version:1.0.12,WARNING:second line [END]\nversion:1.0.12,ERROR:first line [END]\n"], uploads);
     }
 }

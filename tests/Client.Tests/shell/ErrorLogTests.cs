@@ -230,10 +230,68 @@ public sealed class ErrorLogTests : ShellTestBase
         LogManager.WriteLog(true);
         LogManager.LogWarning("two");
         LogManager.WriteLog(false);
-        Assert.Single(uploads);                  // the new file's lines go out when due
         Assert.Equal(["2026-12-26 10:00:00", "2026-12-26 10:00:00 #2"], FileNames);
         Assert.Contains("one", FileText(FileNames[0]));
         Assert.DoesNotContain("one", FileText(FileNames[1]));
+        Assert.Equal(["version:1.0.12,WARNING:one [END]\n", "version:1.0.12,WARNING:two [END]\n"], uploads);
+    }
+
+    [Fact]
+    public void Lines_logged_after_a_forced_upload_go_out_at_the_next_tick_and_then_the_usual_wait_resumes()
+    {
+        var uploads = CaptureUploads();
+        LogManager.LogWarning("forced");
+        LogManager.WriteLog(true);
+        // A tick with nothing new keeps the next upload due.
+        LogManager.WriteLog(false);
+        Assert.Single(uploads);
+
+        LogManager.LogWarning("after");
+        LogManager.WriteLog(false);
+        Assert.Equal("version:1.0.12,WARNING:after [END]\n", uploads[^1]);
+        Assert.Equal(0L, Table[LogManager.ERROR_LOG_LAST_TIME_KEY]);
+
+        // Once that went out, short lines wait for the size or the rollover again.
+        LogManager.LogWarning("waits");
+        LogManager.WriteLog(false);
+        Assert.Equal(2, uploads.Count);
+        Assert.Contains("waits", FileText(FileNames[^1]));
+    }
+
+    [Fact]
+    public void Lines_logged_after_a_forced_upload_go_out_at_the_next_clock_tick()
+    {
+        var uploads = CaptureUploads();
+        ServerTimeManager.instance.InitTime();
+        LogManager.LogWarning("forced");
+        LogManager.WriteLog(true);
+        LogManager.LogWarning("later");
+        Host.Step(40, 1.0 / 30);
+        Assert.Equal(["version:1.0.12,WARNING:forced [END]\n", "version:1.0.12,WARNING:later [END]\n"], uploads);
+    }
+
+    [Theory]
+    [InlineData("a [END]\nb")]
+    [InlineData(" [END]\n")]
+    [InlineData("x [END]\n [END]\n [END]\ny")]
+    [InlineData("[END\\] and [END\\\\")]
+    [InlineData("[END][END [END\\]\n")]
+    public void A_message_holding_the_record_end_is_stored_escaped_and_read_back_whole(string message)
+    {
+        LogManager.LogWarning("before");
+        LogManager.LogError(message);
+        LogManager.LogWarning("after");
+        LogManager.WriteLog(false);
+        var text = FileText(FileNames.Single());
+        Assert.Equal(3, text.Split(" [END]\n", StringSplitOptions.RemoveEmptyEntries).Length);
+
+        Restart();
+        var parsed = Log.CheckString(text);
+        Assert.Equal(["after", message, "before"], parsed.Select(p => p.message));
+        // Resumed and written again, the text stays the same.
+        LogManager.LogInfo("x");
+        LogManager.WriteLog(false);
+        Assert.EndsWith(text, FileText(FileNames.Single()));
     }
 
     [Fact]

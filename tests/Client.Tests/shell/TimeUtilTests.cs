@@ -54,6 +54,32 @@ public sealed class TimeUtilTests : IDisposable
         Assert.Equal(expected, TimeUtil.TimeToYMDHMS(seconds, utc));
     }
 
+    static readonly TimeZoneInfo Minus5 = TimeZoneInfo.CreateCustomTimeZone("Test-5", TimeSpan.FromHours(-5), "Test-5", "Test-5");
+
+    // The calendar runs from 1-01-01 00:00:00 (-62135596800 s) to 9999-12-31 23:59:59 (253402300799 s) UTC:
+    // seconds beyond either end read as that end, and a zone's reading that would leave the calendar stops at its end.
+    [Theory]
+    [InlineData(long.MinValue, "+8", "1-01-01 08:00:00")]
+    [InlineData(long.MinValue, "utc", "1-01-01 00:00:00")]
+    [InlineData(long.MaxValue, "+8", "9999-12-31 23:59:59")]
+    [InlineData(long.MaxValue, "utc", "9999-12-31 23:59:59")]
+    [InlineData(long.MaxValue, "-5", "9999-12-31 18:59:59")]
+    [InlineData(-62135596800, "utc", "1-01-01 00:00:00")]
+    [InlineData(-62135596801, "utc", "1-01-01 00:00:00")]
+    [InlineData(-62135596800, "-5", "1-01-01 00:00:00")]
+    [InlineData(-62135596800, "+8", "1-01-01 08:00:00")]
+    [InlineData(253402300799, "utc", "9999-12-31 23:59:59")]
+    [InlineData(253402300800, "utc", "9999-12-31 23:59:59")]
+    [InlineData(253402300799, "+8", "9999-12-31 23:59:59")]
+    [InlineData(253402300799, "-5", "9999-12-31 18:59:59")]
+    [InlineData(-1, "utc", "1969-12-31 23:59:59")]
+    [InlineData(-86400, "+8", "1969-12-31 08:00:00")]
+    public void Date_texts_at_and_beyond_the_ends_of_the_calendar(long seconds, string zone, string expected)
+    {
+        TimeUtil.Zone = zone == "-5" ? Minus5 : Plus8;
+        Assert.Equal(expected, TimeUtil.TimeToYMDHMS(seconds, zone == "utc"));
+    }
+
     [Fact]
     public void Conversions_between_epoch_seconds_and_dates()
     {

@@ -342,6 +342,35 @@ public sealed class TimerTests : ShellTestBase
         Assert.Equal(1, inner);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void Events_scheduled_right_after_destroy_all_in_a_callback_wait_for_the_next_pass(int othersBefore)
+    {
+        // The walk goes from the newest event down; the events scheduled first are examined after the destroying one.
+        var others = 0;
+        for (var i = 0; i < othersBefore; i++) tesk_Timer.In(5f, () => others++);
+        var inner = 0;
+        tesk_Timer.In(0f, () =>
+        {
+            tesk_Timer.DestroyAll();
+            tesk_Timer.In(0f, () => inner++);
+            tesk_Timer.In(0f, () => inner++);
+        });
+        for (var i = 0; i < 4; i++) tesk_Timer.In(5f, () => others++);
+        // A fresh scheduler's first frame examines only the oldest event; the pass over all of them comes next.
+        Host.Step(Dt);
+        Assert.Equal(new tesk_Timer.Stats(othersBefore + 5, 0, othersBefore + 5), tesk_Timer.EditorGetStats());
+        Host.Step(Dt);
+        Assert.Equal(0, inner);
+        Assert.Equal(new tesk_Timer.Stats(2, 0, 2), tesk_Timer.EditorGetStats());
+        Host.Step(Dt);
+        Assert.Equal(2, inner);
+        Host.Step(100, Dt);
+        Assert.Equal(0, others);
+    }
+
     [Fact]
     public void The_scheduler_runs_once_per_frame_on_its_kept_host_object()
     {

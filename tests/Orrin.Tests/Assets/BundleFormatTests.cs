@@ -77,6 +77,6 @@ public class BundleFormatTests
     [InlineData("{\"bundles\": {\"a\": {\"deps\": [null]}}}")]
     public void A_broken_manifest_is_refused(string json)
     {
-        Assert.ThrowsAny<Exception>(() => BundleManifest.Parse("m", json));
+        Assert.Throws<InvalidDataException>(() => BundleManifest.Parse("m", json));
     }
 }

@@ -1,0 +1,23 @@
+using Client.Resources;
+
+namespace Client.Tests.Resources;
+
+/// <summary>
+/// While alive, every atomic replacement on this thread fails at its rename, after its temporary file is
+/// complete. Records what the temporary file and the target held at that moment.
+/// </summary>
+sealed class RefusedRename : IDisposable
+{
+    public readonly List<(string Temp, byte[] TempBytes, byte[]? TargetBytes)> Seen = new();
+
+    public RefusedRename()
+    {
+        AtomicFile.beforeReplace = (temp, target) =>
+        {
+            Seen.Add((temp, File.ReadAllBytes(temp), File.Exists(target) ? File.ReadAllBytes(target) : null));
+            throw new IOException("rename refused");
+        };
+    }
+
+    public void Dispose() => AtomicFile.beforeReplace = null;
+}
