@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Client.App;
 using Client.Shell;
@@ -11,6 +10,9 @@ if (AppSettings.WantsHelp(args))
     Console.WriteLine(AppSettings.Usage);
     return 0;
 }
+// The engine and the framework log through EngineLog, which writes nowhere by itself: here it is the
+// app's standard output, where its start-up and progress lines have always been.
+EngineLog.Output = Console.Out;
 AppSettings settings;
 EngineSettings engineSettings;
 try
@@ -38,48 +40,19 @@ using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, contex
         Application.Quit();
     });
 });
-return settings.Headless ? RunHeadless(settings, engineSettings) : RunWindow(settings, engineSettings);
 
-static int RunWindow(AppSettings settings, EngineSettings engineSettings)
+// The app picks a host, builds the start scene and lets the host run the frames.
+IHost host;
+try { host = settings.Headless ? new HeadlessHost(engineSettings) : new WindowHost(engineSettings); }
+catch (InvalidOperationException e)
 {
-    WindowHost host;
-    try { host = new WindowHost(engineSettings); }
-    catch (InvalidOperationException e)
-    {
-        Console.Error.WriteLine("Client.App: " + e.Message);
-        return 1;
-    }
-    using (host)
-    {
-        StartScene.Create();
-        return host.Run(settings.Frames, settings.ScreenshotPath);
-    }
+    Console.Error.WriteLine("Client.App: " + e.Message);
+    return 1;
 }
-
-static int RunHeadless(AppSettings settings, EngineSettings engineSettings)
+using (host)
 {
-    using var host = new HeadlessHost(engineSettings);
     StartScene.Create();
-    if (settings.Frames > 0)
-    {
-        host.Step(settings.Frames);
-    }
-    else
-    {
-        // Without a frame count the headless app runs until it quits, at the real pace of the target rate.
-        var clock = Stopwatch.StartNew();
-        var last = 0.0;
-        while (!host.IsStopped)
-        {
-            var now = clock.Elapsed.TotalSeconds;
-            host.Step(last == 0 ? 1.0 / Math.Max(1, Application.TargetFps) : now - last);
-            last = now;
-            var wait = 1.0 / Math.Max(1, Application.TargetFps) - (clock.Elapsed.TotalSeconds - now);
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        }
-    }
-    Engine.Shutdown();
-    return 0;
+    return host.Run(settings.Frames, settings.ScreenshotPath);
 }
 
 // The scripts connect to the configured game server, or to a local one started here on 127.0.0.1.

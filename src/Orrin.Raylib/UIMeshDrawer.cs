@@ -172,7 +172,7 @@ public sealed class UIMeshDrawer : IDisposable
             if (e.Version == src.Version) return e.Texture;
             if (e.Width == src.Width && e.Height == src.Height)
             {
-                fixed (Color32* p = src.RawPixels) Rl.UpdateTexture(e.Texture, p);
+                fixed (Color32* p = src.PixelData) Rl.UpdateTexture(e.Texture, p);
                 e.Version = src.Version;
                 return e.Texture;
             }
@@ -180,7 +180,7 @@ public sealed class UIMeshDrawer : IDisposable
             _textures.Remove(src.InstanceId);
         }
         RlTexture tex;
-        fixed (Color32* p = src.RawPixels)
+        fixed (Color32* p = src.PixelData)
         {
             var img = new Image { Data = p, Width = src.Width, Height = src.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Rl.LoadTextureFromImage(img);

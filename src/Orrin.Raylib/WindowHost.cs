@@ -10,7 +10,7 @@ namespace Orrin.Raylib;
 /// The window host: boots the engine, opens a resizable window and runs the engine's frame loop in
 /// it, paced at <see cref="Application.TargetFps"/>, until the window is closed or the application quits.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IHost
 {
     readonly RaylibInput _input = new();
     readonly RaylibRenderer _renderer = new();
@@ -42,8 +42,8 @@ public sealed class WindowHost : IDisposable
         Rl.SetExitKey(KeyboardKey.Null);
         _focused = Rl.IsWindowFocused();
         ApplyFps();
-        Screen.Dpi = 96f * Rl.GetWindowScaleDPI().X;
-        Screen.Apply(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        Engine.ReportDpi(96f * Rl.GetWindowScaleDPI().X);
+        Engine.ReportScreenSize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
     }
 
     /// <summary>The frames run so far.</summary>
@@ -108,7 +108,7 @@ public sealed class WindowHost : IDisposable
         if (_focused)
         {
             _focused = false;
-            Lifecycle.SendFocus(false);
+            Engine.FocusNow(false);
         }
         while (Rl.IsWindowMinimized())
         {
@@ -137,15 +137,14 @@ public sealed class WindowHost : IDisposable
 
     void TrackSize()
     {
-        if (Screen.RequestedSize is { } req)
+        if (Engine.TakeRequestedWindowSize(out var w, out var h))
         {
-            Screen.RequestedSize = null;
-            Rl.SetWindowSize(req.W, req.H);
+            Rl.SetWindowSize(w, h);
             // The window takes the size when its events come back; reading it now would report the old
             // size and raise Resized twice.
             return;
         }
-        Screen.Apply(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        Engine.ReportScreenSize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
     }
 
     void ApplyFps()

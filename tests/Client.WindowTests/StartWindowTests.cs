@@ -89,6 +89,8 @@ public sealed class StartWindowTests(ITestOutputHelper output)
         var r = await AppProcess.RunAsync(["--headless", "--frames", "5", "--data-dir", tmp.Path],
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
+        // The framework's start-up lines go through the engine's log, which the app writes to its output.
+        Assert.Contains("安装包版本：", r.Output, StringComparison.Ordinal);
     }
 
     [Theory]

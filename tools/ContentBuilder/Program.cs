@@ -1,6 +1,8 @@
 using ContentBuilder;
 
 // ContentBuilder <content folder> <output folder>: writes <output>/builtin and <output>/streaming.
+// The engine code it writes formats with logs its warnings through EngineLog: to this console.
+Orrin.EngineLog.Output = Console.Out;
 if (args.Length != 2)
 {
     Console.Error.WriteLine("usage: ContentBuilder <content folder> <output folder>");

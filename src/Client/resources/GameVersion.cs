@@ -120,7 +120,7 @@ public sealed partial class GameVersion
     {
         if (!HasBuiltinText("Version"))
         {
-            Console.WriteLine("资源文件中没有Version 版本更新文件");
+            EngineLog.Info("资源文件中没有Version 版本更新文件");
             return new Dictionary<string, ResVO>(StringComparer.Ordinal);
         }
         return ConvertResVO(ConvertGameVersionString(BuiltinText("Version"))) ?? new Dictionary<string, ResVO>(StringComparer.Ordinal);
@@ -235,7 +235,7 @@ public sealed partial class GameVersion
         if (HasBuiltinText("VersionTime")) resVersionTime = BuiltinText("VersionTime");
         else
         {
-            Console.WriteLine("资源文件中没有VersionTime 版本文件");
+            EngineLog.Info("资源文件中没有VersionTime 版本文件");
             LogManager.LogWarning("资源文件中没有VersionTime 版本文件");
         }
 
@@ -247,13 +247,13 @@ public sealed partial class GameVersion
         var v = PersistentFileUtil.IsExistFile(versionRel);
         var f = PersistentFileUtil.IsExistFile(PathData.URL_FIXGAME_FILE);
         PersistentFileUtil.DeleteFile(PathData.URL_FIXGAME_FILE);
-        Console.WriteLine("安装包版本：" + resVersionTime + "  当前游戏版本：" + curVersionTime + "  修复游戏的标识：" + (f ? "True" : "False"));
+        EngineLog.Info("安装包版本：" + resVersionTime + "  当前游戏版本：" + curVersionTime + "  修复游戏的标识：" + (f ? "True" : "False"));
 
         string p;
         if (CompareVersion(resVersionTime, curVersionTime) > 0 || (!a && !PredefineUtil.IS_RESOURCES) || !v || f)
         {
             AssetManager.isSyncLoadAB = false;
-            Console.WriteLine("新安装大包APP");
+            EngineLog.Info("新安装大包APP");
             isNewApp = true;
             WipeInstalled();
             curVersionTime = resVersionTime;
@@ -269,7 +269,7 @@ public sealed partial class GameVersion
         if (HasBuiltinText("Version")) t = BuiltinText("Version");
         else
         {
-            Console.WriteLine("资源文件中没有Version 版本更新文件");
+            EngineLog.Info("资源文件中没有Version 版本更新文件");
             LogManager.LogWarning("资源文件中没有Version 版本更新文件");
         }
         if (t.Length > 0 && TryConvert(t, out var resAb, out var resNotAb))

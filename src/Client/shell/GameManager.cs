@@ -78,7 +78,7 @@ public sealed class GameManager
         if (_restaring && _restartHandle.Active) return;
         _restaring = true;
         ShowRestartObject();
-        Console.WriteLine("重启游戏-----------------------------------------------");
+        EngineLog.Info("重启游戏-----------------------------------------------");
         ScheduleTeardown();
     }
 
@@ -92,11 +92,11 @@ public sealed class GameManager
         _restaring = false;
         Step("APPLICATION_RESTART", () => EventManager.instance.SendEvent(GameEventType.APPLICATION_RESTART, null, []));
         Step("ExtendButton.onPublicPressEvent", Services.ClearPublicPressEvent);
-        Console.WriteLine("WebUIAtlasManager数据资源清理----------------------");
+        EngineLog.Info("WebUIAtlasManager数据资源清理----------------------");
         Step("WebUIAtlasManager.DestroyAll", Services.WebAtlasDestroyAll);
-        Console.WriteLine("WinsManager数据资源清理----------------------");
+        EngineLog.Info("WinsManager数据资源清理----------------------");
         Step("WinsManager.KillAllWin", WinsManager.instance.KillAllWin);
-        Console.WriteLine("LevelManager数据资源清理----------------------");
+        EngineLog.Info("LevelManager数据资源清理----------------------");
         Step("LevelManager.Destroy", LevelManager.instance.Destroy);
         Step("gameStart", () =>
         {
@@ -113,7 +113,7 @@ public sealed class GameManager
         Step("EventManager.Init", EventManager.instance.Init);
         Step("PoolManager.ClearPool", PoolManager.instance.ClearPool);
         Step("CommonAssetManager.DestroyAll", CommonAssetManager.DestroyAll);
-        Console.WriteLine("AssetManager数据资源清理----------------------");
+        EngineLog.Info("AssetManager数据资源清理----------------------");
         Step("AssetManager.DestroyAll", AssetManager.DestroyAll);
         Step("LevelManager.ResetLoginScene", LevelManager.instance.ResetLoginScene);
         Step("WorldMapBaseQuad.configTable", WorldMapBaseQuad.configTable.Clear);
@@ -143,7 +143,7 @@ public sealed class GameManager
 
     public void QuitGame()
     {
-        Console.WriteLine("关闭游戏-----------------------------------------------");
+        EngineLog.Info("关闭游戏-----------------------------------------------");
         // Without the native bridge the engine quits.
         Application.Quit();
     }
@@ -161,7 +161,7 @@ public sealed class GameManager
     /// point at the deleted files, so later loads fail until the next start: callers restart.</summary>
     public void FixGame(bool restart)
     {
-        Console.WriteLine("执行 FixGame");
+        EngineLog.Info("执行 FixGame");
         try
         {
             PersistentFileUtil.DeleteFolder(PathData.URL_UNCOMPRESS_ASSET);
@@ -170,7 +170,7 @@ public sealed class GameManager
         }
         catch (Exception e)
         {
-            Console.WriteLine("FixGame:" + e.Message + "," + e.StackTrace);
+            EngineLog.Info("FixGame:" + e.Message + "," + e.StackTrace);
         }
         PersistentFileUtil.DeleteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_NAME);
         PersistentFileUtil.InitDirectory();
@@ -182,7 +182,7 @@ public sealed class GameManager
     /// place instead, so that the repair button's marker takes effect at once.</summary>
     public void DllUpdateRestartGame()
     {
-        Console.WriteLine("C#级别的重启游戏-----------------------------------------------");
+        EngineLog.Info("C#级别的重启游戏-----------------------------------------------");
         if (nativeRestart is { } restart) restart(500);
         else RestartGame();
     }

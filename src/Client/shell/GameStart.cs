@@ -401,7 +401,7 @@ public sealed class GameStart : Behaviour
     protected override void OnDestroy()
     {
         if (fpsCounter != null) EngineObject.Destroy(fpsCounter);
-        Console.WriteLine("GameStart.OnDestroy----------------------");
+        EngineLog.Info("GameStart.OnDestroy----------------------");
         ThreadMonoBehavior.DestroyThread();
         CameraManager.instance.Destroy();
         GameCommandBase.Destroy();
@@ -412,18 +412,18 @@ public sealed class GameStart : Behaviour
 
     protected override void OnAppQuit()
     {
-        Console.WriteLine("上报数据资源清理----------------------");
+        EngineLog.Info("上报数据资源清理----------------------");
         BigDataManager.instance.StopThread();
         GameManager.instance.RestartGame();
-        Console.WriteLine("Socket数据资源清理----------------------");
+        EngineLog.Info("Socket数据资源清理----------------------");
         SocketConnection.instance.ClearEvent();
         SocketConnection.instance.Disconnect(false, true, 0);
         EventManager.instance.SendEvent(GameEventType.APPLICATION_QUIT, null, []);
-        Console.WriteLine("Obb数据资源清理----------------------");
+        EngineLog.Info("Obb数据资源清理----------------------");
         ObbHttpManager.instance.StopObb();
         if (LuaManager.OPEN_DYNAMIC_DOWN)
         {
-            Console.WriteLine("DynamicDownManager数据资源清理----------------------");
+            EngineLog.Info("DynamicDownManager数据资源清理----------------------");
             DynamicDownManager.instance.StopThread();
         }
     }

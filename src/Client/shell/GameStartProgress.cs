@@ -289,7 +289,7 @@ public sealed class GameStartProgress : Windows
     public System.Collections.IEnumerator LoadImage()
     {
         var path = AppPaths.StreamingAssets + "/assets/loadingBg.jpg";
-        Console.WriteLine("开始加载：" + path);
+        EngineLog.Info("开始加载：" + path);
         yield return null;
         Texture2D? texture = null;
         string? error = null;
@@ -302,10 +302,10 @@ public sealed class GameStartProgress : Windows
         {
             error = e.Message;
         }
-        if (error is null) Console.WriteLine("加载成功：");
+        if (error is null) EngineLog.Info("加载成功：");
         else
         {
-            Console.WriteLine("文件加载失败：" + error);
+            EngineLog.Info("文件加载失败：" + error);
             texture = null;
         }
         if (customBg != null && texture != null) customBg.MainTexture = texture;

@@ -76,6 +76,9 @@ public sealed class Texture2D : EngineObject
         Version++;
     }
 
+    /// <summary>The pixels as stored, read-only and without a copy: what a backend uploads.</summary>
+    public ReadOnlySpan<Color32> PixelData => _pixels;
+
     /// <summary>The live pixel buffer for writers that change many pixels at once; call <see cref="MarkChanged"/> after.</summary>
     internal Color32[] RawPixels => _pixels;
 

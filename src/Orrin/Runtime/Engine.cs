@@ -78,6 +78,33 @@ public static class Engine
 
     static double s_pendingUnscaled;
 
+    // What a host reports about its platform and takes from the engine, besides the frame loop above.
+
+    /// <summary>Delivers the focus callback at once: a host is about to stop running frames (minimised).</summary>
+    public static void FocusNow(bool focused) => Lifecycle.SendFocus(focused);
+
+    /// <summary>The framebuffer's size in pixels, as the host sees it; raises <see cref="Screen.Resized"/> when it changed.</summary>
+    public static void ReportScreenSize(int width, int height) => Screen.Apply(width, height);
+
+    /// <summary>The display's density in dots per inch; a value that is not positive is ignored.</summary>
+    public static void ReportDpi(float dpi)
+    {
+        if (dpi > 0 && float.IsFinite(dpi)) Screen.Dpi = dpi;
+    }
+
+    /// <summary>Takes the window size asked for by <see cref="Screen.SetSize"/> since the last call; false when none was.</summary>
+    public static bool TakeRequestedWindowSize(out int width, out int height)
+    {
+        if (Screen.RequestedSize is not { } size)
+        {
+            width = height = 0;
+            return false;
+        }
+        Screen.RequestedSize = null;
+        (width, height) = size;
+        return true;
+    }
+
     /// <summary>Runs one frame. Returns the frame's drawing commands for the backend, or null once stopped.</summary>
     public static RenderFrame? RunFrame(double deltaSeconds, IInputSource? input, IRenderBackend? backend, Action<string>? takeScreenshot = null)
     {

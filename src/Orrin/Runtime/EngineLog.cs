@@ -2,7 +2,10 @@ namespace Orrin;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>The engine console. Thread-safe.</summary>
+/// <summary>
+/// The engine's log: every message of the engine and the framework goes through it. Thread-safe.
+/// The engine writes to no console itself: the app decides where lines go by setting <see cref="Output"/>.
+/// </summary>
 public static class EngineLog
 {
     static readonly object s_lock = new();
@@ -10,8 +13,8 @@ public static class EngineLog
     /// <summary>Raised for every line (level, text, stack); feeds the crash-report stand-in and tests.</summary>
     public static event Action<LogLevel, string, string>? MessageLogged;
 
-    /// <summary>Where lines are written; the console by default.</summary>
-    public static TextWriter Output { get; set; } = Console.Out;
+    /// <summary>Where lines are written; nowhere until the app (or a tool) points it at its console.</summary>
+    public static TextWriter Output { get; set; } = TextWriter.Null;
 
     public static void Info(string text) => Write(LogLevel.Info, text, "");
     public static void Warning(string text) => Write(LogLevel.Warning, text, "");
@@ -38,9 +41,9 @@ public static class EngineLog
         catch (Exception) { /* a listener must not break logging */ }
     }
 
+    /// <summary>Drops the listeners. Where lines go is the app's choice for the whole process, not state of one engine, so it stays.</summary>
     internal static void Reset()
     {
         MessageLogged = null;
-        Output = Console.Out;
     }
 }

@@ -6,19 +6,19 @@ public sealed class RepairTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "repair-" + Guid.NewGuid().ToString("N"));
     readonly HeadlessHost _host;
-    readonly TextWriter _oldConsole = Console.Out;
-    readonly StringWriter _console = new();
+    readonly TextWriter _oldOutput = EngineLog.Output;
+    readonly StringWriter _log = new();
 
     public RepairTests()
     {
         _host = new HeadlessHost(new EngineSettings { PersistentPath = _root });
         PersistentFileUtil.InitPersistentPath();
-        Console.SetOut(_console);
+        EngineLog.Output = _log;
     }
 
     public void Dispose()
     {
-        Console.SetOut(_oldConsole);
+        EngineLog.Output = _oldOutput;
         _host.Dispose();
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
@@ -43,7 +43,7 @@ public sealed class RepairTests : IDisposable
             File.WriteAllText(P(f), "data");
         }
         GameManager.instance.FixGame(false);
-        Assert.Contains("执行 FixGame", _console.ToString(), StringComparison.Ordinal);
+        Assert.Contains("执行 FixGame", _log.ToString(), StringComparison.Ordinal);
         Assert.Empty(Directory.GetFileSystemEntries(P("ABAsset")));
         Assert.Empty(Directory.GetFileSystemEntries(P("AB")));
         Assert.False(Directory.Exists(P("CustomDatas")));
@@ -69,7 +69,7 @@ public sealed class RepairTests : IDisposable
             confirm!(null);
             Assert.Equal("fixgame", File.ReadAllText(P("FixGame.txt")));
             Assert.True(GameManager.instance.IsRestarting);
-            Assert.Contains("C#级别的重启游戏", _console.ToString(), StringComparison.Ordinal);
+            Assert.Contains("C#级别的重启游戏", _log.ToString(), StringComparison.Ordinal);
         }
         finally { StartupServices.alertTwo = old; }
     }

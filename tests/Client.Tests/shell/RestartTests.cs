@@ -16,8 +16,8 @@ public sealed class RestartTests : IDisposable
 
     readonly LuaTestEnv _env = new(startRuntime: false);
     readonly List<string> _steps = new();
-    readonly TextWriter _oldConsole = Console.Out;
-    readonly StringWriter _console = new();
+    readonly TextWriter _oldOutput = EngineLog.Output;
+    readonly StringWriter _log = new();
     bool _withSample;
 
     public RestartTests()
@@ -27,7 +27,7 @@ public sealed class RestartTests : IDisposable
         BuiltContent.CopyTo("streaming", Path.Combine(_env.Root, "streaming"));
         EventManager.instance.Init();
         GameManager.TraceStep = _steps.Add;
-        Console.SetOut(_console);
+        EngineLog.Output = _log;
         // The real main script without its login and its sample windows: a connection's timing and the windows'
         // loads would make the counts below vary.
         var main = File.ReadAllLines(Path.Combine(BuiltContent.RepoRoot, "content", "LuaScript", "GameLuaMain.lua"))
@@ -43,7 +43,7 @@ public sealed class RestartTests : IDisposable
 
     public void Dispose()
     {
-        Console.SetOut(_oldConsole);
+        EngineLog.Output = _oldOutput;
         GameManager.TraceStep = null;
         EventManager.instance.Init();
         _env.Dispose();
@@ -93,7 +93,7 @@ public sealed class RestartTests : IDisposable
         GameManager.instance.RestartGame();
         Assert.True(GameManager.instance.IsRestarting);
         Assert.True(GameManager.instance.RestartObject!.ActiveSelf);
-        Assert.Contains("重启游戏---", _console.ToString(), StringComparison.Ordinal);
+        Assert.Contains("重启游戏---", _log.ToString(), StringComparison.Ordinal);
         Host.Step(5, 0.03);
         Assert.Empty(_steps);
         Host.Step(3, 0.03);

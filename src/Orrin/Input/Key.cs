@@ -1,0 +1,10 @@
+namespace Orrin;
+
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Escape, Return, KeypadEnter, Backspace, Delete, Tab, Space,
+    Up, Down, Left, Right, Home, End, Shift, Control, Alt,
+}

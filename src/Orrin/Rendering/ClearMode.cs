@@ -1,0 +1,3 @@
+namespace Orrin.Rendering;
+
+public enum ClearMode { Color, DepthOnly, Nothing }
