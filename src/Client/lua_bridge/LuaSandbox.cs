@@ -9,7 +9,8 @@ namespace Client.LuaBridge;
 /// What the standard libraries let scripts reach outside the state. Scripts reach the system through the
 /// framework's file utilities, logger and managers, so the functions that run programs, load native code or end
 /// the process are taken out (<c>os.execute</c>, <c>os.exit</c>, <c>io.popen</c>, <c>package.loadlib</c>, the C
-/// module searchers and <c>package.cpath</c>), and so is <c>os.tmpname</c>, which creates a file in the system's
+/// module searchers and <c>package.cpath</c>, and the file searcher on <c>package.path</c>, which reads any path and
+/// takes binary chunks: scripts come through the bridge's loader chain), and so is <c>os.tmpname</c>, which creates a file in the system's
 /// temporary folder. The functions that open, remove or rename files by name (<c>io.open</c>, <c>io.lines</c>,
 /// <c>io.input</c>, <c>io.output</c>, <c>os.remove</c>, <c>os.rename</c>) take names inside the data folder only,
 /// resolved as the persistent file utilities resolve them; a refused name answers as the library answers a file
@@ -44,11 +45,14 @@ public static class LuaSandbox
         local searchers = package.searchers
         -- preload, the bridge's loader chain, Lua files on package.path, C libraries, C roots
         local function what(f) return type(f) == "function" and debug.getinfo(f, "S").what end
-        if #searchers ~= 5 or what(searchers[2]) ~= "Lua" or what(searchers[4]) ~= "C" or what(searchers[5]) ~= "C" then
+        if #searchers ~= 5 or what(searchers[2]) ~= "Lua" or what(searchers[3]) ~= "C" or what(searchers[4]) ~= "C" or what(searchers[5]) ~= "C" then
             error("unexpected layout of package.searchers")
         end
         searchers[5] = nil
         searchers[4] = nil
+        -- The library's file searcher reads any path and takes binary chunks: scripts come through the loader chain.
+        searchers[3] = nil
+        package.path = ""
         package.cpath = ""
         package.loadlib = nil
         os.execute = nil

@@ -158,9 +158,10 @@ public sealed partial class LuaState : IDisposable
     static readonly CFunc s_printError = PrintError;
     static readonly CFunc s_warn = Warn;
     static readonly CFunc s_engineError = EngineError;
+    static readonly CFunc s_loadText = LoadText;
 
     const string GlobalsChunk = """
-        local searcher, print_, printerror_, warn_, engineerror = ...
+        local searcher, print_, printerror_, warn_, engineerror, loadtext_ = ...
         local error, type, select, tostring = error, type, select, tostring
         local format = string.format
         local function chk(ok, ...)
@@ -181,11 +182,26 @@ public sealed partial class LuaState : IDisposable
         dofile = function(name)
             return loadfile(name)()
         end
-        -- Text chunks only, also for scripts that compile strings themselves.
-        local load_ = load
+        -- Text chunks only, also for scripts that compile strings themselves. The library's own load is
+        -- dropped, not kept as an upvalue: the debug library could take it back out of a wrapper.
+        local loadtext = wrap(loadtext_)
+        local concat = table.concat
         load = function(chunk, name, mode, ...)
-            if select("#", ...) > 0 then return load_(chunk, name, "t", ...) end
-            return load_(chunk, name, "t")
+            local given = type(chunk) == "function"
+            if given then
+                local parts = {}
+                while true do
+                    local part = chunk()
+                    if part == nil or part == "" then break end
+                    if type(part) ~= "string" then return nil, "reader function must return a string" end
+                    parts[#parts + 1] = part
+                end
+                chunk = concat(parts)
+            elseif type(chunk) ~= "string" then
+                error(format("bad argument #1 to 'load' (string expected, got %s)", type(chunk)), 2)
+            end
+            if name == nil then name = given and "=(load)" or chunk end
+            return loadtext(chunk, name, select("#", ...) > 0, ...)
         end
         print = print_
         printerror = printerror_
@@ -210,7 +226,8 @@ public sealed partial class LuaState : IDisposable
         l.PushCFunction(s_printError);
         l.PushCFunction(s_warn);
         l.PushCFunction(s_engineError);
-        if (l.PCall(5, 2, 0) != LuaStatus.OK)
+        l.PushCFunction(s_loadText);
+        if (l.PCall(6, 2, 0) != LuaStatus.OK)
             throw new InvalidOperationException("Lua bridge start-up chunk: " + l.ToString(-1));
         _indexRef = l.Ref(LuaRegistry.Index);
         _wrapRef = l.Ref(LuaRegistry.Index);
@@ -273,6 +290,43 @@ public sealed partial class LuaState : IDisposable
         l.PushBoolean(false);
         l.PushString(message);
         return 2;
+    }
+
+    /// <summary>
+    /// The scripts' load: (text, chunk name, has environment, environment) compiled as text only, since Lua has
+    /// no bytecode verifier. Answers the function, or nil and the compile error as the library's load does.
+    /// </summary>
+    static int LoadText(IntPtr p)
+    {
+        var l = Wrap(p);
+        var capped = LuaMemory.EnterManaged();
+        try
+        {
+            var bytes = l.ToBuffer(1, false) ?? [];
+            var name = l.ToString(2, false);
+            var hasEnv = l.ToBoolean(3);
+            if (l.LoadBuffer(bytes, name, "t") != LuaStatus.OK)
+            {
+                l.PushBoolean(true);
+                l.PushNil();
+                l.PushCopy(-3);
+                return 3;
+            }
+            if (hasEnv)
+            {
+                // The first upvalue of a main chunk is its _ENV.
+                l.PushCopy(4);
+                l.SetUpValue(-2, 1);
+            }
+            l.PushBoolean(true);
+            l.Insert(-2);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            return Fail(l, e.Message);
+        }
+        finally { LuaMemory.Restore(capped); }
     }
 
     static int Searcher(IntPtr p)

@@ -36,10 +36,53 @@ public sealed class LuaSandboxTests : IDisposable
     public void Require_has_no_C_module_searchers_even_with_a_C_path_set()
     {
         Assert.Equal("", _env.Run("return package.cpath"));
-        Assert.Equal(3.0, _env.Run("return #package.searchers"));
+        Assert.Equal(2.0, _env.Run("return #package.searchers"));
         var msg = (string)_env.Run("package.cpath = './?.so' local ok, e = pcall(require, 'nativemod') return e")!;
         Assert.Contains("nativemod", msg);
         Assert.DoesNotContain(".so", msg);
+    }
+
+    [Fact]
+    public void Binary_chunks_come_neither_through_the_library_path_nor_through_the_library_load()
+    {
+        // A binary chunk outside the data folder, on a path the library's own searcher would read.
+        var dir = Path.Combine(_env.Root, "mods");
+        Directory.CreateDirectory(dir);
+        _env.Run("BIN = string.dump(function() return 'ran' end)");
+        PersistentFileUtil.InitPersistentPath();
+        _env.Run("local f = io.open('dumped.bin', 'wb') f:write(BIN) f:close()");
+        File.Copy(Inside("dumped.bin"), Path.Combine(dir, "evil.lua"));
+        var path = dir.Replace('\\', '/') + "/?.lua";
+        Assert.Equal(false, _env.Run($"package.path = '{path}' return (pcall(require, 'evil'))"));
+        // No upvalue of the scripts' load or of its helpers is a function that takes the binary chunk.
+        Assert.Equal(true, _env.Run("""
+            local seen, ok = {}, true
+            local function walk(f, depth)
+                if seen[f] or depth > 4 then return end
+                seen[f] = true
+                for i = 1, 16 do
+                    local name, v = debug.getupvalue(f, i)
+                    if name == nil then break end
+                    if type(v) == "function" then
+                        local took, r = pcall(v, BIN, "x", "b")
+                        if took and type(r) == "function" then ok = false end
+                        walk(v, depth + 1)
+                    end
+                end
+            end
+            walk(load, 0)
+            return ok
+            """));
+        Assert.Null(_env.Run("return (load(BIN))"));
+    }
+
+    [Fact]
+    public void The_scripts_load_takes_text_from_a_reader_and_an_environment_and_reports_compile_errors()
+    {
+        Assert.Equal("abc", _env.Run("local parts, i = {'return ', \"'a\", \"bc'\"}, 0 return load(function() i = i + 1 return parts[i] end)()"));
+        Assert.Equal(7.0, _env.Run("return load('return y', 'chunk', 't', { y = 7 })()"));
+        Assert.Equal(true, _env.Run("local f, e = load('return +', 'broken') return f == nil and e:find('broken', 1, true) ~= nil"));
+        Assert.Equal("=(load)", _env.Run("return debug.getinfo(load(function() return nil end), 'S').source"));
     }
 
     [Fact]
