@@ -37,7 +37,7 @@ public sealed class GameAlertWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public void The_two_button_alert_shows_its_box_and_both_buttons_over_a_shade()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window tests run under xvfb-run (.ci/run)");
+        WindowDisplay.Require();
         Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
         using var tmp = new TempDir();
         var app = System.IO.Path.GetDirectoryName(AppProcess.AppDll)!;

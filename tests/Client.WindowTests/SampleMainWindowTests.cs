@@ -52,7 +52,7 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public void The_restart_button_brings_the_client_back_to_the_main_window()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window tests run under xvfb-run (.ci/run)");
+        WindowDisplay.Require();
         Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
         using var tmp = new TempDir();
         var app = Path.GetDirectoryName(AppProcess.AppDll)!;

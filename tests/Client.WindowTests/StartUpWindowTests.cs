@@ -30,7 +30,7 @@ public sealed class StartUpWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task The_progress_bar_fills_as_the_phases_report_and_the_texts_show()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window tests run under xvfb-run (.ci/run)");
+        WindowDisplay.Require();
         var fills = new List<int>();
         foreach (var frames in new[] { 3, 40 })
         {

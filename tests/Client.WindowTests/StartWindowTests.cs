@@ -16,7 +16,7 @@ public sealed class StartWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task Screenshot_after_frames_shows_the_start_scene()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window tests run under xvfb-run (.ci/run)");
+        WindowDisplay.Require();
         var expected = HeadlessStartFrame();
         var clear = expected.Commands.OfType<ClearCommand>()
             .Last(c => c.ColorToo && c.PixelRect.width >= Width && c.PixelRect.height >= Height);
