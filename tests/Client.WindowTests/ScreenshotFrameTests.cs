@@ -41,45 +41,45 @@ public sealed class ScreenshotFrameTests(ITestOutputHelper output)
         }
     }
 
-    [SkippableTheory]
-    [InlineData("asked for during the frame", 7)]
-    [InlineData("the last frame of a counted run", 9)]
-    public void The_screenshot_shows_the_frame_just_drawn_right_side_up(string how, int frame)
+    /// <summary>
+    /// One window for both ways of taking a screenshot (each window opened in this process is one more
+    /// start of the GL stack): asked for during frame 7 of a run of 10, and the last frame of that run.
+    /// </summary>
+    [SkippableFact]
+    public void The_screenshot_shows_the_frame_just_drawn_right_side_up()
     {
         WindowDisplay.Require();
         Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
         using var tmp = new TempDir();
-        var shot = Path.Combine(tmp.Path, "frame.png");
+        const int askedAt = 7, frames = 10;
+        var asked = Path.Combine(tmp.Path, "asked.png");
+        var last = Path.Combine(tmp.Path, "last.png");
         int exit;
         Painter painter;
         var title = "screenshot-frame-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         using (var host = new WindowHost(new EngineSettings { Width = W, Height = H, Title = title, PersistentPath = tmp.Path }))
         {
             painter = new SceneObject("painter").Add<Painter>();
-            if (how == "asked for during the frame")
-            {
-                painter.CaptureAt = frame;
-                painter.Path = shot;
-                // Frames after the shot keep changing the colour: a later frame must not end up in the file either.
-                exit = host.Run(maxFrames: frame + 3);
-            }
-            else
-            {
-                exit = host.Run(maxFrames: frame, screenshotPath: shot);
-                Assert.Equal(frame, painter.LastDrawn);
-            }
+            painter.CaptureAt = askedAt;
+            painter.Path = asked;
+            exit = host.Run(maxFrames: frames, screenshotPath: last);
         }
         Assert.Equal(0, exit);
-        Assert.True(File.Exists(shot), "no screenshot was saved");
-        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((W, H), (img.Width, img.Height));
-
-        var (cx, cy) = ((int)(Box.x + Box.width / 2), (int)(Box.y + Box.height / 2));
-        var got = SampleLayout.At(img, cx, cy);
-        output.WriteLine($"{how}: frame {frame}, pixel {got}, expected {ColourOf(frame)}");
-        Assert.True(SampleLayout.Distance(got, ColourOf(frame)) <= 6,
-            $"the box shows {got}, the colour of frame {frame} is {ColourOf(frame)}; of frame {frame - 1}: {ColourOf(frame - 1)}");
-        // The same place counted from the bottom shows nothing drawn.
-        Assert.True(SampleLayout.Distance(SampleLayout.At(img, cx, H - 1 - cy), (0, 0, 0)) <= 6, "the box also shows at the mirrored row");
+        Assert.Equal(frames, painter.LastDrawn);
+        // Frames after the one asked for kept changing the colour: none of them may end up in its file.
+        foreach (var (shot, frame) in new[] { (asked, askedAt), (last, frames) })
+        {
+            Assert.True(File.Exists(shot), "no screenshot was saved: " + shot);
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((W, H), (img.Width, img.Height));
+            var (cx, cy) = ((int)(Box.x + Box.width / 2), (int)(Box.y + Box.height / 2));
+            var got = SampleLayout.At(img, cx, cy);
+            output.WriteLine($"{Path.GetFileName(shot)}: frame {frame}, pixel {got}, expected {ColourOf(frame)}");
+            Assert.True(SampleLayout.Distance(got, ColourOf(frame)) <= 6,
+                $"{Path.GetFileName(shot)}: the box shows {got}, the colour of frame {frame} is {ColourOf(frame)}; of frame {frame - 1}: {ColourOf(frame - 1)}");
+            // The same place counted from the bottom shows nothing drawn.
+            Assert.True(SampleLayout.Distance(SampleLayout.At(img, cx, H - 1 - cy), (0, 0, 0)) <= 6,
+                $"{Path.GetFileName(shot)}: the box also shows at the mirrored row");
+        }
     }
 }

@@ -1,6 +1,3 @@
-using Client.Shell;
-using Orrin;
-using Orrin.Rendering;
 using StbImageSharp;
 using Xunit.Abstractions;
 
@@ -34,21 +31,6 @@ public sealed class StartUpWindowTests(ITestOutputHelper output)
 
     readonly SampleLayout _layout = new(Width, Height);
 
-    /// <summary>The start scene after as many frames on the headless host: what the window must show.</summary>
-    static RenderFrame HeadlessStartFrame(int frames)
-    {
-        using var tmp = new TempDir();
-        var app = Path.GetDirectoryName(AppProcess.AppDll)!;
-        using var host = new HeadlessHost(new EngineSettings
-        {
-            Width = Width, Height = Height, PersistentPath = tmp.Path,
-            BuiltinPath = Path.Combine(app, "builtin"), StreamingPath = Path.Combine(app, "streaming"),
-        });
-        StartScene.Create();
-        host.Step(frames);
-        return host.RenderLog.Recent.Single(f => f.Frame == frames);
-    }
-
     [SkippableFact]
     public async Task The_progress_bar_fills_as_the_phases_report_and_the_texts_show()
     {
@@ -77,7 +59,7 @@ public sealed class StartUpWindowTests(ITestOutputHelper output)
 
             // Where the frame drew the bar (the same frame on the headless host): the fill's and the track's
             // rows, the fill's left end and its edge, the track beyond it and the background above and below.
-            var expected = HeadlessStartFrame(frames);
+            var expected = HeadlessStart.Frame(frames, Width, Height);
             var fillAt = DrawnAreas.Require(expected, FillColour, "bar fill");
             var trackAt = DrawnAreas.Require(expected, TrackColour, "bar track");
             var background = DrawnAreas.Require(expected, BackgroundColour, "background");

@@ -80,20 +80,7 @@ public sealed class StartWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>The start scene after as many frames on the headless host: what the window must show.</summary>
-    static RenderFrame HeadlessStartFrame()
-    {
-        using var tmp = new TempDir();
-        // The app's own built-in and packaged folders, so the start-up window is made from the same template.
-        var app = Path.GetDirectoryName(AppProcess.AppDll)!;
-        using var host = new HeadlessHost(new EngineSettings
-        {
-            Width = Width, Height = Height, PersistentPath = tmp.Path,
-            BuiltinPath = Path.Combine(app, "builtin"), StreamingPath = Path.Combine(app, "streaming"),
-        });
-        StartScene.Create();
-        host.Step(Frames);
-        return host.RenderLog.Last!;
-    }
+    static RenderFrame HeadlessStartFrame() => HeadlessStart.Frame(Frames, Width, Height);
 
     [Fact]
     public async Task Headless_frames_run_and_exit_zero()
