@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using DevServer;
 using Orrin.Assets;
+using Orrin.Physics;
 
 namespace Client.Tests.Shell;
 
@@ -107,6 +108,7 @@ public sealed class EngineResetTests : IDisposable
         Assert.NotNull(WinsManager.instance.GetWin(GameStart.StartWindowName));
         Assert.NotNull(LayerManager.UI);
         Assert.NotNull(CameraManager.instance.ui_root);
+        Assert.NotEmpty(Collider.AllEnabled);
         Assert.True(tesk_Timer.EditorGetStats().Active > 0);
         Assert.NotEmpty(Bundle.OpenBundles);
         Assert.NotNull(AssetManager.mainManifest);
@@ -123,6 +125,7 @@ public sealed class EngineResetTests : IDisposable
         Assert.Null(WinsManager.instance.GetWin(GameStart.StartWindowName));
         Assert.Null(LayerManager.UI);
         Assert.Null(CameraManager.instance.ui_root);
+        Assert.Empty(Collider.AllEnabled);
 
         Assert.Equal(new tesk_Timer.Stats(0, 0, 0), tesk_Timer.EditorGetStats());
 
