@@ -99,6 +99,10 @@ public sealed class GameAlert : Windows
         if (_data?["action"] is Action<object?> action) action(_clickParam);
     }
 
-    /// <summary>Forgets the instance when a new engine starts.</summary>
-    static GameAlert() => Engine.Resetting += () => _alertWindows = null;
+    /// <summary>Forgets the alert window and its last text; the framework's reset calls it.</summary>
+    internal static void ResetStatics()
+    {
+        _alertWindows = null;
+        LastContent = null;
+    }
 }

@@ -17,7 +17,8 @@ public sealed class WinsManager
 
     static WinsManager? s_instance;
 
-    static WinsManager() => Engine.Resetting += () => s_instance = null;
+    /// <summary>Forgets the windows of the last engine's scene; the framework's reset calls it.</summary>
+    internal static void ResetStatics() => s_instance = null;
 
     public static WinsManager instance => s_instance ??= new WinsManager();
 
