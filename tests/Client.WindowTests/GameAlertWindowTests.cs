@@ -66,10 +66,9 @@ public sealed class GameAlertWindowTests(ITestOutputHelper output)
         return host.RenderLog.Recent.Single(f => f.Frame == 10);
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_two_button_alert_shows_its_box_and_both_buttons_over_a_shade()
     {
-        WindowDisplay.Require();
         Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
         using var tmp = new TempDir();
         var frame = HeadlessFrame(tmp);
