@@ -26,12 +26,6 @@ public sealed class GameAlertWindowTests(ITestOutputHelper output)
             if (++_frames == 10) Screenshot.Capture(Path);
             if (_frames == 12) Application.Quit();
         }
-
-        protected override void OnLateFrame()
-        {
-            UIRect.StaticUpdate();
-            UIPanel.StaticLateUpdate();
-        }
     }
 
     static readonly (int R, int G, int B) ShadeOverWhite = (102, 102, 102), BoxColour = (51, 56, 77),
@@ -54,6 +48,7 @@ public sealed class GameAlertWindowTests(ITestOutputHelper output)
         uiRoot.Transform.Find("Camera")!.SceneObject.Get<Camera>()!.ClearColor = new Color(1, 1, 1);
         LayerManager.instance.init();
         new SceneObject("Shooter").Add<Shooter>().Path = shot;
+        new SceneObject("UI Late Pass").Add<UILatePass>();
         GameAlert.CallAlertWindowTwo("The game could not start.", "Restart", _ => { }, "");
     }
 

@@ -46,12 +46,6 @@ public sealed class SampleWindowTemplateTests : IDisposable
             WinsManager.instance.Update();
             AssetManager.Update();
         }
-
-        protected override void OnLateFrame()
-        {
-            UIRect.StaticUpdate();
-            UIPanel.StaticLateUpdate();
-        }
     }
 
     void StartWithRepositoryContent()
@@ -65,6 +59,7 @@ public sealed class SampleWindowTemplateTests : IDisposable
         LayerManager.instance.init();
         WinsManager.instance.assetLoader = new AssetManagerWindowLoader();
         new SceneObject("Pump").Add<Pump>();
+        new SceneObject("UI Late Pass").Add<UILatePass>();
     }
 
     [Fact]
