@@ -18,7 +18,7 @@ public static class SocketThreadState
 /// </summary>
 public sealed class SocketThread : IFrameSink
 {
-    /// <summary>Monotonic ticks of 100 ns; a test clock can stand in.</summary>
+    /// <summary>Monotonic ticks of 100 ns; another clock can stand in.</summary>
     internal static Func<long> Now = MonotonicTicks;
 
     static long MonotonicTicks() => (long)(Stopwatch.GetTimestamp() * (10_000_000.0 / Stopwatch.Frequency));
