@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Client.UI.Samples;
+using Client.UiSample;
 using Orrin;
 using StbImageSharp;
 using Xunit.Abstractions;

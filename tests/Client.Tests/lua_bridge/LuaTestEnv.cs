@@ -34,6 +34,8 @@ public sealed class LuaTestEnv : IDisposable
         LuaManager.DestoryLua();
         LuaState.loaderDelegate = null;
         LuaState.logDelegate = null;
+        // The content's scripts are the sample game's, which uses its own code as the app registers it.
+        Client.Samples.SampleGame.Register();
         if (startRuntime) StartRuntime();
         if (startRuntime && startMain) StartMain();
     }

@@ -1,5 +1,5 @@
 using Client.LuaBridge;
-using Client.UI.Samples;
+using Client.Samples;
 using Orrin;
 using Orrin.Physics;
 using Orrin.Rendering;

@@ -25,7 +25,8 @@ public sealed class EngineResetTests : IDisposable
 
     public EngineResetTests()
     {
-        // The application's setting, given before any engine starts: the sample game logs in here.
+        // The application's settings, given before any engine starts: the sample game's code, and where it logs in.
+        Client.Samples.SampleGame.Register();
         SocketConnection.gameServerIp = _server.Host;
         SocketConnection.gameServerPort = _server.Port;
     }

@@ -1,7 +1,7 @@
 using Client.Resources;
 using Client.Shell;
 using Client.UI;
-using Client.UI.Samples;
+using Client.Samples;
 using Orrin;
 using Orrin.Assets;
 using Orrin.Rendering;
@@ -50,6 +50,8 @@ public sealed class SampleWindowTemplateTests : IDisposable
 
     void StartWithRepositoryContent()
     {
+        // The app's start: the sample game's code known, then its content.
+        SampleGame.Register();
         new ContentBuilder.Builder(Path.Combine(RepoRoot(), "content"), _w.Out).Build();
         GameVersion.instance.InitGameVersionConfig(false);
         AssetManager.LoadAllManifest(_ => { });
