@@ -5,7 +5,7 @@ using Client.Shell;
 using Client.UI;
 using Orrin;
 
-namespace Client.Tests.Net;
+namespace Client.Tests.UI;
 
 [Collection("Engine")]
 public sealed class LocalizationTests : IDisposable
