@@ -46,6 +46,8 @@ public static class Engine
         RenderList.Reset();
         Screenshot.Reset();
         Orrin.UI.UIStatics.Reset();
+        Orrin.Physics.PhysicsWorld.Reset();
+        Orrin.Navigation.NavAgent.Reset();
         s_appEvents.Clear();
         s_fixedAccumulator = 0;
         s_pendingUnscaled = 0;
@@ -173,6 +175,7 @@ public static class Engine
             Time.FixedElapsed += Time.FixedDelta;
             Lifecycle.RunStep(Lifecycle.Step.Fixed);
             Raise(FixedStepped, nameof(FixedStepped));
+            Orrin.Physics.PhysicsWorld.Step(Time.FixedDelta);
         }
         if (s_fixedAccumulator > Time.FixedDelta) s_fixedAccumulator = Time.FixedDelta;
         Time.Delta = frameDelta;
@@ -181,6 +184,9 @@ public static class Engine
         Lifecycle.RunStep(Lifecycle.Step.Frame);
         Raise(AfterFrameStep, nameof(AfterFrameStep));
         Routines.Step();
+
+        // 9. Navigation agents.
+        Orrin.Navigation.NavAgent.StepAll(Time.Delta);
 
         // 10. Late step.
         Lifecycle.RunStep(Lifecycle.Step.Late);
