@@ -29,7 +29,7 @@ public abstract class Collider : Behaviour
     public static IReadOnlyList<Collider> AllEnabled => s_enabled;
 
     /// <summary>The body this collider moves with: the nearest enabled one on its object or above; null when fixed.</summary>
-    public RigidBody? Body => InWorld ? AttachedBody : FindBody();
+    public RigidBody? Body => FindBody();
 
     /// <summary>The world-space box around the shape.</summary>
     public Bounds Bounds

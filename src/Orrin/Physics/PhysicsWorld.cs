@@ -200,6 +200,7 @@ public static class PhysicsWorld
             b.PendingForce = Vector3.Zero;
             n.Velocity = JitterMath.ToJ(v);
         }
+        foreach (var b in s_bodies) b.ApproachVelocity = b.Velocity;
         world.Step(dt, false);
         foreach (var b in s_bodies)
         {
@@ -365,7 +366,9 @@ public static class PhysicsWorld
             {
                 if (!s_seenArbiters.Add(arb)) continue;
                 ref var cd = ref arb.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                // Bits 0–3: slots valid now; bits 4–7: slots the last solve used (a sliding contact may be only that).
+                var used = (cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll;
+                if (used == 0) continue;
                 if (!s_byShape.TryGetValue(cd.Key.Key1, out var c1) || !s_byShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
                 // The solver's normal points from its first body toward its second.
                 if (c1.WorldShape!.RigidBody != arb.Body1) (c1, c2) = (c2, c1);
@@ -373,10 +376,10 @@ public static class PhysicsWorld
                 var flip = pair.A != c1;
                 if (!result.TryGetValue(pair, out var info)) result[pair] = info = new ContactInfo();
                 var origin = JitterMath.ToO(arb.Body1.Position);
-                AddContact(info, cd.Contact0, cd.UsageMask & ContactData.MaskContact0, origin, flip);
-                AddContact(info, cd.Contact1, cd.UsageMask & ContactData.MaskContact1, origin, flip);
-                AddContact(info, cd.Contact2, cd.UsageMask & ContactData.MaskContact2, origin, flip);
-                AddContact(info, cd.Contact3, cd.UsageMask & ContactData.MaskContact3, origin, flip);
+                AddContact(info, cd.Contact0, used & ContactData.MaskContact0, origin, flip);
+                AddContact(info, cd.Contact1, used & ContactData.MaskContact1, origin, flip);
+                AddContact(info, cd.Contact2, used & ContactData.MaskContact2, origin, flip);
+                AddContact(info, cd.Contact3, used & ContactData.MaskContact3, origin, flip);
             }
         }
         return result;
@@ -473,8 +476,9 @@ public static class PhysicsWorld
     static void SendCollision(ColliderPair pair, ContactInfo? info, string op)
     {
         var (a, b) = (pair.A, pair.B);
-        var va = a.AttachedBody?.Velocity ?? Vector3.Zero;
-        var vb = b.AttachedBody?.Velocity ?? Vector3.Zero;
+        // Velocities as the bodies came into the step, before the contacts changed them.
+        var va = a.AttachedBody?.ApproachVelocity ?? Vector3.Zero;
+        var vb = b.AttachedBody?.ApproachVelocity ?? Vector3.Zero;
         var impulse = info?.ImpulseOnB ?? Vector3.Zero;
         var forB = new Collision
         {

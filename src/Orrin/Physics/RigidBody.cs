@@ -81,4 +81,5 @@ public sealed class RigidBody : Behaviour
     internal JBody? Native;
     internal Vector3 PendingForce;
     internal Vector3 WrittenPosition;
+    internal Vector3 ApproachVelocity;
 }
