@@ -177,8 +177,13 @@ public sealed class NavAgent : Behaviour
             v = forced;
             _velocityOverride = null;
         }
-        else if (desired == Vector3.Zero && HasPath && !Stopped) v = Vector3.Zero;
-        else v = MoveTowards(_velocity, desired, Acceleration * dt);
+        else if (desired == Vector3.Zero) v = HasPath && !Stopped ? Vector3.Zero : MoveTowards(_velocity, Vector3.Zero, Acceleration * dt);
+        else
+        {
+            // Heads straight for the corner and only the speed builds up, so that it never circles a corner it overshot.
+            var speed = MathF.Min(Speed, Flat(_velocity).Magnitude + Acceleration * dt);
+            v = desired.Normalized * speed;
+        }
         var step = Flat(v) * dt;
         if (HasPath && !Stopped && _velocityOverride is null && desired != Vector3.Zero)
         {
