@@ -146,6 +146,7 @@ public static class PhysicsWorld
         n.MotionType = b.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         n.Position = JitterMath.ToJ(b.Transform.Position);
         n.Orientation = JitterMath.ToJ(b.Transform.Rotation);
+        b.WrittenRotation = b.Transform.Rotation;
         b.Native = n;
         b.ApplyMass();
         n.Velocity = JitterMath.ToJ(b.Velocity);
@@ -193,12 +194,14 @@ public static class PhysicsWorld
         {
             if (b.Native is not { } n) continue;
             if (b.Kinematic) { b.PendingForce = Vector3.Zero; continue; }
-            var v = JitterMath.ToO(n.Velocity);
+            // Straight to the solver's body data: the property setters also wake and re-check the body each time.
+            ref var data = ref n.Data;
+            var v = JitterMath.ToO(data.Velocity);
             if (b.Gravity) v += s_gravity * dt;
-            v += b.PendingForce / b.Mass * dt;
+            if (b.PendingForce != Vector3.Zero) v += b.PendingForce / b.Mass * dt;
             if (b.Drag > 0) v *= MathF.Max(0, 1 - b.Drag * dt);
             b.PendingForce = Vector3.Zero;
-            n.Velocity = JitterMath.ToJ(v);
+            data.Velocity = JitterMath.ToJ(v);
         }
         foreach (var b in s_bodies) b.ApproachVelocity = b.Velocity;
         world.Step(dt, false);
@@ -241,7 +244,13 @@ public static class PhysicsWorld
                 n.Position = JitterMath.ToJ(p);
                 b.WrittenPosition = p;
             }
-            n.Orientation = JitterMath.ToJ(t.Rotation);
+            // Setting the solver's orientation updates its shapes: only when it changed.
+            var q = t.Rotation;
+            if (q != b.WrittenRotation)
+            {
+                n.Orientation = JitterMath.ToJ(q);
+                b.WrittenRotation = q;
+            }
         }
         foreach (var c in s_colliders)
         {
@@ -355,34 +364,47 @@ public static class PhysicsWorld
         public readonly List<ContactPoint> PointsTowardB = new();
     }
 
-    static Dictionary<ColliderPair, ContactInfo> GatherContacts()
+    /// <summary>A pair in contact and the solver's record of it, oriented so that Body1 is the pair's A side or not.</summary>
+    readonly record struct Touch(Arbiter Arbiter, bool Flip);
+
+    static readonly Dictionary<ColliderPair, Touch> s_now = new();
+
+    static Dictionary<ColliderPair, Touch> GatherContacts()
     {
-        var result = new Dictionary<ColliderPair, ContactInfo>();
+        var result = s_now;
+        result.Clear();
         s_seenArbiters.Clear();
         foreach (var b in s_bodies)
         {
             if (b.Native is not { } n) continue;
             foreach (var arb in n.Contacts)
             {
-                if (!s_seenArbiters.Add(arb)) continue;
+                // Only a contact between two of our bodies is listed on both.
+                if (arb.Body1.Tag is RigidBody && arb.Body2.Tag is RigidBody && !s_seenArbiters.Add(arb)) continue;
                 ref var cd = ref arb.Handle.Data;
                 // Bits 0–3: slots valid now; bits 4–7: slots the last solve used (a sliding contact may be only that).
-                var used = (cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll;
-                if (used == 0) continue;
+                if (((cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll) == 0) continue;
                 if (!s_byShape.TryGetValue(cd.Key.Key1, out var c1) || !s_byShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
-                // The solver's normal points from its first body toward its second.
                 if (c1.WorldShape!.RigidBody != arb.Body1) (c1, c2) = (c2, c1);
                 var pair = ColliderPair.Of(c1, c2);
-                var flip = pair.A != c1;
-                if (!result.TryGetValue(pair, out var info)) result[pair] = info = new ContactInfo();
-                var origin = JitterMath.ToO(arb.Body1.Position);
-                AddContact(info, cd.Contact0, used & ContactData.MaskContact0, origin, flip);
-                AddContact(info, cd.Contact1, used & ContactData.MaskContact1, origin, flip);
-                AddContact(info, cd.Contact2, used & ContactData.MaskContact2, origin, flip);
-                AddContact(info, cd.Contact3, used & ContactData.MaskContact3, origin, flip);
+                result[pair] = new Touch(arb, pair.A != c1);
             }
         }
         return result;
+    }
+
+    /// <summary>The impulse and points of a contact, from the solver's record: its normal points from its first body toward its second.</summary>
+    static ContactInfo Describe(Touch touch)
+    {
+        var info = new ContactInfo();
+        ref var cd = ref touch.Arbiter.Handle.Data;
+        var used = (cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll;
+        var origin = JitterMath.ToO(touch.Arbiter.Body1.Position);
+        AddContact(info, cd.Contact0, used & ContactData.MaskContact0, origin, touch.Flip);
+        AddContact(info, cd.Contact1, used & ContactData.MaskContact1, origin, touch.Flip);
+        AddContact(info, cd.Contact2, used & ContactData.MaskContact2, origin, touch.Flip);
+        AddContact(info, cd.Contact3, used & ContactData.MaskContact3, origin, touch.Flip);
+        return info;
     }
 
     static void AddContact(ContactInfo info, in ContactData.Contact c, uint used, Vector3 body1Position, bool flip)
@@ -427,12 +449,12 @@ public static class PhysicsWorld
         return result;
     }
 
-    static void SendContacts(Dictionary<ColliderPair, ContactInfo> now)
+    static void SendContacts(Dictionary<ColliderPair, Touch> now)
     {
         foreach (var pair in s_touchOrder.ToArray())
         {
             if (!s_touching.Contains(pair)) continue;
-            if (now.TryGetValue(pair, out var info)) SendCollision(pair, info, "OnCollisionStay");
+            if (now.TryGetValue(pair, out var touch)) SendCollision(pair, touch, "OnCollisionStay");
             else
             {
                 s_touching.Remove(pair);
@@ -473,9 +495,12 @@ public static class PhysicsWorld
         }
     }
 
-    static void SendCollision(ColliderPair pair, ContactInfo? info, string op)
+    static void SendCollision(ColliderPair pair, Touch? touch, string op)
     {
         var (a, b) = (pair.A, pair.B);
+        // Most pairs have nobody listening: their records are not worth building.
+        if (!Listens(a, op) && !Listens(b, op)) return;
+        var info = touch is { } t ? Describe(t) : null;
         // Velocities as the bodies came into the step, before the contacts changed them.
         var va = a.AttachedBody?.ApproachVelocity ?? Vector3.Zero;
         var vb = b.AttachedBody?.ApproachVelocity ?? Vector3.Zero;
@@ -500,6 +525,23 @@ public static class PhysicsWorld
     {
         if (pair.Live) Deliver(pair.A, op, pair.B);
         if (pair.Live) Deliver(pair.B, op, pair.A);
+    }
+
+    static readonly Dictionary<(Type, string), bool> s_listens = new();
+
+    static bool Listens(Collider c, string op) =>
+        Listens(c.SceneObject, op) || (c.AttachedBody is { } body && body.IsAlive && body.SceneObject != c.SceneObject && Listens(body.SceneObject, op));
+
+    static bool Listens(SceneObject o, string op)
+    {
+        if (!o.IsAlive) return false;
+        foreach (var comp in o.ComponentsRaw)
+        {
+            var key = (comp.GetType(), op);
+            if (!s_listens.TryGetValue(key, out var has)) s_listens[key] = has = Messages.HasReceiver(comp.GetType(), op);
+            if (has && comp.IsAlive) return true;
+        }
+        return false;
     }
 
     static void Deliver(Collider c, string op, object arg)

@@ -82,4 +82,5 @@ public sealed class RigidBody : Behaviour
     internal Vector3 PendingForce;
     internal Vector3 WrittenPosition;
     internal Vector3 ApproachVelocity;
+    internal Quaternion WrittenRotation;
 }
