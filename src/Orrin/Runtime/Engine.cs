@@ -46,6 +46,9 @@ public static class Engine
         RenderList.Reset();
         Screenshot.Reset();
         Orrin.UI.UIStatics.Reset();
+        Orrin.Particles.ParticleSystem.Reset();
+        Orrin.Media.AudioService.Reset();
+        Orrin.Media.VideoPlayer.Reset();
         s_appEvents.Clear();
         s_fixedAccumulator = 0;
         s_pendingUnscaled = 0;
@@ -181,6 +184,11 @@ public static class Engine
         Lifecycle.RunStep(Lifecycle.Step.Frame);
         Raise(AfterFrameStep, nameof(AfterFrameStep));
         Routines.Step();
+
+        // 9. Particles; sounds and videos.
+        Orrin.Particles.ParticleSystem.StepAll();
+        Orrin.Media.AudioService.Step();
+        Orrin.Media.VideoPlayer.StepAll();
 
         // 10. Late step.
         Lifecycle.RunStep(Lifecycle.Step.Late);
