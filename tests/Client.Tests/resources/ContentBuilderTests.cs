@@ -93,7 +93,6 @@ public class ContentBuilderTests : IDisposable
     {
         var result = new Builder(Path.Combine(RepoRoot(), "content"), _w.Out).Build();
         Assert.True(result.Bundles >= 3);
-        StreamingAssetsCopyUtil.ResetAssetsList();
         GameVersion.instance.InitGameVersionConfig(false);
         AssetManager.LoadAllManifest(_ => { });
         AssetManager.isSyncLoadAB = false;
