@@ -59,6 +59,9 @@ public static class Engine
         Texture2D.Reset();
         GlyphCache.Clear();
         Orrin.UI.UIStatics.Reset();
+        Orrin.Particles.ParticleSystem.Reset();
+        Orrin.Media.AudioService.Reset();
+        Orrin.Media.VideoPlayer.Reset();
         s_appEvents.Clear();
         s_fixedAccumulator = 0;
         s_pendingUnscaled = 0;
@@ -195,6 +198,11 @@ public static class Engine
         Lifecycle.RunStep(Lifecycle.Step.Frame);
         Raise(AfterFrameStep, nameof(AfterFrameStep));
         Routines.Step();
+
+        // 9. Particles; sounds and videos.
+        Orrin.Particles.ParticleSystem.StepAll();
+        Orrin.Media.AudioService.Step();
+        Orrin.Media.VideoPlayer.StepAll();
 
         // 10. Late step.
         Lifecycle.RunStep(Lifecycle.Step.Late);
