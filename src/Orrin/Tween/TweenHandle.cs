@@ -243,7 +243,11 @@ public sealed class TweenHandle
             finished = !endless && loopsDone >= loops;
             if (finished) loopsDone = loops;
         }
-        var ok = finished ? ApplyLoopEnd(loops - 1) : ApplyAt(loopsDone, (float)(_elapsed - (double)loopsDone * _duration));
+        var position = (float)(_elapsed - (double)loopsDone * _duration);
+        // Exactly on a loop's end the value shows that end, not the next loop's start.
+        var ok = finished ? ApplyLoopEnd(loops - 1)
+            : loopsDone > 0 && position <= 0 ? ApplyLoopEnd(loopsDone - 1)
+            : ApplyAt(loopsDone, position);
         if (!ok || !Call(Settings.UpdateCallback, "OnUpdate")) return;
         while (_loopsReported < loopsDone)
         {
