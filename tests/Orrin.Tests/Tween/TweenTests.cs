@@ -39,7 +39,7 @@ public sealed class TweenTests : EngineTestBase
         { Ease.InBack, 0.5f, 2.70158f * 0.125f - 1.70158f * 0.25f },
         { Ease.OutBack, 0.5f, 1f - 2.70158f * 0.125f + 1.70158f * 0.25f },
         { Ease.InOutBack, 0.5f, 0.5f },
-        { Ease.OutElastic, 0.1f, 1f - 0.5f },    // 2^-1 · sin((0.1 − 0.075)·2π/0.3) = 0.5 · sin(π/6)·… computed below
+        { Ease.OutElastic, 0.1f, 1f + 0.5f * 0.5f },   // 2^−1 · sin((0.1 − 0.075) · 2π / 0.3) = 0.5 · sin(π/6), plus 1
         { Ease.InBounce, 0.5f, 0.234375f },
         { Ease.OutBounce, 0.5f, 0.765625f },
         { Ease.OutBounce, 1f / 2.75f, 1f },
@@ -52,7 +52,6 @@ public sealed class TweenTests : EngineTestBase
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f), 4);
         Assert.Equal(1f, Easing.Evaluate(ease, 1f), 4);
-        if (ease == Ease.OutElastic) expected = 0.5f * MathF.Sin((0.1f - 0.075f) * 2f * MathF.PI / 0.3f) + 1f;
         Assert.Equal(expected, Easing.Evaluate(ease, t), 4);
     }
 
