@@ -61,6 +61,9 @@ public static class Engine
         Orrin.UI.UIStatics.Reset();
         Orrin.Tween.Tweens.Reset();
         Orrin.Animation.AnimationSystem.Reset();
+        Orrin.Particles.ParticleSystem.Reset();
+        Orrin.Media.AudioService.Reset();
+        Orrin.Media.VideoPlayer.Reset();
         s_appEvents.Clear();
         s_fixedAccumulator = 0;
         s_pendingUnscaled = 0;
@@ -200,8 +203,11 @@ public static class Engine
         Raise(AfterFrameStep, nameof(AfterFrameStep));
         Routines.Step();
 
-        // 9. Animators and animation players.
+        // 9. Animators and animation players; particles; sounds and videos.
         Orrin.Animation.AnimationSystem.Step();
+        Orrin.Particles.ParticleSystem.StepAll();
+        Orrin.Media.AudioService.Step();
+        Orrin.Media.VideoPlayer.StepAll();
 
         // 10. Late step.
         Lifecycle.RunStep(Lifecycle.Step.Late);

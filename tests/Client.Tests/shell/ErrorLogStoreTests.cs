@@ -75,7 +75,7 @@ public sealed class ErrorLogStoreTests : ShellTestBase
         Assert.Equal(Now.Ticks, table[LogManager.ERROR_LOG_LAST_TIME_KEY]);
         Assert.Equal("version:1.0.12   time:2026-12-26 10:00:00,ERROR：first line [END]\n", table["2026-12-26 10:00:00"]);
         Assert.Equal(3, table.Count);
-        LogManager.ResetInstance();
+        Restart();
         var uploads = CaptureUploads();
         LogManager.LogWarning("second line");
         LogManager.WriteLog(true);
