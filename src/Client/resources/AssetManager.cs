@@ -364,6 +364,7 @@ public static partial class AssetManager
     static bool IsOtherThanRegularFile(string path) =>
         !string.IsNullOrEmpty(path) && File.Exists(path) && !RegularFile.Check(path, "bundle file");
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "Bundle guids are the MD5 of their path, as the stored manifests name them; no security rests on it.")]
     public static string GetMD5WithString(string input) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
 
