@@ -59,6 +59,11 @@ public static class Engine
         Texture2D.Reset();
         GlyphCache.Clear();
         Orrin.UI.UIStatics.Reset();
+        Orrin.Tween.Tweens.Reset();
+        Orrin.Animation.AnimationSystem.Reset();
+        Orrin.Particles.ParticleSystem.Reset();
+        Orrin.Media.AudioService.Reset();
+        Orrin.Media.VideoPlayer.Reset();
         s_appEvents.Clear();
         s_fixedAccumulator = 0;
         s_pendingUnscaled = 0;
@@ -186,6 +191,7 @@ public static class Engine
             Time.Delta = Time.FixedDelta;
             Time.FixedElapsed += Time.FixedDelta;
             Lifecycle.RunStep(Lifecycle.Step.Fixed);
+            Orrin.Tween.Tweens.Step(Orrin.Tween.UpdateType.Fixed);
             Raise(FixedStepped, nameof(FixedStepped));
         }
         if (s_fixedAccumulator > Time.FixedDelta) s_fixedAccumulator = Time.FixedDelta;
@@ -193,11 +199,19 @@ public static class Engine
 
         // 6. Frame step. 7. Normal tweens. 8. Routines.
         Lifecycle.RunStep(Lifecycle.Step.Frame);
+        Orrin.Tween.Tweens.Step(Orrin.Tween.UpdateType.Normal);
         Raise(AfterFrameStep, nameof(AfterFrameStep));
         Routines.Step();
 
+        // 9. Animators and animation players; particles; sounds and videos.
+        Orrin.Animation.AnimationSystem.Step();
+        Orrin.Particles.ParticleSystem.StepAll();
+        Orrin.Media.AudioService.Step();
+        Orrin.Media.VideoPlayer.StepAll();
+
         // 10. Late step.
         Lifecycle.RunStep(Lifecycle.Step.Late);
+        Orrin.Tween.Tweens.Step(Orrin.Tween.UpdateType.Late);
         Raise(AfterLateStep, nameof(AfterLateStep));
 
         // 11. Rendering. 12. Overlay.
