@@ -9,7 +9,7 @@ namespace Client.Resources;
 /// resolves the bundle through the version catalog, hands the work to the bundle loaders and pumps the bundle
 /// table once per frame. Every callback load ends with exactly one callback: the asset, or null on failure.
 /// </summary>
-public static partial class AssetManager
+public static class AssetManager
 {
     /// <summary>The shell's start-up component; the resource code runs its routines on it.</summary>
     public static Behaviour? gameStartMono;

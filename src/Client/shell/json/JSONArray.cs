@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text;
 
-namespace Client.Shell;
+namespace Client.Shell.Json;
 
 /// <summary>A JSON array.</summary>
 public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text;
 
-namespace Client.Shell;
+namespace Client.Shell.Json;
 
 /// <summary>A JSON object: members in insertion order.</summary>
 public sealed class JSONClass : JSONNode, IEnumerable<KeyValuePair<string, JSONNode>>

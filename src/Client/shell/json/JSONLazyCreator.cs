@@ -1,4 +1,4 @@
-namespace Client.Shell;
+namespace Client.Shell.Json;
 
 /// <summary>
 /// Stands for a member that does not exist: equal to null, and turned into a real member of its owner
