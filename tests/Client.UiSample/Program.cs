@@ -32,10 +32,10 @@ catch (InvalidOperationException e)
 }
 using (host)
 {
-    UiSampleWindows.CreateScene();
+    UISampleWindows.CreateScene();
     new SceneObject("Script").Add<Script>();
     var code = host.Run(frames, shot);
-    Console.WriteLine("clicks=" + UiSampleWindows.Clicks.ToString(CultureInfo.InvariantCulture));
+    Console.WriteLine("clicks=" + UISampleWindows.Clicks.ToString(CultureInfo.InvariantCulture));
     return code;
 }
 
@@ -47,18 +47,18 @@ sealed class Script : Behaviour
     protected override void OnFrame()
     {
         _frame++;
-        var b = UiSampleWindows.ButtonRect;
+        var b = UISampleWindows.ButtonRect;
         if (_frame == 8)
         {
-            var p = UiSampleWindows.ToScreen(b.x + b.width / 2, b.y + b.height / 2, Screen.Width, Screen.Height);
-            var hit = UiSampleWindows.ClickAt(p);
+            var p = UISampleWindows.ToScreen(b.x + b.width / 2, b.y + b.height / 2, Screen.Width, Screen.Height);
+            var hit = UISampleWindows.ClickAt(p);
             Console.WriteLine("clicked " + (hit is null ? "nothing" : hit.Name));
         }
         if (_frame == 10)
         {
             var list = SceneObject.Find("List");
             var view = list is null ? null : list.Get<UIScrollView>();
-            if (view is not null) view.ScrollBy(new Vector3(0, UiSampleWindows.ItemStep, 0));
+            if (view is not null) view.ScrollBy(new Vector3(0, UISampleWindows.ItemStep, 0));
         }
     }
 }

@@ -44,7 +44,7 @@ public sealed class GameAlertWindowTests(ITestOutputHelper output)
 
     static void ShowAlert(string shot)
     {
-        var uiRoot = StartScene.CreateUiRoot();
+        var uiRoot = StartScene.CreateUIRoot();
         uiRoot.Transform.Find("Camera")!.SceneObject.Get<Camera>()!.ClearColor = new Color(1, 1, 1);
         LayerManager.instance.init();
         new SceneObject("Shooter").Add<Shooter>().Path = shot;

@@ -34,28 +34,28 @@ public sealed class UiSampleWindowTests(ITestOutputHelper output)
         Assert.Equal(Width, img.Width);
 
         // Layers: the dialog (UI) over the menu (MENU), the tip (TIPS) over the dialog.
-        AssertColor(img, UiSampleWindows.MenuColor, -250, -480, "menu alone");
-        AssertColor(img, UiSampleWindows.DialogColor, 0, 110, "dialog over menu");
-        AssertColor(img, UiSampleWindows.TipColor, -80, 380, "tip over dialog and menu");
-        AssertColor(img, UiSampleWindows.TipColor, 180, 380, "tip over dialog");
+        AssertColor(img, UISampleWindows.MenuColor, -250, -480, "menu alone");
+        AssertColor(img, UISampleWindows.DialogColor, 0, 110, "dialog over menu");
+        AssertColor(img, UISampleWindows.TipColor, -80, 380, "tip over dialog and menu");
+        AssertColor(img, UISampleWindows.TipColor, 180, 380, "tip over dialog");
 
         // The list was scrolled by one item: item 1 sits at the clip's top, item 5 would lie below the clip.
-        AssertColor(img, UiSampleWindows.ItemColorB, -200, -50, "item inside the clip");
-        AssertColor(img, UiSampleWindows.MenuColor, -200, -450, "item clipped away below the list");
-        AssertColor(img, UiSampleWindows.MenuColor, -200, 50, "item scrolled out above the list");
+        AssertColor(img, UISampleWindows.ItemColorB, -200, -50, "item inside the clip");
+        AssertColor(img, UISampleWindows.MenuColor, -200, -450, "item clipped away below the list");
+        AssertColor(img, UISampleWindows.MenuColor, -200, 50, "item scrolled out above the list");
 
         // The soft clip fades the list's top edge: near it the item shows through only partly.
         var (ex, erow) = Pixel(-200, -8);
         var ei = (erow * img.Width + ex) * 4;
-        var (_, ig, _, _) = UiSampleWindows.ItemColorB.ToBytes();
-        var (_, mg, _, _) = UiSampleWindows.MenuColor.ToBytes();
+        var (_, ig, _, _) = UISampleWindows.ItemColorB.ToBytes();
+        var (_, mg, _, _) = UISampleWindows.MenuColor.ToBytes();
         Assert.InRange(img.Data[ei + 1], Math.Min(ig, mg) + 10, Math.Max(ig, mg) - 10);
 
         // The click reached the handler, which turned the status box green.
-        AssertColor(img, UiSampleWindows.StatusClicked, 280, 340, "status after the click");
+        AssertColor(img, UISampleWindows.StatusClicked, 280, 340, "status after the click");
 
         // "确定" in black on the light button face.
-        var b = UiSampleWindows.ButtonRect;
+        var b = UISampleWindows.ButtonRect;
         var dark = CountPixels(img, b.x + 15, b.y + 15, b.XMax - 15, b.YMax - 15, (r, g, bl) => r + g + bl < 200);
         output.WriteLine($"dark text pixels on the button: {dark}");
         Assert.True(dark > 40, $"only {dark} text pixels on the button face");
@@ -63,7 +63,7 @@ public sealed class UiSampleWindowTests(ITestOutputHelper output)
 
     static (int X, int Row) Pixel(float x, float y)
     {
-        var p = UiSampleWindows.ToScreen(x, y, Width, Height);
+        var p = UISampleWindows.ToScreen(x, y, Width, Height);
         return ((int)p.x, Height - 1 - (int)p.y);
     }
 

@@ -223,7 +223,7 @@ public sealed class GameStart : Behaviour
         }
     }
 
-    void ReadMainTableHooks()
+    static void ReadMainTableHooks()
     {
         var table = LuaManager.mainTable;
         LuaManager.mainUpdate = Hook(table, "Update");
@@ -299,7 +299,7 @@ public sealed class GameStart : Behaviour
     }
 
     /// <summary>Logs a start-up failure at once and tells the user, with a way to restart.</summary>
-    void ReportStartupFailure(string what, Exception e)
+    static void ReportStartupFailure(string what, Exception e)
     {
         LogManager.LogError(what + "：" + e.Message + "," + e.StackTrace);
         LogManager.WriteLog(true);
@@ -369,10 +369,10 @@ public sealed class GameStart : Behaviour
         catch (Exception e) { LogManager.LogError("Lua " + name + " 出错：" + e.Message + "," + e.StackTrace); }
     }
 
-    protected override void OnAppPause(bool pauseStatus)
+    protected override void OnAppPause(bool paused)
     {
-        SocketConnection.instance.backType = pauseStatus;
-        if (pauseStatus)
+        SocketConnection.instance.backType = paused;
+        if (paused)
         {
             EventManager.instance.SendEvent(GameEventType.ON_APPLICATION_PAUSE, null, [true]);
             _stopTime = (float)Time.RealElapsed;

@@ -19,7 +19,7 @@ public sealed class GameAlertTests : IDisposable
             StreamingPath = Path.Combine(_tmp.Path, "streaming"),
             Language = "English",
         });
-        StartScene.CreateUiRoot();
+        StartScene.CreateUIRoot();
         LayerManager.instance.init();
         new SceneObject("Pump").Add<Pump>();
     }

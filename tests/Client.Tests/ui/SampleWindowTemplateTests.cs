@@ -57,7 +57,7 @@ public sealed class SampleWindowTemplateTests : IDisposable
         AssetManager.LoadAllManifest(_ => { });
         Assert.NotNull(AssetManager.mainManifest);
         AssetManager.isSyncLoadAB = false;
-        StartScene.CreateUiRoot();
+        StartScene.CreateUIRoot();
         LayerManager.instance.init();
         WinsManager.instance.assetLoader = new AssetManagerWindowLoader();
         new SceneObject("Pump").Add<Pump>();

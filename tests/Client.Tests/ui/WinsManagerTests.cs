@@ -498,7 +498,7 @@ public sealed class WinsManagerTests
     {
         using var s = new WindowScene();
         var root = typeof(LayerManager).GetField(layer)!.GetValue(null) as SceneObject;
-        Assert.Equal(expected, s.Wins.CheckNeedWindowBg(path, root));
+        Assert.Equal(expected, WinsManager.CheckNeedWindowBg(path, root));
     }
 
     [Fact]

@@ -7,13 +7,13 @@ using Orrin.Physics;
 using Orrin.Rendering;
 using Orrin.UI;
 
-namespace UiBench;
+namespace UIBench;
 
 /// <summary>
 /// The UI's two per-frame costs on a 720x1280 headless screen: opening and closing a window of 200 widgets,
 /// and laying out and batching a scrolling panel of 2,000 widgets.
 /// </summary>
-public class UiBenchmarks
+public class UIBenchmarks
 {
     /// <summary>Draw calls of the large panel after its last measured frame, kept for the program's report.</summary>
     public static int PanelDrawCalls { get; private set; }

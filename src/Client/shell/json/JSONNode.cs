@@ -1,25 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Client.Shell;
-
-/// <summary>Byte-form tags of the node family.</summary>
-public enum JSONBinaryTag
-{
-    Array = 1,
-    Class = 2,
-    Value = 3,
-    IntValue = 4,
-    DoubleValue = 5,
-    BoolValue = 6,
-    FloatValue = 7,
-}
-
-/// <summary>A JSON text that does not parse.</summary>
-public sealed class JSONParseException : Exception
-{
-    public JSONParseException(string message) : base(message) { }
-}
+namespace Client.Shell.Json;
 
 /// <summary>
 /// Base of the JSON tree: objects, arrays and values. Values keep their text as written and whether it

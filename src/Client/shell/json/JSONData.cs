@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Client.Shell;
+namespace Client.Shell.Json;
 
 /// <summary>A JSON value: its text without quotes, escapes resolved.</summary>
 public sealed class JSONData : JSONNode

@@ -2,7 +2,7 @@ using System.Globalization;
 using Orrin.Rendering;
 using Orrin.UI;
 
-namespace Client.Shell;
+namespace Client.UI;
 
 /// <summary>
 /// The start-up window, shown from the first frames until the scripts take the screen over: a progress bar with

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Text;
 
-namespace Client.Shell;
+namespace Client.Shell.Json;
 
 /// <summary>A JSON array.</summary>
-public sealed class JSONArray : JSONNode, IEnumerable
+public sealed class JSONArray : JSONNode, IEnumerable<JSONNode>
 {
     readonly List<JSONNode> m_List = new();
 
@@ -59,6 +59,11 @@ public sealed class JSONArray : JSONNode, IEnumerable
     }
 
     public IEnumerator GetEnumerator()
+    {
+        foreach (var n in m_List.ToArray()) yield return n;
+    }
+
+    IEnumerator<JSONNode> IEnumerable<JSONNode>.GetEnumerator()
     {
         foreach (var n in m_List.ToArray()) yield return n;
     }

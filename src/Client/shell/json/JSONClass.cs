@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Text;
 
-namespace Client.Shell;
+namespace Client.Shell.Json;
 
 /// <summary>A JSON object: members in insertion order.</summary>
-public sealed class JSONClass : JSONNode, IEnumerable
+public sealed class JSONClass : JSONNode, IEnumerable<KeyValuePair<string, JSONNode>>
 {
     // Key order is part of the model (converters and writers keep it), so a list beside the map.
     readonly Dictionary<string, JSONNode> m_Dict = new();
@@ -78,6 +78,11 @@ public sealed class JSONClass : JSONNode, IEnumerable
     }
 
     public IEnumerator GetEnumerator()
+    {
+        foreach (var k in m_Order.ToArray()) yield return new KeyValuePair<string, JSONNode>(k, m_Dict[k]);
+    }
+
+    IEnumerator<KeyValuePair<string, JSONNode>> IEnumerable<KeyValuePair<string, JSONNode>>.GetEnumerator()
     {
         foreach (var k in m_Order.ToArray()) yield return new KeyValuePair<string, JSONNode>(k, m_Dict[k]);
     }

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Client.Shell;
+namespace Client.Shell.Timers;
 
 public sealed partial class tesk_Timer
 {

@@ -1,4 +1,4 @@
-namespace Client.Shell;
+namespace Client.Shell.Timers;
 
 /// <summary>
 /// Runs callbacks after a delay, once or repeatedly, on the main thread. Events are pooled; the

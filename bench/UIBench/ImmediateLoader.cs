@@ -1,7 +1,7 @@
 using Client.UI;
 using Orrin;
 
-namespace UiBench;
+namespace UIBench;
 
 /// <summary>Answers every template load at once with a fresh window.</summary>
 sealed class ImmediateLoader : IWindowAssetLoader

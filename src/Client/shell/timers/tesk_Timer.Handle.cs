@@ -1,4 +1,4 @@
-namespace Client.Shell;
+namespace Client.Shell.Timers;
 
 public sealed partial class tesk_Timer
 {

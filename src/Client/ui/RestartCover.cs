@@ -1,6 +1,6 @@
 using Orrin.Rendering;
 
-namespace Client.Shell;
+namespace Client.UI;
 
 /// <summary>The restart overlay's full-screen cover: hides the world being torn down until the start-up window shows.</summary>
 [OrrinComponent("RestartCover")]

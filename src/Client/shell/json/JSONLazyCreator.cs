@@ -1,4 +1,4 @@
-namespace Client.Shell;
+namespace Client.Shell.Json;
 
 /// <summary>
 /// Stands for a member that does not exist: equal to null, and turned into a real member of its owner
@@ -53,20 +53,20 @@ public sealed class JSONLazyCreator : JSONNode
         }
     }
 
-    public override JSONNode Add(JSONNode aItem)
+    public override JSONNode Add(JSONNode item)
     {
         var tmp = new JSONArray();
-        tmp.Add(aItem);
+        tmp.Add(item);
         Set(tmp);
-        return aItem;
+        return item;
     }
 
-    public override JSONNode Add(string aKey, JSONNode aItem)
+    public override JSONNode Add(string key, JSONNode item)
     {
         var tmp = new JSONClass();
-        tmp.Add(aKey, aItem);
+        tmp.Add(key, item);
         Set(tmp);
-        return aItem;
+        return item;
     }
 
     public override string Value { get => ""; set { } }

@@ -1,7 +1,7 @@
 using Orrin.Rendering;
 using Orrin.UI;
 
-namespace Client.Shell;
+namespace Client.UI;
 
 /// <summary>Gives the texture widget on its object a plain white picture (tinted by the widget's colour), for
 /// window templates that draw flat areas without an atlas.</summary>

@@ -1,6 +1,6 @@
 using Orrin.Assets;
 
-namespace Client.Shell;
+namespace Client.UI;
 
 /// <summary>Makes the start-up window from its built-in template.</summary>
 internal static class StartWindowFactory

@@ -12,7 +12,7 @@ namespace Client.UiSample;
 /// list on MENU, a dialog with a button on UI above it, and a tip on TIPS above both. Positions are in
 /// root units (design 720×1280, fit height); (0, 0) is the screen centre.
 /// </summary>
-public static class UiSampleWindows
+public static class UISampleWindows
 {
     public const string MenuPath = "UI/Sample/MenuWindow.prefab";
     public const string DialogPath = "UI/Sample/DialogWindow.prefab";
@@ -57,7 +57,7 @@ public static class UiSampleWindows
             new SceneObject(name).Transform.SetParent(root.Transform, false);
         UIServices.IsWindowRoot = o => o.Get<Windows>() is not null;
         LayerManager.instance.init();
-        new SceneObject("UiSamplePump").Add<Pump>();
+        new SceneObject("UISamplePump").Add<Pump>();
         OpenAll();
     }
 
