@@ -1,4 +1,4 @@
-namespace Client.Tests.Shell;
+namespace Client.Tests.UI;
 
 [Collection("Engine")]
 public sealed class GameStartProgressTests : IDisposable
