@@ -44,6 +44,7 @@ public static class Engine
         ShaderGlobals.Reset();
         Camera.Reset();
         RenderList.Reset();
+        SceneRenderingStatics.Reset();
         Screenshot.Reset();
         Orrin.UI.UIStatics.Reset();
         s_appEvents.Clear();
