@@ -91,7 +91,7 @@ public static class RenderList
         CullingGroup.EvaluateFor(cam, frustum);
         Collect(cam, pass);
         Sort();
-        Draw(cam, frame);
+        Draw(cam, frame, rect);
 
         if (src is not null) RunSteps(cam, steps, src, frame);
         if (src is not null || cam.Target is not null)
@@ -181,7 +181,7 @@ public static class RenderList
     /// <summary>Unsorted queues keep submission order and come first; sorted ones follow by their key.</summary>
     static void Sort() => s_entries.Sort(RenderEntry.Compare);
 
-    static void Draw(Camera cam, RenderFrame frame)
+    static void Draw(Camera cam, RenderFrame frame, Rect viewport)
     {
         var view = cam.WorldToCamera;
         var proj = cam.Projection;
@@ -195,7 +195,7 @@ public static class RenderList
                     var mat = r.MaterialsRaw[e.Slot];
                     if (mesh is null || mat is null) continue;
                     var group = Math.Min(e.Slot, mesh.GroupCount - 1);
-                    frame.Commands.Add(new DrawRendererCommand(r, mesh, group, mat, -1, r.Model, view, proj, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth));
+                    frame.Commands.Add(new DrawRendererCommand(r, mesh, group, mat, -1, r.Model, view, proj, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
                 }
                 else e.Item.Emit(cam, frame);
             }

@@ -72,6 +72,7 @@ internal static class ShaderFile
         DepthWrite = !p.TryGetProperty("depthWrite", out var w) || w.GetBoolean(),
         DepthTest = !p.TryGetProperty("depthTest", out var t) || t.GetBoolean(),
         Cull = p.TryGetProperty("cull", out var c) ? Enum.Parse<CullMode>(c.GetString() ?? "Back", true) : CullMode.Back,
+        Defines = p.TryGetProperty("defines", out var d) ? d.EnumerateArray().Select(e => e.GetString() ?? "").ToArray() : [],
     };
 
     internal static float[] Numbers(JsonElement a) => a.EnumerateArray().Select(e => e.GetSingle()).ToArray();

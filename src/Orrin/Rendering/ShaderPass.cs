@@ -10,4 +10,6 @@ public sealed class ShaderPass
     public bool DepthWrite { get; init; } = true;
     public bool DepthTest { get; init; } = true;
     public CullMode Cull { get; init; } = CullMode.Back;
+    /// <summary>Names defined for this pass alone, before the material's keywords.</summary>
+    public IReadOnlyList<string> Defines { get; init; } = [];
 }
