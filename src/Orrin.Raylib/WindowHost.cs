@@ -14,6 +14,7 @@ public sealed class WindowHost : IHost
 {
     readonly RaylibInput _input = new();
     readonly RaylibRenderer _renderer = new();
+    RaylibAudio? _audio;
     readonly Stopwatch _clock = new();
     bool _windowOpen;
     bool _focused;
@@ -44,7 +45,12 @@ public sealed class WindowHost : IHost
         ApplyFps();
         Engine.ReportDpi(96f * Rl.GetWindowScaleDPI().X);
         Engine.ReportScreenSize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        _audio = new RaylibAudio();
+        Orrin.Media.AudioService.Backend = _audio;
     }
+
+    /// <summary>The audio backend: what it played, and whether a device plays it.</summary>
+    public RaylibAudio? Audio => _audio;
 
     /// <summary>The frames run so far.</summary>
     public int FramesRun { get; private set; }
@@ -82,6 +88,7 @@ public sealed class WindowHost : IHost
 
             Rl.BeginDrawing();
             Engine.RunFrame(delta, _input, _renderer, TakeScreenshot);
+            _audio?.Update();
             // Swaps, polls the window's events and waits out the rest of the frame's time.
             Rl.EndDrawing();
             FramesRun++;
@@ -213,6 +220,8 @@ public sealed class WindowHost : IHost
         if (_windowOpen)
         {
             _renderer.Dispose();
+            _audio?.Dispose();
+            _audio = null;
             Rl.CloseWindow();
             _windowOpen = false;
         }

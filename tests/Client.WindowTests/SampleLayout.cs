@@ -5,7 +5,7 @@ using StbImageSharp;
 namespace Client.WindowTests;
 
 /// <summary>
-/// Where the sample windows' objects lie and what colour they are, read from their templates in content/,
+/// Where the sample windows' (and the built-in windows') objects lie and what colour they are, read from their templates in content/,
 /// and how a point of the UI root maps to a screenshot pixel (the start scene's root fits its design height;
 /// root (0, 0) is the screen centre).
 /// </summary>
@@ -19,8 +19,12 @@ sealed class SampleLayout
     {
         Width = width;
         Height = height;
-        var dir = Path.Combine(RepoRoot, "content", "UI", "Sample");
-        foreach (var f in Directory.EnumerateFiles(dir, "Sample*Window.prefab"))
+        var content = Path.Combine(RepoRoot, "content");
+        // The sample windows, the main window of the sample scene, and the built-in start-up window and alert.
+        var files = Directory.EnumerateFiles(Path.Combine(content, "UI", "Sample"), "Sample*Window.prefab")
+            .Concat(Directory.EnumerateFiles(Path.Combine(content, "UI", "Scenes"), "*.prefab"))
+            .Concat(Directory.EnumerateFiles(Path.Combine(content, "Builtin", "UI"), "*.prefab", SearchOption.AllDirectories));
+        foreach (var f in files)
             _windows[Path.GetFileNameWithoutExtension(f)] = (JsonObject)JsonNode.Parse(File.ReadAllText(f))!;
     }
 
@@ -65,15 +69,17 @@ sealed class SampleLayout
         return null;
     }
 
-    /// <summary>The rectangle of a widget in root units: x0, y0, x1, y1 (centre pivot unless it says TopLeft).</summary>
+    /// <summary>The rectangle of a widget in root units: x0, y0, x1, y1 (centre pivot unless it names another).</summary>
     public Vector4 RectOf(string window, string objectName, float? width = null, float? height = null)
     {
         var (c, f) = Find(window, objectName);
         var w = width ?? f["Width"]!.GetValue<float>();
         var h = height ?? f["Height"]!.GetValue<float>();
-        return f["Pivot"]?.GetValue<string>() == "TopLeft"
-            ? new Vector4(c.x, c.y - h, c.x + w, c.y)
-            : new Vector4(c.x - w / 2, c.y - h / 2, c.x + w / 2, c.y + h / 2);
+        var pivot = f["Pivot"]?.GetValue<string>() ?? "Center";
+        // The share of the size that lies left of and below the object's position.
+        var left = pivot.EndsWith("Left", StringComparison.Ordinal) ? 0f : pivot.EndsWith("Right", StringComparison.Ordinal) ? 1f : 0.5f;
+        var below = pivot.StartsWith("Bottom", StringComparison.Ordinal) ? 0f : pivot.StartsWith("Top", StringComparison.Ordinal) ? 1f : 0.5f;
+        return new Vector4(c.x - w * left, c.y - h * below, c.x + w * (1 - left), c.y + h * (1 - below));
     }
 
     /// <summary>The authored colour of a widget as bytes.</summary>

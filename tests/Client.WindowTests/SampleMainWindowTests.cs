@@ -49,10 +49,44 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
         && WinsManager.instance.GetWin(GameStart.StartWindowName) is { isShow: false };
 
 
+    const string Template = "SampleMainWindow";
+    static readonly SampleLayout Layout = new(W, H);
+    static Vector2 ClickPoint => Layout.Find(Template, "RestartBtn").Centre;
+
+    /// <summary>The window as its template places it: the button's face around the click point and at its corners,
+    /// the white title above the button and nothing but the background at the same place below it.</summary>
+    void AssertLayout(ImageResult img, string name)
+    {
+        var face = Layout.ColorOf(Template, "RestartBg");
+        var bg = Layout.ColorOf(Template, "Bg");
+        var button = Layout.RectOf(Template, "RestartBg");
+        foreach (var (x, y, corner) in new[] { (button.x + 4, button.y + 4, "lower left"), (button.z - 4, button.w - 4, "upper right"), (button.x + 4, button.w - 4, "upper left") })
+        {
+            var got = Layout.At(img, x, y);
+            Assert.True(SampleLayout.Distance(got, face) <= 12, $"{name}: the restart button's {corner} corner is {got}, its face {face}");
+        }
+        // Around the click point the face shows between the strokes of the label.
+        var (cx, crow) = Layout.Pixel(ClickPoint.x, ClickPoint.y);
+        var faceAround = 0;
+        for (var row = crow - 10; row <= crow + 10; row++)
+            for (var x = cx - 10; x <= cx + 10; x++)
+                if (SampleLayout.Distance(SampleLayout.At(img, x, row), face) <= 12) faceAround++;
+        var title = Layout.RectOf(Template, "Title");
+        var mirrored = new Vector4(title.x, -title.w, title.z, -title.y);
+        bool IsText((int R, int G, int B) p) => p.R + p.G + p.B > 600;
+        var titleText = Layout.Count(img, title, IsText);
+        var mirroredText = Layout.Count(img, mirrored, IsText);
+        var mirroredBg = Layout.Count(img, mirrored, p => SampleLayout.Distance(p, bg) <= 12);
+        output.WriteLine($"{name}: face around the click point {faceAround}/441, title text {titleText}, below {mirroredText} text and {mirroredBg} background");
+        Assert.True(faceAround > 441 / 3, $"{name}: only {faceAround} of 441 pixels around the click point show the button");
+        Assert.True(titleText >= 50, $"{name}: only {titleText} title pixels above the button");
+        Assert.Equal(0, mirroredText);
+    }
+
     [SkippableFact]
     public void The_restart_button_brings_the_client_back_to_the_main_window()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window tests run under xvfb-run (.ci/run)");
+        WindowDisplay.Require();
         Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
         using var tmp = new TempDir();
         var app = Path.GetDirectoryName(AppProcess.AppDll)!;
@@ -82,9 +116,8 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
             script.Steps.Enqueue(("settle", () => ++waitFrames > 5, () => { }));
             ulong win = 0;
             var pressFrames = 0;
-            // The button's centre: 215 design units right of the middle of a 1136-unit-high canvas.
-            var px = (int)(W / 2 + 215.0 * H / 1136);
-            var py = H / 2;
+            // The button's centre, from the window's template.
+            var (px, py) = Layout.Pixel(ClickPoint.x, ClickPoint.y);
             script.Steps.Enqueue(("point at restart", () => true, () =>
             {
                 win = x.FindWindow(title);
@@ -114,6 +147,7 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
             output.WriteLine($"{Path.GetFileName(shot)}: background {background:0.000}, button {button:0.000}");
             Assert.True(background > 0.5, "the main window's background does not fill the window");
             Assert.InRange(button, 0.015, 0.08);
+            AssertLayout(img, Path.GetFileName(shot));
         }
     }
 }

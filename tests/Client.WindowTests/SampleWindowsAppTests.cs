@@ -33,7 +33,7 @@ public sealed class SampleWindowsAppTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task The_app_shows_the_sample_windows_in_layer_order_with_a_clipped_list_and_the_server_answers()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window tests run under xvfb-run (.ci/run)");
+        WindowDisplay.Require();
         using var tmp = new TempDir();
         var shot = Path.Combine(tmp.Path, "samples.png");
         var r = await AppProcess.RunAsync(Args(tmp, shot, 120), Env, timeoutSeconds: 120);
@@ -101,7 +101,7 @@ public sealed class SampleWindowsAppTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_real_click_reaches_the_button_handler_and_a_drag_scrolls_the_clipped_list()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window tests run under xvfb-run (.ci/run)");
+        WindowDisplay.Require();
         using var tmp = new TempDir();
         var shot = Path.Combine(tmp.Path, "clicked.png");
         int? exit;

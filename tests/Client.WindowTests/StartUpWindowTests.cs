@@ -27,10 +27,14 @@ public sealed class StartUpWindowTests(ITestOutputHelper output)
         return rows.Count;
     }
 
+    static readonly (int R, int G, int B) FillColour = (242, 191, 51), TrackColour = (41, 46, 66), BackgroundColour = (20, 26, 46);
+
+    readonly SampleLayout _layout = new(Width, Height);
+
     [SkippableFact]
     public async Task The_progress_bar_fills_as_the_phases_report_and_the_texts_show()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window tests run under xvfb-run (.ci/run)");
+        WindowDisplay.Require();
         var fills = new List<int>();
         foreach (var frames in new[] { 3, 40 })
         {
@@ -52,6 +56,26 @@ public sealed class StartUpWindowTests(ITestOutputHelper output)
             Assert.True(track > 500, "the bar's track is not drawn");
             Assert.True(white > 300, "the window's texts are not drawn");
             fills.Add(fill);
+
+            // Where the frame drew the bar (the same frame on the headless host): the fill's and the track's
+            // rows, the fill's left end and its edge, the track beyond it and the background above and below.
+            var expected = HeadlessStart.Frame(frames, Width, Height);
+            var fillAt = DrawnAreas.Require(expected, FillColour, "bar fill");
+            var trackAt = DrawnAreas.Require(expected, TrackColour, "bar track");
+            var background = DrawnAreas.Require(expected, BackgroundColour, "background");
+            output.WriteLine($"{frames} frames: fill drawn at {DrawnAreas.Describe(fillAt)}, track at {DrawnAreas.Describe(trackAt)}");
+            // The thumb sits on the fill's edge; points this far from the edge are clear of it.
+            var clear = _layout.Find("GameStartContent", "Thumb").Fields["Width"]!.GetValue<float>() * Height / SampleLayout.DesignHeight / 2 + 3;
+            var middle = fillAt.y + fillAt.height / 2;
+            Pixels.AssertAt(img, FillColour, fillAt.x + 2, middle, $"{frames} frames: the fill's left end", 24);
+            Pixels.AssertAt(img, FillColour, fillAt.x + 2, fillAt.y + 2, $"{frames} frames: the fill's lowest row", 24);
+            Pixels.AssertAt(img, FillColour, fillAt.x + 2, fillAt.YMax - 2, $"{frames} frames: the fill's highest row", 24);
+            Pixels.AssertAt(img, BackgroundColour, fillAt.x + 2, trackAt.YMax + 6, $"{frames} frames: the background above the bar", 24);
+            Pixels.AssertAt(img, BackgroundColour, fillAt.x + 2, trackAt.y - 6, $"{frames} frames: the background below the bar", 24);
+            Pixels.AssertAt(img, FillColour, fillAt.XMax - clear, middle, $"{frames} frames: the fill just before its edge", 24);
+            Pixels.AssertAt(img, TrackColour, fillAt.XMax + clear, middle, $"{frames} frames: the track just after the fill's edge", 12);
+            Pixels.AssertAt(img, TrackColour, trackAt.XMax - 2, middle, $"{frames} frames: the track's right end", 12);
+            Assert.True(background.width >= Width - 60 && background.height >= Height - 2, "the background does not cover the window");
         }
         // Phases 1 and 2 take the bar to half; it moves three hundredths a frame until then.
         Assert.True(fills[1] > fills[0] * 2, $"the bar did not advance: {fills[0]} then {fills[1]}");

@@ -16,7 +16,7 @@ public sealed class StartWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task Screenshot_after_frames_shows_the_start_scene()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window tests run under xvfb-run (.ci/run)");
+        WindowDisplay.Require();
         var expected = HeadlessStartFrame();
         var clear = expected.Commands.OfType<ClearCommand>()
             .Last(c => c.ColorToo && c.PixelRect.width >= Width && c.PixelRect.height >= Height);
@@ -53,6 +53,19 @@ public sealed class StartWindowTests(ITestOutputHelper output)
         Assert.True(background > total / 2, $"the camera's clear colour {clear.Color} covers only {background} of {total} pixels");
         Assert.True(drawn >= 200 && drawnRows.Count >= 10, $"too little drawn over the clear colour: {drawn} pixels in {drawnRows.Count} rows");
 
+        // The repair button and the bar's fill where the frame's own draw commands put them: the row order,
+        // and the fill's edge of this very frame (it moves every frame until the bar is full).
+        var fix = DrawnAreas.Require(expected, (77, 87, 115), "repair button");
+        Pixels.AssertAt(img, (77, 87, 115), fix.x + 2, fix.y + 2, "the repair button, lower left");
+        Pixels.AssertAt(img, (77, 87, 115), fix.XMax - 2, fix.YMax - 2, "the repair button, upper right");
+        Pixels.AssertAt(img, (cr, cg, cb), fix.x + fix.width / 2, fix.YMax + 4, "above the repair button");
+        var fill = DrawnAreas.Require(expected, (242, 191, 51), "bar fill");
+        output.WriteLine($"repair button {DrawnAreas.Describe(fix)}, bar fill {DrawnAreas.Describe(fill)}");
+        // Clear of the thumb that sits on the fill's edge.
+        var middle = fill.y + fill.height / 2;
+        Pixels.AssertAt(img, (242, 191, 51), fill.XMax - 6, middle, "the fill just before its edge", 24);
+        Pixels.AssertAt(img, (41, 46, 66), fill.XMax + 6, middle, "the track just after the fill's edge");
+
         // The last opaque box is drawn where the overlay's top-left rect says: checks the row order too.
         var box = expected.Commands.OfType<OverlayBoxCommand>().LastOrDefault(b => b.Color.a >= 1f && b.Rect.width >= 4 && b.Rect.height >= 4);
         if (box is not null)
@@ -67,20 +80,7 @@ public sealed class StartWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>The start scene after as many frames on the headless host: what the window must show.</summary>
-    static RenderFrame HeadlessStartFrame()
-    {
-        using var tmp = new TempDir();
-        // The app's own built-in and packaged folders, so the start-up window is made from the same template.
-        var app = Path.GetDirectoryName(AppProcess.AppDll)!;
-        using var host = new HeadlessHost(new EngineSettings
-        {
-            Width = Width, Height = Height, PersistentPath = tmp.Path,
-            BuiltinPath = Path.Combine(app, "builtin"), StreamingPath = Path.Combine(app, "streaming"),
-        });
-        StartScene.Create();
-        host.Step(Frames);
-        return host.RenderLog.Last!;
-    }
+    static RenderFrame HeadlessStartFrame() => HeadlessStart.Frame(Frames, Width, Height);
 
     [Fact]
     public async Task Headless_frames_run_and_exit_zero()

@@ -21,7 +21,7 @@ public sealed class UiSampleWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public async Task Sample_windows_overlap_clip_click_and_draw_cjk_text()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window tests run under xvfb-run (.ci/run)");
+        WindowDisplay.Require();
         using var tmp = new TempDir();
         var shot = Path.Combine(tmp.Path, "ui.png");
         var (code, stdout, stderr) = await Run(["--frames", "20", "--screenshot", shot,

@@ -69,7 +69,7 @@ public sealed class WindowHostTests(ITestOutputHelper output)
     [SkippableFact]
     public void Window_input_minimise_and_close_reach_the_engine()
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window tests run under xvfb-run (.ci/run)");
+        WindowDisplay.Require();
         using var tmp = new TempDir();
         using var x = new X11();
         var title = "window-host-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);

@@ -100,6 +100,7 @@ public sealed class Builder(string contentDir, string outDir)
         builtinFiles += WriteIfChanged(Path.Combine(BuiltinDir, "VersionTime.txt"), Encoding.UTF8.GetBytes(versionTime)) ? 1 : 0;
         builtinFiles += WriteIfChanged(Path.Combine(BuiltinDir, UnCompressFile.UN_COMPRESS_FILE_NAME + ".txt"), Encoding.UTF8.GetBytes(DeCompressText)) ? 1 : 0;
         builtinFiles += CopyBuiltin();
+        builtinFiles += SampleSounds.Write(BuiltinDir, WriteIfChanged);
         if (File.Exists(FontSource))
             builtinFiles += CopyIfChanged(FontSource, Path.Combine(BuiltinDir, "Fonts", Path.GetFileName(FontSource))) ? 1 : 0;
 

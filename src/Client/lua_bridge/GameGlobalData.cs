@@ -37,8 +37,8 @@ public sealed class GameGlobalData
     public object? callLuaFun(string tablePath, string funName, object? parm1, object? parm2, object? parm3, object? parm4, object? parm5, object? parm6) =>
         _luaData?.callLuaFun(tablePath, funName, parm1, parm2, parm3, parm4, parm5, parm6);
 
-    /// <summary>Forgets the single instance (engine reset between test runs).</summary>
-    internal static void ResetInstance() => s_instance = null;
+    /// <summary>Forgets the instance and its script table; the framework's reset calls it.</summary>
+    internal static void ResetStatics() => s_instance = null;
 }
 
 /// <summary>The table that the global-data script's <c>main</c> returns.</summary>

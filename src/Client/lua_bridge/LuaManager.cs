@@ -116,6 +116,30 @@ public static class LuaManager
         luaSvr = null;
     }
 
+    /// <summary>
+    /// Closes the runtime without touching the scene (it went with the engine) and puts every setting back, as in a
+    /// new process; the framework's reset calls it.
+    /// </summary>
+    internal static void ResetStatics()
+    {
+        luaSvr?.Close();
+        luaSvr = null;
+        _luaGameObj = null;
+        isInitLua = false;
+        mainTable = gamePublicManger = null;
+        mainUpdate = mainFixUpdate = mainLateUpdate = null;
+        addLuaUpdate = removeLuaUpdate = addLuaFixedUpdate = removeLuaFixedUpdate = addLuaLateUpdate = removeLuaLateUpdate = null;
+        destoryCommonRes = cjsonFormatFun = cjsonFun = null;
+        USE_OBB = false;
+        OPEN_DYNAMIC_DOWN = isOutNetwork = isDebugDevelop = isShowLog = isGuid = true;
+        isWorldNetwork = isLuaDisposed = fixUpdateEnabled = lateUpdateEnabled = false;
+        initLuaProgress = windowsTopAnchorSize = 0;
+        bgTimeout = 60f;
+        maxBgTimeout = 300f;
+        socketResponseCount = 120;
+        startupTime = 0;
+    }
+
     public static float GetStartupCost() => (float)Time.RealElapsed - startupTime;
 
     public static bool IsLuaDebug() => false;

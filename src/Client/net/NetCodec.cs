@@ -18,6 +18,13 @@ public static class NetCodec
     /// <summary>A request value → JSON text.</summary>
     public static Func<object?, string> EncodeValue { get; set; } = EncodeWithJsonNodes;
 
+    /// <summary>Puts the default codec back; the framework's reset calls it.</summary>
+    internal static void ResetStatics()
+    {
+        DecodeJsonBody = DecodeWithLua;
+        EncodeValue = EncodeWithJsonNodes;
+    }
+
     /// <summary>Lua's JSON decoder while a Lua runtime runs (a Lua table, or null when the text does not decode);
     /// framework containers without one (headless tools, benchmarks of the C# path).</summary>
     public static object? DecodeWithLua(byte[] bytes, int length) =>

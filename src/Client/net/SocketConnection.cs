@@ -27,13 +27,18 @@ public sealed class SocketConnection
     static SocketConnection? s_instance;
     public static SocketConnection instance => s_instance ??= new SocketConnection();
 
-    // A new engine starts without the previous run's connection or its script handlers.
-    static SocketConnection() => Engine.Resetting += () =>
+    /// <summary>Closes the connection and forgets it and its script handlers; the framework's reset calls it.
+    /// The game-server address is the application's setting, given before any engine starts, and stays.</summary>
+    internal static void ResetStatics()
     {
-        if (s_instance is null) return;
-        s_instance.ClearEvent();
-        s_instance.Disconnect(false, true, 0);
-    };
+        if (s_instance is not null)
+        {
+            s_instance.ClearEvent();
+            s_instance.Disconnect(false, true, 0);
+            s_instance = null;
+        }
+        SendTimeoutMs = 5000;
+    }
 
     readonly object _lock = new();
     SocketEventHandler? _socketEventHandler;

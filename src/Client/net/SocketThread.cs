@@ -19,7 +19,12 @@ public static class SocketThreadState
 public sealed class SocketThread : IFrameSink
 {
     /// <summary>Monotonic ticks of 100 ns; a test clock can stand in.</summary>
-    internal static Func<long> Now = () => (long)(Stopwatch.GetTimestamp() * (10_000_000.0 / Stopwatch.Frequency));
+    internal static Func<long> Now = MonotonicTicks;
+
+    static long MonotonicTicks() => (long)(Stopwatch.GetTimestamp() * (10_000_000.0 / Stopwatch.Frequency));
+
+    /// <summary>Puts the real clock back; the framework's reset calls it.</summary>
+    internal static void ResetStatics() => Now = MonotonicTicks;
 
     readonly SocketConnection _owner;
     internal readonly int generation;

@@ -367,8 +367,8 @@ public static partial class AssetManager
     public static string GetMD5WithString(string input) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
 
-    /// <summary>Drops every bundle, the manifest and the loaders' state; the engine reset calls it.</summary>
-    internal static void Reset()
+    /// <summary>Drops every bundle, the manifest and the loaders' state; the framework's reset calls it.</summary>
+    internal static void ResetStatics()
     {
         _abAdapter = new ABAdapter();
         _loadAsynAB = new LoadAsynAB(_abAdapter);
@@ -377,6 +377,4 @@ public static partial class AssetManager
         gameStartMono = null;
         streamingAssets = AppPaths.StreamingAssets;
     }
-
-    static AssetManager() => Engine.Resetting += Reset;
 }

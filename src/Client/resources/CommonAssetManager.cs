@@ -110,7 +110,8 @@ public static class CommonAssetManager
 
     internal static bool IsTimed(string assetPath) => _activeTimeMap.ContainsKey(assetPath);
 
-    internal static void ResetForTests()
+    /// <summary>Forgets the common assets and their alive times; the framework's reset calls it.</summary>
+    internal static void ResetStatics()
     {
         defaultAliveTime = 300;
         _commonAssetABPathMap.Clear(); _commonAssetPathMap.Clear(); _customAliveTimeMap.Clear(); _activeTimeMap.Clear();

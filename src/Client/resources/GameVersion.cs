@@ -323,8 +323,6 @@ public sealed partial class GameVersion
         PersistentFileUtil.InitDirectory();
     }
 
-    internal static readonly Action<bool> DefaultFixGameForTests = DefaultFixGame;
-
     static void DefaultFixGame(bool restart)
     {
         WipeInstalled();
@@ -402,5 +400,11 @@ public sealed partial class GameVersion
 
     public List<ResVO> GetAllVerionInfo() => curVersionConfigDic.Values.Concat(curNotABVersionConfigDic.Values).ToList();
 
-    internal static void ResetForTests() => s_instance = null;
+    /// <summary>Forgets the version tables and puts the repair and package seams back; the framework's reset calls it.</summary>
+    internal static void ResetStatics()
+    {
+        s_instance = null;
+        fixGame = DefaultFixGame;
+        DecompressPackageFiles = () => new HashSet<string>(StringComparer.Ordinal);
+    }
 }

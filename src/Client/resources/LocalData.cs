@@ -9,8 +9,8 @@ public sealed class LocalData
 
     public LocalFile? localFile;
 
-    // A new engine (a test's host, or a new run in this process) may bring another persistent folder.
-    static LocalData() => Engine.Resetting += () => data.localFile = null;
+    /// <summary>Forgets the open store: a new engine may bring another persistent folder. The framework's reset calls it.</summary>
+    internal static void ResetStatics() => data.localFile = null;
 
     public void InitData() => localFile ??= new LocalFile();
 

@@ -17,6 +17,18 @@ public sealed partial class ResUpdate
     /// <summary>Where a deferred save goes; the write worker takes it over when it exists. Default: a background task.</summary>
     public static Action<Action> deferredSaveRunner = work => Task.Run(work);
 
+    /// <summary>Forgets the lists and the last write and puts the save runner back; the framework's reset calls it.</summary>
+    internal static void ResetStatics()
+    {
+        s_instance = null;
+        lock (s_saveLock)
+        {
+            s_lastWrittenList = null;
+            s_lastWrittenRevision = -1;
+        }
+        deferredSaveRunner = work => Task.Run(work);
+    }
+
     public void Init()
     {
         resList.Clear();

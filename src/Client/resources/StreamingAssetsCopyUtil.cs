@@ -9,7 +9,7 @@ public static partial class StreamingAssetsCopyUtil
     static readonly object s_lock = new();
 
     /// <summary>True when filePath (the packaged base + "/" + a relative name) names a packaged file exactly. The
-    /// list is read from the packaged folder on first use and kept for the life of the process, since shipped
+    /// list is read from the packaged folder on first use and kept until the engine resets, since shipped
     /// files do not change while the app runs.</summary>
     public static bool FileIsInStreamingAssets(string filePath)
     {
@@ -37,8 +37,9 @@ public static partial class StreamingAssetsCopyUtil
         }
     }
 
-    /// <summary>Forgets the list, for tests that point the packaged folder elsewhere.</summary>
-    internal static void ResetAssetsList()
+    /// <summary>Forgets the list of packaged files: a new engine may bring another packaged folder. The framework's
+    /// reset calls it.</summary>
+    internal static void ResetStatics()
     {
         lock (s_lock) { androidAssetsList = null; s_assetsSet = null; }
     }

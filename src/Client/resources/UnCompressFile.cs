@@ -10,6 +10,9 @@ public sealed class UnCompressFile
     static UnCompressFile? s_instance;
     public static UnCompressFile instance => s_instance ??= new UnCompressFile();
 
+    /// <summary>Forgets the list read from the engine's built-in folder; the framework's reset calls it.</summary>
+    internal static void ResetStatics() => s_instance = null;
+
     public Dictionary<string, bool> decompressResVOs = new(StringComparer.Ordinal);
     string[] _decompressList = [];
 

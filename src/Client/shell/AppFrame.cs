@@ -16,7 +16,8 @@ public sealed class AppFrame
     static AppFrame? s_instance;
     public static AppFrame instance => s_instance ??= new AppFrame();
 
-    static AppFrame() => Engine.Resetting += () => s_instance?.InitGame();
+    /// <summary>Forgets the command handlers (script functions among them); the framework's reset calls it.</summary>
+    internal static void ResetStatics() => s_instance = null;
 
     Hashtable _sendHandlerDic = new();
     Hashtable _receiveHandlerDic = new();

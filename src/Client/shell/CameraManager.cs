@@ -14,7 +14,8 @@ public sealed class CameraManager
 
     static CameraManager? s_instance;
 
-    static CameraManager() => Engine.Resetting += () => s_instance = null;
+    /// <summary>Forgets the cameras of the last engine's scene; the framework's reset calls it.</summary>
+    internal static void ResetStatics() => s_instance = null;
 
     public static CameraManager instance => s_instance ??= new CameraManager();
 

@@ -9,6 +9,13 @@ public class CommandBase
     static readonly Dictionary<string, ArrayList> _customDecompressParms = new();
     static readonly Dictionary<string, ArrayList> _customDecompressMarks = new();
 
+    /// <summary>Forgets the custom decompress tables; the framework's reset calls it.</summary>
+    internal static void ResetDecompressTables()
+    {
+        _customDecompressParms.Clear();
+        _customDecompressMarks.Clear();
+    }
+
     protected int _moduleId;
     protected AppFrame.SendHandler _defaultSendHandler;
     protected AppFrame.SendHandler _defaultReceiveHandler;

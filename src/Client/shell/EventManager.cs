@@ -95,6 +95,6 @@ public sealed class EventManager
         return list;
     }
 
-    /// <summary>Forgets the single instance (engine reset between test runs).</summary>
-    internal static void ResetInstance() => s_instance = null;
+    /// <summary>Forgets every registration (script handlers among them); the framework's reset calls it.</summary>
+    internal static void ResetStatics() => s_instance = null;
 }

@@ -15,8 +15,6 @@ public class GameCommandBase : CommandBase
 
     static readonly List<string> _allTxtList = new();
 
-    // A new engine starts with no command modules, as a restart does.
-    static GameCommandBase() => Engine.Resetting += Destroy;
     static readonly Dictionary<string, bool> _waitKeyMap = new();
 
     readonly Hashtable _sendDic = new();
@@ -140,6 +138,13 @@ public class GameCommandBase : CommandBase
     }
 
     public static void Destroy() => _allTxtList.Clear();
+
+    /// <summary>No command modules and no open waiting panels, as in a new process; the framework's reset calls it.</summary>
+    internal static void ResetStatics()
+    {
+        Destroy();
+        _waitKeyMap.Clear();
+    }
 
     public static void AddWaitPanel(string waitKey, bool isShowLoading, Instruction instruction)
     {

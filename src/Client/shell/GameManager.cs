@@ -12,7 +12,13 @@ public sealed class GameManager
 
     static GameManager? s_instance;
 
-    static GameManager() => Engine.Resetting += () => s_instance = null;
+    /// <summary>Forgets the restart state and the native restart; the framework's reset calls it.</summary>
+    internal static void ResetStatics()
+    {
+        s_instance = null;
+        nativeRestart = null;
+        TraceStep = null;
+    }
 
     public static GameManager instance => s_instance ??= new GameManager();
 

@@ -47,6 +47,9 @@ public sealed class GameStartProgress : Windows
     internal bool TipsRotating => _vpTimeHandler is { Active: true };
     internal static bool IsInitShow => _isInitShow;
 
+    /// <summary>The start-up window was not shown yet; the framework's reset calls it.</summary>
+    internal static void ResetStatics() => _isInitShow = false;
+
     static UIRoot? Root
     {
         get

@@ -19,17 +19,27 @@ public sealed class LevelManager
 
     static LevelManager? s_instance;
 
-    static LevelManager() => Engine.Resetting += () => s_instance = null;
+    /// <summary>Forgets the scenes and puts the scene builder, the loads and the timeout back; the framework's reset calls it.</summary>
+    internal static void ResetStatics()
+    {
+        s_instance = null;
+        SceneLoadTimeoutMs = 30000;
+        startSceneBuilder = BuildStartScene;
+        loadAsset = AssetManager.LoadAsset;
+        loadAssets = AssetManager.LoadAssets;
+    }
 
     public static LevelManager instance => s_instance ??= new LevelManager();
 
     /// <summary>Builds the start scene when the engine has no file of it: replaces the loaded scenes by the
     /// start scene made in code and returns it.</summary>
-    public static Func<Scene> startSceneBuilder = () =>
+    public static Func<Scene> startSceneBuilder = BuildStartScene;
+
+    static Scene BuildStartScene()
     {
         StartScene.CreateAlone();
         return Orrin.Scenes.Active;
-    };
+    }
 
     /// <summary>The asset facade's single and multi loads; replaceable so that a test decides when files arrive.</summary>
     public static Action<string, Action<object?, object?>?, object?> loadAsset = AssetManager.LoadAsset;

@@ -95,10 +95,16 @@ public sealed partial class LogManager
         }
     }
 
-    /// <summary>Drops the single instance so that the next use reads the store again (a fresh start in tests).</summary>
-    internal static void ResetInstance()
+    /// <summary>Drops the lines not yet written and the seams, so that the next use reads the store again as a new
+    /// process does; the framework's reset calls it.</summary>
+    internal static void ResetStatics()
     {
         lock (s_instanceLock) s_instance = null;
+        Now = () => DateTime.Now;
+        StoreGet = key => LocalData.data.GetData(key);
+        StoreSet = (key, value) => LocalData.data.SetData(key, value);
+        AnalyticsService = (_, _) => { };
+        OpenAllLog = false;
     }
 
     /// <summary>The file names of the error log, oldest first.</summary>

@@ -19,8 +19,8 @@ public sealed class ServerTimeManager
     bool _isSending = true;
     readonly tesk_Timer.Handle _timeHandler = new();
 
-    /// <summary>Drops the single instance (a fresh start in tests).</summary>
-    internal static void ResetInstance() => s_instance = null;
+    /// <summary>Forgets the server clock and its count events; the framework's reset calls it.</summary>
+    internal static void ResetStatics() => s_instance = null;
 
     internal bool IsSending => _isSending;
 

@@ -15,16 +15,35 @@ public static class StartupServices
     public static int curMaxScreenSize;
 
     /// <summary>The native SDK's health notice; empty without the bridge.</summary>
-    public static Func<string> healthTips = () => "";
+    public static Func<string> healthTips = NoHealthTips;
 
     /// <summary>The application's version code; -1 without the bridge.</summary>
-    public static Func<int> versionCode = () => -1;
+    public static Func<int> versionCode = NoVersionCode;
 
     /// <summary>The built-in two-button alert: (content, button text, action of the first button).</summary>
-    public static Action<string, string, Action<object?>> alertTwo =
-        (content, button, action) => GameAlert.CallAlertWindowTwo(content, button, action, "");
+    public static Action<string, string, Action<object?>> alertTwo = BuiltinAlertTwo;
 
     /// <summary>The localized text of a key in a localization file.</summary>
-    public static Func<string, string, string> localize = (file, key) =>
+    public static Func<string, string, string> localize = Localize;
+
+    static string NoHealthTips() => "";
+
+    static int NoVersionCode() => -1;
+
+    static void BuiltinAlertTwo(string content, string button, Action<object?> action) =>
+        GameAlert.CallAlertWindowTwo(content, button, action, "");
+
+    static string Localize(string file, string key) =>
         XLocalizationManager.instance.GetValue(file, key, null) is { Length: > 0 } text ? text : key;
+
+    /// <summary>Puts the desktop answers back; the framework's reset calls it.</summary>
+    internal static void ResetStatics()
+    {
+        loginType = 0;
+        curMaxScreenSize = 0;
+        healthTips = NoHealthTips;
+        versionCode = NoVersionCode;
+        alertTwo = BuiltinAlertTwo;
+        localize = Localize;
+    }
 }

@@ -29,14 +29,14 @@ public abstract class ThreadMonoBehavior : Behaviour
 
     Action<float, float>? _onUpdateFun;
 
-    static ThreadMonoBehavior()
+    /// <summary>The instances belong to the engine's scene: no worker, no registry, no queued work and the threaded
+    /// mode. The framework's reset calls it.</summary>
+    internal static void ResetStatics()
     {
-        // The instances belong to the engine's scene; a fresh engine starts with no worker and no registry.
-        Engine.Resetting += () =>
-        {
-            DestroyThread();
-            lock (s_lock) _monos.Clear();
-        };
+        DestroyThread();
+        lock (s_lock) _monos.Clear();
+        _updateList.Clear();
+        InlineForTests = false;
     }
 
     /// <summary>The worker loop runs while this is true.</summary>

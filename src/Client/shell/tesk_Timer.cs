@@ -23,13 +23,9 @@ public sealed partial class tesk_Timer : Behaviour
 
     public static int MaxEventsPerFrame = 500;
 
-    static tesk_Timer()
-    {
-        // The scheduler lives with the engine's scene objects; a fresh engine starts with no timers.
-        Engine.Resetting += ResetAll;
-    }
-
-    static void ResetAll()
+    /// <summary>The scheduler lives with the engine's scene objects: no timers and the default batch. The framework's
+    /// reset calls it.</summary>
+    internal static void ResetStatics()
     {
         m_MainObject = null;
         m_Active.Clear();

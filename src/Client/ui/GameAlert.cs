@@ -36,7 +36,7 @@ public sealed class GameAlert : Windows
     public static void CallAlertWindowTwo(string content, string btnContent, Action<object?>? action, string clickParam) =>
         Open(content, btnContent, action, clickParam, 2);
 
-    /// <summary>Forgets the alert and closes it through the queue; the next call makes a new one.</summary>
+    /// <summary>Forgets the alert and closes it through the queue; a later call shows an alert again (a new one once this is destroyed).</summary>
     public static void DestoryAlertWindow()
     {
         _alertWindows = null;
@@ -46,9 +46,15 @@ public sealed class GameAlert : Windows
     static void Open(string content, string btnContent, Action<object?>? action, string clickParam, int type)
     {
         LastContent = content;
+        // This request wins over a close queued for an earlier one (DestoryAlertWindow, the second button):
+        // that close would otherwise run after this open and hide the new message.
+        WinsManager.instance.CancelQueuedCloses(WindowPath);
         if (_alertWindows == null)
         {
-            _alertWindows = BuiltinResources.Load<ObjectTemplate>(TemplatePath)?.Instantiate();
+            // A forgotten alert that is still registered (closed, or its close dropped above) is the one the
+            // manager reopens; a new instance would only be made to be thrown away.
+            _alertWindows = WinsManager.instance.GetWin(WindowPath)?.SceneObject
+                ?? BuiltinResources.Load<ObjectTemplate>(TemplatePath)?.Instantiate();
             if (_alertWindows == null)
             {
                 // Without its template the message must still reach someone.
@@ -93,6 +99,10 @@ public sealed class GameAlert : Windows
         if (_data?["action"] is Action<object?> action) action(_clickParam);
     }
 
-    /// <summary>Forgets the instance when a new engine starts.</summary>
-    static GameAlert() => Engine.Resetting += () => _alertWindows = null;
+    /// <summary>Forgets the alert window and its last text; the framework's reset calls it.</summary>
+    internal static void ResetStatics()
+    {
+        _alertWindows = null;
+        LastContent = null;
+    }
 }

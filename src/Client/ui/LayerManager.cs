@@ -5,8 +5,6 @@ public sealed class LayerManager
 {
     static LayerManager? s_instance;
 
-    static LayerManager() => Engine.Resetting += Clear;
-
     public static LayerManager instance => s_instance ??= new LayerManager();
 
     public static SceneObject? LAYER_POOL;
@@ -60,7 +58,8 @@ public sealed class LayerManager
         return 0;
     }
 
-    static void Clear()
+    /// <summary>Forgets the layers of the last engine's scene; the framework's reset calls it.</summary>
+    internal static void ResetStatics()
     {
         s_instance = null;
         LAYER_POOL = HUD = SCENE = MENU = UI = TOP_UI = EFFECT = GUIDE = LOADING = TIPS = null;

@@ -7,7 +7,8 @@ public sealed class SnManager
 
     static SnManager? s_instance;
 
-    static SnManager() => Engine.Resetting += () => s_instance = null;
+    /// <summary>Forgets the serial depot; the framework's reset calls it.</summary>
+    internal static void ResetStatics() => s_instance = null;
 
     public static SnManager instance => s_instance ??= new SnManager();
 

@@ -17,7 +17,8 @@ public sealed class WinsManager
 
     static WinsManager? s_instance;
 
-    static WinsManager() => Engine.Resetting += () => s_instance = null;
+    /// <summary>Forgets the windows of the last engine's scene; the framework's reset calls it.</summary>
+    internal static void ResetStatics() => s_instance = null;
 
     public static WinsManager instance => s_instance ??= new WinsManager();
 
@@ -69,6 +70,14 @@ public sealed class WinsManager
         _openList.Add(new WindowsOperData { state = WindowsOperData.DELAY_CLOSE_STATE, prefab = path, rightNowKill = rightNowKill, closeParam = closeParam });
         _openList.Add(new WindowsOperData { state = WindowsOperData.CLOSE_STATE, prefab = path, rightNowKill = rightNowKill, closeParam = closeParam });
     }
+
+    /// <summary>
+    /// Drops the queued closes of a path, for a window asked for again at once (bypassing the queue) after
+    /// its close was queued: the old request's close must not close the new one. Opens stay queued.
+    /// </summary>
+    internal void CancelQueuedCloses(string path) =>
+        _openList.RemoveAll(o => o.prefab == path
+            && (o.state == WindowsOperData.DELAY_CLOSE_STATE || o.state == WindowsOperData.CLOSE_STATE));
 
     /// <summary>The per-frame step.</summary>
     public void Update()
@@ -159,13 +168,29 @@ public sealed class WinsManager
         if (win.isAlive)
         {
             if (!win.isShow) win.RealShowWin();
-            win.OpenWins(data, openParam);
+            RunOpenHook(win, data, openParam);
             return true;
         }
         win.RealShowWin();
-        win.OpenWins(data, openParam);
-        if (win.IsRunning) win.AddEvent();
+        RunOpenHook(win, data, openParam);
+        if (win.IsRunning) RunAddEvent(win);
         return false;
+    }
+
+    /// <summary>
+    /// The window's open hook; a throwing hook is logged and the open goes on, so the caller's callback,
+    /// the depth sort and the open event still come and the queue keeps its step.
+    /// </summary>
+    static void RunOpenHook(Windows win, object? data, object? openParam)
+    {
+        try { win.OpenWins(data, openParam); }
+        catch (Exception e) { LogManager.LogError("WinsManager.OpenWins出错--prefab:" + win.winName + "\n" + e.Message + "," + e.StackTrace); }
+    }
+
+    static void RunAddEvent(Windows win)
+    {
+        try { win.AddEvent(); }
+        catch (Exception e) { LogManager.LogError("WinsManager.AddEvent出错--prefab:" + win.winName + "\n" + e.Message + "," + e.StackTrace); }
     }
 
     /// <summary>Registers an already made object as the window of the path and opens it at once.</summary>
@@ -267,12 +292,12 @@ public sealed class WinsManager
     void OpenRegistered(Windows win, string path, SceneObject? layer, object? data, object? openParam, Action<Windows>? back)
     {
         win.activeTime = Now;
-        if (win.isAlive) win.OpenWins(data, openParam);
+        if (win.isAlive) RunOpenHook(win, data, openParam);
         else
         {
             win.RealShowWin();
-            win.OpenWins(data, openParam);
-            if (win.IsRunning) win.AddEvent();
+            RunOpenHook(win, data, openParam);
+            if (win.IsRunning) RunAddEvent(win);
         }
         SortActiveWin(layer);
         Invoke(back, win);
@@ -533,6 +558,8 @@ public sealed class WinsManager
             LogManager.LogWarning("WinsManager 加载超时 prefab：" + path);
             SafeStopLoad(path);
             ForgetLoad(path);
+            // Given up is failed: the scripts hear what a load answered with nothing tells them.
+            Send(GameEventType.WINDOW_LOAD_COMPLEGE, path);
         }
     }
 

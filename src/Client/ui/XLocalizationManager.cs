@@ -13,8 +13,13 @@ public sealed partial class XLocalizationManager
     static XLocalizationManager? s_instance;
     public static XLocalizationManager instance => s_instance ??= new XLocalizationManager();
 
-    // The built-in start-up texts belong to the engine's built-in folder: a new engine reads them again.
-    static XLocalizationManager() => Engine.Resetting += () => { if (s_instance is not null) s_instance._prelocalization = null; };
+    /// <summary>Forgets the loaded tables and the built-in start-up texts (they belong to the engine's folders) and puts the
+    /// entry reader back; the framework's reset calls it.</summary>
+    internal static void ResetStatics()
+    {
+        s_instance = null;
+        EntryReader = DefaultEntryReader;
+    }
 
     public readonly Dictionary<string, XLocalization> mLocalDice = new();
     public readonly string[] replaceList =

@@ -9,7 +9,8 @@ public static class BuiltinResources
 {
     static readonly Dictionary<(string, Type), Asset?> s_cache = new();
 
-    static BuiltinResources() => Engine.Resetting += s_cache.Clear;
+    /// <summary>Forgets the loaded files; called by the engine's reset.</summary>
+    internal static void Reset() => s_cache.Clear();
 
     public static T? Load<T>(string path) where T : Asset => Load(path, typeof(T)) as T;
 

@@ -16,8 +16,6 @@ public sealed class Bundle
     /// <summary>Runs the file reads of <see cref="OpenAsync"/> off the main thread; tests may run them inline (completion still waits for a later frame).</summary>
     public static Action<Action> Worker { get; set; } = work => Task.Run(work);
 
-    static Bundle() => Engine.Resetting += Reset;
-
     readonly BundleContents _contents;
     readonly Dictionary<int, Asset?> _loaded = new();
 
@@ -223,7 +221,8 @@ public sealed class Bundle
     /// <summary>Clears the cache of downloaded bundles; there is none on this platform.</summary>
     public static bool ClearCache() => true;
 
-    static void Reset()
+    /// <summary>Closes every open bundle and puts back the file source and worker; called by the engine's reset.</summary>
+    internal static void Reset()
     {
         foreach (var b in s_open.ToArray()) b.IsOpen = false;
         s_open.Clear();

@@ -1,5 +1,8 @@
 using System.Globalization;
+using Orrin.Assets;
+using Orrin.Physics;
 using Orrin.Rendering;
+using Orrin.Text;
 
 namespace Orrin;
 
@@ -18,24 +21,31 @@ public static class Engine
     /// <summary>Resets every static part of the engine and applies the settings.</summary>
     public static void Boot(EngineSettings? settings = null)
     {
-        ResetAll();
         settings ??= new EngineSettings();
+        // The folders first: the reset's listeners derive their paths from the new engine's folders, not the last one's.
+        AppPaths.Configure(settings);
+        ResetAll();
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         MainThread.BindToCurrentThread();
         Application.Configure(settings);
-        AppPaths.Configure(settings);
         Screen.Apply(settings.Width, settings.Height);
         IsBooted = true;
         IsStopped = false;
     }
 
-    /// <summary>Drops all engine state; the next Boot starts from nothing.</summary>
+    /// <summary>
+    /// Drops all engine state; the next Boot starts from nothing. This is the one place that resets the engine's
+    /// static areas: each area has an internal reset called from here and from nowhere else.
+    /// </summary>
     public static void ResetAll()
     {
         Lifecycle.Reset();
         Routines.Reset();
         Scenes.Reset();
+        Scenes.ResetRequests();
+        Bundle.Reset();
+        BuiltinResources.Reset();
         Time.Reset();
         Application.Reset();
         Screen.Reset();
@@ -46,7 +56,13 @@ public static class Engine
         RenderList.Reset();
         SceneRenderingStatics.Reset();
         Screenshot.Reset();
+        Collider.Reset();
+        Texture2D.Reset();
+        GlyphCache.Clear();
         Orrin.UI.UIStatics.Reset();
+        Orrin.Particles.ParticleSystem.Reset();
+        Orrin.Media.AudioService.Reset();
+        Orrin.Media.VideoPlayer.Reset();
         s_appEvents.Clear();
         s_fixedAccumulator = 0;
         s_pendingUnscaled = 0;
@@ -55,7 +71,8 @@ public static class Engine
         Resetting?.Invoke();
     }
 
-    /// <summary>Raised by ResetAll so that other layers can drop their static state with the engine's.</summary>
+    /// <summary>Raised last by ResetAll so that other layers drop their static state with the engine's. A layer
+    /// subscribes once, for the whole process; the subscriptions are not reset.</summary>
     public static event Action? Resetting;
 
     /// <summary>Delivers the pause callback at once: a host is about to stop running frames.</summary>
@@ -182,6 +199,11 @@ public static class Engine
         Lifecycle.RunStep(Lifecycle.Step.Frame);
         Raise(AfterFrameStep, nameof(AfterFrameStep));
         Routines.Step();
+
+        // 9. Particles; sounds and videos.
+        Orrin.Particles.ParticleSystem.StepAll();
+        Orrin.Media.AudioService.Step();
+        Orrin.Media.VideoPlayer.StepAll();
 
         // 10. Late step.
         Lifecycle.RunStep(Lifecycle.Step.Late);

@@ -11,7 +11,13 @@ public static partial class Scenes
     static readonly List<(string Name, LoadSceneMode Mode)> s_pendingLoads = new();
     static readonly List<string> s_pendingUnloads = new();
 
-    static Scenes() => Engine.Resetting += () => { s_pendingLoads.Clear(); s_pendingUnloads.Clear(); SceneLoaded = null; };
+    /// <summary>Drops the requested loads and unloads and the load listeners; called by the engine's reset.</summary>
+    internal static void ResetRequests()
+    {
+        s_pendingLoads.Clear();
+        s_pendingUnloads.Clear();
+        SceneLoaded = null;
+    }
 
     /// <summary>Raised after a scene file was loaded, before the next start pass.</summary>
     public static event Action<Scene, LoadSceneMode>? SceneLoaded;

@@ -1,10 +1,7 @@
-using Orrin.Physics;
-using Orrin.Rendering;
-using Orrin.Text;
-
 namespace Orrin.UI;
 
-/// <summary>Drops the toolkit's static state with the engine's (engine reset between runs and tests).</summary>
+/// <summary>Drops the toolkit's own static state; called by the engine's reset. Engine types outside the toolkit
+/// (colliders, textures, the glyph cache) are reset by the engine itself.</summary>
 internal static class UIStatics
 {
     internal static void Reset()
@@ -17,8 +14,5 @@ internal static class UIStatics
         UIInput.Reset();
         UIToggle.Reset();
         UIServices.Reset();
-        Collider.Reset();
-        Texture2D.Reset();
-        GlyphCache.Clear();
     }
 }

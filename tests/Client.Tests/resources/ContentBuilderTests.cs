@@ -40,6 +40,23 @@ public class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void The_built_in_sample_bank_loads_and_its_beep_plays_out_its_generated_length()
+    {
+        _w.Build();
+        Assert.Equal(Orrin.Media.BankLoadResult.Success, Orrin.Media.AudioService.LoadBank(SampleSounds.BankName));
+        var id = Orrin.Media.AudioService.PostEvent("Play_Beep");
+        Assert.NotEqual(0u, id);
+        var play = Assert.Single(Orrin.Media.AudioService.Recorder!.Of(Orrin.Media.AudioCommandKind.Play));
+        Assert.EndsWith("/builtin/Audio/beep.wav", play.Path);
+        Assert.Equal(0.8f, play.Mix.Volume, 3);
+        // The generated beep lasts 0.2 s: it still plays after 0.1 s and has ended after 0.3 s.
+        _w.Host.Step(0.1);
+        Assert.True(Orrin.Media.AudioService.IsPlaying(id));
+        _w.Host.Step(0.2);
+        Assert.False(Orrin.Media.AudioService.IsPlaying(id));
+    }
+
+    [Fact]
     public void The_build_writes_versions_the_manifest_and_the_built_in_folder()
     {
         _w.Build();
@@ -76,7 +93,6 @@ public class ContentBuilderTests : IDisposable
     {
         var result = new Builder(Path.Combine(RepoRoot(), "content"), _w.Out).Build();
         Assert.True(result.Bundles >= 3);
-        StreamingAssetsCopyUtil.ResetAssetsList();
         GameVersion.instance.InitGameVersionConfig(false);
         AssetManager.LoadAllManifest(_ => { });
         AssetManager.isSyncLoadAB = false;

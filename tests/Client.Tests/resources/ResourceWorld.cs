@@ -40,11 +40,8 @@ sealed class ResourceWorld : IDisposable
         _output = EngineLog.Output;
         EngineLog.Output = TextWriter.Null;
         EngineLog.MessageLogged += OnLine;
-        StreamingFileUtil.InitStreamPath();
-        StreamingAssetsCopyUtil.ResetAssetsList();
+        // The new engine reset the framework (catalog, common assets, packaged-file list) for these folders.
         PersistentFileUtil.InitPersistentPath();
-        GameVersion.ResetForTests();
-        CommonAssetManager.ResetForTests();
         // Reads of asynchronous opens run inline, so frame counts are exact; they still complete at a later frame.
         Bundle.Worker = work => work();
         Write("VersionTime.txt", versionTime);
@@ -90,7 +87,6 @@ sealed class ResourceWorld : IDisposable
     public void Start(bool? sync = true)
     {
         Build();
-        StreamingAssetsCopyUtil.ResetAssetsList();
         GameVersion.instance.InitGameVersionConfig(false);
         AssetManager.LoadAllManifest(_ => { });
         Assert.NotNull(AssetManager.mainManifest);
@@ -136,18 +132,9 @@ sealed class ResourceWorld : IDisposable
     {
         EngineLog.MessageLogged -= OnLine;
         EngineLog.Output = _output;
-        Host.Dispose();
+        // The folders first: the engine's reset derives the framework's paths from them (and puts its seams back).
         (AppPaths.Builtin, AppPaths.StreamingAssets, AppPaths.Persistent) = _oldPaths;
-        StreamingFileUtil.InitStreamPath();
-        GameVersion.fixGame = GameVersion.DefaultFixGameForTests;
-        ABAdapter.LOAD_TIME_OUT = 30f;
-        StreamingAssetsCopyUtil.ResetAssetsList();
-        var p = AppPaths.Persistent;
-        PersistentFileUtil.PERSISTENT_ASSETS_PATH = p;
-        PersistentFileUtil.COMPRESS_PATH = p + "/AB";
-        PersistentFileUtil.UN_COMPRESS_PATH = p + "/ABAsset";
-        PersistentFileUtil.DYNAMIC_DOWN_PATH = p + "/DynamicDown";
-        GameVersion.ResetForTests();
+        Host.Dispose();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

@@ -24,8 +24,8 @@ sealed class TempStores : IDisposable
         AppPaths.Persistent = Persistent;
         AppPaths.StreamingAssets = Streaming;
         EngineLog.MessageLogged += OnLine;
-        StreamingFileUtil.InitStreamPath();
-        StreamingAssetsCopyUtil.ResetAssetsList();
+        // No engine here: the framework's reset takes the folders as a new engine's would.
+        ClientStatics.Reset();
         PersistentFileUtil.InitPersistentPath();
     }
 
@@ -38,13 +38,8 @@ sealed class TempStores : IDisposable
         EngineLog.MessageLogged -= OnLine;
         AppPaths.Persistent = _oldPersistent;
         AppPaths.StreamingAssets = _oldStreaming;
-        StreamingFileUtil.InitStreamPath();
-        StreamingAssetsCopyUtil.ResetAssetsList();
-        // Not InitPersistentPath: that would create folders in the user's real data folder.
-        PersistentFileUtil.PERSISTENT_ASSETS_PATH = _oldPersistent;
-        PersistentFileUtil.COMPRESS_PATH = _oldPersistent + "/AB";
-        PersistentFileUtil.UN_COMPRESS_PATH = _oldPersistent + "/ABAsset";
-        PersistentFileUtil.DYNAMIC_DOWN_PATH = _oldPersistent + "/DynamicDown";
+        // Not InitPersistentPath: that would create folders in the user's real data folder; the reset creates none.
+        ClientStatics.Reset();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

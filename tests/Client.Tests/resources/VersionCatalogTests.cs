@@ -139,14 +139,12 @@ public class ResVOTests : IDisposable
     public ResVOTests()
     {
         _host = new HeadlessHost(new EngineSettings { PersistentPath = _stores.Persistent, StreamingPath = _stores.Streaming, BuiltinPath = _stores.Root + "/builtin" });
-        GameVersion.ResetForTests();
     }
 
     public void Dispose()
     {
         _host.Dispose();
         _stores.Dispose();
-        GameVersion.ResetForTests();
     }
 
     [Theory]

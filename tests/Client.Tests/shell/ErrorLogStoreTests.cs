@@ -10,9 +10,12 @@ namespace Client.Tests.Shell;
 public sealed class ErrorLogStoreTests : ShellTestBase
 {
     readonly TempStores _stores = new();
-    readonly LocalFile? _oldFile = LocalData.data.localFile;
 
-    public ErrorLogStoreTests()
+    public ErrorLogStoreTests() => UseTheRealStore();
+
+    protected override void AfterRestart() => UseTheRealStore();
+
+    static void UseTheRealStore()
     {
         LocalData.data.localFile = new LocalFile();
         LogManager.StoreGet = key => LocalData.data.GetData(key);
@@ -21,7 +24,6 @@ public sealed class ErrorLogStoreTests : ShellTestBase
 
     public override void Dispose()
     {
-        LocalData.data.localFile = _oldFile;
         base.Dispose();
         _stores.Dispose();
     }
@@ -40,7 +42,7 @@ public sealed class ErrorLogStoreTests : ShellTestBase
         Assert.Equal("2026-12-26 10:00:00", table[LogManager.ERROR_LOG_FILE_NUM_KEY]);
 
         Now = Now.AddMinutes(30);
-        LogManager.ResetInstance();
+        Restart();
         var uploads = CaptureUploads();
         GameVersion.instance.curVersionTime = "2.4.0";   // a hot update in between
         LogManager.LogInfo("after restart");
@@ -54,13 +56,12 @@ public sealed class ErrorLogStoreTests : ShellTestBase
     [Fact]
     public void A_store_that_logs_while_the_logger_reads_it_does_not_build_the_logger_again()
     {
-        LocalData.data.localFile = new LocalFile();
+        Restart();
         LogManager.StoreGet = key =>
         {
             LogManager.LogError("store refused " + key);
             return null;
         };
-        LogManager.ResetInstance();
         LogManager.LogError("first line");
         LogManager.WriteLog(false);
         Assert.NotNull(LogManager.instance);
@@ -74,7 +75,7 @@ public sealed class ErrorLogStoreTests : ShellTestBase
         Assert.Equal(Now.Ticks, table[LogManager.ERROR_LOG_LAST_TIME_KEY]);
         Assert.Equal("version:1.0.12   time:2026-12-26 10:00:00,ERROR：first line [END]\n", table["2026-12-26 10:00:00"]);
         Assert.Equal(3, table.Count);
-        LogManager.ResetInstance();
+        Restart();
         var uploads = CaptureUploads();
         LogManager.LogWarning("second line");
         LogManager.WriteLog(true);

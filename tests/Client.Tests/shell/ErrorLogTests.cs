@@ -19,9 +19,6 @@ public sealed class ErrorLogTests : ShellTestBase
 
     string FileText(string name) => (string)Table[name]!;
 
-    /// <summary>A new process: the logger reads the store again.</summary>
-    static void Restart() => LogManager.ResetInstance();
-
     [Theory]
     [InlineData("WARNING", true, false, true, LogLevel.Warning)]
     [InlineData("ERROR", false, true, true, LogLevel.Error)]

@@ -79,7 +79,8 @@ public sealed class RestartTests : IDisposable
         GC.Collect();
         GC.WaitForPendingFinalizers();
         Host.Step();
-        var luaRefs = Convert.ToInt32(_env.Run("local n = 0 for _ in pairs(debug.getregistry()) do n = n + 1 end return n"),
+        // A released reference leaves its slot holding the next free slot's number: only other values are held.
+        var luaRefs = Convert.ToInt32(_env.Run("local n = 0 for _, v in pairs(debug.getregistry()) do if math.type(v) ~= 'integer' then n = n + 1 end end return n"),
             System.Globalization.CultureInfo.InvariantCulture);
         var first = WinsManager.instance._winDepot.Values.Select(w => w.winName).OrderBy(n => n, StringComparer.Ordinal).FirstOrDefault() ?? "";
         return (WinsManager.instance._winDepot.Count, Orrin.Assets.Bundle.OpenBundles.Count, SceneObject.FindAll<Behaviour>().Length, luaRefs, first);

@@ -6,18 +6,18 @@ using Orrin;
 namespace Client.Tests.Shell;
 
 /// <summary>
-/// A headless host, a fresh logger over an in-memory store with a clock the test sets, fresh
-/// single instances, and the engine's console lines captured.
+/// A headless host (so fresh single instances: the engine's reset resets the framework's), a logger over an
+/// in-memory store with a clock the test sets, and the engine's console lines captured.
 /// </summary>
 public abstract class ShellTestBase : IDisposable
 {
-    protected readonly HeadlessHost Host;
+    protected HeadlessHost Host { get; private set; }
     protected readonly MemoryStore Store = new();
     protected readonly List<(LogLevel Level, string Text)> EngineLines = new();
     protected DateTime Now = new(2026, 12, 26, 10, 0, 0);
     readonly Action<LogLevel, string, string> _listener;
     readonly TextWriter _oldOutput;
-    readonly string _oldVersion;
+    readonly List<List<string>> _uploadCaptures = new();
 
     protected ShellTestBase()
     {
@@ -26,34 +26,39 @@ public abstract class ShellTestBase : IDisposable
         EngineLog.Output = TextWriter.Null;
         _listener = (level, text, _) => { lock (EngineLines) EngineLines.Add((level, text)); };
         EngineLog.MessageLogged += _listener;
-        EventManager.ResetInstance();
-        ServerTimeManager.ResetInstance();
-        LogManager.ResetInstance();
-        LogManager.OpenAllLog = false;
+        InstallSeams();
+    }
+
+    /// <summary>What the fixture puts into each engine's framework: the reset of a new engine takes it out again.</summary>
+    void InstallSeams()
+    {
         LogManager.Now = () => Now;
         LogManager.StoreGet = Store.Get;
         LogManager.StoreSet = Store.Set;
-        TimeUtil.unscaledTime = 0;
-        TimeUtil.timeScale = 1;
-        _oldVersion = GameVersion.instance.curVersionTime;
         GameVersion.instance.curVersionTime = "1.0.12";
+        foreach (var list in _uploadCaptures) ListenForUploads(list);
     }
+
+    /// <summary>
+    /// A new process: the engine is disposed and a new one starts, so every single instance is made again and the
+    /// logger reads the store again. The store, the clock and the upload captures carry over, as the device's would.
+    /// </summary>
+    protected void Restart()
+    {
+        Host.Dispose();
+        Host = new HeadlessHost();
+        InstallSeams();
+        AfterRestart();
+    }
+
+    /// <summary>Puts a subclass's own seams into the new engine of <see cref="Restart"/>.</summary>
+    protected virtual void AfterRestart() { }
 
     public virtual void Dispose()
     {
-        ThreadMonoBehavior.InlineForTests = false;
         Host.Dispose();
         EngineLog.MessageLogged -= _listener;
         EngineLog.Output = _oldOutput;
-        LogManager.ResetInstance();
-        LogManager.Now = () => DateTime.Now;
-        LogManager.StoreGet = key => LocalData.data.GetData(key);
-        LogManager.StoreSet = (key, value) => LocalData.data.SetData(key, value);
-        LogManager.OpenAllLog = false;
-        ServerTimeManager.ResetInstance();
-        EventManager.ResetInstance();
-        TimeUtil.Zone = TimeZoneInfo.Local;
-        GameVersion.instance.curVersionTime = _oldVersion;
         GC.SuppressFinalize(this);
     }
 
@@ -66,9 +71,13 @@ public abstract class ShellTestBase : IDisposable
     protected List<string> CaptureUploads()
     {
         var list = new List<string>();
-        EventManager.instance.AddHandler(GameEventType.LOG_WRITE, (_, _, args) => list.Add((string)args![0]!));
+        _uploadCaptures.Add(list);
+        ListenForUploads(list);
         return list;
     }
+
+    static void ListenForUploads(List<string> list) =>
+        EventManager.instance.AddHandler(GameEventType.LOG_WRITE, (_, _, args) => list.Add((string)args![0]!));
 }
 
 /// <summary>

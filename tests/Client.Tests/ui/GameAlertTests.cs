@@ -93,4 +93,36 @@ public sealed class GameAlertTests : IDisposable
         Assert.NotSame(first, Shown());
         Assert.Equal("again", Shown().TxtContent!.Text);
     }
+
+    /// <summary>How the earlier alert is closed before the new one is asked for, and how many frames run between.</summary>
+    public static TheoryData<string, int> CloseThenAskAgain => new()
+    {
+        { "destroy", 0 },
+        { "destroy", 1 },
+        { "destroy", 3 },
+        { "second button", 0 },
+        { "second button", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CloseThenAskAgain))]
+    public void An_alert_asked_for_right_after_the_last_one_was_closed_stays_on_screen(string close, int framesBetween)
+    {
+        GameAlert.CallAlertWindowTwo("unpacking failed", "Retry", _ => { }, "");
+        var first = Shown();
+        _host.Step();
+        if (close == "destroy") GameAlert.DestoryAlertWindow();
+        else first.Btn1!.SceneObject.SendNoArg("OnClick");
+        _host.Step(framesBetween);
+        GameAlert.CallAlertWindow("download failed", "OK", null, "");
+        _host.Step(6);
+        var alert = Shown();
+        Assert.Same(first, alert);
+        Assert.True(alert.isAlive);
+        Assert.True(alert.isShow);
+        Assert.True(alert.SceneObject.ActiveInTree);
+        Assert.Equal("download failed", alert.TxtContent!.Text);
+        Assert.Single(SceneObject.FindAll<GameAlert>());
+        Assert.Empty(WinsManager.instance._openList);
+    }
 }

@@ -57,7 +57,6 @@ public sealed class SampleWindowTemplateTests : IDisposable
     void StartWithRepositoryContent()
     {
         new ContentBuilder.Builder(Path.Combine(RepoRoot(), "content"), _w.Out).Build();
-        StreamingAssetsCopyUtil.ResetAssetsList();
         GameVersion.instance.InitGameVersionConfig(false);
         AssetManager.LoadAllManifest(_ => { });
         Assert.NotNull(AssetManager.mainManifest);

@@ -103,17 +103,28 @@ internal class TestWindow : Windows
     public readonly List<string> Calls = new();
     public object? LastData;
 
-    public static Func<SceneObject> Template(string name, float delayClose = 0, Action<SceneObject>? build = null) => () =>
+    /// <summary>Its open hook throws after the base hook ran and the call was recorded.</summary>
+    public bool ThrowOnOpen;
+
+    public static Func<SceneObject> Template(string name, float delayClose = 0, Action<SceneObject>? build = null, bool throwOnOpen = false) => () =>
     {
         var o = new SceneObject(name);
         build?.Invoke(o);
         var w = o.Add<TestWindow>();
         w.delayClose = delayClose;
+        w.ThrowOnOpen = throwOnOpen;
         return o;
     };
 
     public override void InitWins() => Calls.Add("InitWins");
-    public override void OpenWins(object? data, object? openParam) { base.OpenWins(data, openParam); LastData = data; Calls.Add("OpenWins"); }
+    public override void OpenWins(object? data, object? openParam)
+    {
+        base.OpenWins(data, openParam);
+        LastData = data;
+        Calls.Add("OpenWins");
+        if (ThrowOnOpen) throw new InvalidOperationException("open hook failed");
+    }
+
     public override void AddEvent() => Calls.Add("AddEvent");
     public override void RemoveEvent() => Calls.Add("RemoveEvent");
     public override void Remove(object? closeParam) { base.Remove(closeParam); Calls.Add("Remove"); }

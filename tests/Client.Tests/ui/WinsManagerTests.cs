@@ -254,6 +254,84 @@ public sealed class WinsManagerTests
         Assert.Equal(2, s.Loader.Loads.Count);
     }
 
+    [Theory]
+    [InlineData("answered with nothing")]
+    [InlineData("given up after the time-out")]
+    public void A_load_given_up_tells_the_scripts_what_a_failed_load_tells_them(string how)
+    {
+        using var s = new WindowScene();
+        var called = false;
+        s.Wins.RealyOpenWin(A, LayerManager.MENU, null, _ => called = true, null);
+        Assert.Equal(["WINDOW_LOAD:" + A], s.Events);
+        if (how == "answered with nothing") s.Loader.Answer(A, null);
+        else
+        {
+            s.Host.AdvanceRealTime(WinsManager.LoadTimeoutMs / 1000 + 1);
+            s.Step();
+        }
+        Assert.Equal(["WINDOW_LOAD:" + A, "WINDOW_LOAD_COMPLEGE:" + A], s.Events);
+        Assert.False(called);
+        Assert.Empty(s.Wins._loadingSn);
+        Assert.Null(s.Wins.GetWin(A));
+    }
+
+    public static TheoryData<string> OpenRoads => new() { "first load", "queued reopen", "ready object" };
+
+    [Theory]
+    [MemberData(nameof(OpenRoads))]
+    public void A_throwing_open_hook_is_logged_and_the_open_still_calls_back_and_announces_itself(string road)
+    {
+        using var s = new WindowScene();
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string text, string stack)
+        {
+            if (level == LogLevel.Error) errors.Add(text);
+        }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            Windows? called = null;
+            switch (road)
+            {
+                case "first load":
+                    s.Wins.RealyOpenWin(A, LayerManager.UI, "d", w => called = w, null);
+                    s.Loader.Answer(A, TestWindow.Template(A, throwOnOpen: true));
+                    break;
+                case "queued reopen":
+                    var closed = s.Open(A, LayerManager.UI);
+                    s.Wins.CloseWin(A, false);
+                    s.Host.RunUntil(() => !closed.isAlive, 60);
+                    closed.ThrowOnOpen = true;
+                    s.Events.Clear();
+                    s.Host.RunUntil(() => s.Wins._openList.Count == 0 && s.Wins._forzenTime <= TimeUtil.unscaledTime, 60);
+                    s.Wins.OpenWin(A, LayerManager.UI, "d", w => called = w);
+                    s.Step(2);
+                    break;
+                default:
+                    // This form takes no callback.
+                    s.Wins.RealyOpenWin(TestWindow.Template(A, throwOnOpen: true)(), A, LayerManager.UI, "d", null);
+                    break;
+            }
+            var win = (TestWindow)s.Wins.GetWin(A)!;
+            if (road != "ready object") Assert.Same(win, called);
+            Assert.Equal("d", win.LastData);
+            Assert.Contains("WINDOW_OPEN:" + A, s.Events);
+            Assert.Contains(errors, e => e.StartsWith("WinsManager.OpenWins出错--prefab:" + A, StringComparison.Ordinal) && e.Contains("open hook failed", StringComparison.Ordinal));
+            Assert.True(win.isAlive);
+            Assert.True(win.isShow);
+            Assert.Equal(LayerManager.instance.GetDepth(LayerManager.UI), win.winDepth);
+            Assert.Contains("AddEvent", win.Calls);
+
+            // The queue goes on with the next operation.
+            s.Wins.OpenWin(B, LayerManager.UI);
+            Assert.True(s.Host.RunUntil(() => s.Loader.IsPending(B), 60), "the queue stopped after the throwing open hook");
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLog;
+        }
+    }
+
     [Fact]
     public void A_second_open_while_loading_keeps_the_latest_data_and_every_callback()
     {

@@ -1,0 +1,94 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
+namespace Client.Shell;
+
+/// <summary>
+/// The one place that puts every singleton and static seam of the framework back to the state of a new process,
+/// whenever the engine resets (a host's boot and dispose, a window host closing). Each type keeps its own
+/// <c>ResetStatics</c> next to its fields; they are called from here and from nowhere else.
+/// </summary>
+/// <remarks>
+/// Kept on purpose: what the application hands in before any engine starts (the game-server address), process-wide
+/// tables that no run changes (type and shader-id caches, registered template components, network limits, the
+/// system's module locations), and the pools of empty recycled holders.
+/// </remarks>
+internal static class ClientStatics
+{
+    /// <summary>
+    /// Subscribes the reset once, when this assembly is loaded: framework state can only exist after its code ran,
+    /// and its code cannot run before this, so no engine (the app's, a tool's or a test's host) can reset without
+    /// the framework.
+    /// </summary>
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "The framework's static state must follow the engine's from the first line of framework code on.")]
+    internal static void SubscribeToEngineReset() => Engine.Resetting += Reset;
+
+    /// <summary>Resets the framework's static state; the engine's reset raises it after its own areas were reset.</summary>
+    internal static void Reset()
+    {
+        // Threads first: nothing may call into the framework or the scripts while their state goes.
+        SocketConnection.ResetStatics();
+        ThreadMonoBehavior.ResetStatics();
+        ResUpdate.ResetStatics();
+
+        // Network.
+        SocketRequestManager.instance.Reset();
+        SocketThread.ResetStatics();
+        NetCodec.ResetStatics();
+        AppFrame.ResetStatics();
+        CommandBase.ResetDecompressTables();
+        GameCommandBase.ResetStatics();
+
+        // Shell.
+        tesk_Timer.ResetStatics();
+        EventManager.ResetStatics();
+        ServerTimeManager.ResetStatics();
+        GameManager.ResetStatics();
+        LevelManager.ResetStatics();
+        CameraManager.ResetStatics();
+        GameStartProgress.ResetStatics();
+        StartupServices.ResetStatics();
+        FormulaRule.ResetStatics();
+        GameStart.TraceStep = null;
+        TimeUtil.unscaledTime = 0;
+        TimeUtil.timeScale = 1f;
+        TimeUtil.Zone = TimeZoneInfo.Local;
+        CrashReportAgent.Configure("", "");
+        WorldMapBaseQuad.configTable.Clear();
+
+        // Windows and texts.
+        WinsManager.ResetStatics();
+        LayerManager.ResetStatics();
+        SnManager.ResetStatics();
+        GameAlert.ResetStatics();
+        XLocalizationManager.ResetStatics();
+        XLocalization.Preferences.Clear();
+        XLocalizationTextPath.ChangeLg("zh-CN");
+
+        // Resources and the folders they come from (the start-up road sets the paths again, creating the folders).
+        AssetManager.ResetStatics();
+        CommonAssetManager.ResetStatics();
+        GameVersion.ResetStatics();
+        UnCompressFile.ResetStatics();
+        StreamingAssetsCopyUtil.ResetStatics();
+        ABAdapter.LOAD_TIME_OUT = 30f;
+        StreamingFileUtil.InitStreamPath();
+        var persistent = AppPaths.Persistent;
+        PersistentFileUtil.PERSISTENT_ASSETS_PATH = persistent;
+        PersistentFileUtil.COMPRESS_PATH = persistent + "/" + PathData.URL_COMPRESS_ASSET;
+        PersistentFileUtil.UN_COMPRESS_PATH = persistent + "/" + PathData.URL_UNCOMPRESS_ASSET;
+        PersistentFileUtil.DYNAMIC_DOWN_PATH = persistent + "/" + PathData.URL_DYNAMIC_DOWN_ASSET;
+        LocalData.ResetStatics();
+
+        // The scripts: their runtime last, once nothing above holds a script function any more.
+        GameGlobalData.ResetStatics();
+        LuaManager.ResetStatics();
+        LuaState.ClearFileBuff();
+        LuaState.loaderDelegate = null;
+        LuaState.logDelegate = null;
+
+        // The logger last: the steps above may log, which must not survive into the next engine.
+        LogManager.ResetStatics();
+    }
+}

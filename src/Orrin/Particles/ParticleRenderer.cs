@@ -1,0 +1,118 @@
+using Orrin.Rendering;
+using Orrin.UI;
+
+namespace Orrin.Particles;
+
+/// <summary>
+/// Draws a system's particles: one quad per particle facing the camera, built on the CPU in world space,
+/// sorted back to front and drawn in the transparent queue. Each quad has the standard quad's corner order,
+/// uvs and clockwise triangles.
+/// </summary>
+public sealed class ParticleRenderer : IQueuedRenderable
+{
+    public const string DefaultShader = "Particles/Alpha Blended";
+
+    internal ParticleRenderer(ParticleSystem system) => System = system;
+
+    public ParticleSystem System { get; }
+    public bool Enabled { get; set; } = true;
+    /// <summary>Its shader and texture; none draws white quads with the default particle shader.</summary>
+    public Material? Material { get; set; }
+    public int RenderQueue { get; set; } = 3000;
+    public int SortingOrder { get; set; }
+
+    public int Layer => System.IsAlive ? System.SceneObject.Layer : 0;
+
+    /// <summary>A destroyed material draws nothing, as every renderer's does.</summary>
+    public bool IsVisibleTo(Camera camera) =>
+        Enabled && System.IsAlive && System.IsRunning && System.ParticleCount > 0 && (Material is null || Material.IsAlive);
+
+    /// <summary>The billboards as this camera sees them: each centre ± half the size along the camera's right and up.</summary>
+    public BillboardMesh BuildBillboards(Camera camera)
+    {
+        var cam = camera.Transform;
+        var right = cam.Right;
+        var up = cam.Up;
+        var forward = cam.Forward;
+        var eye = cam.Position;
+        var particles = System.Particles;
+        var local = System.Main.SimulationSpace == SimulationSpace.Local;
+        var t = System.Transform;
+        var scale = local ? t.WorldScale : Vector3.One;
+        var sizeScale = MathF.Max(MathF.Abs(scale.x), MathF.Max(MathF.Abs(scale.y), MathF.Abs(scale.z)));
+
+        var order = new (float Depth, int Index, Vector3 Centre)[particles.Count];
+        for (var i = 0; i < particles.Count; i++)
+        {
+            var c = local ? t.LocalToWorld(particles[i].Position) : particles[i].Position;
+            order[i] = (Vector3.Dot(c - eye, forward), i, c);
+        }
+        Array.Sort(order, (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Index.CompareTo(b.Index));
+
+        var n = particles.Count;
+        var pos = new Vector3[n * 4];
+        var uvs = new Vector2[n * 4];
+        var cols = new Color32[n * 4];
+        var tris = new int[n * 6];
+        for (var q = 0; q < n; q++)
+        {
+            var p = particles[order[q].Index];
+            var c = order[q].Centre;
+            var h = p.Size * sizeScale * 0.5f;
+            var r = right * h;
+            var u = up * h;
+            var v = q * 4;
+            pos[v] = c - r - u;
+            pos[v + 1] = c + r + u;
+            pos[v + 2] = c + r - u;
+            pos[v + 3] = c - r + u;
+            uvs[v] = new Vector2(0, 0);
+            uvs[v + 1] = new Vector2(1, 1);
+            uvs[v + 2] = new Vector2(1, 0);
+            uvs[v + 3] = new Vector2(0, 1);
+            Color32 col = p.Color;
+            cols[v] = cols[v + 1] = cols[v + 2] = cols[v + 3] = col;
+            var k = q * 6;
+            tris[k] = v; tris[k + 1] = v + 3; tris[k + 2] = v + 1;
+            tris[k + 3] = v + 1; tris[k + 4] = v + 2; tris[k + 5] = v;
+        }
+        return new BillboardMesh(pos, uvs, cols, tris);
+    }
+
+    /// <summary>Projects the world-space billboards to the camera's pixels; quads reaching behind the near plane are left out.</summary>
+    public void Emit(Camera camera, RenderFrame frame)
+    {
+        var mesh = BuildBillboards(camera);
+        var n = mesh.Positions.Length / 4;
+        var pos = new List<Vector3>(n * 4);
+        var uvs = new List<Vector2>(n * 4);
+        var cols = new List<Color32>(n * 4);
+        var tris = new List<int>(n * 6);
+        for (var q = 0; q < n; q++)
+        {
+            var first = pos.Count;
+            var behind = false;
+            for (var k = 0; k < 4; k++)
+            {
+                var s = UIProjection.WorldToScreen(camera, mesh.Positions[q * 4 + k]);
+                if (s.z < camera.Near) behind = true;
+                pos.Add(s);
+            }
+            if (behind)
+            {
+                pos.RemoveRange(first, 4);
+                continue;
+            }
+            for (var k = 0; k < 4; k++)
+            {
+                uvs.Add(mesh.Uvs[q * 4 + k]);
+                cols.Add(mesh.Colors[q * 4 + k]);
+            }
+            for (var k = 0; k < 6; k++) tris.Add(mesh.Triangles[q * 6 + k] - q * 4 + first);
+        }
+        if (tris.Count == 0) return;
+        var texture = Material?.MainTexture is { } tex && tex.IsAlive ? tex : Texture2D.White;
+        frame.Commands.Add(new DrawMeshCommand(texture, pos.ToArray(), uvs.ToArray(), cols.ToArray(), tris.ToArray(),
+            null, RenderQueue, SortingOrder, Material?.ShaderName ?? DefaultShader));
+    }
+}
