@@ -138,10 +138,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var vp = d.Viewport;
         Rlgl.Viewport((int)vp.x, (int)vp.y, Math.Max(1, (int)vp.width), Math.Max(1, (int)vp.height));
         var passes = d.Material.Shader.Passes;
-        var mvp = d.Projection * d.View * d.Model;
+        var mvp = d.Camera.Projection * d.Camera.View * d.Model;
         if (passes.Count == 0)
         {
-            DrawPass(Fallback(), null, d.Material, d.Block, d.Renderer, mesh, d.Group, mvp, d.Model, d.View, d.Projection, d.Queue >= RenderList.SortedFrom);
+            DrawPass(Fallback(), null, d.Material, d.Block, d.Renderer, mesh, d.Group, mvp, d.Model, d.Camera.View, d.Camera.Projection, d.Queue >= RenderList.SortedFrom);
         }
         else
         {
@@ -149,7 +149,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             {
                 if (d.Pass >= 0 && p != d.Pass) continue;
                 var prog = ProgramFor(d.Material.Shader, p, d.Material.VariantKey);
-                DrawPass(prog.Valid ? prog : Fallback(), passes[p], d.Material, d.Block, d.Renderer, mesh, d.Group, mvp, d.Model, d.View, d.Projection, false);
+                DrawPass(prog.Valid ? prog : Fallback(), passes[p], d.Material, d.Block, d.Renderer, mesh, d.Group, mvp, d.Model, d.Camera.View, d.Camera.Projection, false);
             }
         }
         EndScene();

@@ -139,18 +139,22 @@ public static class RenderList
         var all = Renderer.AllRaw;
         var camPos = cam.Transform.Position;
         var forward = cam.Transform.Forward;
+        var mask = cam.LayerMask;
         for (var i = 0; i < all.Count; i++)
         {
             var r = all[i];
-            if (!r.Drawable) continue;
-            if ((cam.LayerMask & (1 << r.SceneObject.Layer)) == 0) continue;
-            r.UpdateWorld();
-            var b = r.Bounds;
+            if (!r.Running) continue;
+            var owner = r.SceneObject;
+            if ((mask & (1 << owner.Layer)) == 0) continue;
+            var mesh = r.DrawnMesh;
+            if (mesh is null || mesh.VertexCount == 0 || !r.HasMaterial) continue;
+            r.UpdateWorld(mesh);
+            ref readonly var b = ref r.WorldBoundsRaw;
             if (!frustum.Intersects(b)) continue;
             r.VisiblePass = pass;
             r.SeenThisFrame = true;
             r.ViewDepth = Vector3.Dot(b.Center - camPos, forward);
-            if (r.WantsBeforeDraw) r.SceneObject.Send("OnBeforeDraw", cam);
+            if (r.WantsBeforeDraw) owner.Send("OnBeforeDraw", cam);
         }
     }
 
@@ -183,8 +187,7 @@ public static class RenderList
 
     static void Draw(Camera cam, RenderFrame frame, Rect viewport)
     {
-        var view = cam.WorldToCamera;
-        var proj = cam.Projection;
+        var matrices = new ViewMatrices(cam.WorldToCamera, cam.Projection);
         foreach (var e in s_entries)
         {
             try
@@ -195,7 +198,7 @@ public static class RenderList
                     var mat = r.MaterialsRaw[e.Slot];
                     if (mesh is null || mat is null) continue;
                     var group = Math.Min(e.Slot, mesh.GroupCount - 1);
-                    frame.Commands.Add(new DrawRendererCommand(r, mesh, group, mat, -1, r.Model, view, proj, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
+                    frame.Commands.Add(new DrawRendererCommand(r, mesh, group, mat, -1, r.ModelRaw, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
                 }
                 else e.Item.Emit(cam, frame);
             }

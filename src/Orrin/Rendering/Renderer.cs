@@ -108,18 +108,34 @@ public abstract class Renderer : Behaviour, IRenderable
     /// <summary>The local-to-world matrix the mesh is drawn with.</summary>
     private protected virtual Matrix4x4 ModelMatrix() => TransformMatrix.LocalToWorld(Transform);
 
-    /// <summary>A number that changes when the drawn geometry's local bounds change.</summary>
-    private protected virtual int GeometryVersion => DrawnMesh is { } m ? m.Version ^ (m.InstanceId << 16) : 0;
+    internal void UpdateWorld() => UpdateWorld(DrawnMesh);
 
-    internal void UpdateWorld()
+    /// <summary>Recomputes the model matrix and world bounds when the transform chain or the geometry changed.</summary>
+    internal void UpdateWorld(Mesh? mesh)
     {
         var chain = Transform.ChainVersion;
-        var geo = GeometryVersion;
+        var geo = mesh is null ? 0 : GeometryVersionOf(mesh);
         if (chain == _boundsChain && geo == _boundsGeometry) return;
         _boundsChain = chain;
         _boundsGeometry = geo;
         _model = ModelMatrix();
-        _worldBounds = DrawnMesh is { } m ? m.Bounds.Transformed(_model) : new Bounds(Transform.Position, Vector3.Zero);
+        _worldBounds = mesh is not null ? mesh.Bounds.Transformed(_model) : new Bounds(Transform.Position, Vector3.Zero);
+    }
+
+    private protected virtual int GeometryVersionOf(Mesh m) => m.Version ^ (m.InstanceId << 16);
+
+    /// <summary>The bounds and matrix as of the last <see cref="UpdateWorld(Mesh?)"/>.</summary>
+    internal ref readonly Bounds WorldBoundsRaw => ref _worldBounds;
+    internal ref readonly Matrix4x4 ModelRaw => ref _model;
+
+    internal bool HasMaterial
+    {
+        get
+        {
+            foreach (var mat in _shared)
+                if (mat is not null) return true;
+            return false;
+        }
     }
 
     /// <summary>Whether it can be drawn at all this frame (before the frustum test).</summary>
@@ -129,10 +145,7 @@ public abstract class Renderer : Behaviour, IRenderable
         {
             if (!Running) return false;
             var m = DrawnMesh;
-            if (m is null || m.VertexCount == 0) return false;
-            foreach (var mat in _shared)
-                if (mat is not null) return true;
-            return false;
+            return m is not null && m.VertexCount > 0 && HasMaterial;
         }
     }
 
