@@ -87,70 +87,82 @@ public sealed class SceneWindowTests
         return r;
     }
 
+    /// <summary>
+    /// One window for the three scenes (each window opened in this process is one more start of the GL stack):
+    /// each scene is built, shot and torn down on its own frames.
+    /// </summary>
     [SkippableFact]
-    public void A_one_sided_quad_shows_its_front_and_hides_its_back()
+    public void One_sided_quads_uv_origin_and_render_textures_draw_as_the_engine_defines_them()
     {
+        var objects = new List<SceneObject>();
+        T Keep<T>(T c) where T : Component { objects.Add(c.SceneObject); return c; }
+        void TearDown()
+        {
+            foreach (var o in objects) EngineObject.DestroyNow(o);
+            objects.Clear();
+        }
+
         var shots = Run((director, shot) =>
         {
-            var cam = MakeCamera("Camera", new Vector3(0, 0, -2), Color.Black);
-            cam.Orthographic = false;
-            cam.FieldOfView = 60;
-            var mat = new Material(Shader.Find("Orrin/Unlit")!) { Color = new Color(1, 0, 0, 1) };
-            MakeQuad("Quad", 1.5f, mat);
-            director.Plan[3] = shot("front");
-            director.Plan[4] = () =>
+            Camera? cam = null;
+            // A one-sided red quad: seen from −z (its front), then from +z (its back, culled).
+            director.Plan[2] = () =>
             {
-                cam.Transform.Position = new Vector3(0, 0, 2);
+                cam = Keep(MakeCamera("Camera", new Vector3(0, 0, -2), Color.Black));
+                cam.Orthographic = false;
+                cam.FieldOfView = 60;
+                Keep(MakeQuad("Quad", 1.5f, new Material(Shader.Find("Orrin/Unlit")!) { Color = new Color(1, 0, 0, 1) }));
+            };
+            director.Plan[4] = shot("front");
+            director.Plan[5] = () =>
+            {
+                cam!.Transform.Position = new Vector3(0, 0, 2);
                 cam.Transform.Rotation = Quaternion.FromAxisAngle(Vector3.Up, 180);
             };
-            director.Plan[6] = shot("back");
+            director.Plan[7] = shot("back");
+            // A 2×2 texture on a quad filling the view: pixel row 0 and uv (0, 0) at the bottom left.
+            director.Plan[8] = () =>
+            {
+                TearDown();
+                Keep(MakeCamera("Camera", new Vector3(0, 0, -2), Color.Black));
+                var tex = new Orrin.Rendering.Texture2D(2, 2) { Filter = FilterMode.Point, Name = "Corners" };
+                tex.SetPixel(0, 0, new Color32(255, 0, 0, 255));
+                tex.SetPixel(1, 0, new Color32(0, 255, 0, 255));
+                tex.SetPixel(0, 1, new Color32(0, 0, 255, 255));
+                tex.SetPixel(1, 1, new Color32(255, 255, 255, 255));
+                Keep(MakeQuad("Quad", 2f, new Material(Shader.Find("Orrin/Unlit")!) { MainTexture = tex }));
+            };
+            director.Plan[10] = shot("uv");
+            // A camera draws a red quad on green into a render texture; another shows that texture on the screen.
+            director.Plan[11] = () =>
+            {
+                TearDown();
+                var rt = new RenderTexture(64, 64) { Name = "Inner" };
+                var inner = Keep(MakeCamera("Inner", new Vector3(0, 0, -2), new Color(0, 1, 0, 1)));
+                inner.Target = rt;
+                inner.LayerMask = 1 << 1;
+                var outer = Keep(MakeCamera("Outer", new Vector3(0, 0, -2), Color.Black));
+                outer.Order = 1;
+                outer.LayerMask = 1 << 0;
+                Keep(MakeQuad("Red", 1f, new Material(Shader.Find("Orrin/Unlit")!) { Color = new Color(1, 0, 0, 1) }, layer: 1));
+                Keep(MakeQuad("Screen", 2f, new Material(Shader.Find("Orrin/Unlit")!) { MainTexture = rt }, layer: 0));
+            };
+            director.Plan[14] = shot("rt");
         });
+
         Close((255, 0, 0), At(shots["front"], Size / 2, Size / 2), "front, centre");
         Close((0, 0, 0), At(shots["front"], 2, 2), "front, corner");
         Close((0, 0, 0), At(shots["back"], Size / 2, Size / 2), "back, centre");
-    }
 
-    [SkippableFact]
-    public void A_textured_quad_puts_uv_origin_and_the_first_pixel_row_at_the_bottom_left()
-    {
-        var shots = Run((director, shot) =>
-        {
-            MakeCamera("Camera", new Vector3(0, 0, -2), Color.Black);
-            var tex = new Orrin.Rendering.Texture2D(2, 2) { Filter = FilterMode.Point, Name = "Corners" };
-            tex.SetPixel(0, 0, new Color32(255, 0, 0, 255));
-            tex.SetPixel(1, 0, new Color32(0, 255, 0, 255));
-            tex.SetPixel(0, 1, new Color32(0, 0, 255, 255));
-            tex.SetPixel(1, 1, new Color32(255, 255, 255, 255));
-            var mat = new Material(Shader.Find("Orrin/Unlit")!) { MainTexture = tex };
-            MakeQuad("Quad", 2f, mat);
-            director.Plan[3] = shot("uv");
-        });
-        var img = shots["uv"];
-        Close((255, 0, 0), At(img, 30, 30), "bottom left");
-        Close((0, 255, 0), At(img, 90, 30), "bottom right");
-        Close((0, 0, 255), At(img, 30, 90), "top left");
-        Close((255, 255, 255), At(img, 90, 90), "top right");
-    }
+        var uv = shots["uv"];
+        Close((255, 0, 0), At(uv, 30, 30), "uv, bottom left");
+        Close((0, 255, 0), At(uv, 90, 30), "uv, bottom right");
+        Close((0, 0, 255), At(uv, 30, 90), "uv, top left");
+        Close((255, 255, 255), At(uv, 90, 90), "uv, top right");
 
-    [SkippableFact]
-    public void A_render_texture_drawn_by_one_camera_shows_through_another()
-    {
-        var shots = Run((director, shot) =>
-        {
-            var rt = new RenderTexture(64, 64) { Name = "Inner" };
-            var inner = MakeCamera("Inner", new Vector3(0, 0, -2), new Color(0, 1, 0, 1));
-            inner.Target = rt;
-            inner.LayerMask = 1 << 1;
-            var outer = MakeCamera("Outer", new Vector3(0, 0, -2), Color.Black);
-            outer.Order = 1;
-            outer.LayerMask = 1 << 0;
-            MakeQuad("Red", 1f, new Material(Shader.Find("Orrin/Unlit")!) { Color = new Color(1, 0, 0, 1) }, layer: 1);
-            MakeQuad("Screen", 2f, new Material(Shader.Find("Orrin/Unlit")!) { MainTexture = rt }, layer: 0);
-            director.Plan[4] = shot("rt");
-        });
-        var img = shots["rt"];
-        Close((255, 0, 0), At(img, Size / 2, Size / 2), "centre");
-        Close((0, 255, 0), At(img, 8, 8), "corner");
-        Close((0, 255, 0), At(img, Size - 8, Size - 8), "far corner");
+        var rtShot = shots["rt"];
+        Close((255, 0, 0), At(rtShot, Size / 2, Size / 2), "render texture, centre");
+        Close((0, 255, 0), At(rtShot, 8, 8), "render texture, corner");
+        Close((0, 255, 0), At(rtShot, Size - 8, Size - 8), "render texture, far corner");
     }
 }
