@@ -80,11 +80,11 @@ public class RenderBenchmarks
             var inside = true;
             foreach (var p in planes)
             {
-                var e = b.Extents;
+                var e = b.extents;
                 var r = MathF.Abs(p.Normal.x) * e.x + MathF.Abs(p.Normal.y) * e.y + MathF.Abs(p.Normal.z) * e.z;
-                if (Vector3.Dot(p.Normal, b.Center) + p.Distance + r < 0) { inside = false; break; }
+                if (Vector3.Dot(p.Normal, b.center) + p.Distance + r < 0) { inside = false; break; }
             }
-            if (inside) _visible[n++] = (i, _queue[i], _order[i], Vector3.Dot(b.Center - camPos, forward));
+            if (inside) _visible[n++] = (i, _queue[i], _order[i], Vector3.Dot(b.center - camPos, forward));
         }
         Array.Sort(_visible, 0, n, Comparer<(int Index, int Queue, int Order, float Depth)>.Create(static (a, b) =>
         {

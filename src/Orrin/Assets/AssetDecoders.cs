@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Orrin.Animation;
 using Orrin.Rendering;
 using Orrin.UI;
 
@@ -17,6 +18,8 @@ internal static class AssetDecoders
     {
         if (raw.Kind == AssetKind.Texture && t.IsAssignableFrom(typeof(Texture2D))) return TextureOf(raw);
         if (raw.Kind == AssetKind.UIAtlas && t.IsAssignableFrom(typeof(UIAtlas))) return AtlasOf(raw);
+        if (raw.Kind == AssetKind.AnimationClip && t.IsAssignableFrom(typeof(AnimationClip))) return ClipOf(raw);
+        if (raw.Kind == AssetKind.AnimatorController && t.IsAssignableFrom(typeof(AnimatorController))) return ControllerOf(raw);
         return null;
     }
 
@@ -31,6 +34,24 @@ internal static class AssetDecoders
         }
         raw.Decoded = tex;
         return tex;
+    }
+
+    internal static AnimationClip? ClipOf(RawAsset raw)
+    {
+        if (raw.Decoded is AnimationClip made && made.IsAlive) return made;
+        var clip = AnimationClip.FromJson(System.Text.Encoding.UTF8.GetString(raw.Data.Span), raw.Name);
+        if (clip is not null) { clip.Bundle = raw.Bundle; raw.Decoded = clip; }
+        return clip;
+    }
+
+    /// <summary>A controller's clips resolve like any asset reference of its bundle.</summary>
+    internal static AnimatorController? ControllerOf(RawAsset raw)
+    {
+        if (raw.Decoded is AnimatorController made && made.IsAlive) return made;
+        var controller = AnimatorController.FromJson(System.Text.Encoding.UTF8.GetString(raw.Data.Span),
+            name => AssetResolver.Resolve(name, typeof(AnimationClip), raw.Bundle, raw.Name) as AnimationClip, raw.Name);
+        if (controller is not null) { controller.Bundle = raw.Bundle; raw.Decoded = controller; }
+        return controller;
     }
 
     internal static UIAtlas? AtlasOf(RawAsset raw)

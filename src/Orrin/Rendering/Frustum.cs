@@ -49,8 +49,8 @@ public struct Frustum
     static bool Side(in Plane p, in Bounds b)
     {
         var n = p.Normal;
-        var c = b.Center;
-        var e = b.Extents;
+        var c = b.center;
+        var e = b.extents;
         var r = MathF.Abs(n.x) * e.x + MathF.Abs(n.y) * e.y + MathF.Abs(n.z) * e.z;
         return n.x * c.x + n.y * c.y + n.z * c.z + p.Distance + r >= 0;
     }

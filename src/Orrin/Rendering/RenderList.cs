@@ -153,7 +153,7 @@ public static class RenderList
             if (!frustum.Intersects(b)) continue;
             r.VisiblePass = pass;
             r.SeenThisFrame = true;
-            r.ViewDepth = Vector3.Dot(b.Center - camPos, forward);
+            r.ViewDepth = Vector3.Dot(b.center - camPos, forward);
             if (r.WantsBeforeDraw) owner.Send("OnBeforeDraw", cam);
         }
     }

@@ -60,6 +60,10 @@ public static class Engine
         Texture2D.Reset();
         GlyphCache.Clear();
         Orrin.UI.UIStatics.Reset();
+        Orrin.Physics.PhysicsWorld.Reset();
+        Orrin.Navigation.NavAgent.Reset();
+        Orrin.Tween.Tweens.Reset();
+        Orrin.Animation.AnimationSystem.Reset();
         Orrin.Particles.ParticleSystem.Reset();
         Orrin.Media.AudioService.Reset();
         Orrin.Media.VideoPlayer.Reset();
@@ -190,23 +194,29 @@ public static class Engine
             Time.Delta = Time.FixedDelta;
             Time.FixedElapsed += Time.FixedDelta;
             Lifecycle.RunStep(Lifecycle.Step.Fixed);
+            Orrin.Tween.Tweens.Step(Orrin.Tween.UpdateType.Fixed);
             Raise(FixedStepped, nameof(FixedStepped));
+            Orrin.Physics.PhysicsWorld.Step(Time.FixedDelta);
         }
         if (s_fixedAccumulator > Time.FixedDelta) s_fixedAccumulator = Time.FixedDelta;
         Time.Delta = frameDelta;
 
         // 6. Frame step. 7. Normal tweens. 8. Routines.
         Lifecycle.RunStep(Lifecycle.Step.Frame);
+        Orrin.Tween.Tweens.Step(Orrin.Tween.UpdateType.Normal);
         Raise(AfterFrameStep, nameof(AfterFrameStep));
         Routines.Step();
 
-        // 9. Particles; sounds and videos.
+        // 9. Navigation agents; animators and animation players; particles; sounds and videos.
+        Orrin.Navigation.NavAgent.StepAll(Time.Delta);
+        Orrin.Animation.AnimationSystem.Step();
         Orrin.Particles.ParticleSystem.StepAll();
         Orrin.Media.AudioService.Step();
         Orrin.Media.VideoPlayer.StepAll();
 
         // 10. Late step.
         Lifecycle.RunStep(Lifecycle.Step.Late);
+        Orrin.Tween.Tweens.Step(Orrin.Tween.UpdateType.Late);
         Raise(AfterLateStep, nameof(AfterLateStep));
 
         // 11. Rendering. 12. Overlay.

@@ -1,0 +1,20 @@
+namespace Orrin.Animation;
+
+/// <summary>A test of one parameter: op is "&gt;", "&lt;", "==", "!=" against the threshold, or "set" / "unset" for bools and triggers.</summary>
+public sealed class AnimatorCondition
+{
+    public string Parameter { get; set; } = "";
+    public string Op { get; set; } = "set";
+    public float Threshold { get; set; }
+
+    internal bool Holds(float value) => Op switch
+    {
+        ">" => value > Threshold,
+        "<" => value < Threshold,
+        "==" => value == Threshold,
+        "!=" => value != Threshold,
+        "set" => value != 0,
+        "unset" => value == 0,
+        _ => false,
+    };
+}

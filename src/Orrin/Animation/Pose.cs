@@ -1,0 +1,63 @@
+namespace Orrin.Animation;
+
+/// <summary>
+/// The values animation writes to a set of transforms, collected before they are written so that poses can be
+/// blended. Properties a pose does not animate keep the transform's own value.
+/// </summary>
+internal sealed class Pose
+{
+    [Flags]
+    internal enum Parts { None = 0, Position = 1, Rotation = 2, Scale = 4, Active = 8 }
+
+    internal sealed class Entry
+    {
+        internal Vector3 Position;
+        internal Quaternion Rotation;
+        internal Vector3 Scale;
+        internal bool Active;
+        internal Parts Parts;
+    }
+
+    readonly Dictionary<Transform, Entry> _entries = new();
+    readonly List<Transform> _order = new();
+
+    internal bool IsEmpty => _order.Count == 0;
+
+    internal Entry For(Transform t)
+    {
+        if (_entries.TryGetValue(t, out var e)) return e;
+        e = new Entry { Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale, Active = t.SceneObject.ActiveSelf };
+        _entries[t] = e;
+        _order.Add(t);
+        return e;
+    }
+
+    /// <summary>Moves this pose toward other by weight w (0 keeps this, 1 takes other).</summary>
+    internal void Blend(Pose other, float w)
+    {
+        foreach (var t in other._order)
+        {
+            var b = other._entries[t];
+            var a = For(t);
+            a.Position = a.Position + (b.Position - a.Position) * w;
+            a.Scale = a.Scale + (b.Scale - a.Scale) * w;
+            a.Rotation = QuaternionMath.Nlerp(a.Rotation, b.Rotation, w);
+            if (w >= 0.5f) a.Active = b.Active;
+            a.Parts |= b.Parts;
+        }
+    }
+
+    /// <summary>Writes the animated parts to the transforms.</summary>
+    internal void Apply()
+    {
+        foreach (var t in _order)
+        {
+            var e = _entries[t];
+            if (!t.SceneObject.IsAlive) continue;
+            if ((e.Parts & Parts.Position) != 0) t.LocalPosition = e.Position;
+            if ((e.Parts & Parts.Rotation) != 0) t.LocalRotation = QuaternionMath.Normalize(e.Rotation);
+            if ((e.Parts & Parts.Scale) != 0) t.LocalScale = e.Scale;
+            if ((e.Parts & Parts.Active) != 0) t.SceneObject.SetActive(e.Active);
+        }
+    }
+}
