@@ -337,7 +337,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
-    void SetMatrix(Program prog, string name, Matrix4x4 m)
+    static void SetMatrix(Program prog, string name, Matrix4x4 m)
     {
         var loc = Uniform(prog, name);
         if (loc >= 0) Rlgl.SetUniformMatrix(loc, ToGl(m));
