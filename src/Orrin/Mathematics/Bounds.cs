@@ -28,6 +28,25 @@ public struct Bounds : IEquatable<Bounds>
         MathF.Abs(center.y - o.center.y) <= extents.y + o.extents.y &&
         MathF.Abs(center.z - o.center.z) <= extents.z + o.extents.z;
 
+    public void Encapsulate(Vector3 p)
+    {
+        var min = Min;
+        var max = Max;
+        this = FromMinMax(new Vector3(MathF.Min(min.x, p.x), MathF.Min(min.y, p.y), MathF.Min(min.z, p.z)),
+            new Vector3(MathF.Max(max.x, p.x), MathF.Max(max.y, p.y), MathF.Max(max.z, p.z)));
+    }
+
+    /// <summary>The box around this box after an affine matrix.</summary>
+    public readonly Bounds Transformed(in Matrix4x4 m)
+    {
+        var c = m.MultiplyPoint3x4(center);
+        var e = extents;
+        var ex = MathF.Abs(m.m00) * e.x + MathF.Abs(m.m01) * e.y + MathF.Abs(m.m02) * e.z;
+        var ey = MathF.Abs(m.m10) * e.x + MathF.Abs(m.m11) * e.y + MathF.Abs(m.m12) * e.z;
+        var ez = MathF.Abs(m.m20) * e.x + MathF.Abs(m.m21) * e.y + MathF.Abs(m.m22) * e.z;
+        return new Bounds { center = c, extents = new Vector3(ex, ey, ez) };
+    }
+
     public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
     public readonly bool Equals(Bounds other) => center == other.center && extents == other.extents;

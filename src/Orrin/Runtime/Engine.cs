@@ -54,6 +54,7 @@ public static class Engine
         ShaderGlobals.Reset();
         Camera.Reset();
         RenderList.Reset();
+        SceneRenderingStatics.Reset();
         Screenshot.Reset();
         Collider.Reset();
         Texture2D.Reset();
