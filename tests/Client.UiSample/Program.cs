@@ -1,5 +1,5 @@
 using System.Globalization;
-using Client.UI.Samples;
+using Client.UiSample;
 using Orrin;
 using Orrin.Raylib;
 using Orrin.UI;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Client.UI.Samples;
+using Client.UiSample;
 using Orrin;
 using StbImageSharp;
 using Xunit.Abstractions;
@@ -18,10 +18,9 @@ public sealed class UiSampleWindowTests(ITestOutputHelper output)
     const int Width = 480;
     const int Height = 800;
 
-    [SkippableFact]
+    [WindowFact]
     public async Task Sample_windows_overlap_clip_click_and_draw_cjk_text()
     {
-        WindowDisplay.Require();
         using var tmp = new TempDir();
         var shot = Path.Combine(tmp.Path, "ui.png");
         var (code, stdout, stderr) = await Run(["--frames", "20", "--screenshot", shot,
