@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Client.UiSample;
+using Client.UISample;
 using Orrin;
 using StbImageSharp;
 using Xunit.Abstractions;
@@ -13,7 +13,7 @@ namespace Client.WindowTests;
 /// CJK labels are drawn.
 /// </summary>
 [Collection("Engine")]
-public sealed class UiSampleWindowTests(ITestOutputHelper output)
+public sealed class UISampleWindowTests(ITestOutputHelper output)
 {
     const int Width = 480;
     const int Height = 800;
@@ -90,7 +90,7 @@ public sealed class UiSampleWindowTests(ITestOutputHelper output)
         return n;
     }
 
-    static string SampleDll => AppProcess.BuiltDll("tests/Client.UiSample", "Client.UiSample");
+    static string SampleDll => AppProcess.BuiltDll("tests/Client.UISample", "Client.UISample");
 
     static async Task<(int Code, string Out, string Err)> Run(IEnumerable<string> args)
     {

@@ -5,7 +5,7 @@ using Orrin.UI;
 
 using Client.UI;
 
-namespace Client.UiSample;
+namespace Client.UISample;
 
 /// <summary>
 /// Sample windows built in code, for trying the UI in the window: a menu window with a clipped scroll
