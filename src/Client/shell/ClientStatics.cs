@@ -72,6 +72,10 @@ internal static class ClientStatics
         GameVersion.ResetStatics();
         UnCompressFile.ResetStatics();
         StreamingAssetsCopyUtil.ResetStatics();
+        DecompressPackageFileManager.ResetStatics();
+        DecompressPackage.ResetStatics();
+        DesktopNativeCalls.ResetStatics();
+        BigDataManager.sent = null;
         ABAdapter.LOAD_TIME_OUT = 30f;
         StreamingFileUtil.InitStreamPath();
         var persistent = AppPaths.Persistent;
