@@ -75,6 +75,7 @@ internal static class ClientStatics
         DecompressPackageFileManager.ResetStatics();
         DecompressPackage.ResetStatics();
         DesktopNativeCalls.ResetStatics();
+        AndroidBright.instance = null;
         BigDataManager.sent = null;
         ABAdapter.LOAD_TIME_OUT = 30f;
         StreamingFileUtil.InitStreamPath();
