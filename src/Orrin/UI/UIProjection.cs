@@ -5,27 +5,8 @@ namespace Orrin.UI;
 /// <summary>World ↔ screen for the cameras the UI uses. Screen points are pixels from the bottom left.</summary>
 public static class UIProjection
 {
-    public static Vector3 WorldToScreen(Camera cam, Vector3 world)
-    {
-        var t = cam.Transform;
-        var local = t.Rotation.Inverse * (world - t.Position);
-        var r = cam.PixelRect;
-        float nx, ny;
-        if (cam.Orthographic)
-        {
-            var hh = cam.OrthoHalfHeight;
-            nx = local.x / (hh * cam.Aspect);
-            ny = local.y / hh;
-        }
-        else
-        {
-            var z = MathF.Max(local.z, 1e-6f);
-            var tan = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
-            nx = local.x / (z * tan * cam.Aspect);
-            ny = local.y / (z * tan);
-        }
-        return new Vector3(r.x + (nx * 0.5f + 0.5f) * r.width, r.y + (ny * 0.5f + 0.5f) * r.height, local.z);
-    }
+    /// <summary>One point; for many points of one camera take a <see cref="UIProjector"/> once.</summary>
+    public static Vector3 WorldToScreen(Camera cam, Vector3 world) => UIProjector.Of(cam).ToScreen(world);
 
     /// <summary>The pointer ray: from the near plane through the screen point.</summary>
     public static Ray ScreenRay(Camera cam, Vector2 screen)

@@ -29,6 +29,8 @@ public abstract class UIRect : Behaviour
     public enum AnchorUpdate { OnEnable, OnStart, OnUpdate }
 
     static readonly List<UIRect> s_monos = new();
+    static readonly List<UIRect> s_passRects = new();
+    static bool s_inPass;
     static long s_seq;
 
     public AnchorPoint leftAnchor = new(0f);
@@ -80,12 +82,31 @@ public abstract class UIRect : Behaviour
     {
         UIRoot.UpdateAll();
         if (s_monos.Count == 0) return;
-        var snapshot = s_monos.ToArray();
-        foreach (var r in snapshot)
+        // A pass started from inside a pass takes its own snapshot; the outer one keeps the shared list.
+        var nested = s_inPass;
+        var snapshot = nested ? new List<UIRect>(s_monos) : s_passRects;
+        if (!nested)
         {
-            if (!r.IsRunning) continue;
-            try { r.CustomUpdate(); }
-            catch (Exception e) { EngineLog.Exception(e, $"CustomUpdate of {r.GetType().Name} on \"{r.Name}\""); }
+            snapshot.Clear();
+            snapshot.AddRange(s_monos);
+            s_inPass = true;
+        }
+        try
+        {
+            foreach (var r in snapshot)
+            {
+                if (!r.IsRunning) continue;
+                try { r.CustomUpdate(); }
+                catch (Exception e) { EngineLog.Exception(e, $"CustomUpdate of {r.GetType().Name} on \"{r.Name}\""); }
+            }
+        }
+        finally
+        {
+            if (!nested)
+            {
+                s_inPass = false;
+                s_passRects.Clear();
+            }
         }
     }
 
@@ -161,6 +182,8 @@ public abstract class UIRect : Behaviour
     internal static void ResetStatics()
     {
         s_monos.Clear();
+        s_passRects.Clear();
+        s_inPass = false;
         s_seq = 0;
     }
 }
