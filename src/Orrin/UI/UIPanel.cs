@@ -116,19 +116,34 @@ public class UIPanel : UIRect
     {
         get
         {
-            if (HasClipping)
-            {
-                var f = FinalClipRegion;
-                float x0 = f.x - f.z * 0.5f, y0 = f.y - f.w * 0.5f, x1 = f.x + f.z * 0.5f, y1 = f.y + f.w * 0.5f;
-                return [Transform.LocalToWorld(new(x0, y0, 0)), Transform.LocalToWorld(new(x0, y1, 0)),
-                    Transform.LocalToWorld(new(x1, y1, 0)), Transform.LocalToWorld(new(x1, y0, 0))];
-            }
-            var cam = UICamera.FirstCamera;
-            if (cam is null && Camera.All is { Count: > 0 } cameras) cam = cameras[0];
-            if (cam is null) { var p = Transform.Position; return [p, p, p, p]; }
-            var s = UIProjection.CameraSides(cam, null);
-            return [new(s[0].x, s[3].y, 0), new(s[0].x, s[1].y, 0), new(s[2].x, s[1].y, 0), new(s[2].x, s[3].y, 0)];
+            var c = new Vector3[4];
+            CornersInto(c);
+            return c;
         }
+    }
+
+    internal override void CornersInto(Span<Vector3> c)
+    {
+        if (HasClipping)
+        {
+            var f = FinalClipRegion;
+            float x0 = f.x - f.z * 0.5f, y0 = f.y - f.w * 0.5f, x1 = f.x + f.z * 0.5f, y1 = f.y + f.w * 0.5f;
+            var t = Transform;
+            c[0] = t.LocalToWorld(new(x0, y0, 0));
+            c[1] = t.LocalToWorld(new(x0, y1, 0));
+            c[2] = t.LocalToWorld(new(x1, y1, 0));
+            c[3] = t.LocalToWorld(new(x1, y0, 0));
+            return;
+        }
+        var cam = UICamera.FirstCamera;
+        if (cam is null && Camera.All is { Count: > 0 } cameras) cam = cameras[0];
+        if (cam is null) { c.Fill(Transform.Position); return; }
+        Span<Vector3> s = stackalloc Vector3[4];
+        UIProjection.CameraSidesInto(cam, null, s);
+        c[0] = new(s[0].x, s[3].y, 0);
+        c[1] = new(s[0].x, s[1].y, 0);
+        c[2] = new(s[2].x, s[1].y, 0);
+        c[3] = new(s[2].x, s[3].y, 0);
     }
 
     /// <summary>Whether a world point lies inside this panel's clip area (always true without clipping).</summary>

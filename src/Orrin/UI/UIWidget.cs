@@ -159,10 +159,23 @@ public class UIWidget : UIRect
     {
         get
         {
-            var c = LocalCorners;
-            for (var i = 0; i < 4; i++) c[i] = Transform.LocalToWorld(c[i]);
+            var c = new Vector3[4];
+            CornersInto(c);
             return c;
         }
+    }
+
+    internal override void CornersInto(Span<Vector3> c)
+    {
+        var o = PivotOffset;
+        var x0 = -o.x * _width;
+        var y0 = -o.y * _height;
+        float x1 = x0 + _width, y1 = y0 + _height;
+        var t = Transform;
+        c[0] = t.LocalToWorld(new(x0, y0, 0));
+        c[1] = t.LocalToWorld(new(x0, y1, 0));
+        c[2] = t.LocalToWorld(new(x1, y1, 0));
+        c[3] = t.LocalToWorld(new(x1, y0, 0));
     }
 
     public bool IsVisible => IsRunning && FinalAlpha > 0.001f;
