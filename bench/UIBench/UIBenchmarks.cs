@@ -68,7 +68,7 @@ public class UIBenchmarks
 
     Camera _camera = null!;
     RenderFrame _frame2 = null!;
-    SampleGame? _game;
+    IdleGame? _game;
 
     [GlobalSetup(Targets = [nameof(FullRebuild), nameof(Unchanged)])]
     public void SetupStill()
@@ -99,7 +99,7 @@ public class UIBenchmarks
     [GlobalSetup(Target = nameof(IdleFrame))]
     public void SetupIdle()
     {
-        _game = new SampleGame();
+        _game = new IdleGame();
         for (var i = 0; i < IdleWarmUpFrames; i++) _game.Host.Step();
     }
 

@@ -13,7 +13,7 @@ namespace UIBench;
 /// scene, and a login at the DevServer on loopback, run until its windows are up, so that what follows are the
 /// game's idle frames.
 /// </summary>
-sealed class SampleGame : IDisposable
+sealed class IdleGame : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "uibench-game-" + Guid.NewGuid().ToString("N"));
     readonly DevGameServer _server = new();
@@ -21,9 +21,11 @@ sealed class SampleGame : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public SampleGame()
+    public IdleGame()
     {
         EngineLog.Output = TextWriter.Null;
+        // The sample game's own code, as the application registers it before starting.
+        Client.Samples.SampleGame.Register();
         SocketConnection.gameServerIp = _server.Host;
         SocketConnection.gameServerPort = _server.Port;
         var repo = RepoRoot();
