@@ -10,7 +10,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     Transform?[] _bones = [];
     Mesh? _skinned;
     long _skinnedStamp = -1;
-    int _skinnedFrame = -1;
+    int _skinnedMeshVersion = -1;
     // The mesh's weights and bind poses as the skinning takes them, rebuilt when the mesh changes.
     int _weightsOf = -1;
     int[] _indices = [];
@@ -30,16 +30,15 @@ public sealed class SkinnedMeshRenderer : Renderer
         get
         {
             if (_shared is null || _shared.VertexCount == 0) return null;
-            if (_skinnedFrame != Time.Frame)
+            // Transform stamps come from one process-wide counter: the newest along the renderer's and the bones'
+            // chains changes whenever any of them moved. The mesh's own version is kept apart.
+            var stamp = BonesStamp();
+            if (stamp != _skinnedStamp || _shared.Version != _skinnedMeshVersion || _skinned is null)
             {
-                _skinnedFrame = Time.Frame;
-                var stamp = BonesStamp();
-                if (stamp != _skinnedStamp || _skinned is null)
-                {
-                    _skinnedStamp = stamp;
-                    _skinned ??= new Mesh { Name = _shared.Name + " (Skinned)" };
-                    BakeMesh(_skinned);
-                }
+                _skinnedStamp = stamp;
+                _skinnedMeshVersion = _shared.Version;
+                _skinned ??= new Mesh { Name = _shared.Name + " (Skinned)" };
+                BakeMesh(_skinned);
             }
             return _skinned;
         }
@@ -49,9 +48,9 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     long BonesStamp()
     {
-        long v = Transform.ChainVersion ^ ((long)_shared!.Version << 40);
+        var v = Transform.ChainVersion;
         foreach (var b in _bones)
-            if (b is not null) v = Math.Max(v, b.ChainVersion) + 1;
+            if (b is not null) v = Math.Max(v, b.ChainVersion);
         return v;
     }
 

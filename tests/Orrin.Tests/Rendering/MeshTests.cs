@@ -134,4 +134,30 @@ public sealed class MeshTests : EngineTestBase
         Assert.True((v[1] - new Vector3(2, 0, 0)).Magnitude < 1e-4f, v[1].ToString());
         Assert.Equal(new Vector3(1, 0, 0), baked.Normals[1]);
     }
+
+    [Fact]
+    public void A_skinned_renderer_draws_its_bones_latest_pose_each_frame()
+    {
+        var root = new SceneObject("Root");
+        var bone = new SceneObject("Bone");
+        bone.Transform.SetParent(root.Transform, false);
+        var mesh = new Mesh();
+        mesh.Vertices = [new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)];
+        mesh.Triangles = [0, 1, 2];
+        mesh.BoneWeights = [new BoneWeight { weight0 = 1 }, new BoneWeight { weight0 = 1 }, new BoneWeight { weight0 = 1 }];
+        mesh.BindPoses = [Matrix4x4.Identity];
+        var r = root.Add<SkinnedMeshRenderer>();
+        r.SharedMesh = mesh;
+        r.Bones = [bone.Transform];
+        r.SharedMaterial = new Material("Test/Skin");
+        new SceneObject("Camera").Add<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        Host.Step();
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0), r.Bounds.center);
+        // Moved after the mesh was drawn once, and again within one frame after its bounds were read.
+        bone.Transform.LocalPosition = new Vector3(2, 0, 0);
+        Host.Step();
+        Assert.Equal(new Vector3(2.5f, 0.5f, 0), r.Bounds.center);
+        bone.Transform.LocalPosition = new Vector3(4, 0, 0);
+        Assert.Equal(new Vector3(4.5f, 0.5f, 0), r.Bounds.center);
+    }
 }
