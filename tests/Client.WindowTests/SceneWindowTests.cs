@@ -37,7 +37,6 @@ public sealed class SceneWindowTests
     /// <summary>Opens a window, lets build make the scene and its plan, runs it, and returns the screenshots by name.</summary>
     static Dictionary<string, ImageResult> Run(Action<Director, Func<string, Action>> build)
     {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no DISPLAY: the window tests run under xvfb-run (.ci/run)");
         using var tmp = new TempDir();
         var title = "scene-window-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         var shots = new List<string>();
@@ -91,7 +90,7 @@ public sealed class SceneWindowTests
     /// One window for the three scenes (each window opened in this process is one more start of the GL stack):
     /// each scene is built, shot and torn down on its own frames.
     /// </summary>
-    [SkippableFact]
+    [WindowFact]
     public void One_sided_quads_uv_origin_and_render_textures_draw_as_the_engine_defines_them()
     {
         var objects = new List<SceneObject>();

@@ -617,7 +617,7 @@ public sealed class SocketConnection
         return stream.ReadString(inflated.Length);
     }
 
-    /// <summary>Drops every queued item without dispatching (tests and teardown).</summary>
+    /// <summary>Drops every queued item without dispatching (a teardown, a reset connection).</summary>
     internal void ClearResponses()
     {
         while (_responses.TryDequeue(out var item))

@@ -19,7 +19,7 @@ public static class SocketThreadState
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The send queue is only waited on with timeouts, which allocate no wait handle; the send thread may still be in TryTake when the connection ends, so the queue is not disposed under it.")]
 public sealed class SocketThread : IFrameSink
 {
-    /// <summary>Monotonic ticks of 100 ns; a test clock can stand in.</summary>
+    /// <summary>Monotonic ticks of 100 ns; another clock can stand in.</summary>
     internal static Func<long> Now = MonotonicTicks;
 
     static long MonotonicTicks() => (long)(Stopwatch.GetTimestamp() * (10_000_000.0 / Stopwatch.Frequency));

@@ -29,7 +29,7 @@ public sealed class GameStart : Behaviour
     bool _isStart;
     int _checkSocketState;
 
-    /// <summary>Observes the named steps of the pump in order; a test seam, null in the client.</summary>
+    /// <summary>Observes the named steps of the pump in order (a trace of the frame); null when nothing observes them.</summary>
     internal static Action<string>? TraceStep;
 
     internal int CheckSocketState => _checkSocketState;

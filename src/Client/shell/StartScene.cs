@@ -46,7 +46,7 @@ public static class StartScene
     }
 
     /// <summary>The "UI Root": its root component on the design size, the UI camera with its event component, and the
-    /// layer roots; also the toolkit's hooks into the framework. The start scene and tests that need the UI build it here.</summary>
+    /// layer roots; also the toolkit's hooks into the framework. The start scene and anything else that needs the UI builds it here.</summary>
     public static SceneObject CreateUIRoot()
     {
         TemplateComponents.EnsureRegistered();

@@ -135,22 +135,19 @@ public sealed class ContactTests : EngineTestBase
     [Fact]
     public void The_settings_file_gives_gravity_and_the_pairs_that_never_collide()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "orrin-physics-" + Guid.NewGuid().ToString("N"));
+        using var tmp = new TempDir("orrin-physics");
+        var dir = tmp.Path;
         Directory.CreateDirectory(Path.Combine(dir, "Settings"));
         File.WriteAllText(Path.Combine(dir, "Settings", "Physics.json"),
             """{ "gravity": [0, -2, 0], "ignoreCollisions": [["TransparentFX", "*"], ["ShootingPlayerBullets", "ShootingPlayers"]] }""");
-        try
-        {
-            Engine.Boot(new EngineSettings { BuiltinPath = dir });
-            Assert.Equal(new Vector3(0, -2, 0), PhysicsWorld.Gravity);
-            Assert.False(PhysicsWorld.LayersCollide(1, 0));
-            Assert.False(PhysicsWorld.LayersCollide(1, 1));
-            Assert.False(PhysicsWorld.LayersCollide(Layers.Find("ShootingPlayers"), Layers.Find("ShootingPlayerBullets")));
-            Assert.True(PhysicsWorld.LayersCollide(Layers.Find("ShootingMonsters"), Layers.Find("ShootingPlayerBullets")));
-            var ball = Ball("Ball", Vector3.Zero);
-            Steps(Host, 1);
-            Assert.Equal(-2 * Step, ball.Body!.Velocity.y, 5);
-        }
-        finally { Directory.Delete(dir, true); }
+        Engine.Boot(new EngineSettings { BuiltinPath = dir });
+        Assert.Equal(new Vector3(0, -2, 0), PhysicsWorld.Gravity);
+        Assert.False(PhysicsWorld.LayersCollide(1, 0));
+        Assert.False(PhysicsWorld.LayersCollide(1, 1));
+        Assert.False(PhysicsWorld.LayersCollide(Layers.Find("ShootingPlayers"), Layers.Find("ShootingPlayerBullets")));
+        Assert.True(PhysicsWorld.LayersCollide(Layers.Find("ShootingMonsters"), Layers.Find("ShootingPlayerBullets")));
+        var ball = Ball("Ball", Vector3.Zero);
+        Steps(Host, 1);
+        Assert.Equal(-2 * Step, ball.Body!.Velocity.y, 5);
     }
 }

@@ -6,15 +6,15 @@ namespace Orrin.Tests.Rendering;
 [Collection("Engine")]
 public sealed class MaterialTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "orrin-shaders-" + Guid.NewGuid().ToString("N"));
+    readonly TempDir _tmp = new("orrin-shaders");
     readonly HeadlessHost _host;
 
     public MaterialTests()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "Shaders"));
-        File.WriteAllText(Path.Combine(_dir, "Shaders", "lit.vert"), "#version 330\nvoid main() {}\n");
-        File.WriteAllText(Path.Combine(_dir, "Shaders", "lit.frag"), "#version 330\nvoid main() {}\n");
-        File.WriteAllText(Path.Combine(_dir, "Shaders", "lit.shader.json"), """
+        Directory.CreateDirectory(Path.Combine(_tmp.Path, "Shaders"));
+        File.WriteAllText(Path.Combine(_tmp.Path, "Shaders", "lit.vert"), "#version 330\nvoid main() {}\n");
+        File.WriteAllText(Path.Combine(_tmp.Path, "Shaders", "lit.frag"), "#version 330\nvoid main() {}\n");
+        File.WriteAllText(Path.Combine(_tmp.Path, "Shaders", "lit.shader.json"), """
             { "name": "Test/Lit", "queue": 2450,
               "properties": [ { "name": "_Glow", "type": "Float", "default": 0.25 },
                               { "name": "_Color", "type": "Color", "default": [1, 0.5, 0, 1] },
@@ -23,13 +23,13 @@ public sealed class MaterialTests : IDisposable
               "passes": [ { "vertex": "lit.vert", "fragment": "lit.frag", "blend": "Alpha", "depthWrite": false, "cull": "Off" },
                           { "vertex": "lit.vert", "fragment": "lit.frag" } ] }
             """);
-        _host = new HeadlessHost(new EngineSettings { BuiltinPath = _dir });
+        _host = new HeadlessHost(new EngineSettings { BuiltinPath = _tmp.Path });
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        Directory.Delete(_dir, true);
+        _tmp.Dispose();
     }
 
     [Fact]

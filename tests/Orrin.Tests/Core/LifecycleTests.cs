@@ -1,4 +1,4 @@
-namespace Orrin.Tests;
+namespace Orrin.Tests.Core;
 
 /// <summary>
 /// The lifecycle order, as scripts of operations and the exact callbacks they must produce.

@@ -1,12 +1,12 @@
 using System.Globalization;
-using Client.UI.Samples;
+using Client.UISample;
 using Orrin;
 using Orrin.Raylib;
 using Orrin.UI;
 
 // Opens the sample windows in a real window, clicks the dialog's button through the UI camera's hit
 // test, scrolls the list, and saves the last frame: the window tests check its pixels.
-// usage: Client.UiSample --frames N --screenshot FILE [--width W] [--height H]
+// usage: Client.UISample --frames N --screenshot FILE [--width W] [--height H]
 // The engine's log goes to this program's output, which the window tests print when they fail.
 EngineLog.Output = Console.Out;
 int frames = 30, width = 480, height = 800;

@@ -1,6 +1,6 @@
 using Orrin.Rendering;
 
-namespace Orrin.Tests;
+namespace Orrin.Tests.Runtime;
 
 /// <summary>Framework code that throws, odd clocks, quit edge cases, and what a frame draws.</summary>
 [Collection("Engine")]

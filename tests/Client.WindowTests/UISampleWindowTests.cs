@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Client.UI.Samples;
+using Client.UISample;
 using Orrin;
 using StbImageSharp;
 using Xunit.Abstractions;
@@ -13,15 +13,14 @@ namespace Client.WindowTests;
 /// CJK labels are drawn.
 /// </summary>
 [Collection("Engine")]
-public sealed class UiSampleWindowTests(ITestOutputHelper output)
+public sealed class UISampleWindowTests(ITestOutputHelper output)
 {
     const int Width = 480;
     const int Height = 800;
 
-    [SkippableFact]
+    [WindowFact]
     public async Task Sample_windows_overlap_clip_click_and_draw_cjk_text()
     {
-        WindowDisplay.Require();
         using var tmp = new TempDir();
         var shot = Path.Combine(tmp.Path, "ui.png");
         var (code, stdout, stderr) = await Run(["--frames", "20", "--screenshot", shot,
@@ -91,7 +90,7 @@ public sealed class UiSampleWindowTests(ITestOutputHelper output)
         return n;
     }
 
-    static string SampleDll => AppProcess.BuiltDll("tests/Client.UiSample", "Client.UiSample");
+    static string SampleDll => AppProcess.BuiltDll("tests/Client.UISample", "Client.UISample");
 
     static async Task<(int Code, string Out, string Err)> Run(IEnumerable<string> args)
     {

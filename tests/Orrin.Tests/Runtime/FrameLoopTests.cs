@@ -1,7 +1,7 @@
 using System.Collections;
 using Orrin.Rendering;
 
-namespace Orrin.Tests;
+namespace Orrin.Tests.Runtime;
 
 /// <summary>The frame's order, time, fixed steps, and the pause, focus and quit callbacks.</summary>
 [Collection("Engine")]

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Client.Shell;
 
-namespace Client.Tests.LuaBridge;
+namespace Client.Tests.Shell.Json;
 
 public sealed class JSONNodeTests
 {

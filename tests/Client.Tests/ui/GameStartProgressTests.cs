@@ -1,25 +1,22 @@
-namespace Client.Tests.Shell;
+namespace Client.Tests.UI;
 
 [Collection("Engine")]
 public sealed class GameStartProgressTests : IDisposable
 {
     readonly HeadlessHost _host = new();
     readonly GameStartProgress _window;
-    readonly List<string> _warnings = new();
-    readonly Action<LogLevel, string, string> _listener;
+    readonly LogCatcher _log = new();
 
     public GameStartProgressTests()
     {
         EventManager.instance.Init();
-        _listener = (level, text, _) => { if (level == LogLevel.Warning) _warnings.Add(text); };
-        EngineLog.MessageLogged += _listener;
         _window = new SceneObject("GameStartContent").Add<GameStartProgress>();
         _host.Step();
     }
 
     public void Dispose()
     {
-        EngineLog.MessageLogged -= _listener;
+        _log.Dispose();
         EventManager.instance.Init();
         _host.Dispose();
     }
@@ -47,7 +44,7 @@ public sealed class GameStartProgressTests : IDisposable
     {
         Report(3, 0.5f, 0.2f, false);
         Assert.Equal(0.1f, _window.TargetProgress, 5);
-        Assert.Equal(2, _warnings.Count(w => w.Contains("没有进度份额", StringComparison.Ordinal)));
+        Assert.Equal(2, _log.Warnings.Count(w => w.Contains("没有进度份额", StringComparison.Ordinal)));
     }
 
     [Fact]

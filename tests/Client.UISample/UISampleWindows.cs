@@ -1,8 +1,11 @@
+using Orrin;
 using Orrin.Physics;
 using Orrin.Rendering;
 using Orrin.UI;
 
-namespace Client.UI.Samples;
+using Client.UI;
+
+namespace Client.UISample;
 
 /// <summary>
 /// Sample windows built in code, for trying the UI in the window: a menu window with a clipped scroll
@@ -45,17 +48,11 @@ public static class UISampleWindows
     public static void CreateScene()
     {
         Clicks = 0;
-        var root = new SceneObject("UI Root");
-        root.Add<UIRoot>();
-        var camObj = new SceneObject("Camera") { Tag = "UICamera" };
-        camObj.Transform.SetParent(root.Transform, false);
-        var cam = camObj.Add<Camera>();
-        cam.Orthographic = true;
-        cam.OrthoHalfHeight = 1;
-        cam.Near = -10;
-        cam.Far = 10;
+        var scene = new TestSupport.UITestScene();
+        var root = scene.Root;
+        var cam = scene.Camera!;
+        cam.SceneObject.Tag = "UICamera";
         cam.ClearColor = new Color(0.05f, 0.05f, 0.08f);
-        camObj.Add<UICamera>();
         foreach (var name in Client.Shell.StartScene.LayerNames)
             new SceneObject(name).Transform.SetParent(root.Transform, false);
         UIServices.IsWindowRoot = o => o.Get<Windows>() is not null;
@@ -73,19 +70,13 @@ public static class UISampleWindows
         wins.RealyOpenWin(BuildTip(), TipPath, LayerManager.TIPS, null, null);
     }
 
-    /// <summary>What the shell's frame does for the UI: the manager's step, then the rect and panel passes.</summary>
+    /// <summary>What the shell's frame does for the UI before the late pass: the manager's step.</summary>
     sealed class Pump : Behaviour
     {
         protected override void OnFrame()
         {
             Client.Shell.TimeUtil.unscaledTime = (float)Time.UnscaledElapsed;
             WinsManager.instance.Update();
-        }
-
-        protected override void OnLateFrame()
-        {
-            UIRect.StaticUpdate();
-            UIPanel.StaticLateUpdate();
         }
     }
 

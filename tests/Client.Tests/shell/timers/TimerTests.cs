@@ -1,7 +1,7 @@
 using Client.Shell;
 using Orrin;
 
-namespace Client.Tests.Shell;
+namespace Client.Tests.Shell.Timers;
 
 [Collection("Engine")]
 public sealed class TimerTests : ShellTestBase

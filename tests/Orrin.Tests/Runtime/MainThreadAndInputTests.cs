@@ -1,4 +1,4 @@
-namespace Orrin.Tests;
+namespace Orrin.Tests.Runtime;
 
 [Collection("Engine")]
 public sealed class MainThreadAndInputTests : EngineTestBase

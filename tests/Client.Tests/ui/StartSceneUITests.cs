@@ -6,11 +6,11 @@ using Orrin.UI;
 namespace Client.Tests.UI;
 
 [Collection("Engine")]
-public sealed class StartSceneUiTests : IDisposable
+public sealed class StartSceneUITests : IDisposable
 {
     readonly HeadlessHost _host = new();
 
-    public StartSceneUiTests() => EventManager.instance.Init();
+    public StartSceneUITests() => EventManager.instance.Init();
 
     public void Dispose()
     {

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Orrin.Tests;
+namespace Orrin.Tests.Core;
 
 [Collection("Engine")]
 public sealed class RoutineTests : EngineTestBase

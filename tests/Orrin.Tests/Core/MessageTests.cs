@@ -1,4 +1,4 @@
-namespace Orrin.Tests;
+namespace Orrin.Tests.Core;
 
 [Collection("Engine")]
 public sealed class MessageTests : EngineTestBase

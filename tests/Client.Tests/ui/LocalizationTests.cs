@@ -5,49 +5,42 @@ using Client.Shell;
 using Client.UI;
 using Orrin;
 
-namespace Client.Tests.Net;
+namespace Client.Tests.UI;
 
 [Collection("Engine")]
 public sealed class LocalizationTests : IDisposable
 {
     readonly HeadlessHost _host = new();
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "loc-" + Guid.NewGuid().ToString("N"));
+    readonly TempDir _tmp = new("loc");
     readonly string _oldBuiltin = AppPaths.Builtin;
     readonly List<string> _events = new();
-    readonly List<string> _logs = new();
-    readonly Action<LogLevel, string, string> _sink;
-    readonly TextWriter _out = EngineLog.Output;
+    readonly LogCatcher _log = new();
 
     public LocalizationTests()
     {
-        Directory.CreateDirectory(_dir);
-        AppPaths.Builtin = _dir.Replace('\\', '/');
+        AppPaths.Builtin = _tmp.Path.Replace('\\', '/');
         XLocalization.Preferences.Clear();
         XLocalizationManager.instance.ClearAllText();
         XLocalizationTextPath.ChangeLg("zh-CN");
         foreach (var name in new[] { "BEFORE_ON_LOCALIZE", "CHANGE_LANGUAGE" })
             EventManager.instance.AddHandler(name, (_, n, _) => _events.Add(n));
-        _sink = (_, t, _) => _logs.Add(t);
-        EngineLog.MessageLogged += _sink;
-        EngineLog.Output = TextWriter.Null;
     }
 
     public void Dispose()
     {
-        EngineLog.MessageLogged -= _sink;
-        EngineLog.Output = _out;
+        _log.Dispose();
         AppPaths.Builtin = _oldBuiltin;
         XLocalizationManager.instance.ClearAllText();
         XLocalizationTextPath.ChangeLg("zh-CN");
         XLocalization.Preferences.Clear();
         EventManager.instance.Init();
         _host.Dispose();
-        Directory.Delete(_dir, true);
+        _tmp.Dispose();
     }
 
     void Write(string lg, string file, string text, bool bom = false)
     {
-        var folder = Path.Combine(_dir, "GameData", "language_F", lg);
+        var folder = Path.Combine(_tmp.Path, "GameData", "language_F", lg);
         Directory.CreateDirectory(folder);
         var bytes = Encoding.UTF8.GetBytes(text);
         if (bom) bytes = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(bytes).ToArray();
@@ -65,7 +58,7 @@ public sealed class LocalizationTests : IDisposable
     {
         var t = Table("\u0001key,zh-CN\r\n\r\nhello,你好, world\nmulti,a\\nb\nempty,\n,nokey\nsolo\nhello,again\nbtn,desk\nbtn Mobile,phone\n");
         Assert.Equal("again", t.Get("hello"));
-        Assert.Contains(_logs, l => l == "Localization key 'hello' is already present");
+        Assert.Contains(_log.AllTexts, l => l == "Localization key 'hello' is already present");
         Assert.Equal("a\nb", t.Get("multi"));
         Assert.Equal("", t.Get("empty"));
         Assert.Equal("solo", t.Get("solo"));
@@ -110,10 +103,10 @@ public sealed class LocalizationTests : IDisposable
         var many = Enumerable.Range(0, 15).Select(i => (object?)new object?[] { i }).ToArray();
         var all = string.Concat(m.replaceList);
         Assert.Equal("012345678910", m.ReplaceTextLabel(all, many));
-        Assert.Contains(_logs, l => l.Contains("the rest are ignored"));
+        Assert.Contains(_log.AllTexts, l => l.Contains("the rest are ignored"));
         // A wrong-shaped entry is skipped: later entries move up one placeholder.
         Assert.Equal("5 7", m.ReplaceTextLabel("[&0&] [&1&]", [new object?[] { 5 }, new object?[] { 1, 2 }, new object?[] { 7 }]));
-        Assert.Contains(_logs, l => l == "动态替换文本的格式有误，请先检查");
+        Assert.Contains(_log.AllTexts, l => l == "动态替换文本的格式有误，请先检查");
         Assert.Equal("[&0&]", m.ReplaceTextLabel("[&0&]", []));
         Assert.Null(m.ReplaceTextLabel(null, [new object?[] { 1 }]));
     }
@@ -162,8 +155,8 @@ public sealed class LocalizationTests : IDisposable
     [Fact]
     public void Built_in_texts_use_the_device_language_then_english()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "PreLanguage"));
-        File.WriteAllText(Path.Combine(_dir, "PreLanguage", "Language.txt"), "key,all\nloading5_en,Unpacking\nloading8_zh-CN,出错\nloading8_en,Error\n");
+        Directory.CreateDirectory(Path.Combine(_tmp.Path, "PreLanguage"));
+        File.WriteAllText(Path.Combine(_tmp.Path, "PreLanguage", "Language.txt"), "key,all\nloading5_en,Unpacking\nloading8_zh-CN,出错\nloading8_en,Error\n");
         var m = new XLocalizationManager();
         var code = XLocalizationManager.DeviceLanguageCode(Application.DeviceLanguage);
         Assert.Equal("Unpacking", m.GetResourcesLanguage("loading5"));

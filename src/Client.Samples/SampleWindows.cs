@@ -1,6 +1,8 @@
+using Orrin;
+using Client.UI;
 using Orrin.UI;
 
-namespace Client.UI.Samples;
+namespace Client.Samples;
 
 /// <summary>
 /// The window component of the sample windows: a plain window whose scripts reach its widgets by object
