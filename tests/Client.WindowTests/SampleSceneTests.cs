@@ -1,4 +1,4 @@
-using Client.App.Samples;
+using Client.Samples.Scene;
 using Orrin;
 using Orrin.Rendering;
 using Xunit.Abstractions;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Client.App.Samples;
+using Client.Samples.Scene;
 using Client.LuaBridge;
 using Client.Resources;
 using Client.Shell;
@@ -72,10 +72,11 @@ public sealed class SampleSceneWindowTests(ITestOutputHelper output)
     /// <summary>The lit figure's red: bright red over little green and blue (nothing else in the scene is).</summary>
     static bool IsFigure((int R, int G, int B) p) => p.R > 110 && p.G < 80 && p.B < 80;
 
-    [SkippableFact]
+    [WindowFact]
     public void The_scene_button_opens_the_sample_scene_and_its_figure_moves_between_two_screenshots()
     {
-        WindowDisplay.Require();
+        // The app makes the sample game's components known before it starts; so does this test.
+        Client.Samples.SampleGame.Register();
         Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
         using var tmp = new TempDir();
         var app = Path.GetDirectoryName(AppProcess.AppDll)!;

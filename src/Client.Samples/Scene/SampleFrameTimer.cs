@@ -1,7 +1,7 @@
 using System.Globalization;
 using Orrin;
 
-namespace Client.App.Samples;
+namespace Client.Samples.Scene;
 
 /// <summary>Logs the sample scene's mean frame time and rate every few seconds of real time.</summary>
 public sealed class SampleFrameTimer : Behaviour

@@ -1,7 +1,7 @@
 using Orrin;
 using Orrin.Navigation;
 
-namespace Client.App.Samples;
+namespace Client.Samples.Scene;
 
 /// <summary>
 /// What moves the sample scene besides its tweens and clip: B toggles the camera's blur, the agent walks between

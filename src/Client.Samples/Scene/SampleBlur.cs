@@ -1,7 +1,7 @@
 using Orrin;
 using Orrin.Rendering;
 
-namespace Client.App.Samples;
+namespace Client.Samples.Scene;
 
 /// <summary>The sample camera's image step: a two-pass blur through "Custom/RapidBlurEffect" (horizontal, then vertical).</summary>
 public sealed class SampleBlur : Behaviour, IImageStep

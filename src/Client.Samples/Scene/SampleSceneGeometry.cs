@@ -2,7 +2,7 @@ using Orrin;
 using Orrin.Animation;
 using Orrin.Rendering;
 
-namespace Client.App.Samples;
+namespace Client.Samples.Scene;
 
 /// <summary>The generated assets of the sample scene: the ground's checker texture, the figure's two-bone mesh and its sway clip.</summary>
 public static class SampleSceneGeometry

@@ -6,7 +6,7 @@ using Orrin.Physics;
 using Orrin.Rendering;
 using Orrin.Tween;
 
-namespace Client.App.Samples;
+namespace Client.Samples.Scene;
 
 /// <summary>
 /// The sample scene, built in code when its scene file's root object wakes: a perspective camera over a lit,
