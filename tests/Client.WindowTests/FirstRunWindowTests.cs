@@ -6,25 +6,28 @@ namespace Client.WindowTests;
 [Collection("Engine")]
 public sealed class FirstRunWindowTests(ITestOutputHelper output)
 {
+    const string MainWindow = "SampleMainWindow StartWindow";
+
     [WindowFact]
-    public async Task An_empty_data_folder_unpacks_in_two_phases_before_the_main_window_and_the_next_run_skips_them()
+    public void An_empty_data_folder_unpacks_in_two_phases_before_the_main_window_and_the_next_run_skips_them()
     {
         using var tmp = new TempDir();
-        string[] args = ["--frames", "150", "--screenshot", Path.Combine(tmp.Path, "s.png"), "--data-dir", Path.Combine(tmp.Path, "data")];
+        // Each run lasts until the main window opened, however many frames the unpacking's pool threads need here.
+        string[] args = ["--data-dir", Path.Combine(tmp.Path, "data")];
         var env = new Dictionary<string, string?> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
-        var first = await AppProcess.RunAsync(args, env);
+        var first = AppProcess.RunUntil(args, MainWindow, env);
         output.WriteLine(first.Output);
         Assert.Equal(0, first.ExitCode);
         var copied = first.Output.IndexOf("SteamingAsset拷贝成功：ABAsset.pkglzma_", StringComparison.Ordinal);
         var decoded = first.Output.IndexOf("lzma解压成功：ABAsset.pkglzma_", StringComparison.Ordinal);
-        var main = first.Output.IndexOf("SampleMainWindow StartWindow", StringComparison.Ordinal);
+        var main = first.Output.IndexOf(MainWindow, StringComparison.Ordinal);
         Assert.True(copied >= 0 && decoded > copied && main > decoded, "the copy phase, then the decode phase, then the main window");
 
-        var second = await AppProcess.RunAsync(args, env);
+        var second = AppProcess.RunUntil(args, MainWindow, env);
         output.WriteLine(second.Output);
         Assert.Equal(0, second.ExitCode);
         Assert.DoesNotContain("开始解压文件", second.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("SteamingAsset拷贝成功", second.Output, StringComparison.Ordinal);
-        Assert.Contains("SampleMainWindow StartWindow", second.Output, StringComparison.Ordinal);
+        Assert.Contains(MainWindow, second.Output, StringComparison.Ordinal);
     }
 }
