@@ -4,18 +4,30 @@ namespace Orrin;
 internal static class Lifecycle
 {
     static readonly List<Behaviour> s_created = new();
-    static readonly List<Behaviour> s_enabledOrder = new();
     static readonly List<EngineObject> s_destroyQueue = new();
     static readonly List<(EngineObject Obj, double Due)> s_delayedDestroys = new();
     static long s_enableSeq;
+    /// <summary>Counts resets: a behaviour first enabled before the last reset belongs to no registry of this engine.</summary>
+    static int s_generation;
+
+    // The passes walk registries, not every behaviour: those enabled once and not started yet for the start
+    // pass, and per step those enabled now whose type overrides that step. All are in first-enable order.
+    static readonly StepRegistry s_startPending = new();
+    static readonly StepRegistry[] s_steps = [new(), new(), new(), new()];
+
+    /// <summary>The buffer a pass copies its registry into, so that the registry may change during the pass.</summary>
+    static Behaviour[]? s_passBuffer;
 
     internal static void Reset()
     {
         s_created.Clear();
-        s_enabledOrder.Clear();
+        s_startPending.Clear();
+        foreach (var r in s_steps) r.Clear();
+        s_passBuffer = null;
         s_destroyQueue.Clear();
         s_delayedDestroys.Clear();
         s_enableSeq = 0;
+        s_generation++;
     }
 
     /// <summary>Calls framework code and logs what it throws, naming the object, so the walk goes on.</summary>
@@ -44,8 +56,11 @@ internal static class Lifecycle
             if (b.EnableOrder == 0)
             {
                 b.EnableOrder = ++s_enableSeq;
-                s_enabledOrder.Add(b);
+                b.Generation = s_generation;
+                b.StepMask = StepOverrides.Of(b.GetType());
+                s_startPending.Add(b);
             }
+            JoinSteps(b);
             if (!b.Started) b.EnableFrame = Time.Frame;
             Invoke(b, "OnEnable", b.CallOnEnable);
         }
@@ -55,7 +70,22 @@ internal static class Lifecycle
     {
         if (!b.EnableCalled) return;
         b.EnableCalled = false;
+        LeaveSteps(b);
         Invoke(b, "OnDisable", b.CallOnDisable);
+    }
+
+    static void JoinSteps(Behaviour b)
+    {
+        if (b.Generation != s_generation) return;
+        for (var i = 0; i < s_steps.Length; i++)
+            if (StepOverrides.Has(b.StepMask, (Step)i)) s_steps[i].Add(b);
+    }
+
+    /// <summary>Takes b out of the step registries; called whenever it stops being enabled.</summary>
+    internal static void LeaveSteps(Behaviour b)
+    {
+        for (var i = 0; i < s_steps.Length; i++)
+            if (StepOverrides.Has(b.StepMask, (Step)i)) s_steps[i].Remove(b);
     }
 
     internal static void DisableAll(IReadOnlyList<Behaviour> candidates)
@@ -66,7 +96,8 @@ internal static class Lifecycle
     internal static void Unregister(Behaviour b)
     {
         s_created.Remove(b);
-        s_enabledOrder.Remove(b);
+        s_startPending.Remove(b);
+        LeaveSteps(b);
     }
 
     internal static void QueueDestroy(EngineObject obj) => s_destroyQueue.Add(obj);
@@ -77,13 +108,26 @@ internal static class Lifecycle
     /// <summary>Start pass: components enabled before this frame that have not started yet.</summary>
     internal static void StartPass()
     {
+        if (s_startPending.Count == 0) return;
         var frame = Time.Frame;
-        foreach (var b in s_enabledOrder.ToArray())
+        var pass = TakePassBuffer(s_startPending.Count);
+        var n = 0;
+        for (var i = 0; i < s_startPending.Count; i++) pass[n++] = s_startPending[i];
+        try
         {
-            // Enabled in this frame (also during this pass): its start waits for the next frame.
-            if (b.Started || !b.EnableCalled || !b.Running || b.EnableFrame >= frame) continue;
-            b.Started = true;
-            Invoke(b, "OnStart", b.CallOnStart);
+            for (var i = 0; i < n; i++)
+            {
+                var b = pass[i];
+                // Enabled in this frame (also during this pass): its start waits for the next frame.
+                if (b.Started || !b.EnableCalled || !b.Running || b.EnableFrame >= frame) continue;
+                b.Started = true;
+                Invoke(b, "OnStart", b.CallOnStart);
+            }
+        }
+        finally
+        {
+            GiveBackPassBuffer(pass, n);
+            s_startPending.RemoveWhere(static b => b.Started);
         }
     }
 
@@ -93,22 +137,62 @@ internal static class Lifecycle
 
     internal static void RunStep(Step step)
     {
+        var registry = s_steps[(int)step];
+        if (registry.Count == 0) return;
         // Who takes part is fixed when the pass begins, so one enabled (or re-enabled) during the pass
         // joins the next; one destroyed or disabled during the pass stops at once.
-        var pass = new List<Behaviour>(s_enabledOrder.Count);
-        foreach (var b in s_enabledOrder)
-            if (CanStep(b)) pass.Add(b);
-        foreach (var b in pass)
+        var pass = TakePassBuffer(registry.Count);
+        var n = 0;
+        for (var i = 0; i < registry.Count; i++)
         {
-            if (!CanStep(b)) continue;
-            switch (step)
+            var b = registry[i];
+            if (CanStep(b)) pass[n++] = b;
+        }
+        try
+        {
+            for (var i = 0; i < n; i++)
             {
-                case Step.Fixed: Invoke(b, "OnFixedStep", b.CallOnFixedStep); break;
-                case Step.Frame: Invoke(b, "OnFrame", b.CallOnFrame); break;
-                case Step.Late: Invoke(b, "OnLateFrame", b.CallOnLateFrame); break;
-                case Step.Overlay: Invoke(b, "OnOverlay", b.CallOnOverlay); break;
+                var b = pass[i];
+                if (CanStep(b)) CallStep(b, step);
             }
         }
+        finally { GiveBackPassBuffer(pass, n); }
+    }
+
+    /// <summary>One step callback, called directly (no delegate per call); what it throws is logged as by <see cref="Invoke"/>.</summary>
+    static void CallStep(Behaviour b, Step step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Step.Fixed: b.CallOnFixedStep(); break;
+                case Step.Frame: b.CallOnFrame(); break;
+                case Step.Late: b.CallOnLateFrame(); break;
+                case Step.Overlay: b.CallOnOverlay(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            var what = step switch { Step.Fixed => "OnFixedStep", Step.Frame => "OnFrame", Step.Late => "OnLateFrame", _ => "OnOverlay" };
+            EngineLog.Exception(e, $"{what} of {b.GetType().Name} on \"{SafeName(b)}\"");
+        }
+    }
+
+    /// <summary>The shared pass buffer, at least size long; a pass run from inside another gets one of its own.</summary>
+    static Behaviour[] TakePassBuffer(int size)
+    {
+        var buffer = s_passBuffer;
+        s_passBuffer = null;
+        if (buffer is null || buffer.Length < size) buffer = new Behaviour[Math.Max(size, (buffer?.Length ?? 0) * 2)];
+        return buffer;
+    }
+
+    static void GiveBackPassBuffer(Behaviour[] buffer, int used)
+    {
+        // Cleared so that the buffer does not keep destroyed behaviours alive.
+        Array.Clear(buffer, 0, used);
+        if (s_passBuffer is null || s_passBuffer.Length < buffer.Length) s_passBuffer = buffer;
     }
 
     internal static void SendPause(bool paused)
