@@ -110,9 +110,9 @@ internal static class Lifecycle
     {
         if (s_startPending.Count == 0) return;
         var frame = Time.Frame;
-        var pass = TakePassBuffer(s_startPending.Count);
-        var n = 0;
-        for (var i = 0; i < s_startPending.Count; i++) pass[n++] = s_startPending[i];
+        var n = s_startPending.Count;
+        var pass = TakePassBuffer(n);
+        s_startPending.CopyTo(pass);
         try
         {
             for (var i = 0; i < n; i++)
@@ -133,51 +133,69 @@ internal static class Lifecycle
 
     internal enum Step { Fixed, Frame, Late, Overlay }
 
-    static bool CanStep(Behaviour b) => b.Started && b.EnableCalled && b.Running;
+    /// <summary>
+    /// Whether a behaviour of a step registry steps now. A registry holds only enabled behaviours, and an enabled
+    /// one stays running (enabled, in the active tree) until it is disabled, which takes it out of the registry,
+    /// or destroyed, which marks it dead at once: so its own flags tell, without walking its parents.
+    /// </summary>
+    static bool CanStep(Behaviour b) => b.Started && b.EnableCalled && b.IsAlive;
 
     internal static void RunStep(Step step)
     {
         var registry = s_steps[(int)step];
-        if (registry.Count == 0) return;
+        var n = registry.Count;
+        if (n == 0) return;
         // Who takes part is fixed when the pass begins, so one enabled (or re-enabled) during the pass
         // joins the next; one destroyed or disabled during the pass stops at once.
-        var pass = TakePassBuffer(registry.Count);
-        var n = 0;
-        for (var i = 0; i < registry.Count; i++)
-        {
-            var b = registry[i];
-            if (CanStep(b)) pass[n++] = b;
-        }
+        var pass = TakePassBuffer(n);
+        registry.CopyTo(pass);
         try
         {
-            for (var i = 0; i < n; i++)
+            var i = 0;
+            while (i < n)
             {
-                var b = pass[i];
-                if (CanStep(b)) CallStep(b, step);
+                // One protected region for the whole walk: a callback that throws is logged and the walk
+                // goes on with the next behaviour.
+                try { i = CallSteps(pass, i, n, step); }
+                catch (Exception e)
+                {
+                    var b = pass[i++];
+                    EngineLog.Exception(e, $"{StepName(step)} of {b.GetType().Name} on \"{SafeName(b)}\"");
+                }
             }
         }
         finally { GiveBackPassBuffer(pass, n); }
     }
 
-    /// <summary>One step callback, called directly (no delegate per call); what it throws is logged as by <see cref="Invoke"/>.</summary>
-    static void CallStep(Behaviour b, Step step)
+    /// <summary>Calls the step of pass[from..n) directly (no delegate per call); returns n, or throws with the thrower at its index.</summary>
+    static int CallSteps(Behaviour[] pass, int from, int n, Step step)
     {
-        try
+        var i = from;
+        switch (step)
         {
-            switch (step)
-            {
-                case Step.Fixed: b.CallOnFixedStep(); break;
-                case Step.Frame: b.CallOnFrame(); break;
-                case Step.Late: b.CallOnLateFrame(); break;
-                case Step.Overlay: b.CallOnOverlay(); break;
-            }
+            case Step.Fixed:
+                for (; i < n; i++) if (CanStep(pass[i])) pass[i].CallOnFixedStep();
+                break;
+            case Step.Frame:
+                for (; i < n; i++) if (CanStep(pass[i])) pass[i].CallOnFrame();
+                break;
+            case Step.Late:
+                for (; i < n; i++) if (CanStep(pass[i])) pass[i].CallOnLateFrame();
+                break;
+            default:
+                for (; i < n; i++) if (CanStep(pass[i])) pass[i].CallOnOverlay();
+                break;
         }
-        catch (Exception e)
-        {
-            var what = step switch { Step.Fixed => "OnFixedStep", Step.Frame => "OnFrame", Step.Late => "OnLateFrame", _ => "OnOverlay" };
-            EngineLog.Exception(e, $"{what} of {b.GetType().Name} on \"{SafeName(b)}\"");
-        }
+        return i;
     }
+
+    static string StepName(Step step) => step switch
+    {
+        Step.Fixed => "OnFixedStep",
+        Step.Frame => "OnFrame",
+        Step.Late => "OnLateFrame",
+        _ => "OnOverlay",
+    };
 
     /// <summary>The shared pass buffer, at least size long; a pass run from inside another gets one of its own.</summary>
     static Behaviour[] TakePassBuffer(int size)

@@ -12,6 +12,9 @@ internal sealed class StepRegistry
 
     internal Behaviour this[int index] => _members[index];
 
+    /// <summary>Copies the members, in order, to the start of buffer.</summary>
+    internal void CopyTo(Behaviour[] buffer) => _members.CopyTo(buffer);
+
     /// <summary>Adds b at its first-enable place; a member already there is left as it is.</summary>
     internal void Add(Behaviour b)
     {
