@@ -12,6 +12,7 @@ namespace AssetBench;
 /// </summary>
 [InvocationCount(1, 1)]
 [IterationCount(15)]
+[MemoryDiagnoser]
 public class AssetLoadBenchmarks
 {
     HeadlessHost _host = null!;
