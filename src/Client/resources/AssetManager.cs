@@ -361,8 +361,12 @@ public static partial class AssetManager
     public static BundleOpenRequest AssetBundle_LoadFromFileAsync(string path) =>
         Bundle.OpenAsync(IsOtherThanRegularFile(path) ? "" : path);
 
-    static bool IsOtherThanRegularFile(string path) =>
-        !string.IsNullOrEmpty(path) && File.Exists(path) && !RegularFile.Check(path, "bundle file");
+    static bool IsOtherThanRegularFile(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        var kind = RegularFile.KindOf(path);
+        return kind != RegularFile.Kind.Missing && !RegularFile.Check(path, "bundle file", kind);
+    }
 
     public static string GetMD5WithString(string input) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
