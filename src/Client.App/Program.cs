@@ -29,6 +29,8 @@ catch (SettingsException e)
 }
 
 Client.LuaBridge.LuaMemory.LimitBytes = settings.LuaMemoryLimitBytes;
+// The content's game is the sample game: its templates and scripts use its own code beside the framework's.
+Client.Samples.SampleGame.Register();
 ConfigureGameServer(settings);
 // A termination request ends the app the way its close button does: on the main thread, with the quit steps run.
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>

@@ -27,7 +27,8 @@ static partial class DisplayProbe
         {
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return $"the X display \"{x}\" cannot be opened";
-            XCloseDisplay(d);
+            // The probe only needed to know the display opens; a failure to close it changes nothing.
+            _ = XCloseDisplay(d);
             return null;
         }
         catch (DllNotFoundException)

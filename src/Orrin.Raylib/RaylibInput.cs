@@ -44,7 +44,7 @@ public sealed class RaylibInput : IInputSource
         // Window coordinates and framebuffer pixels differ on scaled displays; the engine wants pixels.
         var sx = screenW > 0 ? (float)renderW / screenW : 1f;
         var sy = screenH > 0 ? (float)renderH / screenH : 1f;
-        into.Pointer = new Vector2(mouse.X * sx, renderH - mouse.Y * sy);
+        into.PointerPosition = new Vector2(mouse.X * sx, renderH - mouse.Y * sy);
 
         for (var b = 0; b < 3; b++)
         {

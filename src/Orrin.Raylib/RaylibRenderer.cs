@@ -14,17 +14,23 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     const int LineGap = 2;
     readonly FontCache _fonts = new();
     readonly UIMeshDrawer _meshes = new();
+    readonly SceneDrawer _scene = new();
 
     public void Render(RenderFrame frame)
     {
         // The back buffer's content is undefined after a swap; start every frame from black.
         Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         _meshes.BeginFrame();
+        _scene.BeginFrame();
         foreach (var command in frame.Commands)
         {
             switch (command)
             {
+                case ClearCommand c when _scene.HasTarget || !c.ColorToo: _scene.Clear(c, onScreen: !_scene.HasTarget); break;
                 case ClearCommand c: Clear(c); break;
+                case SetTargetCommand t: _scene.SetTarget(t); break;
+                case DrawRendererCommand d: _scene.Draw(d); break;
+                case BlitCommand b: _scene.Blit(b); break;
                 case OverlayBoxCommand b:
                     Rl.DrawRectangleRec(new Rectangle(b.Rect.x, b.Rect.y, b.Rect.width, b.Rect.height), ToRl(b.Color));
                     break;
@@ -33,12 +39,12 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
         Rlgl.DrawRenderBatchActive();
+        // A frame that ended inside a render texture hands the screen back for the overlay and the swap.
+        if (_scene.HasTarget) _scene.SetTarget(new SetTargetCommand(null, default));
     }
 
     static void Clear(ClearCommand c)
     {
-        // Depth is not drawn with yet, so a depth-only clear leaves the colour as it is and has nothing else to do.
-        if (!c.ColorToo) return;
         var fbW = Rl.GetRenderWidth();
         var fbH = Rl.GetRenderHeight();
         var x0 = Math.Clamp((int)MathF.Round(c.PixelRect.x), 0, fbW);
@@ -91,5 +97,6 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     {
         _fonts.Dispose();
         _meshes.Dispose();
+        _scene.Dispose();
     }
 }

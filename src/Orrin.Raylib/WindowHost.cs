@@ -142,7 +142,7 @@ public sealed class WindowHost : IHost
         Engine.QueueFocus(focused);
     }
 
-    void TrackSize()
+    static void TrackSize()
     {
         if (Engine.TakeRequestedWindowSize(out var w, out var h))
         {

@@ -27,13 +27,11 @@ public static class BuiltContent
             lock (s_lock)
             {
                 if (s_out is not null) return s_out;
-                var dir = Path.Combine(Path.GetTempPath(), "client-content-" + Guid.NewGuid().ToString("N"));
-                new ContentBuilder.Builder(Path.Combine(RepoRoot, "content"), dir).Build();
-                AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-                {
-                    try { Directory.Delete(dir, true); } catch (IOException) { }
-                };
-                return s_out = dir;
+                // One build for the whole test process, removed when it ends.
+                var dir = new TempDir("client-content");
+                new ContentBuilder.Builder(Path.Combine(RepoRoot, "content"), dir.Path).Build();
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => dir.Dispose();
+                return s_out = dir.Path;
             }
         }
     }

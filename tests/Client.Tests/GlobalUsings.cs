@@ -1,5 +1,7 @@
 global using Orrin;
 global using Client.Shell;
+global using Client.Shell.Json;
+global using Client.Shell.Timers;
 global using Client.Resources;
 global using Client.LuaBridge;
 global using Client.UI;

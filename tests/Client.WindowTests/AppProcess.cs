@@ -63,21 +63,6 @@ static class AppProcess
     }
 }
 
-/// <summary>A temporary folder removed after the test.</summary>
-sealed class TempDir : IDisposable
-{
-    public TempDir() => Directory.CreateDirectory(Path);
-
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "client-window-tests-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-}
-
 /// <summary>The app started as its own process and still running: its output lines as they come, for tests that act on it meanwhile.</summary>
 sealed class RunningApp : IDisposable
 {

@@ -26,12 +26,6 @@ public sealed class GameAlertWindowTests(ITestOutputHelper output)
             if (++_frames == 10) Screenshot.Capture(Path);
             if (_frames == 12) Application.Quit();
         }
-
-        protected override void OnLateFrame()
-        {
-            UIRect.StaticUpdate();
-            UIPanel.StaticLateUpdate();
-        }
     }
 
     static readonly (int R, int G, int B) ShadeOverWhite = (102, 102, 102), BoxColour = (51, 56, 77),
@@ -50,10 +44,11 @@ public sealed class GameAlertWindowTests(ITestOutputHelper output)
 
     static void ShowAlert(string shot)
     {
-        var uiRoot = StartScene.CreateUiRoot();
+        var uiRoot = StartScene.CreateUIRoot();
         uiRoot.Transform.Find("Camera")!.SceneObject.Get<Camera>()!.ClearColor = new Color(1, 1, 1);
         LayerManager.instance.init();
         new SceneObject("Shooter").Add<Shooter>().Path = shot;
+        new SceneObject("UI Late Pass").Add<UILatePass>();
         GameAlert.CallAlertWindowTwo("The game could not start.", "Restart", _ => { }, "");
     }
 
@@ -66,10 +61,9 @@ public sealed class GameAlertWindowTests(ITestOutputHelper output)
         return host.RenderLog.Recent.Single(f => f.Frame == 10);
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_two_button_alert_shows_its_box_and_both_buttons_over_a_shade()
     {
-        WindowDisplay.Require();
         Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
         using var tmp = new TempDir();
         var frame = HeadlessFrame(tmp);

@@ -83,10 +83,9 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
         Assert.Equal(0, mirroredText);
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void The_restart_button_brings_the_client_back_to_the_main_window()
     {
-        WindowDisplay.Require();
         Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
         using var tmp = new TempDir();
         var app = Path.GetDirectoryName(AppProcess.AppDll)!;

@@ -30,10 +30,9 @@ public sealed class SampleWindowsAppTests(ITestOutputHelper output)
 
     static readonly Dictionary<string, string?> Env = new() { ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
 
-    [SkippableFact]
+    [WindowFact]
     public async Task The_app_shows_the_sample_windows_in_layer_order_with_a_clipped_list_and_the_server_answers()
     {
-        WindowDisplay.Require();
         using var tmp = new TempDir();
         var shot = Path.Combine(tmp.Path, "samples.png");
         var r = await AppProcess.RunAsync(Args(tmp, shot, 120), Env, timeoutSeconds: 120);
@@ -98,10 +97,9 @@ public sealed class SampleWindowsAppTests(ITestOutputHelper output)
         Assert.True(timePixels >= 80, $"only {timePixels} pixels of the server time's colour");
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void A_real_click_reaches_the_button_handler_and_a_drag_scrolls_the_clipped_list()
     {
-        WindowDisplay.Require();
         using var tmp = new TempDir();
         var shot = Path.Combine(tmp.Path, "clicked.png");
         int? exit;

@@ -45,10 +45,9 @@ public sealed class ScreenshotFrameTests(ITestOutputHelper output)
     /// One window for both ways of taking a screenshot (each window opened in this process is one more
     /// start of the GL stack): asked for during frame 7 of a run of 10, and the last frame of that run.
     /// </summary>
-    [SkippableFact]
+    [WindowFact]
     public void The_screenshot_shows_the_frame_just_drawn_right_side_up()
     {
-        WindowDisplay.Require();
         Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
         using var tmp = new TempDir();
         const int askedAt = 7, frames = 10;

@@ -31,10 +31,9 @@ public sealed class StartUpWindowTests(ITestOutputHelper output)
 
     readonly SampleLayout _layout = new(Width, Height);
 
-    [SkippableFact]
+    [WindowFact]
     public async Task The_progress_bar_fills_as_the_phases_report_and_the_texts_show()
     {
-        WindowDisplay.Require();
         var fills = new List<int>();
         foreach (var frames in new[] { 3, 40 })
         {

@@ -13,10 +13,9 @@ public sealed class StartWindowTests(ITestOutputHelper output)
     const int Height = 800;
     const int Frames = 20;
 
-    [SkippableFact]
+    [WindowFact]
     public async Task Screenshot_after_frames_shows_the_start_scene()
     {
-        WindowDisplay.Require();
         var expected = HeadlessStartFrame();
         var clear = expected.Commands.OfType<ClearCommand>()
             .Last(c => c.ColorToo && c.PixelRect.width >= Width && c.PixelRect.height >= Height);

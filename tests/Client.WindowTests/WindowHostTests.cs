@@ -66,10 +66,9 @@ public sealed class WindowHostTests(ITestOutputHelper output)
         protected override void OnAppQuit() => Log.Add("quit");
     }
 
-    [SkippableFact]
+    [WindowFact]
     public void Window_input_minimise_and_close_reach_the_engine()
     {
-        WindowDisplay.Require();
         using var tmp = new TempDir();
         using var x = new X11();
         var title = "window-host-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);

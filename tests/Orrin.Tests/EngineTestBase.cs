@@ -1,37 +1,25 @@
 namespace Orrin.Tests;
 
-/// <summary>The engine is one static instance per process: its tests never run in parallel.</summary>
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection { }
-
 /// <summary>A fresh headless engine per test, with the console silenced and the log lines collected.</summary>
 public abstract class EngineTestBase : IDisposable
 {
     protected readonly HeadlessHost Host;
-    protected readonly List<(LogLevel Level, string Text, string Stack)> Logged = new();
-    readonly TextWriter _output;
+    protected readonly LogCatcher Log;
 
     protected EngineTestBase()
     {
         Host = new HeadlessHost();
-        _output = EngineLog.Output;
-        EngineLog.Output = TextWriter.Null;
-        EngineLog.MessageLogged += OnLogged;
+        Log = new LogCatcher();
         Rec.Reset();
     }
 
-    void OnLogged(LogLevel level, string text, string stack)
-    {
-        lock (Logged) Logged.Add((level, text, stack));
-    }
-
-    protected IEnumerable<string> Errors => Logged.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
-    protected IEnumerable<string> Warnings => Logged.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text);
+    protected IReadOnlyList<LogLine> Logged => Log.Lines;
+    protected IEnumerable<string> Errors => Log.Errors;
+    protected IEnumerable<string> Warnings => Log.Warnings;
 
     public void Dispose()
     {
-        EngineLog.MessageLogged -= OnLogged;
-        EngineLog.Output = _output;
+        Log.Dispose();
         Host.Dispose();
         Rec.Reset();
     }

@@ -52,9 +52,9 @@ public sealed class Builder(string contentDir, string outDir)
 
     public sealed class CacheEntry
     {
-        public string hash = "";
-        public string md5 = "";
-        public int size;
+        public string hash { get; set; } = "";
+        public string md5 { get; set; } = "";
+        public int size { get; set; }
     }
 
     public BuildResult Build()
@@ -200,6 +200,7 @@ public sealed class Builder(string contentDir, string outDir)
     }
 
     /// <summary>Writes the bundle unless the cache shows the same inputs and the file is still there; true when written.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The version list stores each bundle's MD5 as its checksum; it guards against damaged files, not against an attacker.")]
     bool WriteBundle(string fileName, string headerName, IEnumerable<BundleEntry> entries, string hash, Dictionary<string, CacheEntry> cache, out string md5, out int size)
     {
         var path = Path.Combine(BundleDir, fileName);
@@ -282,6 +283,7 @@ public sealed class Builder(string contentDir, string outDir)
         WriteIfChanged(Path.Combine(outDir, CacheFile), Encoding.UTF8.GetBytes(JsonSerializer.Serialize(cache, s_json)));
 
     /// <summary>The guid of a bundle: stable for its bundle path.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The bundle guid is the MD5 of its path, as the stored manifests name bundles; no security rests on it.")]
     public static string GuidOf(string bundlePath) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(bundlePath)));
 
     static string Fingerprint(IEnumerable<(string Name, AssetKind Kind, byte[] Data)> entries)

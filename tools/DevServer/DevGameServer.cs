@@ -70,7 +70,7 @@ public sealed class DevGameServer : IDisposable
     /// <summary>The most recent requests read (at most 1000), oldest first.</summary>
     public ConcurrentQueue<ServerRequest> Requests { get; } = new();
     public int Port { get; }
-    public string Host => "127.0.0.1";
+    public string Host { get; } = "127.0.0.1";
     public string Address => Host + ":" + Port.ToString(CultureInfo.InvariantCulture);
     public int ConnectionCount => _peers.Count;
     /// <summary>Connections accepted since the start.</summary>

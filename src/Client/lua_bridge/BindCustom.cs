@@ -225,11 +225,11 @@ public sealed class BindCustom
         ("CityClickType", null, []),
         // Reached by scripts through the members above (a protocol event's response, the connection's client
         // records, the error texts of command results, the instruction directions) and by the sample game.
+        // The sample game's own window class is in its own export list (Client.Samples).
         ("GameFrameWork.Response", typeof(Response), ["dest", "cmd", "sn", "stateCode", "instruction"]),
         ("GameFrameWork.SocketClientVO", typeof(SocketClientVO), []),
         ("ErrorCodeManager", typeof(ErrorCodeManager), ["instance", "GetErrorCodeTxt"]),
         ("GameFrameWork.InstructionType", typeof(InstructionType), []),
-        ("SampleWindows", typeof(Client.UI.Samples.SampleWindows), []),
     ];
 
     /// <summary>The registered entries: the listed classes this build has, in list order.</summary>

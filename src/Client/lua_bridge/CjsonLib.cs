@@ -17,7 +17,7 @@ public static class CjsonLib
     public const string PackageHint = "install the Debian package lua-cjson (apt-get install lua-cjson)";
     public const int MaxDepth = 512;
 
-    /// <summary>Where the system installs the module; tests may point it elsewhere.</summary>
+    /// <summary>Where the system installs the module; settable for a system that installs it elsewhere.</summary>
     internal static string[] s_cjsonCandidates =
     [
         "/usr/lib/x86_64-linux-gnu/liblua5.4-cjson.so.0",

@@ -4,6 +4,7 @@ using System.Reflection;
 namespace Client.LuaBridge;
 
 /// <summary>The framework's entry to Lua-side data and services: dotted-path lookups and calls.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The Lua data is disposed by DisposeLuaData, which the quit and restart steps call; an IDisposable singleton would add a Dispose that scripts could reach.")]
 public sealed class GameGlobalData
 {
     static GameGlobalData? s_instance;
@@ -80,6 +81,7 @@ public sealed class GameLuaGlobalData : IDisposable
         return current;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2201", Justification = "Calling a function the table does not hold fails with NullReferenceException, as calling a nil value does; callers catch that type.")]
     public object? callLuaFun(string tablePath, string funName, params object?[] args)
     {
         if (_gameLuaData is null) return null;

@@ -29,10 +29,28 @@ public sealed class LuaSvr
         }
     }
 
-    /// <summary>The registration actions of every export list, lists in ascending order number.</summary>
+    static readonly object s_listsLock = new();
+    static readonly List<Assembly> s_listAssemblies = [typeof(LuaSvr).Assembly];
+
+    /// <summary>
+    /// Adds the export lists (the <see cref="LuaBinderAttribute"/> classes) of a game's own assembly to those that
+    /// every runtime binds at its start. An application setting for the whole process, given before the game
+    /// starts, like the component types of the loaded assemblies: a new engine does not drop it. Adding one twice
+    /// adds it once.
+    /// </summary>
+    public static void AddExportLists(Assembly assembly)
+    {
+        lock (s_listsLock)
+            if (!s_listAssemblies.Contains(assembly)) s_listAssemblies.Add(assembly);
+    }
+
+    /// <summary>The registration actions of every export list, lists in ascending order number (the framework's
+    /// first among equal numbers).</summary>
     public static List<Action<LuaState>> CollectBindActions()
     {
-        var lists = typeof(LuaSvr).Assembly.GetTypes()
+        Assembly[] assemblies;
+        lock (s_listsLock) assemblies = [.. s_listAssemblies];
+        var lists = assemblies.SelectMany(asm => asm.GetTypes())
             .Select(t => (t, a: t.GetCustomAttribute<LuaBinderAttribute>()))
             .Where(x => x.a is not null)
             .OrderBy(x => x.a!.order)

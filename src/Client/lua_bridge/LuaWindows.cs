@@ -86,13 +86,13 @@ public class LuaWindows : Windows
         Forward("InitWins");
     }
 
-    public override void OpenWins(object? obj = null, object? openParam = null)
+    public override void OpenWins(object? data = null, object? openParam = null)
     {
         _isAlive = true;
-        _openData = obj;
+        _openData = data;
         _openParam = openParam;
         if (_luaInstance is null || !_started) return;
-        base.OpenWins(obj, openParam);
+        base.OpenWins(data, openParam);
         Forward("OpenWins", _openData, _openParam);
     }
 

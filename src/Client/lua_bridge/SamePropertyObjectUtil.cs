@@ -171,7 +171,7 @@ public static class SamePropertyObjectUtil
         _ => ClassToJson(origin, g),
     };
 
-    static JSONNode HashToJson(Hashtable origin, ConversionGuard g)
+    static JSONClass HashToJson(Hashtable origin, ConversionGuard g)
     {
         g.Enter(origin);
         var node = new JSONClass();
@@ -181,7 +181,7 @@ public static class SamePropertyObjectUtil
         return node;
     }
 
-    static JSONNode ListToJson(ArrayList origin, ConversionGuard g)
+    static JSONArray ListToJson(ArrayList origin, ConversionGuard g)
     {
         g.Enter(origin);
         var node = new JSONArray();

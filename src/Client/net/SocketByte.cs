@@ -85,6 +85,7 @@ public sealed class SocketByte
     }
 
     /// <summary>A copy of len bytes at pos: a fresh array for texts and long reads, the shared scratch otherwise.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2201", Justification = "A read or write past the buffer fails with IndexOutOfRangeException, as an array access would; the frame parser's failures are known by that type.")]
     public byte[] GetData(int pos, int len, bool isString)
     {
         if (pos < 0 || len < 0 || (long)pos + len > _realLength) throw new IndexOutOfRangeException("GetData 读取越界");
@@ -119,6 +120,7 @@ public sealed class SocketByte
 
     public static void ArrayReverse(byte[] bytes) => Array.Reverse(bytes);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2201", Justification = "A read or write past the buffer fails with IndexOutOfRangeException, as an array access would; the frame parser's failures are known by that type.")]
     ReadOnlySpan<byte> Read(int width, string error)
     {
         if (width < 0 || (long)_pos + width > _realLength) throw new IndexOutOfRangeException(error);
@@ -127,6 +129,7 @@ public sealed class SocketByte
         return span;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2201", Justification = "A read or write past the buffer fails with IndexOutOfRangeException, as an array access would; the frame parser's failures are known by that type.")]
     Span<byte> Write(int width)
     {
         if (_pos < 0 || (long)_pos + width > _buf.Length) throw new IndexOutOfRangeException("SetRealLength 设置长度超过最大上限");

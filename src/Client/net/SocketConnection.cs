@@ -491,9 +491,9 @@ public sealed class SocketConnection
         lock (_scriptSink) return OnResponse(_scriptSink.parser, _scriptSink, stream);
     }
 
-    internal int OnResponse(SocketThread thread, SocketStream stream) => OnResponse(thread.parser, thread, stream);
+    internal static int OnResponse(SocketThread thread, SocketStream stream) => OnResponse(thread.parser, thread, stream);
 
-    int OnResponse(FrameParser parser, IFrameSink sink, SocketStream stream)
+    static int OnResponse(FrameParser parser, IFrameSink sink, SocketStream stream)
     {
         var count = stream.position;
         var dest = 0;
@@ -617,7 +617,7 @@ public sealed class SocketConnection
         return stream.ReadString(inflated.Length);
     }
 
-    /// <summary>Drops every queued item without dispatching (tests and teardown).</summary>
+    /// <summary>Drops every queued item without dispatching (a teardown, a reset connection).</summary>
     internal void ClearResponses()
     {
         while (_responses.TryDequeue(out var item))

@@ -34,7 +34,7 @@ public sealed class SocketStream
         if (index < 0 || length < 0 || length > dataBytes.Length)
             throw new ArgumentOutOfRangeException(nameof(length));
         _buf ??= new byte[checked(index + length)];
-        if (index > _buf.Length) throw new ArgumentOutOfRangeException(nameof(index));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(index, _buf.Length);
         var end = (int)Math.Min((long)index + length, _buf.Length);
         Buffer.BlockCopy(dataBytes, 0, _buf, index, end - index);
         _pos = end;

@@ -8,7 +8,7 @@ namespace Client.Net;
 public static class SocketThreadState
 {
     public static int DESTROY = -1;
-    public static int INIT = 0;
+    public static int INIT;
     public static int RUNNING = 1;
 }
 
@@ -16,9 +16,10 @@ public static class SocketThreadState
 /// The send and receive threads of one established connection. Each instance belongs to one connection
 /// (its generation) and owns that connection's parser, so bytes of an old connection never reach a new one.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The send queue is only waited on with timeouts, which allocate no wait handle; the send thread may still be in TryTake when the connection ends, so the queue is not disposed under it.")]
 public sealed class SocketThread : IFrameSink
 {
-    /// <summary>Monotonic ticks of 100 ns; a test clock can stand in.</summary>
+    /// <summary>Monotonic ticks of 100 ns; another clock can stand in.</summary>
     internal static Func<long> Now = MonotonicTicks;
 
     static long MonotonicTicks() => (long)(Stopwatch.GetTimestamp() * (10_000_000.0 / Stopwatch.Frequency));
@@ -221,7 +222,7 @@ public sealed class SocketThread : IFrameSink
                 return;
             }
             _receive.position = n;
-            if (_owner.OnResponse(this, _receive) == 1) Disconnect(true, true, SocketEvent.SOCKET_ERROR_RESPONSE_ERROR);
+            if (SocketConnection.OnResponse(this, _receive) == 1) Disconnect(true, true, SocketEvent.SOCKET_ERROR_RESPONSE_ERROR);
         }
         catch (SocketException e)
         {

@@ -9,7 +9,7 @@ namespace Client.Resources;
 /// resolves the bundle through the version catalog, hands the work to the bundle loaders and pumps the bundle
 /// table once per frame. Every callback load ends with exactly one callback: the asset, or null on failure.
 /// </summary>
-public static partial class AssetManager
+public static class AssetManager
 {
     /// <summary>The shell's start-up component; the resource code runs its routines on it.</summary>
     public static Behaviour? gameStartMono;
@@ -368,6 +368,7 @@ public static partial class AssetManager
         return kind != RegularFile.Kind.Missing && !RegularFile.Check(path, "bundle file", kind);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "Bundle guids are the MD5 of their path, as the stored manifests name them; no security rests on it.")]
     public static string GetMD5WithString(string input) =>
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(input)));
 

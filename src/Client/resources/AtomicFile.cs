@@ -4,9 +4,13 @@ namespace Client.Resources;
 /// the target, so a crash or a full disk leaves either the old or the new content, never a mix.</summary>
 static class AtomicFile
 {
-    /// <summary>Runs just before the rename, on this thread only: tests make it throw to stand for a rename the
-    /// system refused once the temporary file is complete.</summary>
-    [ThreadStatic] internal static Action<string, string>? beforeReplace;
+    /// <summary>
+    /// How the complete temporary file (first argument) takes the target's place (second), for the writes made on
+    /// this thread; null, the default, renames it over the target, which is atomic within one volume. Another step
+    /// (a platform's own replace call, or a refusal standing for a volume that turned read-only) goes here; a step
+    /// that throws leaves the target as it was and the temporary file is removed.
+    /// </summary>
+    [ThreadStatic] internal static Action<string, string>? replace;
 
     public static void Write(string path, ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
     {
@@ -20,8 +24,7 @@ static class AtomicFile
                 fs.Write(body);
                 fs.Flush(true);
             }
-            beforeReplace?.Invoke(temp, path);
-            File.Move(temp, path, overwrite: true);
+            (replace ?? RenameOver)(temp, path);
         }
         catch
         {
@@ -29,4 +32,6 @@ static class AtomicFile
             throw;
         }
     }
+
+    static void RenameOver(string temp, string target) => File.Move(temp, target, overwrite: true);
 }

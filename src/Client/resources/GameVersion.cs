@@ -7,7 +7,7 @@ namespace Client.Resources;
 /// The catalog of resource records: built-in ("res"), installed ("cur") and announced by the server ("server"),
 /// with their version texts; and the start-up decision whether the installation is new.
 /// </summary>
-public sealed partial class GameVersion
+public sealed class GameVersion
 {
     public static string VERSION_TIME_NAME = "VersionTime.txt";
     public static string VERSION_NAME = "Version.txt";

@@ -9,7 +9,7 @@ public sealed class LocalFile
     /// <summary>Set once a write failed for lack of space; no value is stored for the rest of the process.</summary>
     public bool isDiskFull;
 
-    /// <summary>Replaces a key's file; tests put a failing writer here to stand for a full disk.</summary>
+    /// <summary>Replaces a key's file; another writer may stand here (one that fails stands for a full disk).</summary>
     internal Action<string, byte[]> writeBytes = (path, bytes) => AtomicFile.Write(path, default, bytes);
 
     public void SetData(string key, object? value)

@@ -20,7 +20,7 @@ public static class PathGuard
         full = "";
         if (string.IsNullOrEmpty(name)) return "empty name";
         if (name[0] == '/' || name[0] == '\\' || Path.IsPathRooted(name)) return "rooted path";
-        if (name.IndexOf('\0') >= 0) return "invalid character";
+        if (name.Contains('\0')) return "invalid character";
         foreach (var part in name.Split('/', '\\'))
             if (part == "..") return "\"..\" in path";
         try

@@ -167,6 +167,7 @@ public static class PersistentFileUtil
     }
 
     /// <summary>The MD5 of an absolute path's file as 32 upper-case hex digits; empty when it cannot be read.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The version lists store MD5 checksums of files; they guard against damaged downloads, not against an attacker.")]
     public static string GetFileMD5(string path)
     {
         try

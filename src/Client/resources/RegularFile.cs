@@ -54,6 +54,7 @@ public static class RegularFile
         return false;
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Globalization", "CA2101", Justification = "statx takes the path in UTF-8, which LPUTF8Str states; the rule only knows the UTF-16 and best-fit forms.")]
     [DllImport("libc", SetLastError = true)]
-    static extern int statx(int dirfd, string pathname, int flags, uint mask, byte[] buffer);
+    static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string pathname, int flags, uint mask, byte[] buffer);
 }

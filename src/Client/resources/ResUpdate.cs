@@ -1,7 +1,7 @@
 namespace Client.Resources;
 
 /// <summary>The persistent version list and the hot update's download and delete lists.</summary>
-public sealed partial class ResUpdate
+public sealed class ResUpdate
 {
     static ResUpdate? s_instance;
     public static ResUpdate instance => s_instance ??= new ResUpdate();

@@ -1,7 +1,7 @@
 namespace Client.Resources;
 
 /// <summary>The packaged-file test.</summary>
-public static partial class StreamingAssetsCopyUtil
+public static class StreamingAssetsCopyUtil
 {
     /// <summary>Every packaged file as a "/"-separated path relative to the packaged folder; null until first use.</summary>
     public static List<string>? androidAssetsList;

@@ -25,7 +25,7 @@ public sealed class GameManager
     /// <summary>The native application class's restart; none on the desktop.</summary>
     public static Action<int>? nativeRestart;
 
-    /// <summary>Observes the teardown steps in order; a test seam, null in the client.</summary>
+    /// <summary>Observes the teardown steps in order (a trace of the restart); null when nothing observes them.</summary>
     internal static Action<string>? TraceStep;
 
     public SceneObject? gameStart;

@@ -29,7 +29,7 @@ public sealed class GameStart : Behaviour
     bool _isStart;
     int _checkSocketState;
 
-    /// <summary>Observes the named steps of the pump in order; a test seam, null in the client.</summary>
+    /// <summary>Observes the named steps of the pump in order (a trace of the frame); null when nothing observes them.</summary>
     internal static Action<string>? TraceStep;
 
     internal int CheckSocketState => _checkSocketState;
@@ -223,7 +223,7 @@ public sealed class GameStart : Behaviour
         }
     }
 
-    void ReadMainTableHooks()
+    static void ReadMainTableHooks()
     {
         var table = LuaManager.mainTable;
         LuaManager.mainUpdate = Hook(table, "Update");
@@ -299,7 +299,7 @@ public sealed class GameStart : Behaviour
     }
 
     /// <summary>Logs a start-up failure at once and tells the user, with a way to restart.</summary>
-    void ReportStartupFailure(string what, Exception e)
+    static void ReportStartupFailure(string what, Exception e)
     {
         LogManager.LogError(what + "：" + e.Message + "," + e.StackTrace);
         LogManager.WriteLog(true);
@@ -379,10 +379,10 @@ public sealed class GameStart : Behaviour
     static void LogHookError(string name, Exception e) =>
         LogManager.LogError("Lua " + name + " 出错：" + e.Message + "," + e.StackTrace);
 
-    protected override void OnAppPause(bool pauseStatus)
+    protected override void OnAppPause(bool paused)
     {
-        SocketConnection.instance.backType = pauseStatus;
-        if (pauseStatus)
+        SocketConnection.instance.backType = paused;
+        if (paused)
         {
             EventManager.instance.SendEvent(GameEventType.ON_APPLICATION_PAUSE, null, [true]);
             _stopTime = (float)Time.RealElapsed;

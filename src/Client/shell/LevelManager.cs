@@ -41,7 +41,7 @@ public sealed class LevelManager
         return Orrin.Scenes.Active;
     }
 
-    /// <summary>The asset facade's single and multi loads; replaceable so that a test decides when files arrive.</summary>
+    /// <summary>The asset facade's single and multi loads; replaceable by another source that decides when files arrive.</summary>
     public static Action<string, Action<object?, object?>?, object?> loadAsset = AssetManager.LoadAsset;
     public static Action<string[]?, Action<object?>?, Action<object?, object?>?, object?> loadAssets = AssetManager.LoadAssets;
 

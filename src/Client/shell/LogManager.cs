@@ -34,10 +34,10 @@ public sealed partial class LogManager
     static readonly object s_instanceLock = new();
     static LogManager? s_instance;
 
-    /// <summary>The local clock; tests put their own here.</summary>
+    /// <summary>The local clock; replaceable by another clock.</summary>
     internal static Func<DateTime> Now = () => DateTime.Now;
 
-    /// <summary>The local store's read and write of the error-log table; tests put an in-memory store here.</summary>
+    /// <summary>The local store's read and write of the error-log table; replaceable by another store.</summary>
     internal static Func<string, object?> StoreGet = key => LocalData.data.GetData(key);
     internal static Action<string, object> StoreSet = (key, value) => LocalData.data.SetData(key, value);
 

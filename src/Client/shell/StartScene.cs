@@ -37,7 +37,7 @@ public static class StartScene
 
     static SceneObject Build()
     {
-        CreateUiRoot();
+        CreateUIRoot();
         // The overlay is kept across loads once found: a reloaded start scene must not bring a second one.
         if (SceneObject.Find(OverlayName) == null) BuildOverlay();
         var gameStart = new SceneObject(SceneName);
@@ -46,8 +46,8 @@ public static class StartScene
     }
 
     /// <summary>The "UI Root": its root component on the design size, the UI camera with its event component, and the
-    /// layer roots; also the toolkit's hooks into the framework. The start scene and tests that need the UI build it here.</summary>
-    public static SceneObject CreateUiRoot()
+    /// layer roots; also the toolkit's hooks into the framework. The start scene and anything else that needs the UI builds it here.</summary>
+    public static SceneObject CreateUIRoot()
     {
         TemplateComponents.EnsureRegistered();
         var uiRoot = new SceneObject("UI Root");

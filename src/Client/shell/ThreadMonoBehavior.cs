@@ -22,10 +22,11 @@ public abstract class ThreadMonoBehavior : Behaviour
     const int StopJoinMs = 1000;
 
     /// <summary>
-    /// Tests only: no thread is started and the queued items run on the main thread at the end of each
-    /// <see cref="StaticUpdate"/>, so that the results are deterministic.
+    /// The inline mode: no worker thread is started and the queued items run on the main thread, in order, at the
+    /// end of each <see cref="StaticUpdate"/>. Each frame's results are then ready by its end and the same on every
+    /// run, for a host that steps frames by a clock of its own or a platform without threads. Off in a new engine.
     /// </summary>
-    internal static bool InlineForTests;
+    public static bool InlineMode { get; set; }
 
     Action<float, float>? _onUpdateFun;
 
@@ -36,7 +37,7 @@ public abstract class ThreadMonoBehavior : Behaviour
         DestroyThread();
         lock (s_lock) _monos.Clear();
         _updateList.Clear();
-        InlineForTests = false;
+        InlineMode = false;
     }
 
     /// <summary>The worker loop runs while this is true.</summary>
@@ -49,7 +50,7 @@ public abstract class ThreadMonoBehavior : Behaviour
 
     internal static int QueuedCount => _updateList.Count;
 
-    /// <summary>The last worker thread started, so that tests can wait for its end.</summary>
+    /// <summary>The last worker thread started; joining it waits until a stopped worker has really ended.</summary>
     internal static Thread? LastWorker { get; private set; }
 
     internal static int RegisteredCount
@@ -71,7 +72,7 @@ public abstract class ThreadMonoBehavior : Behaviour
             try { m.CustomUpdate(); }
             catch (Exception e) { LogManager.LogError("ThreadMonoBehavior.CustomUpdate异常：" + e.Message + "," + e.StackTrace); }
         }
-        if (InlineForTests) RunInline();
+        if (InlineMode) RunQueuedInline();
     }
 
     /// <summary>Discards the queued work and stops the worker; no item starts after this returns.</summary>
@@ -97,7 +98,7 @@ public abstract class ThreadMonoBehavior : Behaviour
 
     static void InitThreadLocked()
     {
-        if (InlineForTests)
+        if (InlineMode)
         {
             Volatile.Write(ref s_isThreadRun, 1);
             return;
@@ -110,7 +111,7 @@ public abstract class ThreadMonoBehavior : Behaviour
         t.Start();
     }
 
-    static bool WorkerRunsLocked => InlineForTests ? _isThreadRun : _thread is not null;
+    static bool WorkerRunsLocked => InlineMode ? _isThreadRun : _thread is not null;
 
     static void ThreadExecuteUpdate()
     {
@@ -149,8 +150,8 @@ public abstract class ThreadMonoBehavior : Behaviour
         }
     }
 
-    /// <summary>The worker's work for the inline test mode: this frame's items, then the idle stop check.</summary>
-    static void RunInline()
+    /// <summary>The worker's work in the inline mode: this frame's items, then the idle stop check.</summary>
+    static void RunQueuedInline()
     {
         if (!_isThreadRun) return;
         var n = _updateList.Count;
@@ -181,7 +182,7 @@ public abstract class ThreadMonoBehavior : Behaviour
             // An instance enabled after the worker stopped itself, with its callback set earlier, is served again.
             if (!WorkerRunsLocked) InitThreadLocked();
         }
-        if (!InlineForTests) s_wake.Set();
+        if (!InlineMode) s_wake.Set();
     }
 
     /// <summary>The main-thread step of each frame; the base queues this frame's work.</summary>

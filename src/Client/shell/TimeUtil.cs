@@ -17,7 +17,7 @@ public static class TimeUtil
     /// <summary>The epoch as a plain calendar value without a time zone.</summary>
     public static readonly DateTime ORIGIN_TIME = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
-    /// <summary>The device's time zone; tests put a fixed zone here.</summary>
+    /// <summary>The device's time zone; a fixed zone may be put here.</summary>
     internal static TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Local;
 
     /// <summary>Whole seconds from the epoch to the date, both read as plain calendar values.</summary>

@@ -27,7 +27,7 @@ public sealed class GameAlert : Windows
     Hashtable? _data;
     object? _clickParam;
 
-    /// <summary>The message of the last alert asked for; tests read it where no template is built.</summary>
+    /// <summary>The message of the last alert asked for; readable also where no template is built and nothing is shown.</summary>
     public static string? LastContent { get; internal set; }
 
     public static void CallAlertWindow(string content, string btnContent, Action<object?>? action, string clickParam) =>

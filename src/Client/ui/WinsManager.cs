@@ -160,7 +160,7 @@ public sealed class WinsManager
     }
 
     /// <summary>Opens a registered window again; returns whether it was already alive.</summary>
-    bool Reopen(Windows win, SceneObject? layerType, object? data, object? openParam)
+    static bool Reopen(Windows win, SceneObject? layerType, object? data, object? openParam)
     {
         win.layerType = layerType;
         if (win.Transform.Parent is null && layerType != null) win.Transform.SetParent(layerType.Transform, false);
@@ -399,7 +399,7 @@ public sealed class WinsManager
         for (var i = 0; i < sorted.Count; i++) sorted[i].SortWin(b + 1000 * i);
     }
 
-    internal bool CheckNeedWindowBg(string? path, SceneObject? layer)
+    internal static bool CheckNeedWindowBg(string? path, SceneObject? layer)
     {
         if (string.IsNullOrEmpty(path) || layer == null) return false;
         if (layer == LayerManager.UI || layer == LayerManager.TOP_UI) return true;

@@ -120,7 +120,7 @@ public sealed partial class XLocalizationManager
         foreach (var vo in parmStack) textStack.Add(Resolve(vo));
     }
 
-    string Resolve(LocationParmVO vo) =>
+    static string Resolve(LocationParmVO vo) =>
         !string.IsNullOrEmpty(vo.numberValue) || string.IsNullOrEmpty(vo.tableName) ? vo.numberValue : BaseDataField(vo.tableName, vo.id, vo.tableKey);
 
     static string Text(object? v) => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "";

@@ -221,7 +221,7 @@ public sealed class Animator : Behaviour
         return s.Motions[best].Clip;
     }
 
-    WrapMode WrapOf(AnimatorState s) => s.Loop ? WrapMode.Loop : WrapMode.ClampForever;
+    static WrapMode WrapOf(AnimatorState s) => s.Loop ? WrapMode.Loop : WrapMode.ClampForever;
 
     Pose PoseOf(AnimatorState s, double norm)
     {

@@ -10,10 +10,10 @@ public sealed class Bundle
 {
     static readonly List<Bundle> s_open = new();
 
-    /// <summary>Reads a bundle file's bytes; tests replace it to inject latency and failures. Called off the main thread by <see cref="OpenAsync"/>.</summary>
+    /// <summary>Reads a bundle file's bytes; replaceable by another source (one with latency or failures). Called off the main thread by <see cref="OpenAsync"/>.</summary>
     public static Func<string, byte[]> FileSource { get; set; } = File.ReadAllBytes;
 
-    /// <summary>Runs the file reads of <see cref="OpenAsync"/> off the main thread; tests may run them inline (completion still waits for a later frame).</summary>
+    /// <summary>Runs the file reads of <see cref="OpenAsync"/> off the main thread; may run them inline instead (completion still waits for a later frame).</summary>
     public static Action<Action> Worker { get; set; } = work => Task.Run(work);
 
     readonly BundleContents _contents;

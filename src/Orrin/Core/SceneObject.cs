@@ -324,6 +324,9 @@ internal static class Messages
         }
     }
 
+    /// <summary>Whether components of this type have a method named op (so that a caller may skip building the argument).</summary>
+    internal static bool HasReceiver(Type type, string op) => Methods(type, op).Length > 0;
+
     /// <summary>With an argument the one-parameter form that accepts it wins; otherwise the parameterless one.</summary>
     static MethodInfo? Pick(MethodInfo[] methods, object? arg, bool hasArg, out object?[]? args)
     {

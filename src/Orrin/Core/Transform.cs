@@ -20,6 +20,22 @@ public sealed class Transform
         if (SceneObject.IsFinished) throw new DestroyedObjectException(nameof(Transform), SceneObject.Name);
     }
 
+    static long s_stamp;
+
+    /// <summary>A stamp from one process-wide counter, taken by every change of this transform's own position, rotation, scale or parent.</summary>
+    internal long Version;
+
+    /// <summary>Grows whenever this transform or a parent changed: the newest stamp along the chain.</summary>
+    internal long ChainVersion
+    {
+        get
+        {
+            long v = 0;
+            for (var t = this; t is not null; t = t._parent) v = Math.Max(v, t.Version);
+            return v;
+        }
+    }
+
     internal Transform? ParentRaw => _parent;
     internal List<Transform> ChildrenRaw => _children;
 
@@ -38,20 +54,20 @@ public sealed class Transform
         }
     }
 
-    public Vector3 LocalPosition { get { Check(); return _localPosition; } set { Check(); _localPosition = value; } }
-    public Quaternion LocalRotation { get { Check(); return _localRotation; } set { Check(); _localRotation = value; } }
-    public Vector3 LocalScale { get { Check(); return _localScale; } set { Check(); _localScale = value; } }
+    public Vector3 LocalPosition { get { Check(); return _localPosition; } set { Check(); _localPosition = value; Version = ++s_stamp; } }
+    public Quaternion LocalRotation { get { Check(); return _localRotation; } set { Check(); _localRotation = value; Version = ++s_stamp; } }
+    public Vector3 LocalScale { get { Check(); return _localScale; } set { Check(); _localScale = value; Version = ++s_stamp; } }
 
     public Vector3 Position
     {
         get { Check(); return _parent is null ? _localPosition : _parent.LocalToWorld(_localPosition); }
-        set { Check(); _localPosition = _parent is null ? value : _parent.WorldToLocal(value); }
+        set { Check(); _localPosition = _parent is null ? value : _parent.WorldToLocal(value); Version = ++s_stamp; }
     }
 
     public Quaternion Rotation
     {
         get { Check(); return _parent is null ? _localRotation : _parent.Rotation * _localRotation; }
-        set { Check(); _localRotation = _parent is null ? value : _parent.Rotation.Inverse * value; }
+        set { Check(); _localRotation = _parent is null ? value : _parent.Rotation.Inverse * value; Version = ++s_stamp; }
     }
 
     public Vector3 EulerAngles { get => Rotation.EulerAngles; set => Rotation = Quaternion.FromEuler(value); }
@@ -130,6 +146,7 @@ public sealed class Transform
         if (_parent is null) Scenes.DetachRoot(SceneObject);
         else _parent._children.Remove(this);
         _parent = parent;
+        Version = ++s_stamp;
         if (parent is null)
         {
             SceneObject.Scene = scene is not null && Scenes.IsLoaded(scene) ? scene : null;
@@ -142,6 +159,7 @@ public sealed class Transform
             Rotation = worldRot;
             var ps = parent?.WorldScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
+            Version = ++s_stamp;
         }
         SceneObject.OnParentActivityChanged(wasActive);
     }

@@ -12,7 +12,7 @@ public static class Input
     public static bool WentUp(Key k) => s_state.WentUp.Contains(k);
     public static bool AnyDown => s_state.Down.Count > 0;
     public static bool AnyWentDown => s_state.WentDown.Count > 0;
-    public static Vector2 PointerPosition => s_state.Pointer;
+    public static Vector2 PointerPosition => s_state.PointerPosition;
     public static bool IsButtonDown(int b) => b is >= 0 and < 3 && s_state.ButtonDown[b];
     public static bool ButtonWentDown(int b) => b is >= 0 and < 3 && s_state.ButtonWentDown[b];
     public static bool ButtonWentUp(int b) => b is >= 0 and < 3 && s_state.ButtonWentUp[b];

@@ -12,7 +12,7 @@ public sealed class InputInjector : IInputSource
     /// <summary>Press and release in one frame: both edges are reported.</summary>
     public void Tap(Key k) => Queue(s => { s.WentDown.Add(k); s.WentUp.Add(k); });
     public void Type(string text) => Queue(s => s.TypedText += text);
-    public void MoveMouse(float x, float y) => Queue(s => s.Pointer = new Vector2(x, y));
+    public void MoveMouse(float x, float y) => Queue(s => s.PointerPosition = new Vector2(x, y));
     public void MouseDown(int b = 0) => QueueButton(b, s => { if (!s.ButtonDown[b]) { s.ButtonDown[b] = true; s.ButtonWentDown[b] = true; } });
     public void MouseUp(int b = 0) => QueueButton(b, s => { if (s.ButtonDown[b]) { s.ButtonDown[b] = false; s.ButtonWentUp[b] = true; } });
     public void Scroll(float dy) => Queue(s => s.Wheel += dy);

@@ -7,7 +7,7 @@ public sealed class InputSnapshot
     public readonly HashSet<Key> WentDown = new();
     public readonly HashSet<Key> WentUp = new();
     /// <summary>Pixels from the bottom left.</summary>
-    public Vector2 Pointer;
+    public Vector2 PointerPosition;
     public readonly bool[] ButtonDown = new bool[3];
     public readonly bool[] ButtonWentDown = new bool[3];
     public readonly bool[] ButtonWentUp = new bool[3];

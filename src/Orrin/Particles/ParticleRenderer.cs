@@ -111,7 +111,7 @@ public sealed class ParticleRenderer : IQueuedRenderable
             for (var k = 0; k < 6; k++) tris.Add(mesh.Triangles[q * 6 + k] - q * 4 + first);
         }
         if (tris.Count == 0) return;
-        var texture = Material?.MainTexture is { } tex && tex.IsAlive ? tex : Texture2D.White;
+        var texture = Material?.MainTexture is Texture2D tex && tex.IsAlive ? tex : Texture2D.White;
         frame.Commands.Add(new DrawMeshCommand(texture, pos.ToArray(), uvs.ToArray(), cols.ToArray(), tris.ToArray(),
             null, RenderQueue, SortingOrder, Material?.ShaderName ?? DefaultShader));
     }

@@ -163,7 +163,7 @@ public sealed class ParticleSystem : Behaviour
     float Speed => Main.SimulationSpeed > 0 && float.IsFinite(Main.SimulationSpeed) ? Main.SimulationSpeed : 0f;
     float CycleLength => MathF.Max(Main.Duration, 0.01f);
 
-    IEnumerable<ParticleSystem> Targets(bool withChildren)
+    ParticleSystem[] Targets(bool withChildren)
     {
         if (!withChildren) return [this];
         return SceneObject.FindAllBelow<ParticleSystem>();

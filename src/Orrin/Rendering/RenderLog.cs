@@ -1,6 +1,6 @@
 namespace Orrin.Rendering;
 
-/// <summary>The headless backend: keeps the last frames' commands for tests.</summary>
+/// <summary>The headless backend: keeps the last frames' commands, to be read back instead of drawn.</summary>
 public sealed class RenderLog : IRenderBackend
 {
     readonly Queue<RenderFrame> _frames = new();

@@ -54,11 +54,14 @@ public static class Engine
         ShaderGlobals.Reset();
         Camera.Reset();
         RenderList.Reset();
+        SceneRenderingStatics.Reset();
         Screenshot.Reset();
         Collider.Reset();
         Texture2D.Reset();
         GlyphCache.Clear();
         Orrin.UI.UIStatics.Reset();
+        Orrin.Physics.PhysicsWorld.Reset();
+        Orrin.Navigation.NavAgent.Reset();
         Orrin.Tween.Tweens.Reset();
         Orrin.Animation.AnimationSystem.Reset();
         Orrin.Particles.ParticleSystem.Reset();
@@ -193,6 +196,7 @@ public static class Engine
             Lifecycle.RunStep(Lifecycle.Step.Fixed);
             Orrin.Tween.Tweens.Step(Orrin.Tween.UpdateType.Fixed);
             Raise(FixedStepped, nameof(FixedStepped));
+            Orrin.Physics.PhysicsWorld.Step(Time.FixedDelta);
         }
         if (s_fixedAccumulator > Time.FixedDelta) s_fixedAccumulator = Time.FixedDelta;
         Time.Delta = frameDelta;
@@ -203,7 +207,8 @@ public static class Engine
         Raise(AfterFrameStep, nameof(AfterFrameStep));
         Routines.Step();
 
-        // 9. Animators and animation players; particles; sounds and videos.
+        // 9. Navigation agents; animators and animation players; particles; sounds and videos.
+        Orrin.Navigation.NavAgent.StepAll(Time.Delta);
         Orrin.Animation.AnimationSystem.Step();
         Orrin.Particles.ParticleSystem.StepAll();
         Orrin.Media.AudioService.Step();

@@ -10,7 +10,7 @@ public static class EngineLog
 {
     static readonly object s_lock = new();
 
-    /// <summary>Raised for every line (level, text, stack); feeds the crash-report stand-in and tests.</summary>
+    /// <summary>Raised for every line (level, text, stack); feeds the crash-report stand-in and any other listener.</summary>
     public static event Action<LogLevel, string, string>? MessageLogged;
 
     /// <summary>Where lines are written; nowhere until the app (or a tool) points it at its console.</summary>

@@ -69,7 +69,7 @@ public sealed class UIAtlas : EngineObject
         get
         {
             var m = Replacement is not null ? Replacement.Material : _material;
-            return m is null ? null : m.MainTexture;
+            return m is null ? null : m.MainTexture as Texture2D;
         }
     }
 

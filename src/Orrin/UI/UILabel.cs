@@ -149,7 +149,7 @@ public sealed class UILabel : UIWidget
         return lines;
     }
 
-    public override void Fill(UIGeometry g)
+    public override void Fill(UIGeometry geometry)
     {
         var m = GlyphCache.Metrics;
         var chars = Parse();
@@ -210,7 +210,7 @@ public sealed class UILabel : UIWidget
                 var ps = (float)GlyphCache.PageSize;
                 float u0 = q.G.X / ps, u1 = (q.G.X + q.G.Width) / ps;
                 float v1 = 1f - q.G.Y / ps, v0 = 1f - (q.G.Y + q.G.Height) / ps;
-                g.Quad(q.X0 + dx, q.Y0 + dy, q.X1 + dx, q.Y1 + dy, u0, v0, u1, v1, over ?? q.C);
+                geometry.Quad(q.X0 + dx, q.Y0 + dy, q.X1 + dx, q.Y1 + dy, u0, v0, u1, v1, over ?? q.C);
             }
         }
         Color32 ec = _effectColor;

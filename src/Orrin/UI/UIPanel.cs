@@ -94,7 +94,7 @@ public class UIPanel : UIRect
                     Transform.LocalToWorld(new(x1, y1, 0)), Transform.LocalToWorld(new(x1, y0, 0))];
             }
             var cam = UICamera.FirstCamera;
-            if (cam is null) cam = Camera.All.FirstOrDefault();
+            if (cam is null && Camera.All is { Count: > 0 } cameras) cam = cameras[0];
             if (cam is null) { var p = Transform.Position; return [p, p, p, p]; }
             var s = UIProjection.CameraSides(cam, null);
             return [new(s[0].x, s[3].y, 0), new(s[0].x, s[1].y, 0), new(s[2].x, s[1].y, 0), new(s[2].x, s[3].y, 0)];

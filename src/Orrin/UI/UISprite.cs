@@ -113,7 +113,7 @@ public class UISprite : UIWidget
         return (outer, inner);
     }
 
-    public override void Fill(UIGeometry g)
+    public override void Fill(UIGeometry geometry)
     {
         if (_atlas is null) return;
         var sd = SpriteData;
@@ -124,13 +124,13 @@ public class UISprite : UIWidget
         switch (_type)
         {
             case UISpriteType.Sliced when sd.HasBorder:
-                FillSliced(g, d, o, i, sd, c);
+                FillSliced(geometry, d, o, i, sd, c);
                 break;
             case UISpriteType.Tiled:
-                FillTiled(g, d, i, sd, c);
+                FillTiled(geometry, d, i, sd, c);
                 break;
             default:
-                g.Quad(d.x, d.y, d.z, d.w, o.x, o.y, o.z, o.w, c);
+                geometry.Quad(d.x, d.y, d.z, d.w, o.x, o.y, o.z, o.w, c);
                 break;
         }
     }

@@ -8,10 +8,10 @@ public sealed class UITextureWidget : UIWidget
 
     public Rect UvRect { get => _uvRect; set { _uvRect = value; MarkAsChanged(); } }
 
-    public override void Fill(UIGeometry g)
+    public override void Fill(UIGeometry geometry)
     {
         if (MainTexture is null) return;
         var d = DrawingDimensions;
-        g.Quad(d.x, d.y, d.z, d.w, _uvRect.x, _uvRect.y, _uvRect.XMax, _uvRect.YMax, Color);
+        geometry.Quad(d.x, d.y, d.z, d.w, _uvRect.x, _uvRect.y, _uvRect.XMax, _uvRect.YMax, Color);
     }
 }

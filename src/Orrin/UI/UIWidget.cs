@@ -99,7 +99,7 @@ public class UIWidget : UIRect
         {
             if (_mainTexture is not null) return _mainTexture;
             var m = Material;
-            return m is null ? null : m.MainTexture;
+            return m is null ? null : m.MainTexture as Texture2D;
         }
         set { if (ReferenceEquals(_mainTexture, value)) return; _mainTexture = value; MarkAsChanged(); }
     }

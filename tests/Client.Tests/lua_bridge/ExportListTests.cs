@@ -1,5 +1,6 @@
 using System.Reflection;
 using Client.LuaBridge;
+using Client.Samples;
 using Client.UI;
 using Orrin;
 using Xunit.Abstractions;
@@ -22,10 +23,12 @@ public sealed class ExportListTests : IDisposable
 
     public static IEnumerable<object[]> BuiltEntries() =>
         BindOrrin.Entries.Select(e => new object[] { e.luaName })
-            .Concat(BindCustom.Listed.Where(e => e.type is not null).Select(e => new object[] { e.luaName }));
+            .Concat(BindCustom.Listed.Where(e => e.type is not null).Select(e => new object[] { e.luaName }))
+            .Concat(SampleExports.Entries.Select(e => new object[] { e.luaName }));
 
     static (string luaName, Type type, string[] members)[] AllRegistered() =>
-        [.. BindOrrin.Entries.Select(e => (e.luaName, e.type, e.members)), .. BindCustom.Entries.Select(e => (e.luaName, e.type, e.members))];
+        [.. BindOrrin.Entries.Select(e => (e.luaName, e.type, e.members)), .. BindCustom.Entries.Select(e => (e.luaName, e.type, e.members)),
+            .. SampleExports.Entries.Select(e => (e.luaName, e.type, e.members))];
 
     const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
@@ -144,7 +147,7 @@ public sealed class ExportListTests : IDisposable
         _out.WriteLine("not built yet, skipped: " + string.Join(", ", notBuilt));
         var registered = _env.State.RegisteredNames;
         Assert.All(notBuilt, n => Assert.DoesNotContain(n, registered));
-        Assert.Equal(BindOrrin.Entries.Length + BindCustom.Entries.Length, registered.Count);
+        Assert.Equal(BindOrrin.Entries.Length + BindCustom.Entries.Length + SampleExports.Entries.Length, registered.Count);
         Assert.Equal(registered.Count, registered.Distinct().Count());
     }
 

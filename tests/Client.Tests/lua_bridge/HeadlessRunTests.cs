@@ -19,7 +19,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void The_shell_runs_the_main_script_to_Start_and_pumps_its_hooks_every_frame()
     {
         StartScene.Create();
-        Assert.True(_env.Host.RunUntil(() => _env.Logged("GameLuaMain Start"), 300), string.Join("\n", _env.Snapshot().Select(l => l.text)));
+        Assert.True(_env.Host.RunUntil(() => _env.Logged("GameLuaMain Start"), 300), string.Join("\n", _env.Snapshot().Select(l => l.Text)));
         Assert.NotNull(LuaManager.mainTable);
         Assert.NotNull(LuaManager.mainUpdate);
         Assert.NotNull(LuaManager.addLuaUpdate);
@@ -32,7 +32,7 @@ public sealed class HeadlessRunTests : IDisposable
             Assert.True(_env.Logged("GameLuaMain " + hook + " runs: frame 1"), hook);
             Assert.True(_env.Logged("GameLuaMain " + hook + " runs: frame 31"), hook);
         }
-        Assert.DoesNotContain(_env.Snapshot(), l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(_env.Snapshot(), l => l.Level == LogLevel.Error);
     }
 
     [Fact]

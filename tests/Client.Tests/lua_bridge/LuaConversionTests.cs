@@ -293,8 +293,8 @@ public sealed class LuaConversionTests : IDisposable
         Assert.Equal(9007199254740993L, Assert.IsType<Hashtable>(LuaManager.GetJsonData("{\"id\":9007199254740993}"))["id"]);
         Assert.Null(LuaManager.GetJsonData("{\"token\":\"SECRET123\",\"x\":\"open"));
         Assert.Null(LuaManager.GetJsonData("{\"a\":1}}"));
-        Assert.DoesNotContain(_env.Logs, l => l.text.Contains("SECRET123"));
-        Assert.Contains(_env.Logs, l => l.level == LogLevel.Warning && l.text.Contains(",json:length="));
+        Assert.DoesNotContain(_env.Logs, l => l.Text.Contains("SECRET123"));
+        Assert.Contains(_env.Logs, l => l.Level == LogLevel.Warning && l.Text.Contains(",json:length="));
     }
 
     [Fact]
@@ -306,13 +306,13 @@ public sealed class LuaConversionTests : IDisposable
         var top = _env.State.L.GetTop();
         Assert.Null(LuaManager.StringToCJson("{\"password\":\"hunter2\""));
         Assert.Equal(top, _env.State.L.GetTop());
-        Assert.Contains(_env.Logs, l => l.level == LogLevel.Error && l.text.StartsWith("StringToCJson 转换错误：") && l.text.Contains(",数据源字符串为:"));
-        Assert.DoesNotContain(_env.Logs, l => l.text.Contains("hunter2"));
+        Assert.Contains(_env.Logs, l => l.Level == LogLevel.Error && l.Text.StartsWith("StringToCJson 转换错误：") && l.Text.Contains(",数据源字符串为:"));
+        Assert.DoesNotContain(_env.Logs, l => l.Text.Contains("hunter2"));
         var bytes = System.Text.Encoding.UTF8.GetBytes("[1,2]garbage");
         var arr = LuaManager.ByteToCJson(bytes, 5)!;
         Assert.Equal(2, arr.Length);
         Assert.Null(LuaManager.ByteToCJson(bytes, 7));
-        Assert.Contains(_env.Logs, l => l.text.StartsWith("ByteToCJson 转换错误：") && l.text.Contains("length=7"));
+        Assert.Contains(_env.Logs, l => l.Text.StartsWith("ByteToCJson 转换错误：") && l.Text.Contains("length=7"));
         var deep = new string('[', 600) + new string(']', 600);
         Assert.Null(LuaManager.StringToCJson(deep));
         Assert.Equal(top, _env.State.L.GetTop());

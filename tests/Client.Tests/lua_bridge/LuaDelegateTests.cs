@@ -102,7 +102,7 @@ public sealed class LuaDelegateTests : IDisposable
         Assert.Equal(5, cmp(1, 2));
         LuaManager.DestoryLua();
         Assert.Equal(0, cmp(1, 2));
-        Assert.Contains(_env.Logs, l => l.text.Contains("Call invalid function."));
+        Assert.Contains(_env.Logs, l => l.Text.Contains("Call invalid function."));
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public sealed class LuaDelegateTests : IDisposable
         Assert.Equal(0, results.Item2);
         Assert.Null(results.Item3);
         Assert.Null(results.Item4);
-        Assert.Equal(4, _env.Logs.Count(l => l.level == LogLevel.Error && l.text == "luaError:" + LuaState.BgThreadMessage));
+        Assert.Equal(4, _env.Logs.Count(l => l.Level == LogLevel.Error && l.Text == "luaError:" + LuaState.BgThreadMessage));
         Assert.Null(_env.Run("return called"));
     }
 }

@@ -14,7 +14,8 @@ public sealed class LuaExportTests : IDisposable
     [Fact]
     public void Every_exported_base_class_is_registered_before_its_subclasses()
     {
-        var all = BindOrrin.Entries.Select(e => e.type).Concat(BindCustom.Entries.Select(e => e.type)).ToList();
+        var all = BindOrrin.Entries.Select(e => e.type).Concat(BindCustom.Entries.Select(e => e.type))
+            .Concat(Client.Samples.SampleExports.Entries.Select(e => e.type)).ToList();
         for (var i = 0; i < all.Count; i++)
             for (var b = all[i].BaseType; b is not null; b = b.BaseType)
             {

@@ -29,7 +29,7 @@ public sealed class LuaLoaderTests : IDisposable
         _env.Write("LuaScript/A.lua", "function main() return {} end");
         Assert.NotNull(_env.Svr.start("LuaScript/A.lua"));
         Assert.Null(_env.Svr.start("LuaScript/Missing.lua"));
-        Assert.Contains(_env.Logs, l => l.level == LogLevel.Error && l.text == "luaError:Can't find LuaScript/Missing.lua");
+        Assert.Contains(_env.Logs, l => l.Level == LogLevel.Error && l.Text == "luaError:Can't find LuaScript/Missing.lua");
     }
 
     [Fact]
@@ -143,9 +143,9 @@ public sealed class LuaLoaderTests : IDisposable
     public void Print_and_warn_go_through_the_logger()
     {
         _env.Run("print('hello', 1, nil) warn('careful') printerror('bad')");
-        Assert.Contains(_env.Logs, l => l.level == LogLevel.Info && l.text == "hello\t1\tnil");
-        Assert.Contains(_env.Logs, l => l.level == LogLevel.Warning && l.text == "luaWarnging:careful");
-        Assert.Contains(_env.Logs, l => l.level == LogLevel.Error && l.text == "luaError:bad");
+        Assert.Contains(_env.Logs, l => l.Level == LogLevel.Info && l.Text == "hello\t1\tnil");
+        Assert.Contains(_env.Logs, l => l.Level == LogLevel.Warning && l.Text == "luaWarnging:careful");
+        Assert.Contains(_env.Logs, l => l.Level == LogLevel.Error && l.Text == "luaError:bad");
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public sealed class LuaLoaderTests : IDisposable
         var r = (object?[])_env.Run("return coroutine.resume(coroutine.create(function() error('inside') end))")!;
         Assert.Equal(false, r[0]);
         Assert.Contains("inside", (string)r[1]!);
-        Assert.Contains(_env.Logs, l => l.level == LogLevel.Error && l.text.Contains("inside") && l.text.Contains("stack traceback"));
+        Assert.Contains(_env.Logs, l => l.Level == LogLevel.Error && l.Text.Contains("inside") && l.Text.Contains("stack traceback"));
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class LuaMemoryTests : IDisposable
     {
         var grow = _env.Fn($"function() {body} return 'finished' end");
         Assert.Null(grow.Call());
-        Assert.True(_env.Logs.Any(l => l.level == LogLevel.Error && l.text.StartsWith("luaError:not enough memory", StringComparison.Ordinal)), string.Join("|", _env.Logs.Select(l => l.text)));
+        Assert.True(_env.Logs.Any(l => l.Level == LogLevel.Error && l.Text.StartsWith("luaError:not enough memory", StringComparison.Ordinal)), string.Join("|", _env.Logs.Select(l => l.Text)));
 
         Assert.Equal(1000.0, _env.Run("collectgarbage() return #string.rep('a', 1000)"));
         Assert.Equal("ok", _env.Fn("function() return 'ok' end").Invoke());
@@ -45,11 +45,11 @@ public sealed class LuaMemoryTests : IDisposable
     {
         var before = _env.Logs.Count;
         Assert.False(_env.State.DoBuffer("local s = string.rep('x', 1 << 30)"u8.ToArray(), "=runaway", out _));
-        Assert.Contains(_env.Logs.Skip(before), l => l.level == LogLevel.Error && l.text.Contains("not enough memory", StringComparison.Ordinal));
+        Assert.Contains(_env.Logs.Skip(before), l => l.Level == LogLevel.Error && l.Text.Contains("not enough memory", StringComparison.Ordinal));
         // A table that cannot grow fails with the memory error itself, which the error handler never sees.
         before = _env.Logs.Count;
         Assert.False(_env.State.DoBuffer("local t = {} for i = 1, 1e9 do t[i] = i end"u8.ToArray(), "=runaway", out _));
-        Assert.Contains(_env.Logs.Skip(before), l => l.level == LogLevel.Error && l.text.StartsWith("luaError:not enough memory (Lua heap ", StringComparison.Ordinal));
+        Assert.Contains(_env.Logs.Skip(before), l => l.Level == LogLevel.Error && l.Text.StartsWith("luaError:not enough memory (Lua heap ", StringComparison.Ordinal));
         Assert.Equal(2.0, _env.Run("return 1 + 1"));
     }
 
@@ -60,7 +60,7 @@ public sealed class LuaMemoryTests : IDisposable
         Assert.Null(_env.Fn("function() error({}) end").Call());
         Assert.Null(_env.Fn("function() error() end").Call());
         Assert.Null(_env.Fn("function() error(setmetatable({}, { __tostring = function() error('x') end })) end").Call());
-        var errors = _env.Logs.Skip(before).Where(l => l.level == LogLevel.Error).Select(l => l.text).ToList();
+        var errors = _env.Logs.Skip(before).Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
         Assert.Equal(3, errors.Count(t => t.StartsWith("luaError:(error object is a", StringComparison.Ordinal)));
     }
 
@@ -80,6 +80,6 @@ public sealed class LuaMemoryTests : IDisposable
             return filled, n, grew
             """);
         Assert.Equal(new object?[] { true, 100001.0, false }, r);
-        Assert.Contains(_env.Logs, l => l.text == "at the cap\t100001");
+        Assert.Contains(_env.Logs, l => l.Text == "at the cap\t100001");
     }
 }

@@ -120,7 +120,7 @@ public sealed class LuaSandboxTests : IDisposable
         Assert.True(Equals(true, _env.Run($"local OUT = '{outside}' {code}")), what);
         Assert.Equal("kept", File.ReadAllText(_outside));
         Assert.False(File.Exists(Inside("moved.txt")), what);
-        Assert.Contains(_env.Logs, l => l.level == LogLevel.Error && l.text.StartsWith("persistent file refused", StringComparison.Ordinal));
+        Assert.Contains(_env.Logs, l => l.Level == LogLevel.Error && l.Text.StartsWith("persistent file refused", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -13,12 +13,13 @@ public sealed class LuaTestEnv : IDisposable
     public readonly string Root;
     public readonly string Builtin;
     public readonly HeadlessHost Host;
-    public readonly List<(LogLevel level, string text)> Logs = new();
+    readonly TempDir _tmp = new("luatest");
+    readonly LogCatcher _log;
     readonly string _oldBuiltin;
 
     public LuaTestEnv(bool startRuntime = true, bool startMain = true)
     {
-        Root = Path.Combine(Path.GetTempPath(), "luatest-" + Guid.NewGuid().ToString("N"));
+        Root = _tmp.Path;
         Builtin = Path.Combine(Root, "builtin");
         Directory.CreateDirectory(Builtin);
         CopyDir(Path.Combine(RepoRoot(), "content", "LuaScript"), Path.Combine(Builtin, "LuaScript"));
@@ -29,11 +30,12 @@ public sealed class LuaTestEnv : IDisposable
             StreamingPath = Path.Combine(Root, "streaming"),
             PersistentPath = Path.Combine(Root, "persistent"),
         });
-        EngineLog.Output = TextWriter.Null;
-        EngineLog.MessageLogged += OnLog;
+        _log = new LogCatcher();
         LuaManager.DestoryLua();
         LuaState.loaderDelegate = null;
         LuaState.logDelegate = null;
+        // The content's scripts are the sample game's, which uses its own code as the app registers it.
+        Client.Samples.SampleGame.Register();
         if (startRuntime) StartRuntime();
         if (startRuntime && startMain) StartMain();
     }
@@ -74,20 +76,14 @@ public sealed class LuaTestEnv : IDisposable
 
     public LuaFunction Fn(string code) => Assert.IsType<LuaFunction>(Run("return " + code));
 
-    public string LastError() => Logs.LastOrDefault(l => l.level == LogLevel.Error).text ?? "";
+    public string LastError() => Logs.LastOrDefault(l => l.Level == LogLevel.Error).Text ?? "";
 
-    // Lines also come from the connection's and the loaders' threads: read a copy taken under the lock.
-    public bool Logged(string part) => Snapshot().Any(l => l.text.Contains(part, StringComparison.Ordinal));
+    /// <summary>The log lines so far. Lines also come from the connection's and the loaders' threads: each read is a copy.</summary>
+    public IReadOnlyList<LogLine> Logs => _log.Lines;
 
-    public (LogLevel level, string text)[] Snapshot()
-    {
-        lock (Logs) return Logs.ToArray();
-    }
+    public bool Logged(string part) => _log.Contains(part);
 
-    void OnLog(LogLevel level, string text, string stack)
-    {
-        lock (Logs) Logs.Add((level, text));
-    }
+    public LogLine[] Snapshot() => [.. _log.Lines];
 
     public void Dispose()
     {
@@ -95,11 +91,10 @@ public sealed class LuaTestEnv : IDisposable
         LuaState.loaderDelegate = null;
         LuaState.logDelegate = null;
         GameGlobalData.instance.isInitGame = false;
-        EngineLog.MessageLogged -= OnLog;
+        _log.Dispose();
         Host.Dispose();
-        EngineLog.Output = Console.Out;
         AppPaths.Builtin = _oldBuiltin;
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        _tmp.Dispose();
     }
 
     static string RepoRoot()

@@ -1,5 +1,5 @@
 using Client.LuaBridge;
-using Client.UI.Samples;
+using Client.Samples;
 using Orrin;
 using Orrin.Physics;
 using Orrin.Rendering;
@@ -82,6 +82,6 @@ public sealed class SampleWindowsDriverTests : IDisposable
         var left = _env.Fn("function(m) return #m.updates end").Call(main);
         Assert.Equal(0, Convert.ToInt32(left is object?[] one ? one[0] : left, System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(_env.Logged("SampleWindows login window gone"));
-        Assert.DoesNotContain(_env.Snapshot(), l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(_env.Snapshot(), l => l.Level == LogLevel.Error);
     }
 }

@@ -9,9 +9,7 @@ namespace Client.Tests.Net;
 [Collection("Engine")]
 public sealed class CommandDispatchTests : IDisposable
 {
-    readonly ConcurrentQueue<(LogLevel level, string text)> _logs = new();
-    readonly Action<LogLevel, string, string> _sink;
-    readonly TextWriter _out = EngineLog.Output;
+    readonly LogCatcher _log = new();
 
     public CommandDispatchTests()
     {
@@ -20,15 +18,11 @@ public sealed class CommandDispatchTests : IDisposable
         GameCommandBase.ClearWait();
         SocketConnection.instance.Disconnect(false, true, 0);
         SocketConnection.instance.ClearResponses();
-        _sink = (l, t, _) => _logs.Enqueue((l, t));
-        EngineLog.MessageLogged += _sink;
-        EngineLog.Output = TextWriter.Null;
     }
 
     public void Dispose()
     {
-        EngineLog.MessageLogged -= _sink;
-        EngineLog.Output = _out;
+        _log.Dispose();
         LogManager.OpenAllLog = false;
         AppFrame.instance.InitGame();
         GameCommandBase.Destroy();
@@ -45,7 +39,7 @@ public sealed class CommandDispatchTests : IDisposable
         var calls = new List<string>();
         AppFrame.instance.RegisterReceiver(1001, 3, _ => calls.Add("first"));
         AppFrame.instance.RegisterReceiver(1001, 3, _ => calls.Add("second"));
-        Assert.Single(_logs, l => l.text.Contains("已经注册该指令【1001_3】"));
+        Assert.Single(_log.Lines, l => l.Text.Contains("已经注册该指令【1001_3】"));
         AppFrame.instance.SendSocketInstruction(Received(1001, 3));
         Assert.Equal(["second"], calls);
     }
@@ -54,7 +48,7 @@ public sealed class CommandDispatchTests : IDisposable
     public void Sending_for_an_unregistered_module_logs_and_sends_nothing()
     {
         Assert.Equal(AppFrame.SEND_FAILED, AppFrame.instance.SimpleInstrSend(4040, 1, null, null, false, 0));
-        Assert.Single(_logs, l => l.text.Contains("没有注册该模块[4040]"));
+        Assert.Single(_log.Lines, l => l.Text.Contains("没有注册该模块[4040]"));
         Assert.Equal(0, SocketConnection.instance.GetResponsesCount);
     }
 
@@ -70,10 +64,10 @@ public sealed class CommandDispatchTests : IDisposable
     public void Received_instructions_for_unknown_pairs_are_dropped_and_null_handlers_warn()
     {
         AppFrame.instance.SendSocketInstruction(Received(9, 9));
-        Assert.Empty(_logs);
+        Assert.Empty(_log.Lines);
         AppFrame.instance.RegisterReceiver(1001, 5, null);
         AppFrame.instance.SendSocketInstruction(Received(1001, 5));
-        Assert.Single(_logs, l => l.level == LogLevel.Warning && l.text.Contains("没有注册该指令[1001_5]"));
+        Assert.Single(_log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("没有注册该指令[1001_5]"));
     }
 
     [Fact]
@@ -140,13 +134,13 @@ public sealed class CommandDispatchTests : IDisposable
         m.RegisterHandler(4, _ => ran++, "shop", null);
         m.RegisterHandler(5, _ => ran++, null, null);
         AppFrame.instance.SendSocketInstruction(Received(1001, 4, new Hashtable { ["result"] = "-7" }, back: true));
-        Assert.Contains(_logs, l => l.text.Contains("moduld：1001 cmd：4 返回错误代码： code=-7"));
-        Assert.Contains(_logs, l => l.text.Contains("【后台消息】 【接收】【1001_4】shop") && l.text.Contains("字节长度：0"));
-        var before = _logs.Count;
+        Assert.Contains(_log.Lines, l => l.Text.Contains("moduld：1001 cmd：4 返回错误代码： code=-7"));
+        Assert.Contains(_log.Lines, l => l.Text.Contains("【后台消息】 【接收】【1001_4】shop") && l.Text.Contains("字节长度：0"));
+        var before = _log.Lines.Count;
         AppFrame.instance.SendSocketInstruction(Received(1001, 4, new Hashtable { ["result"] = "abc" }));
         AppFrame.instance.SendSocketInstruction(Received(1001, 5, new Hashtable { ["result"] = -1 }));
-        Assert.DoesNotContain(_logs.Skip(before), l => l.text.Contains("code=") && l.text.Contains("cmd：4"));
-        Assert.DoesNotContain(_logs.Skip(before), l => l.text.Contains("【接收】【1001_5】"));
+        Assert.DoesNotContain(_log.Lines.Skip(before), l => l.Text.Contains("code=") && l.Text.Contains("cmd：4"));
+        Assert.DoesNotContain(_log.Lines.Skip(before), l => l.Text.Contains("【接收】【1001_5】"));
         Assert.Equal(3, ran);
     }
 

@@ -358,7 +358,7 @@ public class ConnectionTests
         var f = Frames.Response(1, M, 2, 0, "{\"stale\":true}", false);
         var read = new SocketStream();
         read.CopyIn(f, 0);
-        Assert.Equal(0, h.Conn.OnResponse(old, read));
+        Assert.Equal(0, SocketConnection.OnResponse(old, read));
         Assert.Equal(0, h.Conn.GetResponsesCount);
         old.Disconnect(true, true, -99);
         Assert.True(h.Conn.connected);

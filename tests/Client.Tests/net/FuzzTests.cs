@@ -78,7 +78,7 @@ public class FuzzTests
                 var read = new SocketStream();
                 read.InitStream(SocketConnection.STREAM_BUF_LEN);
                 read.CopyIn(input[offset..(offset + n)], 0);
-                var result = conn.OnResponse(thread, read);
+                var result = SocketConnection.OnResponse(thread, read);
                 Assert.True(result is 0 or 1);
                 Assert.True(parser.BufferCapacity <= FrameBound + 8 + SocketConnection.STREAM_BUF_LEN, "buffer " + parser.BufferCapacity);
                 if (carried is not null)

@@ -14,10 +14,11 @@ sealed class NetHarness : IDisposable
     public readonly DevGameServer Server = new();
     public readonly List<SocketEvent> Events = new();
     public readonly List<ProtocolEvent> Protocol = new();
-    public readonly ConcurrentQueue<string> Logs = new();
+    readonly LogCatcher _log = new();
     public SocketConnection Conn => SocketConnection.instance;
-    readonly Action<LogLevel, string, string> _log;
-    readonly TextWriter _oldOutput = EngineLog.Output;
+
+    /// <summary>The texts of the engine's log lines since the harness was made; the connection's threads write some.</summary>
+    public string[] Logs => _log.AllTexts;
 
     public NetHarness(bool protocolHandler = true)
     {
@@ -26,9 +27,6 @@ sealed class NetHarness : IDisposable
         NetCodec.EncodeValue = NetCodec.EncodeContainers;
         Conn.socketEventHandler = e => Events.Add(e);
         if (protocolHandler) Conn.protocolEventHandler = e => Protocol.Add(e);
-        _log = (_, text, _) => Logs.Enqueue(text);
-        EngineLog.MessageLogged += _log;
-        EngineLog.Output = TextWriter.Null;
     }
 
     static void Reset()
@@ -101,8 +99,7 @@ sealed class NetHarness : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageLogged -= _log;
-        EngineLog.Output = _oldOutput;
+        _log.Dispose();
         Reset();
         NetCodec.DecodeJsonBody = NetCodec.DecodeWithLua;
         NetCodec.EncodeValue = NetCodec.EncodeWithJsonNodes;

@@ -15,8 +15,8 @@ sealed class ResourceWorld : IDisposable
     public readonly string Out;
     public readonly string Persistent;
     public readonly HeadlessHost Host;
-    readonly List<(LogLevel Level, string Text)> _lines = new();
-    readonly TextWriter _output;
+    readonly TempDir _tmp = new("client-res");
+    readonly LogCatcher _log;
     readonly (string Builtin, string Streaming, string Persistent) _oldPaths = (AppPaths.Builtin, AppPaths.StreamingAssets, AppPaths.Persistent);
 
     public const string Panel = "UI/Sample/SamplePanel.prefab";
@@ -30,16 +30,14 @@ sealed class ResourceWorld : IDisposable
 
     public ResourceWorld(string versionTime = "1.0.7", bool sample = true)
     {
-        Root = Path.Combine(Path.GetTempPath(), "client-res-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
+        Root = _tmp.Path;
         Content = Root + "/content";
         Out = Root + "/out";
         Persistent = Root + "/persistent";
         Directory.CreateDirectory(Content);
         Directory.CreateDirectory(Persistent);
         Host = new HeadlessHost(new EngineSettings { BuiltinPath = Out + "/builtin", StreamingPath = Out + "/streaming", PersistentPath = Persistent });
-        _output = EngineLog.Output;
-        EngineLog.Output = TextWriter.Null;
-        EngineLog.MessageLogged += OnLine;
+        _log = new LogCatcher();
         // The new engine reset the framework (catalog, common assets, packaged-file list) for these folders.
         PersistentFileUtil.InitPersistentPath();
         // Reads of asynchronous opens run inline, so frame counts are exact; they still complete at a later frame.
@@ -48,12 +46,7 @@ sealed class ResourceWorld : IDisposable
         if (sample) WriteSample();
     }
 
-    void OnLine(LogLevel level, string text, string stack)
-    {
-        lock (_lines) _lines.Add((level, text));
-    }
-
-    public IReadOnlyList<(LogLevel Level, string Text)> Lines { get { lock (_lines) return _lines.ToArray(); } }
+    public IReadOnlyList<LogLine> Lines => _log.Lines;
     public int WarningsWith(string part) => Lines.Count(l => l.Level != LogLevel.Info && l.Text.Contains(part, StringComparison.Ordinal));
     public int LinesSince(int mark) => Lines.Count - mark;
 
@@ -130,11 +123,10 @@ sealed class ResourceWorld : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageLogged -= OnLine;
-        EngineLog.Output = _output;
+        _log.Dispose();
         // The folders first: the engine's reset derives the framework's paths from them (and puts its seams back).
         (AppPaths.Builtin, AppPaths.StreamingAssets, AppPaths.Persistent) = _oldPaths;
         Host.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        _tmp.Dispose();
     }
 }

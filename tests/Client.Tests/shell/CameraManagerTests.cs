@@ -23,15 +23,10 @@ public sealed class CameraManagerTests : IDisposable
     [Fact]
     public void A_root_of_active_height_640_on_2340_by_1080_is_1387_wide()
     {
-        var root = new SceneObject("UI Root");
-        var ui = root.Add<UIRoot>();
+        var scene = new UITestScene(latePass: false);
+        var ui = scene.UIRoot;
         ui.ManualHeight = 640;
-        var cam = new SceneObject("Camera");
-        cam.Transform.SetParent(root.Transform, false);
-        var camera = cam.Add<Camera>();
-        camera.Orthographic = true;
-        camera.OrthoHalfHeight = 1;
-        cam.Add<UICamera>();
+        var camera = scene.Camera;
         var main = new SceneObject("Main") { Tag = "MainCamera" };
         main.Add<Camera>();
         CameraManager.instance.init();

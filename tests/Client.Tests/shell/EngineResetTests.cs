@@ -16,19 +16,17 @@ public sealed class EngineResetTests : IDisposable
     const string FirstEngineLine = "a line of the first engine";
     const string FirstEngineEvent = "FIRST_ENGINE_EVENT";
 
-    readonly string _root = Path.Combine(Path.GetTempPath(), "engine-reset-" + Guid.NewGuid().ToString("N"));
+    readonly TempDir _tmp = new("engine-reset");
     readonly DevGameServer _server = new();
-    readonly List<string> _lines = new();
+    readonly LogCatcher _log = new();
     readonly (string Builtin, string Streaming, string Persistent) _oldPaths = (AppPaths.Builtin, AppPaths.StreamingAssets, AppPaths.Persistent);
     readonly (string Ip, int Port) _oldServer = (SocketConnection.gameServerIp, SocketConnection.gameServerPort);
-    readonly TextWriter _oldOutput = EngineLog.Output;
     HeadlessHost? _host;
 
     public EngineResetTests()
     {
-        EngineLog.Output = TextWriter.Null;
-        EngineLog.MessageLogged += OnLine;
-        // The application's setting, given before any engine starts: the sample game logs in here.
+        // The application's settings, given before any engine starts: the sample game's code, and where it logs in.
+        Client.Samples.SampleGame.Register();
         SocketConnection.gameServerIp = _server.Host;
         SocketConnection.gameServerPort = _server.Port;
     }
@@ -38,26 +36,17 @@ public sealed class EngineResetTests : IDisposable
         (AppPaths.Builtin, AppPaths.StreamingAssets, AppPaths.Persistent) = _oldPaths;
         _host?.Dispose();
         (SocketConnection.gameServerIp, SocketConnection.gameServerPort) = _oldServer;
-        EngineLog.MessageLogged -= OnLine;
-        EngineLog.Output = _oldOutput;
+        _log.Dispose();
         _server.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        _tmp.Dispose();
     }
 
-    void OnLine(LogLevel level, string text, string stack)
-    {
-        lock (_lines) _lines.Add(text);
-    }
-
-    string Log()
-    {
-        lock (_lines) return string.Join("\n", _lines);
-    }
+    string Log() => string.Join("\n", _log.AllTexts);
 
     /// <summary>A new engine over its own folders holding the built content and the content's scripts.</summary>
     HeadlessHost StartEngine(string name)
     {
-        var dir = Path.Combine(_root, name);
+        var dir = Path.Combine(_tmp.Path, name);
         var scripts = Path.Combine(BuiltContent.RepoRoot, "content", "LuaScript");
         foreach (var f in Directory.GetFiles(scripts, "*", SearchOption.AllDirectories))
         {

@@ -3,19 +3,19 @@ namespace Client.Tests.Shell;
 [Collection("Engine")]
 public sealed class GameStartTests : IDisposable
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "gamestart-" + Guid.NewGuid().ToString("N"));
+    readonly TempDir _tmp = new("gamestart");
     readonly HeadlessHost _host;
     readonly List<string> _trace = new();
     readonly List<(string Type, object?[]? Args)> _events = new();
 
     public GameStartTests()
     {
-        Directory.CreateDirectory(Path.Combine(_root, "builtin", "LuaScript"));
+        Directory.CreateDirectory(Path.Combine(_tmp.Path, "builtin", "LuaScript"));
         _host = new HeadlessHost(new EngineSettings
         {
-            BuiltinPath = Path.Combine(_root, "builtin"),
-            StreamingPath = Path.Combine(_root, "streaming"),
-            PersistentPath = Path.Combine(_root, "persistent"),
+            BuiltinPath = Path.Combine(_tmp.Path, "builtin"),
+            StreamingPath = Path.Combine(_tmp.Path, "streaming"),
+            PersistentPath = Path.Combine(_tmp.Path, "persistent"),
         });
         EventManager.instance.Init();
         GameStart.TraceStep = _trace.Add;
@@ -27,11 +27,11 @@ public sealed class GameStartTests : IDisposable
         EventManager.instance.Init();
         LuaManager.DestoryLua();
         _host.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        _tmp.Dispose();
     }
 
     /// <summary>Writes a main script whose table is the given Lua table constructor; hooks record into the global "calls".</summary>
-    void WriteMain(string tableCode) => File.WriteAllText(Path.Combine(_root, "builtin", "LuaScript", "GameLuaMain.lua"),
+    void WriteMain(string tableCode) => File.WriteAllText(Path.Combine(_tmp.Path, "builtin", "LuaScript", "GameLuaMain.lua"),
         "calls = {}\nlocal function rec(name) return function(...) local parts = {} for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end calls[#calls + 1] = name .. ':' .. table.concat(parts, ',') end end\n" +
         "function main() return " + tableCode + " end\n");
 
@@ -89,11 +89,10 @@ public sealed class GameStartTests : IDisposable
     [InlineData("{ Update = rec('Update') }", "no \"Start\"")]
     public void A_broken_main_table_is_logged_and_shown_instead_of_freezing_the_start_up(string table, string logged)
     {
-        var errors = new List<string>();
-        EngineLog.MessageLogged += (level, text, _) => { if (level == LogLevel.Error) errors.Add(text); };
+        using var log = new LogCatcher();
         GameAlert.LastContent = null;
         BootToLuaMain(table);
-        Assert.Contains(errors, e => e.Contains(logged, StringComparison.Ordinal));
+        Assert.True(log.Contains(LogLevel.Error, logged));
         Assert.NotNull(GameAlert.LastContent);
         Assert.DoesNotContain("Start:", Calls());
     }

@@ -17,24 +17,19 @@ sealed class RecordingScene(string name, List<string> log) : SceneBase(name)
 [Collection("Engine")]
 public sealed class LevelManagerTests : IDisposable
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "levels-" + Guid.NewGuid().ToString("N"));
+    readonly TempDir _tmp = new("levels");
     readonly HeadlessHost _host;
     readonly List<string> _log = new();
     readonly List<(string Path, Action<object?, object?>? Callback, object? Parm)> _loads = new();
     readonly List<(string[]? Paths, Action<object?>? All)> _multiLoads = new();
-    readonly List<(LogLevel Level, string Text)> _lines = new();
-    readonly Action<LogLevel, string, string> _listener;
-    readonly TextWriter _oldOutput = EngineLog.Output;
+    readonly LogCatcher _engineLog = new();
 
     LevelManager Levels => LevelManager.instance;
 
     public LevelManagerTests()
     {
-        Directory.CreateDirectory(Path.Combine(_root, "builtin", "Scenes"));
-        _host = new HeadlessHost(new EngineSettings { BuiltinPath = Path.Combine(_root, "builtin"), PersistentPath = Path.Combine(_root, "p") });
-        EngineLog.Output = TextWriter.Null;
-        _listener = (level, text, _) => _lines.Add((level, text));
-        EngineLog.MessageLogged += _listener;
+        Directory.CreateDirectory(Path.Combine(_tmp.Path, "builtin", "Scenes"));
+        _host = new HeadlessHost(new EngineSettings { BuiltinPath = Path.Combine(_tmp.Path, "builtin"), PersistentPath = Path.Combine(_tmp.Path, "p") });
         EventManager.instance.Init();
         LevelManager.loadAsset = (path, cb, parm) => _loads.Add((path, cb, parm));
         LevelManager.loadAssets = (paths, all, one, parm) => _multiLoads.Add((paths, all));
@@ -51,14 +46,13 @@ public sealed class LevelManagerTests : IDisposable
         LevelManager.loadAssets = AssetManager.LoadAssets;
         LevelManager.SceneLoadTimeoutMs = 30000;
         EventManager.instance.Init();
-        EngineLog.MessageLogged -= _listener;
-        EngineLog.Output = _oldOutput;
+        _engineLog.Dispose();
         _host.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        _tmp.Dispose();
     }
 
     void WriteScene(string name) =>
-        File.WriteAllText(Path.Combine(_root, "builtin", "Scenes", name + ".orrin"), $$"""{ "name": "{{name}}", "roots": [ { "name": "{{name}}Root" } ] }""");
+        File.WriteAllText(Path.Combine(_tmp.Path, "builtin", "Scenes", name + ".orrin"), $$"""{ "name": "{{name}}", "roots": [ { "name": "{{name}}Root" } ] }""");
 
     /// <summary>Answers the oldest pending single load with a scene asset (or null), then runs a frame.</summary>
     void Arrive(bool ok = true)
@@ -142,7 +136,7 @@ public sealed class LevelManagerTests : IDisposable
         _host.Step(20, 0.05);
         Levels.LoadLevel("B.orrin", null, true);
         Assert.Equal("B.orrin", Levels.curSceneName);
-        Assert.Contains(_lines, l => l.Level == LogLevel.Error && l.Text.Contains("场景加载超时", StringComparison.Ordinal));
+        Assert.Contains(_engineLog.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("场景加载超时", StringComparison.Ordinal));
         // The given-up load answering late does nothing; the new one completes.
         Arrive();
         Assert.Null(SceneObject.Find("ARoot"));
@@ -157,7 +151,7 @@ public sealed class LevelManagerTests : IDisposable
         Levels.LoadLevel("Missing.orrin", null, true);
         Arrive(ok: false);
         Assert.False(Levels.IsSceneChange);
-        Assert.Contains(_lines, l => l.Level == LogLevel.Error && l.Text.Contains("场景文件不存在：Missing", StringComparison.Ordinal));
+        Assert.Contains(_engineLog.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("场景文件不存在：Missing", StringComparison.Ordinal));
         Levels.LoadLevel("B.orrin", null, true);
         Assert.Single(_loads);
     }
@@ -205,8 +199,8 @@ public sealed class LevelManagerTests : IDisposable
         Levels.AddSVO("B.orrin", null);
         Assert.Same(first, Levels.GetSceneByName("A.orrin"));
         Assert.Null(Levels.GetSceneByName("B.orrin"));
-        Assert.Contains(_lines, l => l.Text.Contains("已经包含场景：A.orrin", StringComparison.Ordinal));
-        Assert.Contains(_lines, l => l.Text.Contains("场景名称不能为空", StringComparison.Ordinal));
+        Assert.Contains(_engineLog.Lines, l => l.Text.Contains("已经包含场景：A.orrin", StringComparison.Ordinal));
+        Assert.Contains(_engineLog.Lines, l => l.Text.Contains("场景名称不能为空", StringComparison.Ordinal));
 
         new RecordingScene("Extra.orrin", _log);
         Levels.LoadLevel("A.orrin", null, true);

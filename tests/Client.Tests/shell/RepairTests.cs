@@ -4,26 +4,24 @@ namespace Client.Tests.Shell;
 [Collection("Engine")]
 public sealed class RepairTests : IDisposable
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "repair-" + Guid.NewGuid().ToString("N"));
+    readonly TempDir _tmp = new("repair");
     readonly HeadlessHost _host;
-    readonly TextWriter _oldOutput = EngineLog.Output;
-    readonly StringWriter _log = new();
+    readonly LogCatcher _log = new();
 
     public RepairTests()
     {
-        _host = new HeadlessHost(new EngineSettings { PersistentPath = _root });
+        _host = new HeadlessHost(new EngineSettings { PersistentPath = _tmp.Path });
         PersistentFileUtil.InitPersistentPath();
-        EngineLog.Output = _log;
     }
 
     public void Dispose()
     {
-        EngineLog.Output = _oldOutput;
+        _log.Dispose();
         _host.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        _tmp.Dispose();
     }
 
-    string P(string rel) => Path.Combine(_root, rel);
+    string P(string rel) => Path.Combine(_tmp.Path, rel);
 
     [Fact]
     public void The_repair_marker_is_one_file_with_fixgame_however_often_it_is_asked_for()
@@ -31,7 +29,7 @@ public sealed class RepairTests : IDisposable
         GameManager.instance.BtnFixGame();
         GameManager.instance.BtnFixGame();
         Assert.Equal("fixgame", File.ReadAllText(P("FixGame.txt")));
-        Assert.Single(Directory.GetFiles(_root));
+        Assert.Single(Directory.GetFiles(_tmp.Path));
     }
 
     [Fact]
@@ -43,7 +41,7 @@ public sealed class RepairTests : IDisposable
             File.WriteAllText(P(f), "data");
         }
         GameManager.instance.FixGame(false);
-        Assert.Contains("执行 FixGame", _log.ToString(), StringComparison.Ordinal);
+        Assert.True(_log.Contains("执行 FixGame"));
         Assert.Empty(Directory.GetFileSystemEntries(P("ABAsset")));
         Assert.Empty(Directory.GetFileSystemEntries(P("AB")));
         Assert.False(Directory.Exists(P("CustomDatas")));
@@ -69,7 +67,7 @@ public sealed class RepairTests : IDisposable
             confirm!(null);
             Assert.Equal("fixgame", File.ReadAllText(P("FixGame.txt")));
             Assert.True(GameManager.instance.IsRestarting);
-            Assert.Contains("C#级别的重启游戏", _log.ToString(), StringComparison.Ordinal);
+            Assert.True(_log.Contains("C#级别的重启游戏"));
         }
         finally { StartupServices.alertTwo = old; }
     }

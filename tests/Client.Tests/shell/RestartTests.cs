@@ -16,8 +16,6 @@ public sealed class RestartTests : IDisposable
 
     readonly LuaTestEnv _env = new(startRuntime: false);
     readonly List<string> _steps = new();
-    readonly TextWriter _oldOutput = EngineLog.Output;
-    readonly StringWriter _log = new();
     bool _withSample;
 
     public RestartTests()
@@ -27,7 +25,6 @@ public sealed class RestartTests : IDisposable
         BuiltContent.CopyTo("streaming", Path.Combine(_env.Root, "streaming"));
         EventManager.instance.Init();
         GameManager.TraceStep = _steps.Add;
-        EngineLog.Output = _log;
         // The real main script without its login and its sample windows: a connection's timing and the windows'
         // loads would make the counts below vary.
         var main = File.ReadAllLines(Path.Combine(BuiltContent.RepoRoot, "content", "LuaScript", "GameLuaMain.lua"))
@@ -43,7 +40,6 @@ public sealed class RestartTests : IDisposable
 
     public void Dispose()
     {
-        EngineLog.Output = _oldOutput;
         GameManager.TraceStep = null;
         EventManager.instance.Init();
         _env.Dispose();
@@ -56,15 +52,12 @@ public sealed class RestartTests : IDisposable
     {
         var starts = StartCount();
         if (!Host.RunUntil(() => StartCount() > starts, 400))
-            Assert.Fail(string.Join("\n", Logs().Select(l => l.text)));
+            Assert.Fail(string.Join("\n", Logs().Select(l => l.Text)));
     }
 
-    (LogLevel level, string text)[] Logs()
-    {
-        lock (_env.Logs) return _env.Logs.ToArray();
-    }
+    LogLine[] Logs() => _env.Snapshot();
 
-    int StartCount() => Logs().Count(l => l.text == "GameLuaMain Start");
+    int StartCount() => Logs().Count(l => l.Text == "GameLuaMain Start");
 
     void Boot()
     {
@@ -94,7 +87,7 @@ public sealed class RestartTests : IDisposable
         GameManager.instance.RestartGame();
         Assert.True(GameManager.instance.IsRestarting);
         Assert.True(GameManager.instance.RestartObject!.ActiveSelf);
-        Assert.Contains("重启游戏---", _log.ToString(), StringComparison.Ordinal);
+        Assert.True(_env.Logged("重启游戏---"));
         Host.Step(5, 0.03);
         Assert.Empty(_steps);
         Host.Step(3, 0.03);
@@ -106,7 +99,7 @@ public sealed class RestartTests : IDisposable
         Assert.False(GameManager.instance.RestartObject!.ActiveSelf);
         Assert.DoesNotContain(Orrin.Scenes.Loaded.SelectMany(s => s.RootObjects), r => r.Name == StartScene.OverlayName);
         Assert.NotNull(WinsManager.instance.GetWin(GameStart.StartWindowName));
-        Assert.DoesNotContain(Logs(), l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(Logs(), l => l.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -207,7 +200,7 @@ public sealed class RestartTests : IDisposable
     {
         if (!Host.RunUntil(() => WinsManager.instance.GetWin(MainWindow) is LuaWindows { Started: true }
                 && WinsManager.instance.GetWin(GameStart.StartWindowName) is { isAlive: false, isShow: false }, 300))
-            Assert.Fail(string.Join("\n", Logs().Select(l => l.text)));
+            Assert.Fail(string.Join("\n", Logs().Select(l => l.Text)));
         return (LuaWindows)WinsManager.instance.GetWin(MainWindow)!;
     }
 
@@ -218,7 +211,7 @@ public sealed class RestartTests : IDisposable
         Boot();
         var window = RunSample();
         Assert.NotNull(SceneObject.Find("SecondSceneRoot"));
-        Assert.Contains(Logs(), l => l.text == "SampleMain second scene Init");
+        Assert.Contains(Logs(), l => l.Text == "SampleMain second scene Init");
         Host.Step(5);
         var before = Census();
         // The closed start-up window is kept hidden until the next dispose check; the main window is open.
@@ -234,7 +227,7 @@ public sealed class RestartTests : IDisposable
         }
         Assert.Equal(3, _steps.Count(s => s == "APPLICATION_RESTART"));
         Assert.NotNull(SceneObject.Find("SecondSceneRoot"));
-        Assert.DoesNotContain(Logs(), l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(Logs(), l => l.Level == LogLevel.Error);
     }
     /// <summary>Frames after the road created the Lua runtime at which the restart's teardown lands: its first
     /// frame, each stretch of the export lists' binding, the completion and just after it.</summary>
@@ -246,7 +239,7 @@ public sealed class RestartTests : IDisposable
     {
         _withSample = true;
         StartScene.Create();
-        if (!Host.RunUntil(() => LuaManager.luaSvr is not null, 400)) Assert.Fail(string.Join("\n", Logs().Select(l => l.text)));
+        if (!Host.RunUntil(() => LuaManager.luaSvr is not null, 400)) Assert.Fail(string.Join("\n", Logs().Select(l => l.Text)));
         var first = LuaManager.luaSvr!;
         Host.Step(frame);
         GameManager.instance.RestartGame();
@@ -258,7 +251,7 @@ public sealed class RestartTests : IDisposable
         Assert.True(first.luaState.IsClosed);
         Assert.NotSame(first, LuaManager.luaSvr);
         Assert.Single(SceneObject.FindAll<LuaSvrGameObject>());
-        Assert.DoesNotContain(Logs(), l => l.level == LogLevel.Error);
+        Assert.DoesNotContain(Logs(), l => l.Level == LogLevel.Error);
     }
 
     [Fact]

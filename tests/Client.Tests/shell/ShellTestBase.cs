@@ -13,19 +13,14 @@ public abstract class ShellTestBase : IDisposable
 {
     protected HeadlessHost Host { get; private set; }
     protected readonly MemoryStore Store = new();
-    protected readonly List<(LogLevel Level, string Text)> EngineLines = new();
+    readonly LogCatcher _log;
     protected DateTime Now = new(2026, 12, 26, 10, 0, 0);
-    readonly Action<LogLevel, string, string> _listener;
-    readonly TextWriter _oldOutput;
     readonly List<List<string>> _uploadCaptures = new();
 
     protected ShellTestBase()
     {
         Host = new HeadlessHost();
-        _oldOutput = EngineLog.Output;
-        EngineLog.Output = TextWriter.Null;
-        _listener = (level, text, _) => { lock (EngineLines) EngineLines.Add((level, text)); };
-        EngineLog.MessageLogged += _listener;
+        _log = new LogCatcher();
         InstallSeams();
     }
 
@@ -57,15 +52,14 @@ public abstract class ShellTestBase : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        EngineLog.MessageLogged -= _listener;
-        EngineLog.Output = _oldOutput;
+        _log.Dispose();
         GC.SuppressFinalize(this);
     }
 
-    protected string[] Lines(LogLevel level)
-    {
-        lock (EngineLines) return EngineLines.Where(l => l.Level == level).Select(l => l.Text).ToArray();
-    }
+    /// <summary>The engine's log lines since the fixture was made.</summary>
+    protected IReadOnlyList<LogLine> EngineLines => _log.Lines;
+
+    protected string[] Lines(LogLevel level) => _log.Texts(level);
 
     /// <summary>Collects the texts sent with "LOG_WRITE".</summary>
     protected List<string> CaptureUploads()

@@ -35,7 +35,7 @@ public sealed class StartupFailureTests : IDisposable
 
     string Persistent => Path.Combine(_env.Root, "persistent");
 
-    string[] Errors() => _env.Snapshot().Where(l => l.level == LogLevel.Error).Select(l => l.text).ToArray();
+    string[] Errors() => _env.Snapshot().Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToArray();
 
     /// <summary>The installed state of an earlier run: the shipped version files in the data folder, the version list
     /// changed by <paramref name="edit"/>.</summary>
@@ -64,7 +64,7 @@ public sealed class StartupFailureTests : IDisposable
         StartScene.Create();
         if (!_env.Host.RunUntil(() => WinsManager.instance.GetWin(GameAlert.WindowPath) is GameAlert { isShow: true }
                 && WinsManager.instance.GetWin(GameStart.StartWindowName) is { isShow: true }, 400))
-            Assert.Fail("no failure alert; log:\n" + string.Join("\n", _env.Snapshot().Select(l => l.text)));
+            Assert.Fail("no failure alert; log:\n" + string.Join("\n", _env.Snapshot().Select(l => l.Text)));
         return (GameAlert)WinsManager.instance.GetWin(GameAlert.WindowPath)!;
     }
 
@@ -110,7 +110,7 @@ public sealed class StartupFailureTests : IDisposable
         Assert.False(string.IsNullOrEmpty(GameAlert.LastContent));
         Assert.Equal(GameAlert.LastContent, alert.TxtContent!.Text);
         Assert.Contains(Errors(), e => e.Contains(reported, StringComparison.Ordinal));
-        Assert.Contains(_env.Snapshot(), l => l.text.Contains(cause, StringComparison.Ordinal));
+        Assert.Contains(_env.Snapshot(), l => l.Text.Contains(cause, StringComparison.Ordinal));
         // The repair button stays reachable on the start-up window below the alert.
         var start = Assert.IsType<GameStartProgress>(WinsManager.instance.GetWin(GameStart.StartWindowName));
         Assert.True(start.isShow);
@@ -153,7 +153,7 @@ public sealed class StartupFailureTests : IDisposable
         Install();
         Fifo(entry == "script bundle" ? Path.Combine("ABAsset", ScriptBundleGuid()) : entry);
         StartScene.Create();
-        Assert.True(_env.Host.RunUntil(() => _env.Logged("GameLuaMain Start"), 400), string.Join("\n", _env.Snapshot().Select(l => l.text)));
+        Assert.True(_env.Host.RunUntil(() => _env.Logged("GameLuaMain Start"), 400), string.Join("\n", _env.Snapshot().Select(l => l.Text)));
         Assert.Contains(Errors(), e => e.Contains("not a regular file", StringComparison.Ordinal));
         Assert.Null(GameAlert.LastContent);
     }
@@ -170,6 +170,6 @@ public sealed class StartupFailureTests : IDisposable
         File.WriteAllText(Path.Combine(Persistent, "local"), "not a folder");
         store.SetData("Key", 5);
         Assert.Throws<IOException>(store.EnsureFolder);
-        Assert.Contains(_env.Snapshot(), l => l.text.Contains("本地持久化数据写入异常", StringComparison.Ordinal));
+        Assert.Contains(_env.Snapshot(), l => l.Text.Contains("本地持久化数据写入异常", StringComparison.Ordinal));
     }
 }

@@ -35,7 +35,7 @@ public sealed class WorkerThreadInlineTests : ShellTestBase
 {
     public WorkerThreadInlineTests()
     {
-        ThreadMonoBehavior.InlineForTests = true;
+        ThreadMonoBehavior.InlineMode = true;
         lock (RecordingWorker.Order) RecordingWorker.Order.Clear();
     }
 
@@ -189,7 +189,7 @@ public sealed class WorkerThreadRealTests : ShellTestBase
 
     public WorkerThreadRealTests()
     {
-        ThreadMonoBehavior.InlineForTests = false;
+        ThreadMonoBehavior.InlineMode = false;
         lock (RecordingWorker.Order) RecordingWorker.Order.Clear();
     }
 

@@ -7,7 +7,7 @@ namespace Client.Tests.UI;
 [Collection("Engine")]
 public sealed class GameAlertTests : IDisposable
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "alert-" + Guid.NewGuid().ToString("N"));
+    readonly TempDir _tmp = new("alert");
     readonly HeadlessHost _host;
 
     public GameAlertTests()
@@ -15,11 +15,11 @@ public sealed class GameAlertTests : IDisposable
         _host = new HeadlessHost(new EngineSettings
         {
             BuiltinPath = Path.Combine(BuiltContent.Output, "builtin"),
-            PersistentPath = Path.Combine(_root, "persistent"),
-            StreamingPath = Path.Combine(_root, "streaming"),
+            PersistentPath = Path.Combine(_tmp.Path, "persistent"),
+            StreamingPath = Path.Combine(_tmp.Path, "streaming"),
             Language = "English",
         });
-        StartScene.CreateUiRoot();
+        StartScene.CreateUIRoot();
         LayerManager.instance.init();
         new SceneObject("Pump").Add<Pump>();
     }
@@ -27,7 +27,7 @@ public sealed class GameAlertTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        _tmp.Dispose();
     }
 
     sealed class Pump : Behaviour

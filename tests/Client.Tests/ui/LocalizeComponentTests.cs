@@ -35,8 +35,7 @@ public sealed class LocalizeComponentTests : IDisposable
 
     (SceneObject go, UILabel label, XUILocalize loc) Labelled(string rootName = "Canvas", bool active = true)
     {
-        var root = new SceneObject(rootName);
-        root.Add<UIRoot>();
+        var root = new UITestScene(rootName, camera: false, latePass: false).Root;
         var go = new SceneObject("Title");
         go.Transform.SetParent(root.Transform);
         var label = go.Add<UILabel>();
@@ -119,7 +118,7 @@ public sealed class LocalizeComponentTests : IDisposable
         var mark = _env.Snapshot().Length;
         var again = new XLocalization("mem.txt") { loadFunction = _ => Encoding.UTF8.GetBytes("key,French\nk,v\n") };
         Assert.Equal("v", again.Get("k"));
-        Assert.DoesNotContain(_env.Snapshot().Skip(mark), l => l.text.Contains("Language not found", StringComparison.Ordinal));
+        Assert.DoesNotContain(_env.Snapshot().Skip(mark), l => l.Text.Contains("Language not found", StringComparison.Ordinal));
         Assert.Equal("French", again.language);
     }
 }

@@ -1,7 +1,7 @@
 using Client.Resources;
 using Client.Shell;
 using Client.UI;
-using Client.UI.Samples;
+using Client.Samples;
 using Orrin;
 using Orrin.Assets;
 using Orrin.Rendering;
@@ -46,25 +46,22 @@ public sealed class SampleWindowTemplateTests : IDisposable
             WinsManager.instance.Update();
             AssetManager.Update();
         }
-
-        protected override void OnLateFrame()
-        {
-            UIRect.StaticUpdate();
-            UIPanel.StaticLateUpdate();
-        }
     }
 
     void StartWithRepositoryContent()
     {
+        // The app's start: the sample game's code known, then its content.
+        SampleGame.Register();
         new ContentBuilder.Builder(Path.Combine(RepoRoot(), "content"), _w.Out).Build();
         GameVersion.instance.InitGameVersionConfig(false);
         AssetManager.LoadAllManifest(_ => { });
         Assert.NotNull(AssetManager.mainManifest);
         AssetManager.isSyncLoadAB = false;
-        StartScene.CreateUiRoot();
+        StartScene.CreateUIRoot();
         LayerManager.instance.init();
         WinsManager.instance.assetLoader = new AssetManagerWindowLoader();
         new SceneObject("Pump").Add<Pump>();
+        new SceneObject("UI Late Pass").Add<UILatePass>();
     }
 
     [Fact]

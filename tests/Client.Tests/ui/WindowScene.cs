@@ -24,8 +24,7 @@ internal sealed class WindowScene : IDisposable
     public WindowScene()
     {
         EventManager.instance.Init();
-        var root = new SceneObject("UI Root");
-        root.Add<UIRoot>();
+        var root = new UITestScene(camera: false).Root;
         foreach (var name in StartScene.LayerNames)
             new SceneObject(name).Transform.SetParent(root.Transform, false);
         LayerManager.instance.init();
@@ -42,12 +41,6 @@ internal sealed class WindowScene : IDisposable
         {
             TimeUtil.unscaledTime = (float)Time.UnscaledElapsed;
             WinsManager.instance.Update();
-        }
-
-        protected override void OnLateFrame()
-        {
-            UIRect.StaticUpdate();
-            UIPanel.StaticLateUpdate();
         }
     }
 

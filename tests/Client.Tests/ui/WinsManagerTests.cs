@@ -282,54 +282,42 @@ public sealed class WinsManagerTests
     public void A_throwing_open_hook_is_logged_and_the_open_still_calls_back_and_announces_itself(string road)
     {
         using var s = new WindowScene();
-        var errors = new List<string>();
-        void OnLog(LogLevel level, string text, string stack)
+        using var log = new LogCatcher();
+        Windows? called = null;
+        switch (road)
         {
-            if (level == LogLevel.Error) errors.Add(text);
+            case "first load":
+                s.Wins.RealyOpenWin(A, LayerManager.UI, "d", w => called = w, null);
+                s.Loader.Answer(A, TestWindow.Template(A, throwOnOpen: true));
+                break;
+            case "queued reopen":
+                var closed = s.Open(A, LayerManager.UI);
+                s.Wins.CloseWin(A, false);
+                s.Host.RunUntil(() => !closed.isAlive, 60);
+                closed.ThrowOnOpen = true;
+                s.Events.Clear();
+                s.Host.RunUntil(() => s.Wins._openList.Count == 0 && s.Wins._forzenTime <= TimeUtil.unscaledTime, 60);
+                s.Wins.OpenWin(A, LayerManager.UI, "d", w => called = w);
+                s.Step(2);
+                break;
+            default:
+                // This form takes no callback.
+                s.Wins.RealyOpenWin(TestWindow.Template(A, throwOnOpen: true)(), A, LayerManager.UI, "d", null);
+                break;
         }
-        EngineLog.MessageLogged += OnLog;
-        try
-        {
-            Windows? called = null;
-            switch (road)
-            {
-                case "first load":
-                    s.Wins.RealyOpenWin(A, LayerManager.UI, "d", w => called = w, null);
-                    s.Loader.Answer(A, TestWindow.Template(A, throwOnOpen: true));
-                    break;
-                case "queued reopen":
-                    var closed = s.Open(A, LayerManager.UI);
-                    s.Wins.CloseWin(A, false);
-                    s.Host.RunUntil(() => !closed.isAlive, 60);
-                    closed.ThrowOnOpen = true;
-                    s.Events.Clear();
-                    s.Host.RunUntil(() => s.Wins._openList.Count == 0 && s.Wins._forzenTime <= TimeUtil.unscaledTime, 60);
-                    s.Wins.OpenWin(A, LayerManager.UI, "d", w => called = w);
-                    s.Step(2);
-                    break;
-                default:
-                    // This form takes no callback.
-                    s.Wins.RealyOpenWin(TestWindow.Template(A, throwOnOpen: true)(), A, LayerManager.UI, "d", null);
-                    break;
-            }
-            var win = (TestWindow)s.Wins.GetWin(A)!;
-            if (road != "ready object") Assert.Same(win, called);
-            Assert.Equal("d", win.LastData);
-            Assert.Contains("WINDOW_OPEN:" + A, s.Events);
-            Assert.Contains(errors, e => e.StartsWith("WinsManager.OpenWins出错--prefab:" + A, StringComparison.Ordinal) && e.Contains("open hook failed", StringComparison.Ordinal));
-            Assert.True(win.isAlive);
-            Assert.True(win.isShow);
-            Assert.Equal(LayerManager.instance.GetDepth(LayerManager.UI), win.winDepth);
-            Assert.Contains("AddEvent", win.Calls);
+        var win = (TestWindow)s.Wins.GetWin(A)!;
+        if (road != "ready object") Assert.Same(win, called);
+        Assert.Equal("d", win.LastData);
+        Assert.Contains("WINDOW_OPEN:" + A, s.Events);
+        Assert.Contains(log.Errors, e => e.StartsWith("WinsManager.OpenWins出错--prefab:" + A, StringComparison.Ordinal) && e.Contains("open hook failed", StringComparison.Ordinal));
+        Assert.True(win.isAlive);
+        Assert.True(win.isShow);
+        Assert.Equal(LayerManager.instance.GetDepth(LayerManager.UI), win.winDepth);
+        Assert.Contains("AddEvent", win.Calls);
 
-            // The queue goes on with the next operation.
-            s.Wins.OpenWin(B, LayerManager.UI);
-            Assert.True(s.Host.RunUntil(() => s.Loader.IsPending(B), 60), "the queue stopped after the throwing open hook");
-        }
-        finally
-        {
-            EngineLog.MessageLogged -= OnLog;
-        }
+        // The queue goes on with the next operation.
+        s.Wins.OpenWin(B, LayerManager.UI);
+        Assert.True(s.Host.RunUntil(() => s.Loader.IsPending(B), 60), "the queue stopped after the throwing open hook");
     }
 
     [Fact]
@@ -510,7 +498,7 @@ public sealed class WinsManagerTests
     {
         using var s = new WindowScene();
         var root = typeof(LayerManager).GetField(layer)!.GetValue(null) as SceneObject;
-        Assert.Equal(expected, s.Wins.CheckNeedWindowBg(path, root));
+        Assert.Equal(expected, WinsManager.CheckNeedWindowBg(path, root));
     }
 
     [Fact]

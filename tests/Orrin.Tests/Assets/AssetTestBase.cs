@@ -6,30 +6,23 @@ namespace Orrin.Tests.Assets;
 /// <summary>A headless engine whose built-in folder is a fresh temporary folder; collects the log lines.</summary>
 public abstract class AssetTestBase : IDisposable
 {
+    readonly TempDir _dir = new("orrin-assets");
     protected readonly string Root;
     protected readonly string BuiltinDir;
     protected readonly HeadlessHost Host;
-    protected readonly List<(LogLevel Level, string Text)> Logged = new();
-    readonly TextWriter _output;
+    protected readonly LogCatcher Log;
 
     protected AssetTestBase()
     {
-        Root = Path.Combine(Path.GetTempPath(), "orrin-assets-" + Guid.NewGuid().ToString("N"));
+        Root = _dir.Path;
         BuiltinDir = Path.Combine(Root, "builtin");
         Directory.CreateDirectory(BuiltinDir);
         Host = new HeadlessHost(new EngineSettings { BuiltinPath = BuiltinDir, StreamingPath = Path.Combine(Root, "streaming"), PersistentPath = Path.Combine(Root, "persistent") });
-        _output = EngineLog.Output;
-        EngineLog.Output = TextWriter.Null;
-        EngineLog.MessageLogged += OnLogged;
+        Log = new LogCatcher();
     }
 
-    void OnLogged(LogLevel level, string text, string stack)
-    {
-        lock (Logged) Logged.Add((level, text));
-    }
-
-    protected IEnumerable<string> Errors => Logged.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
-    protected IEnumerable<string> Warnings => Logged.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text);
+    protected IEnumerable<string> Errors => Log.Errors;
+    protected IEnumerable<string> Warnings => Log.Warnings;
 
     protected string WriteBundle(string file, string name, params (string Name, AssetKind Kind, string Text)[] entries) =>
         WriteBundleBytes(file, name, entries.Select(e => new BundleEntry(e.Name, e.Kind, System.Text.Encoding.UTF8.GetBytes(e.Text))).ToArray());
@@ -51,10 +44,9 @@ public abstract class AssetTestBase : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageLogged -= OnLogged;
-        EngineLog.Output = _output;
+        Log.Dispose();
         Host.Dispose();
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 }
 

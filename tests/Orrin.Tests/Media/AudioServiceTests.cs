@@ -5,13 +5,13 @@ namespace Orrin.Tests.Media;
 [Collection("Engine")]
 public class AudioServiceTests : EngineTestBase, IDisposable
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "orrin-audio-" + Guid.NewGuid().ToString("N"));
+    readonly TempDir _tmp = new("orrin-audio");
     readonly (string, string) _oldPaths = (AppPaths.Builtin, AppPaths.StreamingAssets);
 
     public AudioServiceTests()
     {
-        AppPaths.Builtin = _root + "/builtin";
-        AppPaths.StreamingAssets = _root + "/streaming";
+        AppPaths.Builtin = _tmp.Path + "/builtin";
+        AppPaths.StreamingAssets = _tmp.Path + "/streaming";
         // A 0.5 s tone in the built-in folder, and the bank that plays it.
         WriteBank(AppPaths.Builtin, "Fx", """
             {
@@ -38,7 +38,7 @@ public class AudioServiceTests : EngineTestBase, IDisposable
     {
         base.Dispose();
         (AppPaths.Builtin, AppPaths.StreamingAssets) = _oldPaths;
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+        _tmp.Dispose();
     }
 
     static AudioRecorder Rec => AudioService.Recorder!;

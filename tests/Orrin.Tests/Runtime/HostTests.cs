@@ -1,6 +1,6 @@
 using Orrin.Rendering;
 
-namespace Orrin.Tests;
+namespace Orrin.Tests.Runtime;
 
 /// <summary>
 /// The headless host as the app runs it (<see cref="IHost.Run"/>): a frame count, the paced run until

@@ -76,10 +76,9 @@ public sealed class LayoutTests
         late.SceneObject.SetActive(false);
         var enabler = UIScene.Widget<EnablingWidget>("Enabler", panel.SceneObject, 0);
         enabler.Target = late.SceneObject;
-        var errors = 0;
-        EngineLog.MessageLogged += (level, _, _) => { if (level == LogLevel.Error) errors++; };
+        using var log = new LogCatcher();
         UIRect.StaticUpdate();
-        Assert.Equal(0, errors);
+        Assert.Empty(log.Errors);
         Assert.Equal(0, late.Updates);
         Assert.Contains(late, UIRect._monos);
         UIRect.StaticUpdate();

@@ -16,27 +16,10 @@ internal sealed class UIScene : IDisposable
     public UIScene(int w = 720, int h = 1280)
     {
         Host = new HeadlessHost(new EngineSettings { Width = w, Height = h });
-        Root = new SceneObject("UI Root");
-        UIRoot = Root.Add<UIRoot>();
-        var cam = new SceneObject("Camera");
-        cam.Transform.SetParent(Root.Transform, false);
-        Camera = cam.Add<Camera>();
-        Camera.Orthographic = true;
-        Camera.OrthoHalfHeight = 1;
-        Camera.Near = -10;
-        Camera.Far = 10;
-        cam.Add<UICamera>();
-        new SceneObject("Passes").Add<PassRunner>();
-    }
-
-    /// <summary>Runs the two central passes in the late step, as the shell does.</summary>
-    sealed class PassRunner : Behaviour
-    {
-        protected override void OnLateFrame()
-        {
-            UIRect.StaticUpdate();
-            UIPanel.StaticLateUpdate();
-        }
+        var scene = new UITestScene();
+        Root = scene.Root;
+        UIRoot = scene.UIRoot;
+        Camera = scene.Camera!;
     }
 
     public void Step(int frames = 1) => Host.Step(frames);

@@ -52,30 +52,7 @@ public sealed class UITemplateTests : AssetTestBase
     }
     """;
 
-    sealed class Passes : Behaviour
-    {
-        protected override void OnLateFrame()
-        {
-            UIRect.StaticUpdate();
-            UIPanel.StaticLateUpdate();
-        }
-    }
-
-    static Transform MakeRoot()
-    {
-        var root = new SceneObject("UI Root");
-        root.Add<UIRoot>();
-        var cam = new SceneObject("Camera");
-        cam.Transform.SetParent(root.Transform, false);
-        var camera = cam.Add<Camera>();
-        camera.Orthographic = true;
-        camera.OrthoHalfHeight = 1;
-        camera.Near = -10;
-        camera.Far = 10;
-        cam.Add<UICamera>();
-        new SceneObject("Passes").Add<Passes>();
-        return root.Transform;
-    }
+    static Transform MakeRoot() => new UITestScene().Root.Transform;
 
     (Bundle Atlas, Bundle Window) OpenBundles()
     {

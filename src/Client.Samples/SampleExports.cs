@@ -1,0 +1,16 @@
+using Client.LuaBridge;
+
+namespace Client.Samples;
+
+/// <summary>The sample game's classes that its scripts reach, bound after the framework's lists.</summary>
+[LuaBinder(4)]
+public sealed class SampleExports
+{
+    public static readonly (Type type, string luaName, string[] members)[] Entries =
+    [
+        (typeof(SampleWindows), "SampleWindows", []),
+    ];
+
+    public static Action<LuaState>[] GetBindList() =>
+        Entries.Select(e => (Action<LuaState>)(l => l.Register(e.type, e.luaName, e.members))).ToArray();
+}

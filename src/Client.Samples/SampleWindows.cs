@@ -1,0 +1,20 @@
+using Orrin;
+using Client.UI;
+using Orrin.UI;
+
+namespace Client.Samples;
+
+/// <summary>
+/// The window component of the sample windows: a plain window whose scripts reach its widgets by object
+/// name (the binding gives scripts no generic component lookup).
+/// </summary>
+[OrrinComponent("SampleWindows")]
+public class SampleWindows : Windows
+{
+    /// <summary>The widget on the window's object of that name, or null.</summary>
+    public UIWidget? FindWidget(string name) => getChild(name) is { } o && o.IsAlive ? o.Get<UIWidget>() : null;
+
+    /// <summary>The label on the window's object of that name, or null.</summary>
+    public UILabel? FindLabel(string name) => getChild(name) is { } o && o.IsAlive ? o.Get<UILabel>() : null;
+
+}

@@ -1,0 +1,615 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Orrin.Physics;
+
+/// <summary>
+/// The physics of the scene, on the Jitter2 solver. Each fixed step, after the components' fixed step:
+/// bodies take their transforms (a moved transform teleports), gravity, forces and drag; the solver moves them
+/// and resolves contacts; transforms take the bodies' positions; then the contact and trigger callbacks go out.
+/// </summary>
+public static class PhysicsWorld
+{
+    static World? s_world;
+    static Vector3 s_gravity = PhysicsSettings.DefaultGravity;
+    static readonly bool[,] s_collide = new bool[Layers.Count, Layers.Count];
+    static bool s_settingsLoaded;
+    static readonly List<Collider> s_colliders = new();
+    static readonly List<RigidBody> s_bodies = new();
+    static readonly Dictionary<ulong, Collider> s_byShape = new();
+    static bool s_attachDirty;
+    static int s_order;
+
+    // Pairs in contact, in the order their contact began; a dropped pair leaves both the list and the set.
+    static readonly List<ColliderPair> s_touchOrder = new();
+    static readonly HashSet<ColliderPair> s_touching = new();
+    static readonly List<ColliderPair> s_overlapOrder = new();
+    static readonly HashSet<ColliderPair> s_overlapping = new();
+
+    static readonly List<IDynamicTreeProxy> s_proxies = new();
+    static readonly HashSet<Arbiter> s_seenArbiters = new();
+
+    /// <summary>All layers but "Ignore Raycast".</summary>
+    public const int DefaultMask = ~(1 << 2);
+
+    public static Vector3 Gravity
+    {
+        get { EnsureSettings(); return s_gravity; }
+        set { EnsureSettings(); s_gravity = value; }
+    }
+
+    public static bool LayersCollide(int a, int b)
+    {
+        EnsureSettings();
+        return a is >= 0 and < Layers.Count && b is >= 0 and < Layers.Count && s_collide[a, b];
+    }
+
+    public static void SetLayersCollide(int a, int b, bool collide)
+    {
+        EnsureSettings();
+        if (a is < 0 or >= Layers.Count || b is < 0 or >= Layers.Count) return;
+        s_collide[a, b] = s_collide[b, a] = collide;
+    }
+
+    /// <summary>The solver's world, for the engine's own benchmark and diagnostics.</summary>
+    internal static World World => EnsureWorld();
+
+    static void EnsureSettings()
+    {
+        if (s_settingsLoaded) return;
+        s_settingsLoaded = true;
+        PhysicsSettings.Load(out s_gravity, s_collide);
+    }
+
+    static World EnsureWorld()
+    {
+        if (s_world is not null) return s_world;
+        EnsureSettings();
+        var w = new World
+        {
+            // Gravity, forces and drag are applied here, so that a step's velocity change shows in that step.
+            Gravity = JVector.Zero,
+            AllowDeactivation = false,
+        };
+        var filter = new PairFilter();
+        w.BroadPhaseFilter = filter;
+        w.NarrowPhaseFilter = filter;
+        s_world = w;
+        return w;
+    }
+
+    internal static void Reset()
+    {
+        s_world?.Dispose();
+        s_world = null;
+        s_settingsLoaded = false;
+        s_gravity = PhysicsSettings.DefaultGravity;
+        s_colliders.Clear();
+        s_bodies.Clear();
+        s_byShape.Clear();
+        s_touchOrder.Clear();
+        s_touching.Clear();
+        s_overlapOrder.Clear();
+        s_overlapping.Clear();
+        s_attachDirty = false;
+        s_order = 0;
+        Collider.Reset();
+    }
+
+    // ----- membership -----
+
+    internal static void Register(Collider c)
+    {
+        if (c.InWorld) return;
+        c.InWorld = true;
+        c.ShapeDirty = true;
+        c.Order = ++s_order;
+        s_colliders.Add(c);
+        s_attachDirty = true;
+    }
+
+    /// <summary>Leaves the world at once: its pairs go without an end callback.</summary>
+    internal static void Unregister(Collider c)
+    {
+        if (!c.InWorld) return;
+        c.InWorld = false;
+        s_colliders.Remove(c);
+        DropShape(c);
+        c.AttachedBody = null;
+        DropPairs(c, s_touchOrder, s_touching);
+        DropPairs(c, s_overlapOrder, s_overlapping);
+    }
+
+    static void DropPairs(Collider c, List<ColliderPair> order, HashSet<ColliderPair> set)
+    {
+        for (var i = order.Count - 1; i >= 0; i--)
+            if (order[i].Has(c))
+            {
+                set.Remove(order[i]);
+                order.RemoveAt(i);
+            }
+    }
+
+    internal static void AddBody(RigidBody b)
+    {
+        if (b.Native is not null) return;
+        var n = EnsureWorld().CreateRigidBody();
+        n.AllowedMotion = MotionAxes.Linear;
+        n.Damping = (0, 0);
+        n.AffectedByGravity = false;
+        n.Restitution = 0;
+        n.Tag = b;
+        n.MotionType = b.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        n.Position = JitterMath.ToJ(b.Transform.Position);
+        n.Orientation = JitterMath.ToJ(b.Transform.Rotation);
+        b.WrittenRotation = b.Transform.Rotation;
+        b.Native = n;
+        b.ApplyMass();
+        n.Velocity = JitterMath.ToJ(b.Velocity);
+        b.WrittenPosition = b.Transform.Position;
+        s_bodies.Add(b);
+        s_attachDirty = true;
+    }
+
+    internal static void RemoveBody(RigidBody b)
+    {
+        if (b.Native is not { } n) return;
+        var v = b.Velocity;
+        foreach (var c in s_colliders)
+            if (c.AttachedBody == b) DropShape(c);
+        s_world?.Remove(n);
+        b.Native = null;
+        b.Velocity = v;
+        s_bodies.Remove(b);
+        s_attachDirty = true;
+    }
+
+    static void DropShape(Collider c)
+    {
+        if (c.WorldShape is { } s)
+        {
+            s_byShape.Remove(s.ShapeId);
+            if (s.RigidBody is { } owner && owner == c.AttachedBody?.Native) owner.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        if (c.OwnBody is { } own) s_world?.Remove(own);
+        c.OwnBody = null;
+        c.Shape = null;
+        c.Placed = null;
+        c.ShapeDirty = true;
+    }
+
+    // ----- the step -----
+
+    /// <summary>One fixed step of the world and its callbacks; the frame loop calls it after the fixed step.</summary>
+    internal static void Step(float dt)
+    {
+        if (s_colliders.Count == 0 && s_bodies.Count == 0) return;
+        var world = EnsureWorld();
+        Sync();
+        foreach (var b in s_bodies)
+        {
+            if (b.Native is not { } n) continue;
+            if (b.Kinematic) { b.PendingForce = Vector3.Zero; continue; }
+            // Straight to the solver's body data: the property setters also wake and re-check the body each time.
+            ref var data = ref n.Data;
+            var v = JitterMath.ToO(data.Velocity);
+            if (b.Gravity) v += s_gravity * dt;
+            if (b.PendingForce != Vector3.Zero) v += b.PendingForce / b.Mass * dt;
+            if (b.Drag > 0) v *= MathF.Max(0, 1 - b.Drag * dt);
+            b.PendingForce = Vector3.Zero;
+            data.Velocity = JitterMath.ToJ(v);
+        }
+        foreach (var b in s_bodies) b.ApproachVelocity = b.Velocity;
+        world.Step(dt, false);
+        foreach (var b in s_bodies)
+        {
+            if (b.Native is not { } n || !b.IsAlive) continue;
+            var t = b.Transform;
+            t.Position = JitterMath.ToO(n.Position);
+            b.WrittenPosition = t.Position;
+        }
+        var touching = GatherContacts();
+        var overlapping = GatherOverlaps();
+        SendContacts(touching);
+        SendOverlaps(overlapping);
+    }
+
+    /// <summary>Brings the solver's shapes and bodies to the transforms and collider settings.</summary>
+    static void Sync()
+    {
+        var world = EnsureWorld();
+        if (s_attachDirty)
+        {
+            s_attachDirty = false;
+            foreach (var c in s_colliders)
+            {
+                var body = c.FindBody();
+                if (body is not null && body.Native is null) body = null;
+                if (body == c.AttachedBody) continue;
+                DropShape(c);
+                c.AttachedBody = body;
+            }
+        }
+        foreach (var b in s_bodies)
+        {
+            if (b.Native is not { } n) continue;
+            var t = b.Transform;
+            var p = t.Position;
+            if (p != b.WrittenPosition)
+            {
+                n.Position = JitterMath.ToJ(p);
+                b.WrittenPosition = p;
+            }
+            // Setting the solver's orientation updates its shapes: only when it changed.
+            var q = t.Rotation;
+            if (q != b.WrittenRotation)
+            {
+                n.Orientation = JitterMath.ToJ(q);
+                b.WrittenRotation = q;
+            }
+        }
+        foreach (var c in s_colliders)
+        {
+            if (!c.IsAlive) continue;
+            var t = c.Transform;
+            var scale = t.WorldScale;
+            if (c.ShapeDirty || scale != c.BuiltScale) Build(world, c, scale);
+            if (c.WorldShape is null) continue;
+            if (c.AttachedBody is { } body)
+            {
+                if (c.Placed is { } placed && c.SceneObject != body.SceneObject)
+                {
+                    // A collider below its body: place it where it sits relative to the body now.
+                    var bt = body.Transform;
+                    var rel = bt.Rotation.Inverse * t.Rotation;
+                    var offset = bt.Rotation.Inverse * (t.LocalToWorld(c.ShapeOrigin) - bt.Position);
+                    if (rel != c.LastRotation || offset != c.LastPosition)
+                    {
+                        var q = JitterMath.ToJ(rel);
+                        placed.Translation = JitterMath.ToJ(offset);
+                        placed.Transformation = JMatrix.CreateFromQuaternion(q);
+                        c.LastRotation = rel;
+                        c.LastPosition = offset;
+                    }
+                }
+            }
+            else if (c.OwnBody is { } own)
+            {
+                var p = t.LocalToWorld(c.ShapeOrigin);
+                var q = t.Rotation;
+                if (p != c.LastPosition || q != c.LastRotation)
+                {
+                    own.Position = JitterMath.ToJ(p);
+                    own.Orientation = JitterMath.ToJ(q);
+                    c.LastPosition = p;
+                    c.LastRotation = q;
+                    world.DynamicTree.Update(c.Shape!);
+                }
+            }
+        }
+    }
+
+    static void Build(World world, Collider c, Vector3 scale)
+    {
+        DropShape(c);
+        c.ShapeDirty = false;
+        c.BuiltScale = scale;
+        var shape = c.BuildShape(scale);
+        if (shape is null) return;
+        c.Shape = shape;
+        if (c.AttachedBody is { Native: { } native } body)
+        {
+            var t = c.Transform;
+            var bt = body.Transform;
+            var rel = bt.Rotation.Inverse * t.Rotation;
+            var offset = bt.Rotation.Inverse * (t.LocalToWorld(c.ShapeOrigin) - bt.Position);
+            var m = JMatrix.CreateFromQuaternion(JitterMath.ToJ(rel));
+            var placed = new TransformedShape(shape, JitterMath.ToJ(offset), m);
+            c.Placed = placed;
+            c.LastRotation = rel;
+            c.LastPosition = offset;
+            native.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            s_byShape[placed.ShapeId] = c;
+        }
+        else
+        {
+            var own = world.CreateRigidBody();
+            own.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            own.MotionType = MotionType.Static;
+            own.Restitution = 0;
+            var t = c.Transform;
+            c.LastPosition = t.LocalToWorld(c.ShapeOrigin);
+            c.LastRotation = t.Rotation;
+            own.Position = JitterMath.ToJ(c.LastPosition);
+            own.Orientation = JitterMath.ToJ(c.LastRotation);
+            c.OwnBody = own;
+            s_byShape[shape.ShapeId] = c;
+        }
+    }
+
+    static bool Solid(Collider c) => c.InWorld && c.IsAlive && !c.IsTrigger;
+
+    /// <summary>Decides the pairs the solver may resolve: solid colliders on layers that collide, not of one body.</summary>
+    sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            a is RigidBodyShape sa && b is RigidBodyShape sb && Allowed(sa, sb);
+
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            Allowed(a, b);
+
+        static bool Allowed(RigidBodyShape a, RigidBodyShape b)
+        {
+            if (!s_byShape.TryGetValue(a.ShapeId, out var ca) || !s_byShape.TryGetValue(b.ShapeId, out var cb)) return false;
+            return Solid(ca) && Solid(cb) && s_collide[ca.SceneObject.Layer, cb.SceneObject.Layer];
+        }
+    }
+
+    // ----- contacts and triggers -----
+
+    readonly record struct ColliderPair(Collider A, Collider B)
+    {
+        public static ColliderPair Of(Collider x, Collider y) => x.Order < y.Order ? new(x, y) : new(y, x);
+        public bool Has(Collider c) => A == c || B == c;
+        public bool Live => A.InWorld && B.InWorld && A.IsAlive && B.IsAlive;
+    }
+
+    sealed class ContactInfo
+    {
+        public Vector3 ImpulseOnB;
+        public readonly List<ContactPoint> PointsTowardB = new();
+    }
+
+    /// <summary>A pair in contact and the solver's record of it, oriented so that Body1 is the pair's A side or not.</summary>
+    readonly record struct Touch(Arbiter Arbiter, bool Flip);
+
+    static readonly Dictionary<ColliderPair, Touch> s_now = new();
+
+    static Dictionary<ColliderPair, Touch> GatherContacts()
+    {
+        var result = s_now;
+        result.Clear();
+        s_seenArbiters.Clear();
+        foreach (var b in s_bodies)
+        {
+            if (b.Native is not { } n) continue;
+            foreach (var arb in n.Contacts)
+            {
+                // Only a contact between two of our bodies is listed on both.
+                if (arb.Body1.Tag is RigidBody && arb.Body2.Tag is RigidBody && !s_seenArbiters.Add(arb)) continue;
+                ref var cd = ref arb.Handle.Data;
+                // Bits 0–3: slots valid now; bits 4–7: slots the last solve used (a sliding contact may be only that).
+                if (((cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll) == 0) continue;
+                if (!s_byShape.TryGetValue(cd.Key.Key1, out var c1) || !s_byShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
+                if (c1.WorldShape!.RigidBody != arb.Body1) (c1, c2) = (c2, c1);
+                var pair = ColliderPair.Of(c1, c2);
+                result[pair] = new Touch(arb, pair.A != c1);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The impulse and points of a contact, from the solver's record: its normal points from its first body toward its second.</summary>
+    static ContactInfo Describe(Touch touch)
+    {
+        var info = new ContactInfo();
+        ref var cd = ref touch.Arbiter.Handle.Data;
+        var used = (cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll;
+        var origin = JitterMath.ToO(touch.Arbiter.Body1.Position);
+        AddContact(info, cd.Contact0, used & ContactData.MaskContact0, origin, touch.Flip);
+        AddContact(info, cd.Contact1, used & ContactData.MaskContact1, origin, touch.Flip);
+        AddContact(info, cd.Contact2, used & ContactData.MaskContact2, origin, touch.Flip);
+        AddContact(info, cd.Contact3, used & ContactData.MaskContact3, origin, touch.Flip);
+        return info;
+    }
+
+    static void AddContact(ContactInfo info, in ContactData.Contact c, uint used, Vector3 body1Position, bool flip)
+    {
+        if (used == 0) return;
+        var n = JitterMath.ToO(c.Normal);
+        if (flip) n = -n;
+        info.ImpulseOnB += n * c.Impulse;
+        info.PointsTowardB.Add(new ContactPoint { Point = body1Position + JitterMath.ToO(c.RelativePosition1), Normal = n });
+    }
+
+    static List<ColliderPair> GatherOverlaps()
+    {
+        var result = new List<ColliderPair>();
+        var seen = new HashSet<ColliderPair>();
+        var world = EnsureWorld();
+        foreach (var t in s_colliders)
+        {
+            if (!t.IsTrigger || !t.IsAlive || t.WorldShape is not { } ts) continue;
+            var box = ts.WorldBoundingBox;
+            s_proxies.Clear();
+            world.DynamicTree.Query(s_proxies, in box);
+            foreach (var proxy in s_proxies)
+            {
+                if (proxy is not RigidBodyShape os || os == ts || !s_byShape.TryGetValue(os.ShapeId, out var other)) continue;
+                if (!other.InWorld || !other.IsAlive) continue;
+                if (other.AttachedBody is not null && other.AttachedBody == t.AttachedBody) continue;
+                if (!s_collide[t.SceneObject.Layer, other.SceneObject.Layer]) continue;
+                var pair = ColliderPair.Of(t, other);
+                if (seen.Contains(pair)) continue;
+                var rbA = ts.RigidBody;
+                var rbB = os.RigidBody;
+                var qa = rbA.Orientation;
+                var qb = rbB.Orientation;
+                var pa = rbA.Position;
+                var pb = rbB.Position;
+                if (!NarrowPhase.Overlap(in ts, in os, in qa, in qb, in pa, in pb)) continue;
+                seen.Add(pair);
+                result.Add(pair);
+            }
+        }
+        return result;
+    }
+
+    static void SendContacts(Dictionary<ColliderPair, Touch> now)
+    {
+        foreach (var pair in s_touchOrder.ToArray())
+        {
+            if (!s_touching.Contains(pair)) continue;
+            if (now.TryGetValue(pair, out var touch)) SendCollision(pair, touch, "OnCollisionStay");
+            else
+            {
+                s_touching.Remove(pair);
+                s_touchOrder.Remove(pair);
+                SendCollision(pair, null, "OnCollisionEnd");
+            }
+        }
+        var begun = now.Keys.Where(p => !s_touching.Contains(p)).OrderBy(p => p.A.Order).ThenBy(p => p.B.Order).ToArray();
+        foreach (var pair in begun)
+        {
+            if (!pair.Live) continue;
+            s_touching.Add(pair);
+            s_touchOrder.Add(pair);
+            SendCollision(pair, now[pair], "OnCollisionBegin");
+        }
+    }
+
+    static void SendOverlaps(List<ColliderPair> now)
+    {
+        var current = new HashSet<ColliderPair>(now);
+        foreach (var pair in s_overlapOrder.ToArray())
+        {
+            if (!s_overlapping.Contains(pair)) continue;
+            if (current.Contains(pair)) SendTrigger(pair, "OnTriggerStay");
+            else
+            {
+                s_overlapping.Remove(pair);
+                s_overlapOrder.Remove(pair);
+                SendTrigger(pair, "OnTriggerEnd");
+            }
+        }
+        foreach (var pair in now.Where(p => !s_overlapping.Contains(p)).OrderBy(p => p.A.Order).ThenBy(p => p.B.Order).ToArray())
+        {
+            if (!pair.Live) continue;
+            s_overlapping.Add(pair);
+            s_overlapOrder.Add(pair);
+            SendTrigger(pair, "OnTriggerBegin");
+        }
+    }
+
+    static void SendCollision(ColliderPair pair, Touch? touch, string op)
+    {
+        var (a, b) = (pair.A, pair.B);
+        // Most pairs have nobody listening: their records are not worth building.
+        if (!Listens(a, op) && !Listens(b, op)) return;
+        var info = touch is { } t ? Describe(t) : null;
+        // Velocities as the bodies came into the step, before the contacts changed them.
+        var va = a.AttachedBody?.ApproachVelocity ?? Vector3.Zero;
+        var vb = b.AttachedBody?.ApproachVelocity ?? Vector3.Zero;
+        var impulse = info?.ImpulseOnB ?? Vector3.Zero;
+        var forB = new Collision
+        {
+            SceneObject = a.SceneObject, Collider = a, RigidBody = a.AttachedBody,
+            Contacts = info?.PointsTowardB.ToArray() ?? [], Impulse = impulse, RelativeVelocity = va - vb,
+        };
+        var forA = new Collision
+        {
+            SceneObject = b.SceneObject, Collider = b, RigidBody = b.AttachedBody,
+            Contacts = info?.PointsTowardB.Select(p => new ContactPoint { Point = p.Point, Normal = -p.Normal }).ToArray() ?? [],
+            Impulse = -impulse, RelativeVelocity = vb - va,
+        };
+        // A callback may disable either collider: its pairs drop at once and nothing more is said about them.
+        if (pair.Live) Deliver(a, op, forA);
+        if (pair.Live) Deliver(b, op, forB);
+    }
+
+    static void SendTrigger(ColliderPair pair, string op)
+    {
+        if (pair.Live) Deliver(pair.A, op, pair.B);
+        if (pair.Live) Deliver(pair.B, op, pair.A);
+    }
+
+    static readonly Dictionary<(Type, string), bool> s_listens = new();
+
+    static bool Listens(Collider c, string op) =>
+        Listens(c.SceneObject, op) || (c.AttachedBody is { } body && body.IsAlive && body.SceneObject != c.SceneObject && Listens(body.SceneObject, op));
+
+    static bool Listens(SceneObject o, string op)
+    {
+        if (!o.IsAlive) return false;
+        foreach (var comp in o.ComponentsRaw)
+        {
+            var key = (comp.GetType(), op);
+            if (!s_listens.TryGetValue(key, out var has)) s_listens[key] = has = Messages.HasReceiver(comp.GetType(), op);
+            if (has && comp.IsAlive) return true;
+        }
+        return false;
+    }
+
+    static void Deliver(Collider c, string op, object arg)
+    {
+        var target = c.SceneObject;
+        target.Send(op, arg);
+        if (c.AttachedBody is { } body && body.IsAlive && body.SceneObject != target && c.InWorld) body.SceneObject.Send(op, arg);
+    }
+
+    // ----- queries -----
+
+    /// <summary>The nearest hit along the ray within maxDistance on the layers of mask; triggers are hit.</summary>
+    public static bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity, int mask = DefaultMask)
+    {
+        hit = default;
+        var all = Cast(ray, maxDistance, mask, null);
+        if (all.Count == 0) return false;
+        hit = all[0];
+        return true;
+    }
+
+    /// <summary>Every hit along the ray within maxDistance on the layers of mask, nearest first.</summary>
+    public static RayHit[] AllHits(Ray ray, float maxDistance = float.PositiveInfinity, int mask = DefaultMask) =>
+        Cast(ray, maxDistance, mask, null).ToArray();
+
+    internal static bool RaycastOne(Collider c, Ray ray, float maxDistance, out RayHit hit)
+    {
+        hit = default;
+        if (!c.InWorld) return false;
+        var all = Cast(ray, maxDistance, -1, c);
+        if (all.Count == 0) return false;
+        hit = all[0];
+        return true;
+    }
+
+    static List<RayHit> Cast(Ray ray, float maxDistance, int mask, Collider? only)
+    {
+        var hits = new List<RayHit>();
+        if (s_colliders.Count == 0 || !(maxDistance >= 0)) return hits;
+        var world = EnsureWorld();
+        Sync();
+        var dir = ray.direction.Normalized;
+        if (dir == Vector3.Zero) return hits;
+        ray = new Ray(ray.origin, dir);
+        var origin = JitterMath.ToJ(ray.origin);
+        var jdir = JitterMath.ToJ(dir);
+        s_proxies.Clear();
+        world.DynamicTree.Query(s_proxies, in origin, in jdir);
+        foreach (var proxy in s_proxies)
+        {
+            if (proxy is not RigidBodyShape shape || !s_byShape.TryGetValue(shape.ShapeId, out var c)) continue;
+            if (only is not null && c != only) continue;
+            if (!c.InWorld || !c.IsAlive || (mask & (1 << c.SceneObject.Layer)) == 0) continue;
+            if (c is MeshCollider mesh)
+            {
+                if (mesh.RaycastTriangles(ray, maxDistance, out var mh)) hits.Add(mh);
+                continue;
+            }
+            if (!shape.RayCast(in origin, in jdir, out var normal, out var lambda)) continue;
+            // The solver reports a ray starting inside as a hit at 0: such a ray misses.
+            if (lambda <= 0 || lambda > maxDistance) continue;
+            hits.Add(new RayHit
+            {
+                Point = ray.GetPoint(lambda), Normal = JitterMath.ToO(normal).Normalized, Distance = lambda,
+                Collider = c, Transform = c.Transform, RigidBody = c.AttachedBody, TriangleIndex = -1,
+            });
+        }
+        hits.Sort((x, y) => x.Distance.CompareTo(y.Distance));
+        return hits;
+    }
+}

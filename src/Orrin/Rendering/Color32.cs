@@ -1,0 +1,27 @@
+namespace Orrin.Rendering;
+
+/// <summary>A colour with byte channels.</summary>
+public struct Color32 : IEquatable<Color32>
+{
+    public byte r;
+    public byte g;
+    public byte b;
+    public byte a;
+
+    public Color32(byte r, byte g, byte b, byte a) { this.r = r; this.g = g; this.b = b; this.a = a; }
+
+    public static implicit operator Color(Color32 c) => Color.FromBytes(c.r, c.g, c.b, c.a);
+
+    public static implicit operator Color32(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Color32(r, g, b, a);
+    }
+
+    public readonly bool Equals(Color32 o) => r == o.r && g == o.g && b == o.b && a == o.a;
+    public override readonly bool Equals(object? obj) => obj is Color32 c && Equals(c);
+    public override readonly int GetHashCode() => HashCode.Combine(r, g, b, a);
+    public static bool operator ==(Color32 x, Color32 y) => x.Equals(y);
+    public static bool operator !=(Color32 x, Color32 y) => !x.Equals(y);
+    public override readonly string ToString() => FormattableString.Invariant($"({r}, {g}, {b}, {a})");
+}

@@ -1,0 +1,3 @@
+namespace Orrin.Rendering;
+
+public enum FilterMode { Point, Bilinear }

@@ -1,0 +1,3 @@
+namespace Orrin.Rendering;
+
+public enum PropertyKind { Float, Int, Color, Vector, Matrix, Texture }

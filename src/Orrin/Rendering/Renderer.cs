@@ -1,0 +1,197 @@
+namespace Orrin.Rendering;
+
+/// <summary>
+/// Draws geometry with materials. Visibility is decided on the CPU after the late step: an enabled renderer on an
+/// active object, with geometry and a material, in a camera's mask, whose world bounds meet the camera's frustum.
+/// <see cref="IsVisible"/> is "seen by any camera in the last rendered frame"; "OnSeen" and "OnUnseen" are sent to
+/// the object when that changes.
+/// </summary>
+public abstract class Renderer : Behaviour, IRenderable
+{
+    static readonly List<Renderer> s_all = new();
+    static long s_seq;
+
+    Material?[] _shared = [];
+    bool _instanced;
+    PropertyBlock? _block;
+    long _boundsChain = -1;
+    int _boundsGeometry = -1;
+    Bounds _worldBounds;
+    Matrix4x4 _model;
+    Component[] _receiversOf = [];
+    bool _hasBeforeDraw;
+
+    internal readonly long Seq = ++s_seq;
+    internal bool VisibleLastFrame;
+    internal bool SeenThisFrame;
+    /// <summary>The camera pass (a number per camera per frame) that last found this renderer visible.</summary>
+    internal int VisiblePass;
+    internal float ViewDepth;
+
+    public int SortingOrder { get; set; }
+    /// <summary>−1: no light map.</summary>
+    public int LightmapIndex { get; set; } = -1;
+    public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+    public bool CastShadows { get; set; } = true;
+    public bool ReceiveShadows { get; set; } = true;
+    /// <summary>Stored; light probes are not applied unless set.</summary>
+    public bool UseLightProbes { get; set; }
+
+    /// <summary>Seen by any camera in the last rendered frame.</summary>
+    public bool IsVisible => VisibleLastFrame;
+
+    public Material? SharedMaterial
+    {
+        get => _shared.Length > 0 ? _shared[0] : null;
+        set
+        {
+            if (_shared.Length == 0) _shared = [value];
+            else { _shared = (Material?[])_shared.Clone(); _shared[0] = value; }
+            _instanced = false;
+        }
+    }
+
+    /// <summary>A copy of the array; setting stores a copy.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_shared.Clone();
+        set { _shared = (Material?[])(value ?? []).Clone(); _instanced = false; }
+    }
+
+    /// <summary>The renderer's own copy of its first material, made on first access ("… (Instance)").</summary>
+    public Material? Material
+    {
+        get { Instance(); return SharedMaterial; }
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>The renderer's own copies of its materials, made on first access.</summary>
+    public Material?[] Materials
+    {
+        get { Instance(); return SharedMaterials; }
+        set => SharedMaterials = value;
+    }
+
+    void Instance()
+    {
+        if (_instanced) return;
+        _instanced = true;
+        for (var i = 0; i < _shared.Length; i++)
+            if (_shared[i] is { } m) _shared[i] = new Material(m) { Name = m.Name + " (Instance)" };
+    }
+
+    internal Material?[] MaterialsRaw => _shared;
+
+    /// <summary>A copy of the renderer's overrides (null when there are none); setting stores a copy, null clears.</summary>
+    public PropertyBlock? PropertyBlock
+    {
+        get => _block is null || _block.IsEmpty ? null : _block.Copy();
+        set => _block = value is null || value.IsEmpty ? null : value.Copy();
+    }
+
+    internal PropertyBlock? BlockRaw => _block;
+
+    /// <summary>The overrides a draw uses: the block, plus what the renderer kind adds.</summary>
+    internal virtual PropertyBlock? DrawBlock => _block;
+
+    /// <summary>World bounds of the drawn geometry.</summary>
+    public Bounds Bounds
+    {
+        get { UpdateWorld(); return _worldBounds; }
+    }
+
+    internal Matrix4x4 Model { get { UpdateWorld(); return _model; } }
+
+    /// <summary>The mesh drawn this frame, or null when there is nothing to draw.</summary>
+    internal abstract Mesh? DrawnMesh { get; }
+
+    /// <summary>The local-to-world matrix the mesh is drawn with.</summary>
+    private protected virtual Matrix4x4 ModelMatrix() => TransformMatrix.LocalToWorld(Transform);
+
+    internal void UpdateWorld() => UpdateWorld(DrawnMesh);
+
+    /// <summary>Recomputes the model matrix and world bounds when the transform chain or the geometry changed.</summary>
+    internal void UpdateWorld(Mesh? mesh)
+    {
+        var chain = Transform.ChainVersion;
+        var geo = mesh is null ? 0 : GeometryVersionOf(mesh);
+        if (chain == _boundsChain && geo == _boundsGeometry) return;
+        _boundsChain = chain;
+        _boundsGeometry = geo;
+        _model = ModelMatrix();
+        _worldBounds = mesh is not null ? mesh.Bounds.Transformed(_model) : new Bounds(Transform.Position, Vector3.Zero);
+    }
+
+    private protected virtual int GeometryVersionOf(Mesh m) => m.Version ^ (m.InstanceId << 16);
+
+    /// <summary>The bounds and matrix as of the last <see cref="UpdateWorld(Mesh?)"/>.</summary>
+    internal ref readonly Bounds WorldBoundsRaw => ref _worldBounds;
+    internal ref readonly Matrix4x4 ModelRaw => ref _model;
+
+    internal bool HasMaterial
+    {
+        get
+        {
+            foreach (var mat in _shared)
+                if (mat is not null) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Whether it can be drawn at all this frame (before the frustum test).</summary>
+    internal bool Drawable
+    {
+        get
+        {
+            if (!Running) return false;
+            var m = DrawnMesh;
+            return m is not null && m.VertexCount > 0 && HasMaterial;
+        }
+    }
+
+    /// <summary>True when some component of the object has an "OnBeforeDraw" method; cached until the component list changes.</summary>
+    internal bool WantsBeforeDraw
+    {
+        get
+        {
+            var comps = SceneObject.ComponentsRaw;
+            var same = comps.Count == _receiversOf.Length;
+            for (var i = 0; same && i < comps.Count; i++) same = ReferenceEquals(comps[i], _receiversOf[i]);
+            if (same) return _hasBeforeDraw;
+            _receiversOf = comps.ToArray();
+            _hasBeforeDraw = _receiversOf.Any(c => BeforeDrawTypes.Has(c.GetType()));
+            return _hasBeforeDraw;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        if (!s_all.Contains(this)) InsertInCreationOrder(this);
+        RenderList.Add(this);
+    }
+
+    protected override void OnDisable() => RenderList.Remove(this);
+
+    protected override void OnDestroy()
+    {
+        RenderList.Remove(this);
+        s_all.Remove(this);
+    }
+
+    static void InsertInCreationOrder(Renderer r)
+    {
+        var i = s_all.Count;
+        while (i > 0 && s_all[i - 1].Seq > r.Seq) i--;
+        s_all.Insert(i, r);
+    }
+
+    /// <summary>Every renderer not destroyed, in creation order.</summary>
+    internal static List<Renderer> AllRaw => s_all;
+
+    internal static void Reset() => s_all.Clear();
+
+    // The render list asks renderers through the visibility pass, not through these.
+    int IRenderable.Layer => SceneObject.Layer;
+    bool IRenderable.IsVisibleTo(Camera camera) => false;
+    void IRenderable.Emit(Camera camera, RenderFrame frame) { }
+}

@@ -1,0 +1,3 @@
+namespace Orrin.Rendering;
+
+public enum WrapMode { Repeat, Clamp }

@@ -1,4 +1,0 @@
-namespace Client.Tests;
-
-[CollectionDefinition("Engine", DisableParallelization = true)]
-public sealed class EngineCollection { }

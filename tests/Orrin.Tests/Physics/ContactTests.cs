@@ -1,0 +1,153 @@
+using Orrin.Physics;
+using static Orrin.Tests.Physics.PhysicsScene;
+
+namespace Orrin.Tests.Physics;
+
+[Collection("Engine")]
+public sealed class ContactTests : EngineTestBase
+{
+    public ContactTests() => ContactLog.Log.Clear();
+
+    [Fact]
+    public void A_sphere_against_a_wall_gets_the_impulse_that_stops_it_pointing_away_from_the_wall()
+    {
+        var wall = Box("Wall", new Vector3(2, 0, 0), new Vector3(1, 4, 4));
+        var ball = Ball("Ball", Vector3.Zero);
+        var body = ball.Body!;
+        body.Gravity = false;
+        body.Mass = 2;
+        body.Velocity = new Vector3(3, 0, 0);
+        var ballLog = Log(ball);
+        var wallLog = Log(wall);
+        Host.RunUntil(() => ballLog.Collisions.Count > 0, 100, Step);
+
+        var hit = ballLog.Collisions[0];
+        Assert.Equal("Wall.CollisionBegin(Ball)", ContactLog.Log[0]);
+        Assert.Equal("Ball.CollisionBegin(Wall)", ContactLog.Log[1]);
+        Assert.Same(wall, hit.Collider);
+        Assert.Null(hit.RigidBody);
+        Assert.Equal(-6, hit.Impulse.x, 1);
+        Assert.Equal(0, hit.Impulse.y, 3);
+        Assert.True(body.Velocity.Magnitude < 0.05f, body.Velocity.ToString());
+        Assert.NotEmpty(hit.Contacts);
+        Assert.All(hit.Contacts, c => Assert.True(c.Normal.x < -0.99f && MathF.Abs(c.Point.x - 1.5f) < 0.05f, $"{c.Point} {c.Normal}"));
+        Assert.Equal(-3, hit.RelativeVelocity.x, 1);
+        // The wall's record is the mirror image.
+        var back = wallLog.Collisions[0];
+        Assert.Same(body, back.RigidBody);
+        Assert.Equal(6, back.Impulse.x, 1);
+        Assert.All(back.Contacts, c => Assert.True(c.Normal.x > 0.99f));
+    }
+
+    [Fact]
+    public void Contacts_begin_stay_and_end_and_a_body_rests_on_a_floor()
+    {
+        Log(Box("Floor", Vector3.Zero, new Vector3(20, 1, 20)));
+        var box = new SceneObject("Crate");
+        box.Transform.Position = new Vector3(0, 5, 0);
+        box.Add<BoxCollider>();
+        box.Add<RigidBody>();
+        var log = box.Add<ContactLog>();
+        Steps(Host, 180);
+        Assert.Equal(1, box.Transform.Position.y, 1);
+        // The collider enabled first hears of a pair first.
+        Assert.Equal(["Floor.CollisionBegin(Crate)", "Crate.CollisionBegin(Floor)", "Floor.CollisionStay(Crate)", "Crate.CollisionStay(Floor)"], ContactLog.Log.Take(4));
+        Assert.Equal(1, ContactLog.Log.Count(l => l == "Crate.CollisionBegin(Floor)"));
+        Assert.Equal(0, ContactLog.Log.Count(l => l.Contains("End")));
+        Assert.Equal("Crate.CollisionStay(Floor)", ContactLog.Log[^1]);
+        // Resting: each step's impulse carries the weight, m·g·dt, upward.
+        Assert.Equal(9.81f * Step, log.Collisions[^1].Impulse.y, 2);
+
+        // Lifted away by writing its transform: one end, then nothing.
+        box.Transform.Position = new Vector3(0, 8, 0);
+        ContactLog.Log.Clear();
+        Steps(Host, 3);
+        Assert.Equal(["Floor.CollisionEnd(Crate)", "Crate.CollisionEnd(Floor)"], ContactLog.Log);
+    }
+
+    [Fact]
+    public void Triggers_need_no_body_follow_their_transform_and_skip_layers_the_matrix_keeps_apart()
+    {
+        var wall = Box("Wall", Vector3.Zero, new Vector3(1, 1, 1), Layers.Find("ShootingWall"));
+        var rig = Box("Rig", new Vector3(5, 0, 0), Vector3.One);
+        rig.IsTrigger = true;
+        Log(wall);
+        Log(rig);
+        Steps(Host, 2);
+        Assert.Empty(ContactLog.Log);
+
+        rig.Transform.Position = new Vector3(0.8f, 0, 0);
+        Steps(Host, 2);
+        Assert.Equal(["Wall.TriggerBegin(Rig)", "Rig.TriggerBegin(Wall)", "Wall.TriggerStay(Rig)", "Rig.TriggerStay(Wall)"], ContactLog.Log);
+        ContactLog.Log.Clear();
+        rig.Transform.Position = new Vector3(5, 0, 0);
+        Steps(Host, 2);
+        Assert.Equal(["Wall.TriggerEnd(Rig)", "Rig.TriggerEnd(Wall)"], ContactLog.Log);
+
+        ContactLog.Log.Clear();
+        PhysicsWorld.SetLayersCollide(0, Layers.Find("ShootingWall"), false);
+        Assert.False(PhysicsWorld.LayersCollide(Layers.Find("ShootingWall"), 0));
+        rig.Transform.Position = new Vector3(0.8f, 0, 0);
+        Steps(Host, 2);
+        Assert.Empty(ContactLog.Log);
+    }
+
+    [Fact]
+    public void Disabling_a_collider_inside_a_callback_drops_its_pairs_at_once_without_an_end()
+    {
+        var rig = Box("Rig", Vector3.Zero, Vector3.One);
+        rig.IsTrigger = true;
+        var wall = Box("Wall", new Vector3(0.5f, 0, 0), Vector3.One);
+        var other = Box("Other", new Vector3(-0.5f, 0, 0), Vector3.One);
+        var rigLog = Log(rig);
+        Log(wall);
+        Log(other);
+        rigLog.OnNextName = "TriggerBegin";
+        rigLog.OnNext = () => wall.Enabled = false;
+        Steps(Host, 3);
+        // The wall hears nothing of its pair once disabled; the other pair goes on.
+        Assert.Equal(["Rig.TriggerBegin(Wall)", "Rig.TriggerBegin(Other)", "Other.TriggerBegin(Rig)",
+            "Rig.TriggerStay(Other)", "Other.TriggerStay(Rig)", "Rig.TriggerStay(Other)", "Other.TriggerStay(Rig)"], ContactLog.Log);
+
+        // Deactivating an object drops its pairs the same way; enabling again begins anew.
+        ContactLog.Log.Clear();
+        other.SceneObject.SetActive(false);
+        wall.Enabled = true;
+        Steps(Host, 1);
+        Assert.Equal(["Rig.TriggerBegin(Wall)", "Wall.TriggerBegin(Rig)"], ContactLog.Log);
+    }
+
+    [Fact]
+    public void The_layer_matrix_lets_a_body_fall_through_a_floor_of_a_layer_it_ignores()
+    {
+        var players = Layers.Find("ShootingPlayers");
+        var floors = Layers.Find("ShootingFloor");
+        Box("Floor", Vector3.Zero, new Vector3(20, 1, 20), floors);
+        var ball = Ball("Ball", new Vector3(0, 2, 0));
+        ball.SceneObject.Layer = players;
+        Log(ball);
+        PhysicsWorld.SetLayersCollide(players, floors, false);
+        Steps(Host, 60);
+        Assert.True(ball.Transform.Position.y < -3, ball.Transform.Position.ToString());
+        Assert.Empty(ContactLog.Log);
+    }
+
+    [Fact]
+    public void The_settings_file_gives_gravity_and_the_pairs_that_never_collide()
+    {
+        using var tmp = new TempDir("orrin-physics");
+        var dir = tmp.Path;
+        Directory.CreateDirectory(Path.Combine(dir, "Settings"));
+        File.WriteAllText(Path.Combine(dir, "Settings", "Physics.json"),
+            """{ "gravity": [0, -2, 0], "ignoreCollisions": [["TransparentFX", "*"], ["ShootingPlayerBullets", "ShootingPlayers"]] }""");
+        Engine.Boot(new EngineSettings { BuiltinPath = dir });
+        Assert.Equal(new Vector3(0, -2, 0), PhysicsWorld.Gravity);
+        Assert.False(PhysicsWorld.LayersCollide(1, 0));
+        Assert.False(PhysicsWorld.LayersCollide(1, 1));
+        Assert.False(PhysicsWorld.LayersCollide(Layers.Find("ShootingPlayers"), Layers.Find("ShootingPlayerBullets")));
+        Assert.True(PhysicsWorld.LayersCollide(Layers.Find("ShootingMonsters"), Layers.Find("ShootingPlayerBullets")));
+        var ball = Ball("Ball", Vector3.Zero);
+        Steps(Host, 1);
+        Assert.Equal(-2 * Step, ball.Body!.Velocity.y, 5);
+    }
+}

@@ -1,0 +1,82 @@
+using Orrin.Rendering;
+
+namespace Orrin.Tests.Rendering;
+
+/// <summary>The render list's order: cameras by Order, queues below 2500 by submission, the rest by (queue, sorting order, depth back to front, submission).</summary>
+[Collection("Engine")]
+public sealed class RenderSortTests : SceneFixture
+{
+    /// <summary>A stand-in for a UI draw call: a queued item with no depth of its own.</summary>
+    sealed class QueuedItem(string name, int queue, int sortingOrder) : IQueuedRenderable
+    {
+        public string Name => name;
+        public int RenderQueue => queue;
+        public int SortingOrder => sortingOrder;
+        public int Layer => 0;
+        public bool IsVisibleTo(Camera camera) => true;
+        public void Emit(Camera camera, RenderFrame frame) => frame.Commands.Add(new OverlayBoxCommand(new Rect(0, 0, 1, 1), Color.White) { });
+    }
+
+    [Fact]
+    public void Opaque_first_in_submission_order_then_the_sort_key()
+    {
+        // Submission order is the order of enabling.
+        Quad("opaque far", new Vector3(0, 0, 30), queue: 2000);
+        Quad("opaque near", new Vector3(0, 0, 5), queue: 2000);
+        Quad("geometry 2450", new Vector3(0, 0, 6), queue: 2450);
+        Quad("t3000 near", new Vector3(0, 0, 5), queue: 3000);
+        Quad("t3000 far", new Vector3(0, 0, 20), queue: 3000);
+        var sorted = Quad("t3000 order 1", new Vector3(0, 0, 40), queue: 3000);
+        sorted.SortingOrder = 1;
+        Quad("t2500", new Vector3(0, 0, 5), queue: 2500);
+        Quad("t3000 far twin", new Vector3(0, 0, 20), queue: 3000);
+        Host.Step();
+        Assert.Equal(["opaque far", "opaque near", "geometry 2450", "t2500", "t3000 far", "t3000 far twin", "t3000 near", "t3000 order 1"], DrawnNames);
+    }
+
+    [Fact]
+    public void Ui_items_share_the_sort_with_renderers()
+    {
+        var ui = new QueuedItem("ui", 3001, 0);
+        RenderList.Add(ui);
+        Quad("below", new Vector3(0, 0, 5), queue: 3000);
+        Quad("above", new Vector3(0, 0, 5), queue: 3002);
+        Host.Step();
+        var order = Host.RenderLog.Last!.Commands
+            .Select(c => c switch { DrawRendererCommand d => d.Renderer.Name, OverlayBoxCommand => "ui", _ => null })
+            .OfType<string>().ToArray();
+        Assert.Equal(["below", "ui", "above"], order);
+        RenderList.Remove(ui);
+    }
+
+    [Fact]
+    public void Cameras_draw_in_ascending_order_each_clearing_first()
+    {
+        var second = new SceneObject("Second").Add<Camera>();
+        second.Order = -1;
+        second.ClearMode = ClearMode.DepthOnly;
+        Quad("q", new Vector3(0, 0, 5));
+        Host.Step();
+        var kinds = Host.RenderLog.Last!.Commands.Select(c => c switch
+        {
+            ClearCommand cl => cl.ColorToo ? "clear colour" : "clear depth",
+            DrawRendererCommand => "draw",
+            _ => "other",
+        }).ToArray();
+        Assert.Equal(["clear depth", "draw", "clear colour", "draw"], kinds);
+    }
+
+    [Fact]
+    public void Every_material_of_a_renderer_draws_its_own_group_with_its_own_queue()
+    {
+        var r = Quad("multi", new Vector3(0, 0, 5));
+        var mesh = Mesh.CreateQuad();
+        mesh.GroupCount = 2;
+        mesh.SetTriangles([0, 3, 1], 0);
+        mesh.SetTriangles([1, 2, 0], 1);
+        r.Get<MeshFilter>()!.SharedMesh = mesh;
+        r.SharedMaterials = [new Material("Test/Plain") { RenderQueue = 3000 }, new Material("Test/Plain") { RenderQueue = 2000 }];
+        Host.Step();
+        Assert.Equal([(1, 2000), (0, 3000)], Draws.Select(d => (d.Group, d.Queue)).ToArray());
+    }
+}
