@@ -76,7 +76,7 @@ public sealed class LuaHookCallTests : IDisposable
         worker.Start();
         worker.Join();
         Assert.Equal("untouched", Seen());
-        Assert.Contains(_env.Logs, l => l.level == LogLevel.Error && l.text == "luaError:" + LuaState.BgThreadMessage);
+        Assert.Contains(_env.Logs, l => l.Level == LogLevel.Error && l.Text == "luaError:" + LuaState.BgThreadMessage);
     }
 
     [Fact]
