@@ -50,7 +50,6 @@ public class AssetLoadBenchmarks
     [IterationSetup(Targets = [nameof(SyncLoads), nameof(CallbackLoads)])]
     public void Fresh()
     {
-        _kept = [];
         AssetManager.DestroyAll();
         // The frame's end completes the destroys of the last pass's assets, as a running game's next frame does:
         // otherwise every pass's assets and bundle bytes would stay queued, and the heap would grow pass by pass.
@@ -65,30 +64,6 @@ public class AssetLoadBenchmarks
         long total = 0;
         foreach (var f in _bundleFiles) total += File.ReadAllBytes(f).Length;
         if (total == 0) throw new InvalidOperationException("no bundle bytes read");
-        return total;
-    }
-
-    byte[][] _kept = [];
-
-    /// <summary>Starts the kept-bytes case from nothing kept, as each facade case starts with no bundle open.</summary>
-    [IterationSetup(Target = nameof(ReadAndKeepBundleFiles))]
-    public void DropKept()
-    {
-        _kept = [];
-        _host.Step();
-    }
-
-    /// <summary>
-    /// The same reads, keeping the bytes as the loads keep theirs (every loaded asset holds its bundle's bytes):
-    /// memory that stays in use costs more to fill than memory dropped at once, which the collector hands out again.
-    /// </summary>
-    [Benchmark]
-    public long ReadAndKeepBundleFiles()
-    {
-        var kept = new byte[_bundleFiles.Length][];
-        long total = 0;
-        for (var i = 0; i < kept.Length; i++) total += (kept[i] = File.ReadAllBytes(_bundleFiles[i])).Length;
-        _kept = kept;
         return total;
     }
 

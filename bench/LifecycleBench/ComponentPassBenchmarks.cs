@@ -6,9 +6,11 @@ namespace LifecycleBench;
 /// <summary>
 /// One frame's component passes (start, fixed, frame, late, overlay) over 2,000 started components that each
 /// have an idle frame step, against, as the baseline, a plain loop making the same 2,000 frame-step calls.
-/// The components sit two deep (100 parents of 20 children), as in a scene.
+/// The components sit two deep (100 parents of 20 children), as in a scene. More iterations than the shared
+/// job's, as both cases take microseconds.
 /// </summary>
 [MemoryDiagnoser]
+[IterationCount(25)]
 public class ComponentPassBenchmarks
 {
     public const int Parents = 100, ChildrenEach = 20;

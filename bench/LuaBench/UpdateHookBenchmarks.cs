@@ -10,9 +10,11 @@ namespace LuaBench;
 /// The per-frame hook call with the "Update" hook's three arguments. Against the baseline, a bare KeraLua protected
 /// call with a traceback handler, of an empty function: the bridge's hook call (LuaFunction.CallHook, as the shell
 /// calls its hooks). Of the main script's "Update" function: the hook call, the general call (LuaFunction.Call) and
-/// a bare call without a handler.
+/// a bare call without a handler. More iterations than the shared job's: the calls take tens of nanoseconds,
+/// and the mean of a few iterations moves with every other process on the machine.
 /// </summary>
 [MemoryDiagnoser]
+[IterationCount(25)]
 public class UpdateHookBenchmarks
 {
     const int DeltaMs = 33;

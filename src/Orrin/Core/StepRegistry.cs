@@ -10,8 +10,6 @@ internal sealed class StepRegistry
 
     internal int Count => _members.Count;
 
-    internal Behaviour this[int index] => _members[index];
-
     /// <summary>Copies the members, in order, to the start of buffer.</summary>
     internal void CopyTo(Behaviour[] buffer) => _members.CopyTo(buffer);
 
