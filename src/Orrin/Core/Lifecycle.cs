@@ -15,15 +15,11 @@ internal static class Lifecycle
     static readonly StepRegistry s_startPending = new();
     static readonly StepRegistry[] s_steps = [new(), new(), new(), new()];
 
-    /// <summary>The buffer a pass copies its registry into, so that the registry may change during the pass.</summary>
-    static Behaviour[]? s_passBuffer;
-
     internal static void Reset()
     {
         s_created.Clear();
         s_startPending.Clear();
         foreach (var r in s_steps) r.Clear();
-        s_passBuffer = null;
         s_destroyQueue.Clear();
         s_delayedDestroys.Clear();
         s_enableSeq = 0;
@@ -110,9 +106,7 @@ internal static class Lifecycle
     {
         if (s_startPending.Count == 0) return;
         var frame = Time.Frame;
-        var n = s_startPending.Count;
-        var pass = TakePassBuffer(n);
-        s_startPending.CopyTo(pass);
+        var pass = s_startPending.Lend(out var n, out var previousLoan);
         try
         {
             for (var i = 0; i < n; i++)
@@ -126,7 +120,7 @@ internal static class Lifecycle
         }
         finally
         {
-            GiveBackPassBuffer(pass, n);
+            s_startPending.GiveBack(previousLoan);
             s_startPending.RemoveWhere(static b => b.Started);
         }
     }
@@ -147,8 +141,7 @@ internal static class Lifecycle
         if (n == 0) return;
         // Who takes part is fixed when the pass begins, so one enabled (or re-enabled) during the pass
         // joins the next; one destroyed or disabled during the pass stops at once.
-        var pass = TakePassBuffer(n);
-        registry.CopyTo(pass);
+        var pass = registry.Lend(out n, out var previousLoan);
         try
         {
             var i = 0;
@@ -164,7 +157,7 @@ internal static class Lifecycle
                 }
             }
         }
-        finally { GiveBackPassBuffer(pass, n); }
+        finally { registry.GiveBack(previousLoan); }
     }
 
     /// <summary>Calls the step of pass[from..n) directly (no delegate per call); returns n, or throws with the thrower at its index.</summary>
@@ -196,22 +189,6 @@ internal static class Lifecycle
         Step.Late => "OnLateFrame",
         _ => "OnOverlay",
     };
-
-    /// <summary>The shared pass buffer, at least size long; a pass run from inside another gets one of its own.</summary>
-    static Behaviour[] TakePassBuffer(int size)
-    {
-        var buffer = s_passBuffer;
-        s_passBuffer = null;
-        if (buffer is null || buffer.Length < size) buffer = new Behaviour[Math.Max(size, (buffer?.Length ?? 0) * 2)];
-        return buffer;
-    }
-
-    static void GiveBackPassBuffer(Behaviour[] buffer, int used)
-    {
-        // Cleared so that the buffer does not keep destroyed behaviours alive.
-        Array.Clear(buffer, 0, used);
-        if (s_passBuffer is null || s_passBuffer.Length < buffer.Length) s_passBuffer = buffer;
-    }
 
     internal static void SendPause(bool paused)
     {
