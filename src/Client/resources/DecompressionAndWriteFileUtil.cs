@@ -229,6 +229,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
     {
         FileHandleVO? job = null;
         job = CreateFileVO(resVO, false, (name, vo) => onComplete(name, vo ?? resVO), (_, vo) => onFailed(vo ?? resVO, job!.errorMessage));
+        job.callerLogsFailure = true;
         Queue(job);
     }
 
@@ -471,7 +472,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
     {
         job.isDecompressOk = false;
         job.errorMessage = text;
-        logList.Enqueue(text);
+        if (!job.callerLogsFailure) logList.Enqueue(text);
     }
 
     static void WriteAtomically(string path, byte[] bytes) => AtomicFile.Write(path, default, bytes);
@@ -567,5 +568,6 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         idleTurnsBeforeDestroy = 3000;
         idleWaitMs = 100;
         writeFile = WriteAtomically;
+        LZCompresser.ResetStatics();
     }
 }

@@ -28,4 +28,6 @@ public sealed class FileHandleVO
     public Action<string, ResVO?>? fileCompleteBack;
     /// <summary>Why the job failed (led by "Disk full" when the disk was full); empty while it has not.</summary>
     public string errorMessage = "";
+    /// <summary>The caller logs the failure itself (with <see cref="errorMessage"/>), so the worker does not.</summary>
+    internal bool callerLogsFailure;
 }

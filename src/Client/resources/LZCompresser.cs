@@ -13,14 +13,17 @@ public static class LZCompresser
     /// <summary>No block unpacks to more than this, whatever its length: a bundle is far smaller.</summary>
     public const int MAX_OUTPUT_BYTES = 512 * 1024 * 1024;
 
+    /// <summary>The bound in force; <see cref="MAX_OUTPUT_BYTES"/> unless a test sets a smaller one.</summary>
+    internal static int maxOutputBytes = MAX_OUTPUT_BYTES;
+
     /// <summary>Unpacks one raw LZ4 block. The output capacity starts at 4 × the input and grows ×4 until the block
-    /// fits; a block that does not fit at <see cref="MAX_GROWTH"/> × its length (or <see cref="MAX_OUTPUT_BYTES"/>)
+    /// fits; a block that does not fit at <see cref="MAX_GROWTH"/> × its length (or <see cref="maxOutputBytes"/>)
     /// is damaged and raises <see cref="InvalidDataException"/>.</summary>
     public static byte[] DecompressForByte(byte[] model)
     {
         ArgumentNullException.ThrowIfNull(model);
         if (model.Length == 0) throw new InvalidDataException("LZ4 block is empty");
-        var limit = (int)Math.Min((long)model.Length * MAX_GROWTH, MAX_OUTPUT_BYTES);
+        var limit = (int)Math.Min((long)model.Length * MAX_GROWTH, maxOutputBytes);
         var capacity = (int)Math.Min((long)model.Length * 4, limit);
         while (true)
         {
@@ -33,4 +36,7 @@ public static class LZCompresser
             capacity = (int)Math.Min((long)capacity * 4, limit);
         }
     }
+
+    /// <summary>Puts the bound back; the framework's reset calls it.</summary>
+    internal static void ResetStatics() => maxOutputBytes = MAX_OUTPUT_BYTES;
 }
