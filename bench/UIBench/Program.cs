@@ -11,6 +11,15 @@ var panel = BenchRun.MeanNs(summary, nameof(UIBenchmarks.LayOutPanel)) / 1e6;
 Console.WriteLine("open + close a window of 200 widgets: " + BenchRun.F(window, "0.000") + " ms");
 Console.WriteLine("lay out + batch a panel of 2,000 widgets: " + BenchRun.F(panel, "0.000") + " ms ("
     + UIBenchmarks.PanelDrawCalls.ToString(CultureInfo.InvariantCulture) + " draw calls)");
+var full = BenchRun.MeanNs(summary, nameof(UIBenchmarks.FullRebuild));
+var unchanged = BenchRun.MeanNs(summary, nameof(UIBenchmarks.Unchanged));
+var idle = BenchRun.MeanNs(summary, nameof(UIBenchmarks.IdleFrame)) / 1e3;
+Console.WriteLine("panel pass + emission of 2,000 widgets, full rebuild: " + BenchRun.F(full / 1e3, "0.0") + " us, unchanged: "
+    + BenchRun.F(unchanged / 1e3, "0.00") + " us");
+Console.WriteLine("sample game idle frame: " + BenchRun.F(idle, "0.0") + " us, "
+    + BenchRun.F(UIBenchmarks.IdleFrameBytes, "0") + " bytes allocated per frame on the main thread (after warm-up)");
 Console.WriteLine("ratio open + close to a 33 ms frame: " + BenchRun.F(window / FrameMs, "0.000"));
 Console.WriteLine("ratio lay out + batch to a 33 ms frame: " + BenchRun.F(panel / FrameMs, "0.000"));
+Console.WriteLine("ratio unchanged to full rebuild of 2,000 widgets (goal at most 0.05): " + BenchRun.F(unchanged / full, "0.000"));
+Console.WriteLine("ratio idle frame to a 33 ms frame: " + BenchRun.F(idle / 1e3 / FrameMs, "0.000"));
 return 0;

@@ -10,11 +10,18 @@ using Orrin.UI;
 namespace UIBench;
 
 /// <summary>
-/// The UI's two per-frame costs on a 720x1280 headless screen: opening and closing a window of 200 widgets,
-/// and laying out and batching a scrolling panel of 2,000 widgets.
+/// The UI's per-frame costs on a 720x1280 headless screen: opening and closing a window of 200 widgets; laying out
+/// and batching a scrolling panel of 2,000 widgets; the panel pass and draw-call emission of 2,000 widgets when
+/// nothing changed against a full rebuild of them; and an idle frame of the sample game.
 /// </summary>
+[MemoryDiagnoser]
 public class UIBenchmarks
 {
+    /// <summary>Bytes the main thread allocated per idle frame of the sample game, measured after the benchmark's frames.</summary>
+    public static double IdleFrameBytes { get; private set; } = double.NaN;
+    /// <summary>Frames of the sample game run before any is measured.</summary>
+    const int IdleWarmUpFrames = 300;
+
     /// <summary>Draw calls of the large panel after its last measured frame, kept for the program's report.</summary>
     public static int PanelDrawCalls { get; private set; }
 
@@ -59,6 +66,51 @@ public class UIBenchmarks
         _frame = 0;
     }
 
+    Camera _camera = null!;
+    RenderFrame _frame2 = null!;
+    IdleGame? _game;
+
+    [GlobalSetup(Targets = [nameof(FullRebuild), nameof(Unchanged)])]
+    public void SetupStill()
+    {
+        BuildScene();
+        _panelObj = new SceneObject("StillPanel");
+        _panelObj.Transform.SetParent(_root.Transform, false);
+        _panel = _panelObj.Add<UIPanel>();
+        for (var i = 0; i < 2000; i++)
+        {
+            var o = new SceneObject("W" + i.ToString(CultureInfo.InvariantCulture));
+            o.Transform.SetParent(_panelObj.Transform, false);
+            o.Transform.LocalPosition = new Vector3(i % 40 * 16 - 320, i / 40 * 24 - 600, 0);
+            var w = o.Add<UITextureWidget>();
+            w.Depth = i % 7;
+            w.MainTexture = w.Depth % 2 == 0 ? _texA : _texB;
+            w.Width = 14;
+            w.Height = 20;
+        }
+        _host.Step();
+        _camera = UICamera.FirstCamera!;
+        _frame2 = new RenderFrame(0, 720, 1280);
+    }
+
+    [GlobalCleanup(Targets = [nameof(FullRebuild), nameof(Unchanged)])]
+    public void CleanupStill() => _host.Dispose();
+
+    [GlobalSetup(Target = nameof(IdleFrame))]
+    public void SetupIdle()
+    {
+        _game = new IdleGame();
+        for (var i = 0; i < IdleWarmUpFrames; i++) _game.Host.Step();
+    }
+
+    [GlobalCleanup(Target = nameof(IdleFrame))]
+    public void CleanupIdle()
+    {
+        // This thread's own count: the DevServer's threads in this process allocate too.
+        IdleFrameBytes = _game!.BytesPerFrame(300);
+        _game.Dispose();
+    }
+
     [GlobalCleanup(Target = nameof(OpenCloseWindow))]
     public void CleanupWindow() => _host.Dispose();
 
@@ -88,6 +140,32 @@ public class UIBenchmarks
         UIRect.StaticUpdate();
         _panel.Refresh();
     }
+
+    /// <summary>The panel pass and the draw calls' emission after a rebuild of all 2,000 widgets was asked for.</summary>
+    [Benchmark(Baseline = true)]
+    public void FullRebuild()
+    {
+        _panel.Refresh();
+        EmitPanel();
+    }
+
+    /// <summary>The same pass and emission with nothing changed.</summary>
+    [Benchmark]
+    public void Unchanged()
+    {
+        _panel.SimpleRefresh();
+        EmitPanel();
+    }
+
+    void EmitPanel()
+    {
+        _frame2.Commands.Clear();
+        foreach (var dc in _panel.DrawCalls) dc.Emit(_camera, _frame2);
+    }
+
+    /// <summary>One frame of the sample game after its login, its windows open and nothing happening.</summary>
+    [Benchmark]
+    public void IdleFrame() => _game!.Host.Step();
 
     /// <summary>The UI root with its camera and layers, the window loader, and the two textures the widgets use.</summary>
     void BuildScene()

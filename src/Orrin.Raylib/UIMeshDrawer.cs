@@ -3,6 +3,8 @@ using Orrin.Text;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using RlTexture = Raylib_cs.Texture2D;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Orrin.Raylib;
 
@@ -10,6 +12,9 @@ namespace Orrin.Raylib;
 /// Draws the UI's textured triangle batches. Engine textures are uploaded on first use and again when
 /// their version changes, cached by instance id; pixel rows are stored bottom first like GL's, so uv
 /// goes through unchanged. Positions are bottom-left pixels and become Raylib's top-left ones here.
+/// Each command's triangles become one vertex array drawn with one call; the UI hands an unchanged draw
+/// call's command to every frame again, so its array stays on the GPU while the command keeps coming, and
+/// arrays of commands gone are refilled for new ones of the same size.
 /// Creating the drawer installs the TTF glyph rasteriser, so labels lay out with the font's advances.
 /// </summary>
 public sealed class UIMeshDrawer : IDisposable
@@ -65,7 +70,22 @@ public sealed class UIMeshDrawer : IDisposable
         }
         """;
 
+    const int KeepFreeMeshesFrames = 60;
+
+    /// <summary>A command's triangles on the GPU: one vertex per triangle corner, no index buffer.</summary>
+    sealed class MeshEntry
+    {
+        public RlMesh Mesh;
+        public int FramebufferHeight;
+        public int LastUsed;
+    }
+
     readonly Dictionary<int, Entry> _textures = new();
+    readonly Dictionary<DrawMeshCommand, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    readonly List<MeshEntry> _freeMeshes = new();
+    readonly List<DrawMeshCommand> _goneCommands = new();
+    RlMaterial _material;
+    bool _materialMade;
     int _frame;
     Raylib_cs.Shader _softClip;
     int _clipRectLoc = -1;
@@ -81,6 +101,7 @@ public sealed class UIMeshDrawer : IDisposable
     public void BeginFrame()
     {
         _frame++;
+        RecycleMeshes();
         if (_frame % 60 != 0) return;
         foreach (var (id, e) in _textures.ToArray())
         {
@@ -91,7 +112,7 @@ public sealed class UIMeshDrawer : IDisposable
         }
     }
 
-    public void Draw(DrawMeshCommand cmd)
+    public unsafe void Draw(DrawMeshCommand cmd)
     {
         if (cmd.Triangles.Length == 0) return;
         var tex = Upload(cmd.Texture);
@@ -116,35 +137,122 @@ public sealed class UIMeshDrawer : IDisposable
         if (soft)
         {
             var r = cmd.Clip!.Value;
-            Rl.BeginShaderMode(_softClip);
             Rl.SetShaderValue(_softClip, _clipRectLoc, new System.Numerics.Vector4(r.x, r.y, r.XMax, r.YMax), ShaderUniformDataType.Vec4);
             Rl.SetShaderValue(_softClip, _softnessLoc, new System.Numerics.Vector2(cmd.Softness.x, cmd.Softness.y), ShaderUniformDataType.Vec2);
         }
-        var tris = cmd.Triangles;
-        for (var i = 0; i + 2 < tris.Length; i += 3)
+        var entry = MeshFor(cmd, fbH);
+        if (entry is not null)
         {
-            // Keeps each triangle in one batch.
-            Rlgl.CheckRenderBatchLimit(3);
-            Rlgl.Begin((int)DrawMode.Triangles);
-            // After Begin: a change of draw mode starts a draw with the default texture.
-            Rlgl.SetTexture(tex.Id);
-            for (var k = 0; k < 3; k++)
-            {
-                var v = tris[i + k];
-                var col = cmd.Colors[v];
-                var p = cmd.Positions[v];
-                var uv = cmd.Uvs[v];
-                Rlgl.Color4ub(col.r, col.g, col.b, col.a);
-                Rlgl.TexCoord2f(uv.x, uv.y);
-                Rlgl.Vertex2f(p.x, fbH - p.y);
-            }
-            Rlgl.End();
+            var material = Material();
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            if (soft) material.Shader = _softClip;
+            // The current 2-D matrices apply, as they do to Raylib's own batch.
+            Rl.DrawMesh(entry.Mesh, material, System.Numerics.Matrix4x4.Identity);
         }
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        if (soft) Rl.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         if (clipped) Rlgl.DisableScissorTest();
+    }
+
+    unsafe RlMaterial Material()
+    {
+        if (!_materialMade)
+        {
+            _materialMade = true;
+            _material = Rl.LoadMaterialDefault();
+        }
+        return _material;
+    }
+
+    /// <summary>The command's vertex array: kept from an earlier frame, refilled from a free one of its size, or made.</summary>
+    unsafe MeshEntry? MeshFor(DrawMeshCommand cmd, int fbH)
+    {
+        var tris = cmd.Triangles;
+        var n = tris.Length / 3 * 3;
+        if (n == 0) return null;
+        if (_meshes.TryGetValue(cmd, out var e))
+        {
+            e.LastUsed = _frame;
+            if (e.FramebufferHeight == fbH) return e;
+            Fill(ref e.Mesh, cmd, fbH);
+            e.FramebufferHeight = fbH;
+            Rl.UpdateMeshBuffer(e.Mesh, 0, e.Mesh.Vertices, n * 3 * sizeof(float), 0);
+            return e;
+        }
+        e = null;
+        for (var i = _freeMeshes.Count - 1; i >= 0; i--)
+        {
+            if (_freeMeshes[i].Mesh.VertexCount != n) continue;
+            e = _freeMeshes[i];
+            _freeMeshes.RemoveAt(i);
+            break;
+        }
+        if (e is not null)
+        {
+            Fill(ref e.Mesh, cmd, fbH);
+            Rl.UpdateMeshBuffer(e.Mesh, 0, e.Mesh.Vertices, n * 3 * sizeof(float), 0);
+            Rl.UpdateMeshBuffer(e.Mesh, 1, e.Mesh.TexCoords, n * 2 * sizeof(float), 0);
+            Rl.UpdateMeshBuffer(e.Mesh, 3, e.Mesh.Colors, n * 4, 0);
+        }
+        else
+        {
+            var mesh = new RlMesh { VertexCount = n, TriangleCount = n / 3 };
+            // Raylib's own allocator: unloading the mesh frees these.
+            mesh.Vertices = (float*)Rl.MemAlloc((uint)(n * 3 * sizeof(float)));
+            mesh.TexCoords = (float*)Rl.MemAlloc((uint)(n * 2 * sizeof(float)));
+            mesh.Colors = (byte*)Rl.MemAlloc((uint)(n * 4));
+            Fill(ref mesh, cmd, fbH);
+            Rl.UploadMesh(ref mesh, true);
+            e = new MeshEntry { Mesh = mesh };
+        }
+        e.FramebufferHeight = fbH;
+        e.LastUsed = _frame;
+        _meshes[cmd] = e;
+        return e;
+    }
+
+    /// <summary>One vertex per triangle corner; y turned to Raylib's top-left pixels.</summary>
+    static unsafe void Fill(ref RlMesh mesh, DrawMeshCommand cmd, int fbH)
+    {
+        var tris = cmd.Triangles;
+        var n = mesh.VertexCount;
+        float* pos = mesh.Vertices, uv = mesh.TexCoords;
+        var col = mesh.Colors;
+        for (var i = 0; i < n; i++)
+        {
+            var v = tris[i];
+            var p = cmd.Positions[v];
+            var t = cmd.Uvs[v];
+            var c = cmd.Colors[v];
+            pos[i * 3] = p.x;
+            pos[i * 3 + 1] = fbH - p.y;
+            // Any depth inside the 2-D projection's range: the UI draws without a depth test.
+            pos[i * 3 + 2] = -0.5f;
+            uv[i * 2] = t.x;
+            uv[i * 2 + 1] = t.y;
+            col[i * 4] = c.r;
+            col[i * 4 + 1] = c.g;
+            col[i * 4 + 2] = c.b;
+            col[i * 4 + 3] = c.a;
+        }
+    }
+
+    /// <summary>Arrays of commands the last frame did not draw become free; free ones unused for a while are unloaded.</summary>
+    void RecycleMeshes()
+    {
+        _goneCommands.Clear();
+        foreach (var (cmd, e) in _meshes)
+            if (e.LastUsed < _frame - 1) _goneCommands.Add(cmd);
+        foreach (var cmd in _goneCommands)
+        {
+            _freeMeshes.Add(_meshes[cmd]);
+            _meshes.Remove(cmd);
+        }
+        for (var i = _freeMeshes.Count - 1; i >= 0; i--)
+        {
+            if (_frame - _freeMeshes[i].LastUsed < KeepFreeMeshesFrames) continue;
+            Rl.UnloadMesh(_freeMeshes[i].Mesh);
+            _freeMeshes.RemoveAt(i);
+        }
     }
 
     /// <summary>The soft-clip shader, compiled on first use; false (hard edges) when it cannot be made.</summary>
@@ -197,6 +305,16 @@ public sealed class UIMeshDrawer : IDisposable
 
     public void Dispose()
     {
+        foreach (var e in _meshes.Values) Rl.UnloadMesh(e.Mesh);
+        foreach (var e in _freeMeshes) Rl.UnloadMesh(e.Mesh);
+        _meshes.Clear();
+        _freeMeshes.Clear();
+        if (_materialMade)
+        {
+            // The maps only: the material's shader is the default one and its texture one of ours.
+            unsafe { Rl.MemFree(_material.Maps); }
+            _materialMade = false;
+        }
         if (_clipRectLoc >= 0) Rl.UnloadShader(_softClip);
         foreach (var e in _textures.Values) Rl.UnloadTexture(e.Texture);
         _textures.Clear();

@@ -1,9 +1,11 @@
--- The sample's Lua-hosted main window: a title, a clock item and a button that restarts the client.
+-- The sample's Lua-hosted main window: a title, a clock item, a button that restarts the client and one that
+-- opens the sample scene (drawn over the windows by its own camera).
 -- Once it runs it loads the second scene beside the start scene and closes the start-up window.
 local EventManager = GameFrameWork.EventManager
 
 local START_WINDOW = "UI/GameStart/GameStartContent.prefab"
 local SECOND_SCENE = "Sample/SecondScene.orrin"
+local SAMPLE_SCENE = "Sample/SampleScene.orrin"
 -- The start-up window stays this long (ms) after the main window starts, so its last phase shows.
 local START_WINDOW_LINGER = 1000
 
@@ -26,6 +28,10 @@ function Window:AddEvent()
         print("SampleMainWindow restart")
         GameManager.instance:RestartGame()
     end
+    UIEventListener.Get(self.win:getChild("SceneBtn")).onClick = function(go)
+        print("SampleMainWindow sample scene")
+        LevelManager.instance:LoadAddLevel(SAMPLE_SCENE)
+    end
     LevelManager.instance:LoadAddLevel(SECOND_SCENE)
 end
 
@@ -40,6 +46,7 @@ end
 
 function Window:RemoveEvent()
     LevelManager.instance:UnLoadAddLevel(SECOND_SCENE)
+    LevelManager.instance:UnLoadAddLevel(SAMPLE_SCENE)
 end
 
 function main()

@@ -1,3 +1,5 @@
+using Orrin.Rendering;
+
 namespace Orrin.Animation;
 
 /// <summary>
@@ -16,18 +18,15 @@ public static class CpuSkinning
         float[] boneMatrices, float[] bindPoses, float[]? toLocal, Vector3[] outVertices, Vector3[]? outNormals)
     {
         var boneCount = Math.Min(boneMatrices.Length, bindPoses.Length) / 16;
-        var skin = new float[boneCount * 16];
-        var m = new float[16];
+        var local = toLocal is null ? Matrix4x4.Identity : Matrix4x4.FromRows(toLocal);
+        var skin = new Matrix4x4[boneCount];
         for (var b = 0; b < boneCount; b++)
-        {
-            Multiply(boneMatrices, b * 16, bindPoses, b * 16, m, 0);
-            if (toLocal is not null) Multiply(toLocal, 0, m, 0, skin, b * 16);
-            else Array.Copy(m, 0, skin, b * 16, 16);
-        }
-        var blended = new float[16];
+            skin[b] = local * Matrix4x4.FromRows(boneMatrices, b * 16) * Matrix4x4.FromRows(bindPoses, b * 16);
         for (var v = 0; v < vertices.Length; v++)
         {
-            Array.Clear(blended);
+            var hasNormal = outNormals is not null && normals is not null && v < normals.Length;
+            var n = hasNormal ? normals![v] : default;
+            Vector3 p = default, q = default;
             var total = 0f;
             for (var k = 0; k < 4; k++)
             {
@@ -36,78 +35,46 @@ public static class CpuSkinning
                 var w = boneWeights[i];
                 var bone = boneIndices[i];
                 if (w <= 0 || bone < 0 || bone >= boneCount) continue;
-                for (var e = 0; e < 16; e++) blended[e] += skin[bone * 16 + e] * w;
+                // The blend is linear, so blending the transformed points equals transforming by the blended matrix.
+                p += skin[bone].MultiplyPoint3x4(vertices[v]) * w;
+                if (hasNormal) q += skin[bone].MultiplyVector(n) * w;
                 total += w;
             }
             if (total <= 0)
             {
-                // An unweighted vertex follows no bone: it stays where the mesh has it.
-                outVertices[v] = toLocal is null ? vertices[v] : Point(toLocal, 0, vertices[v]);
-                if (outNormals is not null && normals is not null && v < normals.Length) outNormals[v] = normals[v];
+                // An unweighted vertex follows no bone: it stays where the mesh has it (the mesh's space is the
+                // output space, as the bind poses take it from there).
+                outVertices[v] = vertices[v];
+                if (hasNormal) outNormals![v] = n;
                 continue;
             }
-            if (total != 1f) for (var e = 0; e < 16; e++) blended[e] /= total;
-            outVertices[v] = Point(blended, 0, vertices[v]);
-            if (outNormals is not null && normals is not null && v < normals.Length)
-                outNormals[v] = Direction(blended, 0, normals[v]).Normalized;
+            outVertices[v] = p / total;
+            if (hasNormal) outNormals![v] = q.Normalized;
         }
     }
 
     /// <summary>The transform's local-to-world matrix.</summary>
-    public static float[] LocalToWorld(Transform t)
-    {
-        var o = t.LocalToWorld(Vector3.Zero);
-        var x = t.LocalToWorld(Vector3.Right) - o;
-        var y = t.LocalToWorld(Vector3.Up) - o;
-        var z = t.LocalToWorld(Vector3.Forward) - o;
-        return [x.x, y.x, z.x, o.x, x.y, y.y, z.y, o.y, x.z, y.z, z.z, o.z, 0, 0, 0, 1];
-    }
+    public static float[] LocalToWorld(Transform t) => Rows(TransformMatrix.LocalToWorld(t));
 
     /// <summary>The inverse of an affine matrix (a bind pose from a bone's matrix at bind time); identity when singular.</summary>
     public static float[] Inverse(float[] m)
     {
-        float a = m[0], b = m[1], c = m[2], d = m[4], e = m[5], f = m[6], g = m[8], h = m[9], i = m[10];
-        var det = a * (e * i - f * h) - b * (d * i - f * g) + c * (d * h - e * g);
-        if (MathF.Abs(det) < 1e-12f) return [1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1];
-        var s = 1f / det;
-        var r = new float[16];
-        r[0] = (e * i - f * h) * s; r[1] = (c * h - b * i) * s; r[2] = (b * f - c * e) * s;
-        r[4] = (f * g - d * i) * s; r[5] = (a * i - c * g) * s; r[6] = (c * d - a * f) * s;
-        r[8] = (d * h - e * g) * s; r[9] = (b * g - a * h) * s; r[10] = (a * e - b * d) * s;
-        float tx = m[3], ty = m[7], tz = m[11];
-        r[3] = -(r[0] * tx + r[1] * ty + r[2] * tz);
-        r[7] = -(r[4] * tx + r[5] * ty + r[6] * tz);
-        r[11] = -(r[8] * tx + r[9] * ty + r[10] * tz);
-        r[15] = 1;
-        return r;
+        var inverse = Matrix4x4.FromRows(m).Inverse;
+        return Rows(inverse == Matrix4x4.Zero ? Matrix4x4.Identity : inverse);
     }
 
     /// <summary>The matrices of several transforms laid end to end, as Skin takes them.</summary>
     public static float[] LocalToWorld(IReadOnlyList<Transform> bones)
     {
         var all = new float[bones.Count * 16];
-        for (var i = 0; i < bones.Count; i++) Array.Copy(LocalToWorld(bones[i]), 0, all, i * 16, 16);
+        for (var i = 0; i < bones.Count; i++) TransformMatrix.LocalToWorld(bones[i]).WriteRows(all, i * 16);
         return all;
     }
 
-    static void Multiply(float[] a, int ao, float[] b, int bo, float[] r, int ro)
+    static float[] Rows(Matrix4x4 m)
     {
-        for (var row = 0; row < 4; row++)
-            for (var col = 0; col < 4; col++)
-            {
-                var sum = 0f;
-                for (var k = 0; k < 4; k++) sum += a[ao + row * 4 + k] * b[bo + k * 4 + col];
-                r[ro + row * 4 + col] = sum;
-            }
+        var r = new float[16];
+        m.WriteRows(r);
+        return r;
     }
-
-    static Vector3 Point(float[] m, int o, Vector3 p) => new(
-        m[o] * p.x + m[o + 1] * p.y + m[o + 2] * p.z + m[o + 3],
-        m[o + 4] * p.x + m[o + 5] * p.y + m[o + 6] * p.z + m[o + 7],
-        m[o + 8] * p.x + m[o + 9] * p.y + m[o + 10] * p.z + m[o + 11]);
-
-    static Vector3 Direction(float[] m, int o, Vector3 d) => new(
-        m[o] * d.x + m[o + 1] * d.y + m[o + 2] * d.z,
-        m[o + 4] * d.x + m[o + 5] * d.y + m[o + 6] * d.z,
-        m[o + 8] * d.x + m[o + 9] * d.y + m[o + 10] * d.z);
 }

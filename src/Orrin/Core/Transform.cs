@@ -25,6 +25,12 @@ public sealed class Transform
     /// <summary>A stamp from one process-wide counter, taken by every change of this transform's own position, rotation, scale or parent.</summary>
     internal long Version;
 
+    /// <summary>The newest stamp handed out: a transform whose Version is above a value read earlier changed since.</summary>
+    internal static long CurrentStamp => s_stamp;
+
+    /// <summary>Raised after SetParent changed a parent, with the transform and its old parent (those caching what lies above use it).</summary>
+    internal static event Action<Transform, Transform?>? Reparented;
+
     /// <summary>Grows whenever this transform or a parent changed: the newest stamp along the chain.</summary>
     internal long ChainVersion
     {
@@ -143,6 +149,7 @@ public sealed class Transform
         var worldScale = WorldScale;
         // The scene the object belongs to is its root's: it stays there when it becomes a root again.
         var scene = Root.SceneObject.Scene;
+        var oldParent = _parent;
         if (_parent is null) Scenes.DetachRoot(SceneObject);
         else _parent._children.Remove(this);
         _parent = parent;
@@ -162,6 +169,7 @@ public sealed class Transform
             Version = ++s_stamp;
         }
         SceneObject.OnParentActivityChanged(wasActive);
+        Reparented?.Invoke(this, oldParent);
     }
 
     public bool IsChildOf(Transform other)

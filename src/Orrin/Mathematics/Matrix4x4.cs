@@ -34,6 +34,20 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         }
     }
 
+    /// <summary>The matrix from 16 floats in row order starting at offset (element 3 is the x translation).</summary>
+    public static Matrix4x4 FromRows(float[] values, int offset = 0)
+    {
+        Matrix4x4 m = default;
+        for (var i = 0; i < 16; i++) m[i / 4, i % 4] = values[offset + i];
+        return m;
+    }
+
+    /// <summary>Writes the 16 elements in row order into values at offset.</summary>
+    public readonly void WriteRows(float[] values, int offset = 0)
+    {
+        for (var i = 0; i < 16; i++) values[offset + i] = this[i / 4, i % 4];
+    }
+
     /// <summary>Translation, then rotation, then scale applied to a point: T·R·S.</summary>
     public static Matrix4x4 TRS(Vector3 p, Quaternion q, Vector3 s)
     {

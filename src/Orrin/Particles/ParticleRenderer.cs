@@ -23,9 +23,34 @@ public sealed class ParticleRenderer : IQueuedRenderable
 
     public int Layer => System.IsAlive ? System.SceneObject.Layer : 0;
 
-    /// <summary>A destroyed material draws nothing, as every renderer's does.</summary>
+    /// <summary>Drawn when its particles' bounds meet the camera's frustum. A destroyed material draws nothing, as every renderer's does.</summary>
     public bool IsVisibleTo(Camera camera) =>
-        Enabled && System.IsAlive && System.IsRunning && System.ParticleCount > 0 && (Material is null || Material.IsAlive);
+        Enabled && System.IsAlive && System.IsRunning && System.ParticleCount > 0 && (Material is null || Material.IsAlive)
+        && Frustum.Of(camera).Intersects(Bounds);
+
+    /// <summary>World bounds of the billboards however they face: each particle's centre ± half its size on every axis.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var particles = System.Particles;
+            if (particles.Count == 0) return new Bounds(System.Transform.Position, Vector3.Zero);
+            var local = System.Main.SimulationSpace == SimulationSpace.Local;
+            var t = System.Transform;
+            var scale = local ? t.WorldScale : Vector3.One;
+            var sizeScale = MathF.Max(MathF.Abs(scale.x), MathF.Max(MathF.Abs(scale.y), MathF.Abs(scale.z)));
+            var min = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue);
+            var max = -min;
+            for (var i = 0; i < particles.Count; i++)
+            {
+                var c = local ? t.LocalToWorld(particles[i].Position) : particles[i].Position;
+                var h = particles[i].Size * sizeScale * 0.5f;
+                min = new Vector3(MathF.Min(min.x, c.x - h), MathF.Min(min.y, c.y - h), MathF.Min(min.z, c.z - h));
+                max = new Vector3(MathF.Max(max.x, c.x + h), MathF.Max(max.y, c.y + h), MathF.Max(max.z, c.z + h));
+            }
+            return Bounds.FromMinMax(min, max);
+        }
+    }
 
     /// <summary>The billboards as this camera sees them: each centre ± half the size along the camera's right and up.</summary>
     public BillboardMesh BuildBillboards(Camera camera)

@@ -1,11 +1,21 @@
+using Orrin.Rendering;
+
 namespace Orrin.Physics;
 
 /// <summary>
 /// The triangles a mesh collider tests rays against: positions, three indices per triangle, and
-/// texture coordinates (channel 0) that hits report as barycentric uv.
+/// texture coordinates (channel 0) that hits report as barycentric uv: a mesh collider's mesh as its tests read it.
 /// </summary>
-public sealed class CollisionMesh
+internal sealed class CollisionMesh
 {
+    /// <summary>The mesh's positions, its triangles of every group in order and its first uv channel.</summary>
+    public static CollisionMesh From(Mesh mesh) => new()
+    {
+        Vertices = mesh.VerticesRaw,
+        Triangles = mesh.Triangles,
+        Uv = mesh.UvRaw,
+    };
+
     public Vector3[] Vertices { get; set; } = [];
     public int[] Triangles { get; set; } = [];
     public Vector2[] Uv { get; set; } = [];

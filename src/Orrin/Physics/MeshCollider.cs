@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Orrin.Rendering;
 
 namespace Orrin.Physics;
 
@@ -9,14 +10,35 @@ namespace Orrin.Physics;
 [OrrinComponent("MeshCollider")]
 public sealed class MeshCollider : Collider
 {
-    CollisionMesh? _mesh;
+    Mesh? _mesh;
+    CollisionMesh? _cooked;
+    int _cookedVersion = -1;
 
-    public CollisionMesh? SharedMesh { get => _mesh; set { _mesh = value; ShapeChanged(); } }
+    /// <summary>The mesh whose triangles (every group) rays are tested against; a change to the mesh is taken up at the next test.</summary>
+    public Mesh? SharedMesh { get => _mesh; set { _mesh = value; _cooked = null; ShapeChanged(); } }
+
+    /// <summary>True when the mesh changed since it was last read: its box is built again.</summary>
+    internal bool MeshChanged => _mesh is not null && _mesh.Version != _cookedVersion;
+
+    /// <summary>The mesh in the form the tests use, made again when the mesh changed.</summary>
+    CollisionMesh? Cooked
+    {
+        get
+        {
+            if (_mesh is null || !_mesh.IsAlive) return null;
+            if (_cooked is null || _cookedVersion != _mesh.Version)
+            {
+                _cooked = CollisionMesh.From(_mesh);
+                _cookedVersion = _mesh.Version;
+            }
+            return _cooked;
+        }
+    }
 
     /// <summary>Kept for callers that set it; the collider acts as its bounding box either way.</summary>
     public bool Convex { get; set; }
 
-    internal override (Vector3 Center, Vector3 Size) LocalBox => _mesh?.LocalBox() ?? (Vector3.Zero, Vector3.Zero);
+    internal override (Vector3 Center, Vector3 Size) LocalBox => Cooked?.LocalBox() ?? (Vector3.Zero, Vector3.Zero);
 
     internal override RigidBodyShape BuildShape(Vector3 scale)
     {
@@ -28,7 +50,7 @@ public sealed class MeshCollider : Collider
     internal bool RaycastTriangles(Ray ray, float maxDistance, out RayHit hit)
     {
         hit = default;
-        if (_mesh is not { } m) return false;
+        if (Cooked is not { } m) return false;
         var t = Transform;
         var world = new Vector3[m.Vertices.Length];
         for (var i = 0; i < world.Length; i++) world[i] = t.LocalToWorld(m.Vertices[i]);

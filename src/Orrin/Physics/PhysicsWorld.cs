@@ -257,7 +257,7 @@ public static class PhysicsWorld
             if (!c.IsAlive) continue;
             var t = c.Transform;
             var scale = t.WorldScale;
-            if (c.ShapeDirty || scale != c.BuiltScale) Build(world, c, scale);
+            if (c.ShapeDirty || scale != c.BuiltScale || c is MeshCollider { MeshChanged: true }) Build(world, c, scale);
             if (c.WorldShape is null) continue;
             if (c.AttachedBody is { } body)
             {

@@ -18,6 +18,7 @@ public static class RenderList
     static readonly List<IImageStep> s_steps = new();
     static readonly PostProcessStep s_postStep = new();
     static RenderFrame? s_frame;
+    static ViewMatrices? s_matrices;
     static int s_pass;
 
     public static void Add(IRenderable r) { if (!s_items.Contains(r)) s_items.Add(r); }
@@ -30,6 +31,7 @@ public static class RenderList
         s_pending.Clear();
         s_entries.Clear();
         s_frame = null;
+        s_matrices = null;
     }
 
     /// <summary>Adds a command to the frame being rendered, or to the start of the next one outside rendering.</summary>
@@ -187,7 +189,11 @@ public static class RenderList
 
     static void Draw(Camera cam, RenderFrame frame, Rect viewport)
     {
-        var matrices = new ViewMatrices(cam.WorldToCamera, cam.Projection);
+        // The same view as the last pass keeps the same matrices object, so that the renderers' commands can be reused.
+        var view = cam.WorldToCamera;
+        var projection = cam.Projection;
+        if (s_matrices is not { } matrices || matrices.View != view || matrices.Projection != projection)
+            s_matrices = matrices = new ViewMatrices(view, projection);
         foreach (var e in s_entries)
         {
             try
@@ -198,7 +204,7 @@ public static class RenderList
                     var mat = r.MaterialsRaw[e.Slot];
                     if (mesh is null || mat is null) continue;
                     var group = Math.Min(e.Slot, mesh.GroupCount - 1);
-                    frame.Commands.Add(new DrawRendererCommand(r, mesh, group, mat, -1, r.ModelRaw, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
+                    frame.Commands.Add(r.Commands.For(r, e.Slot, mesh, group, mat, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
                 }
                 else e.Item.Emit(cam, frame);
             }

@@ -128,6 +128,12 @@ public abstract class Renderer : Behaviour, IRenderable
     internal ref readonly Bounds WorldBoundsRaw => ref _worldBounds;
     internal ref readonly Matrix4x4 ModelRaw => ref _model;
 
+    /// <summary>What the model matrix and bounds were last computed from: the transform chain's and the geometry's versions.</summary>
+    internal (long Chain, int Geometry) WorldStamp => (_boundsChain, _boundsGeometry);
+
+    /// <summary>The draw commands this renderer last gave the render list.</summary>
+    internal readonly DrawCommandCache Commands = new();
+
     internal bool HasMaterial
     {
         get

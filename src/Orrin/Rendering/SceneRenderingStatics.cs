@@ -13,6 +13,5 @@ internal static class SceneRenderingStatics
         Lighting.Reset();
         PostProcessVolume.Reset();
         PostProcessStep.Reset();
-        SkinnedMeshRenderer.Skinning = null;
     }
 }

@@ -10,7 +10,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     Transform?[] _bones = [];
     Mesh? _skinned;
     long _skinnedStamp = -1;
-    int _skinnedFrame = -1;
+    int _skinnedMeshVersion = -1;
+    // The mesh's weights and bind poses as the skinning takes them, rebuilt when the mesh changes.
+    int _weightsOf = -1;
+    int[] _indices = [];
+    float[] _weights = [];
+    float[] _bindPoses = [];
 
     public Mesh? SharedMesh { get => _shared; set { _shared = value; _skinnedStamp = -1; } }
 
@@ -20,27 +25,20 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>The transform the skinned bounds are placed by; the renderer's own when null.</summary>
     public Transform? RootBone { get; set; }
 
-    /// <summary>
-    /// The pure skinning step the drawing and baking use: (mesh, bone matrices from bind pose to renderer-local space,
-    /// vertices out, normals out). The animation area supplies it; without one the built-in linear blend below is used.
-    /// </summary>
-    public static SkinningFunction? Skinning { get; set; }
-
     internal override Mesh? DrawnMesh
     {
         get
         {
             if (_shared is null || _shared.VertexCount == 0) return null;
-            if (_skinnedFrame != Time.Frame)
+            // Transform stamps come from one process-wide counter: the newest along the renderer's and the bones'
+            // chains changes whenever any of them moved. The mesh's own version is kept apart.
+            var stamp = BonesStamp();
+            if (stamp != _skinnedStamp || _shared.Version != _skinnedMeshVersion || _skinned is null)
             {
-                _skinnedFrame = Time.Frame;
-                var stamp = BonesStamp();
-                if (stamp != _skinnedStamp || _skinned is null)
-                {
-                    _skinnedStamp = stamp;
-                    _skinned ??= new Mesh { Name = _shared.Name + " (Skinned)" };
-                    BakeMesh(_skinned);
-                }
+                _skinnedStamp = stamp;
+                _skinnedMeshVersion = _shared.Version;
+                _skinned ??= new Mesh { Name = _shared.Name + " (Skinned)" };
+                BakeMesh(_skinned);
             }
             return _skinned;
         }
@@ -50,9 +48,9 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     long BonesStamp()
     {
-        long v = Transform.ChainVersion ^ ((long)_shared!.Version << 40);
+        var v = Transform.ChainVersion;
         foreach (var b in _bones)
-            if (b is not null) v = Math.Max(v, b.ChainVersion) + 1;
+            if (b is not null) v = Math.Max(v, b.ChainVersion);
         return v;
     }
 
@@ -61,14 +59,21 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         if (mesh is null || _shared is null) return;
         var src = _shared;
-        var toLocal = TransformMatrix.LocalToWorldUnscaled(Transform).Inverse;
-        var bind = src.BindPosesRaw;
-        var bones = new Matrix4x4[bind.Length];
-        for (var i = 0; i < bones.Length; i++)
-            bones[i] = i < _bones.Length && _bones[i] is { } b ? toLocal * TransformMatrix.LocalToWorld(b) * bind[i] : Matrix4x4.Identity;
+        PrepareWeights(src);
+        var toWorld = TransformMatrix.LocalToWorldUnscaled(Transform);
+        var boneCount = _bindPoses.Length / 16;
+        var bones = new float[boneCount * 16];
+        for (var i = 0; i < boneCount; i++)
+        {
+            // A missing bone leaves its vertices as the mesh has them: its matrix undoes the bind pose and the way back.
+            var m = i < _bones.Length && _bones[i] is { } b ? TransformMatrix.LocalToWorld(b) : toWorld * src.BindPosesRaw[i].Inverse;
+            m.WriteRows(bones, i * 16);
+        }
+        var toLocal = new float[16];
+        toWorld.Inverse.WriteRows(toLocal);
         var verts = new Vector3[src.VertexCount];
         var normals = new Vector3[src.NormalsRaw.Length];
-        (Skinning ?? LinearBlend)(src, bones, verts, normals);
+        Animation.CpuSkinning.Skin(src.VerticesRaw, src.NormalsRaw, _indices, _weights, bones, _bindPoses, toLocal, verts, normals);
         if (!ReferenceEquals(mesh, src))
         {
             mesh.Clear();
@@ -82,35 +87,21 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
-    /// <summary>The stand-in skinning: each vertex is the weighted sum of its bones' transforms.</summary>
-    static void LinearBlend(Mesh mesh, Matrix4x4[] bones, Vector3[] vertices, Vector3[] normals)
+    void PrepareWeights(Mesh src)
     {
-        var v = mesh.VerticesRaw;
-        var n = mesh.NormalsRaw;
-        var w = mesh.BoneWeightsRaw;
-        for (var i = 0; i < v.Length; i++)
+        if (_weightsOf == src.Version) return;
+        _weightsOf = src.Version;
+        var w = src.BoneWeightsRaw;
+        _indices = new int[w.Length * 4];
+        _weights = new float[w.Length * 4];
+        for (var i = 0; i < w.Length; i++)
         {
-            if (i >= w.Length || bones.Length == 0)
-            {
-                vertices[i] = v[i];
-                if (i < normals.Length) normals[i] = n[i];
-                continue;
-            }
-            var bw = w[i];
-            Vector3 p = default, q = default;
-            Add(bones, bw.boneIndex0, bw.weight0, v[i], i < n.Length ? n[i] : default, ref p, ref q);
-            Add(bones, bw.boneIndex1, bw.weight1, v[i], i < n.Length ? n[i] : default, ref p, ref q);
-            Add(bones, bw.boneIndex2, bw.weight2, v[i], i < n.Length ? n[i] : default, ref p, ref q);
-            Add(bones, bw.boneIndex3, bw.weight3, v[i], i < n.Length ? n[i] : default, ref p, ref q);
-            vertices[i] = p;
-            if (i < normals.Length) normals[i] = q.Normalized;
+            var k = i * 4;
+            (_indices[k], _indices[k + 1], _indices[k + 2], _indices[k + 3]) = (w[i].boneIndex0, w[i].boneIndex1, w[i].boneIndex2, w[i].boneIndex3);
+            (_weights[k], _weights[k + 1], _weights[k + 2], _weights[k + 3]) = (w[i].weight0, w[i].weight1, w[i].weight2, w[i].weight3);
         }
-    }
-
-    static void Add(Matrix4x4[] bones, int index, float weight, Vector3 v, Vector3 n, ref Vector3 p, ref Vector3 q)
-    {
-        if (weight == 0 || index < 0 || index >= bones.Length) return;
-        p += bones[index].MultiplyPoint3x4(v) * weight;
-        q += bones[index].MultiplyVector(n) * weight;
+        var bind = src.BindPosesRaw;
+        _bindPoses = new float[bind.Length * 16];
+        for (var i = 0; i < bind.Length; i++) bind[i].WriteRows(_bindPoses, i * 16);
     }
 }

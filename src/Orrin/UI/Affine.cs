@@ -46,6 +46,11 @@ internal struct Affine
         tz = a.m20 * b.tx + a.m21 * b.ty + a.m22 * b.tz + a.tz,
     };
 
+    /// <summary>The same twelve numbers (no boxing, unlike the default struct equality).</summary>
+    public readonly bool SameAs(in Affine o) =>
+        m00 == o.m00 && m01 == o.m01 && m02 == o.m02 && m10 == o.m10 && m11 == o.m11 && m12 == o.m12
+        && m20 == o.m20 && m21 == o.m21 && m22 == o.m22 && tx == o.tx && ty == o.ty && tz == o.tz;
+
     public readonly Vector3 Point(Vector3 v) => new(
         m00 * v.x + m01 * v.y + m02 * v.z + tx,
         m10 * v.x + m11 * v.y + m12 * v.z + ty,

@@ -39,7 +39,15 @@ public sealed class UIAtlas : EngineObject
 
     public UIAtlas(string name = "") : base(name) { }
 
-    public UIAtlas? Replacement { get; set; }
+    /// <summary>Grows whenever any atlas's material or replacement changes: panels drawing sprites build again.</summary>
+    internal static long Epoch { get; private set; }
+
+    UIAtlas? _replacement;
+    public UIAtlas? Replacement
+    {
+        get => _replacement;
+        set { if (ReferenceEquals(_replacement, value)) return; _replacement = value; Epoch++; }
+    }
     public PremultipliedAlpha PremultipliedAlpha { get; set; } = PremultipliedAlpha.No;
     public List<UISpriteData> spriteList => _sprites;
 
@@ -61,7 +69,7 @@ public sealed class UIAtlas : EngineObject
             if (mat is null || (_showMaterialPath.Length > 0 && _showMaterialPath != _materialPath)) Init();
             return Replacement is not null ? Replacement.Material : _material;
         }
-        set => _material = value;
+        set { if (ReferenceEquals(_material, value)) return; _material = value; Epoch++; }
     }
 
     public Texture2D? Texture
@@ -131,6 +139,7 @@ public sealed class UIAtlas : EngineObject
         {
             Replacement._material = material;
         }
+        Epoch++;
         atlasLoadCompleteMap.TryAdd(_materialPath, this);
     }
 

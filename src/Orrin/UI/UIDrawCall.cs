@@ -35,6 +35,9 @@ public sealed class UIDrawCall : IQueuedRenderable
     public int Layer => Panel.IsAlive ? Panel.SceneObject.Layer : 0;
     public bool HasVertices => Verts.Count > 0;
 
+    /// <summary>Grows with every refill of the buffers: a command emitted from an older content is stale.</summary>
+    internal int ContentVersion { get; private set; }
+
     internal void Clear()
     {
         Widgets.Clear();
@@ -43,7 +46,27 @@ public sealed class UIDrawCall : IQueuedRenderable
         Colors.Clear();
         Material = null;
         Texture = null;
+        ContentVersion++;
     }
+
+    /// <summary>The last command emitted for one camera and what it was made from.</summary>
+    sealed class Emitted
+    {
+        public required Camera Camera;
+        public DrawMeshCommand? Command;
+        public UIProjector Projector;
+        public Affine PanelToWorld;
+        public int PositionsVersion = -1;
+    }
+
+    // Emitted commands belong to their frames (a backend may keep them): their arrays are never written again.
+    // An unchanged draw call hands out its last command once more; uv, colour and index arrays are shared by
+    // the commands of one content, positions by those of one content, camera and panel pose.
+    readonly List<Emitted> _emitted = new();
+    Vector2[]? _uvs;
+    Color32[]? _colors;
+    int _uvsVersion = -1;
+    int[] _triangles = [];
 
     /// <summary>UI is drawn by the UI cameras (by any camera while there is none), not by scene cameras
     /// whose masks happen to include the panel's layer.</summary>
@@ -52,23 +75,15 @@ public sealed class UIDrawCall : IQueuedRenderable
 
     public void Emit(Camera camera, RenderFrame frame)
     {
+        var projector = UIProjector.Of(camera);
         var m = Affine.LocalToWorld(Panel.Transform);
-        var n = Verts.Count;
-        var pos = new Vector3[n];
-        for (var i = 0; i < n; i++) pos[i] = UIProjection.WorldToScreen(camera, m.Point(Verts[i]));
-        var tris = new int[n / 4 * 6];
-        for (int q = 0, t = 0; q + 3 < n; q += 4, t += 6)
-        {
-            tris[t] = q; tris[t + 1] = q + 1; tris[t + 2] = q + 2;
-            tris[t + 3] = q + 2; tris[t + 4] = q + 3; tris[t + 5] = q;
-        }
         // Clipping panels above this one clip it too: the screen rects of the whole chain intersect.
         Rect? clip = null;
         var softness = Vector2.Zero;
         for (var p = Panel; p is not null; p = p.ParentPanel)
         {
             if (!p.HasClipping) continue;
-            var r = ScreenClip(camera, p);
+            var r = ScreenClip(projector, p);
             if (ReferenceEquals(p, Panel) && p.Clipping == UIClipping.Soft)
             {
                 // The softness in pixels, at the panel's scale on the screen.
@@ -77,16 +92,66 @@ public sealed class UIDrawCall : IQueuedRenderable
             }
             clip = clip is { } prev ? Intersect(prev, r) : r;
         }
-        frame.Commands.Add(new DrawMeshCommand(Texture is not null && Texture.IsAlive ? Texture : Texture2D.White, pos, Uvs.ToArray(), Colors.ToArray(), tris,
-            clip, RenderQueue, SortingOrder, Shader, softness));
+        var texture = Texture is not null && Texture.IsAlive ? Texture : Texture2D.White;
+
+        var e = EmittedFor(camera);
+        var samePositions = e.Command is not null && e.PositionsVersion == ContentVersion && e.Projector.Equals(projector) && e.PanelToWorld.SameAs(m);
+        if (samePositions && e.Command is { } last && ReferenceEquals(last.Texture, texture) && last.Clip == clip && last.Softness == softness
+            && last.Queue == RenderQueue && last.SortingOrder == SortingOrder && last.Shader == Shader)
+        {
+            frame.Commands.Add(last);
+            return;
+        }
+
+        var n = Verts.Count;
+        Vector3[] pos;
+        if (samePositions) pos = e.Command!.Positions;
+        else
+        {
+            pos = new Vector3[n];
+            for (var i = 0; i < n; i++) pos[i] = projector.ToScreen(m.Point(Verts[i]));
+        }
+        if (_uvsVersion != ContentVersion || _uvs is null || _colors is null)
+        {
+            _uvs = Uvs.ToArray();
+            _colors = Colors.ToArray();
+            _uvsVersion = ContentVersion;
+        }
+        if (_triangles.Length != n / 4 * 6)
+        {
+            var tris = new int[n / 4 * 6];
+            for (int q = 0, t = 0; q + 3 < n; q += 4, t += 6)
+            {
+                tris[t] = q; tris[t + 1] = q + 1; tris[t + 2] = q + 2;
+                tris[t + 3] = q + 2; tris[t + 4] = q + 3; tris[t + 5] = q;
+            }
+            _triangles = tris;
+        }
+        var cmd = new DrawMeshCommand(texture, pos, _uvs, _colors, _triangles, clip, RenderQueue, SortingOrder, Shader, softness);
+        e.Command = cmd;
+        e.Projector = projector;
+        e.PanelToWorld = m;
+        e.PositionsVersion = ContentVersion;
+        frame.Commands.Add(cmd);
     }
 
-    static Rect ScreenClip(Camera camera, UIPanel p)
+    Emitted EmittedFor(Camera camera)
+    {
+        foreach (var e in _emitted)
+            if (ReferenceEquals(e.Camera, camera)) return e;
+        // Cameras come and go: only the last few are remembered.
+        if (_emitted.Count >= 4) _emitted.RemoveAt(0);
+        var added = new Emitted { Camera = camera };
+        _emitted.Add(added);
+        return added;
+    }
+
+    static Rect ScreenClip(in UIProjector projector, UIPanel p)
     {
         var m = Affine.LocalToWorld(p.Transform);
         var f = p.FinalClipRegion;
-        var a = UIProjection.WorldToScreen(camera, m.Point(new Vector3(f.x - f.z * 0.5f, f.y - f.w * 0.5f, 0)));
-        var b = UIProjection.WorldToScreen(camera, m.Point(new Vector3(f.x + f.z * 0.5f, f.y + f.w * 0.5f, 0)));
+        var a = projector.ToScreen(m.Point(new Vector3(f.x - f.z * 0.5f, f.y - f.w * 0.5f, 0)));
+        var b = projector.ToScreen(m.Point(new Vector3(f.x + f.z * 0.5f, f.y + f.w * 0.5f, 0)));
         return new Rect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Abs(b.x - a.x), MathF.Abs(b.y - a.y));
     }
 

@@ -17,7 +17,18 @@ public class UIPanel : UIRect
     public const int FirstQueue = 3000;
 
     static readonly List<UIPanel> s_list = new();
+    static readonly List<UIPanel> s_passPanels = new();
+    static readonly Stack<SceneObject> s_collectStack = new();
+    static bool s_inPass;
     static int s_frameMarker = -1;
+
+    static readonly Comparison<UIWidget> s_widgetOrder = (a, b) =>
+    {
+        var c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+    };
+
+    static UIPanel() => Transform.Reparented += OnReparented;
 
     int _depth;
     float _alpha = 1f;
@@ -25,6 +36,14 @@ public class UIPanel : UIRect
     bool _insetApplied;
     readonly List<UIDrawCall> _drawCalls = new();
     readonly List<UIWidget> _widgets = new();
+    readonly List<Transform> _widgetTransforms = new();
+    readonly List<IRenderQueueMember> _pending = new();
+    readonly List<List<IRenderQueueMember>> _freeSlotLists = new();
+    readonly List<int> _memberDepths = new();
+    readonly List<int> _materialVersions = new();
+    // What the last build read, to tell at the next pass whether anything it depends on changed.
+    long _builtStamp = -1;
+    long _builtAtlasEpoch = -1;
 
     /// <summary>Members registered with this panel.</summary>
     public readonly List<IRenderQueueMember> _listRenderQueueManage = new();
@@ -38,7 +57,18 @@ public class UIPanel : UIRect
         set { if (_depth == value) return; _depth = value; SetDirty(); }
     }
 
-    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            var v = Math.Clamp(value, 0f, 1f);
+            if (v == _alpha) return;
+            _alpha = v;
+            // The widgets here and in the panels below fade with it.
+            DirtyBelow(Transform);
+        }
+    }
 
     public override float FinalAlpha
     {
@@ -86,19 +116,34 @@ public class UIPanel : UIRect
     {
         get
         {
-            if (HasClipping)
-            {
-                var f = FinalClipRegion;
-                float x0 = f.x - f.z * 0.5f, y0 = f.y - f.w * 0.5f, x1 = f.x + f.z * 0.5f, y1 = f.y + f.w * 0.5f;
-                return [Transform.LocalToWorld(new(x0, y0, 0)), Transform.LocalToWorld(new(x0, y1, 0)),
-                    Transform.LocalToWorld(new(x1, y1, 0)), Transform.LocalToWorld(new(x1, y0, 0))];
-            }
-            var cam = UICamera.FirstCamera;
-            if (cam is null && Camera.All is { Count: > 0 } cameras) cam = cameras[0];
-            if (cam is null) { var p = Transform.Position; return [p, p, p, p]; }
-            var s = UIProjection.CameraSides(cam, null);
-            return [new(s[0].x, s[3].y, 0), new(s[0].x, s[1].y, 0), new(s[2].x, s[1].y, 0), new(s[2].x, s[3].y, 0)];
+            var c = new Vector3[4];
+            CornersInto(c);
+            return c;
         }
+    }
+
+    internal override void CornersInto(Span<Vector3> c)
+    {
+        if (HasClipping)
+        {
+            var f = FinalClipRegion;
+            float x0 = f.x - f.z * 0.5f, y0 = f.y - f.w * 0.5f, x1 = f.x + f.z * 0.5f, y1 = f.y + f.w * 0.5f;
+            var t = Transform;
+            c[0] = t.LocalToWorld(new(x0, y0, 0));
+            c[1] = t.LocalToWorld(new(x0, y1, 0));
+            c[2] = t.LocalToWorld(new(x1, y1, 0));
+            c[3] = t.LocalToWorld(new(x1, y0, 0));
+            return;
+        }
+        var cam = UICamera.FirstCamera;
+        if (cam is null && Camera.All is { Count: > 0 } cameras) cam = cameras[0];
+        if (cam is null) { c.Fill(Transform.Position); return; }
+        Span<Vector3> s = stackalloc Vector3[4];
+        UIProjection.CameraSidesInto(cam, null, s);
+        c[0] = new(s[0].x, s[3].y, 0);
+        c[1] = new(s[0].x, s[1].y, 0);
+        c[2] = new(s[2].x, s[1].y, 0);
+        c[3] = new(s[2].x, s[3].y, 0);
     }
 
     /// <summary>Whether a world point lies inside this panel's clip area (always true without clipping).</summary>
@@ -115,6 +160,8 @@ public class UIPanel : UIRect
         base.OnEnable();
         if (!s_list.Contains(this)) s_list.Add(this);
         SetDirty();
+        // The panel above no longer owns the widgets from here down.
+        ParentPanel?.SetDirty();
     }
 
     protected override void OnStart()
@@ -128,6 +175,7 @@ public class UIPanel : UIRect
         base.OnDisable();
         s_list.Remove(this);
         DropDrawCalls();
+        if (IsAlive && OwnerOrNull is { IsAlive: true }) ParentPanel?.SetDirty();
     }
 
     protected override void OnDestroy()
@@ -135,6 +183,25 @@ public class UIPanel : UIRect
         base.OnDestroy();
         s_list.Remove(this);
         DropDrawCalls();
+        // Without this component its widgets belong to the panel above.
+        if (OwnerOrNull is { IsAlive: true } o && o.Transform.ParentRaw is { } parent) parent.SceneObject.FindAbove<UIPanel>()?.SetDirty();
+    }
+
+    /// <summary>Asks for a rebuild of the panel at or above t and of every panel below it: what they inherit from there changed.</summary>
+    internal static void DirtyBelow(Transform t)
+    {
+        if (s_list.Count == 0 || !t.SceneObject.IsAlive) return;
+        t.SceneObject.FindAbove<UIPanel>()?.SetDirty();
+        foreach (var p in s_list)
+            if (!p._rebuild && p.IsAlive && p.OwnerOrNull is { IsAlive: true } && p.Transform.IsChildOf(t)) p.SetDirty();
+    }
+
+    /// <summary>A moved object leaves its old panel and joins a new one, and the panels it carries get new parents.</summary>
+    static void OnReparented(Transform t, Transform? oldParent)
+    {
+        if (s_list.Count == 0) return;
+        if (oldParent is not null && oldParent.SceneObject.IsAlive) oldParent.SceneObject.FindAbove<UIPanel>()?.SetDirty();
+        DirtyBelow(t);
     }
 
     void DropDrawCalls()
@@ -223,7 +290,30 @@ public class UIPanel : UIRect
         if (s_frameMarker == Time.Frame) return;
         s_frameMarker = Time.Frame;
         SortList();
-        var panels = s_list.ToArray();
+        // A pass started from inside a pass (a refresh asked for by a callback) takes its own snapshot.
+        var nested = s_inPass;
+        List<UIPanel> panels;
+        if (nested) panels = new List<UIPanel>(s_list);
+        else
+        {
+            panels = s_passPanels;
+            panels.Clear();
+            panels.AddRange(s_list);
+            s_inPass = true;
+        }
+        try { RunPass(panels); }
+        finally
+        {
+            if (!nested)
+            {
+                s_inPass = false;
+                s_passPanels.Clear();
+            }
+        }
+    }
+
+    static void RunPass(List<UIPanel> panels)
+    {
         foreach (var p in panels)
         {
             if (!p.IsRunning) continue;
@@ -231,7 +321,7 @@ public class UIPanel : UIRect
             catch (Exception e) { EngineLog.Exception(e, $"panel \"{p.Name}\""); }
         }
         var rq = FirstQueue;
-        for (var i = 0; i < panels.Length; i++)
+        for (var i = 0; i < panels.Count; i++)
         {
             var p = panels[i];
             if (!p.IsRunning) continue;
@@ -275,23 +365,64 @@ public class UIPanel : UIRect
 
     void UpdateSelf()
     {
-        CollectWidgets();
-        // Widget geometry moves with transforms, which carry no change marks: the batches are built
-        // again every pass; fills themselves are cached by the widgets.
-        _rebuild = false;
-        Rebuild();
+        if (_rebuild || SourcesChanged())
+        {
+            _rebuild = false;
+            _builtStamp = Transform.CurrentStamp;
+            _builtAtlasEpoch = UIAtlas.Epoch;
+            CollectWidgets();
+            Rebuild();
+            RecordSources();
+        }
+        foreach (var dc in _drawCalls) ApplyClip(dc);
+    }
+
+    /// <summary>
+    /// What a build reads without being told of its changes: the transforms from each widget up to the root, the
+    /// materials of the draw calls, the atlases' materials and the members' depths. Everything else that changes a
+    /// build (widget geometry, colour, depth, texture, enabling, parents, panel alpha) sets the rebuild flag.
+    /// </summary>
+    bool SourcesChanged()
+    {
+        var stamp = _builtStamp;
+        if (UIAtlas.Epoch != _builtAtlasEpoch) return true;
+        var self = Transform;
+        for (var t = self; t is not null; t = t.ParentRaw)
+            if (t.Version > stamp) return true;
+        var transforms = _widgetTransforms;
+        for (var i = 0; i < transforms.Count; i++)
+            for (var t = transforms[i]; t is not null && !ReferenceEquals(t, self); t = t.ParentRaw)
+                if (t.Version > stamp) return true;
+        for (var i = 0; i < _drawCalls.Count; i++)
+            if (_drawCalls[i].Material is { } m && m.Version != _materialVersions[i]) return true;
+        var members = _listRenderQueueManage;
+        if (members.Count != _memberDepths.Count) return true;
+        for (var i = 0; i < members.Count; i++)
+            if (members[i].depth != _memberDepths[i]) return true;
+        return false;
+    }
+
+    void RecordSources()
+    {
+        _materialVersions.Clear();
+        foreach (var dc in _drawCalls) _materialVersions.Add(dc.Material?.Version ?? 0);
+        _memberDepths.Clear();
+        foreach (var m in _listRenderQueueManage) _memberDepths.Add(m.depth);
     }
 
     void CollectWidgets()
     {
         _widgets.Clear();
-        var stack = new Stack<SceneObject>();
+        _widgetTransforms.Clear();
+        var stack = s_collectStack;
+        stack.Clear();
         stack.Push(SceneObject);
         while (stack.Count > 0)
         {
             var o = stack.Pop();
-            foreach (var w in o.GetAll<UIWidget>())
-                if (w.IsRunning) _widgets.Add(w);
+            var components = o.ComponentsRaw;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is UIWidget { IsAlive: true } w && w.IsRunning) _widgets.Add(w);
             var t = o.Transform;
             for (var i = t.ChildCount - 1; i >= 0; i--)
             {
@@ -300,19 +431,22 @@ public class UIPanel : UIRect
                 stack.Push(c);
             }
         }
-        _widgets.Sort((a, b) =>
-        {
-            var c = a.Depth.CompareTo(b.Depth);
-            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
-        });
+        _widgets.Sort(s_widgetOrder);
+        foreach (var w in _widgets) _widgetTransforms.Add(w.Transform);
     }
 
     /// <summary>The full rebuild: widgets in depth order merge while material, texture and shader agree; members take slots.</summary>
     void Rebuild()
     {
-        foreach (var list in _renderQueueMap.Values) list.Clear();
+        foreach (var list in _renderQueueMap.Values)
+        {
+            list.Clear();
+            _freeSlotLists.Add(list);
+        }
         _renderQueueMap.Clear();
-        var pending = new List<IRenderQueueMember>(_listRenderQueueManage);
+        var pending = _pending;
+        pending.Clear();
+        pending.AddRange(_listRenderQueueManage);
         var inverse = Affine.LocalToWorld(Transform).Inverse;
         var used = 0;
         UIDrawCall? cur = null;
@@ -335,7 +469,7 @@ public class UIPanel : UIRect
                 var m = pending[k];
                 if (m.depth > w.Depth) continue;
                 pending.RemoveAt(k--);
-                if (!_renderQueueMap.TryGetValue(slot, out var list)) _renderQueueMap[slot] = list = new List<IRenderQueueMember>();
+                if (!_renderQueueMap.TryGetValue(slot, out var list)) _renderQueueMap[slot] = list = SlotList();
                 list.Add(m);
                 list.Sort(SortRenderQueue);
                 placed = true;
@@ -367,17 +501,25 @@ public class UIPanel : UIRect
         if (pending.Count > 0)
         {
             pending.Sort(SortRenderQueue);
-            if (!_renderQueueMap.TryGetValue(used, out var list)) _renderQueueMap[used] = list = new List<IRenderQueueMember>();
+            if (!_renderQueueMap.TryGetValue(used, out var list)) _renderQueueMap[used] = list = SlotList();
             list.AddRange(pending);
             list.Sort(SortRenderQueue);
         }
 
+        pending.Clear();
         for (var i = _drawCalls.Count - 1; i >= used; i--)
         {
             RenderList.Remove(_drawCalls[i]);
             _drawCalls.RemoveAt(i);
         }
-        foreach (var dc in _drawCalls) ApplyClip(dc);
+    }
+
+    List<IRenderQueueMember> SlotList()
+    {
+        if (_freeSlotLists.Count == 0) return new List<IRenderQueueMember>();
+        var list = _freeSlotLists[^1];
+        _freeSlotLists.RemoveAt(_freeSlotLists.Count - 1);
+        return list;
     }
 
     UIDrawCall Take(int index)
@@ -448,6 +590,8 @@ public class UIPanel : UIRect
     internal static void ResetPanels()
     {
         s_list.Clear();
+        s_passPanels.Clear();
+        s_inPass = false;
         s_frameMarker = -1;
     }
 }

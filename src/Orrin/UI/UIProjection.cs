@@ -5,27 +5,8 @@ namespace Orrin.UI;
 /// <summary>World ↔ screen for the cameras the UI uses. Screen points are pixels from the bottom left.</summary>
 public static class UIProjection
 {
-    public static Vector3 WorldToScreen(Camera cam, Vector3 world)
-    {
-        var t = cam.Transform;
-        var local = t.Rotation.Inverse * (world - t.Position);
-        var r = cam.PixelRect;
-        float nx, ny;
-        if (cam.Orthographic)
-        {
-            var hh = cam.OrthoHalfHeight;
-            nx = local.x / (hh * cam.Aspect);
-            ny = local.y / hh;
-        }
-        else
-        {
-            var z = MathF.Max(local.z, 1e-6f);
-            var tan = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
-            nx = local.x / (z * tan * cam.Aspect);
-            ny = local.y / (z * tan);
-        }
-        return new Vector3(r.x + (nx * 0.5f + 0.5f) * r.width, r.y + (ny * 0.5f + 0.5f) * r.height, local.z);
-    }
+    /// <summary>One point; for many points of one camera take a <see cref="UIProjector"/> once.</summary>
+    public static Vector3 WorldToScreen(Camera cam, Vector3 world) => UIProjector.Of(cam).ToScreen(world);
 
     /// <summary>The pointer ray: from the near plane through the screen point.</summary>
     public static Ray ScreenRay(Camera cam, Vector2 screen)
@@ -58,16 +39,20 @@ public static class UIProjection
     /// <summary>The camera's screen edges (left, top, right, bottom midpoints) at depth 0 of the camera's plane.</summary>
     public static Vector3[] CameraSides(Camera cam, Transform? relativeTo)
     {
+        var sides = new Vector3[4];
+        CameraSidesInto(cam, relativeTo, sides);
+        return sides;
+    }
+
+    internal static void CameraSidesInto(Camera cam, Transform? relativeTo, Span<Vector3> sides)
+    {
         var r = cam.PixelRect;
         var z = cam.Orthographic ? cam.Near : Math.Max(cam.Near, 1f);
-        Vector3 P(float x, float y) => ScreenToWorld(cam, new Vector3(x, y, z));
-        var sides = new[]
-        {
-            P(r.x, r.y + r.height * 0.5f), P(r.x + r.width * 0.5f, r.YMax),
-            P(r.XMax, r.y + r.height * 0.5f), P(r.x + r.width * 0.5f, r.y),
-        };
+        sides[0] = ScreenToWorld(cam, new Vector3(r.x, r.y + r.height * 0.5f, z));
+        sides[1] = ScreenToWorld(cam, new Vector3(r.x + r.width * 0.5f, r.YMax, z));
+        sides[2] = ScreenToWorld(cam, new Vector3(r.XMax, r.y + r.height * 0.5f, z));
+        sides[3] = ScreenToWorld(cam, new Vector3(r.x + r.width * 0.5f, r.y, z));
         if (relativeTo is not null)
             for (var i = 0; i < 4; i++) sides[i] = relativeTo.WorldToLocal(sides[i]);
-        return sides;
     }
 }

@@ -29,6 +29,8 @@ public abstract class UIRect : Behaviour
     public enum AnchorUpdate { OnEnable, OnStart, OnUpdate }
 
     static readonly List<UIRect> s_monos = new();
+    static readonly List<UIRect> s_passRects = new();
+    static bool s_inPass;
     static long s_seq;
 
     public AnchorPoint leftAnchor = new(0f);
@@ -80,12 +82,31 @@ public abstract class UIRect : Behaviour
     {
         UIRoot.UpdateAll();
         if (s_monos.Count == 0) return;
-        var snapshot = s_monos.ToArray();
-        foreach (var r in snapshot)
+        // A pass started from inside a pass takes its own snapshot; the outer one keeps the shared list.
+        var nested = s_inPass;
+        var snapshot = nested ? new List<UIRect>(s_monos) : s_passRects;
+        if (!nested)
         {
-            if (!r.IsRunning) continue;
-            try { r.CustomUpdate(); }
-            catch (Exception e) { EngineLog.Exception(e, $"CustomUpdate of {r.GetType().Name} on \"{r.Name}\""); }
+            snapshot.Clear();
+            snapshot.AddRange(s_monos);
+            s_inPass = true;
+        }
+        try
+        {
+            foreach (var r in snapshot)
+            {
+                if (!r.IsRunning) continue;
+                try { r.CustomUpdate(); }
+                catch (Exception e) { EngineLog.Exception(e, $"CustomUpdate of {r.GetType().Name} on \"{r.Name}\""); }
+            }
+        }
+        finally
+        {
+            if (!nested)
+            {
+                s_inPass = false;
+                s_passRects.Clear();
+            }
         }
     }
 
@@ -125,33 +146,51 @@ public abstract class UIRect : Behaviour
         ResetAnchors();
     }
 
+    /// <summary>The corners of <see cref="WorldCorners"/> written into four places; anchoring uses it every frame.</summary>
+    internal virtual void CornersInto(Span<Vector3> corners) => WorldCorners.CopyTo(corners);
+
     /// <summary>Midpoints of the sides (left, top, right, bottom) in the space of relativeTo (world when null).</summary>
-    public virtual Vector3[] GetSides(Transform? relativeTo)
+    public Vector3[] GetSides(Transform? relativeTo)
     {
-        var c = WorldCorners;
-        var sides = new[]
-        {
-            (c[0] + c[1]) * 0.5f, (c[1] + c[2]) * 0.5f, (c[2] + c[3]) * 0.5f, (c[3] + c[0]) * 0.5f,
-        };
+        var sides = new Vector3[4];
+        SidesInto(relativeTo, sides);
+        return sides;
+    }
+
+    internal void SidesInto(Transform? relativeTo, Span<Vector3> sides)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        CornersInto(c);
+        sides[0] = (c[0] + c[1]) * 0.5f;
+        sides[1] = (c[1] + c[2]) * 0.5f;
+        sides[2] = (c[2] + c[3]) * 0.5f;
+        sides[3] = (c[3] + c[0]) * 0.5f;
         if (relativeTo is not null)
             for (var i = 0; i < 4; i++) sides[i] = relativeTo.WorldToLocal(sides[i]);
-        return sides;
     }
 
     /// <summary>The target's sides in relativeTo's space: a rect's edges, a camera's screen, or a point.</summary>
     protected Vector3[] TargetSides(Transform target, Transform? relativeTo)
     {
+        var sides = new Vector3[4];
+        TargetSidesInto(target, relativeTo, sides);
+        return sides;
+    }
+
+    static void TargetSidesInto(Transform target, Transform? relativeTo, Span<Vector3> sides)
+    {
         var obj = target.SceneObject;
-        if (obj.Get<UIRect>() is { } rect) return rect.GetSides(relativeTo);
-        if (obj.Get<Camera>() is { } cam) return UIProjection.CameraSides(cam, relativeTo);
+        if (obj.Get<UIRect>() is { } rect) { rect.SidesInto(relativeTo, sides); return; }
+        if (obj.Get<Camera>() is { } cam) { UIProjection.CameraSidesInto(cam, relativeTo, sides); return; }
         var p = relativeTo is null ? target.Position : relativeTo.WorldToLocal(target.Position);
-        return [p, p, p, p];
+        sides.Fill(p);
     }
 
     /// <summary>An anchored edge in relativeTo's space: x for left and right, y for bottom and top.</summary>
     protected float EdgeValue(AnchorPoint a, bool horizontal, Transform? relativeTo)
     {
-        var s = TargetSides(a.target!, relativeTo);
+        Span<Vector3> s = stackalloc Vector3[4];
+        TargetSidesInto(a.target!, relativeTo, s);
         var v = horizontal ? Lerp(s[0].x, s[2].x, a.relative) : Lerp(s[3].y, s[1].y, a.relative);
         return v + a.absolute;
     }
@@ -161,6 +200,8 @@ public abstract class UIRect : Behaviour
     internal static void ResetStatics()
     {
         s_monos.Clear();
+        s_passRects.Clear();
+        s_inPass = false;
         s_seq = 0;
     }
 }

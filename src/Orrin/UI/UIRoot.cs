@@ -56,8 +56,9 @@ public sealed class UIRoot : Behaviour
 
     internal static void UpdateAll()
     {
-        foreach (var r in s_list.ToArray())
-            if (r.IsRunning) r.ApplyScale();
+        // Scaling enables and disables nothing: the list is walked as it stands, without a copy.
+        for (var i = 0; i < s_list.Count; i++)
+            if (s_list[i].IsRunning) s_list[i].ApplyScale();
     }
 
     internal static void Reset() => s_list.Clear();

@@ -47,6 +47,7 @@ public class UIWidget : UIRect
     Color _color = Color.White;
     bool _changed = true;
     UIPanel? _panel;
+    long _panelChain = -1;
     readonly UIGeometry _geometry = new();
 
     /// <summary>Called after each fill with the widget; may add to or change the geometry.</summary>
@@ -73,7 +74,19 @@ public class UIWidget : UIRect
         UIPivot.BottomLeft => new(0, 0), UIPivot.Bottom => new(0.5f, 0), _ => new(1, 0),
     };
 
-    public Color Color { get => _color; set { if (_color == value) return; _color = value; MarkAsChanged(); } }
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            var alphaChanged = _color.a != value.a;
+            _color = value;
+            MarkAsChanged();
+            // Widgets and panels below fade with this widget's alpha.
+            if (alphaChanged && IsAlive && OwnerOrNull is { IsAlive: true }) UIPanel.DirtyBelow(Transform);
+        }
+    }
 
     public float Alpha { get => _color.a; set { var c = _color; c.a = value; Color = c; } }
 
@@ -89,7 +102,12 @@ public class UIWidget : UIRect
         }
     }
 
-    public virtual Material? Material { get; set; }
+    Material? _material;
+    public virtual Material? Material
+    {
+        get => _material;
+        set { if (ReferenceEquals(_material, value)) return; _material = value; MarkAsChanged(); }
+    }
     Texture2D? _mainTexture;
 
     /// <summary>The texture drawn: the one set here, else the material's.</summary>
@@ -141,10 +159,23 @@ public class UIWidget : UIRect
     {
         get
         {
-            var c = LocalCorners;
-            for (var i = 0; i < 4; i++) c[i] = Transform.LocalToWorld(c[i]);
+            var c = new Vector3[4];
+            CornersInto(c);
             return c;
         }
+    }
+
+    internal override void CornersInto(Span<Vector3> c)
+    {
+        var o = PivotOffset;
+        var x0 = -o.x * _width;
+        var y0 = -o.y * _height;
+        float x1 = x0 + _width, y1 = y0 + _height;
+        var t = Transform;
+        c[0] = t.LocalToWorld(new(x0, y0, 0));
+        c[1] = t.LocalToWorld(new(x0, y1, 0));
+        c[2] = t.LocalToWorld(new(x1, y1, 0));
+        c[3] = t.LocalToWorld(new(x1, y0, 0));
     }
 
     public bool IsVisible => IsRunning && FinalAlpha > 0.001f;
@@ -172,7 +203,13 @@ public class UIWidget : UIRect
     {
         get
         {
-            if (_panel is null || !_panel.IsAlive) _panel = SceneObject.FindAbove<UIPanel>();
+            // A move of this object or of one above may have put it under another panel.
+            var chain = Transform.ChainVersion;
+            if (_panel is null || !_panel.IsAlive || chain != _panelChain)
+            {
+                _panel = SceneObject.FindAbove<UIPanel>();
+                _panelChain = chain;
+            }
             return _panel;
         }
     }
@@ -215,6 +252,14 @@ public class UIWidget : UIRect
         if (_panel is not null && _panel.IsAlive) _panel.SetDirty();
     }
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_panel is not null && _panel.IsAlive) _panel.SetDirty();
+        // What lies below no longer fades with this widget.
+        if (OwnerOrNull is { IsAlive: true } o) UIPanel.DirtyBelow(o.Transform);
+    }
+
     protected override void OnAnchor()
     {
         var parent = Transform.Parent;
@@ -232,7 +277,9 @@ public class UIWidget : UIRect
         var h = Math.Max(2, (int)MathF.Round(tt - bt));
         Width = w;
         Height = h;
-        Transform.LocalPosition = new Vector3(lt + o.x * w, bt + o.y * h, pos.z);
+        // Setting an unchanged position would still mark the transform as moved and rebuild the panel.
+        var placed = new Vector3(lt + o.x * w, bt + o.y * h, pos.z);
+        if (placed != pos) Transform.LocalPosition = placed;
     }
 
     /// <summary>Bounds of this widget and the widgets below it, in relativeTo's space: (min, max).</summary>

@@ -91,4 +91,26 @@ public class ParticleRendererTests : EngineTestBase
         Host.Step();
         Assert.Empty(Host.RenderLog.Last!.Commands.OfType<DrawMeshCommand>());
     }
+
+    public static TheoryData<string, Vector3, bool> Placements => new()
+    {
+        // The camera at the origin looks along +z with a 60° view: 10 m ahead the view reaches 5.77 m up.
+        { "ahead", new Vector3(0, 0, 10), true },
+        { "centre above the view, quad reaching into it", new Vector3(0, 6.3f, 10), true },
+        { "wholly above the view", new Vector3(0, 7.5f, 10), false },
+        { "far to the side", new Vector3(100, 0, 10), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_system_is_drawn_only_when_its_particles_bounds_meet_the_view(string _, Vector3 position, bool drawn)
+    {
+        var ps = OneParticleAt(position);
+        new SceneObject("cam").Add<Camera>();
+        Host.Step();
+        Host.Step();
+        Assert.Equal(1, ps.ParticleCount);
+        Assert.Equal(new Bounds(position, new Vector3(2, 2, 2)), ps.Renderer.Bounds);
+        Assert.Equal(drawn, Host.RenderLog.Last!.Commands.OfType<DrawMeshCommand>().Any());
+    }
 }

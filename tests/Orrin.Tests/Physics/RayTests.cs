@@ -1,4 +1,5 @@
 using Orrin.Physics;
+using Orrin.Rendering;
 using static Orrin.Tests.Physics.PhysicsScene;
 
 namespace Orrin.Tests.Physics;
@@ -64,12 +65,7 @@ public sealed class RayTests : EngineTestBase
         o.Transform.LocalScale = new Vector3(4, 4, 1);
         var mc = o.Add<MeshCollider>();
         // The standard quad: facing −z, clockwise front triangles (0,3,1) and (1,2,0).
-        mc.SharedMesh = new CollisionMesh
-        {
-            Vertices = [new(-.5f, -.5f, 0), new(.5f, .5f, 0), new(.5f, -.5f, 0), new(-.5f, .5f, 0)],
-            Uv = [new(0, 0), new(1, 1), new(1, 0), new(0, 1)],
-            Triangles = [0, 3, 1, 1, 2, 0],
-        };
+        mc.SharedMesh = Mesh.CreateQuad();
         // Upper-left half is triangle 0, lower-right triangle 1; uv follows the world position on the quad.
         Assert.True(PhysicsWorld.Raycast(new Ray(new Vector3(-1, 1, -3), Vector3.Forward), out var a));
         Assert.Equal(0, a.TriangleIndex);
@@ -83,6 +79,24 @@ public sealed class RayTests : EngineTestBase
         Assert.Equal(0.25f, b.TextureCoord.y, 4);
         // Inside the quad's box but off its triangles from behind: no hit.
         Assert.False(PhysicsWorld.Raycast(new Ray(new Vector3(-1, 1, 7), -Vector3.Forward), out _));
+    }
+
+    [Fact]
+    public void A_mesh_collider_tests_every_group_of_its_mesh_and_follows_changes_to_the_mesh()
+    {
+        var mesh = Mesh.CreateQuad();
+        // The quad's two triangles in two groups, as a mesh with two materials has them.
+        mesh.GroupCount = 2;
+        mesh.SetTriangles([0, 3, 1], 0);
+        mesh.SetTriangles([1, 2, 0], 1);
+        var o = new SceneObject("Quad");
+        o.Add<MeshCollider>().SharedMesh = mesh;
+        Assert.True(PhysicsWorld.Raycast(new Ray(new Vector3(0.25f, -0.25f, -3), Vector3.Forward), out var second));
+        Assert.Equal(1, second.TriangleIndex);
+        // Moved 2 units away: the next ray meets it there.
+        mesh.Vertices = [new(-.5f, -.5f, 2), new(.5f, .5f, 2), new(.5f, -.5f, 2), new(-.5f, .5f, 2)];
+        Assert.True(PhysicsWorld.Raycast(new Ray(new Vector3(-0.25f, 0.25f, -3), Vector3.Forward), out var moved));
+        Assert.Equal(5, moved.Distance, 4);
     }
 
     [Fact]

@@ -109,4 +109,55 @@ public sealed class MeshTests : EngineTestBase
         Assert.True((v[1] - expected).Magnitude < 1e-4f, v[1] + " vs " + expected);
         Assert.True((baked.Normals[1] - Quaternion.FromAxisAngle(new Vector3(0, 0, 1), 90) * new Vector3(1, 0, 0)).Magnitude < 1e-4f);
     }
+
+    [Fact]
+    public void Baking_normalises_weights_short_of_one_and_leaves_unweighted_vertices_where_the_mesh_has_them()
+    {
+        var root = new SceneObject("Root");
+        root.Transform.Position = new Vector3(10, 0, 0);
+        var bone = new SceneObject("Bone");
+        bone.Transform.SetParent(root.Transform, false);
+        var mesh = new Mesh();
+        mesh.Vertices = [new(1, 0, 0), new(2, 0, 0)];
+        mesh.Normals = [new(1, 0, 0), new(1, 0, 0)];
+        mesh.BoneWeights = [new BoneWeight { boneIndex0 = 0, weight0 = 0.5f }, default];
+        mesh.BindPoses = [Matrix4x4.Identity];
+        var r = root.Add<SkinnedMeshRenderer>();
+        r.SharedMesh = mesh;
+        r.Bones = [bone.Transform];
+        bone.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var baked = new Mesh();
+        r.BakeMesh(baked);
+        var v = baked.Vertices;
+        // Half a weight on one bone still follows that bone all the way.
+        Assert.True((v[0] - new Vector3(1, 1, 0)).Magnitude < 1e-4f, v[0].ToString());
+        Assert.True((v[1] - new Vector3(2, 0, 0)).Magnitude < 1e-4f, v[1].ToString());
+        Assert.Equal(new Vector3(1, 0, 0), baked.Normals[1]);
+    }
+
+    [Fact]
+    public void A_skinned_renderer_draws_its_bones_latest_pose_each_frame()
+    {
+        var root = new SceneObject("Root");
+        var bone = new SceneObject("Bone");
+        bone.Transform.SetParent(root.Transform, false);
+        var mesh = new Mesh();
+        mesh.Vertices = [new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)];
+        mesh.Triangles = [0, 1, 2];
+        mesh.BoneWeights = [new BoneWeight { weight0 = 1 }, new BoneWeight { weight0 = 1 }, new BoneWeight { weight0 = 1 }];
+        mesh.BindPoses = [Matrix4x4.Identity];
+        var r = root.Add<SkinnedMeshRenderer>();
+        r.SharedMesh = mesh;
+        r.Bones = [bone.Transform];
+        r.SharedMaterial = new Material("Test/Skin");
+        new SceneObject("Camera").Add<Camera>().Transform.Position = new Vector3(0, 0, -10);
+        Host.Step();
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0), r.Bounds.center);
+        // Moved after the mesh was drawn once, and again within one frame after its bounds were read.
+        bone.Transform.LocalPosition = new Vector3(2, 0, 0);
+        Host.Step();
+        Assert.Equal(new Vector3(2.5f, 0.5f, 0), r.Bounds.center);
+        bone.Transform.LocalPosition = new Vector3(4, 0, 0);
+        Assert.Equal(new Vector3(4.5f, 0.5f, 0), r.Bounds.center);
+    }
 }

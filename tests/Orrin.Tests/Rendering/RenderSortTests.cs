@@ -79,4 +79,33 @@ public sealed class RenderSortTests : SceneFixture
         Host.Step();
         Assert.Equal([(1, 2000), (0, 3000)], Draws.Select(d => (d.Group, d.Queue)).ToArray());
     }
+
+    public static TheoryData<string, Action<MeshRenderer, Camera>> Changes => new()
+    {
+        { "the renderer moved", (r, _) => r.Transform.Position += new Vector3(0.5f, 0, 0) },
+        { "the camera moved", (_, c) => c.Transform.Position += new Vector3(0, 0.25f, 0) },
+        { "another material", (r, _) => r.SharedMaterial = new Material("Test/Other") },
+        { "another mesh", (r, _) => r.Get<MeshFilter>()!.SharedMesh = Mesh.CreateQuad() },
+        { "another sorting order", (r, _) => r.SortingOrder = 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_standing_renderer_keeps_its_draw_command_and_a_change_makes_a_new_one(string _, Action<MeshRenderer, Camera> change)
+    {
+        var r = Quad("Q", new Vector3(0, 0, 5));
+        Host.Step();
+        var first = Draws.Single();
+        Host.Step();
+        Assert.Same(first, Draws.Single());
+        var model = first.Model;
+        change(r, Cam);
+        Host.Step();
+        var next = Draws.Single();
+        Assert.NotSame(first, next);
+        // The earlier frame still holds what it drew.
+        Assert.Equal(model, first.Model);
+        Assert.Equal(r.Model, next.Model);
+        Assert.Equal(r.SharedMaterial, next.Material);
+    }
 }

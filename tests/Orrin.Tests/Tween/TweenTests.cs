@@ -238,6 +238,21 @@ public sealed class TweenTests : EngineTestBase
     }
 
     [Fact]
+    public void A_material_colour_fades_to_its_end_and_its_tween_dies_with_the_material()
+    {
+        var m = new Orrin.Rendering.Material("Test/Fade") { Color = new Color(0, 0, 0, 1) };
+        var fade = m.ColorTo(new Color(1, 0.5f, 0, 1), 1f).SetEase(Ease.Linear);
+        Host.Step(2, 0.25);
+        var c = m.Color;
+        Assert.True(MathF.Abs(c.r - 0.5f) + MathF.Abs(c.g - 0.25f) + MathF.Abs(c.b) + MathF.Abs(c.a - 1) < Eps, c.ToString());
+        Assert.Same(m, fade.Target);
+        EngineObject.Destroy(m);
+        Host.Step(1, 0.25);
+        Assert.False(fade.IsActive);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Callbacks_run_in_order()
     {
         var log = new List<string>();

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using Client.LuaBridge;
+using Client.Net;
+using Client.Shell;
+using Client.UI;
+using DevServer;
+using Orrin;
+
+namespace UIBench;
+
+/// <summary>
+/// The sample game on the headless host: the repository's content built into a folder of its own, the start
+/// scene, and a login at the DevServer on loopback, run until its windows are up, so that what follows are the
+/// game's idle frames.
+/// </summary>
+sealed class IdleGame : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "uibench-game-" + Guid.NewGuid().ToString("N"));
+    readonly DevGameServer _server = new();
+    readonly TextWriter _oldOutput = EngineLog.Output;
+
+    public HeadlessHost Host { get; }
+
+    public IdleGame()
+    {
+        EngineLog.Output = TextWriter.Null;
+        // The sample game's own code, as the application registers it before starting.
+        Client.Samples.SampleGame.Register();
+        SocketConnection.gameServerIp = _server.Host;
+        SocketConnection.gameServerPort = _server.Port;
+        var repo = RepoRoot();
+        var built = Path.Combine(_root, "built");
+        new ContentBuilder.Builder(Path.Combine(repo, "content"), built).Build();
+        var builtin = Path.Combine(built, "builtin");
+        var scripts = Path.Combine(repo, "content", "LuaScript");
+        foreach (var f in Directory.GetFiles(scripts, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(builtin, "LuaScript", Path.GetRelativePath(scripts, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            if (!File.Exists(dest)) File.Copy(f, dest);
+        }
+        Host = new HeadlessHost(new EngineSettings
+        {
+            BuiltinPath = builtin,
+            StreamingPath = Path.Combine(built, "streaming"),
+            PersistentPath = Path.Combine(_root, "persistent"),
+        });
+        StartScene.Create();
+        var clock = Stopwatch.StartNew();
+        while (!(LoginState() == "done" && WinsManager.instance._winDepot.Count > 1))
+        {
+            if (clock.ElapsedMilliseconds > 30000) throw new InvalidOperationException("the sample game did not log in within 30 s");
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    static string? LoginState() =>
+        LuaManager.mainTable?["Login"] is LuaTable login ? login["state"] as string : null;
+
+    static string RepoRoot()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Client.sln"))) d = d.Parent;
+        if (d is not null) return d.FullName;
+        d = new DirectoryInfo(Directory.GetCurrentDirectory());
+        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Client.sln"))) d = d.Parent;
+        return d?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    /// <summary>Bytes this thread allocates per frame over the given frames.</summary>
+    public double BytesPerFrame(int frames)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++) Host.Step();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        EngineLog.Output = _oldOutput;
+        _server.Dispose();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+}
