@@ -30,6 +30,7 @@ internal static class ClientStatics
         // Threads first: nothing may call into the framework or the scripts while their state goes.
         SocketConnection.ResetStatics();
         ThreadMonoBehavior.ResetStatics();
+        DecompressionAndWriteFileUtil.ResetStatics();
         ResUpdate.ResetStatics();
 
         // Network.
@@ -71,6 +72,7 @@ internal static class ClientStatics
         CommonAssetManager.ResetStatics();
         GameVersion.ResetStatics();
         UnCompressFile.ResetStatics();
+        DecompressPackageFileManager.ResetStatics();
         StreamingAssetsCopyUtil.ResetStatics();
         ABAdapter.LOAD_TIME_OUT = 30f;
         StreamingFileUtil.InitStreamPath();
