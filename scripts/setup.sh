@@ -4,9 +4,10 @@ set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 
 # Xvfb and xauth run the window tests; Mesa's DRI and GLX give software OpenGL; the X libraries are
-# the ones the window library loads; the fonts draw CJK and Latin text; lua-cjson is the scripts' JSON.
+# the ones the window library loads; the fonts draw CJK and Latin text; lua-cjson is the scripts' JSON;
+# xz-utils is the reference decoder of the package benchmark.
 packages=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
-          libxtst6 fonts-droid-fallback fonts-dejavu-core lua-cjson)
+          libxtst6 fonts-droid-fallback fonts-dejavu-core lua-cjson xz-utils)
 
 missing=()
 for p in "${packages[@]}"; do

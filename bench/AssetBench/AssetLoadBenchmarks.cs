@@ -8,10 +8,14 @@ namespace AssetBench;
 /// Loads every asset through the asset facade, synchronously and with callbacks, from freshly opened bundles,
 /// against, as the baseline, reading the same bundle files' bytes from disk. One operation is the whole set.
 /// Every case times one pass per iteration: a facade pass needs fresh bundles before it, and the baseline
-/// is timed the same way so that all three share one job and one ratio column.
+/// is timed the same way so that all three share one job and one ratio column. The warm-up is longer than the
+/// shared job's: a pass calls each method of the load road thousands of times, and the figure is that of the
+/// optimized code, not of the first compilation.
 /// </summary>
 [InvocationCount(1, 1)]
+[WarmupCount(15)]
 [IterationCount(15)]
+[MemoryDiagnoser]
 public class AssetLoadBenchmarks
 {
     HeadlessHost _host = null!;
@@ -47,6 +51,9 @@ public class AssetLoadBenchmarks
     public void Fresh()
     {
         AssetManager.DestroyAll();
+        // The frame's end completes the destroys of the last pass's assets, as a running game's next frame does:
+        // otherwise every pass's assets and bundle bytes would stay queued, and the heap would grow pass by pass.
+        _host.Step();
         AssetManager.LoadAllManifest(_ => { });
         AssetManager.isSyncLoadAB = true;
     }

@@ -7,15 +7,30 @@ using LuaStatus = KeraLua.LuaStatus;
 namespace LuaBench;
 
 /// <summary>
-/// The per-frame "Update" hook of the main script called with its three arguments: through the bridge
-/// (LuaFunction.Call, as the shell calls it) and, as the baseline, a bare KeraLua protected call of the same function.
+/// The per-frame hook call with the "Update" hook's three arguments. Against the baseline, a bare KeraLua protected
+/// call with a traceback handler, of an empty function: the bridge's hook call (LuaFunction.CallHook, as the shell
+/// calls its hooks). Of the main script's "Update" function: the hook call, the general call (LuaFunction.Call) and
+/// a bare call without a handler. More iterations than the shared job's: the calls take tens of nanoseconds,
+/// and the mean of a few iterations moves with every other process on the machine.
 /// </summary>
+[MemoryDiagnoser]
+[IterationCount(25)]
 public class UpdateHookBenchmarks
 {
+    const int DeltaMs = 33;
+    const bool EscapeReleased = false;
+    const double ServerTime = 1_700_000_000_000.0;
+
     LuaSvr _svr = null!;
     LuaFunction _update = null!;
+    LuaFunction _empty = null!;
     KeraLua.Lua _l = null!;
     int _bareRef;
+    int _bareEmptyRef;
+    int _bareHandlerRef;
+
+    // Kept in a field: the native state holds only the function pointer.
+    static readonly KeraLua.LuaFunction s_traceback = Traceback;
 
     [GlobalSetup]
     public void Setup()
@@ -34,22 +49,52 @@ public class UpdateHookBenchmarks
         expose.Call(_update);
         _l.GetGlobal("BENCH_UPDATE");
         _bareRef = _l.Ref(LuaRegistry.Index);
+
+        _empty = (LuaFunction)LuaState.Collapse(RunChunk("BENCH_EMPTY = function() end return BENCH_EMPTY"))!;
+        _l.GetGlobal("BENCH_EMPTY");
+        _bareEmptyRef = _l.Ref(LuaRegistry.Index);
+        _l.PushCFunction(s_traceback);
+        _bareHandlerRef = _l.Ref(LuaRegistry.Index);
     }
 
     [GlobalCleanup]
     public void Cleanup() => _svr.Close();
 
-    [Benchmark]
-    public void Bridge() => _update.Call(33, false, 1_700_000_000_000.0);
-
     [Benchmark(Baseline = true)]
-    public void Bare()
+    public void BareWithHandler()
+    {
+        _l.RawGetInteger(LuaRegistry.Index, _bareHandlerRef);
+        _l.RawGetInteger(LuaRegistry.Index, _bareEmptyRef);
+        _l.PushInteger(DeltaMs);
+        _l.PushBoolean(EscapeReleased);
+        _l.PushNumber(ServerTime);
+        _l.Pop(_l.PCall(3, 0, -5) == LuaStatus.OK ? 1 : 2);
+    }
+
+    [Benchmark]
+    public void Hook() => _empty.CallHook(DeltaMs, EscapeReleased, ServerTime);
+
+    [Benchmark]
+    public void UpdateHook() => _update.CallHook(DeltaMs, EscapeReleased, ServerTime);
+
+    [Benchmark]
+    public void UpdateCall() => _update.Call(DeltaMs, EscapeReleased, ServerTime);
+
+    [Benchmark]
+    public void UpdateBare()
     {
         _l.RawGetInteger(LuaRegistry.Index, _bareRef);
-        _l.PushInteger(33);
-        _l.PushBoolean(false);
-        _l.PushNumber(1_700_000_000_000.0);
+        _l.PushInteger(DeltaMs);
+        _l.PushBoolean(EscapeReleased);
+        _l.PushNumber(ServerTime);
         if (_l.PCall(3, 0, 0) != LuaStatus.OK) _l.Pop(1);
+    }
+
+    static int Traceback(IntPtr p)
+    {
+        var l = KeraLua.Lua.FromIntPtr(p);
+        l.Traceback(l, l.ToString(1, false), 1);
+        return 1;
     }
 
     object?[]? RunChunk(string code)

@@ -52,6 +52,14 @@ public static class BenchRun
         return report.ResultStatistics!.Mean;
     }
 
+    /// <summary>Bytes allocated per operation of one case, as the memory diagnoser measured them.</summary>
+    public static double AllocatedBytes(Summary summary, string method)
+    {
+        var report = summary.Reports.Single(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method);
+        return report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase)
+            ?? throw new InvalidOperationException("no allocation figure for " + method + ": the class needs [MemoryDiagnoser]");
+    }
+
     /// <summary>A figure printed the same on every machine.</summary>
     public static string F(double value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
 }

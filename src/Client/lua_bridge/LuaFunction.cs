@@ -39,6 +39,63 @@ public sealed class LuaFunction : LuaVar
         return r;
     }
 
+    /// <summary>
+    /// Calls the function as a per-frame hook: in protected mode like <see cref="Call"/>, its results dropped.
+    /// Errors are logged with their traceback; a call from another thread is refused. Nothing is allocated.
+    /// </summary>
+    public void CallHook()
+    {
+        if (BeginHook() is not { } s) return;
+        EndHook(s, 0);
+    }
+
+    /// <summary>As <see cref="CallHook()"/> with three arguments, converted as <see cref="Call"/> converts them;
+    /// numbers and booleans are pushed without boxing.</summary>
+    public void CallHook<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        if (BeginHook() is not { } s) return;
+        var l = s.L;
+        PushArg(s, l, a1);
+        PushArg(s, l, a2);
+        PushArg(s, l, a3);
+        EndHook(s, 3);
+    }
+
+    /// <summary>Pushes the error handler and the function; null (nothing pushed) off the main thread.</summary>
+    LuaState? BeginHook()
+    {
+        var s = State;
+        if (s is null || s.IsClosed) throw new LuaException("Call invalid function.");
+        if (!s.CheckThread()) return null;
+        s.DrainReleases();
+        var l = s.L;
+        s.PushErrorHandler();
+        if (l.RawGetInteger(LuaRegistry.Index, Reference) != LuaType.Function)
+        {
+            l.Pop(2);
+            throw new LuaException("Call invalid function.");
+        }
+        return s;
+    }
+
+    /// <summary>Runs the call above the error handler and takes the handler (and an error value) off again.</summary>
+    static void EndHook(LuaState s, int argCount)
+    {
+        // With no results asked for, a call leaves nothing on success and its one error value on failure.
+        var status = s.ProtectedCall(argCount, 0, -(argCount + 2));
+        s.L.Pop(status == LuaStatus.OK ? 1 : 2);
+    }
+
+    // The type tests are constants for each instantiation: a number or boolean is pushed without boxing.
+    static void PushArg<T>(LuaState s, KeraLua.Lua l, T value)
+    {
+        if (typeof(T) == typeof(int)) l.PushInteger((int)(object)value!);
+        else if (typeof(T) == typeof(bool)) l.PushBoolean((bool)(object)value!);
+        else if (typeof(T) == typeof(double)) l.PushNumber((double)(object)value!);
+        else if (typeof(T) == typeof(float)) l.PushNumber((float)(object)value!);
+        else s.Push(value);
+    }
+
     /// <summary>The results in their usual shape: null, the value, or the array of values.</summary>
     public object? Invoke(params object?[] args) => LuaState.Collapse(Call(args));
 

@@ -38,6 +38,7 @@ public sealed partial class LuaState : IDisposable
     readonly ConcurrentQueue<int> _pendingUnrefs = new();
     int _wrapRef;
     int _indexRef;
+    int _errorHandlerRef;
     bool _closed;
 
     KLua _cur;
@@ -231,6 +232,10 @@ public sealed partial class LuaState : IDisposable
             throw new InvalidOperationException("Lua bridge start-up chunk: " + l.ToString(-1));
         _indexRef = l.Ref(LuaRegistry.Index);
         _wrapRef = l.Ref(LuaRegistry.Index);
+        // The error handler is pushed before every call into Lua: from the registry it is one table read,
+        // where pushing the C function again would marshal its delegate each time.
+        l.PushCFunction(s_errorHandler);
+        _errorHandlerRef = l.Ref(LuaRegistry.Index);
     }
 
     /// <summary>Pops a C function and pushes its Lua wrapper that raises a failed status as a Lua error.</summary>
@@ -254,7 +259,7 @@ public sealed partial class LuaState : IDisposable
     internal void PushIndexer() => L.RawGetInteger(LuaRegistry.Index, _indexRef);
 
     /// <summary>Pushes the error handler used by every protected call into Lua.</summary>
-    internal void PushErrorHandler() => L.PushCFunction(s_errorHandler);
+    internal void PushErrorHandler() => L.RawGetInteger(LuaRegistry.Index, _errorHandlerRef);
 
     static int ErrorHandler(IntPtr p)
     {
@@ -437,14 +442,16 @@ public sealed partial class LuaState : IDisposable
         LuaStatus status;
         try { status = l.PCall(argCount, resultCount, handlerIndex); }
         finally { LuaMemory.Restore(capped); }
-        if (status != LuaStatus.OK && (status != LuaStatus.ErrRun || handlerIndex == 0))
-        {
-            var text = DescribeError(l, -1);
-            if (status == LuaStatus.ErrMem)
-                text += string.Format(CultureInfo.InvariantCulture, " (Lua heap {0} of {1} bytes)", _memory.UsedBytes, LuaMemory.LimitBytes);
-            Log(LuaLogLevel.Error, text);
-        }
+        if (status != LuaStatus.OK && (status != LuaStatus.ErrRun || handlerIndex == 0)) LogCallFailure(l, status);
         return status;
+    }
+
+    void LogCallFailure(KLua l, LuaStatus status)
+    {
+        var text = DescribeError(l, -1);
+        if (status == LuaStatus.ErrMem)
+            text += string.Format(CultureInfo.InvariantCulture, " (Lua heap {0} of {1} bytes)", _memory.UsedBytes, LuaMemory.LimitBytes);
+        Log(LuaLogLevel.Error, text);
     }
 
     /// <summary>Converts the values above <paramref name="baseIndex"/>; null when there are none.</summary>
@@ -472,7 +479,8 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Releases references whose holders were collected; main thread only.</summary>
     public void DrainReleases()
     {
-        if (_closed || !OnMainThread) return;
+        // Asked before every call into Lua: an empty queue answers without the thread test.
+        if (_pendingUnrefs.IsEmpty || _closed || !OnMainThread) return;
         while (_pendingUnrefs.TryDequeue(out var r)) ReleaseRef(r);
     }
 

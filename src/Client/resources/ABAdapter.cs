@@ -19,6 +19,9 @@ public sealed class ABAdapter
     List<string> _readyStartABAsync = new();
     Dictionary<string, ABAsset> _abAssets = new(StringComparer.Ordinal);
     List<string> _backListAsset = new();
+    // The members of the two lists above, so that a request asks in constant time whether its bundle is listed.
+    HashSet<string> _readyStartSet = new(StringComparer.Ordinal);
+    HashSet<string> _backListSet = new(StringComparer.Ordinal);
     public bool isSyncLoadAB = true;
 
     // The path heading the callback list and when it got there; cleared whenever that path leaves the list,
@@ -31,29 +34,35 @@ public sealed class ABAdapter
         _readyStartABAsync = new List<string>();
         _abAssets = new Dictionary<string, ABAsset>(StringComparer.Ordinal);
         _backListAsset = new List<string>();
+        _readyStartSet = new HashSet<string>(StringComparer.Ordinal);
+        _backListSet = new HashSet<string>(StringComparer.Ordinal);
         _head = null;
     }
 
     public void AddReadyStartAb(string abPath)
     {
-        if (!_readyStartABAsync.Contains(abPath)) _readyStartABAsync.Add(abPath);
+        if (_readyStartSet.Add(abPath)) _readyStartABAsync.Add(abPath);
     }
 
-    public void removeReadyStartAb(string abPath) => _readyStartABAsync.Remove(abPath);
-    public bool isReadyStartAb(string abPath) => _readyStartABAsync.Contains(abPath);
+    public void removeReadyStartAb(string abPath)
+    {
+        if (_readyStartSet.Remove(abPath)) _readyStartABAsync.Remove(abPath);
+    }
+
+    public bool isReadyStartAb(string abPath) => _readyStartSet.Contains(abPath);
 
     public void AddLoadAsset(string assetPath)
     {
         if (string.IsNullOrEmpty(assetPath)) return;
-        if (!_backListAsset.Contains(assetPath)) _backListAsset.Add(assetPath);
+        if (_backListSet.Add(assetPath)) _backListAsset.Add(assetPath);
     }
 
     internal void RemoveFromCallbackList(string path)
     {
-        _backListAsset.Remove(path);
+        if (_backListSet.Remove(path)) _backListAsset.Remove(path);
         if (path == _head) _head = null;
     }
-    internal bool IsInCallbackList(string path) => _backListAsset.Contains(path);
+    internal bool IsInCallbackList(string path) => _backListSet.Contains(path);
     internal IReadOnlyList<string> OpenQueue => _readyStartABAsync;
     internal int Count => _abAssets.Count;
 
@@ -76,6 +85,7 @@ public sealed class ABAdapter
             {
                 var p = _readyStartABAsync[0];
                 _readyStartABAsync.RemoveAt(0);
+                _readyStartSet.Remove(p);
                 // A path whose entry is gone is not opened: nothing would ever unload that bundle.
                 if (GetAB(p) is not { } entry) continue;
                 var bundle = AssetManager.AssetBundle_LoadFromFile(p, out var error) ?? AssetManager.GetAssetBundleFromSystem(entry.resVO);
@@ -87,6 +97,7 @@ public sealed class ABAdapter
         {
             var p = _readyStartABAsync[0];
             _readyStartABAsync.RemoveAt(0);
+            _readyStartSet.Remove(p);
             GetAB(p)?.InitAssetData(AssetManager.AssetBundle_LoadFromFileAsync(p), null);
         }
 
@@ -170,6 +181,7 @@ public sealed class ABAdapter
     public void DestroyAll()
     {
         _readyStartABAsync.Clear();
+        _readyStartSet.Clear();
         foreach (var e in _abAssets.Values.ToArray()) e.Destory(null);
         Bundle.FreeUnused();
     }

@@ -361,8 +361,12 @@ public static class AssetManager
     public static BundleOpenRequest AssetBundle_LoadFromFileAsync(string path) =>
         Bundle.OpenAsync(IsOtherThanRegularFile(path) ? "" : path);
 
-    static bool IsOtherThanRegularFile(string path) =>
-        !string.IsNullOrEmpty(path) && File.Exists(path) && !RegularFile.Check(path, "bundle file");
+    static bool IsOtherThanRegularFile(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        var kind = RegularFile.KindOf(path);
+        return kind != RegularFile.Kind.Missing && !RegularFile.Check(path, "bundle file", kind);
+    }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "Bundle guids are the MD5 of their path, as the stored manifests name them; no security rests on it.")]
     public static string GetMD5WithString(string input) =>

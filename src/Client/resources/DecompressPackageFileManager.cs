@@ -100,7 +100,7 @@ public sealed class DecompressPackageFileManager
     public List<DecompressPackageFileInfo> GetFileInfoByParentFile(string parentFile)
     {
         var list = _data.Values.Where(f => f.parentName == parentFile).ToList();
-        if (list.Count > 1) list.Sort((a, b) => a.startIndex.CompareTo(b.startIndex));
+        if (list.Count > 1) list.Sort(new SortFileStartIndex());
         return list;
     }
 }

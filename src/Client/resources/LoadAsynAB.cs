@@ -13,8 +13,8 @@ public sealed class LoadAsynAB
     public IGroupDownloader? _bigBackgoundDownComponent;
     readonly Dictionary<string, CompressVO> _compressvoList = new(StringComparer.Ordinal);
 
-    /// <summary>The write worker that unpacks compressed bundles; none until it exists, and then compressed bundles fail with null.</summary>
-    public IDecompressWorker? decompressWorker;
+    /// <summary>The write worker that unpacks compressed bundles; without one, compressed bundles fail with null.</summary>
+    public IDecompressWorker? decompressWorker = BundleUnpacker.instance;
 
     public LoadAsynAB(ABAdapter abAdapter) => _abAdapter = abAdapter;
 

@@ -39,6 +39,9 @@ public sealed class ResUpdate
     public void InitPersistentVersionData(string versionText) => resText.SetData(versionText);
 
     public void AddResVO(ResVO vo) => resText.AddResVO(vo);
+
+    /// <summary>Rebuilds the catalog's current record sets from the persistent list.</summary>
+    public void UpdateCurVersioConfig() => GameVersion.instance.InitCurVersionVO(resText.text);
     public void AddNotABResVO(ResVO vo) => resText.AddNotABResVO(vo);
 
     /// <summary>Writes ABAsset/Version.txt now, or hands the write to the background.</summary>

@@ -8,6 +8,8 @@ public sealed class ResVO
     public bool dynamic;
     public string realPathCache = "";
     string _wwwPath = "";
+    // The parts the last server file name was made of.
+    string? _wwwGuid, _wwwHash, _wwwExt;
     public string guidName = "";
     public bool isCustomAsset;
     public int size;
@@ -53,7 +55,13 @@ public sealed class ResVO
             }
             else
             {
-                _wwwPath = guidName.Replace(AssetManager.replace_assetbundleName, "") + "_" + abHashStr + AssetManager.replace_assetbundleName;
+                // Asked for on every load: made again only when one of its parts changed.
+                var ext = AssetManager.replace_assetbundleName;
+                if (!ReferenceEquals(_wwwGuid, guidName) || !ReferenceEquals(_wwwHash, abHashStr) || !ReferenceEquals(_wwwExt, ext))
+                {
+                    _wwwPath = guidName.Replace(ext, "") + "_" + abHashStr + ext;
+                    (_wwwGuid, _wwwHash, _wwwExt) = (guidName, abHashStr, ext);
+                }
             }
             return _wwwPath;
         }

@@ -53,12 +53,19 @@ public sealed class TypeAB
     public static string GetFileABName(string path)
     {
         var p = RePlace(path);
-        var inFolderBundle = aFloder.Any(a => p.Contains(a, StringComparison.Ordinal)) || IsInFFolder(p);
+        var inFolderBundle = IsInAFolder(p) || IsInFFolder(p);
         if (!inFolderBundle) return p;
         var name = p[(p.LastIndexOf('/') + 1)..];
         // Only the final extension goes: removing every occurrence would give "a.txt" and "a.txt.txt" one name.
         var dot = name.LastIndexOf('.');
         return dot > 0 ? name[..dot] : name;
+    }
+
+    static bool IsInAFolder(string p)
+    {
+        foreach (var a in aFloder)
+            if (p.Contains(a, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     static bool IsInFFolder(string p) =>

@@ -30,6 +30,7 @@ internal static class ClientStatics
         // Threads first: nothing may call into the framework or the scripts while their state goes.
         SocketConnection.ResetStatics();
         ThreadMonoBehavior.ResetStatics();
+        DecompressionAndWriteFileUtil.ResetStatics();
         ResUpdate.ResetStatics();
 
         // Network.

@@ -363,11 +363,21 @@ public sealed class GameStart : Behaviour
         Trace("Lua.FixedUpdate");
     }
 
-    static void CallHook(LuaFunction f, string name, params object?[] args)
+    // The hooks run every frame: the typed calls push their arguments without boxing and drop the results.
+    static void CallHook(LuaFunction f, string name)
     {
-        try { f.Call(args); }
-        catch (Exception e) { LogManager.LogError("Lua " + name + " 出错：" + e.Message + "," + e.StackTrace); }
+        try { f.CallHook(); }
+        catch (Exception e) { LogHookError(name, e); }
     }
+
+    static void CallHook<T1, T2, T3>(LuaFunction f, string name, T1 a1, T2 a2, T3 a3)
+    {
+        try { f.CallHook(a1, a2, a3); }
+        catch (Exception e) { LogHookError(name, e); }
+    }
+
+    static void LogHookError(string name, Exception e) =>
+        LogManager.LogError("Lua " + name + " 出错：" + e.Message + "," + e.StackTrace);
 
     protected override void OnAppPause(bool paused)
     {

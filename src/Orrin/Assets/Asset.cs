@@ -30,12 +30,15 @@ public abstract class Asset : EngineObject
 /// <summary>A text or binary file asset.</summary>
 public sealed class TextAsset : Asset
 {
-    readonly byte[] _bytes;
+    // Read-only: bundle entries share their bundle's bytes, and every reader that may write gets a copy.
+    readonly ReadOnlyMemory<byte> _bytes;
 
     public TextAsset(string name, byte[] bytes) : base(name) => _bytes = bytes;
 
+    internal TextAsset(string name, ReadOnlyMemory<byte> bytes) : base(name) => _bytes = bytes;
+
     /// <summary>A new copy of the stored bytes on every read (byte-order mark included): callers may change it in place.</summary>
-    public byte[] Bytes => (byte[])_bytes.Clone();
+    public byte[] Bytes => _bytes.ToArray();
 
     public int Length => _bytes.Length;
 
@@ -44,7 +47,7 @@ public sealed class TextAsset : Asset
     {
         get
         {
-            var span = _bytes.AsSpan();
+            var span = _bytes.Span;
             if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
             return System.Text.Encoding.UTF8.GetString(span);
         }
@@ -54,9 +57,12 @@ public sealed class TextAsset : Asset
 /// <summary>A payload kept as its file bytes (textures, fonts, audio, meshes, materials) until its area decodes it.</summary>
 public sealed class RawAsset : Asset
 {
-    readonly byte[] _bytes;
+    readonly ReadOnlyMemory<byte> _bytes;
 
-    public RawAsset(string name, AssetKind kind, byte[] bytes) : base(name)
+    public RawAsset(string name, AssetKind kind, byte[] bytes) : this(name, kind, (ReadOnlyMemory<byte>)bytes) { }
+
+    /// <summary>Keeps the bytes as they are: a bundle's entries share the bundle's bytes.</summary>
+    internal RawAsset(string name, AssetKind kind, ReadOnlyMemory<byte> bytes) : base(name)
     {
         Kind = kind;
         _bytes = bytes;

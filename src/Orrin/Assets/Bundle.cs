@@ -105,25 +105,39 @@ public sealed class Bundle
         return request;
     }
 
+    // The entry table by name, made at the first look-up. A full name maps to its first entry (names compare
+    // ignoring case); a name minus its extension maps to its one entry, or to Ambiguous when several have it.
+    Dictionary<string, int>? _byName;
+    Dictionary<string, int>? _byBareName;
+    const int Ambiguous = -2;
+
     int IndexOf(string name)
     {
-        var entries = _contents.Entries;
-        for (var i = 0; i < entries.Count; i++)
-            if (string.Equals(entries[i].Name, name, StringComparison.OrdinalIgnoreCase)) return i;
+        if (name is null) return -1;
+        if (_byName is null) BuildIndex();
+        if (_byName!.TryGetValue(name, out var i)) return i;
         // A name without extension matches when exactly one entry has that name minus its extension.
         if (System.IO.Path.HasExtension(name)) return -1;
-        var found = -1;
+        return _byBareName!.TryGetValue(name, out var bare) && bare != Ambiguous ? bare : -1;
+    }
+
+    void BuildIndex()
+    {
+        var entries = _contents.Entries;
+        var byName = new Dictionary<string, int>(entries.Count, StringComparer.OrdinalIgnoreCase);
+        var byBareName = new Dictionary<string, int>(entries.Count, StringComparer.OrdinalIgnoreCase);
         for (var i = 0; i < entries.Count; i++)
         {
             var e = entries[i].Name;
+            byName.TryAdd(e, i);
             var dot = e.LastIndexOf('.');
             var slash = e.LastIndexOf('/');
             if (dot <= slash) continue;
-            if (!string.Equals(e[..dot], name, StringComparison.OrdinalIgnoreCase)) continue;
-            if (found >= 0) return -1;
-            found = i;
+            var bare = e[..dot];
+            byBareName[bare] = byBareName.ContainsKey(bare) ? Ambiguous : i;
         }
-        return found;
+        _byName = byName;
+        _byBareName = byBareName;
     }
 
     public bool Contains(string name) => IsOpen && IndexOf(name) >= 0;
@@ -146,7 +160,7 @@ public sealed class Bundle
     {
         if (_loaded.TryGetValue(i, out var cached) && (cached is null || cached.IsAlive)) return cached;
         var e = _contents.Entries[i];
-        var asset = Decode(e.Name, e.Kind, e.Data.ToArray(), this);
+        var asset = Decode(e.Name, e.Kind, e.Data, this);
         if (asset is not null) asset.Bundle = this;
         _loaded[i] = asset;
         return asset;
@@ -176,7 +190,11 @@ public sealed class Bundle
         return null;
     }
 
-    internal static Asset? Decode(string name, AssetKind kind, byte[] data, Bundle? owner)
+    /// <summary>
+    /// The asset of one payload. The bytes are not copied: the assets keep them read-only, and a caller that may
+    /// change bytes gets its own copy (<see cref="TextAsset.Bytes"/>).
+    /// </summary>
+    internal static Asset? Decode(string name, AssetKind kind, ReadOnlyMemory<byte> data, Bundle? owner)
     {
         try
         {
@@ -196,9 +214,9 @@ public sealed class Bundle
         }
     }
 
-    static string Utf8(byte[] data)
+    static string Utf8(ReadOnlyMemory<byte> data)
     {
-        var span = data.AsSpan();
+        var span = data.Span;
         if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) span = span[3..];
         return Encoding.UTF8.GetString(span);
     }

@@ -15,6 +15,10 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal long EnableOrder;
     internal int EnableFrame;
+    /// <summary>The steps its type overrides (see <see cref="StepOverrides"/>); read at its first enable.</summary>
+    internal int StepMask;
+    /// <summary>The lifecycle's reset count when it was first enabled.</summary>
+    internal int Generation;
 
     public bool Enabled
     {
@@ -84,6 +88,7 @@ public abstract class Behaviour : Component
         if (EnableCalled)
         {
             EnableCalled = false;
+            Lifecycle.LeaveSteps(this);
             Lifecycle.Invoke(this, "OnDisable", OnDisable);
         }
         if (Created) Lifecycle.Invoke(this, "OnDestroy", OnDestroy);

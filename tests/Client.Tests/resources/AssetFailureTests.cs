@@ -109,6 +109,7 @@ public class AssetFailureTests : IDisposable
     public void A_compressed_bundle_with_no_unpacking_worker()
     {
         _w.Start();
+        AssetManager.loadAsynAB.decompressWorker = null;
         var r = GameVersion.instance.GetResVOByResourcePath(W.HudBundle)!;
         r.isZip = true;
         r.ClearRealPathCache();

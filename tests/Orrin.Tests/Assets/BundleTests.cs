@@ -44,6 +44,61 @@ public class BundleTests : AssetTestBase
         Assert.Equal(4, b.LoadAll().Length);
     }
 
+    public static TheoryData<string, string?> NameCases => new()
+    {
+        // A full name matches ignoring case; of two entries that differ only in case the first wins.
+        { "dup.TXT", "first" },
+        { "twin.A", "a" },
+        { "dir.v1/PLAIN", "plain" },
+        { "NOEXT", "noext" },
+        // A bare name matches the one entry that has it minus its extension, and nothing when several do.
+        { "Dup", null },
+        { "twin", null },
+        { "dir/inner", "inner" },
+        { "trail", "trail" },
+        // A dot in a folder name is no extension; the bare name of a folder path is not the file's name.
+        { "dir.v1/plain.x", null },
+        { "dir.v1", null },
+        { "inner", null },
+        { "missing", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(NameCases))]
+    public void Entry_names_match_by_the_bundle_rules(string name, string? expected)
+    {
+        var b = Bundle.Open(WriteBundle("b/names.assetbundles", "names",
+            ("Dup.txt", AssetKind.Text, "first"),
+            ("DUP.txt", AssetKind.Text, "second"),
+            ("twin.a", AssetKind.Text, "a"),
+            ("Twin.b", AssetKind.Text, "b"),
+            ("dir.v1/plain", AssetKind.Text, "plain"),
+            ("dir/inner.json", AssetKind.Text, "inner"),
+            ("trail.", AssetKind.Text, "trail"),
+            ("noext", AssetKind.Text, "noext")))!;
+        Assert.Equal(expected, b.Load<TextAsset>(name)?.Text);
+        Assert.Equal(expected is not null, b.Contains(name));
+    }
+
+    [Fact]
+    public void Loading_entries_does_not_copy_their_bytes()
+    {
+        const int Size = 64 * 1024, Count = 8;
+        var entries = Enumerable.Range(0, Count)
+            .Select(i => new BundleEntry($"blob{i}.bin", AssetKind.Bytes, Enumerable.Repeat((byte)i, Size).ToArray())).ToArray();
+        var b = Bundle.Open(WriteBundleBytes("b/blobs.assetbundles", "blobs", entries))!;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var loaded = b.LoadAll();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Count, loaded.Length);
+        Assert.True(allocated < Size, $"{allocated} bytes allocated to load {Count} entries of {Size} bytes");
+        var third = Assert.IsType<RawAsset>(loaded[3]);
+        Assert.Equal(Size, third.Length);
+        Assert.All(third.Data.ToArray(), v => Assert.Equal(3, v));
+    }
+
     [Fact]
     public void Text_bytes_are_a_fresh_copy_and_the_text_has_no_byte_order_mark()
     {
