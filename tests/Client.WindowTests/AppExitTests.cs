@@ -103,13 +103,14 @@ public sealed class AppExitTests : IDisposable
     }
 
     [Fact]
-    public async Task A_damaged_version_list_is_repaired_and_the_app_reaches_the_main_window()
+    public void A_damaged_version_list_is_repaired_and_the_app_reaches_the_main_window()
     {
         var data = Path.Combine(_tmp.Path, "data");
-        var first = await AppProcess.RunAsync(["--headless", "--frames", "60", "--data-dir", data]);
-        Assert.True(first.ExitCode == 0, first.Output + first.Errors);
+        AppProcess.Install(data);
         File.WriteAllText(Path.Combine(data, "ABAsset", "Version.txt"), "null\n");
-        var r = await AppProcess.RunAsync(["--headless", "--frames", "240", "--data-dir", data]);
+        // The repair empties the installation and restarts: the road unpacks the built-in package again, at this
+        // machine's speed, before the main window can open.
+        var r = AppProcess.RunUntil(["--headless", "--data-dir", data], "SampleMainWindow StartWindow");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Errors}");
         Assert.Contains("执行 FixGame", r.Output);
         Assert.Contains("SampleMainWindow StartWindow", r.Output);
@@ -121,8 +122,7 @@ public sealed class AppExitTests : IDisposable
     public async Task An_unreadable_version_file_shows_the_failure_alert_and_logs_it(string file)
     {
         var data = Path.Combine(_tmp.Path, "data");
-        var first = await AppProcess.RunAsync(["--headless", "--frames", "60", "--data-dir", data]);
-        Assert.True(first.ExitCode == 0, first.Output + first.Errors);
+        AppProcess.Install(data);
         OpenToAll(_tmp.Path);
         var version = Path.Combine(data, "ABAsset", file);
         File.SetUnixFileMode(version, UnixFileMode.None);

@@ -61,6 +61,49 @@ static class AppProcess
         }
         return new Result(p.ExitCode, await stdout, await stderr);
     }
+
+    /// <summary>
+    /// Runs the app until it prints a line containing text, then ends it as a termination request does (the quit
+    /// steps run, the exit code is the app's own). For what takes as long as it takes rather than a number of
+    /// frames: the first run's unpacking runs on pool threads at the machine's speed. Fails when the line does not
+    /// come within the time.
+    /// </summary>
+    public static Result RunUntil(IEnumerable<string> args, string text, IDictionary<string, string?>? env = null, int timeoutSeconds = 60)
+    {
+        using var app = new RunningApp(args, env ?? new Dictionary<string, string?>());
+        var seen = app.WaitForLine(text, TimeSpan.FromSeconds(timeoutSeconds));
+        Assert.True(seen, $"no line \"{text}\" within {timeoutSeconds} s.\nstdout:\n{app.Output}\nstderr:\n{app.Errors}");
+        app.RequestQuit();
+        var code = app.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(code is not null, $"the app did not quit within 30 s of the termination request.\nstdout:\n{app.Output}\nstderr:\n{app.Errors}");
+        return new Result(code!.Value, app.Output, app.Errors);
+    }
+
+    /// <summary>The line the scripts print once they run: after the first run's unpacking and its installation mark.</summary>
+    public const string ScriptsStarted = "GameLuaMain Start";
+
+    /// <summary>
+    /// Gives dataDir a first run of the app on the headless host, until the built-in package is unpacked and the
+    /// scripts started: the folder then holds an installation, as after a user's first start. For tests about a
+    /// later start, whose frames must not depend on how fast this machine unpacks.
+    /// </summary>
+    public static Result Install(string dataDir)
+    {
+        var r = RunUntil(["--headless", "--data-dir", dataDir], ScriptsStarted);
+        Assert.True(r.ExitCode == 0, $"the first run exited {r.ExitCode}\n{r.Output}\n{r.Errors}");
+        Assert.True(File.Exists(Path.Combine(dataDir, "ABAsset", "VersionTime.txt")), "the first run left no installation mark\n" + r.Output);
+        return r;
+    }
+
+    /// <summary>Copies a folder with everything in it, as a second start of the same installation would find it.</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
+    }
 }
 
 /// <summary>The app started as its own process and still running: its output lines as they come, for tests that act on it meanwhile.</summary>
@@ -91,6 +134,12 @@ sealed class RunningApp : IDisposable
     }
 
     public int ProcessId => _p.Id;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    /// <summary>Sends the app a termination request (SIGTERM), which it answers by quitting as its close button does.</summary>
+    public void RequestQuit() => Assert.Equal(0, kill(_p.Id, 15));
 
     public string Output { get { lock (_lines) return string.Join("\n", _lines); } }
     public string Errors { get { lock (_errors) return _errors.ToString(); } }

@@ -12,9 +12,12 @@ namespace Client.WindowTests;
 /// </summary>
 static class HeadlessStart
 {
-    public static RenderFrame Frame(int frames, int width, int height)
+    /// <param name="installed">A data folder after a first run (see <see cref="AppProcess.Install"/>): the run starts
+    /// on a copy of it, as the window under test does, so neither waits on the unpacking's pool threads.</param>
+    public static RenderFrame Frame(int frames, int width, int height, string installed)
     {
         using var tmp = new TempDir();
+        AppProcess.CopyFolder(installed, tmp.Path);
         var app = Path.GetDirectoryName(AppProcess.AppDll)!;
         // Without the main script's login: this process has no game server, and a connection left trying
         // would outlive this engine into the next test's. Nothing the start-up window draws depends on it.

@@ -30,10 +30,17 @@ public sealed class SampleWindowsAppTests(ITestOutputHelper output)
 
     static readonly Dictionary<string, string?> Env = new() { ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
 
+    /// <summary>
+    /// The data folder of <see cref="Args"/> after a first run: these tests count window frames for the sample
+    /// windows, which a first run would spend partly on unpacking, as many as this machine's pool threads need.
+    /// </summary>
+    static void InstallFirst(TempDir tmp) => AppProcess.Install(Path.Combine(tmp.Path, "data"));
+
     [WindowFact]
     public async Task The_app_shows_the_sample_windows_in_layer_order_with_a_clipped_list_and_the_server_answers()
     {
         using var tmp = new TempDir();
+        InstallFirst(tmp);
         var shot = Path.Combine(tmp.Path, "samples.png");
         var r = await AppProcess.RunAsync(Args(tmp, shot, 120), Env, timeoutSeconds: 120);
         output.WriteLine(r.Output);
@@ -101,6 +108,7 @@ public sealed class SampleWindowsAppTests(ITestOutputHelper output)
     public void A_real_click_reaches_the_button_handler_and_a_drag_scrolls_the_clipped_list()
     {
         using var tmp = new TempDir();
+        InstallFirst(tmp);
         var shot = Path.Combine(tmp.Path, "clicked.png");
         int? exit;
         using (var app = new RunningApp(Args(tmp, shot, 300), Env))

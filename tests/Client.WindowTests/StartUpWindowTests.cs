@@ -34,13 +34,19 @@ public sealed class StartUpWindowTests(ITestOutputHelper output)
     [WindowFact]
     public async Task The_progress_bar_fills_as_the_phases_report_and_the_texts_show()
     {
+        // Phases 1 and 2 are those of every start; a first run unpacks before them (phases 6 and 7, at the pool
+        // threads' speed), so both the window and its headless replay start after a first run.
+        using var installed = new TempDir();
+        AppProcess.Install(installed.Path);
         var fills = new List<int>();
         foreach (var frames in new[] { 3, 40 })
         {
             using var tmp = new TempDir();
             var shot = Path.Combine(tmp.Path, "start.png");
+            var data = Path.Combine(tmp.Path, "data");
+            AppProcess.CopyFolder(installed.Path, data);
             var r = await AppProcess.RunAsync(
-                ["--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Path.Combine(tmp.Path, "data"),
+                ["--screenshot", shot, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data,
                  "--width", Width.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", Height.ToString(System.Globalization.CultureInfo.InvariantCulture)],
                 new Dictionary<string, string?> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
             output.WriteLine(r.Output);
@@ -58,7 +64,7 @@ public sealed class StartUpWindowTests(ITestOutputHelper output)
 
             // Where the frame drew the bar (the same frame on the headless host): the fill's and the track's
             // rows, the fill's left end and its edge, the track beyond it and the background above and below.
-            var expected = HeadlessStart.Frame(frames, Width, Height);
+            var expected = HeadlessStart.Frame(frames, Width, Height, installed.Path);
             var fillAt = DrawnAreas.Require(expected, FillColour, "bar fill");
             var trackAt = DrawnAreas.Require(expected, TrackColour, "bar track");
             var background = DrawnAreas.Require(expected, BackgroundColour, "background");

@@ -16,14 +16,20 @@ public sealed class StartWindowTests(ITestOutputHelper output)
     [WindowFact]
     public async Task Screenshot_after_frames_shows_the_start_scene()
     {
-        var expected = HeadlessStartFrame();
+        // A start after the first run, on both sides: a first run's frames depend on how fast the pool threads
+        // unpack, so the window and the headless replay would show different frames of it.
+        using var tmp = new TempDir();
+        var installed = Path.Combine(tmp.Path, "installed");
+        AppProcess.Install(installed);
+        var expected = HeadlessStartFrame(installed);
         var clear = expected.Commands.OfType<ClearCommand>()
             .Last(c => c.ColorToo && c.PixelRect.width >= Width && c.PixelRect.height >= Height);
 
-        using var tmp = new TempDir();
         var shot = Path.Combine(tmp.Path, "shots", "start.png");
+        var data = Path.Combine(tmp.Path, "data");
+        AppProcess.CopyFolder(installed, data);
         var r = await AppProcess.RunAsync(
-            ["--screenshot", shot, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", Path.Combine(tmp.Path, "data"),
+            ["--screenshot", shot, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data,
              "--width", Width.ToString(System.Globalization.CultureInfo.InvariantCulture),
              "--height", Height.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             new Dictionary<string, string?> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" });
@@ -79,7 +85,7 @@ public sealed class StartWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>The start scene after as many frames on the headless host: what the window must show.</summary>
-    static RenderFrame HeadlessStartFrame() => HeadlessStart.Frame(Frames, Width, Height);
+    static RenderFrame HeadlessStartFrame(string installed) => HeadlessStart.Frame(Frames, Width, Height, installed);
 
     [Fact]
     public async Task Headless_frames_run_and_exit_zero()

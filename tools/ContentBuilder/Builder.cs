@@ -17,14 +17,14 @@ public sealed record BuildResult(int Bundles, int Rebuilt, int BuiltinFiles);
 /// the version texts, the built-in folder (builtin/) and the packaged folder (streaming/). A bundle whose
 /// inputs did not change is not written again.
 /// </summary>
-public sealed class Builder(string contentDir, string outDir)
+public sealed class Builder(string contentDir, string outDir, PackageOptions? package = null)
 {
     /// <summary>Copied as it is into the built-in folder.</summary>
     public const string BuiltinSourceFolder = "Builtin";
     /// <summary>The resource version text, at the top of content/.</summary>
     public const string VersionTimeSource = "VersionTime.txt";
     public const string DefaultVersionTime = "1.0.0";
-    /// <summary>Everything this builder packs is stored uncompressed (the client has no unpacking worker yet).</summary>
+    /// <summary>What is stored uncompressed: by default every resource and the manifest bundle.</summary>
     public const string DeCompressText = PathData.URL_RESOURCES + ";" + PathData.MAIN_FEAST_NAME;
     public const string FontSource = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
     const string CacheFile = ".contentbuilder-cache.json";
@@ -98,7 +98,8 @@ public sealed class Builder(string contentDir, string outDir)
         var builtinFiles = 0;
         builtinFiles += WriteIfChanged(Path.Combine(BuiltinDir, "Version.txt"), Encoding.UTF8.GetBytes(version)) ? 1 : 0;
         builtinFiles += WriteIfChanged(Path.Combine(BuiltinDir, "VersionTime.txt"), Encoding.UTF8.GetBytes(versionTime)) ? 1 : 0;
-        builtinFiles += WriteIfChanged(Path.Combine(BuiltinDir, UnCompressFile.UN_COMPRESS_FILE_NAME + ".txt"), Encoding.UTF8.GetBytes(DeCompressText)) ? 1 : 0;
+        builtinFiles += WriteIfChanged(Path.Combine(BuiltinDir, UnCompressFile.UN_COMPRESS_FILE_NAME + ".txt"), Encoding.UTF8.GetBytes(package?.DeCompressText ?? DeCompressText)) ? 1 : 0;
+        builtinFiles += WritePackage(bundles.Values.Select(b => new PackageWriter.Item(b.Path, b.GuidName, b.Md5)).ToList());
         builtinFiles += CopyBuiltin();
         builtinFiles += SampleSounds.Write(BuiltinDir, WriteIfChanged);
         if (File.Exists(FontSource))
@@ -106,6 +107,21 @@ public sealed class Builder(string contentDir, string outDir)
 
         WriteCache(newCache);
         return new BuildResult(bundles.Count + 1, rebuilt, builtinFiles);
+    }
+
+    /// <summary>Ships the bundles in the built-in package (and LZ4 blocks) when asked to, else removes an earlier package's description.</summary>
+    int WritePackage(IReadOnlyList<PackageWriter.Item> items)
+    {
+        var infoPath = Path.Combine(BuiltinDir, PackageWriter.PackageFileInfoName);
+        if (package is null)
+        {
+            if (!File.Exists(infoPath)) return 0;
+            File.Delete(infoPath);
+            return 1;
+        }
+        // The packaged copies leave ABAsset/, so the bundles are written again on the next build.
+        var info = PackageWriter.Write(StreamingDir, items, package);
+        return WriteIfChanged(infoPath, PackageWriter.Utf8(info)) ? 1 : 0;
     }
 
     /// <summary>Every content file, in its stored form, grouped into bundles by the client's naming rule.</summary>

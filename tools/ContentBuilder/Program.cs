@@ -10,7 +10,8 @@ if (args.Length != 2)
 }
 try
 {
-    var result = new Builder(args[0], args[1]).Build();
+    // The sample ships its bundles in the built-in package, in parts small enough that the first run unpacks several.
+    var result = new Builder(args[0], args[1], new PackageOptions(PartSize: 32 << 10)).Build();
     Console.WriteLine($"ContentBuilder: {result.Bundles} bundles, {result.Rebuilt} rebuilt, {result.BuiltinFiles} built-in files -> {args[1]}");
     return 0;
 }

@@ -7,7 +7,12 @@ public sealed class PlatformManager
     public static PlatformManager instance => s_instance ??= new PlatformManager();
 
     public void InitPlatformInfo() { }
-    public void Init() { }
+    /// <summary>Makes the native bridge's objects.</summary>
+    public void Init()
+    {
+        AndroidBright.Init();
+        AndroidFrameWorkManager.Init();
+    }
     public void InitNotchScreen() { }
     public string getLanguage() => "en";
     public string getHardWareUniqueCode => Environment.MachineName;

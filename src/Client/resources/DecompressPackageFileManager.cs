@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Orrin.Assets;
 
 namespace Client.Resources;
 
-/// <summary>The description of the built-in package, read from the built-in text "PackageFileInfo": its files
-/// ("fileInfo", by resource path) and its parts ("packgeInfo", by file name).</summary>
+/// <summary>The description of the built-in package (built-in text "PackageFileInfo"): its files and its parts.</summary>
 public sealed class DecompressPackageFileManager
 {
     public const string PACKAGE_FILE_INFO = "PackageFileInfo";
@@ -13,16 +13,16 @@ public sealed class DecompressPackageFileManager
     static DecompressPackageFileManager? s_instance;
     public static DecompressPackageFileManager instance => s_instance ??= new DecompressPackageFileManager();
 
+    /// <summary>Forgets the description read from the engine's built-in folder; the framework's reset calls it.</summary>
+    internal static void ResetStatics() => s_instance = null;
+
     Dictionary<string, DecompressPackageFileInfo> _data = new(StringComparer.Ordinal);
     Dictionary<string, DecompressPackageBigInfo> _bigFileData = new(StringComparer.Ordinal);
 
     public Dictionary<string, DecompressPackageFileInfo> data => _data;
     public Dictionary<string, DecompressPackageBigInfo> bigFileData => _bigFileData;
 
-    /// <summary>Forgets the description; the framework's reset calls it.</summary>
-    internal static void ResetStatics() => s_instance = null;
-
-    /// <summary>Reads the description once per process; without the text there is nothing to unpack.</summary>
+    /// <summary>Reads the description once per process; a missing or broken text leaves nothing to unpack.</summary>
     public void InitFileInfo()
     {
         if (_data.Count > 0) return;
@@ -30,57 +30,73 @@ public sealed class DecompressPackageFileManager
         if (string.IsNullOrEmpty(text))
         {
             LogManager.LogNormal("PackageFileInfo 不存在 走散包的流程 ");
-            _data = new Dictionary<string, DecompressPackageFileInfo>(StringComparer.Ordinal);
+            _data = new(StringComparer.Ordinal);
             return;
         }
         var files = new Dictionary<string, DecompressPackageFileInfo>(StringComparer.Ordinal);
         var parts = new Dictionary<string, DecompressPackageBigInfo>(StringComparer.Ordinal);
-        using (var doc = JsonDocument.Parse(text))
+        try
         {
-            if (doc.RootElement.TryGetProperty("fileInfo", out var fileInfo))
-                foreach (var m in fileInfo.EnumerateObject())
-                    files[m.Name] = new DecompressPackageFileInfo
+            var root = JsonNode.Parse(text) as JsonObject ?? throw new InvalidDataException("not an object");
+            if (root["fileInfo"] is JsonObject fileInfo)
+                foreach (var (key, node) in fileInfo)
+                    files[key] = new DecompressPackageFileInfo
                     {
-                        fileName = m.Name,
-                        startIndex = Long(m.Value, "startIndex"),
-                        length = Long(m.Value, "length"),
-                        md5 = Text(m.Value, "md5"),
-                        parentName = Text(m.Value, "parentName"),
+                        fileName = key,
+                        startIndex = Long(node?["startIndex"]),
+                        length = Long(node?["length"]),
+                        md5 = Text(node?["md5"]),
+                        parentName = Text(node?["parentName"]),
                     };
-            if (doc.RootElement.TryGetProperty("packgeInfo", out var packgeInfo))
-                foreach (var m in packgeInfo.EnumerateObject())
-                    parts[m.Name] = new DecompressPackageBigInfo
+            if (root["packgeInfo"] is JsonObject packgeInfo)
+                foreach (var (key, node) in packgeInfo)
+                    parts[key] = new DecompressPackageBigInfo
                     {
-                        fileName = Text(m.Value, "fileName"),
-                        length = Long(m.Value, "length"),
-                        md5 = Text(m.Value, "md5"),
-                        index = (int)Long(m.Value, "index"),
+                        fileName = Text(node?["fileName"]),
+                        length = Long(node?["length"]),
+                        md5 = Text(node?["md5"]),
+                        index = (int)Long(node?["index"]),
                     };
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or OverflowException)
+        {
+            // A description that cannot be read cannot be unpacked either: the client runs on what ships loose.
+            LogManager.LogWarning("PackageFileInfo 解析错误：" + e.Message);
+            files.Clear();
+            parts.Clear();
         }
         _data = files;
         _bigFileData = parts;
     }
 
-    static long Long(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) ? v.ValueKind == JsonValueKind.String
-            ? long.Parse(v.GetString()!, NumberStyles.Integer, CultureInfo.InvariantCulture) : v.GetInt64() : 0;
+    static long Long(JsonNode? n) => n is null ? 0 : n.GetValueKind() == JsonValueKind.String
+        ? long.Parse(n.GetValue<string>(), NumberStyles.Integer, CultureInfo.InvariantCulture)
+        : n.GetValue<long>();
 
-    static string Text(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+    static string Text(JsonNode? n) => n is null ? "" : n.GetValueKind() == JsonValueKind.String ? n.GetValue<string>() : n.ToJsonString();
+
+    /// <summary>The resource paths the package holds.</summary>
+    public ISet<string> PackagedFiles()
+    {
+        InitFileInfo();
+        return new HashSet<string>(_data.Keys, StringComparer.Ordinal);
+    }
+
+    public DecompressPackageFileInfo? GetInfo(string name) => _data.GetValueOrDefault(name);
 
     public DecompressPackageBigInfo? GetPackageInfo(string name) => _bigFileData.GetValueOrDefault(name);
 
-    /// <summary>The compressed parts.</summary>
+    /// <summary>The compressed parts, which lie at the root of the packaged folder.</summary>
     public List<DecompressPackageBigInfo> GetPackageStreamingList() =>
-        _bigFileData.Values.Where(p => p.fileName.Contains(DecompressPackage.LZMA_NAME, StringComparison.Ordinal)).ToList();
+        _bigFileData.Values.Where(b => b.fileName.Contains(DecompressPackage.LZMA_NAME, StringComparison.Ordinal)).ToList();
 
-    /// <summary>The decoded parts.</summary>
+    /// <summary>The decoded parts ("ABAsset.pkg_" + index).</summary>
     public List<DecompressPackageBigInfo> GetPackageRecompressList() =>
-        _bigFileData.Values.Where(p => p.fileName.Contains(DecompressPackage.PACKAGE_NAME + "_", StringComparison.Ordinal)).ToList();
+        _bigFileData.Values.Where(b => b.fileName.Contains(DecompressPackage.PACKAGE_NAME + "_", StringComparison.Ordinal)).ToList();
 
-    public DecompressPackageBigInfo? GetPackageRecompressInfos(int index) => GetPackageRecompressList().FirstOrDefault(p => p.index == index);
+    public DecompressPackageBigInfo? GetPackageRecompressInfos(int index) => GetPackageRecompressList().FirstOrDefault(b => b.index == index);
 
-    /// <summary>The files of one decoded part, by ascending start.</summary>
+    /// <summary>The files of a decoded part in ascending start order.</summary>
     public List<DecompressPackageFileInfo> GetFileInfoByParentFile(string parentFile)
     {
         var list = _data.Values.Where(f => f.parentName == parentFile).ToList();

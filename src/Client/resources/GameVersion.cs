@@ -312,8 +312,8 @@ public sealed class GameVersion
         ResUpdate.instance.SaveVersionFile(true);
     }
 
-    /// <summary>The files of the built-in package table; the package unpacking supplies it, none until then.</summary>
-    public static Func<ISet<string>> DecompressPackageFiles = () => new HashSet<string>(StringComparer.Ordinal);
+    /// <summary>The files of the built-in package, which the package unpacking installs rather than this decision.</summary>
+    public static Func<ISet<string>> DecompressPackageFiles = () => DecompressPackageFileManager.instance.PackagedFiles();
 
     static void WipeInstalled()
     {
@@ -405,6 +405,6 @@ public sealed class GameVersion
     {
         s_instance = null;
         fixGame = DefaultFixGame;
-        DecompressPackageFiles = () => new HashSet<string>(StringComparer.Ordinal);
+        DecompressPackageFiles = () => DecompressPackageFileManager.instance.PackagedFiles();
     }
 }

@@ -72,8 +72,12 @@ internal static class ClientStatics
         CommonAssetManager.ResetStatics();
         GameVersion.ResetStatics();
         UnCompressFile.ResetStatics();
-        DecompressPackageFileManager.ResetStatics();
         StreamingAssetsCopyUtil.ResetStatics();
+        DecompressPackageFileManager.ResetStatics();
+        DecompressPackage.ResetStatics();
+        DesktopNativeCalls.ResetStatics();
+        AndroidBright.instance = null;
+        BigDataManager.sent = null;
         ABAdapter.LOAD_TIME_OUT = 30f;
         StreamingFileUtil.InitStreamPath();
         var persistent = AppPaths.Persistent;
