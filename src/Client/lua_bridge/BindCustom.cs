@@ -166,7 +166,7 @@ public sealed class BindCustom
         ("GameFrameWork.AsynErrorVO", null, []),
         ("GameFrameWork.GameVersion", typeof(GameVersion), []),
         ("LuaSamePropertyObjectUtil", typeof(LuaSamePropertyObjectUtil), []),
-        ("AndroidBright", null, []),
+        ("AndroidBright", typeof(AndroidBright), []),
         ("GameFrameWork.LocationParmVO", typeof(LocationParmVO), []),
         ("GameFrameWork.HastableCompare", null, []),
         ("BaseUI", typeof(BaseUI), []),
