@@ -123,7 +123,7 @@ public sealed class BindCustom
         ("GameFrameWork.LocalData", typeof(LocalData), []),
         ("EventDelegate", typeof(EventDelegate), []),
         ("ShaderMotionControl", null, []),
-        ("DecompressionAndWriteFileUtil", null, []),
+        ("DecompressionAndWriteFileUtil", typeof(DecompressionAndWriteFileUtil), []),
         ("CustomDataControler", null, []),
         ("PersistentFileUtil", typeof(PersistentFileUtil), []),
         ("StreamingFileUtil", typeof(StreamingFileUtil), []),
