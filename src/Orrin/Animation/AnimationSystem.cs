@@ -21,13 +21,15 @@ internal static class AnimationSystem
     {
         s_animators.RemoveAll(a => !a.IsAlive);
         s_players.RemoveAll(p => !p.IsAlive);
-        foreach (var a in s_animators.ToArray())
+        using var animators = ListSnapshot<Animator>.Of(s_animators);
+        foreach (var a in animators.Items)
         {
             if (!a.Running) continue;
             try { a.Evaluate(); }
             catch (Exception e) { EngineLog.Exception(e, $"Animator on \"{a.Name}\""); }
         }
-        foreach (var p in s_players.ToArray())
+        using var players = ListSnapshot<AnimationPlayer>.Of(s_players);
+        foreach (var p in players.Items)
         {
             if (!p.Running) continue;
             try { p.Evaluate(Time.Delta); }

@@ -70,7 +70,8 @@ internal static class Routines
 
     internal static void Step()
     {
-        foreach (var h in s_running.ToArray())
+        using var running = ListSnapshot<RoutineHandle>.Of(s_running);
+        foreach (var h in running.Items)
         {
             if (!h.IsRunning) continue;
             if (!h.Host.IsAlive || h.Host.OwnerOrNull is not { } o || !o.ActiveInTree) { Stop(h); continue; }

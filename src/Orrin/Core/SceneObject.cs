@@ -110,6 +110,7 @@ public sealed class SceneObject : EngineObject
     internal void RemoveComponentInternal(Component c) => _components.Remove(c);
 
     internal IReadOnlyList<Component> ComponentsRaw => _components;
+    internal List<Component> ComponentList => _components;
 
     public T? Get<T>() where T : class
     {
@@ -313,7 +314,14 @@ internal static class Messages
     internal static void SendTo(SceneObject obj, string op, object? arg, bool hasArg)
     {
         if (!obj.IsAlive) return;
-        foreach (var c in obj.ComponentsRaw.ToArray())
+        // Most operations reach nobody (contact and visibility messages every step): those copy nothing.
+        var components = obj.ComponentList;
+        var anyReceiver = false;
+        for (var i = 0; i < components.Count && !anyReceiver; i++)
+            anyReceiver = components[i].IsAlive && Methods(components[i].GetType(), op).Length > 0;
+        if (!anyReceiver) return;
+        using var snapshot = ListSnapshot<Component>.Of(components);
+        foreach (var c in snapshot.Items)
         {
             if (!c.IsAlive) continue;
             var m = Pick(Methods(c.GetType(), op), arg, hasArg, out var args);

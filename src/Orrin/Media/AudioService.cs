@@ -176,7 +176,8 @@ public static class AudioService
     {
         var dt = Time.UnscaledDelta;
         foreach (var v in s_parameters.Values) v.Advance(dt);
-        foreach (var p in s_playing.ToArray())
+        using var playing = ListSnapshot<PlayingSound>.Of(s_playing);
+        foreach (var p in playing.Items)
         {
             p.Position += dt * MathF.Max(p.LastMix.Pitch, 0);
             if (p.FadeLength > 0)

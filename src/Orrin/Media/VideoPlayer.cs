@@ -53,7 +53,8 @@ public sealed class VideoPlayer : Behaviour
 
     internal static void StepAll()
     {
-        foreach (var v in s_playing.ToArray())
+        using var playing = ListSnapshot<VideoPlayer>.Of(s_playing);
+        foreach (var v in playing.Items)
         {
             if (!v.IsAlive) s_playing.Remove(v);
             else if (v.IsPlaying && Time.Frame > v._playFrame) v.Advance();

@@ -124,7 +124,8 @@ public sealed class NavAgent : Behaviour
     internal static void StepAll(float dt)
     {
         if (s_agents.Count == 0) return;
-        foreach (var a in s_agents.ToArray())
+        using var agents = ListSnapshot<NavAgent>.Of(s_agents);
+        foreach (var a in agents.Items)
         {
             if (!a.IsAlive || !a.IsRunning) continue;
             try { a.Step(dt); }

@@ -146,7 +146,8 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>The frame step of every running system that is not paused, in the order they were enabled.</summary>
     internal static void StepAll()
     {
-        foreach (var s in s_running.ToArray())
+        using var running = ListSnapshot<ParticleSystem>.Of(s_running);
+        foreach (var s in running.Items)
         {
             if (!s.IsAlive || !s.IsRunning || s._paused) continue;
             try { s.Advance(Time.Delta * s.Speed); }

@@ -27,6 +27,7 @@ public abstract class Collider : Behaviour
 
     /// <summary>Enabled colliders on active objects, in enabling order.</summary>
     public static IReadOnlyList<Collider> AllEnabled => s_enabled;
+    internal static List<Collider> AllEnabledRaw => s_enabled;
 
     /// <summary>The body this collider moves with: the nearest enabled one on its object or above; null when fixed.</summary>
     public RigidBody? Body => FindBody();

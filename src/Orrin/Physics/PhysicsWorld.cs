@@ -95,6 +95,9 @@ public static class PhysicsWorld
         s_touching.Clear();
         s_overlapOrder.Clear();
         s_overlapping.Clear();
+        s_overlapsNow.Clear();
+        s_overlapsNowSet.Clear();
+        s_begun.Clear();
         s_attachDirty = false;
         s_order = 0;
         Collider.Reset();
@@ -416,10 +419,18 @@ public static class PhysicsWorld
         info.PointsTowardB.Add(new ContactPoint { Point = body1Position + JitterMath.ToO(c.RelativePosition1), Normal = n });
     }
 
+    // The step's overlapping pairs, in the order found and as a set; refilled each step.
+    static readonly List<ColliderPair> s_overlapsNow = new();
+    static readonly HashSet<ColliderPair> s_overlapsNowSet = new();
+    // The pairs that began this step; callbacks cannot step the world, so one list serves both kinds.
+    static readonly List<ColliderPair> s_begun = new();
+
     static List<ColliderPair> GatherOverlaps()
     {
-        var result = new List<ColliderPair>();
-        var seen = new HashSet<ColliderPair>();
+        var result = s_overlapsNow;
+        var seen = s_overlapsNowSet;
+        result.Clear();
+        seen.Clear();
         var world = EnsureWorld();
         foreach (var t in s_colliders)
         {
@@ -451,7 +462,8 @@ public static class PhysicsWorld
 
     static void SendContacts(Dictionary<ColliderPair, Touch> now)
     {
-        foreach (var pair in s_touchOrder.ToArray())
+        using var touchOrder = ListSnapshot<ColliderPair>.Of(s_touchOrder);
+        foreach (var pair in touchOrder.Items)
         {
             if (!s_touching.Contains(pair)) continue;
             if (now.TryGetValue(pair, out var touch)) SendCollision(pair, touch, "OnCollisionStay");
@@ -462,7 +474,11 @@ public static class PhysicsWorld
                 SendCollision(pair, null, "OnCollisionEnd");
             }
         }
-        var begun = now.Keys.Where(p => !s_touching.Contains(p)).OrderBy(p => p.A.Order).ThenBy(p => p.B.Order).ToArray();
+        var begun = s_begun;
+        begun.Clear();
+        foreach (var p in now.Keys)
+            if (!s_touching.Contains(p)) begun.Add(p);
+        begun.Sort(s_pairOrder);
         foreach (var pair in begun)
         {
             if (!pair.Live) continue;
@@ -474,8 +490,10 @@ public static class PhysicsWorld
 
     static void SendOverlaps(List<ColliderPair> now)
     {
-        var current = new HashSet<ColliderPair>(now);
-        foreach (var pair in s_overlapOrder.ToArray())
+        // The set GatherOverlaps filled along with the list.
+        var current = s_overlapsNowSet;
+        using var overlapOrder = ListSnapshot<ColliderPair>.Of(s_overlapOrder);
+        foreach (var pair in overlapOrder.Items)
         {
             if (!s_overlapping.Contains(pair)) continue;
             if (current.Contains(pair)) SendTrigger(pair, "OnTriggerStay");
@@ -486,7 +504,12 @@ public static class PhysicsWorld
                 SendTrigger(pair, "OnTriggerEnd");
             }
         }
-        foreach (var pair in now.Where(p => !s_overlapping.Contains(p)).OrderBy(p => p.A.Order).ThenBy(p => p.B.Order).ToArray())
+        var begun = s_begun;
+        begun.Clear();
+        foreach (var p in now)
+            if (!s_overlapping.Contains(p)) begun.Add(p);
+        begun.Sort(s_pairOrder);
+        foreach (var pair in begun)
         {
             if (!pair.Live) continue;
             s_overlapping.Add(pair);
@@ -494,6 +517,13 @@ public static class PhysicsWorld
             SendTrigger(pair, "OnTriggerBegin");
         }
     }
+
+    /// <summary>Pairs that begin go out by their colliders' order, which is unique to a pair.</summary>
+    static readonly Comparison<ColliderPair> s_pairOrder = (x, y) =>
+    {
+        var a = x.A.Order.CompareTo(y.A.Order);
+        return a != 0 ? a : x.B.Order.CompareTo(y.B.Order);
+    };
 
     static void SendCollision(ColliderPair pair, Touch? touch, string op)
     {
@@ -535,8 +565,10 @@ public static class PhysicsWorld
     static bool Listens(SceneObject o, string op)
     {
         if (!o.IsAlive) return false;
-        foreach (var comp in o.ComponentsRaw)
+        var components = o.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
+            var comp = components[i];
             var key = (comp.GetType(), op);
             if (!s_listens.TryGetValue(key, out var has)) s_listens[key] = has = Messages.HasReceiver(comp.GetType(), op);
             if (has && comp.IsAlive) return true;

@@ -36,6 +36,20 @@ public sealed class Camera : Behaviour
     public int PixelHeight => (int)PixelRect.height;
     public float Aspect => PixelHeight == 0 ? 1 : (float)PixelWidth / PixelHeight;
 
+    ClearCommand? _clear;
+
+    /// <summary>The view and projection of this camera's last rendering pass.</summary>
+    internal ViewMatrices? DrawMatrices { get; set; }
+
+    /// <summary>The clear of this camera's pixels; the last frame's command again while nothing it holds changed.</summary>
+    internal ClearCommand ClearFor(Rect pixels)
+    {
+        var colorToo = ClearMode == ClearMode.Color;
+        if (_clear is not { } c || c.PixelRect != pixels || c.Color != ClearColor || c.ColorToo != colorToo)
+            _clear = c = new ClearCommand(pixels, ClearColor, colorToo);
+        return c;
+    }
+
     /// <summary>The first enabled camera tagged "MainCamera", in creation order.</summary>
     public static Camera? Main => s_all.FirstOrDefault(c => c.IsRunning && c.SceneObject.Tag == "MainCamera");
     public static IReadOnlyList<Camera> All => s_all.Where(c => c.IsRunning).ToArray();
@@ -56,8 +70,21 @@ public sealed class Camera : Behaviour
 
     public bool Draws(int layer) => (LayerMask & (1 << layer)) != 0;
 
-    internal static IEnumerable<Camera> InDrawOrder() =>
-        s_all.Where(c => c.IsRunning).OrderBy(c => c.Order).ThenBy(c => c._seq).ToArray();
+    /// <summary>The running cameras by (order, first enable), into a list the caller owns.</summary>
+    internal static void FillDrawOrder(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in s_all)
+            if (c.IsRunning) into.Add(c);
+        // The first-enable number is unique, so the order is total and the sort need not be stable.
+        into.Sort(s_drawOrder);
+    }
+
+    static readonly Comparison<Camera> s_drawOrder = (x, y) =>
+    {
+        var byOrder = x.Order.CompareTo(y.Order);
+        return byOrder != 0 ? byOrder : x._seq.CompareTo(y._seq);
+    };
 
     // ----- matrices -----
 

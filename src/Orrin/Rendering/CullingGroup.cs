@@ -41,7 +41,8 @@ public sealed class CullingGroup : IDisposable
     internal static void EvaluateFor(Camera cam, in Frustum frustum)
     {
         if (s_all.Count == 0) return;
-        foreach (var g in s_all.ToArray())
+        using var groups = ListSnapshot<CullingGroup>.Of(s_all);
+        foreach (var g in groups.Items)
             if (!g.IsDisposed && ReferenceEquals(g.Camera, cam)) g.Evaluate(cam, frustum);
     }
 
@@ -60,7 +61,8 @@ public sealed class CullingGroup : IDisposable
         for (var i = n; i < _evaluated; i++) { _visible[i] = false; _band[i] = -1; }
         _evaluated = n;
         var from = DistanceFrom is { } t && t.SceneObject.IsAlive ? t.Position : cam.Transform.Position;
-        var events = new List<CullingGroupEvent>();
+        using var changes = ListSnapshot<CullingGroupEvent>.Empty();
+        var events = changes.Items;
         for (var i = 0; i < n; i++)
         {
             var s = spheres[i];

@@ -10,8 +10,21 @@ public sealed class RenderFrame
         Height = height;
     }
 
-    public int Frame { get; }
-    public int Width { get; }
-    public int Height { get; }
+    public int Frame { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
     public List<RenderCommand> Commands { get; } = new();
+
+    /// <summary>The engine run that made it: a frame of an earlier run never goes back to this run's pool.</summary>
+    internal int Run { get; private set; }
+
+    /// <summary>Makes a frame nobody holds any more the start of a new one, keeping its command list's room.</summary>
+    internal void Reuse(int frame, int width, int height, int run)
+    {
+        Frame = frame;
+        Width = width;
+        Height = height;
+        Run = run;
+        Commands.Clear();
+    }
 }

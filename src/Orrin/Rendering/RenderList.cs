@@ -18,7 +18,6 @@ public static class RenderList
     static readonly List<IImageStep> s_steps = new();
     static readonly PostProcessStep s_postStep = new();
     static RenderFrame? s_frame;
-    static ViewMatrices? s_matrices;
     static int s_pass;
 
     public static void Add(IRenderable r) { if (!s_items.Contains(r)) s_items.Add(r); }
@@ -31,7 +30,6 @@ public static class RenderList
         s_pending.Clear();
         s_entries.Clear();
         s_frame = null;
-        s_matrices = null;
     }
 
     /// <summary>Adds a command to the frame being rendered, or to the start of the next one outside rendering.</summary>
@@ -51,7 +49,9 @@ public static class RenderList
         foreach (var r in all) r.SeenThisFrame = false;
         try
         {
-            foreach (var cam in Camera.InDrawOrder())
+            using var cameras = ListSnapshot<Camera>.Empty();
+            Camera.FillDrawOrder(cameras.Items);
+            foreach (var cam in cameras.Items)
             {
                 Camera.Current = cam;
                 try { RenderCamera(cam, frame); }
@@ -84,7 +84,7 @@ public static class RenderList
             frame.Commands.Add(new SetTargetCommand(target, rect));
         }
         if (cam.ClearMode != ClearMode.Nothing)
-            frame.Commands.Add(new ClearCommand(rect, cam.ClearColor, cam.ClearMode == ClearMode.Color));
+            frame.Commands.Add(cam.ClearFor(rect));
         if (cam.WantsDepthTexture) ShaderGlobals.SetTexture("_CameraDepthTexture", src ?? cam.Target);
 
         var frustum = Frustum.Of(cam);
@@ -104,8 +104,10 @@ public static class RenderList
     static List<IImageStep> ImageSteps(Camera cam)
     {
         s_steps.Clear();
-        foreach (var c in cam.SceneObject.ComponentsRaw)
-            if (c is IImageStep step && (c is not Behaviour b || b.Running)) s_steps.Add(step);
+        // By index: a foreach over the read-only view would box its enumerator every frame.
+        var components = cam.SceneObject.ComponentsRaw;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is IImageStep step && (components[i] is not Behaviour b || b.Running)) s_steps.Add(step);
         if (PostProcessVolume.Heaviest() is { } vol && ReferenceEquals(cam, Camera.Main))
         {
             s_postStep.Volume = vol;
@@ -189,11 +191,12 @@ public static class RenderList
 
     static void Draw(Camera cam, RenderFrame frame, Rect viewport)
     {
-        // The same view as the last pass keeps the same matrices object, so that the renderers' commands can be reused.
+        // The same view as this camera's last pass keeps the same matrices object, so that the renderers' commands
+        // can be reused; each camera keeps its own, or two cameras would make new ones for each other every frame.
         var view = cam.WorldToCamera;
         var projection = cam.Projection;
-        if (s_matrices is not { } matrices || matrices.View != view || matrices.Projection != projection)
-            s_matrices = matrices = new ViewMatrices(view, projection);
+        if (cam.DrawMatrices is not { } matrices || matrices.View != view || matrices.Projection != projection)
+            cam.DrawMatrices = matrices = new ViewMatrices(view, projection);
         foreach (var e in s_entries)
         {
             try
@@ -204,7 +207,7 @@ public static class RenderList
                     var mat = r.MaterialsRaw[e.Slot];
                     if (mesh is null || mat is null) continue;
                     var group = Math.Min(e.Slot, mesh.GroupCount - 1);
-                    frame.Commands.Add(r.Commands.For(r, e.Slot, mesh, group, mat, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
+                    frame.Commands.Add(r.Commands.For(r, cam, e.Slot, mesh, group, mat, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
                 }
                 else e.Item.Emit(cam, frame);
             }

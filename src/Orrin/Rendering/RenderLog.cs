@@ -1,6 +1,9 @@
 namespace Orrin.Rendering;
 
-/// <summary>The headless backend: keeps the last frames' commands, to be read back instead of drawn.</summary>
+/// <summary>
+/// The headless backend: keeps the last frames' commands, to be read back instead of drawn. A frame is read
+/// while the log keeps it; the engine fills the frames the log dropped again.
+/// </summary>
 public sealed class RenderLog : IRenderBackend
 {
     readonly Queue<RenderFrame> _frames = new();
@@ -15,6 +18,7 @@ public sealed class RenderLog : IRenderBackend
         FramesRendered++;
         Last = frame;
         _frames.Enqueue(frame);
-        while (_frames.Count > 8) _frames.Dequeue();
+        // A frame that leaves the log is read by nobody any more: the engine may fill it again.
+        while (_frames.Count > 8) RenderFramePool.Give(_frames.Dequeue());
     }
 }

@@ -54,6 +54,7 @@ public static class Engine
         ShaderGlobals.Reset();
         Camera.Reset();
         RenderList.Reset();
+        RenderFramePool.Reset();
         SceneRenderingStatics.Reset();
         Screenshot.Reset();
         Collider.Reset();
@@ -127,7 +128,10 @@ public static class Engine
         return true;
     }
 
-    /// <summary>Runs one frame. Returns the frame's drawing commands for the backend, or null once stopped.</summary>
+    /// <summary>
+    /// Runs one frame. Returns the frame's drawing commands for the backend, or null once stopped. A backend that
+    /// keeps frames (<see cref="RenderLog"/>) lets the engine fill a frame again once it dropped it.
+    /// </summary>
     public static RenderFrame? RunFrame(double deltaSeconds, IInputSource? input, IRenderBackend? backend, Action<string>? takeScreenshot = null)
     {
         if (IsStopped) return null;
@@ -148,9 +152,10 @@ public static class Engine
     static void Raise(Action? hook, string name)
     {
         if (hook is null) return;
-        foreach (var h in hook.GetInvocationList())
+        // Walked without copying the invocation list: a hook runs every frame.
+        foreach (var h in Delegate.EnumerateInvocationList(hook))
         {
-            try { ((Action)h)(); }
+            try { h(); }
             catch (Exception e) { EngineLog.Exception(e, name); }
         }
     }
@@ -220,7 +225,7 @@ public static class Engine
         Raise(AfterLateStep, nameof(AfterLateStep));
 
         // 11. Rendering. 12. Overlay.
-        var frame = new RenderFrame(Time.Frame, Screen.Width, Screen.Height);
+        var frame = RenderFramePool.Take(Time.Frame, Screen.Width, Screen.Height);
         RenderList.Build(frame);
         Overlay.Target = frame;
         Lifecycle.RunStep(Lifecycle.Step.Overlay);

@@ -186,11 +186,13 @@ public sealed class UICamera : Behaviour
         }
     }
 
+    static readonly Key[] s_keysSent = [Key.Up, Key.Down, Key.Left, Key.Right, Key.Tab, Key.Escape, Key.Backspace, Key.Delete];
+
     static void Keys()
     {
         if (SelectedObject == null) return;
         if (Input.WentDown(Key.Return) || Input.WentDown(Key.KeypadEnter)) Notify(SelectedObject, "OnSubmit", null);
-        foreach (var k in new[] { Key.Up, Key.Down, Key.Left, Key.Right, Key.Tab, Key.Escape, Key.Backspace, Key.Delete })
+        foreach (var k in s_keysSent)
             if (Input.WentDown(k)) Notify(SelectedObject, "OnKey", k);
     }
 
@@ -205,9 +207,11 @@ public sealed class UICamera : Behaviour
     public static SceneObject? Raycast(Vector2 screen, out Vector3 hitPoint)
     {
         hitPoint = default;
-        var cams = s_list.Where(c => c.IsRunning && c.CachedCamera is { IsRunning: true })
-            .OrderByDescending(c => c.CachedCamera!.Order).ToArray();
-        foreach (var uc in cams)
+        using var cams = ListSnapshot<UICamera>.Empty();
+        foreach (var c in s_list)
+            if (c.IsRunning && c.CachedCamera is { IsRunning: true }) cams.Items.Add(c);
+        SortByOrderDescending(cams.Items);
+        foreach (var uc in cams.Items)
         {
             var cam = uc.CachedCamera!;
             if (!cam.PixelRect.Contains(screen)) continue;
@@ -216,7 +220,8 @@ public sealed class UICamera : Behaviour
             SceneObject? best = null;
             int bestPanel = 0, bestWidget = 0, bestId = 0;
             var bestDist = 0f;
-            foreach (var col in Collider.AllEnabled.ToArray())
+            using var colliders = ListSnapshot<Collider>.Of(Collider.AllEnabledRaw);
+            foreach (var col in colliders.Items)
             {
                 if (!col.IsRunning) continue;
                 var obj = col.SceneObject;
@@ -245,6 +250,19 @@ public sealed class UICamera : Behaviour
         return null;
     }
 
+    /// <summary>Highest camera order first; cameras of one order keep their enabling order (a stable sort of a few).</summary>
+    static void SortByOrderDescending(List<UICamera> cams)
+    {
+        for (var i = 1; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            var order = c.CachedCamera!.Order;
+            var j = i - 1;
+            for (; j >= 0 && cams[j].CachedCamera!.Order < order; j--) cams[j + 1] = cams[j];
+            cams[j + 1] = c;
+        }
+    }
+
     /// <summary>A hit outside any clipping panel's area above the object (scrolled-away content) does not count.</summary>
     static bool InsideClips(SceneObject obj, Vector3 point)
     {
@@ -257,10 +275,31 @@ public sealed class UICamera : Behaviour
     public static int WidgetDepth(SceneObject obj)
     {
         if (obj.Get<UIWidget>() is { } own) return own.Depth;
-        var below = obj.FindAllBelow<UIWidget>();
-        if (below.Length > 0) return below.Max(w => w.Depth);
+        // Walked in place: the pointer's hit test asks this every frame.
+        var found = false;
+        var max = 0;
+        if (obj.IsAlive && obj.ActiveInTree) HighestBelow(obj.Transform, ref found, ref max);
+        if (found) return max;
         var above = obj.FindAbove<UIWidget>();
         return above is null ? 0 : above.Depth;
+    }
+
+    /// <summary>The highest depth of the live widgets on t's object and its active descendants.</summary>
+    static void HighestBelow(Transform t, ref bool found, ref int max)
+    {
+        var components = t.SceneObject.ComponentsRaw;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (!components[i].IsAlive || components[i] is not UIWidget w) continue;
+            if (!found || w.Depth > max) max = w.Depth;
+            found = true;
+        }
+        var children = t.ChildrenRaw;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.IsAlive && child.ActiveSelf) HighestBelow(children[i], ref found, ref max);
+        }
     }
 
     internal static void Reset()
