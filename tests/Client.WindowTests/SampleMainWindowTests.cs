@@ -18,35 +18,7 @@ namespace Client.WindowTests;
 public sealed class SampleMainWindowTests(ITestOutputHelper output)
 {
     const int W = 480, H = 800;
-    const string MainWindow = "UI/Scenes/SampleMainWindow.prefab";
 
-    /// <summary>Acts once its condition holds, one step at a time; quits when the steps are done or one waits too long.</summary>
-    sealed class Script : Behaviour
-    {
-        public readonly Queue<(string Name, Func<bool> Ready, Action Act)> Steps = new();
-        public readonly List<string> Done = new();
-        int _waited;
-
-        protected override void OnFrame()
-        {
-            if (Steps.Count == 0) { Application.Quit(); return; }
-            var (name, ready, act) = Steps.Peek();
-            if (!ready())
-            {
-                if (++_waited > 600) { Done.Add("timed out: " + name); Application.Quit(); }
-                return;
-            }
-            Steps.Dequeue();
-            _waited = 0;
-            act();
-            Done.Add(name);
-        }
-    }
-
-    /// <summary>Started (its StartWindow gave the id 1) and the start-up window closed.</summary>
-    static bool MainWindowShown() =>
-        WinsManager.instance.GetWin(MainWindow) is LuaWindows { winUpdateId: 1 }
-        && WinsManager.instance.GetWin(GameStart.StartWindowName) is { isShow: false };
 
 
     const string Template = "SampleMainWindow";
@@ -97,7 +69,7 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
         var first = Path.Combine(tmp.Path, "first.png");
         var again = Path.Combine(tmp.Path, "again.png");
         using var x = new X11();
-        Script script;
+        StepScript script;
         var restarts = 0;
         try
         {
@@ -109,9 +81,9 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
             StartScene.Create();
             var holder = new SceneObject("script");
             holder.KeepAcrossLoads();
-            script = holder.Add<Script>();
+            script = holder.Add<StepScript>();
             var waitFrames = 0;
-            script.Steps.Enqueue(("main window", MainWindowShown, () => Screenshot.Capture(first)));
+            script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => Screenshot.Capture(first)));
             script.Steps.Enqueue(("settle", () => ++waitFrames > 5, () => { }));
             ulong win = 0;
             var pressFrames = 0;
@@ -125,9 +97,9 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
             }));
             script.Steps.Enqueue(("press", () => Input.PointerPosition == new Vector2(px, H - py), () => x.Button(1, true)));
             script.Steps.Enqueue(("release", () => Input.IsButtonDown(0) && ++pressFrames > 2, () => x.Button(1, false)));
-            script.Steps.Enqueue(("restarted", () => WinsManager.instance.GetWin(MainWindow) is null,
+            script.Steps.Enqueue(("restarted", () => WinsManager.instance.GetWin(StepScript.MainWindow) is null,
                 () => { restarts++; }));
-            script.Steps.Enqueue(("main window again", MainWindowShown, () => Screenshot.Capture(again)));
+            script.Steps.Enqueue(("main window again", StepScript.MainWindowShown, () => Screenshot.Capture(again)));
             script.Steps.Enqueue(("saved", () => File.Exists(again), () => { }));
             host.Run();
         }

@@ -21,35 +21,8 @@ namespace Client.WindowTests;
 public sealed class SampleSceneWindowTests(ITestOutputHelper output)
 {
     const int W = 480, H = 800;
-    const string MainWindow = "UI/Scenes/SampleMainWindow.prefab";
     const string Template = "SampleMainWindow";
 
-    /// <summary>Acts once its condition holds, one step at a time; quits when the steps are done or one waits too long.</summary>
-    sealed class Script : Behaviour
-    {
-        public readonly Queue<(string Name, Func<bool> Ready, Action Act)> Steps = new();
-        public readonly List<string> Done = new();
-        int _waited;
-
-        protected override void OnFrame()
-        {
-            if (Steps.Count == 0) { Application.Quit(); return; }
-            var (name, ready, act) = Steps.Peek();
-            if (!ready())
-            {
-                if (++_waited > 900) { Done.Add("timed out: " + name); Application.Quit(); }
-                return;
-            }
-            Steps.Dequeue();
-            _waited = 0;
-            act();
-            Done.Add(name);
-        }
-    }
-
-    static bool MainWindowShown() =>
-        WinsManager.instance.GetWin(MainWindow) is LuaWindows { winUpdateId: 1 }
-        && WinsManager.instance.GetWin(GameStart.StartWindowName) is { isShow: false };
 
     /// <summary>The figure's clip time, or −1 before the scene is up.</summary>
     static float SwayTime() => SampleScene.Current?.Figure?.Get<AnimationPlayer>()?["Sway"] is { } s ? s.ClipTime : -1;
@@ -90,7 +63,7 @@ public sealed class SampleSceneWindowTests(ITestOutputHelper output)
         var frameMs = new List<double>();
         var layout = new SampleLayout(W, H);
         using var x = new X11();
-        Script script;
+        StepScript script;
         try
         {
             using var host = new WindowHost(new EngineSettings
@@ -101,9 +74,10 @@ public sealed class SampleSceneWindowTests(ITestOutputHelper output)
             StartScene.Create();
             var holder = new SceneObject("script");
             holder.KeepAcrossLoads();
-            script = holder.Add<Script>();
+            script = holder.Add<StepScript>();
+            script.MaxWaitFrames = 900;
             var waitFrames = 0;
-            script.Steps.Enqueue(("main window", MainWindowShown, () => { }));
+            script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => { }));
             script.Steps.Enqueue(("settle", () => ++waitFrames > 5, () => { }));
             ulong win = 0;
             var pressFrames = 0;
