@@ -27,8 +27,15 @@ public sealed class AppExitTests : IDisposable
         var home = Path.Combine(_tmp.Path, "home");
         Directory.CreateDirectory(home);
         File.SetUnixFileMode(home, (UnixFileMode)Convert.ToInt32("777", 8));
+        // The unprivileged user may not reach the build folder (a clone inside a private folder): it runs a copy.
+        var app = Path.Combine(_tmp.Path, "app");
+        if (!Directory.Exists(app))
+        {
+            AppProcess.CopyFolder(Path.GetDirectoryName(AppProcess.AppDll)!, app);
+            OpenToAll(app);
+        }
         var psi = new ProcessStartInfo("setpriv") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=" + home, "DOTNET_CLI_HOME=" + home, "dotnet", AppProcess.AppDll })
+        foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=" + home, "DOTNET_CLI_HOME=" + home, "dotnet", Path.Combine(app, Path.GetFileName(AppProcess.AppDll)) })
             psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("CLIENT_", StringComparison.Ordinal)).ToArray())
