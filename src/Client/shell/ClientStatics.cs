@@ -105,5 +105,6 @@ internal static class ClientStatics
     {
         PoolManager.ResetStatics();
         CSUpdateManager.ResetStatics();
+        LuaEventDelegate.ResetStatics();
     }
 }
