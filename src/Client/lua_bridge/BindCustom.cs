@@ -213,7 +213,7 @@ public sealed class BindCustom
         ("LightMapHandler", null, []),
         ("KeyboardTest", null, []),
         ("SonvarManager", null, []),
-        ("ClientProfiler", null, []),
+        ("ClientProfiler", typeof(Client.Shell.Diagnostics.ClientProfiler), ["BeginSample", "EndSample"]),
         ("PingManager", null, []),
         ("IosBright", null, []),
         ("BigDataManager", typeof(BigDataManager), []),

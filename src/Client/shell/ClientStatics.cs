@@ -106,5 +106,7 @@ internal static class ClientStatics
         PoolManager.ResetStatics();
         CSUpdateManager.ResetStatics();
         LuaEventDelegate.ResetStatics();
+        Diagnostics.ClientProfiler.ResetStatics();
+        Diagnostics.DiagnosticsOverlays.ResetStatics();
     }
 }

@@ -47,11 +47,9 @@ public sealed class GameStart : Behaviour
         _isInit = false;
         PlatformManager.instance.InitPlatformInfo();
         Application.ScreenSleep = -1;
-        if (fpsCounter != null)
-        {
-            if (isShowLog) fpsCounter.KeepAcrossLoads();
-            else EngineObject.Destroy(fpsCounter);
-        }
+        // The overlays stay (hidden unless log display is on) so that their key can show them at any time.
+        fpsCounter ??= Diagnostics.DiagnosticsOverlays.Create(isShowLog);
+        fpsCounter.KeepAcrossLoads();
         Application.TargetFps = 30;
         InitGameStart();
     }
