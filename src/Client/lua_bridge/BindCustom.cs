@@ -220,8 +220,9 @@ public sealed class BindCustom
         ("UIController", null, []),
         ("UIControllerOper", null, []),
         ("WorldMapBaseSprite", null, []),
-        ("WebUIAtlasManager", typeof(WebUIAtlasManager), []),
-        ("WebLoadingUI", null, []),
+        ("WebUIAtlasManager", typeof(WebUIAtlasManager), ["instance", "checkLoad", "SetObject", "GetRes", "CheckUnLoad", "AddCloneTest",
+            "AddToCheck", "AddSprite", "RemoveSprite", "CheckSprite", "GetUI", "Recovery", "LoopCheck", "DestroyAll", "webUrl"]),
+        ("WebLoadingUI", typeof(WebLoadingUI), ["DoShow", "CheckShow", "Hide", "startTime", "Open", "lessTime", "uiWidth", "state"]),
         ("CityClickType", null, []),
         // Reached by scripts through the members above (a protocol event's response, the connection's client
         // records, the error texts of command results, the instruction directions) and by the sample game.

@@ -104,6 +104,7 @@ internal static class ClientStatics
     static void ResetUtilityStatics()
     {
         PoolManager.ResetStatics();
+        WebUIAtlasManager.ResetStatics();
         CSUpdateManager.ResetStatics();
         LuaEventDelegate.ResetStatics();
         Diagnostics.ClientProfiler.ResetStatics();

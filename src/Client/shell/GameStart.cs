@@ -349,7 +349,7 @@ public sealed class GameStart : Behaviour
         Trace("UIRect.StaticUpdate");
         Orrin.UI.UIPanel.StaticLateUpdate();
         Trace("UIPanel.StaticLateUpdate");
-        WebUIAtlasManager.LoopCheck();
+        WebUIAtlasManager.instance.LoopCheck();
         Trace("WebUIAtlasManager.LoopCheck");
         if (LuaManager.lateUpdateEnabled && LuaManager.mainLateUpdate is { } late) CallHook(late, "LateUpdate");
         Trace("Lua.LateUpdate");
