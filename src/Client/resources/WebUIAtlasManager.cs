@@ -197,6 +197,8 @@ public sealed class WebUIAtlasManager : ILoadingSigns
 
     public void Recovery(WebLoadingUI ui, bool dispose = false)
     {
+        // A sign laid over a sprite goes with the sprite's object when that is destroyed.
+        if (!ui.IsAlive) return;
         if (dispose)
         {
             EngineObject.Destroy(ui.SceneObject);
