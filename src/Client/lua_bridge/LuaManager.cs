@@ -106,6 +106,8 @@ public static partial class LuaManager
         GameGlobalData.instance.DisposeLuaData();
         gamePublicManger = null;
         mainTable = null;
+        // The delegates' bookkeeping holds tables of the state closed here.
+        LuaEventDelegate.events.Clear();
         if (luaSvr is not null)
         {
             luaSvr.Close();

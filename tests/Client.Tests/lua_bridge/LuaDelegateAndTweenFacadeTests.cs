@@ -84,6 +84,12 @@ public sealed class LuaDelegateAndTweenFacadeTests : IDisposable
         Add(list, "added");
         Assert.Equal(2, list.Count);
         Assert.NotEmpty(LuaEventDelegate.events);
+        // A restart closes the Lua state before its road starts the scripts again.
+        LuaManager.DestoryLua();
+        Assert.Empty(LuaEventDelegate.events);
+        _env.StartRuntime();
+        Add(new List<EventDelegate>(), "later");
+        Assert.NotEmpty(LuaEventDelegate.events);
         using (new HeadlessHost()) { }
         Assert.Empty(LuaEventDelegate.events);
     }
