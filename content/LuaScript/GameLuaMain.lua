@@ -98,6 +98,9 @@ function GameMain.GetGamePublicManager()
     return GamePublicManager
 end
 
+-- Formula texts of the game data: arithmetic only, parsed rather than run.
+GameMain.FormulaByString = require("LuaScript/Common/Formula.lua").Evaluate
+
 function GameMain.ParseJsonByCJson(text)
     return cjson.decode(text)
 end
