@@ -60,6 +60,8 @@ internal static class ClientStatics
         WorldMapBaseQuad.ResetStatics();
         WorldMapUpdateManager.ResetStatics();
         MapCellDataManager.ResetStatics();
+        WorldMapController.ResetStatics();
+        WorldMapData.ResetStatics();
         Client.Scenes.City.CityStatics.Reset();
 
         // Windows and texts.
