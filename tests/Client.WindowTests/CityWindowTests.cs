@@ -48,6 +48,7 @@ public sealed class CityWindowTests(ITestOutputHelper output)
                 }
             return (r / n, g / n, b / n);
         }
+        foreach (var g in groundAt) Assert.True(g.x is > 30 and < W - 30 && g.y is > 30 and < H - 30, $"the ground point {g} is not well inside the window");
         var day = Mean(shots[0], groundAt[0]);
         var night = Mean(shots[1], groundAt[1]);
         output.WriteLine($"ground at {groundAt[0]} / {groundAt[1]}: day {day}, night {night}");
@@ -59,7 +60,7 @@ public sealed class CityWindowTests(ITestOutputHelper output)
     static Vector2 GroundOnScreen()
     {
         var scene = MainCityScene.Current!;
-        var s = scene.Camera!.WorldToScreen(scene.Transform.LocalToWorld(new Vector3(-6, 0, -7)));
+        var s = scene.Camera!.WorldToScreen(scene.Transform.LocalToWorld(new Vector3(1, 0, 3.5f)));
         return new Vector2(s.x, s.y);
     }
 }

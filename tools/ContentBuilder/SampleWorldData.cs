@@ -186,7 +186,7 @@ public static class SampleWorldData
     {
         double fx = x * 0.19, fy = y * 0.23;
         var n = Math.Sin(fx) + Math.Cos(fy) + Math.Sin((fx + fy) * 0.6);
-        return n > 1.6 ? (byte)2 : n > 0.9 ? (byte)1 : n < -1.7 ? (byte)3 : (byte)0;
+        return n > 1.3 ? (byte)2 : n > 0.5 ? (byte)1 : n < -1.3 ? (byte)3 : (byte)0;
     }
 
     /// <summary>The tile configuration: "side side\n" then side × side terrain indices, rows of y, packed as one raw LZ4 block.</summary>
