@@ -167,7 +167,7 @@ public sealed class LineSegmentSetting : ThreadMonoBehavior
         var uv = count == 4 ? _uv4 : _uv8;
         FillUv(count, uv);
         uvList = uv;
-        mesh.Uv = uv;
+        mesh.SetUv(uv);
     }
 
     /// <summary>The share of the march still ahead at server time now (ms): 1 at the start, 0 at the end.</summary>

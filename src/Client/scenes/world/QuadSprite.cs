@@ -90,9 +90,9 @@ public class QuadSprite : WorldMapBaseQuad
         QuadGeometry.SpriteQuad(f, TextureConfig.TextureWidth, TextureConfig.TextureHeight, SourceOrigin, IsScale, PixelsPreUnit, vList, uvList);
         if (mf is null || !mf.IsAlive) return;
         var mesh = mf.SharedMesh ??= new Mesh();
-        mesh.Vertices = vList;
+        mesh.SetVertices(vList);
         if (isInit) mesh.Triangles = triList;
-        mesh.Uv = uvList;
+        mesh.SetUv(uvList);
     }
 
     public override void UpdateHandler()
