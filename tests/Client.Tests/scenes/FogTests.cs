@@ -78,4 +78,30 @@ public sealed class FogTests : IDisposable
         lines.CustomUpdate();
         Assert.Equal(-5f, lines.Transform.Position.z);
     }
+
+    [Fact]
+    public void The_ground_fog_is_a_grid_whose_wave_centre_turns_at_the_grid_ends()
+    {
+        var o = new SceneObject("ground fog");
+        o.Add<MeshFilter>().SharedMesh = new Mesh();
+        var g = o.Add<FogGroundMesh>();
+        _host.Step();
+        var mesh = o.Get<MeshFilter>()!.SharedMesh!;
+        Assert.Equal(36, mesh.VertexCount);
+        Assert.Equal(150, mesh.Triangles.Length);
+        Assert.Equal([0, 6, 1, 6, 7, 1], mesh.Triangles[..6]);
+        Assert.Equal([0f, 0.5f, 1f], new[] { 0, 6, 12 }.Select(i => mesh.Colors[i].r));
+        g.currPt = new Vector2(5.01f, 0);
+        g.Wave();
+        Assert.Equal(-1, g.apDir);
+        Assert.Equal(4.98f, g.currPt.x, 4);
+        g.currPt = new Vector2(0, 0);
+        g.Wave();
+        Assert.Equal(1, g.apDir);
+        Assert.InRange(mesh.Vertices.Max(v => v.y), 0, 0.25f);
+        var battle = new SceneObject("battle").Add<WorldMapBattleController>();
+        battle.FollowCamera = WorldMapFixtures.MapCamera();
+        battle.CustomUpdate();
+        Assert.Equal(0f, battle.Transform.Position.z);
+    }
 }
