@@ -67,7 +67,8 @@ public sealed class MapView
         {
             var (t, name) = shown[key];
             shown.Remove(key);
-            t.SceneObject.SetActive(false);
+            // The renderer is switched off, not the object: switching objects on and off costs allocations each time.
+            if (t.SceneObject.Get<MeshRenderer>() is { } r) r.Enabled = false;
             Pool(name).Push(t);
         }
         _leaving.Clear();
@@ -91,7 +92,7 @@ public sealed class MapView
         var pool = Pool(name);
         var t = pool.Count > 0 ? pool.Pop() : Create(name, tile);
         t.LocalPosition = CellPosition(x, y, dz);
-        t.SceneObject.SetActive(true);
+        if (t.SceneObject.Get<MeshRenderer>() is { } r) r.Enabled = true;
         return t;
     }
 
