@@ -219,7 +219,7 @@ public sealed class BindCustom
         ("BigDataManager", typeof(BigDataManager), []),
         ("UIController", null, []),
         ("UIControllerOper", null, []),
-        ("WorldMapBaseSprite", null, []),
+        ("WorldMapBaseSprite", typeof(Client.Scenes.World.WorldMapBaseSprite), []),
         ("WebUIAtlasManager", typeof(WebUIAtlasManager), []),
         ("WebLoadingUI", null, []),
         ("CityClickType", typeof(Client.Scenes.City.CityClickType), []),

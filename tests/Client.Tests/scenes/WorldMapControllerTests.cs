@@ -84,4 +84,29 @@ public sealed class WorldMapControllerTests : IDisposable
         var n = K4os.Compression.LZ4.LZ4Codec.Encode(layout, packed);
         Assert.Equal(layout, LZCompresser.DecompressForByte(packed[..n]));
     }
+
+    [Fact]
+    public void A_sprite_quad_loops_loaded_sprites_while_seen_and_stops_with_one_name()
+    {
+        WorldMapFixtures.MapCamera();
+        var tex = new Texture2D(4, 4);
+        foreach (var n in new[] { "m0", "m1" }) WorldMapController.AllSpites[n + ".png"] = new Sprite(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f)) { Name = n };
+        var o = new SceneObject("monster");
+        var q = o.Add<WorldMapBaseSprite>();
+        q.spriteRenderer = o.Add<SpriteRenderer>();
+        q.spriteRenderer.SharedMaterial = new Material("Orrin/Unlit Transparent");
+        q.ChangeSprite(["m0.png", "m1.png"]);
+        Assert.Contains(q, WorldMapUpdateManager.behaviourList);
+        Assert.Equal("m0", q.spriteRenderer.Sprite!.Name);
+        var shown = new List<string>();
+        for (var i = 0; i < 12; i++) { _host.Step(0.05); WorldMapUpdateManager.Update(); shown.Add(q.spriteRenderer.Sprite!.Name); }
+        Assert.True(q.spriteRenderer.IsVisible, "the camera does not see the sprite");
+        var firstM1 = shown.IndexOf("m1");
+        Assert.True(firstM1 > 0, "the second sprite never showed");
+        Assert.Contains("m0", shown.Skip(firstM1));
+        q.ChangeSprite(["m1.png"]);
+        Assert.DoesNotContain(q, WorldMapUpdateManager.behaviourList);
+        q.ChangeSprite(null);
+        Assert.Null(q.spriteRenderer.Sprite);
+    }
 }
