@@ -33,6 +33,8 @@ public sealed class WorldMapScene : Behaviour
     public LineSegmentSetting? March { get; private set; }
     public Vector2 HighlightedCell { get; private set; } = new(-1, -1);
     public int ShownBuildings => _buildings.Count;
+    /// <summary>The keys of the cells that show a building.</summary>
+    public IEnumerable<int> BuildingCells => _buildings.Keys;
 
     SceneObject? _atlas, _marks;
     Transform? _highlight;

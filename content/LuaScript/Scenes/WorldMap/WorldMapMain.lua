@@ -7,13 +7,17 @@ local SCENE = "WorldMap/WorldMap.orrin"
 
 local WorldMapMain = { opened = false, sent = 0, answered = 0 }
 
+-- The map-move answers come to OnCells (once per run of the scripts).
+function WorldMapMain.Listen()
+    if WorldMapMain.module ~= nil then return end
+    WorldMapMain.module = GameCommandBase(MODULE)
+    WorldMapMain.module:RegisterHandler(CMD_MAP_MOVE, function(ins) WorldMapMain.OnCells(ins) end, "mapMove", nil)
+end
+
 function WorldMapMain.Open()
     if WorldMapMain.opened then return end
     WorldMapMain.opened = true
-    if WorldMapMain.module == nil then
-        WorldMapMain.module = GameCommandBase(MODULE)
-        WorldMapMain.module:RegisterHandler(CMD_MAP_MOVE, function(ins) WorldMapMain.OnCells(ins) end, "mapMove", nil)
-    end
+    WorldMapMain.Listen()
     print("WorldMapMain open")
     LevelManager.instance:LoadAddLevel(SCENE)
 end
