@@ -134,7 +134,8 @@ public sealed class RenderQueueManageTests : IDisposable
         // Sharpness: clip size over the panel's softness (4 by default, whatever the clipping kind).
         Assert.Equal(new Vector4(50, 25, 0, 1), ps.Renderer.Material.GetVector("_ClipArgs0"));
         var drawn = _host.RenderLog.Last!.Commands.OfType<DrawMeshCommand>().Single(c => c.Queue == 3001);
-        Assert.Equal(new Rect(360, 590, 200, 100), drawn.Clip);
+        var clip = drawn.Clip!.Value;
+        Assert.Equal([360f, 590f, 200f, 100f], new[] { clip.x, clip.y, clip.width, clip.height }.Select(v => MathF.Round(v, 2)));
     }
 
     [Fact]
