@@ -97,6 +97,7 @@ internal static class ClientStatics
         // The screen-space UI pieces: the full-screen counter, the HUD, the keyboard lift's native height.
         ShowScreenshotBG.ResetStatics();
         HUDWindow.ResetStatics();
+        DesktopKeyboard.ResetStatics();
 
         // The logger last: the steps above may log, which must not survive into the next engine.
         LogManager.ResetStatics();
