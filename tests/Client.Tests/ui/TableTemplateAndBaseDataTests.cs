@@ -137,11 +137,17 @@ public sealed class TableTemplateAndBaseDataTests : IDisposable
         Assert.Equal([1], meta.componentIndexMap.Keys);
     }
 
-    /// <summary>The reader over the repository's own sample tables.</summary>
+    /// <summary>
+    /// The reader over the repository's sample table, with the language overlays of this test's folder: in the packed
+    /// content an overlay could not sit beside its table, since a folder bundle names its assets by file name alone.
+    /// </summary>
     static BaseDataManager Reader()
     {
-        var root = Path.Combine(BuiltContent.RepoRoot, "content");
-        string Full(string p) => Path.Combine(root, p);
+        var content = Path.Combine(BuiltContent.RepoRoot, "content");
+        var overlays = Path.Combine(BuiltContent.RepoRoot, "tests", "Client.Tests", "ui", "BaseDataOverlays");
+        string Full(string p) => p.StartsWith("GameData/basedb_A/basedata/", StringComparison.Ordinal)
+            ? Path.Combine(content, p)
+            : Path.Combine(overlays, p["GameData/basedb_A/".Length..]);
         var reader = new BaseDataManager
         {
             loadText = p => File.Exists(Full(p)) ? File.ReadAllText(Full(p)) : null,
