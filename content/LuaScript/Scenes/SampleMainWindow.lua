@@ -32,6 +32,9 @@ function Window:AddEvent()
         print("SampleMainWindow sample scene")
         LevelManager.instance:LoadAddLevel(SAMPLE_SCENE)
     end
+    UIEventListener.Get(self.win:getChild("UIPiecesBtn")).onClick = function(go)
+        require("LuaScript/Samples/SampleUIPieces.lua").OnButton()
+    end
     LevelManager.instance:LoadAddLevel(SECOND_SCENE)
 end
 
