@@ -24,6 +24,9 @@ public sealed class SampleSceneHud : Behaviour
 
     public Transform? Target { get; set; }
 
+    /// <summary>The point the plate follows: above the target's head.</summary>
+    public Transform? PlateAnchor { get; private set; }
+
     protected override void OnStart()
     {
         if (Target == null || SceneObject.Find("UI Root") is not { } uiRoot || uiRoot.Get<UIRoot>() is not { } windowsRoot) return;
@@ -48,6 +51,8 @@ public sealed class SampleSceneHud : Behaviour
         cam.Order = SampleScene.CameraOrder + 1;
         cam.ClearMode = ClearMode.DepthOnly;
         cam.LayerMask = 1 << HudLayer;
+        // The toolkit's draw calls go to UI cameras only; this one takes no presses (nothing on its layer has a collider).
+        camObject.Add<UICamera>().EventReceiverMask = 1 << HudLayer;
 
         var window = new SceneObject("SceneHud") { Layer = HudLayer };
         window.Transform.SetParent(_root.Transform, false);
@@ -56,11 +61,15 @@ public sealed class SampleSceneHud : Behaviour
         var plate = new SceneObject("Plate") { Layer = HudLayer };
         Plate = plate.Add<UILabel>();
         Plate.Text = PlateText;
-        Plate.FontSize = 30;
-        Plate.Width = 160;
-        Plate.Height = 44;
+        Plate.FontSize = 36;
+        Plate.Width = 180;
+        Plate.Height = 50;
         Plate.Color = new Color(1f, 0.95f, 0.4f);
-        Hud.AddHudUi(plate, Target, true);
+        var anchor = new SceneObject("PlateAnchor");
+        anchor.Transform.SetParent(Target, false);
+        anchor.Transform.LocalPosition = new Vector3(0, 1.8f, 0);
+        PlateAnchor = anchor.Transform;
+        Hud.AddHudUi(plate, PlateAnchor, true);
     }
 
     protected override void OnDestroy()

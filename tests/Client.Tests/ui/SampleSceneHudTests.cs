@@ -37,7 +37,8 @@ public sealed class SampleSceneHudTests : IDisposable
         var plate = hud.Plate!;
         Assert.Same(scene.Camera, CameraManager.instance.main_camera);
         Assert.Equal(SampleSceneHud.PlateText, plate.Text);
-        var agent = scene.Agent!.Transform;
+        var agent = hud.PlateAnchor!;
+        Assert.Same(scene.Agent!.Transform, agent.Parent);
 
         var seen = new List<float>();
         for (var i = 0; i < 4; i++)
