@@ -14,14 +14,14 @@ public sealed class SettingsException(string message) : Exception(message);
 public sealed class AppSettings
 {
     public const string Usage =
-        "usage: Client.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--width W] [--height H] [--game-server HOST:PORT] [--lua-memory-mb N] [--help]\n" +
-        "  environment: CLIENT_HEADLESS, CLIENT_DATA_DIR, CLIENT_WIDTH, CLIENT_HEIGHT, CLIENT_GAME_SERVER, CLIENT_LUA_MEMORY_MB\n" +
-        "  client.json beside the executable: {\"headless\", \"dataDir\", \"width\", \"height\", \"gameServer\", \"luaMemoryMb\"}\n" +
+        "usage: Client.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--width W] [--height H] [--game-server HOST:PORT] [--lua-memory-mb N] [--keyboard-height PX] [--help]\n" +
+        "  environment: CLIENT_HEADLESS, CLIENT_DATA_DIR, CLIENT_WIDTH, CLIENT_HEIGHT, CLIENT_GAME_SERVER, CLIENT_LUA_MEMORY_MB, CLIENT_KEYBOARD_HEIGHT\n" +
+        "  client.json beside the executable: {\"headless\", \"dataDir\", \"width\", \"height\", \"gameServer\", \"luaMemoryMb\", \"keyboardHeight\"}\n" +
         "  without a game server the app starts its own on 127.0.0.1\n" +
         "  exit codes: 0 normal close, 1 a failure while running, 2 unusable settings";
 
     /// <summary>The options that take a value: the word after one of them is never read as an option.</summary>
-    static readonly string[] ValueOptions = ["--frames", "--screenshot", "--data-dir", "--width", "--height", "--game-server", "--lua-memory-mb"];
+    static readonly string[] ValueOptions = ["--frames", "--screenshot", "--data-dir", "--width", "--height", "--game-server", "--lua-memory-mb", "--keyboard-height"];
 
     /// <summary>True when the command line asks for the usage ("--help" or "-h"), whatever else it holds.</summary>
     public static bool WantsHelp(IReadOnlyList<string> args)
@@ -50,6 +50,9 @@ public sealed class AppSettings
     public (string Host, int Port)? GameServer { get; private set; }
     /// <summary>The cap of the Lua heap in mebibytes; past it the allocating script fails with a logged error.</summary>
     public int LuaMemoryMb { get; private set; } = (int)(Client.LuaBridge.LuaMemory.DefaultLimitBytes >> 20);
+
+    /// <summary>The pixels the stand-in soft keyboard covers while an input field is edited; 0 covers nothing.</summary>
+    public int KeyboardHeight { get; private set; }
 
     /// <summary>The cap of the Lua heap in bytes.</summary>
     public long LuaMemoryLimitBytes => (long)LuaMemoryMb << 20;
@@ -154,6 +157,11 @@ public sealed class AppSettings
                             throw new SettingsException(string.Create(CultureInfo.InvariantCulture, $"{where} must be a whole number from {MinLuaMemoryMb} to {MaxLuaMemoryMb}."));
                         LuaMemoryMb = mb;
                         break;
+                    case "keyboardHeight":
+                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var kh) || kh < 0 || kh > MaxSize)
+                            throw new SettingsException($"{where} must be a whole number from 0 to {MaxSize.ToString(CultureInfo.InvariantCulture)}.");
+                        KeyboardHeight = kh;
+                        break;
                     // Other keys belong to settings that later parts of the app read.
                 }
             }
@@ -175,6 +183,7 @@ public sealed class AppSettings
         if (Value(env, "CLIENT_HEIGHT") is { } h) Height = ParseInt(h, "CLIENT_HEIGHT", 1, MaxSize);
         if (Value(env, "CLIENT_GAME_SERVER") is { } server) GameServer = ParseServer(server, "CLIENT_GAME_SERVER");
         if (Value(env, "CLIENT_LUA_MEMORY_MB") is { } mb) LuaMemoryMb = ParseInt(mb, "CLIENT_LUA_MEMORY_MB", MinLuaMemoryMb, MaxLuaMemoryMb);
+        if (Value(env, "CLIENT_KEYBOARD_HEIGHT") is { } kh) KeyboardHeight = ParseInt(kh, "CLIENT_KEYBOARD_HEIGHT", 0, MaxSize);
     }
 
     static string? Value(Func<string, string?> env, string name) => env(name) is { Length: > 0 } v ? v : null;
@@ -203,6 +212,7 @@ public sealed class AppSettings
                 case "--height": Height = ParseInt(Next(), a, 1, MaxSize); break;
                 case "--game-server": GameServer = ParseServer(Next(), a); break;
                 case "--lua-memory-mb": LuaMemoryMb = ParseInt(Next(), a, MinLuaMemoryMb, MaxLuaMemoryMb); break;
+                case "--keyboard-height": KeyboardHeight = ParseInt(Next(), a, 0, MaxSize); break;
                 default: throw new SettingsException($"unknown argument \"{a}\".");
             }
         }

@@ -29,6 +29,7 @@ catch (SettingsException e)
 }
 
 Client.LuaBridge.LuaMemory.LimitBytes = settings.LuaMemoryLimitBytes;
+Client.Platform.DesktopKeyboard.height = settings.KeyboardHeight;
 // The content's game is the sample game: its templates and scripts use its own code beside the framework's.
 Client.Samples.SampleGame.Register();
 ConfigureGameServer(settings);

@@ -11,6 +11,7 @@ public sealed class SampleExports
         (typeof(SampleWindows), "SampleWindows", []),
         (typeof(Client.Samples.WorldMap.WorldMapScene), "WorldMapScene", ["Current", "Controller", "TakeRequestedCells", "ShowCell", "CameraCell", "ShownBuildings"]),
         (typeof(Client.Samples.City.MainCityScene), "MainCityScene", ["Current", "SetLighting", "LightingKey"]),
+        (typeof(UIPieces.SampleUIPieces), "Client_SampleUIPieces", ["Prepare"]),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

@@ -34,6 +34,9 @@ function Window:AddEvent()
         LevelManager.instance:LoadAddLevel(SAMPLE_SCENE)
     end
     MapCityButtons.Bind(self.win)
+    UIEventListener.Get(self.win:getChild("UIPiecesBtn")).onClick = function(go)
+        require("LuaScript/Samples/SampleUIPieces.lua").OnButton()
+    end
     LevelManager.instance:LoadAddLevel(SECOND_SCENE)
 end
 

@@ -12,6 +12,7 @@ public sealed class PlatformManager
     {
         AndroidBright.Init();
         AndroidFrameWorkManager.Init();
+        DesktopKeyboard.Init();
     }
     public void InitNotchScreen() { }
     public string getLanguage() => "en";

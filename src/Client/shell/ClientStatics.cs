@@ -103,6 +103,11 @@ internal static class ClientStatics
         LuaState.loaderDelegate = null;
         LuaState.logDelegate = null;
 
+        // The screen-space UI pieces: the full-screen counter, the HUD, the keyboard lift's native height.
+        ShowScreenshotBG.ResetStatics();
+        HUDWindow.ResetStatics();
+        DesktopKeyboard.ResetStatics();
+
         // The logger last: the steps above may log, which must not survive into the next engine.
         LogManager.ResetStatics();
     }
