@@ -58,6 +58,9 @@ internal static class ClientStatics
         CrashReportAgent.Configure("", "");
         WorldMapBaseQuad.configTable.Clear();
 
+        // The siege battle's pools, callbacks and settings.
+        Client.Scenes.Siege.SiegeStatics.Reset();
+
         // Windows and texts.
         WinsManager.ResetStatics();
         LayerManager.ResetStatics();
