@@ -197,7 +197,7 @@ public static class SiegeFigure
             ("Body", u => u < 0.5f ? -8 * u / 0.5f : -8 + 20 * MathF.Min(1, (u - 0.5f) / 0.2f) - 12 * MathF.Max(0, (u - 0.7f) / 0.3f)),
             ("LegL", u => 0), ("LegR", u => 0), ("Body/ArmL", u => 10));
         c.Events.Add(new AnimationEvent { Time = AttackBlowTime, Operation = nameof(SiegeAnimatorEventTriger.OnAnimEvent), Argument = "2" });
-        c.Events.Add(new AnimationEvent { Time = AttackSeconds - 0.01f, Operation = nameof(SiegeAnimatorEventTriger.OnAnimEvent), Argument = "1" });
+        c.Events.Add(new AnimationEvent { Time = AttackSeconds - 0.1f, Operation = nameof(SiegeAnimatorEventTriger.OnAnimEvent), Argument = "1" });
         c.SortEvents();
         return c;
     }
