@@ -122,7 +122,10 @@ public sealed class SiegeCameraControler : Behaviour
         if (!_woken)
         {
             if (lookAtTarget is null || Transform.Find(NeckName) is null) return;
+            // A glide asked for before the rig could wake is kept.
+            var glide = _moveToTarget;
             Wake();
+            _moveToTarget = glide;
         }
         if (lookAtTarget is null || !lookAtTarget.SceneObject.IsAlive || isLock) return;
         var dt = Time.UnscaledDelta;

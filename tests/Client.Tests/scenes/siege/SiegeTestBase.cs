@@ -53,6 +53,8 @@ public abstract class SiegeTestBase : ShellTestBase
         SiegeRandom.Seed(7);
         SiegeBattleData.gridSizeY = 1;
         SiegeBattleData.isBattling = true;
+        // Frames of up to a second, so that a test can step in whole parts of a second.
+        Time.MaxDelta = 1f;
     }
 
     protected void Frame(float dt = Dt)
