@@ -65,7 +65,7 @@ public class SiegeBulletBase : ThreadMonoBehavior
     protected override void OnCreate() => Woken();
 
     /// <summary>Collects the effects and builds the trail mesh (again after a copy got its fields).</summary>
-    internal void Woken()
+    public void Woken()
     {
         _tweens = SceneObject.FindAllBelow<TweenAnimation>(true);
         if (tail is null || !tail.IsAlive) return;
