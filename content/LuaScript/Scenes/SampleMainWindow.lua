@@ -33,6 +33,7 @@ function Window:AddEvent()
         LevelManager.instance:LoadAddLevel(SAMPLE_SCENE)
     end
     LevelManager.instance:LoadAddLevel(SECOND_SCENE)
+    require("LuaScript/Scenes/Siege/SiegeButton.lua").Bind(self.win)
 end
 
 function Window:Update(deltaMs)
@@ -47,6 +48,7 @@ end
 function Window:RemoveEvent()
     LevelManager.instance:UnLoadAddLevel(SECOND_SCENE)
     LevelManager.instance:UnLoadAddLevel(SAMPLE_SCENE)
+    require("LuaScript/Scenes/Siege/SiegeButton.lua").Unload()
 end
 
 function main()

@@ -163,6 +163,8 @@ public sealed class SiegeSampleScene : Behaviour
             _ => SiegeFigure.Make<SiegeCompatibleAnimatorBehavior>("infantry", pos, AttackerColor, new Color(0.85f, 0.85f, 0.9f), bow: false),
         };
         s.Transform.Rotation = Quaternion.FromLook(kind.StartsWith("defender", StringComparison.Ordinal) ? new Vector3(0, 0, -1) : Vector3.Forward);
+        // Below the stage, so that the soldiers go when the scene closes.
+        s.Transform.SetParent(Transform, true);
         var launch = new SceneObject("Launch");
         launch.Transform.SetParent(s.Transform, false);
         launch.Transform.LocalPosition = new Vector3(0.2f, kind == "boss" ? 2.2f : 0.8f, 0.2f);
@@ -193,6 +195,7 @@ public sealed class SiegeSampleScene : Behaviour
     public SiegeArmyBehaviorBase MakeWallPiece(float x)
     {
         var o = new SceneObject("WallPiece");
+        o.Transform.SetParent(Transform, false);
         o.Transform.Position = At(x, 0.7f, WallZ);
         o.Transform.LocalScale = new Vector3(1.9f, 1.4f, 0.8f);
         o.Add<MeshFilter>().SharedMesh = Mesh.CreateCube();

@@ -348,7 +348,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
         if (_isDead) return;
         _isDead = true;
         _isOrderAttack = false;
-        GameGlobalData.instance.callLuaFun("SiegeBattleControler", "TroopDead", this);
+        ReportDeath();
         // The scripts' onDead callbacks may change the list: walk a copy.
         foreach (var s in _armyList.ToArray())
         {
@@ -359,6 +359,16 @@ public class SiegeTroopBase : ThreadMonoBehavior
         _arrivalPending.Clear();
         _arrivalCallBack = null;
         if (IsAlive) Destroy(SceneObject);
+    }
+
+    /// <summary>Tells the scripts' "SiegeBattleControler" that this troop died; a missing table is logged, not thrown.</summary>
+    void ReportDeath()
+    {
+        try { GameGlobalData.instance.callLuaFun("SiegeBattleControler", "TroopDead", this); }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or InvalidCastException)
+        {
+            LogManager.LogNormal("SiegeTroopBase.Dead: " + e.Message);
+        }
     }
 
     // ----- for the soldiers' target search -----
