@@ -101,7 +101,7 @@ public sealed class SiegeSampleScene : Behaviour
     {
         var pivot = Child("CameraPivot", new Vector3(0, 0, -2));
         Pivot = pivot.Transform;
-        var rig = Child("SiegeCamera", new Vector3(0, 13, -17));
+        var rig = Child("SiegeCamera", new Vector3(0, 10, -13));
         var neck = new SceneObject(SiegeCameraControler.NeckName);
         neck.Transform.SetParent(rig.Transform, false);
         Camera = neck.Add<Camera>();

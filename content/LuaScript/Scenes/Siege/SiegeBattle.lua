@@ -53,7 +53,7 @@ function Battle:Begin(stage)
     local inf2 = self:Troop("Infantry2", "normal", "infantry", 0, -11, true, 12, 3, 3, 0.6, { range = 1, canBeset = true })
     local inf3 = self:Troop("Infantry3", "normal", "infantry", 5, -10, true, 12, 3, 3, 0.6, { range = 1, canBeset = true })
     local archers = self:Troop("Archers", "normal", "archer", 0, -15, true, 8, 3, 2, 0.7, { range = 8 })
-    local boss = self:Troop("Boss", "boss", "boss", -9, -14, true, 30, 1, 1, 0, { range = 6, armySize = 0.6 })
+    local boss = self:Troop("Boss", "boss", "boss", -3.5, -16, true, 30, 1, 1, 0, { range = 6, armySize = 0.6 })
 
     for _, t in ipairs({ inf1, inf2, inf3 }) do
         t:AddAttackTarget(0, defInf)
