@@ -33,6 +33,7 @@ public class SiegeBossTroop : SiegeTroopBase
         if (!PrepareBattleStep()) return;
         if (attackTargets.Count == 0)
         {
+            isOrderAttack = false;
             if (_readyTargetMap.Count == 0)
             {
                 onClientSimulateSearchTarget?.Invoke(this);
@@ -55,6 +56,7 @@ public class SiegeBossTroop : SiegeTroopBase
         }
         else
         {
+            isOrderAttack = false;
             _moveTargetVector = new Vector3(myPos.x, myPos.y, t.myPos.z);
             MoveTo(_moveTargetVector);
         }

@@ -13,6 +13,7 @@ public class SiegeNormalTroop : SiegeTroopBase
         if (!PrepareBattleStep()) return;
         if (attackTargets.Count == 0)
         {
+            isOrderAttack = false;
             onClientSimulateSearchTarget?.Invoke(this);
             return;
         }
@@ -41,6 +42,10 @@ public class SiegeNormalTroop : SiegeTroopBase
             isOrderAttack = true;
             StopMove(true);
         }
-        else MoveTo(t.myPos);
+        else
+        {
+            isOrderAttack = false;
+            MoveTo(t.myPos);
+        }
     }
 }

@@ -183,12 +183,19 @@ public class SiegeTroopBase : ThreadMonoBehavior
         Transform.Position = _myPos;
     }
 
-    /// <summary>Step 1 and 2 of both battle steps: whether to go on, and the targets pruned of missing and dead troops.</summary>
+    /// <summary>
+    /// Step 1 and 2 of both battle steps: whether to go on, and the targets pruned of missing and dead troops. The
+    /// attack order is not cleared here: each step decides it and assigns it once, so that no reader in between
+    /// sees it dropped for a moment.
+    /// </summary>
     protected bool PrepareBattleStep()
     {
         if (!SiegeBattleData.isBattling || !isCanAttack) return false;
-        _isOrderAttack = false;
-        if (_isReadyCelebrate) return false;
+        if (_isReadyCelebrate)
+        {
+            _isOrderAttack = false;
+            return false;
+        }
         _attackTargets.RemoveAll(t => !IsLive(t));
         return true;
     }
