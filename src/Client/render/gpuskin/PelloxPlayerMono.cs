@@ -37,8 +37,8 @@ public sealed class PelloxPlayerMono : Behaviour
     /// <summary>Back to a new process: no registered component, no resource set.</summary>
     internal static void ResetStatics()
     {
+        // The engine's own reset has dropped the sets' materials, textures and culling groups already.
         _monos.Clear();
-        s_playerManager.Clear();
         s_playerManager = new PelloxPlayerMonoManager();
     }
 

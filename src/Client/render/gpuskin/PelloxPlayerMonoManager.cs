@@ -68,10 +68,4 @@ public sealed class PelloxPlayerMonoManager
     {
         for (var i = 0; i < items.Count; i++) items[i].FrameUpdate(dt);
     }
-
-    internal void Clear()
-    {
-        foreach (var item in items) item.Destroy();
-        items.Clear();
-    }
 }
