@@ -90,6 +90,7 @@ internal static class ClientStatics
         // Rendering techniques: players, shared resource sets and baked-mesh caches.
         PelloxPlayerMono.ResetStatics();
         DynamicBakeMesh.ClearBakeMeshCache();
+        RenderTexureUtils.ResetStatics();
 
         // The scripts: their runtime last, once nothing above holds a script function any more.
         GameGlobalData.ResetStatics();
