@@ -16,7 +16,7 @@ public sealed class PelloxPump : Behaviour
 /// </summary>
 public abstract class GpuSkinFixture : IDisposable
 {
-    protected readonly HeadlessHost Host = new();
+    protected readonly HeadlessHost Host = new(new EngineSettings { BuiltinPath = Path.Combine(BuiltContent.RepoRoot, "content", "Builtin") });
     protected readonly Camera Cam;
     protected readonly LogCatcher Log = new();
 
