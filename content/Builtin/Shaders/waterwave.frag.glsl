@@ -23,6 +23,6 @@ void main()
     dir.x /= aspect;
     vec2 offset = dir * sinFactor * ring;
     vec4 c = texture(_MainTex, fragTexCoord + offset);
-    c.rgb += vec3(sinFactor * ring * 25.0);
+    c.rgb += vec3(sinFactor * ring * 10.0);
     finalColor = c;
 }
