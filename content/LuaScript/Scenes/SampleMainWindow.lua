@@ -32,6 +32,7 @@ function Window:AddEvent()
         print("SampleMainWindow sample scene")
         LevelManager.instance:LoadAddLevel(SAMPLE_SCENE)
     end
+    require("LuaScript/Samples/RenderSampleButton.lua").Bind(self.win)
     LevelManager.instance:LoadAddLevel(SECOND_SCENE)
     require("LuaScript/Scenes/Siege/SiegeButton.lua").Bind(self.win)
 end
@@ -48,6 +49,7 @@ end
 function Window:RemoveEvent()
     LevelManager.instance:UnLoadAddLevel(SECOND_SCENE)
     LevelManager.instance:UnLoadAddLevel(SAMPLE_SCENE)
+    require("LuaScript/Samples/RenderSampleButton.lua").Unbind()
     require("LuaScript/Scenes/Siege/SiegeButton.lua").Unload()
 end
 

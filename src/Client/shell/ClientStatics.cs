@@ -90,6 +90,11 @@ internal static class ClientStatics
         PersistentFileUtil.DYNAMIC_DOWN_PATH = persistent + "/" + PathData.URL_DYNAMIC_DOWN_ASSET;
         LocalData.ResetStatics();
 
+        // Rendering techniques: players, shared resource sets and baked-mesh caches.
+        PelloxPlayerMono.ResetStatics();
+        DynamicBakeMesh.ClearBakeMeshCache();
+        RenderTexureUtils.ResetStatics();
+
         // The scripts: their runtime last, once nothing above holds a script function any more.
         GameGlobalData.ResetStatics();
         LuaManager.ResetStatics();
