@@ -21,10 +21,12 @@ public sealed class SiegeSampleScene : Behaviour
     public const float WallZ = 8;
 
     /// <summary>
-    /// The soldiers' animation backend: "animator" (the engine's state machines). The GPU-skinning and baked-mesh
-    /// backends are not part of this build; asking for them falls back to the animator with a log line.
+    /// The ordinary soldiers' animation backend: "animator" (box figures on the engine's state machines, the
+    /// default), "gpu" (GPU-skinning players) or "baked" (baked-mesh units) of the baked soldier. The environment
+    /// variable SIEGE_SOLDIER_BACKEND sets it at start; the scripts may set it before the battle begins. Without the
+    /// baked soldier in the build the animator is used. The boss is always on the animator.
     /// </summary>
-    public static string soldierBackend { get; set; } = "animator";
+    public static string soldierBackend { get; set; } = Environment.GetEnvironmentVariable("SIEGE_SOLDIER_BACKEND") is { Length: > 0 } b ? b : "animator";
 
     public static SiegeSampleScene? Current { get; private set; }
 
@@ -46,8 +48,9 @@ public sealed class SiegeSampleScene : Behaviour
         var sun = Child("Sun", new Vector3(0, 10, 0)).Add<Light>();
         sun.Transform.Rotation = Quaternion.FromEuler(new Vector3(55, -35, 0));
         sun.Color = new Color(1f, 0.95f, 0.85f);
-        if (soldierBackend != "animator")
-            EngineLog.Warning("SiegeSampleScene: backend \"" + soldierBackend + "\" is not in this build; the soldiers use the animator.");
+        if (soldierBackend is "gpu" or "baked" && !SiegeSkinnedFigure.Available)
+            EngineLog.Warning("SiegeSampleScene: the baked soldier is not in this build; the soldiers use the animator.");
+        EngineLog.Info("SiegeSampleScene soldier backend " + soldierBackend);
         BuildGround();
         BuildWall();
         BuildCamera();
@@ -154,7 +157,14 @@ public sealed class SiegeSampleScene : Behaviour
     {
         var y = kind == "defenderArcher" ? 1.2f : 0f;
         var pos = At(x, y, z);
-        SiegeArmyBehaviorBase s = kind switch
+        var side = kind.StartsWith("defender", StringComparison.Ordinal) ? DefenderColor : AttackerColor;
+        var skinned = kind == "boss" ? null : soldierBackend switch
+        {
+            "gpu" => SiegeSkinnedFigure.MakeGpu(kind, pos, side),
+            "baked" => SiegeSkinnedFigure.MakeBaked(kind, pos, side),
+            _ => null,
+        };
+        SiegeArmyBehaviorBase s = skinned ?? kind switch
         {
             "boss" => Boss(pos),
             "archer" => SiegeFigure.Make<SiegeCompatibleAnimatorBehavior>("archer", pos, AttackerColor, new Color(0.5f, 0.35f, 0.2f), bow: true),

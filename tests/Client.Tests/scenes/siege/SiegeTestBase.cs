@@ -62,6 +62,7 @@ public abstract class SiegeTestBase : ShellTestBase
         Host.Step(dt);
         TimeUtil.timeScale = Time.Scale;
         ThreadMonoBehavior.StaticUpdate();
+        Client.Render.PelloxPlayerMono.StaticUpdate();
     }
 
     protected void Frames(int n, float dt = Dt)
