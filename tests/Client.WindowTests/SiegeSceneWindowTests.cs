@@ -76,7 +76,8 @@ public sealed class SiegeSceneWindowTests(ITestOutputHelper output)
             var timed = 0;
             script.Steps.Enqueue(("timed frames", () => { frameMs.Add(Time.UnscaledDelta * 1000.0); return ++timed >= 90; }, () =>
             {
-                soldiers = SceneObject.FindAll<SiegeCompatibleAnimatorBehavior>().Length;
+                soldiers = SceneObject.FindAll<SiegeAnimatedArmyBehavior>().Length;
+                output.WriteLine("soldier backend " + SiegeSampleScene.soldierBackend + ": " + string.Join(", ", SceneObject.FindAll<SiegeAnimatedArmyBehavior>().Select(s => s.GetType().Name).Distinct()));
                 Screenshot.Capture(shots[0]);
             }));
             var later = 0;

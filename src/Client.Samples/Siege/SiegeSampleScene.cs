@@ -183,7 +183,7 @@ public sealed class SiegeSampleScene : Behaviour
 
     static SiegeCompatibleBossBehavior Boss(Vector3 pos)
     {
-        var b = SiegeFigure.Make<SiegeCompatibleBossBehavior>("boss", pos, BossColor, new Color(0.9f, 0.8f, 0.3f), bow: false, scale: 2.5f);
+        var b = SiegeFigure.Make<SiegeCompatibleBossBehavior>("boss", pos, BossColor, new Color(0.9f, 0.8f, 0.3f), bow: false, scale: 1.8f);
         b.canGetHit = true;
         b.hitPositions = [b.Transform.Find("Model/Body")!, b.Transform.Find("Model/Body/Head")!];
         b.hitPositionOffset = 0.3f;

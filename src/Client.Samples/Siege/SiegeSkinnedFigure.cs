@@ -9,7 +9,7 @@ namespace Client.Samples.Siege;
 
 /// <summary>
 /// The siege sample's soldier on the baked soldier of the built-in folder: as a GPU-skinning player or as a
-/// baked-mesh unit, scaled to the formation, with a shield of its side's colour on its hand.
+/// baked-mesh unit, scaled to the formation, with a flag of its side's colour over its head.
 /// </summary>
 public static class SiegeSkinnedFigure
 {
@@ -45,7 +45,7 @@ public static class SiegeSkinnedFigure
         var mono = model.Add<PelloxPlayerMono>();
         if (s_gpuMaterial is not { IsAlive: true }) s_gpuMaterial = new Material("Orrin/GpuSkinning") { Name = "SiegeSoldierGpu" };
         mono.Init(soldier.Animation, soldier.Mesh, s_gpuMaterial, soldier.TextureRawData);
-        if (mono.Player?.Joints is [{ } hand, ..]) Shield(hand.SceneObject.Transform, side);
+        Banner(root.Transform, side);
         return Finish<SiegeArmyBehavior>(root);
     }
 
@@ -60,16 +60,17 @@ public static class SiegeSkinnedFigure
         var unit = BakedMeshUnitBuilder.Build("Model", soldier.Animation, soldier.Mesh, s_bakedMaterial, clips, root.Transform);
         unit.Transform.LocalScale = new Vector3(Scale, Scale, Scale);
         unit.SetActive(true);
-        if (unit.Transform.Find("R_Hand_Node") is { } node) Shield(node, side);
+        Banner(root.Transform, side);
         return Finish<SiegeCompatibleArmyBehavior>(root);
     }
 
-    static void Shield(Transform hand, Color side)
+    /// <summary>A small flag of the side's colour over the head: the baked soldier has one colour for both sides.</summary>
+    static void Banner(Transform root, Color side)
     {
-        var o = new SceneObject("Shield");
-        o.Transform.SetParent(hand, false);
-        o.Transform.LocalPosition = new Vector3(0, -0.1f, 0.12f);
-        o.Transform.LocalScale = new Vector3(0.3f, 0.4f, 0.06f);
+        var o = new SceneObject("Banner");
+        o.Transform.SetParent(root, false);
+        o.Transform.LocalPosition = new Vector3(0, 1.08f, 0);
+        o.Transform.LocalScale = new Vector3(0.18f, 0.1f, 0.18f);
         o.Add<MeshFilter>().SharedMesh = Mesh.CreateCube();
         o.Add<MeshRenderer>().SharedMaterial = new Material("Mobile/Diffuse") { Color = side };
     }
