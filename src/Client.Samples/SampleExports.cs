@@ -12,6 +12,7 @@ public sealed class SampleExports
         (typeof(Client.Samples.WorldMap.WorldMapScene), "WorldMapScene", ["Current", "Controller", "TakeRequestedCells", "ShowCell", "CameraCell", "ShownBuildings"]),
         (typeof(Client.Samples.City.MainCityScene), "MainCityScene", ["Current", "SetLighting", "LightingKey"]),
         (typeof(UIPieces.SampleUIPieces), "Client_SampleUIPieces", ["Prepare"]),
+        (typeof(Siege.SiegeSampleScene), "SiegeSampleScene", []),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

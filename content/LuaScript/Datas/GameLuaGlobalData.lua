@@ -28,6 +28,8 @@ function FlyWordManager:Show(text)
 end
 GlobalData.FlyWordManager = FlyWordManager
 GlobalData.UserDeviceInfo = { isGpuSkin = false, memoryLevel = 2 }
+-- The siege battle's death reports.
+GlobalData.SiegeBattleControler = require("LuaScript/Scenes/Siege/SiegeBattleControler.lua")
 
 function main()
     return GlobalData

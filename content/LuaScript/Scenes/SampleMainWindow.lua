@@ -37,7 +37,9 @@ function Window:AddEvent()
     UIEventListener.Get(self.win:getChild("UIPiecesBtn")).onClick = function(go)
         require("LuaScript/Samples/SampleUIPieces.lua").OnButton()
     end
+    require("LuaScript/Samples/RenderSampleButton.lua").Bind(self.win)
     LevelManager.instance:LoadAddLevel(SECOND_SCENE)
+    require("LuaScript/Scenes/Siege/SiegeButton.lua").Bind(self.win)
 end
 
 function Window:Update(deltaMs)
@@ -54,6 +56,8 @@ function Window:RemoveEvent()
     LevelManager.instance:UnLoadAddLevel(SECOND_SCENE)
     LevelManager.instance:UnLoadAddLevel(SAMPLE_SCENE)
     MapCityButtons.Close()
+    require("LuaScript/Samples/RenderSampleButton.lua").Unbind()
+    require("LuaScript/Scenes/Siege/SiegeButton.lua").Unload()
 end
 
 function main()

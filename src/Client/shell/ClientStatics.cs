@@ -64,6 +64,9 @@ internal static class ClientStatics
         WorldMapData.ResetStatics();
         Client.Scenes.City.CityStatics.Reset();
 
+        // The siege battle's pools, callbacks and settings.
+        Client.Scenes.Siege.SiegeStatics.Reset();
+
         // Windows and texts.
         WinsManager.ResetStatics();
         LayerManager.ResetStatics();
@@ -93,6 +96,10 @@ internal static class ClientStatics
         PersistentFileUtil.DYNAMIC_DOWN_PATH = persistent + "/" + PathData.URL_DYNAMIC_DOWN_ASSET;
         LocalData.ResetStatics();
 
+        // Rendering techniques: players, shared resource sets and baked-mesh caches.
+        PelloxPlayerMono.ResetStatics();
+        DynamicBakeMesh.ClearBakeMeshCache();
+        RenderTexureUtils.ResetStatics();
         // Pools, loading signs, delegates, overlays and profiler markers.
         ResetUtilityStatics();
 
