@@ -76,11 +76,13 @@ public sealed class DesktopNativeBridge : INativeBridge
         Calls.Add(new Call(cls.Name, method, args));
         if (_methods.TryGetValue((cls.Name, method), out var fn)) return fn(args);
         // The SDK's publisher functions: answered by their scripted reply, as the SDK answers, by a later message.
+        // A publisher function without a scripted reply is taken and not answered.
         if (cls.Name == NativeClassNames.MorvUtil && DesktopNativeCalls.sdkReplies.TryGetValue(method, out var reply))
         {
             DesktopNativeCalls.ReplySdk(reply(args.Length > 0 ? args[0] as string ?? "" : ""));
             return null;
         }
+        if (cls.Name == NativeClassNames.MorvUtil && AndroidBright.SdkFunctions.Contains(method)) return null;
         throw new NativeCallException($"{cls.Name} has no method {method}");
     }
 
