@@ -65,7 +65,8 @@ public sealed class PingManager : Behaviour
             }
         }
         if (lookup.IsCompleted) Take(serverIp, lookup, ticket);
-        else lookup.ContinueWith(t => MainThread.Post(() => Take(serverIp, t, ticket)), TaskScheduler.Default);
+        else lookup.ContinueWith(t => MainThread.Post(() => Take(serverIp, t, ticket)), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     void Take(string host, Task<IPAddress[]> lookup, int ticket)
@@ -111,7 +112,8 @@ public sealed class PingManager : Behaviour
     protected override void OnFrame()
     {
         var now = clock();
-        if (now - preTime < updateTime) return;
+        // A cleared step time (0) means "step now": the monotonic clock starts at 0 with the process.
+        if (preTime != 0 && now - preTime < updateTime) return;
         preTime = now;
         if (_ping is { } cycle)
         {
