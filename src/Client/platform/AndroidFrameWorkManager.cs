@@ -71,4 +71,6 @@ public sealed class AndroidFrameWorkManager : Behaviour
     {
         if (pkgDelegate is { } callback && AndroidBright.TryParseSize(value, out var size)) callback(size);
     }
+
+    internal static void ResetStatics() => _instance = null;
 }

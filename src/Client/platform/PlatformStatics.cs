@@ -7,6 +7,7 @@ public static class PlatformStatics
     {
         BigDataManager.ResetStatics();
         NativeBridge.ResetStatics();
+        AndroidFrameWorkManager.ResetStatics();
         PlatformManager.ResetStatics();
         LogUpLoadManager.ResetStatics();
         SonvarManager.ResetStatics();

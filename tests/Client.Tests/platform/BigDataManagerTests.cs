@@ -79,6 +79,8 @@ public sealed class BigDataManagerTests : IDisposable
     {
         GameVersion.instance.curVersionTime = "";
         BigDataManager.instance.SendDownSpeedReport("a");
+        // The head is read when a report is posted: the next report waits until this one is.
+        _server.Await(1);
         GameVersion.instance.curVersionTime = "1.0.9";
         BigDataManager.instance.SendDownSpeedReport("b");
         var records = _server.Await(2);
