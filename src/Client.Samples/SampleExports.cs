@@ -9,6 +9,7 @@ public sealed class SampleExports
     public static readonly (Type type, string luaName, string[] members)[] Entries =
     [
         (typeof(SampleWindows), "SampleWindows", []),
+        (typeof(SampleLabels), "SampleLabels", []),
     ];
 
     public static Action<LuaState>[] GetBindList() =>
