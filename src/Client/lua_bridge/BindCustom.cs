@@ -215,7 +215,7 @@ public sealed class BindCustom
         ("SonvarManager", typeof(SonvarManager), []),
         ("ClientProfiler", null, []),
         ("PingManager", typeof(Client.Net.PingManager), ["StartGetIp", "InitExtraIP", "GetPingVO", "DestroyPingList", "instance", "cacheList", "updateTime", "TIMEOUT", "allPing", "ipAllString"]),
-        ("IosBright", null, []),
+        ("IosBright", typeof(IosBright), []),
         ("BigDataManager", typeof(BigDataManager), ["Send", "SendSetupRegisterData", "SendDownSpeedReport", "StopThread", "instance"]),
         ("UIController", null, []),
         ("UIControllerOper", null, []),

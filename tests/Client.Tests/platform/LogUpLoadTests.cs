@@ -76,7 +76,12 @@ public sealed class LogUpLoadTests : IDisposable
         AssetManager.gameStartMono = new SceneObject("shell").Add<Shell>();
         LogUpLoadManager.instance.UpLoadInfo(server.BaseUrl + "/log/", new Hashtable { ["a"] = "1" });
         server.Await(1);
-        Assert.True(_w.Host.RunUntil(() => _w.Log.AllTexts.Any(t => t.StartsWith("上报信息接口WWWUpLoadInfo：500", StringComparison.Ordinal)), 2000));
+        // The answer comes back on a worker thread; each frame gives it a moment (bounded: 4000 frames).
+        Assert.True(_w.Host.RunUntil(() =>
+        {
+            Thread.Sleep(1);
+            return _w.Log.AllTexts.Any(t => t.StartsWith("上报信息接口WWWUpLoadInfo：500", StringComparison.Ordinal));
+        }, 4000));
         Assert.Single(server.State.Records);
     }
 

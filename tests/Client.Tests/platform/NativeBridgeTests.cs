@@ -223,4 +223,19 @@ public sealed class NativeBridgeTests : IDisposable
         Assert.Equal(code, DesktopNativeCalls.GetLanguageAndCountry());
         Assert.Equal(name, DesktopNativeCalls.getLanguage());
     }
+
+    [Fact]
+    public void The_other_phone_bridge_calls_only_functions_of_its_table_and_answers_its_fixed_values()
+    {
+        var ios = new SceneObject("IosBright").Add<IosBright>();
+        ios.CallSDKHandler("GetType", "x");
+        ios.CallSDKHandler("ToString", "");
+        Assert.Equal(2, _w.Log.Infos.Count(t => t.StartsWith("IosBright.CallSDKHandler 调用的方法不存在 funName : ", StringComparison.Ordinal)));
+        Assert.Equal("{\"value\":\"\", \"platform\":\"ios\"}", ios.GetLanguageAndCountry());
+        Assert.Equal("unknow", ios.GetAdId());
+        LuaManager.windowsTopAnchorSize = 30;
+        Assert.Equal(0, ios.DoNotchScreen());
+        Assert.Equal(0, LuaManager.windowsTopAnchorSize);
+        Assert.Contains("IOS-NotchScreen：0", _w.Log.Infos);
+    }
 }
