@@ -33,6 +33,7 @@ Client.Platform.DesktopKeyboard.height = settings.KeyboardHeight;
 // The content's game is the sample game: its templates and scripts use its own code beside the framework's.
 Client.Samples.SampleGame.Register();
 ConfigureGameServer(settings);
+ConfigureReports(settings);
 // A termination request ends the app the way its close button does: on the main thread, with the quit steps run.
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
 {
@@ -56,6 +57,14 @@ using (host)
 {
     StartScene.Create();
     return host.Run(settings.Frames, settings.ScreenshotPath);
+}
+
+// Analytics and info uploads go to the configured report server. Plain http is taken only for the loopback address of
+// the local run, the one with the embedded servers.
+static void ConfigureReports(AppSettings settings)
+{
+    Client.Platform.PlatformSettings.logBaseUrl = settings.LogServer ?? "";
+    Client.Platform.PlatformSettings.allowLoopbackHttp = settings.GameServer is null;
 }
 
 // The scripts connect to the configured game server, or to a local one started here on 127.0.0.1.

@@ -13,6 +13,7 @@ public sealed class SampleExports
         (typeof(Client.Samples.City.MainCityScene), "MainCityScene", ["Current", "SetLighting", "LightingKey"]),
         (typeof(UIPieces.SampleUIPieces), "Client_SampleUIPieces", ["Prepare"]),
         (typeof(Siege.SiegeSampleScene), "SiegeSampleScene", []),
+        (typeof(SampleLabels), "SampleLabels", []),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

@@ -40,6 +40,7 @@ function Window:AddEvent()
     require("LuaScript/Samples/RenderSampleButton.lua").Bind(self.win)
     LevelManager.instance:LoadAddLevel(SECOND_SCENE)
     require("LuaScript/Scenes/Siege/SiegeButton.lua").Bind(self.win)
+    require("LuaScript/Samples/SamplePlatformButtons.lua").Bind(self.win)
 end
 
 function Window:Update(deltaMs)

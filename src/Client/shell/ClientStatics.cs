@@ -87,6 +87,7 @@ internal static class ClientStatics
         DesktopNativeCalls.ResetStatics();
         AndroidBright.instance = null;
         BigDataManager.sent = null;
+        PlatformStatics.ResetStatics();
         ABAdapter.LOAD_TIME_OUT = 30f;
         StreamingFileUtil.InitStreamPath();
         var persistent = AppPaths.Persistent;
