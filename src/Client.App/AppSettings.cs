@@ -163,6 +163,7 @@ public sealed class AppSettings
                         if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var kh) || kh < 0 || kh > MaxSize)
                             throw new SettingsException($"{where} must be a whole number from 0 to {MaxSize.ToString(CultureInfo.InvariantCulture)}.");
                         KeyboardHeight = kh;
+                        break;
                     case "logServer":
                         if (p.Value.ValueKind != JsonValueKind.String) throw new SettingsException($"{where} must be an http or https address.");
                         LogServer = ParseUrl(p.Value.GetString()!, where);
