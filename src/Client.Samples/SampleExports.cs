@@ -9,6 +9,7 @@ public sealed class SampleExports
     public static readonly (Type type, string luaName, string[] members)[] Entries =
     [
         (typeof(SampleWindows), "SampleWindows", []),
+        (typeof(SampleWidgets), "SampleWidgets", []),
     ];
 
     public static Action<LuaState>[] GetBindList() =>
