@@ -38,6 +38,7 @@ public sealed class CustomGrid : Behaviour
     readonly Dictionary<object, CustomGridItem> _kept = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<object> _present = new(ReferenceEqualityComparer.Instance);
     readonly List<object> _gone = new();
+    readonly GridCallArrays _arrays = new();
 
     object? oriObj;
     ObjectTemplate? _copyItem;
@@ -288,14 +289,15 @@ public sealed class CustomGrid : Behaviour
         }
         if (_parked.Count > 0 && _funMap.TryGetValue("RemoveItem", out var remove))
         {
-            var arr = _parked.ToArray();
-            remove.Call(arr, arr);
+            var arr = _arrays.Views(_parked.Count, 1);
+            _parked.CopyTo(arr);
+            remove.CallHook(arr, arr, (object?)null);
             foreach (var v in _parked) v.data = null;
         }
 
-        var views = new CustomGridItem[count];
-        var datas = new object[count];
-        var tables = new object?[count];
+        var views = _arrays.Views(count, 0);
+        var datas = _arrays.Datas(count);
+        var tables = _arrays.Tables(count);
         for (var i = 0; i < count; i++)
         {
             var el = _dataList[lo + i];
@@ -322,7 +324,8 @@ public sealed class CustomGrid : Behaviour
     void Park(CustomGridItem view)
     {
         _cacheList.Add(view);
-        view.Transform.SetParent(Transform, false);
+        // Re-parenting to the same parent would make the panels look for their widgets again.
+        if (view.Transform.Parent != Transform) view.Transform.SetParent(Transform, false);
         view.Transform.LocalPosition = Vector3.Zero;
         view.Transform.LocalScale = Vector3.Zero;
     }
@@ -340,9 +343,7 @@ public sealed class CustomGrid : Behaviour
             var o = _copyItem!.Instantiate(Transform)!;
             view = o.Get<CustomGridItem>()!;
         }
-        view.Transform.SetParent(Transform, false);
-        view.Transform.LocalScale = Vector3.One;
-        view.Transform.LocalPosition = Vector3.Zero;
+        if (view.Transform.Parent != Transform) view.Transform.SetParent(Transform, false);
         if (!view.SceneObject.ActiveSelf) view.SceneObject.SetActive(true);
         view.Init(null);
         return view;
@@ -357,7 +358,7 @@ public sealed class CustomGrid : Behaviour
     {
         totalItemCount = views.Length;
         if (!_funMap.TryGetValue("SetData", out var fn)) throw new InvalidOperationException("CustomGrid: no \"SetData\" registered");
-        fn.Call(views, datas, tables);
+        fn.CallHook(views, datas, tables);
     }
 
     public void RefreshAllItem()

@@ -53,14 +53,26 @@ public sealed class CustomGridPosVO
         InitTable();
     }
 
+    static void SetInt(KeraLua.Lua l, string key, int value)
+    {
+        l.PushInteger(value);
+        l.SetField(-2, key);
+    }
+
     void DoTable()
     {
         if (!isDirty || _luaTable is null) return;
-        _luaTable["x"] = x;
-        _luaTable["y"] = y;
-        _luaTable["width"] = width;
-        _luaTable["height"] = height;
-        _luaTable["index"] = index;
+        // Written in place: the window pass refreshes records every scrolled frame, without boxing the numbers.
+        if (_luaTable.PushSelf(out var s))
+        {
+            var l = s.L;
+            SetInt(l, "x", x);
+            SetInt(l, "y", y);
+            SetInt(l, "width", width);
+            SetInt(l, "height", height);
+            SetInt(l, "index", index);
+            l.Pop(1);
+        }
         isDirty = false;
     }
 }

@@ -33,6 +33,7 @@ public sealed class HorizonGrid : Behaviour
     readonly Dictionary<object, CustomGridItem> _kept = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<object> _present = new(ReferenceEqualityComparer.Instance);
     readonly List<object> _gone = new();
+    readonly GridCallArrays _arrays = new();
 
     object? oriObj;
     ObjectTemplate? _copyItem;
@@ -267,7 +268,7 @@ public sealed class HorizonGrid : Behaviour
             if (_window.Contains(k) && ReferenceEquals(view.data, k)) { _kept[k] = view; continue; }
             _itemDic.Remove(k);
             _cacheList.Add(view);
-            view.Transform.SetParent(Transform, false);
+            if (view.Transform.Parent != Transform) view.Transform.SetParent(Transform, false);
             view.Transform.LocalPosition = Vector3.Zero;
             view.Transform.LocalScale = Vector3.Zero;
             view.Destory();
@@ -275,12 +276,13 @@ public sealed class HorizonGrid : Behaviour
         }
         if (_parked.Count > 0 && _funMap.TryGetValue("RemoveItem", out var remove))
         {
-            var arr = _parked.ToArray();
-            remove.Call(arr, arr);
+            var arr = _arrays.Views(_parked.Count, 1);
+            _parked.CopyTo(arr);
+            remove.CallHook(arr, arr, (object?)null);
         }
-        var views = new CustomGridItem[count];
-        var datas = new object[count];
-        var tables = new object?[count];
+        var views = _arrays.Views(count, 0);
+        var datas = _arrays.Datas(count);
+        var tables = _arrays.Tables(count);
         for (var i = 0; i < count; i++)
         {
             var el = _dataList[lo + i];
@@ -318,9 +320,7 @@ public sealed class HorizonGrid : Behaviour
             o.Name = _copyItem.Name;
             view = o.Get<CustomGridItem>()!;
         }
-        view.Transform.SetParent(Transform, false);
-        view.Transform.LocalScale = Vector3.One;
-        view.Transform.LocalPosition = Vector3.Zero;
+        if (view.Transform.Parent != Transform) view.Transform.SetParent(Transform, false);
         if (!view.SceneObject.ActiveSelf) view.SceneObject.SetActive(true);
         view.Init(null);
         return view;
@@ -334,7 +334,7 @@ public sealed class HorizonGrid : Behaviour
     public void SetAllItemData(CustomGridItem[] views, object[] datas, object?[] tables)
     {
         if (!_funMap.TryGetValue("SetData", out var fn)) throw new InvalidOperationException("HorizonGrid: no \"SetData\" registered");
-        fn.Call(views, datas, tables);
+        fn.CallHook(views, datas, tables);
     }
 
     public void RefreshAllItem()
