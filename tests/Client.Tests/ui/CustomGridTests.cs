@@ -18,7 +18,7 @@ public sealed class CustomGridTests : IDisposable
     sealed record Grid(SceneObject Panel, UIPanel UIPanel, UIScrollView View, CustomGrid Component);
 
     /// <summary>Clip area 100 high at the panel's origin, the grid's top at the clip area's top.</summary>
-    Grid Make(int clipHeight = 100, bool fixedHeight = true, int itemHeight = 20)
+    Grid Make(int clipHeight = 100, bool fixedHeight = true, int itemHeight = 20, ObjectTemplate? template = null)
     {
         var panelObj = new SceneObject("Scroll");
         var panel = panelObj.Add<UIPanel>();
@@ -46,7 +46,7 @@ public sealed class CustomGridTests : IDisposable
         grid.RegisterMethod("RemoveItem", _env.Fn("onRemove"));
         grid.RegisterMethod("CalSize", _env.Fn("onCalSize"));
         grid.RegisterMethod("SetData", _env.Fn("function() error('second registration must be ignored') end"));
-        grid.initGameObjGrid(ObjectTemplate.FromJson("Item", ItemJson, null));
+        grid.initGameObjGrid(template ?? ObjectTemplate.FromJson("Item", ItemJson, null));
         return new Grid(panelObj, panel, view, grid);
     }
 
@@ -133,8 +133,8 @@ public sealed class CustomGridTests : IDisposable
     [Fact]
     public void Destroying_the_grid_keeps_the_data_elements_and_the_template_usable()
     {
-        var g = Make();
         var template = ObjectTemplate.FromJson("Item", ItemJson, null);
+        var g = Make(template: template);
         _env.Run("disposed = 0");
         var data = Items(3);
         foreach (LuaTable t in data) t["Dispose"] = _env.Fn("function() disposed = disposed + 1 end");
@@ -142,6 +142,18 @@ public sealed class CustomGridTests : IDisposable
         EngineObject.Destroy(g.Panel);
         _env.Host.Step();
         Assert.Equal(0.0, _env.Run("return disposed"));
+        Assert.True(template.IsAlive);
         Assert.NotNull(template.Instantiate());
+    }
+
+    [Fact]
+    public void Two_references_to_one_table_are_two_elements_and_each_is_measured()
+    {
+        var g = Make(fixedHeight: false);
+        var t = (LuaTable)_env.Run("item = { n = 1, h = 20 } return item")!;
+        g.Component.SetData(t, true);
+        g.Component.SetData(_env.Run("return item"), true);
+        Assert.Equal(2.0, _env.Run("return sizes"));
+        Assert.Equal("1@0,1@20", Shown());
     }
 }

@@ -71,6 +71,20 @@ public sealed class HorizonGridTests : IDisposable
         Assert.Equal(0.0, _env.Run("return disposed"));
     }
 
+    [Fact]
+    public void Destroying_the_grid_gives_its_layout_records_back()
+    {
+        CustomGridRecordPool.Clear();
+        var (_, grid, root) = Make();
+        var data = new System.Collections.ArrayList();
+        for (var i = 0; i < 30; i++) data.Add(_env.Run($"return {{ n = {i} }}"));
+        grid.SetData(data, true);
+        Assert.Equal(0, CustomGridRecordPool.Count);
+        EngineObject.Destroy(root);
+        _env.Host.Step();
+        Assert.Equal(30, CustomGridRecordPool.Count);
+    }
+
     // Pages of 100: a small drag returns to the page it leaves, a flick moves on after a fifth of a page.
     [Theory]
     [InlineData(310f, 15f, 400f)]
