@@ -121,6 +121,34 @@ public sealed class CustomGridTests : IDisposable
         Assert.Equal("200@0,201@20", Shown());
     }
 
+    [Fact]
+    public void End_handlers_run_only_on_relayout_frames_and_a_reset_lays_out_for_the_top()
+    {
+        var g = Make();
+        _env.Run("tops = 0; bottoms = 0");
+        g.Component.RegisterMethod("TopHandler", _env.Fn("function(grid, d) tops = tops + 1 end"));
+        g.Component.RegisterMethod("BottomHandler", _env.Fn("function(grid, d) bottoms = bottoms + 1 end"));
+        g.Component.SetData(Items(10), true);
+        ScrollTo(g, -50);
+        _env.Host.Step();
+        Assert.Equal(1.0, _env.Run("return tops"));
+        ScrollTo(g, 250);
+        Assert.Equal(1.0, _env.Run("return bottoms"));
+        g.Component.ResetSize();
+        Assert.StartsWith("0@0,", Shown());
+    }
+
+    [Fact]
+    public void Without_extra_items_the_window_is_exactly_the_visible_elements()
+    {
+        var g = Make();
+        g.Component.moreItem = 0;
+        g.Component.SetData(Items(20), true);
+        g.Component.ResetSize();
+        // 0..100 shows elements 0 to 4; the element starting at 120 is the first below the bottom edge.
+        Assert.Equal("0@0,1@20,2@40,3@60,4@80,5@100,6@120", Shown());
+    }
+
     [Theory]
     [InlineData("20.5")]
     [InlineData("'x'")]

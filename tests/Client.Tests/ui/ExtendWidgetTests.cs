@@ -1,5 +1,6 @@
 using Orrin;
 using Orrin.Physics;
+using Orrin.Rendering;
 using Orrin.UI;
 
 namespace Client.Tests.UI;
@@ -114,6 +115,47 @@ public sealed class ExtendWidgetTests : IDisposable
         var c = Clip([Atlas("a", 3)], frameTime: frameTime);
         c.Advance(1f);
         Assert.Equal(0, c.CurrentFrameIndex);
+    }
+
+    [Fact]
+    public void A_texture_animation_starts_over_and_end_stop_rests_on_the_last_texture()
+    {
+        var go = new SceneObject("Tex");
+        var c = go.Add<ExtendTextureMovieClip>();
+        c.srcTexture = go.Add<UITextureWidget>();
+        c.textureList = [Texture2D.White, Texture2D.White, Texture2D.White];
+        c.isHidePlayEnd = false;
+        c.Advance(0.13f);
+        Assert.Equal(2, c.CurrentFrameIndex);
+        c.Advance(0.06f);
+        Assert.Equal(0, c.CurrentFrameIndex);
+        c.isEndStop = true;
+        c.isHidePlayEnd = true;
+        c.Advance(0.18f);
+        Assert.False(c.isPlaying);
+        Assert.Equal(2, c.CurrentFrameIndex);
+        Assert.False(go.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(20f, false, null)]
+    [InlineData(-20.5f, false, false)]
+    [InlineData(21f, false, true)]
+    [InlineData(30f, true, null)]
+    public void A_tab_swipe_reports_its_direction_beyond_twenty_units(float dx, bool scriptTakesDrags, bool? expected)
+    {
+        var go = new SceneObject("Tabs");
+        go.Add<BoxCollider>();
+        var tab = go.Add<DragTabEventHandler>();
+        bool? seen = null;
+        tab.onDragTabEvent = right => seen = right;
+        _host.Step();
+        if (scriptTakesDrags) UIEventListener.Get(go).addDrag = (_, _, _) => { };
+        go.Send("OnPress", true);
+        go.Send("OnDrag", new Vector2(dx / 2, 0));
+        go.Send("OnDrag", new Vector2(dx / 2, 0));
+        go.Send("OnPress", false);
+        Assert.Equal(expected, seen);
     }
 
     [Fact]
