@@ -14,6 +14,7 @@ public sealed class SampleExports
         (typeof(UIPieces.SampleUIPieces), "Client_SampleUIPieces", ["Prepare"]),
         (typeof(Siege.SiegeSampleScene), "SiegeSampleScene", []),
         (typeof(SampleLabels), "SampleLabels", []),
+        (typeof(SampleWidgets), "SampleWidgets", []),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

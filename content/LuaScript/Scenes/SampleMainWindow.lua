@@ -41,6 +41,7 @@ function Window:AddEvent()
     LevelManager.instance:LoadAddLevel(SECOND_SCENE)
     require("LuaScript/Scenes/Siege/SiegeButton.lua").Bind(self.win)
     require("LuaScript/Samples/SamplePlatformButtons.lua").Bind(self.win)
+    require("LuaScript/Samples/SampleWidgetsButton.lua").Bind(self.win)
 end
 
 function Window:Update(deltaMs)

@@ -76,6 +76,11 @@ internal static class ClientStatics
         XLocalization.Preferences.Clear();
         XLocalizationTextPath.ChangeLg("zh-CN");
 
+        // UI widgets: the grids' layout records, the rich-text manager, the extended buttons' press hook.
+        CustomGridRecordPool.Clear();
+        RichLabelManager.ResetStatics();
+        ExtendButton.ResetStatics();
+
         // Resources and the folders they come from (the start-up road sets the paths again, creating the folders).
         AssetManager.ResetStatics();
         CommonAssetManager.ResetStatics();
