@@ -36,6 +36,11 @@ local function tick(kind, name, detail)
 end
 
 function GameMain.Start()
+    -- A newer content version on the resource server is installed first; the client then restarts into it.
+    if not GameMain.updateChecked then
+        GameMain.updateChecked = true
+        if require("LuaScript/Samples/HotUpdateRoad.lua").Run(GameMain.Start) then return end
+    end
     print("GameLuaMain Start")
     LuaManager.fixUpdateEnabled = true
     LuaManager.lateUpdateEnabled = true

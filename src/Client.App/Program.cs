@@ -32,6 +32,7 @@ Client.LuaBridge.LuaMemory.LimitBytes = settings.LuaMemoryLimitBytes;
 // The content's game is the sample game: its templates and scripts use its own code beside the framework's.
 Client.Samples.SampleGame.Register();
 ConfigureGameServer(settings);
+ConfigureResourceServer(settings);
 // A termination request ends the app the way its close button does: on the main thread, with the quit steps run.
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
 {
@@ -55,6 +56,17 @@ using (host)
 {
     StartScene.Create();
     return host.Run(settings.Frames, settings.ScreenshotPath);
+}
+
+// The scripts hot-update from the configured resource server, or from a local one started here on 127.0.0.1 over the
+// newer content version that the build wrote beside the app; version lists are checked with the configured key.
+static void ConfigureResourceServer(AppSettings settings)
+{
+    Client.Resources.ResUpdate.versionPublicKey = settings.VersionKey ?? "";
+    var folder = Path.Combine(AppContext.BaseDirectory, "resserver");
+    Client.Resources.ResManager.resServerAddress = settings.ResourceServer
+        ?? (Directory.Exists(folder) ? DevServer.Http.EmbeddedResourceServer.Start(folder) : "");
+    Console.WriteLine("Client.App: resource server " + (Client.Resources.ResManager.resServerAddress is { Length: > 0 } a ? a : "none"));
 }
 
 // The scripts connect to the configured game server, or to a local one started here on 127.0.0.1.

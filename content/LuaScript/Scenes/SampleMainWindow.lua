@@ -33,6 +33,7 @@ function Window:AddEvent()
         LevelManager.instance:LoadAddLevel(SAMPLE_SCENE)
     end
     LevelManager.instance:LoadAddLevel(SECOND_SCENE)
+    require("LuaScript/Samples/DownloadStatus.lua").Show(self.win)
 end
 
 function Window:Update(deltaMs)
