@@ -182,4 +182,24 @@ public sealed class HotUpdateTests : IDisposable
         Assert.False(RunUpdate(errors));
         Assert.Contains("下载超时", Assert.Single(errors), StringComparison.Ordinal);
     }
+
+    /// <summary>The road needs nothing but GET and Content-Length: a stock static web server on the same folder serves it.</summary>
+    [Fact]
+    public void A_stock_static_web_server_serves_the_update_as_well()
+    {
+        using var server = StaticWebServer.Start(_h.ServerOut + "/resserver");
+        (bool Has, long Total)? check = null;
+        ResManager.instance.HasServerResfresh(server.BaseUrl, (has, total) => check = (has, total));
+        _h.RunUntil(() => check != null || _h.UpdateErrors.Count > 0);
+        Assert.Empty(_h.UpdateErrors);
+        Assert.True(check!.Value.Has);
+        var done = false;
+        var errors = new List<string>();
+        ResManager.instance.StartVersionResfresh(server.BaseUrl, () => done = true, null, e => errors.Add(e.msg));
+        _h.RunUntil(() => done || errors.Count > 0);
+        Assert.Empty(errors);
+        Assert.True(done);
+        Assert.True(NewerScriptInstalled());
+        Assert.Equal(0, _h.Folder.RequestCount);
+    }
 }
