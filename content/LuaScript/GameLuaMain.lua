@@ -36,11 +36,8 @@ local function tick(kind, name, detail)
 end
 
 function GameMain.Start()
-    -- A newer content version on the resource server is installed first; the client then restarts into it.
-    if not GameMain.updateChecked then
-        GameMain.updateChecked = true
-        if require("LuaScript/Samples/HotUpdateRoad.lua").Run(GameMain.Start) then return end
-    end
+    -- A newer content version on the resource server downloads beside the start; the client then restarts into it.
+    require("LuaScript/Samples/HotUpdateRoad.lua").Run()
     print("GameLuaMain Start")
     LuaManager.fixUpdateEnabled = true
     LuaManager.lateUpdateEnabled = true

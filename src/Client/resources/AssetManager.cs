@@ -318,7 +318,11 @@ public static class AssetManager
     public static void Update()
     {
         _abAdapter.Update();
+        DynamicDownManager.instance.Update();
     }
+
+    /// <summary>The on-demand download of single records (made with the facade).</summary>
+    public static readonly DownLoadDynResComponent downLoadDynRes = new();
 
     public static void DownLoadAsset(ResVO resVO)
     {
@@ -328,8 +332,7 @@ public static class AssetManager
             LogManager.LogNormal("AB配置文件Manifest还没加载，不能启动预下载！  " + resVO.name);
             return;
         }
-        // The on-demand downloader takes the request once it exists.
-        LogManager.LogNormal("预下载还不可用：" + resVO.name);
+        downLoadDynRes.DownLoadAsset(resVO);
     }
 
     // ----- other -----

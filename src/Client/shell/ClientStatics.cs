@@ -34,6 +34,7 @@ internal static class ClientStatics
         ResUpdate.ResetStatics();
         // The hot update driver and its download queue (the transfers died with the start-up component).
         ResManager.ResetStatics();
+        DynamicDownManager.ResetStatics();
 
         // Network.
         SocketRequestManager.instance.Reset();

@@ -55,6 +55,8 @@ sealed class HotUpdateWorld : IDisposable
     /// <summary>Steps frames, with a short real pause each so transfers on other threads move, until the predicate holds.</summary>
     public bool RunUntil(Func<bool> done, int maxFrames = 3000) => W.Host.RunUntil(() =>
     {
+        // The asset facade's step, as the start-up component runs it every frame in the app.
+        AssetManager.Update();
         if (done()) return true;
         Thread.Sleep(2);
         return false;
