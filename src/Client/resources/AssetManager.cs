@@ -380,6 +380,8 @@ public static class AssetManager
     {
         _abAdapter = new ABAdapter();
         _loadAsynAB = new LoadAsynAB(_abAdapter);
+        // With a resource server, bundles that are not installed are fetched in download groups.
+        if (ResManager.resServerAddress.Length > 0) DownLoadResComponent.InstallInto(_loadAsynAB);
         _loadSyncAB = new LoadSyncAB(_abAdapter);
         _mainAllfest = null;
         gameStartMono = null;

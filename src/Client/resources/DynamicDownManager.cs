@@ -100,6 +100,12 @@ public sealed class DynamicDownManager
 
     public void SetLowSpeed(bool value) => lowSpeed = value;
 
+    /// <summary>Sets the flag of the instance when one was made, without making one.</summary>
+    internal static void SetLowSpeedIfMade(bool value)
+    {
+        if (s_instance is { } d) d.lowSpeed = value;
+    }
+
     public void RemoveData(ResVO resVO, bool isRemove)
     {
         if (string.IsNullOrEmpty(resVO.name)) return;

@@ -35,6 +35,7 @@ internal static class ClientStatics
         // The hot update driver and its download queue (the transfers died with the start-up component).
         ResManager.ResetStatics();
         DynamicDownManager.ResetStatics();
+        DownLoadResComponent.ResetStatics();
 
         // Network.
         SocketRequestManager.instance.Reset();
