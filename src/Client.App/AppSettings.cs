@@ -17,7 +17,7 @@ public sealed class AppSettings
         "usage: Client.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--width W] [--height H] [--game-server HOST:PORT] [--lua-memory-mb N] [--resource-server URL] [--version-key KEY] [--help]\n" +
         "  environment: CLIENT_HEADLESS, CLIENT_DATA_DIR, CLIENT_WIDTH, CLIENT_HEIGHT, CLIENT_GAME_SERVER, CLIENT_LUA_MEMORY_MB, CLIENT_RESOURCE_SERVER, CLIENT_VERSION_KEY\n" +
         "  client.json beside the executable: {\"headless\", \"dataDir\", \"width\", \"height\", \"gameServer\", \"luaMemoryMb\", \"resourceServer\", \"versionKey\"}\n" +
-        "  without a game server (or resource server) the app starts its own on 127.0.0.1\n" +
+        "  without a game server (or resource server) the app starts its own on 127.0.0.1; resource server \"none\": no hot update\n" +
         "  exit codes: 0 normal close, 1 a failure while running, 2 unusable settings";
 
     /// <summary>The options that take a value: the word after one of them is never read as an option.</summary>
@@ -48,7 +48,8 @@ public sealed class AppSettings
     public int? Height { get; private set; }
     /// <summary>The game server's host and port; null starts the embedded local server.</summary>
     public (string Host, int Port)? GameServer { get; private set; }
-    /// <summary>The resource server's base address (http, https or file URL, ending in "/"); null starts the local one.</summary>
+    /// <summary>The resource server's base address (http, https or file URL, ending in "/"); null starts the local
+    /// one; empty ("none") means no hot update at all.</summary>
     public string? ResourceServer { get; private set; }
     /// <summary>The base64 public key that signed version lists must verify under; null or empty: lists are not checked.</summary>
     public string? VersionKey { get; private set; }
@@ -238,6 +239,7 @@ public sealed class AppSettings
     static string ParseResourceServer(string text, string name)
     {
         text = text.Trim();
+        if (text == "none") return "";
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
             throw new SettingsException($"{name}: \"{text}\" is not an http, https or file URL.");
         return text.EndsWith('/') ? text : text + "/";

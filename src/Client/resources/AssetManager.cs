@@ -280,6 +280,9 @@ public static class AssetManager
         _abAdapter.DestroyAll();
         _abAdapter.Init();
         _mainAllfest = null;
+        // The group downloaders outlive a restart; their transfers die with the start-up component, without a
+        // callback, so the groups and the downloaders' running state go here too.
+        DownLoadResComponent.ResetAll();
     }
 
     // ----- dependencies -----

@@ -125,8 +125,6 @@ public sealed class GameManager
         Step("WorldMapBaseQuad.configTable", WorldMapBaseQuad.configTable.Clear);
         Step("SocketConnection.Disconnect", () => SocketConnection.instance.Disconnect(false, true, 0));
         if (LuaManager.OPEN_DYNAMIC_DOWN) Step("DynamicDownManager.StopThread", DynamicDownManager.instance.StopThread);
-        // The group downloaders outlive the restart; their transfers do not, so they are freed here.
-        Step("DownLoadResComponent.ResetAll", DownLoadResComponent.ResetAll);
     }
 
     static void Step(string name, Action step)
