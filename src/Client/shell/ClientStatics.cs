@@ -36,6 +36,7 @@ internal static class ClientStatics
         ResManager.ResetStatics();
         DynamicDownManager.ResetStatics();
         DownLoadResComponent.ResetStatics();
+        ObbHttpManager.ResetStatics();
 
         // Network.
         SocketRequestManager.instance.Reset();

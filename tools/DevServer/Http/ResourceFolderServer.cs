@@ -26,6 +26,7 @@ public sealed class ResourceFolderServer : IDisposable
     readonly ConcurrentDictionary<string, int> _counts = new();
     readonly ManualResetEventSlim _unstall = new(false);
     int _requestCount;
+    int _rangeRequestCount;
 
     public ResourceFolderServer(string root)
     {
@@ -45,6 +46,9 @@ public sealed class ResourceFolderServer : IDisposable
 
     /// <summary>Requests answered since the start (any path, any outcome).</summary>
     public int RequestCount => _requestCount;
+
+    /// <summary>Requests that carried a Range header.</summary>
+    public int RangeRequestCount => _rangeRequestCount;
 
     /// <summary>Requests for one folder-relative path ("Version_3.txt"), query ignored.</summary>
     public int RequestCountOf(string relativePath) => _counts.TryGetValue(relativePath, out var n) ? n : 0;
@@ -104,6 +108,7 @@ public sealed class ResourceFolderServer : IDisposable
         long start = 0, end = bytes.Length - 1;
         var partial = false;
         var range = context.Request.Headers.Range.ToString();
+        if (range.Length > 0) Interlocked.Increment(ref _rangeRequestCount);
         if (range.Length > 0 && fault != ResourceFault.IgnoreRange)
         {
             if (!TryParseRange(range, bytes.Length, out start, out end))
