@@ -42,6 +42,7 @@ function Window:AddEvent()
     require("LuaScript/Scenes/Siege/SiegeButton.lua").Bind(self.win)
     require("LuaScript/Samples/SamplePlatformButtons.lua").Bind(self.win)
     require("LuaScript/Samples/SampleWidgetsButton.lua").Bind(self.win)
+    require("LuaScript/Samples/DownloadStatus.lua").Show(self.win)
 end
 
 function Window:Update(deltaMs)

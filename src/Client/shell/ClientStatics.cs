@@ -32,6 +32,11 @@ internal static class ClientStatics
         ThreadMonoBehavior.ResetStatics();
         DecompressionAndWriteFileUtil.ResetStatics();
         ResUpdate.ResetStatics();
+        // The hot update driver and its download queue (the transfers died with the start-up component).
+        ResManager.ResetStatics();
+        DynamicDownManager.ResetStatics();
+        DownLoadResComponent.ResetStatics();
+        ObbHttpManager.ResetStatics();
 
         // Network.
         SocketRequestManager.instance.Reset();
