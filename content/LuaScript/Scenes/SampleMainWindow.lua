@@ -38,6 +38,9 @@ function Window:AddEvent()
         require("LuaScript/Samples/SampleUIPieces.lua").OnButton()
     end
     require("LuaScript/Samples/RenderSampleButton.lua").Bind(self.win)
+    UIEventListener.Get(self.win:getChild("CloseSamplesBtn")).onClick = function(go)
+        require("LuaScript/Samples/SampleWindowsDriver.lua").CloseWindows()
+    end
     LevelManager.instance:LoadAddLevel(SECOND_SCENE)
     require("LuaScript/Scenes/Siege/SiegeButton.lua").Bind(self.win)
     require("LuaScript/Samples/SamplePlatformButtons.lua").Bind(self.win)
