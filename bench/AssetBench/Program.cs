@@ -6,7 +6,7 @@ using Bench;
 // Without an argument it runs 400 assets (10 bundles) and then 4,000 (100 bundles), and compares the cost per asset.
 // Run: dotnet run -c Release --project bench/AssetBench [assets]
 var counts = args.Length > 0 ? [int.Parse(args[0], CultureInfo.InvariantCulture)] : new[] { 400, 4000 };
-var perAsset = new List<(int Assets, double Sync, double Callbacks)>();
+var perAsset = new List<(int Assets, double Sync, double Callbacks, double Disk)>();
 foreach (var count in counts)
 {
     BenchContent.AssetCount = count;
@@ -16,7 +16,7 @@ foreach (var count in counts)
         var disk = BenchRun.BaselineMeanNs(summary) / 1e6;
         var sync = BenchRun.MeanNs(summary, nameof(AssetLoadBenchmarks.SyncLoads)) / 1e6;
         var callbacks = BenchRun.MeanNs(summary, nameof(AssetLoadBenchmarks.CallbackLoads)) / 1e6;
-        perAsset.Add((count, sync * 1e3 / count, callbacks * 1e3 / count));
+        perAsset.Add((count, sync * 1e3 / count, callbacks * 1e3 / count, disk * 1e3 / count));
         Console.WriteLine("AssetBench: " + count.ToString(CultureInfo.InvariantCulture) + " assets of 4 KiB in "
             + BenchContent.Shared.BundleCount.ToString(CultureInfo.InvariantCulture) + " bundles, mean of the measured iterations");
         Console.WriteLine("  read the bundle files from disk   " + BenchRun.F(disk, "0.000").PadLeft(10) + " ms");
@@ -38,5 +38,13 @@ if (perAsset.Count == 2)
     Console.WriteLine("ratio per asset, " + large.Assets.ToString(CultureInfo.InvariantCulture) + " to "
         + small.Assets.ToString(CultureInfo.InvariantCulture) + " assets: synchronous " + BenchRun.F(large.Sync / small.Sync, "0.00")
         + ", callbacks " + BenchRun.F(large.Callbacks / small.Callbacks, "0.00"));
+    // Reading the bytes alone costs more per asset at the larger size (more large arrays, more full collections);
+    // this line divides that growth out, leaving what the facade's own work per asset does.
+    var diskGrowth = large.Disk / small.Disk;
+    Console.WriteLine("ratio per asset relative to reading the same bytes, " + large.Assets.ToString(CultureInfo.InvariantCulture)
+        + " to " + small.Assets.ToString(CultureInfo.InvariantCulture) + " assets: synchronous "
+        + BenchRun.F(large.Sync / small.Sync / diskGrowth, "0.00") + ", callbacks "
+        + BenchRun.F(large.Callbacks / small.Callbacks / diskGrowth, "0.00") + " (reading alone grows "
+        + BenchRun.F(diskGrowth, "0.00") + "x per asset)");
 }
 return 0;

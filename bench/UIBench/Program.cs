@@ -3,8 +3,17 @@ using Bench;
 using UIBench;
 
 // The UI's per-frame costs, each printed as its mean time and as its ratio to a 33 ms frame (30 frames a second).
-// Run: dotnet run -c Release --project bench/UIBench
+// Run: dotnet run -c Release --project bench/UIBench [-- --idle-only]
 const double FrameMs = 33.0;
+if (args.Contains("--idle-only"))
+{
+    // A quick look at the sample game's idle frame alone: its allocation per frame after a minute of play.
+    using var game = new IdleGame();
+    for (var i = 0; i < 1800; i++) game.Host.Step();
+    Console.WriteLine("sample game idle frame: " + BenchRun.F(game.BytesPerFrame(1800), "0.0")
+        + " bytes allocated per frame on the main thread (after warm-up)");
+    return 0;
+}
 var summary = BenchRun.Run<UIBenchmarks>();
 var window = BenchRun.MeanNs(summary, nameof(UIBenchmarks.OpenCloseWindow)) / 1e6;
 var panel = BenchRun.MeanNs(summary, nameof(UIBenchmarks.LayOutPanel)) / 1e6;

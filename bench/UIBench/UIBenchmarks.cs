@@ -20,7 +20,7 @@ public class UIBenchmarks
     /// <summary>Bytes the main thread allocated per idle frame of the sample game, measured after the benchmark's frames.</summary>
     public static double IdleFrameBytes { get; private set; } = double.NaN;
     /// <summary>Frames of the sample game run before any is measured.</summary>
-    const int IdleWarmUpFrames = 300;
+    const int IdleWarmUpFrames = 1800;
 
     /// <summary>Draw calls of the large panel after its last measured frame, kept for the program's report.</summary>
     public static int PanelDrawCalls { get; private set; }
@@ -107,7 +107,7 @@ public class UIBenchmarks
     public void CleanupIdle()
     {
         // This thread's own count: the DevServer's threads in this process allocate too.
-        IdleFrameBytes = _game!.BytesPerFrame(300);
+        IdleFrameBytes = _game!.BytesPerFrame(1800);
         _game.Dispose();
     }
 

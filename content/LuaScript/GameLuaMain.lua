@@ -2,8 +2,9 @@
 local EventManager = GameFrameWork.EventManager
 local LuaManager = GameFrameWork.LuaManager
 
--- Update hooks log once per this many frames, so the log stays small.
-local LOG_EVERY = 30
+-- Update hooks log every 30th run over the first 300 frames (ten seconds at 30 frames a second), then once a
+-- minute, so the start shows in the log and a long run's log stays small.
+local LOG_EVERY, LOG_START_FRAMES, LOG_EVERY_LATER = 30, 300, 1800
 
 local GameMain = {}
 
@@ -30,8 +31,9 @@ end
 
 local function tick(kind, name, detail)
     counts[kind] = counts[kind] + 1
-    if counts[kind] % LOG_EVERY == 1 then
-        print(string.format("GameLuaMain %s runs: frame %d%s", name, counts[kind], detail or ""))
+    local n = counts[kind]
+    if (n <= LOG_START_FRAMES and n % LOG_EVERY == 1) or n % LOG_EVERY_LATER == 1 then
+        print(string.format("GameLuaMain %s runs: frame %d%s", name, n, detail or ""))
     end
 end
 
@@ -95,6 +97,9 @@ function GamePublicManager.OpenCommonToolTip() end
 function GameMain.GetGamePublicManager()
     return GamePublicManager
 end
+
+-- Formula texts of the game data: arithmetic only, parsed rather than run.
+GameMain.FormulaByString = require("LuaScript/Common/Formula.lua").Evaluate
 
 function GameMain.ParseJsonByCJson(text)
     return cjson.decode(text)

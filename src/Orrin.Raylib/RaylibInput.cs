@@ -89,6 +89,7 @@ public sealed class RaylibInput : IInputSource
         list.Add((Key.Shift, [RlKey.LeftShift, RlKey.RightShift]));
         list.Add((Key.Control, [RlKey.LeftControl, RlKey.RightControl]));
         list.Add((Key.Alt, [RlKey.LeftAlt, RlKey.RightAlt]));
+        for (var i = 0; i < 12; i++) list.Add((Key.F1 + i, [RlKey.F1 + i]));
         return list.ToArray();
     }
 }

@@ -87,7 +87,8 @@ public sealed class WindowHost : IHost
                 Screenshot.Capture(screenshotPath);
 
             Rl.BeginDrawing();
-            Engine.RunFrame(delta, _input, _renderer, TakeScreenshot);
+            // The renderer draws a frame at once and keeps nothing of it, so the frame goes back to be filled again.
+            if (Engine.RunFrame(delta, _input, _renderer, TakeScreenshot) is { } frame) Engine.ReturnFrame(frame);
             _audio?.Update();
             // Swaps, polls the window's events and waits out the rest of the frame's time.
             Rl.EndDrawing();

@@ -10,7 +10,7 @@ namespace Client.LuaBridge;
 /// The static Lua facade: runtime lifetime, the settings that scripts and the shell share, the main
 /// table and its hooks, table factories and the JSON bridges. Every public static member is exported.
 /// </summary>
-public static class LuaManager
+public static partial class LuaManager
 {
     // ---------- settings ----------
 
@@ -106,6 +106,8 @@ public static class LuaManager
         GameGlobalData.instance.DisposeLuaData();
         gamePublicManger = null;
         mainTable = null;
+        // The delegates' bookkeeping holds tables of the state closed here.
+        LuaEventDelegate.events.Clear();
         if (luaSvr is not null)
         {
             luaSvr.Close();

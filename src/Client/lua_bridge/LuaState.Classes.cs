@@ -32,6 +32,13 @@ public sealed partial class LuaState
     sealed class PropertyMember : Member
     {
         public required PropertyInfo Property;
+        MethodInvoker? _getter, _setter;
+
+        // Invokers made once: PropertyInfo.GetValue/SetValue build an argument array on every call, and
+        // scripts read and write properties every frame.
+        public object? Get(object? target) => (_getter ??= MethodInvoker.Create(Property.GetMethod!)).Invoke(target);
+
+        public void Set(object? target, object? value) => (_setter ??= MethodInvoker.Create(Property.SetMethod!)).Invoke(target, value);
     }
 
     sealed class LuaClass
@@ -248,7 +255,7 @@ public sealed partial class LuaState
         if (!Target(s, l, out var o, out var err)) return Fail(l, err!);
         var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
         if (l.Type(2) != LuaType.String) { l.PushBoolean(true); l.PushNil(); return 2; }
-        var key = l.ToString(2, false);
+        var key = s.TextAt(l, 2)!;
         // A static field or property is also read through an instance, as scripts do with manager singletons
         // (LayerManager.instance.UI); static operations are not, so a method call never gets a stray self.
         var m = cls.FindInstance(key) ?? (cls.FindStatic(key) is { } st and (FieldMember or PropertyMember) ? st : null);
@@ -261,7 +268,7 @@ public sealed partial class LuaState
     {
         var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
         if (l.Type(2) != LuaType.String) { l.PushBoolean(true); l.PushNil(); return 2; }
-        var m = cls.FindStatic(l.ToString(2, false));
+        var m = cls.FindStatic(s.TextAt(l, 2)!);
         l.PushBoolean(true);
         s.PushMember(m, null);
         return 2;
@@ -273,7 +280,7 @@ public sealed partial class LuaState
         {
             case MethodMember mm: L.RawGetInteger(LuaRegistry.Index, mm.WrapperRef); break;
             case FieldMember f: Push(f.Field.GetValue(target)); break;
-            case PropertyMember pm when pm.Property.GetMethod is { IsPublic: true }: Push(pm.Property.GetValue(target)); break;
+            case PropertyMember pm when pm.Property.GetMethod is { IsPublic: true }: Push(pm.Get(target)); break;
             default: L.PushNil(); break;
         }
     }
@@ -282,7 +289,7 @@ public sealed partial class LuaState
     {
         if (!Target(s, l, out var o, out var err)) return Fail(l, err!);
         var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
-        var key = l.ToString(2, false);
+        var key = s.TextAt(l, 2) ?? "";
         var e2 = s.SetMember(cls.FindInstance(key), o, key, cls);
         if (e2 is not null) return Fail(l, e2);
         l.PushBoolean(true);
@@ -292,7 +299,7 @@ public sealed partial class LuaState
     static int NewIndexStatic(IntPtr p) => Enter(p, static (s, l) =>
     {
         var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
-        var key = l.ToString(2, false);
+        var key = s.TextAt(l, 2) ?? "";
         var e2 = s.SetMember(cls.FindStatic(key), null, key, cls);
         if (e2 is not null) return Fail(l, e2);
         l.PushBoolean(true);
@@ -309,7 +316,7 @@ public sealed partial class LuaState
                 return null;
             case PropertyMember pm when pm.Property.SetMethod is { IsPublic: true }:
                 if (!CanConvert(3, pm.Property.PropertyType)) return "cannot set " + cls.LuaName + "." + key + ": wrong type";
-                pm.Property.SetValue(target, ToType(3, pm.Property.PropertyType));
+                pm.Set(target, ToType(3, pm.Property.PropertyType));
                 return null;
             default:
                 return "cannot set " + cls.LuaName + "." + key + ": no writable member";

@@ -9,6 +9,7 @@ namespace Client.LuaBridge;
 public sealed partial class LuaState
 {
     const string MarkerKey = "__luabridge";
+    static ReadOnlySpan<byte> MarkerKeyUtf8 => "__luabridge"u8;
     const long MaxExactDouble = 1L << 53;
 
     // Object table: userdata hold an id; the id maps to the object. One userdata per live object,
@@ -105,7 +106,7 @@ public sealed partial class LuaState
         switch (o)
         {
             case null: l.PushNil(); return;
-            case string s: l.PushString(s); return;
+            case string s: _texts.Push(l, s); return;
             case bool b: l.PushBoolean(b); return;
             case int i: l.PushInteger(i); return;
             case double d: l.PushNumber(d); return;
@@ -181,7 +182,8 @@ public sealed partial class LuaState
         var l = L;
         if (l.Type(index) != LuaType.UserData) return null;
         if (!l.GetMetaTable(index)) return null;
-        l.PushString(MarkerKey);
+        // Every call from a script checks its arguments here: the key is pushed without encoding it anew.
+        LuaStringCache.PushUtf8(l, MarkerKeyUtf8);
         l.RawGet(-2);
         var ours = l.ToBoolean(-1);
         l.Pop(2);
@@ -206,7 +208,7 @@ public sealed partial class LuaState
                     if (v > MaxExactDouble || v < -MaxExactDouble) return v.ToString(CultureInfo.InvariantCulture);
                 }
                 return l.ToNumber(index);
-            case LuaType.String: return l.ToString(index, false);
+            case LuaType.String: return _texts.Get(l, index);
             case LuaType.Table: return new LuaTable(this, NewRef(index));
             case LuaType.Function: return FunctionAt(index);
             case LuaType.UserData:
@@ -299,7 +301,7 @@ public sealed partial class LuaState
         if (lt is LuaType.Nil or LuaType.None) return t.IsValueType && under is null ? Activator.CreateInstance(t) : null;
         var tt = under ?? t;
         if (tt == typeof(object)) return ToObject(index);
-        if (tt == typeof(string)) return lt is LuaType.String or LuaType.Number ? l.ToString(index, false) : null;
+        if (tt == typeof(string)) return lt is LuaType.String or LuaType.Number ? _texts.Get(l, index) : null;
         if (tt == typeof(bool)) return l.ToBoolean(index);
         if (tt == typeof(long) || tt == typeof(ulong))
         {

@@ -34,6 +34,7 @@ public sealed partial class LuaState : IDisposable
 
     readonly KLua _lua;
     readonly LuaMemory _memory = new();
+    readonly LuaStringCache _texts = new();
     readonly int _mainThreadId;
     readonly ConcurrentQueue<int> _pendingUnrefs = new();
     int _wrapRef;
@@ -55,6 +56,9 @@ public sealed partial class LuaState : IDisposable
     }
 
     public bool IsClosed => _closed;
+
+    /// <summary>The text of the string or number at the index (null for other values), reusing repeated texts.</summary>
+    internal string? TextAt(KLua l, int index) => _texts.Get(l, index);
 
     /// <summary>The heap of this state, with its byte count; capped by <see cref="LuaMemory.LimitBytes"/>.</summary>
     public LuaMemory Memory => _memory;

@@ -92,6 +92,9 @@ internal static class ClientStatics
         DynamicBakeMesh.ClearBakeMeshCache();
         RenderTexureUtils.ResetStatics();
 
+        // Pools, loading signs, delegates, overlays and profiler markers.
+        ResetUtilityStatics();
+
         // The scripts: their runtime last, once nothing above holds a script function any more.
         GameGlobalData.ResetStatics();
         LuaManager.ResetStatics();
@@ -101,5 +104,15 @@ internal static class ClientStatics
 
         // The logger last: the steps above may log, which must not survive into the next engine.
         LogManager.ResetStatics();
+    }
+
+    static void ResetUtilityStatics()
+    {
+        PoolManager.ResetStatics();
+        WebUIAtlasManager.ResetStatics();
+        CSUpdateManager.ResetStatics();
+        LuaEventDelegate.ResetStatics();
+        Diagnostics.ClientProfiler.ResetStatics();
+        Diagnostics.DiagnosticsOverlays.ResetStatics();
     }
 }

@@ -201,8 +201,7 @@ public sealed class GameManager
         /// <summary>No extended button with a global press hook exists in this build.</summary>
         public static void ClearPublicPressEvent() { }
 
-        /// <summary>The web atlas manager holds no loaded atlases in this build.</summary>
-        public static void WebAtlasDestroyAll() { }
+        public static void WebAtlasDestroyAll() => WebUIAtlasManager.instance.DestroyAll();
 
         /// <summary>The package unpacking leaves no copied parts behind in this build.</summary>
         public static void DeleteCopiedPackageParts() { }

@@ -47,11 +47,9 @@ public sealed class GameStart : Behaviour
         _isInit = false;
         PlatformManager.instance.InitPlatformInfo();
         Application.ScreenSleep = -1;
-        if (fpsCounter != null)
-        {
-            if (isShowLog) fpsCounter.KeepAcrossLoads();
-            else EngineObject.Destroy(fpsCounter);
-        }
+        // The overlays stay (hidden unless log display is on) so that their key can show them at any time.
+        fpsCounter ??= Diagnostics.DiagnosticsOverlays.Create(isShowLog);
+        fpsCounter.KeepAcrossLoads();
         Application.TargetFps = 30;
         InitGameStart();
     }
@@ -351,7 +349,7 @@ public sealed class GameStart : Behaviour
         Trace("UIRect.StaticUpdate");
         Orrin.UI.UIPanel.StaticLateUpdate();
         Trace("UIPanel.StaticLateUpdate");
-        WebUIAtlasManager.LoopCheck();
+        WebUIAtlasManager.instance.LoopCheck();
         Trace("WebUIAtlasManager.LoopCheck");
         if (LuaManager.lateUpdateEnabled && LuaManager.mainLateUpdate is { } late) CallHook(late, "LateUpdate");
         Trace("Lua.LateUpdate");

@@ -67,6 +67,9 @@ public static class StartScene
         Orrin.UI.UIServices.IsWindowRoot = o => o.Get<Client.UI.Windows>() is not null;
         // Anchors at the top of windows keep clear of the screen's notch, as the scripts set it.
         Orrin.UI.UIServices.TopInset = () => LuaManager.windowsTopAnchorSize;
+        // Atlases without their material get it through the web atlas manager, with loading signs meanwhile.
+        Orrin.UI.UIServices.MaterialLoader = (path, callBack, atlas, param) => WebUIAtlasManager.instance.GetRes(path, callBack, atlas, param);
+        Orrin.UI.UIServices.LoadingSigns = WebUIAtlasManager.instance;
         foreach (var name in LayerNames)
         {
             var layer = new SceneObject(name);

@@ -115,6 +115,7 @@ internal static class FieldReader
         if (node is JsonObject obj)
         {
             Apply(value, obj, ctx);
+            if (value is ISerializedCallbacks stored) stored.AfterLoad();
             return value;
         }
         throw new FormatException($"{node.ToJsonString()} does not fit {t.Name}");

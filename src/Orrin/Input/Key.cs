@@ -7,4 +7,5 @@ public enum Key
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Escape, Return, KeypadEnter, Backspace, Delete, Tab, Space,
     Up, Down, Left, Right, Home, End, Shift, Control, Alt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }

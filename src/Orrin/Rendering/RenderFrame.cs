@@ -18,6 +18,9 @@ public sealed class RenderFrame
     /// <summary>The engine run that made it: a frame of an earlier run never goes back to this run's pool.</summary>
     internal int Run { get; private set; }
 
+    /// <summary>Waiting in the pool: a frame given back twice must not be handed out twice.</summary>
+    internal bool InPool { get; set; }
+
     /// <summary>Makes a frame nobody holds any more the start of a new one, keeping its command list's room.</summary>
     internal void Reuse(int frame, int width, int height, int run)
     {
@@ -25,6 +28,7 @@ public sealed class RenderFrame
         Width = width;
         Height = height;
         Run = run;
+        InPool = false;
         Commands.Clear();
     }
 }

@@ -26,7 +26,8 @@ internal static class RenderFramePool
     /// <summary>The keeper dropped the frame and nobody else holds it.</summary>
     internal static void Give(RenderFrame frame)
     {
-        if (frame.Run != s_run) return;
+        if (frame.Run != s_run || frame.InPool) return;
+        frame.InPool = true;
         frame.Commands.Clear();
         s_free.Push(frame);
     }

@@ -249,6 +249,13 @@ public static class Engine
         return frame;
     }
 
+    /// <summary>
+    /// The host is done with a frame that <see cref="RunFrame"/> returned and its backend did not keep: the engine
+    /// may fill it again for a later frame. A host whose backend keeps frames (<see cref="RenderLog"/>) never calls
+    /// this; the log gives its frames back when it drops them.
+    /// </summary>
+    public static void ReturnFrame(RenderFrame frame) => RenderFramePool.Give(frame);
+
     /// <summary>Hooks for engine areas that step with the frame (tweens, animation); run in frame order.</summary>
     public static event Action? FixedStepped;
     public static event Action? AfterFrameStep;

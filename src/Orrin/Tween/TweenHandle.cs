@@ -46,6 +46,15 @@ public sealed class TweenHandle
     public int Loops => Settings.Loops;
     public LoopType LoopType => Settings.LoopType;
     public float Delay => Settings.Delay;
+    public bool AutoKill => Settings.AutoKill;
+    public bool IsRelative => Settings.Relative;
+    public bool IsSpeedBased => Settings.SpeedBased;
+    public bool IsRecyclable => Settings.Recyclable;
+    public Ease Ease => Settings.Ease;
+    public float? Overshoot => Settings.Overshoot;
+    public float Period => Settings.Period;
+    public bool HasCustomEase => Settings.CustomEase is not null;
+    public bool HasCurveEase => Settings.CurveEase is not null;
 
     // ----- settings -----
 

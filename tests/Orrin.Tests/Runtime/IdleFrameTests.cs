@@ -104,6 +104,42 @@ public sealed class IdleFrameTests : IDisposable
         Assert.Equal(log.Recent.Count, log.Recent.Select(f => f.Frame).Distinct().Count());
     }
 
+    [Fact]
+    public void A_host_that_gives_its_frames_back_runs_idle_frames_without_allocating()
+    {
+        // As the window host runs frames: a backend that draws at once and keeps nothing, each frame given back.
+        var drawn = new DrawOnly();
+        for (var i = 0; i < 120; i++) Engine.ReturnFrame(Engine.RunFrame(1 / 30.0, _ui.Host.Input, drawn)!);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++) Engine.ReturnFrame(Engine.RunFrame(1 / 30.0, _ui.Host.Input, drawn)!);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Contains(drawn.LastCommands, c => c is DrawMeshCommand);
+    }
+
+    [Fact]
+    public void A_frame_given_back_twice_is_handed_out_once()
+    {
+        var first = Engine.RunFrame(1 / 30.0, _ui.Host.Input, null)!;
+        Engine.ReturnFrame(first);
+        Engine.ReturnFrame(first);
+        var a = Engine.RunFrame(1 / 30.0, _ui.Host.Input, null)!;
+        var b = Engine.RunFrame(1 / 30.0, _ui.Host.Input, null)!;
+        Assert.NotSame(a, b);
+        Assert.Equal(a.Frame + 1, b.Frame);
+    }
+
+    sealed class DrawOnly : IRenderBackend
+    {
+        public readonly List<RenderCommand> LastCommands = new();
+
+        public void Render(RenderFrame frame)
+        {
+            LastCommands.Clear();
+            LastCommands.AddRange(frame.Commands);
+        }
+    }
+
     public void Dispose() => _ui.Dispose();
 }
 

@@ -1,0 +1,6 @@
+namespace Client.Shell.Dictionaries;
+
+public sealed class DictionaryKComponentVInt : SerializableDictionary<Component, int>
+{
+    public DictionaryKComponentVInt() { }
+}

@@ -1,0 +1,6 @@
+namespace Client.Shell.Dictionaries;
+
+public sealed class DictionaryKIntVString : SerializableDictionary<int, string>
+{
+    public DictionaryKIntVString() { }
+}

@@ -1,0 +1,6 @@
+namespace Client.Shell.Dictionaries;
+
+public sealed class DictionaryKStringVBool : SerializableDictionary<string, bool>
+{
+    public DictionaryKStringVBool() { }
+}

@@ -1,0 +1,6 @@
+namespace Client.Shell.Dictionaries;
+
+public sealed class DictionaryKStringVColor : SerializableDictionary<string, Color>
+{
+    public DictionaryKStringVColor() { }
+}

@@ -1,0 +1,6 @@
+namespace Client.Shell.Dictionaries;
+
+public sealed class DictionaryKStringVDictionaryKStringVBool : SerializableDictionary<string, DictionaryKStringVBool>
+{
+    public DictionaryKStringVDictionaryKStringVBool() { }
+}

@@ -1,0 +1,6 @@
+namespace Client.Shell.Dictionaries;
+
+public sealed class DictionaryKStringVDictionaryKStringVLight : SerializableDictionary<string, DictionaryKStringVLight>
+{
+    public DictionaryKStringVDictionaryKStringVLight() { }
+}

@@ -1,0 +1,6 @@
+namespace Client.Shell.Dictionaries;
+
+public sealed class DictionaryKStringVFloat : SerializableDictionary<string, float>
+{
+    public DictionaryKStringVFloat() { }
+}

@@ -1,0 +1,6 @@
+namespace Client.Shell.Dictionaries;
+
+public sealed class DictionaryKStringVLight : SerializableDictionary<string, Orrin.Rendering.Light>
+{
+    public DictionaryKStringVLight() { }
+}

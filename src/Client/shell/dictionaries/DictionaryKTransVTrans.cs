@@ -1,0 +1,6 @@
+namespace Client.Shell.Dictionaries;
+
+public sealed class DictionaryKTransVTrans : SerializableDictionary<Transform, Transform>
+{
+    public DictionaryKTransVTrans() { }
+}
