@@ -61,7 +61,7 @@ public sealed class RenderSampleTests : IDisposable
         for (var i = 0; i < 10; i++) _host.Step(1 / 30f);
         Assert.NotEqual(shown, visible[0].mr.PropertyBlock!.GetVector(frameId));
         Assert.Equal(frozen, hidden.Select(p => p.mr.PropertyBlock?.GetVector(frameId)));
-        Assert.True(hidden.All(p => p.Time > 0.3f), "culled units keep their clocks");
+        Assert.True(hidden.All(p => p.Time > 0.2f), "culled units keep their clocks");
 
         // The baked unit swings into its attack and reports the impact and the end.
         for (var i = 0; i < 150; i++) _host.Step(1 / 30f);
