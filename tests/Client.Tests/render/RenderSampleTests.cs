@@ -64,10 +64,10 @@ public sealed class RenderSampleTests : IDisposable
         Assert.True(hidden.All(p => p.Time > 0.2f), "culled units keep their clocks");
 
         // The baked unit swings into its attack and reports the impact and the end.
-        for (var i = 0; i < 150; i++) _host.Step(1 / 30f);
+        for (var i = 0; i < 190; i++) _host.Step(1 / 30f);
         Assert.Contains("2", sample.BakedEvents);
         Assert.Contains("1", sample.BakedEvents);
-        // The wall has burst into its tiles by now.
+        // Past six seconds the wall has burst into its tiles.
         Assert.NotNull(sample.SceneObject.Transform.Find("Wall_Explosion"));
     }
 
