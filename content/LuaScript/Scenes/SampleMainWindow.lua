@@ -2,6 +2,7 @@
 -- opens the sample scene (drawn over the windows by its own camera).
 -- Once it runs it loads the second scene beside the start scene and closes the start-up window.
 local EventManager = GameFrameWork.EventManager
+local MapCityButtons = require("LuaScript/Scenes/MapCityButtons.lua")
 
 local START_WINDOW = "UI/GameStart/GameStartContent.prefab"
 local SECOND_SCENE = "Sample/SecondScene.orrin"
@@ -32,11 +33,13 @@ function Window:AddEvent()
         print("SampleMainWindow sample scene")
         LevelManager.instance:LoadAddLevel(SAMPLE_SCENE)
     end
+    MapCityButtons.Bind(self.win)
     require("LuaScript/Samples/RenderSampleButton.lua").Bind(self.win)
     LevelManager.instance:LoadAddLevel(SECOND_SCENE)
 end
 
 function Window:Update(deltaMs)
+    MapCityButtons.Update(deltaMs)
     self.elapsed = self.elapsed + deltaMs
     if not self.startClosed and self.elapsed >= START_WINDOW_LINGER then
         self.startClosed = true
@@ -48,6 +51,7 @@ end
 function Window:RemoveEvent()
     LevelManager.instance:UnLoadAddLevel(SECOND_SCENE)
     LevelManager.instance:UnLoadAddLevel(SAMPLE_SCENE)
+    MapCityButtons.Close()
     require("LuaScript/Samples/RenderSampleButton.lua").Unbind()
 end
 

@@ -56,7 +56,13 @@ internal static class ClientStatics
         TimeUtil.timeScale = 1f;
         TimeUtil.Zone = TimeZoneInfo.Local;
         CrashReportAgent.Configure("", "");
-        WorldMapBaseQuad.configTable.Clear();
+        // The world map's atlas cache, quad registry and cell cache.
+        WorldMapBaseQuad.ResetStatics();
+        WorldMapUpdateManager.ResetStatics();
+        MapCellDataManager.ResetStatics();
+        WorldMapController.ResetStatics();
+        WorldMapData.ResetStatics();
+        Client.Scenes.City.CityStatics.Reset();
 
         // Windows and texts.
         WinsManager.ResetStatics();
