@@ -40,30 +40,16 @@ public sealed class DiagnosticsOverlayWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void F3_shows_the_frame_rate_in_the_top_right_corner()
     {
-        Client.Samples.SampleGame.Register();
-        Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
+        InProcessSample.PrepareWithoutLogin();
         using var tmp = new TempDir();
-        var app = Path.GetDirectoryName(AppProcess.AppDll)!;
-        var main = File.ReadAllLines(Path.Combine(SampleLayout.RepoRoot, "content", "LuaScript", "GameLuaMain.lua"))
-            .Where(l => !l.Contains("GameMain.Login", StringComparison.Ordinal));
-        var sample = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main));
-        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? sample : AssetManager.LoadTextFileByteSync(p);
         var title = "diagnostics-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         string[] shots = [Path.Combine(tmp.Path, "before.png"), Path.Combine(tmp.Path, "after.png")];
         using var x = new X11();
         StepScript script;
         try
         {
-            using var host = new WindowHost(new EngineSettings
-            {
-                Width = W, Height = H, Title = title, PersistentPath = Path.Combine(tmp.Path, "data"),
-                BuiltinPath = Path.Combine(app, "builtin"), StreamingPath = Path.Combine(app, "streaming"),
-            });
-            StartScene.Create();
-            var holder = new SceneObject("script");
-            holder.KeepAcrossLoads();
-            script = holder.Add<StepScript>();
-            script.MaxWaitFrames = 900;
+            using var host = InProcessSample.OpenWindow(W, H, title, tmp);
+            script = InProcessSample.Start(900);
             var settle = 0;
             var held = 0;
             ulong win = 0;
@@ -84,7 +70,7 @@ public sealed class DiagnosticsOverlayWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            LuaState.loaderDelegate = null;
+            InProcessSample.Finish();
         }
         output.WriteLine(string.Join("\n", script.Done));
         Assert.DoesNotContain(script.Done, d => d.StartsWith("timed out", StringComparison.Ordinal));

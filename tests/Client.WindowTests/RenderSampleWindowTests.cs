@@ -29,14 +29,8 @@ public sealed class RenderSampleWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void The_render_button_opens_a_moving_gpu_skinned_crowd_and_a_click_starts_a_ripple()
     {
-        Client.Samples.SampleGame.Register();
-        Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
+        InProcessSample.PrepareWithoutLogin();
         using var tmp = new TempDir();
-        var app = Path.GetDirectoryName(AppProcess.AppDll)!;
-        var main = File.ReadAllLines(Path.Combine(SampleLayout.RepoRoot, "content", "LuaScript", "GameLuaMain.lua"))
-            .Where(l => !l.Contains("GameMain.Login", StringComparison.Ordinal));
-        var sample = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main));
-        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? sample : AssetManager.LoadTextFileByteSync(p);
         var title = "render-sample-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         string[] shots = ["crowd-a.png", "crowd-b.png", "still.png", "ripple.png"];
         shots = shots.Select(s => Path.Combine(tmp.Path, s)).ToArray();
@@ -48,31 +42,12 @@ public sealed class RenderSampleWindowTests(ITestOutputHelper output)
         StepScript script;
         try
         {
-            using var host = new WindowHost(new EngineSettings
-            {
-                Width = W, Height = H, Title = title, PersistentPath = Path.Combine(tmp.Path, "data"),
-                BuiltinPath = Path.Combine(app, "builtin"), StreamingPath = Path.Combine(app, "streaming"),
-            });
-            StartScene.Create();
-            var holder = new SceneObject("script");
-            holder.KeepAcrossLoads();
-            script = holder.Add<StepScript>();
-            script.MaxWaitFrames = 900;
-            var waitFrames = 0;
-            script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => { }));
-            script.Steps.Enqueue(("settle", () => ++waitFrames > 5, () => { }));
-            ulong win = 0;
-            var pressFrames = 0;
+            using var host = InProcessSample.OpenWindow(W, H, title, tmp);
+            script = InProcessSample.Start(900);
+            script.EnqueueMainWindow();
             var button = layout.Find(Template, "RenderBtn").Centre;
             var (px, py) = layout.Pixel(button.x, button.y);
-            script.Steps.Enqueue(("point at the render button", () => true, () =>
-            {
-                win = x.FindWindow(title);
-                x.Focus(win);
-                x.MovePointer(win, px, py);
-            }));
-            script.Steps.Enqueue(("press", () => Input.PointerPosition == new Vector2(px, H - py), () => x.Button(1, true)));
-            script.Steps.Enqueue(("release", () => Input.IsButtonDown(0) && ++pressFrames > 2, () => x.Button(1, false)));
+            script.EnqueueClick(x, title, px, py, H, "the render button");
             var settled = 0;
             var timed = 0;
             double shotTime = 0;
@@ -85,7 +60,7 @@ public sealed class RenderSampleWindowTests(ITestOutputHelper output)
             script.Steps.Enqueue(("stop time", () => File.Exists(shots[1]), () => Time.Scale = 0));
             var still = 0;
             script.Steps.Enqueue(("still shot", () => ++still > 3, () => Screenshot.Capture(shots[2])));
-            script.Steps.Enqueue(("point at the scene", () => File.Exists(shots[2]), () => x.MovePointer(win, ClickX, ClickRow)));
+            script.Steps.Enqueue(("point at the scene", () => File.Exists(shots[2]), () => x.MovePointer(script.XWindow, ClickX, ClickRow)));
             var clickFrames = 0;
             script.Steps.Enqueue(("press on the scene", () => Input.PointerPosition == new Vector2(ClickX, H - ClickRow), () => x.Button(1, true)));
             script.Steps.Enqueue(("release on the scene", () => Input.IsButtonDown(0) && ++clickFrames > 1, () => x.Button(1, false)));
@@ -97,7 +72,7 @@ public sealed class RenderSampleWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            LuaState.loaderDelegate = null;
+            InProcessSample.Finish();
             Time.Scale = 1;
         }
         output.WriteLine(string.Join("\n", script.Done));

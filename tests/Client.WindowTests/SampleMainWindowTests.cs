@@ -73,15 +73,8 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
         var restarts = 0;
         try
         {
-            using var host = new WindowHost(new EngineSettings
-            {
-                Width = W, Height = H, Title = title, PersistentPath = Path.Combine(tmp.Path, "data"),
-                BuiltinPath = Path.Combine(app, "builtin"), StreamingPath = Path.Combine(app, "streaming"),
-            });
-            StartScene.Create();
-            var holder = new SceneObject("script");
-            holder.KeepAcrossLoads();
-            script = holder.Add<StepScript>();
+            using var host = InProcessSample.OpenWindow(W, H, title, tmp);
+            script = InProcessSample.Start();
             var waitFrames = 0;
             script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => Screenshot.Capture(first)));
             script.Steps.Enqueue(("settle", () => ++waitFrames > 5, () => { }));
@@ -105,7 +98,7 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            LuaState.loaderDelegate = null;
+            InProcessSample.Finish();
         }
         output.WriteLine(string.Join("\n", script.Done));
         Assert.DoesNotContain(script.Done, d => d.StartsWith("timed out", StringComparison.Ordinal));

@@ -49,14 +49,8 @@ public sealed class SampleSceneWindowTests(ITestOutputHelper output)
     public void The_scene_button_opens_the_sample_scene_and_its_figure_moves_between_two_screenshots()
     {
         // The app makes the sample game's components known before it starts; so does this test.
-        Client.Samples.SampleGame.Register();
-        Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
+        InProcessSample.PrepareWithoutLogin();
         using var tmp = new TempDir();
-        var app = Path.GetDirectoryName(AppProcess.AppDll)!;
-        var main = File.ReadAllLines(Path.Combine(SampleLayout.RepoRoot, "content", "LuaScript", "GameLuaMain.lua"))
-            .Where(l => !l.Contains("GameMain.Login", StringComparison.Ordinal));
-        var sample = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main));
-        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? sample : AssetManager.LoadTextFileByteSync(p);
         var title = "sample-scene-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         string[] shots = [Path.Combine(tmp.Path, "lean.png"), Path.Combine(tmp.Path, "other.png")];
         var figure = new (float X0, float Y0, float X1, float Y1)[2];
@@ -66,31 +60,12 @@ public sealed class SampleSceneWindowTests(ITestOutputHelper output)
         StepScript script;
         try
         {
-            using var host = new WindowHost(new EngineSettings
-            {
-                Width = W, Height = H, Title = title, PersistentPath = Path.Combine(tmp.Path, "data"),
-                BuiltinPath = Path.Combine(app, "builtin"), StreamingPath = Path.Combine(app, "streaming"),
-            });
-            StartScene.Create();
-            var holder = new SceneObject("script");
-            holder.KeepAcrossLoads();
-            script = holder.Add<StepScript>();
-            script.MaxWaitFrames = 900;
-            var waitFrames = 0;
-            script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => { }));
-            script.Steps.Enqueue(("settle", () => ++waitFrames > 5, () => { }));
-            ulong win = 0;
-            var pressFrames = 0;
+            using var host = InProcessSample.OpenWindow(W, H, title, tmp);
+            script = InProcessSample.Start(900);
+            script.EnqueueMainWindow();
             var button = layout.Find(Template, "SceneBtn").Centre;
             var (px, py) = layout.Pixel(button.x, button.y);
-            script.Steps.Enqueue(("point at the scene button", () => true, () =>
-            {
-                win = x.FindWindow(title);
-                x.Focus(win);
-                x.MovePointer(win, px, py);
-            }));
-            script.Steps.Enqueue(("press", () => Input.PointerPosition == new Vector2(px, H - py), () => x.Button(1, true)));
-            script.Steps.Enqueue(("release", () => Input.IsButtonDown(0) && ++pressFrames > 2, () => x.Button(1, false)));
+            script.EnqueueClick(x, title, px, py, H, "the scene button");
             // Frame times once the scene runs, for the log: the window's pace with the scene in it.
             var timed = 0;
             var settled = 0;
@@ -105,7 +80,7 @@ public sealed class SampleSceneWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            LuaState.loaderDelegate = null;
+            InProcessSample.Finish();
         }
         output.WriteLine(string.Join("\n", script.Done));
         if (frameMs.Count > 0)

@@ -29,14 +29,8 @@ public sealed class SampleUIPiecesWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void The_sample_shows_particles_cut_to_its_scroll_view_over_a_blurred_screen_and_a_guide_mask_over_its_button()
     {
-        Client.Samples.SampleGame.Register();
-        Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
+        InProcessSample.PrepareWithoutLogin();
         using var tmp = new TempDir();
-        var app = Path.GetDirectoryName(AppProcess.AppDll)!;
-        var main = File.ReadAllLines(Path.Combine(SampleLayout.RepoRoot, "content", "LuaScript", "GameLuaMain.lua"))
-            .Where(l => !l.Contains("GameMain.Login", StringComparison.Ordinal));
-        var sample = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main));
-        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? sample : AssetManager.LoadTextFileByteSync(p);
         var title = "sample-ui-pieces-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         var dir = Environment.GetEnvironmentVariable("UI_PIECES_SHOT_DIR") ?? tmp.Path;
         string[] shots = [Path.Combine(dir, "sample-pieces.png"), Path.Combine(dir, "sample-guide.png"), Path.Combine(dir, "sample-after.png")];
@@ -46,16 +40,8 @@ public sealed class SampleUIPiecesWindowTests(ITestOutputHelper output)
         StepScript script;
         try
         {
-            using var host = new WindowHost(new EngineSettings
-            {
-                Width = W, Height = H, Title = title, PersistentPath = Path.Combine(tmp.Path, "data"),
-                BuiltinPath = Path.Combine(app, "builtin"), StreamingPath = Path.Combine(app, "streaming"),
-            });
-            StartScene.Create();
-            var holder = new SceneObject("script");
-            holder.KeepAcrossLoads();
-            script = holder.Add<StepScript>();
-            script.MaxWaitFrames = 900;
+            using var host = InProcessSample.OpenWindow(W, H, title, tmp);
+            script = InProcessSample.Start(900);
             ulong win = 0;
             var frames = 0;
             void Click(string name, string window, Func<bool> done)
@@ -105,7 +91,7 @@ public sealed class SampleUIPiecesWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            LuaState.loaderDelegate = null;
+            InProcessSample.Finish();
         }
         output.WriteLine(string.Join("\n", script.Done));
         output.WriteLine(string.Join("\n", facts));

@@ -34,14 +34,8 @@ public sealed class SampleWidgetsWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void The_list_scrolls_under_a_drag_the_chat_shows_colours_and_an_emoji_and_its_link_reaches_the_script()
     {
-        Client.Samples.SampleGame.Register();
-        Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
+        InProcessSample.PrepareWithoutLogin();
         using var tmp = new TempDir();
-        var app = Path.GetDirectoryName(AppProcess.AppDll)!;
-        var main = File.ReadAllLines(Path.Combine(SampleLayout.RepoRoot, "content", "LuaScript", "GameLuaMain.lua"))
-            .Where(l => !l.Contains("GameMain.Login", StringComparison.Ordinal));
-        var sample = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main));
-        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? sample : AssetManager.LoadTextFileByteSync(p);
         var title = "sample-widgets-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         var before = Path.Combine(tmp.Path, "before.png");
         var after = Path.Combine(tmp.Path, "after.png");
@@ -54,16 +48,8 @@ public sealed class SampleWidgetsWindowTests(ITestOutputHelper output)
         StepScript script;
         try
         {
-            using var host = new WindowHost(new EngineSettings
-            {
-                Width = W, Height = H, Title = title, PersistentPath = Path.Combine(tmp.Path, "data"),
-                BuiltinPath = Path.Combine(app, "builtin"), StreamingPath = Path.Combine(app, "streaming"),
-            });
-            StartScene.Create();
-            var holder = new SceneObject("script");
-            holder.KeepAcrossLoads();
-            script = holder.Add<StepScript>();
-            script.MaxWaitFrames = 900;
+            using var host = InProcessSample.OpenWindow(W, H, title, tmp);
+            script = InProcessSample.Start(900);
             ulong win = 0;
             var wait = 0;
             void Click(string name, Func<(int, int)> at)
@@ -132,7 +118,7 @@ public sealed class SampleWidgetsWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            LuaState.loaderDelegate = null;
+            InProcessSample.Finish();
         }
         output.WriteLine(string.Join("\n", script.Done));
         foreach (var line in log.Lines.Where(l => l.Text.Contains("Sample", StringComparison.Ordinal) || l.Level >= LogLevel.Warning).Take(40))

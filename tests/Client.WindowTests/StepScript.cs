@@ -18,6 +18,34 @@ public sealed class StepScript : Behaviour
     public int MaxWaitFrames = 600;
     int _waited;
 
+    /// <summary>The X window of the title given to <see cref="EnqueueClick"/>, found when its pointing step ran.</summary>
+    public ulong XWindow { get; private set; }
+
+    /// <summary>
+    /// Steps that click at a pixel of the window (row counted from the top) through the X server: point (finding and
+    /// focusing the window by its title), press once the engine sees the pointer there, release after a few frames held.
+    /// </summary>
+    internal void EnqueueClick(X11 x, string title, int px, int row, int windowHeight, string what)
+    {
+        var held = 0;
+        Steps.Enqueue(("point at " + what, () => true, () =>
+        {
+            if (XWindow == 0) XWindow = x.FindWindow(title);
+            x.Focus(XWindow);
+            x.MovePointer(XWindow, px, row);
+        }));
+        Steps.Enqueue(("press", () => Input.PointerPosition == new Vector2(px, windowHeight - row), () => x.Button(1, true)));
+        Steps.Enqueue(("release", () => Input.IsButtonDown(0) && ++held > 2, () => x.Button(1, false)));
+    }
+
+    /// <summary>Steps that wait for the sample's main window and then some frames more.</summary>
+    public void EnqueueMainWindow(int settleFrames = 5, Action? whenShown = null)
+    {
+        var settled = 0;
+        Steps.Enqueue(("main window", MainWindowShown, whenShown ?? (() => { })));
+        Steps.Enqueue(("settle", () => ++settled > settleFrames, () => { }));
+    }
+
     /// <summary>The sample's main window started (its StartWindow gave the id 1) and the start-up window closed.</summary>
     public static bool MainWindowShown() =>
         WinsManager.instance.GetWin(MainWindow) is LuaWindows { winUpdateId: 1 }
