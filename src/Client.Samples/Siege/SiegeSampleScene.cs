@@ -24,7 +24,8 @@ public sealed class SiegeSampleScene : Behaviour
     /// The ordinary soldiers' animation backend: "animator" (box figures on the engine's state machines, the
     /// default), "gpu" (GPU-skinning players) or "baked" (baked-mesh units) of the baked soldier. The environment
     /// variable SIEGE_SOLDIER_BACKEND sets it at start; the scripts may set it before the battle begins. Without the
-    /// baked soldier in the build the animator is used. The boss is always on the animator.
+    /// baked soldier in the build the animator is used. The boss is on GPU-skinning players with "gpu", else on the
+    /// animator.
     /// </summary>
     public static string soldierBackend { get; set; } = Environment.GetEnvironmentVariable("SIEGE_SOLDIER_BACKEND") is { Length: > 0 } b ? b : "animator";
 
@@ -166,7 +167,7 @@ public sealed class SiegeSampleScene : Behaviour
         };
         SiegeArmyBehaviorBase s = skinned ?? kind switch
         {
-            "boss" => Boss(pos),
+            "boss" => soldierBackend == "gpu" ? (SiegeArmyBehaviorBase?)SiegeSkinnedFigure.MakeGpuBoss(pos, BossColor) ?? Boss(pos) : Boss(pos),
             "archer" => SiegeFigure.Make<SiegeCompatibleAnimatorBehavior>("archer", pos, AttackerColor, new Color(0.5f, 0.35f, 0.2f), bow: true),
             "defender" => SiegeFigure.Make<SiegeCompatibleAnimatorBehavior>("defender", pos, DefenderColor, new Color(0.85f, 0.85f, 0.9f), bow: false),
             "defenderArcher" => SiegeFigure.Make<SiegeCompatibleAnimatorBehavior>("defenderArcher", pos, DefenderColor, new Color(0.5f, 0.35f, 0.2f), bow: true),

@@ -34,19 +34,45 @@ public static class SiegeSkinnedFigure
     /// <summary>Whether the baked soldier can be loaded in this build.</summary>
     public static bool Available => Soldier() is not null;
 
-    public static SiegeArmyBehaviorBase? MakeGpu(string name, Vector3 pos, Color side)
+    public static SiegeArmyBehaviorBase? MakeGpu(string name, Vector3 pos, Color side) => Gpu<SiegeArmyBehavior>(name, pos, side, Scale);
+
+    /// <summary>
+    /// The boss on GPU-skinning players: the baked soldier at <see cref="BossSize"/> times a soldier's size, with
+    /// aim points at its body and head for the projectiles.
+    /// </summary>
+    public static SiegeBossBehavior? MakeGpuBoss(Vector3 pos, Color side)
+    {
+        if (Gpu<SiegeBossBehavior>("boss", pos, side, Scale * BossSize) is not { } boss) return null;
+        boss.canGetHit = true;
+        boss.hitPositions = [AimPoint(boss.Transform, "HitBody", 1.0f), AimPoint(boss.Transform, "HitHead", 1.7f)];
+        boss.hitPositionOffset = 0.3f;
+        return boss;
+    }
+
+    /// <summary>The boss is this many times a soldier's size, as the box-figure boss is.</summary>
+    public const float BossSize = 1.8f;
+
+    static Transform AimPoint(Transform root, string name, float height)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(root, false);
+        o.Transform.LocalPosition = new Vector3(0, height, 0);
+        return o.Transform;
+    }
+
+    static T? Gpu<T>(string name, Vector3 pos, Color side, float scale) where T : SiegeArmyBehavior, new()
     {
         if (Soldier() is not { } soldier) return null;
         var root = new SceneObject(name);
         root.Transform.Position = pos;
         var model = new SceneObject("Model");
         model.Transform.SetParent(root.Transform, false);
-        model.Transform.LocalScale = new Vector3(Scale, Scale, Scale);
+        model.Transform.LocalScale = new Vector3(scale, scale, scale);
         var mono = model.Add<PelloxPlayerMono>();
         if (s_gpuMaterial is not { IsAlive: true }) s_gpuMaterial = new Material("Orrin/GpuSkinning") { Name = "SiegeSoldierGpu" };
         mono.Init(soldier.Animation, soldier.Mesh, s_gpuMaterial, soldier.TextureRawData);
-        Banner(root.Transform, side);
-        return Finish<SiegeArmyBehavior>(root);
+        Banner(root.Transform, side, scale / Scale);
+        return Finish<T>(root);
     }
 
     public static SiegeArmyBehaviorBase? MakeBaked(string name, Vector3 pos, Color side)
@@ -60,16 +86,16 @@ public static class SiegeSkinnedFigure
         var unit = BakedMeshUnitBuilder.Build("Model", soldier.Animation, soldier.Mesh, s_bakedMaterial, clips, root.Transform);
         unit.Transform.LocalScale = new Vector3(Scale, Scale, Scale);
         unit.SetActive(true);
-        Banner(root.Transform, side);
+        Banner(root.Transform, side, 1);
         return Finish<SiegeCompatibleArmyBehavior>(root);
     }
 
     /// <summary>A small flag of the side's colour over the head: the baked soldier has one colour for both sides.</summary>
-    static void Banner(Transform root, Color side)
+    static void Banner(Transform root, Color side, float size)
     {
         var o = new SceneObject("Banner");
         o.Transform.SetParent(root, false);
-        o.Transform.LocalPosition = new Vector3(0, 1.08f, 0);
+        o.Transform.LocalPosition = new Vector3(0, 1.08f * size, 0);
         o.Transform.LocalScale = new Vector3(0.18f, 0.1f, 0.18f);
         o.Add<MeshFilter>().SharedMesh = Mesh.CreateCube();
         o.Add<MeshRenderer>().SharedMaterial = new Material("Mobile/Diffuse") { Color = side };

@@ -67,7 +67,7 @@ public sealed class BindCustom
         ("FaceToCamera", typeof(Client.Render.FaceToCamera), ["isReverse", "intervalTime", "isFixUpdate"]),
         ("SiegeArmyBehaviorBase", typeof(Client.Scenes.Siege.SiegeArmyBehaviorBase), []),
         ("SiegeArmyBehavior", typeof(Client.Scenes.Siege.SiegeArmyBehavior), []),
-        ("SiegeBossBehavior", null, []),
+        ("SiegeBossBehavior", typeof(Client.Scenes.Siege.SiegeBossBehavior), []),
         ("SiegeCompatibleArmyBehavior", typeof(Client.Scenes.Siege.SiegeCompatibleArmyBehavior), []),
         ("SiegeTroopBase", typeof(Client.Scenes.Siege.SiegeTroopBase), []),
         ("SiegeNormalTroop", typeof(Client.Scenes.Siege.SiegeNormalTroop), []),

@@ -1,6 +1,5 @@
 using Client.Render;
 using Client.Scenes.Siege;
-using Client.Tests.Render;
 using Orrin.Rendering;
 
 namespace Client.Tests.Scenes.Siege;
@@ -9,23 +8,8 @@ namespace Client.Tests.Scenes.Siege;
 [Collection("Engine")]
 public sealed class SiegeSkinnedSoldierTests : SiegeTestBase
 {
-    static SiegeArmyBehavior GpuSoldier(Vector3 pos, int parts, out PelloxPlayerMono[] monos)
-    {
-        var anim = GpuSkinFixture.Anim();
-        var mtrl = new Material("Orrin/GpuSkinning") { Name = "soldier" };
-        var tex = GpuSkinFixture.Texture(anim);
-        var root = new SceneObject("gpu");
-        root.Transform.Position = pos;
-        monos = new PelloxPlayerMono[parts];
-        for (var i = 0; i < parts; i++)
-        {
-            var part = new SceneObject("part" + i);
-            part.Transform.SetParent(root.Transform, false);
-            monos[i] = part.Add<PelloxPlayerMono>();
-            monos[i].Init(anim, Mesh.CreateCube(), mtrl, tex);
-        }
-        return root.Add<SiegeArmyBehavior>();
-    }
+    static SiegeArmyBehavior GpuSoldier(Vector3 pos, int parts, out PelloxPlayerMono[] monos) =>
+        SiegeSkinnedFixture.Gpu<SiegeArmyBehavior>("gpu", pos, parts, out monos);
 
     [Fact]
     public void Two_players_start_a_new_clip_together_and_a_repeat_without_reset_leaves_the_first_running()

@@ -1,0 +1,69 @@
+using Orrin;
+
+namespace Client.Scenes.Siege;
+
+/// <summary>
+/// The boss soldier on GPU-skinning players: no facing, no built-in knock-back, a hit flash only when it can get
+/// hit, aim points for projectiles, and an attack decided on the worker side by its troop's distance. When unlit,
+/// its players write their property blocks on every update, so that script-driven shader changes show at once.
+/// </summary>
+[OrrinComponent("SiegeBossBehavior")]
+public class SiegeBossBehavior : SiegeArmyBehavior
+{
+    public bool canGetHit;
+    public Transform[]? hitPositions;
+    public float hitPositionOffset = 2.1f;
+
+    public override Transform[]? hitPos => hitPositions;
+    public override float hitPosOffset => hitPositionOffset;
+
+    public override void GetHitEffect()
+    {
+        if (canGetHit) base.GetHitEffect();
+    }
+
+    public override void Light(bool isLight)
+    {
+        base.Light(isLight);
+        foreach (var mono in _anims)
+            if (mono.IsAlive && mono.Player is { } p) p.isAlwayUpdateMaterialProperty = !isLight;
+    }
+
+    public override void Impact(float distance, Vector3 impactCenter, bool isDefaultImpact)
+    {
+        if (!isDead) onImpact?.Invoke(parmSelf, this, distance);
+    }
+
+    protected override void UpdateThreadAttackRotation(float dt) => _isNeedUpdateRotation = false;
+
+    protected override void UpdateAttackState()
+    {
+        if (SiegeBattleData.isBattling && myTroop is { isOrderAttack: true } && _isAttack)
+        {
+            _isAttack = false;
+            Attack(false);
+        }
+    }
+
+    /// <summary>
+    /// With no target troop nothing; a movable troop too far from its first target moves; otherwise the boss
+    /// stands and attacks when its cooldown has passed (an immobile boss attacks too).
+    /// </summary>
+    protected override void ThreadUpdateAttackState(float dt)
+    {
+        if (!SiegeBattleData.isBattling || myTroop is not { isOrderAttack: true } troop) return;
+        if (troop.attackTargets.Count == 0) return;
+        var t = troop.attackTargets[0];
+        if (troop.isCanMove)
+        {
+            var g = MathF.Max(0, Vector3.Distance(t.myPos, _myPos) - troop.armySize - t.armySize);
+            if (g > maxAttackDistance * SiegeBattleData.gridSizeY)
+            {
+                MoveTo(new Vector3(_myPos.x, t.myPos.y, t.myPos.z));
+                return;
+            }
+        }
+        StopMove();
+        if (_attackCDCount > attackCD) _isAttack = true;
+    }
+}
