@@ -69,8 +69,9 @@ run_tests Client.Tests Client.Tests ""
 # test process gets a process of its own: a native window opened after another one closed in the same process
 # is where the GL stack has been seen to crash, and one crash must not take every other window test with it.
 xvfb=(env LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x1024x24")
-# The classes are found by what they do: a test file that makes a WindowHost (one type per file, named as the file).
-mapfile -t in_process < <(grep -l "new WindowHost" tests/Client.WindowTests/*.cs | xargs -n 1 basename | sed 's/\.cs$//' | sort)
+# The classes are found by what they do: a test file that makes a WindowHost, itself or through the shared set-up
+# (one type per file, named as the file).
+mapfile -t in_process < <(grep -lE "new WindowHost|InProcessSample\.OpenWindow" tests/Client.WindowTests/*.cs | xargs -n 1 basename | sed 's/\.cs$//' | sort)
 rest=""
 for c in "${in_process[@]}"; do
     run_tests "Client.WindowTests.$c" Client.WindowTests "FullyQualifiedName~Client.WindowTests.$c" "${xvfb[@]}"
