@@ -294,6 +294,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         SetValue(prog, "_LightDir", PropertyValue.Of(new Vector4(dir.x, dir.y, dir.z, 0)), ref unit);
         SetValue(prog, "_LightColor", PropertyValue.Of(col), ref unit);
         SetValue(prog, "_Ambient", PropertyValue.Of(Lighting.Ambient), ref unit);
+        // Seconds of game time in x, for shaders that move with time (the height fog's waves).
+        SetValue(prog, "_Time", PropertyValue.Of(new Vector4((float)Time.Elapsed, 0, 0, 0)), ref unit);
         if (renderer is not null && Lighting.Lightmaps is { Length: > 0 } maps && renderer.LightmapIndex >= 0 && renderer.LightmapIndex < maps.Length && maps[renderer.LightmapIndex].ColorMap is { } lm)
         {
             SetValue(prog, "_Lightmap", PropertyValue.Of(lm), ref unit);

@@ -24,6 +24,9 @@ public sealed class MainCityScene : Behaviour
     public const float GroundSize = 24;
     public static readonly Vector3[] PointsOfInterest = [new(0, 0, 0), new(6, 0, 4), new(-6, 0, 3)];
     public const float GlideEverySeconds = 6;
+    public const string FogShader = "Custom/Height Fog";
+    public const float FogFloor = 1.2f, FogTop = 2.7f;
+    public static readonly Vector3 FoggedTowerAt = new(3, 1.5f, 7);
 
     public static MainCityScene? Current { get; private set; }
 
@@ -294,13 +297,17 @@ public sealed class MainCityScene : Behaviour
 
     void BuildFog()
     {
-        var fogged = Child("FoggedTower", new Vector3(7, 1.5f, 6));
+        var fogged = Child("FoggedTower", FoggedTowerAt);
         fogged.Transform.LocalScale = new Vector3(1.2f, 3, 1.2f);
-        Draw(fogged, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(0.7f, 0.7f, 0.75f) });
+        Draw(fogged, Mesh.CreateCube(), new Material(FogShader) { Color = new Color(0.7f, 0.7f, 0.75f) });
         fogged.Add<ObjectFogController>().overridedFromGlobalController = true;
         var global = Child("GlobalFog", Vector3.Zero).Add<GlobalObjectFogController>();
         global.fogColor = new Color(0.55f, 0.68f, 0.82f);
         global.mainColor = Color.White;
+        // The tower stands from 0 to 3, above the walkers' heads: its foot is in the fog, its top above it.
+        global.fogMinimalHeight = Origin.y + FogFloor;
+        global.fogMaximalHeight = Origin.y + FogTop;
+        global.fogFalloff = 1;
     }
 
     /// <summary>Switches the city to a lighting key: light maps, profile, ambient colour, probes, and the key's lights on.</summary>
