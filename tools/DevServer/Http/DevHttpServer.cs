@@ -20,7 +20,9 @@ public sealed class DevHttpServer : IDisposable
     /// <summary>Starts the host on the port (0: a free one); every callback maps its routes first.</summary>
     public DevHttpServer(int port, params Action<IEndpointRouteBuilder>[] mapRoutes)
     {
-        var builder = WebApplication.CreateSlimBuilder();
+        // The content root is the program's own folder: the host reads nothing from it, but it must exist and be
+        // readable, which the working directory need not be (an app started as another user from a private folder).
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(o =>
         {
