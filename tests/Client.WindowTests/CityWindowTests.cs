@@ -9,7 +9,8 @@ namespace Client.WindowTests;
 
 /// <summary>The main city in a real window, opened from the main window's button: the N key, pressed through the X
 /// server, switches the day lighting to the night one, and the city's ground turns darker and bluer; the fogged
-/// tower's foot shows the fog colour and its top does not, and lifting the fog above nothing bares the foot.</summary>
+/// tower's foot shows the fog colour and its top does not, and lifting the fog above nothing bares the foot; the
+/// guard is lit by its nearest light probe, as the lighting key re-lit it.</summary>
 [Collection("Engine")]
 public sealed class CityWindowTests(ITestOutputHelper output)
 {
@@ -26,16 +27,17 @@ public sealed class CityWindowTests(ITestOutputHelper output)
         var footAt = new Vector2[3];
         var topAt = new Vector2[3];
         void Tower(int shot) { footAt[shot] = TowerOnScreen(1.15f); topAt[shot] = TowerOnScreen(2.85f); }
+        var guard = new (Vector2 at, Color expected)[2];
         run.Run(tmp.Path, "CityBtn", s => new WindowHost(s), (script, x, win) =>
         {
             var settled = 0;
             script.Steps.Enqueue(("city up", () => MainCityScene.Current?.Camera is not null && ++settled > 40, () => { }));
-            script.Steps.Enqueue(("day", () => MainCityScene.Current!.LightingKey == "day", () => { groundAt[0] = GroundOnScreen(); Tower(0); Screenshot.Capture(shots[0]); }));
+            script.Steps.Enqueue(("day", () => MainCityScene.Current!.LightingKey == "day", () => { groundAt[0] = GroundOnScreen(); Tower(0); guard[0] = GuardFace(); Screenshot.Capture(shots[0]); }));
             script.Steps.Enqueue(("saved day", () => File.Exists(shots[0]), () => { x.Key(XkN, true); }));
             var up = 0;
             script.Steps.Enqueue(("key up", () => ++up > 2, () => x.Key(XkN, false)));
             var after = 0;
-            script.Steps.Enqueue(("night", () => MainCityScene.Current!.LightingKey == "night" && ++after > 5, () => { groundAt[1] = GroundOnScreen(); Tower(1); Screenshot.Capture(shots[1]); }));
+            script.Steps.Enqueue(("night", () => MainCityScene.Current!.LightingKey == "night" && ++after > 5, () => { groundAt[1] = GroundOnScreen(); Tower(1); guard[1] = GuardFace(); Screenshot.Capture(shots[1]); }));
             // The fog goes far below the tower: the same frame with no fog on it.
             script.Steps.Enqueue(("saved night", () => File.Exists(shots[1]), () =>
             {
@@ -89,6 +91,36 @@ public sealed class CityWindowTests(ITestOutputHelper output)
         Assert.True(Off(foot[1], foot[2]) > 60, $"night: lifting the fog left the tower's foot at {foot[2]} (fogged {foot[1]})");
         Assert.True(foot[1].b > foot[2].b + 30, $"night: the fogged foot {foot[1]} is not bluer than the bare one {foot[2]}");
         Assert.True(Off(top[2], top[1]) < 30, $"lifting the fog changed the tower's top from {top[1]} to {top[2]}");
+
+        // The guard's face toward the camera: its colour times the nearest probe's light in the face's direction. By
+        // day the picture is ungraded, so the pixels are that product; at night the re-lit probes darken it.
+        var guardSeen = new (double r, double g, double b)[2];
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.True(guard[i].at.x is > 10 and < W - 10 && guard[i].at.y is > 10 and < H - 10, $"the guard ({guard[i].at}) is not in the window");
+            guardSeen[i] = Mean(shots[i], guard[i].at, 2);
+            output.WriteLine($"{names[i]}: guard at {guard[i].at} {guardSeen[i]}, probe-lit {guard[i].expected}");
+        }
+        var want = guard[0].expected.ToBytes();
+        Assert.True(Off(guardSeen[0], (want.R, want.G, want.B)) < 36, $"day: the guard {guardSeen[0]} is not lit by its probe ({want})");
+        Assert.True(guardSeen[1].r + guardSeen[1].g + guardSeen[1].b < 0.7 * (guardSeen[0].r + guardSeen[0].g + guardSeen[0].b), "night: the re-lit probes did not darken the guard");
+    }
+
+    /// <summary>The centre of the guard's side that faces the camera, on the screen, and the colour its probe gives it.</summary>
+    static (Vector2 at, Color expected) GuardFace()
+    {
+        var scene = MainCityScene.Current!;
+        var body = scene.Guard!.Transform;
+        var forward = scene.Camera!.Transform.Forward;
+        Vector3[] sides = [new(1, 0, 0), new(-1, 0, 0), new(0, 0, 1), new(0, 0, -1)];
+        var best = sides.MinBy(n => Vector3.Dot(body.LocalToWorld(n) - body.Position, forward));
+        var centre = body.LocalToWorld(best * 0.5f);
+        var normal = (body.LocalToWorld(best) - body.Position).Normalized;
+        var light = Orrin.Rendering.Lighting.Probes.Nearest(body.Position)!.Evaluate(normal);
+        var c = MainCityScene.GuardColor;
+        var expected = new Color(Math.Clamp(c.r * light.r, 0, 1), Math.Clamp(c.g * light.g, 0, 1), Math.Clamp(c.b * light.b, 0, 1), 1);
+        var s = scene.Camera.WorldToScreen(centre);
+        return (new Vector2(s.x, s.y), expected);
     }
 
     /// <summary>A point on the fogged tower's face toward the camera at a height above the ground, on the screen. Above

@@ -25,6 +25,9 @@ public sealed class MainCityScene : Behaviour
     public static readonly Vector3[] PointsOfInterest = [new(0, 0, 0), new(6, 0, 4), new(-6, 0, 3)];
     public const float GlideEverySeconds = 6;
     public const string FogShader = "Custom/Height Fog";
+    /// <summary>The walkers and the guard move about, so the light probes light them, re-lit with each lighting key.</summary>
+    public const string ProbeLitShader = "Custom/Probe Lit";
+    public static readonly Color GuardColor = new(0.9f, 0.8f, 0.2f);
     public const float FogFloor = 1.2f, FogTop = 2.7f;
     public static readonly Vector3 FoggedTowerAt = new(3, 1.5f, 7);
 
@@ -35,6 +38,7 @@ public sealed class MainCityScene : Behaviour
     public LightMapHandler? Lighting { get; private set; }
     public string LightingKey { get; private set; } = "";
     public MeshRenderer? Ground { get; private set; }
+    public MeshRenderer? Guard { get; private set; }
     public int FireStarts { get; private set; }
 
     readonly Dictionary<string, List<Light>> _keyLights = new(StringComparer.Ordinal);
@@ -150,7 +154,7 @@ public sealed class MainCityScene : Behaviour
             var o = Child(w["name"]?.GetValue<string>() ?? "walker", Vector3.Zero);
             var body = Child("Body", new Vector3(0, 0.5f, 0), o.Transform);
             body.Transform.LocalScale = new Vector3(0.5f, 1, 0.5f);
-            Draw(body, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = i++ % 2 == 0 ? new Color(0.8f, 0.3f, 0.2f) : new Color(0.2f, 0.4f, 0.8f) });
+            Draw(body, Mesh.CreateCube(), new Material(ProbeLitShader) { Color = i++ % 2 == 0 ? new Color(0.8f, 0.3f, 0.2f) : new Color(0.2f, 0.4f, 0.8f) }).UseLightProbes = true;
             var animator = o.Add<Animator>();
             animator.Controller = AnimatorController.FromJson(controllerJson, CityShapes.Clip, "city_walker");
             var points = (w["points"] as JsonArray ?? []).Select(Vec).ToArray();
@@ -192,7 +196,8 @@ public sealed class MainCityScene : Behaviour
         var guard = Child("guard", new Vector3(-1, 0, 0), list.Transform);
         var guardBody = Child("Body", new Vector3(0, 0.5f, 0), guard.Transform);
         guardBody.Transform.LocalScale = new Vector3(0.5f, 1, 0.5f);
-        Draw(guardBody, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(0.9f, 0.8f, 0.2f) });
+        Draw(guardBody, Mesh.CreateCube(), new Material(ProbeLitShader) { Color = GuardColor }).UseLightProbes = true;
+        Guard = guardBody.Get<MeshRenderer>();
         guard.Add<Animator>().Controller = AnimatorController.FromJson(SampleFiles.Text("City/walker_controller.json") ?? "{}", CityShapes.Clip, "guard");
         var zombie = Child("zombie", new Vector3(1, 0, 0), list.Transform);
         _zombie = zombie.Transform;
