@@ -9,7 +9,7 @@ public sealed class SampleExports
     public static readonly (Type type, string luaName, string[] members)[] Entries =
     [
         (typeof(SampleWindows), "SampleWindows", []),
-        (typeof(Client.Samples.WorldMap.WorldMapScene), "WorldMapScene", ["Current", "Controller", "TakeRequestedCells", "ShowCell", "CameraCell", "ShownBuildings"]),
+        (typeof(Client.Samples.WorldMap.WorldMapScene), "WorldMapScene", ["Current", "Controller", "TakeRequestedCells", "ShowCell", "CameraCell", "ShownBuildings", "SpriteSheet", "SpritesReady", "UseSpriteSheet"]),
         (typeof(Client.Samples.City.MainCityScene), "MainCityScene", ["Current", "SetLighting", "LightingKey"]),
         (typeof(UIPieces.SampleUIPieces), "Client_SampleUIPieces", ["Prepare"]),
         (typeof(Siege.SiegeSampleScene), "SiegeSampleScene", []),

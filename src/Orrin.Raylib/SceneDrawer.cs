@@ -294,11 +294,28 @@ internal sealed unsafe class SceneDrawer : IDisposable
         SetValue(prog, "_LightDir", PropertyValue.Of(new Vector4(dir.x, dir.y, dir.z, 0)), ref unit);
         SetValue(prog, "_LightColor", PropertyValue.Of(col), ref unit);
         SetValue(prog, "_Ambient", PropertyValue.Of(Lighting.Ambient), ref unit);
+        // Seconds of game time in x, for shaders that move with time (the height fog's waves).
+        SetValue(prog, "_Time", PropertyValue.Of(new Vector4((float)Time.Elapsed, 0, 0, 0)), ref unit);
+        if (renderer is { UseLightProbes: true }) SetProbe(prog, renderer);
         if (renderer is not null && Lighting.Lightmaps is { Length: > 0 } maps && renderer.LightmapIndex >= 0 && renderer.LightmapIndex < maps.Length && maps[renderer.LightmapIndex].ColorMap is { } lm)
         {
             SetValue(prog, "_Lightmap", PropertyValue.Of(lm), ref unit);
             SetValue(prog, "_LightmapST", PropertyValue.Of(renderer.LightmapScaleOffset), ref unit);
         }
+    }
+
+    readonly float[] _sh = new float[27];
+
+    /// <summary>The light probe nearest to the renderer as "_SH" (nine rgb coefficients); without probes, the ambient colour.</summary>
+    void SetProbe(Program prog, Renderer renderer)
+    {
+        var loc = Uniform(prog, "_SH");
+        if (loc < 0) return;
+        var sh = Lighting.Probes.Nearest(renderer.Transform.Position);
+        if (sh is null) { sh = new ShOrder2(); sh.AddAmbient(Lighting.Ambient); }
+        for (var i = 0; i < 9; i++)
+            for (var c = 0; c < 3; c++) _sh[i * 3 + c] = sh[c, i];
+        fixed (float* p = _sh) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec3, 9);
     }
 
     void SetValue(Program prog, string name, PropertyValue v, ref int unit)

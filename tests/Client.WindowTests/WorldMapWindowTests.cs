@@ -8,7 +8,8 @@ namespace Client.WindowTests;
 
 /// <summary>
 /// The world map in a real window, opened from the main window's button: its diamond tiles show, and a drag through
-/// the X server moves them with the pointer.
+/// the X server moves them with the pointer; a town shown on a cell once the script has loaded the sprite sheet
+/// stands there drawn from the sheet.
 /// </summary>
 [Collection("Engine")]
 public sealed class WorldMapWindowTests(ITestOutputHelper output)
@@ -27,11 +28,23 @@ public sealed class WorldMapWindowTests(ITestOutputHelper output)
         string[] shots = [Path.Combine(tmp.Path, "before.png"), Path.Combine(tmp.Path, "after.png")];
         var run = new MapCityWindowRun();
         Vector3 camBefore = default, camAfter = default;
+        Vector2 roofAt = default;
+        var townCell = (x: 22, y: 38);
         run.Run(tmp.Path, "WorldMapBtn", s => new WindowHost(s), (script, x, win) =>
         {
             var settled = 0;
-            script.Steps.Enqueue(("map up", () => WorldMapScene.Current?.Camera is not null && ++settled > 40, () => { }));
-            script.Steps.Enqueue(("before", () => true, () => { camBefore = WorldMapScene.Current!.Camera!.Transform.Position; Screenshot.Capture(shots[0]); }));
+            script.Steps.Enqueue(("map up", () => WorldMapScene.Current?.Camera is not null && WorldMapScene.Current.SpritesReady && ++settled > 40,
+                () => WorldMapScene.Current!.ShowCell(townCell.x, townCell.y, 1)));
+            var shown = 0;
+            script.Steps.Enqueue(("before", () => ++shown > 3, () =>
+            {
+                var scene = WorldMapScene.Current!;
+                camBefore = scene.Camera!.Transform.Position;
+                // The roof: above the sprite's foot on the cell's centre (1 unit tall, foot 0.1 above its bottom).
+                var s = scene.Camera.WorldToScreen(scene.Transform.LocalToWorld(MapView.CellPosition(townCell.x, townCell.y, 0) + new Vector3(0, 0.55f, 0)));
+                roofAt = new Vector2(s.x, s.y);
+                Screenshot.Capture(shots[0]);
+            }));
             script.Steps.Enqueue(("saved before", () => File.Exists(shots[0]), () => x.MovePointer(win(), W / 2 - Drag / 2, H / 2)));
             script.Steps.Enqueue(("press", () => Input.PointerPosition == new Vector2(W / 2 - Drag / 2, H - H / 2), () => x.Button(1, true)));
             for (var i = 1; i <= 6; i++)
@@ -58,6 +71,20 @@ public sealed class WorldMapWindowTests(ITestOutputHelper output)
             for (var px = 0; px < W; px += 2) { total++; if (IsTerrain(Pixels.AtBottomLeft(a, px, y))) terrain++; }
         output.WriteLine($"terrain pixels {terrain} of {total}");
         Assert.True(terrain > total / 2, "the map's tiles cover too little of the window");
+
+        // The town's roof from the sprite sheet (red), where the grass, sand, water and rock are not.
+        double r = 0, g = 0, bl = 0;
+        var samples = 0;
+        for (var dy = -4; dy <= 4; dy += 2)
+            for (var dx = -4; dx <= 4; dx += 2)
+            {
+                var p = Pixels.AtBottomLeft(a, roofAt.x + dx, roofAt.y + dy);
+                r += p.R; g += p.G; bl += p.B; samples++;
+            }
+        (r, g, bl) = (r / samples, g / samples, bl / samples);
+        output.WriteLine($"town roof at {roofAt}: {r:0}, {g:0}, {bl:0}");
+        Assert.True(roofAt.x is > 10 and < W - 10 && roofAt.y is > 10 and < H - 10, $"the town ({roofAt}) is not in the window");
+        Assert.True(r > g + 60 && r > bl + 60, "the town's sprite does not show on its cell");
 
         // What stood at x stands at x + the drag afterwards (most pixels; fires, flags and fog patches move on their own).
         double Match(int shift)

@@ -53,6 +53,8 @@ public static class SampleWorldData
         n += write(Path.Combine(dir, "marks_atlas.png"), MarksImage().EncodePng()) ? 1 : 0;
         n += write(Path.Combine(dir, "marks_atlas.json"), Utf8(AtlasJson([new("highlight", 0, 0, 256, 128, false, 0, 0, 256, 128, false), new("marker", 0, 128, 32, 32, false, 0, 0, 32, 32, false)], 256))) ? 1 : 0;
         n += write(Path.Combine(dir, "march_line.png"), MarchLineImage().EncodePng()) ? 1 : 0;
+        n += write(Path.Combine(dir, SpriteSheetName + ".png"), SpriteSheetImage().EncodePng()) ? 1 : 0;
+        n += write(Path.Combine(dir, SpriteSheetName + ".json"), Utf8(SpriteSheetJson())) ? 1 : 0;
         n += write(Path.Combine(dir, "tile_tex.json"), Utf8("{\"terrains\":[\"grass\",\"sand\",\"water\",\"rock\"],\"side\":64}")) ? 1 : 0;
         n += write(Path.Combine(builtinDir, TileConfigPath), TileConfig()) ? 1 : 0;
         n += SampleCityData.Write(Path.Combine(builtinDir, CityFolder), write);
@@ -147,9 +149,54 @@ public static class SampleWorldData
         return v >= 4 + wave && v < 20 + wave ? new Color32(30, 60, 220, 255) : Clear;
     };
 
-    static Func<int, int, Color32> Building(Color32 roof, int w, int h) => (u, v) =>
+    // ----- the sprite sheet of the map's buildings, drawn by sprite renderers -----
+
+    public const string SpriteSheetName = "map_sprites";
+    public const int SpriteSheetWidth = 512, SpriteSheetHeight = 128;
+
+    /// <summary>The sheet's sprites: name, rect from the top left, and the foot of the building as the pivot.</summary>
+    public static readonly (string Name, int X, int Y, int W, int H)[] SheetSprites =
+    [
+        ("town_0", 0, 0, 96, 80), ("town_1", 96, 0, 96, 80), ("fort", 192, 0, 96, 80), ("camp", 288, 0, 96, 80), ("field", 384, 0, 80, 48),
+    ];
+
+    static Texture2D SpriteSheetImage()
+    {
+        var t = new Texture2D(SpriteSheetWidth, SpriteSheetHeight);
+        foreach (var (name, x, y, w, h) in SheetSprites)
+        {
+            Func<int, int, Color32> pic = name switch
+            {
+                "town_0" => Building(new Color32(200, 80, 60, 255), w, h, lit: false),
+                "town_1" => Building(new Color32(200, 80, 60, 255), w, h, lit: true),
+                "fort" => Building(new Color32(90, 90, 110, 255), w, h, lit: false),
+                "camp" => Building(new Color32(150, 40, 150, 255), w, h, lit: false),
+                _ => (u, v) => Diamond(u, v, w, h, new Color32(230, 210, 60, 255), new Color32(160, 140, 30, 255)),
+            };
+            Paint(t, new Frame(name, x, y, w, h, false, 0, 0, w, h, false), pic);
+        }
+        return t;
+    }
+
+    /// <summary>{"texture", "sprites": [{name, x, y, w, h (pixels from the top left), pivotX, pivotY (0..1 from the bottom left)}]}.</summary>
+    static string SpriteSheetJson()
+    {
+        var sb = new StringBuilder("{\"texture\":\"" + SpriteSheetName + ".png\",\"sprites\":[");
+        for (var i = 0; i < SheetSprites.Length; i++)
+        {
+            var (name, x, y, w, h) = SheetSprites[i];
+            if (i > 0) sb.Append(',');
+            sb.Append(CultureInfo.InvariantCulture, $"{{\"name\":\"{name}\",\"x\":{x},\"y\":{y},\"w\":{w},\"h\":{h},\"pivotX\":0.5,\"pivotY\":{(8.0 / h).ToString("0.####", CultureInfo.InvariantCulture)}}}");
+        }
+        return sb.Append("]}").ToString();
+    }
+
+    static Func<int, int, Color32> Building(Color32 roof, int w, int h, bool? lit = null) => (u, v) =>
     {
         var wallTop = h / 2;
+        // The sheet's buildings have two windows in the wall, dark or lit.
+        if (lit is { } on && v >= wallTop + h / 8 && v < wallTop + h / 4 && (Math.Abs(u - w / 3) < w / 16 || Math.Abs(u - 2 * w / 3) < w / 16))
+            return on ? new Color32(255, 230, 90, 255) : new Color32(60, 50, 40, 255);
         if (v >= wallTop) return u > w / 8 && u < w - w / 8 ? new Color32(220, 210, 190, 255) : Clear;
         var half = (w / 2f) * v / wallTop;
         return MathF.Abs(u - w / 2f) <= half ? roof : Clear;

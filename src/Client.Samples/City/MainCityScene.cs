@@ -24,6 +24,12 @@ public sealed class MainCityScene : Behaviour
     public const float GroundSize = 24;
     public static readonly Vector3[] PointsOfInterest = [new(0, 0, 0), new(6, 0, 4), new(-6, 0, 3)];
     public const float GlideEverySeconds = 6;
+    public const string FogShader = "Custom/Height Fog";
+    /// <summary>The walkers and the guard move about, so the light probes light them, re-lit with each lighting key.</summary>
+    public const string ProbeLitShader = "Custom/Probe Lit";
+    public static readonly Color GuardColor = new(0.9f, 0.8f, 0.2f);
+    public const float FogFloor = 1.2f, FogTop = 2.7f;
+    public static readonly Vector3 FoggedTowerAt = new(3, 1.5f, 7);
 
     public static MainCityScene? Current { get; private set; }
 
@@ -32,6 +38,7 @@ public sealed class MainCityScene : Behaviour
     public LightMapHandler? Lighting { get; private set; }
     public string LightingKey { get; private set; } = "";
     public MeshRenderer? Ground { get; private set; }
+    public MeshRenderer? Guard { get; private set; }
     public int FireStarts { get; private set; }
 
     readonly Dictionary<string, List<Light>> _keyLights = new(StringComparer.Ordinal);
@@ -147,7 +154,7 @@ public sealed class MainCityScene : Behaviour
             var o = Child(w["name"]?.GetValue<string>() ?? "walker", Vector3.Zero);
             var body = Child("Body", new Vector3(0, 0.5f, 0), o.Transform);
             body.Transform.LocalScale = new Vector3(0.5f, 1, 0.5f);
-            Draw(body, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = i++ % 2 == 0 ? new Color(0.8f, 0.3f, 0.2f) : new Color(0.2f, 0.4f, 0.8f) });
+            Draw(body, Mesh.CreateCube(), new Material(ProbeLitShader) { Color = i++ % 2 == 0 ? new Color(0.8f, 0.3f, 0.2f) : new Color(0.2f, 0.4f, 0.8f) }).UseLightProbes = true;
             var animator = o.Add<Animator>();
             animator.Controller = AnimatorController.FromJson(controllerJson, CityShapes.Clip, "city_walker");
             var points = (w["points"] as JsonArray ?? []).Select(Vec).ToArray();
@@ -189,7 +196,8 @@ public sealed class MainCityScene : Behaviour
         var guard = Child("guard", new Vector3(-1, 0, 0), list.Transform);
         var guardBody = Child("Body", new Vector3(0, 0.5f, 0), guard.Transform);
         guardBody.Transform.LocalScale = new Vector3(0.5f, 1, 0.5f);
-        Draw(guardBody, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(0.9f, 0.8f, 0.2f) });
+        Draw(guardBody, Mesh.CreateCube(), new Material(ProbeLitShader) { Color = GuardColor }).UseLightProbes = true;
+        Guard = guardBody.Get<MeshRenderer>();
         guard.Add<Animator>().Controller = AnimatorController.FromJson(SampleFiles.Text("City/walker_controller.json") ?? "{}", CityShapes.Clip, "guard");
         var zombie = Child("zombie", new Vector3(1, 0, 0), list.Transform);
         _zombie = zombie.Transform;
@@ -294,13 +302,17 @@ public sealed class MainCityScene : Behaviour
 
     void BuildFog()
     {
-        var fogged = Child("FoggedTower", new Vector3(7, 1.5f, 6));
+        var fogged = Child("FoggedTower", FoggedTowerAt);
         fogged.Transform.LocalScale = new Vector3(1.2f, 3, 1.2f);
-        Draw(fogged, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(0.7f, 0.7f, 0.75f) });
+        Draw(fogged, Mesh.CreateCube(), new Material(FogShader) { Color = new Color(0.7f, 0.7f, 0.75f) });
         fogged.Add<ObjectFogController>().overridedFromGlobalController = true;
         var global = Child("GlobalFog", Vector3.Zero).Add<GlobalObjectFogController>();
         global.fogColor = new Color(0.55f, 0.68f, 0.82f);
         global.mainColor = Color.White;
+        // The tower stands from 0 to 3, above the walkers' heads: its foot is in the fog, its top above it.
+        global.fogMinimalHeight = Origin.y + FogFloor;
+        global.fogMaximalHeight = Origin.y + FogTop;
+        global.fogFalloff = 1;
     }
 
     /// <summary>Switches the city to a lighting key: light maps, profile, ambient colour, probes, and the key's lights on.</summary>

@@ -24,6 +24,10 @@ public sealed class WorldMapScene : Behaviour
     public const float StartHalfHeight = 4;
     public static readonly Vector2 StartCell = new(20, 40);
     public static readonly Color Background = new(0.08f, 0.1f, 0.12f);
+    /// <summary>The sprite sheet of the buildings the scripts load through the map controller.</summary>
+    public const string SpriteSheet = "WorldMap/map_sprites.png";
+    /// <summary>Seconds each frame of an animated building sprite shows.</summary>
+    public const float BuildingFrameTime = 0.5f;
 
     public static WorldMapScene? Current { get; private set; }
 
@@ -35,10 +39,16 @@ public sealed class WorldMapScene : Behaviour
     public int ShownBuildings => _buildings.Count;
     /// <summary>The keys of the cells that show a building.</summary>
     public IEnumerable<int> BuildingCells => _buildings.Keys;
+    /// <summary>The buildings shown, by cell key.</summary>
+    public IReadOnlyDictionary<int, Transform> Buildings => _buildings;
+    /// <summary>Whether the buildings' sprite sheet has loaded: from then on buildings are sprite-renderer quads.</summary>
+    public bool SpritesReady { get; private set; }
 
     SceneObject? _atlas, _marks;
     Transform? _highlight;
     readonly Dictionary<int, Transform> _buildings = new();
+    readonly Dictionary<int, int> _buildingTypes = new();
+    Material? _spriteMaterial;
     readonly List<int> _requested = new();
     Vector2 _pressAt;
     Vector2 _lastPointer;
@@ -54,6 +64,7 @@ public sealed class WorldMapScene : Behaviour
         _atlas = AtlasTemplate("WorldMapAtlas", SampleFiles.Texture("WorldMap/worldmap_atlas.png"), json);
         _marks = AtlasTemplate("WorldMapMarks", SampleFiles.Texture("WorldMap/marks_atlas.png"), SampleFiles.Text("WorldMap/marks_atlas.json") ?? "");
         Controller = SceneObject.Add<WorldMapController>();
+        WorldMapController.SpriteLoader ??= SampleSpriteSheets.Loader;
         BuildCamera();
         View = new MapView(Transform, _atlas, MapLayout.Load(TileTexUrl));
         BuildHighlight();
@@ -68,6 +79,7 @@ public sealed class WorldMapScene : Behaviour
     protected override void OnDestroy()
     {
         MapCellDataManager.GetInstance().EndTimer();
+        if (WorldMapController.SpriteLoader == (Action<string, bool, Action<object?, object?>>)SampleSpriteSheets.Loader) WorldMapController.SpriteLoader = null;
         if (Current == this) Current = null;
     }
 
@@ -286,7 +298,45 @@ public sealed class WorldMapScene : Behaviour
         var key = GeomUtil.ConvertPointToKey(x, y);
         MapCellDataManager.GetInstance().PushChangeCellData(new MapElementVO { x = x, y = y, elemType = elemType, width = 1, height = 1 });
         if (_buildings.ContainsKey(key) || elemType <= 0 || !MapLayout.InMap(x, y)) return;
-        var name = elemType switch { 1 => "town", 2 => "fort", 3 => "camp", _ => "field" };
+        _buildingTypes[key] = elemType;
+        _buildings[key] = SpritesReady ? SpriteBuilding(x, y, elemType) : QuadBuilding(x, y, elemType);
+    }
+
+    static string BuildingName(int elemType) => elemType switch { 1 => "town", 2 => "fort", 3 => "camp", _ => "field" };
+
+    /// <summary>The sheet's sprite names of a building, as the map controller keys them: a town's windows blink.</summary>
+    public static string[] BuildingSprites(int elemType) => elemType == 1 ? ["town_0.png", "town_1.png"] : [BuildingName(elemType) + ".png"];
+
+    /// <summary>The scripts' callback once the sprite sheet has loaded: the buildings shown so far become sprites.</summary>
+    public void UseSpriteSheet()
+    {
+        if (SpritesReady) return;
+        SpritesReady = true;
+        foreach (var key in _buildings.Keys.ToArray())
+        {
+            EngineObject.Destroy(_buildings[key].SceneObject);
+            _buildings[key] = SpriteBuilding(key >> 16, key & 0xFFFF, _buildingTypes[key]);
+        }
+        EngineLog.Info("WorldMapScene buildings from the sprite sheet");
+    }
+
+    /// <summary>A building drawn by a sprite renderer, its frames stepped by the map's update registry.</summary>
+    Transform SpriteBuilding(int x, int y, int elemType)
+    {
+        var o = Child("Building " + BuildingName(elemType), MapView.CellPosition(x, y, -0.03f));
+        var r = o.Add<SpriteRenderer>();
+        r.SharedMaterial = _spriteMaterial ??= new Material("Orrin/Unlit Transparent") { Name = "WorldMapSprites" };
+        var b = o.Add<WorldMapBaseSprite>();
+        b.spriteRenderer = r;
+        b.frameTime = BuildingFrameTime;
+        b.ChangeSprite(BuildingSprites(elemType));
+        return o.Transform;
+    }
+
+    /// <summary>A building as an atlas quad, until the sprite sheet has loaded.</summary>
+    Transform QuadBuilding(int x, int y, int elemType)
+    {
+        var name = BuildingName(elemType);
         var o = Child("Building " + name, MapView.CellPosition(x, y, -0.03f));
         var q = o.Add<QuadSprite>();
         q.TexturePackPrefab = _atlas;
@@ -299,7 +349,7 @@ public sealed class WorldMapScene : Behaviour
             q.SourceOrigin = new Vector2(f.source_w / 2, f.source_h - 8);
             q.UpdateMesh(false);
         }
-        _buildings[key] = o.Transform;
+        return o.Transform;
     }
 
     /// <summary>The army marches 60 s by the server clock, then starts again from the first cell.</summary>

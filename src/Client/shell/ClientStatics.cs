@@ -67,6 +67,8 @@ internal static class ClientStatics
         MapCellDataManager.ResetStatics();
         WorldMapController.ResetStatics();
         WorldMapData.ResetStatics();
+        BirdEffectQuadSprite.ResetStatics();
+        TilesPool.ResetStatics();
         Client.Scenes.City.CityStatics.Reset();
 
         // The siege battle's pools, callbacks and settings.

@@ -9,7 +9,8 @@ namespace Client.Tests.Net;
 
 /// <summary>
 /// The world map's script against the local game server on loopback: the cells the map's cell cache lets through go
-/// out as one map move, and the answer's towns, forts, camps and fields stand on the map afterwards.
+/// out as one map move, and the answer's towns, forts, camps and fields stand on the map afterwards, drawn by sprite
+/// renderers from the sprite sheet the script loaded through the map controller.
 /// </summary>
 [Collection("Engine")]
 public sealed class WorldMapScriptTests : IDisposable
@@ -55,5 +56,35 @@ public sealed class WorldMapScriptTests : IDisposable
         Assert.True(_env.Logged("WorldMapMain cells "));
         // Every building stands on a cell the server's world puts one on.
         Assert.All(scene.BuildingCells, k => Assert.NotEqual(0, WorldMapCommands.ElementType(k >> 16, k & 0xFFFF)));
+
+        // The sheet came in through the controller's waiting callback, with the script's parameter.
+        Assert.True(_env.Logged("WorldMapMain sprite sheet " + WorldMapScene.SpriteSheet + " for buildings"));
+        Assert.True(scene.SpritesReady);
+        var town0 = WorldMapController.AllSpites["town_0.png"];
+        Assert.Equal(new Rect(0, 128 - 80, 96, 80), town0.Rect);
+        Assert.Equal(new Vector2(0.5f, 0.1f), town0.Pivot);
+        foreach (var (key, building) in scene.Buildings)
+        {
+            Assert.Null(building.SceneObject.Get<QuadSprite>());
+            var sprite = building.SceneObject.Get<WorldMapBaseSprite>();
+            Assert.NotNull(sprite);
+            var first = WorldMapScene.BuildingSprites(WorldMapCommands.ElementType(key >> 16, key & 0xFFFF))[0];
+            Assert.Same(WorldMapController.AllSpites[first], sprite.spriteRenderer!.Sprite);
+        }
+
+        // A town in view blinks: each frame shows half a second, and the first step shows the first frame again.
+        var town = scene.Buildings.Values.Select(b => b.SceneObject.Get<WorldMapBaseSprite>()!)
+            .FirstOrDefault(b => b.spriteNames!.Length == 2 && b.spriteRenderer!.IsVisible);
+        Assert.NotNull(town);
+        var shown = new List<string>();
+        // The game's frame steps the map's update registry after the scene's own step.
+        for (var i = 0; i < 60; i++)
+        {
+            _env.Host.Step();
+            WorldMapUpdateManager.Update();
+            var name = town.spriteRenderer!.Sprite!.Name;
+            if (shown.Count == 0 || shown[^1] != name) shown.Add(name);
+        }
+        Assert.Equal(["town_0", "town_1", "town_0"], shown.Take(3));
     }
 }

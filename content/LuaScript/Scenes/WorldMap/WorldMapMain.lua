@@ -1,11 +1,12 @@
 -- The world map's script: opens the map scene, sends the cells its cell cache asks for to the game server as map
 -- moves (through the map controller), and hands the server's answer back to the scene, which shows what stands on
--- each cell.
+-- each cell. Once the scene is up it loads the buildings' sprite sheet through the map controller; when the sheet is
+-- in, the scene draws its buildings with the sheet's sprites.
 local MODULE = 1002
 local CMD_MAP_MOVE = 1
 local SCENE = "WorldMap/WorldMap.orrin"
 
-local WorldMapMain = { opened = false, sent = 0, answered = 0 }
+local WorldMapMain = { opened = false, sent = 0, answered = 0, sheetPending = false }
 
 -- The map-move answers come to OnCells (once per run of the scripts).
 function WorldMapMain.Listen()
@@ -32,6 +33,7 @@ end
 function WorldMapMain.Update(deltaMs)
     local scene = WorldMapScene.Current
     if scene == nil then return end
+    WorldMapMain.LoadSheet(scene)
     local keys = scene:TakeRequestedCells()
     if keys == nil or keys == "" then return end
     local xs, ys = {}, {}
@@ -45,6 +47,17 @@ function WorldMapMain.Update(deltaMs)
     local result = scene.Controller:MapMoveSend(MODULE, CMD_MAP_MOVE, WorldMapMain.sent,
         math.tointeger(centre.x), math.tointeger(centre.y), xs, ys, false, 0)
     print("WorldMapMain map move " .. WorldMapMain.sent .. " of " .. #xs .. " cells " .. (result == 0 and "sent" or "not sent"))
+end
+
+function WorldMapMain.LoadSheet(scene)
+    if scene.SpritesReady or WorldMapMain.sheetPending then return end
+    WorldMapMain.sheetPending = true
+    scene.Controller:LoadSprite(WorldMapScene.SpriteSheet, function(path, parm)
+        WorldMapMain.sheetPending = false
+        local current = WorldMapScene.Current
+        if current ~= nil then current:UseSpriteSheet() end
+        print("WorldMapMain sprite sheet " .. tostring(path) .. " for " .. tostring(parm))
+    end, "buildings", true)
 end
 
 function WorldMapMain.OnCells(ins)

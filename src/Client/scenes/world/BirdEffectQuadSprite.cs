@@ -1,0 +1,163 @@
+using System.Collections;
+using Orrin.Rendering;
+
+namespace Client.Scenes.World;
+
+/// <summary>
+/// A map effect quad (birds and the like) showing one atlas frame or a looping sequence: like <see cref="QuadSprite"/>,
+/// but with its own atlas cache, one vertex colour for all four corners, a mirror flag of its own, and frames that
+/// keep stepping while the quad is off screen.
+/// </summary>
+[OrrinComponent("BirdEffectQuadSprite")]
+public class BirdEffectQuadSprite : WorldMapBaseQuad
+{
+    public SceneObject? TexturePackPrefab;
+    public int PixelsPreUnit = 128;
+    public Vector2 SourceOrigin;
+    public bool IsCenterSourceOrigin;
+    public string[]? SpriteNames;
+    public int FPS = 10;
+    public bool IsLoop = true;
+    public Color color = Color.White;
+    public bool IsResve;
+    public TexturePackConfig? TextureConfig;
+    public Material? mat;
+    public string spriteConfig = "";
+    public bool isAnimation;
+    public float waitTime;
+    public float frameTime = 0.1f;
+    public int frameIndex;
+    public string? currFrameName;
+
+    /// <summary>Atlas descriptions by material name, apart from the other quads' cache.</summary>
+    public static new Hashtable configTable = new();
+
+    /// <summary>Descriptions under a material name already taken by another text, by their text.</summary>
+    static readonly Dictionary<string, TexturePackConfig> s_byText = new(StringComparer.Ordinal);
+    static readonly HashSet<string> s_warnedNames = new(StringComparer.Ordinal);
+
+    internal readonly Vector3[] vList = new Vector3[4];
+    internal readonly Vector2[] uvList = new Vector2[4];
+    internal static readonly int[] triList = [1, 2, 3, 2, 1, 0];
+    readonly Color[] _colors = new Color[4];
+    protected MeshFilter? mf;
+    protected MeshRenderer? mr;
+
+    public void ReInit()
+    {
+        if (TexturePackPrefab is null || !TexturePackPrefab.IsAlive || SpriteNames is not { Length: > 0 }) return;
+        isAnimation = SpriteNames.Length > 1;
+        waitTime = 0;
+        frameIndex = 0;
+        currFrameName = SpriteNames[0];
+        TextureConfig = null;
+        // In floating point; FPS 0 stands still.
+        frameTime = FPS > 0 ? 1f / FPS : float.PositiveInfinity;
+        CheckMeshComponent();
+        InitTexturePackMaterial();
+        InitConfig();
+        UpdateMesh();
+        if (isAnimation) WorldMapUpdateManager.AddItem(this);
+        else WorldMapUpdateManager.RemoveItem(this);
+    }
+
+    public void Clear()
+    {
+        if (mf is not null && mf.IsAlive) mf.SharedMesh?.Clear();
+        isAnimation = false;
+        TexturePackPrefab = null;
+        WorldMapUpdateManager.RemoveItem(this);
+    }
+
+    /// <summary>Finds or adds the mesh components and writes the mesh as the working arrays stand, in the quad's colour.</summary>
+    protected void CheckMeshComponent()
+    {
+        mf = Get<MeshFilter>() ?? SceneObject.Add<MeshFilter>();
+        var mesh = mf.SharedMesh ??= new Mesh();
+        mr = Get<MeshRenderer>() ?? SceneObject.Add<MeshRenderer>();
+        mr.CastShadows = false;
+        mr.ReceiveShadows = false;
+        mr.UseLightProbes = false;
+        for (var i = 0; i < 4; i++) _colors[i] = color;
+        mesh.SetVertices(vList);
+        mesh.SetUv(uvList);
+        mesh.Colors = _colors;
+        mesh.Triangles = triList;
+    }
+
+    public virtual void InitTexturePackMaterial()
+    {
+        var pack = TexturePackPrefab?.Get<TexturePackMaterial>();
+        mat = pack?.material;
+        spriteConfig = pack?.textureJsonConfig ?? "";
+        if (mr is not null) mr.SharedMaterial = mat;
+    }
+
+    void InitConfig()
+    {
+        if (TextureConfig is not null || mat is null) return;
+        TextureConfig = ConfigFor(mat.Name, spriteConfig);
+    }
+
+    /// <summary>The cached description of a material name when its text is the quad's own (or the quad has none);
+    /// another text under the same name gets a description of its own, with one warning.</summary>
+    static new TexturePackConfig? ConfigFor(string materialName, string text)
+    {
+        if (configTable[materialName] is TexturePackConfig cached)
+        {
+            if (string.IsNullOrEmpty(text) || cached.RawJsonData == text) return cached;
+            if (s_warnedNames.Add(materialName))
+                LogManager.LogWarning("BirdEffectQuadSprite: two atlases share the material name " + materialName + "; each keeps its own frames");
+            if (!s_byText.TryGetValue(text, out var other)) s_byText[text] = other = new TexturePackConfig(text);
+            return other;
+        }
+        if (string.IsNullOrEmpty(text)) return null;
+        var parsed = new TexturePackConfig(text);
+        configTable[materialName] = parsed;
+        return parsed;
+    }
+
+    /// <summary>Shows <see cref="currFrameName"/>: vertices and uvs only, the triangles stay.</summary>
+    public void UpdateMesh()
+    {
+        if (TextureConfig is null || currFrameName is null || TextureConfig.GetFrameInfoByName(currFrameName) is not { } f) return;
+        if (IsCenterSourceOrigin) SourceOrigin = new Vector2(f.source_w / 2, f.source_h / 2);
+        // Mirroring after the division by pixels per unit gives the same corners as before it.
+        QuadGeometry.SpriteQuad(f, TextureConfig.TextureWidth, TextureConfig.TextureHeight, SourceOrigin, IsResve, PixelsPreUnit, vList, uvList);
+        if (mf is null || !mf.IsAlive) return;
+        var mesh = mf.SharedMesh ??= new Mesh();
+        mesh.SetVertices(vList);
+        mesh.SetUv(uvList);
+    }
+
+    /// <summary>Steps the frames whether or not the quad is seen.</summary>
+    public override void UpdateHandler()
+    {
+        if (!isAnimation || SpriteNames is null) return;
+        waitTime += Time.Delta;
+        if (waitTime < frameTime) return;
+        if (frameIndex == SpriteNames.Length)
+        {
+            frameIndex = 0;
+            if (!IsLoop) { isAnimation = false; return; }
+        }
+        currFrameName = SpriteNames[frameIndex];
+        frameIndex++;
+        waitTime = 0;
+        UpdateMesh();
+    }
+
+    protected override void OnStart()
+    {
+        if (TexturePackPrefab is null) isAnimation = false;
+    }
+
+    protected override void OnDestroy() => WorldMapUpdateManager.RemoveItem(this);
+
+    internal static new void ResetStatics()
+    {
+        configTable.Clear();
+        s_byText.Clear();
+        s_warnedNames.Clear();
+    }
+}
