@@ -35,7 +35,7 @@ public sealed class Builder(string contentDir, string outDir, PackageOptions? pa
     public string StreamingDir => Path.Combine(outDir, "streaming");
     string BundleDir => Path.Combine(StreamingDir, PathData.URL_UNCOMPRESS_ASSET);
 
-    sealed record Input(string ResourcePath, string EntryName, AssetKind Kind, byte[] Data, string Source);
+    sealed record Input(string ResourcePath, string EntryName, AssetKind Kind, byte[] Data, string Source, string InnerName);
 
     sealed class BundlePlan(string path)
     {
@@ -150,12 +150,29 @@ public sealed class Builder(string contentDir, string outDir, PackageOptions? pa
             var bundlePath = TypeAB.isOneFile(stored) ? stored : TypeAB.GetFileABPath(stored);
             var entryName = TypeAB.GetFileABName(stored);
             if (!bundles.TryGetValue(bundlePath, out var plan)) bundles[bundlePath] = plan = new BundlePlan(bundlePath);
+            var innerName = TypeAB.GetFileABInnerName(stored);
+            // Files of one bare name in different folders of the bundle (a base table and its language overlays)
+            // are all named by their path below the bundle's folder, which the client's loads ask for first.
+            var bare = entryName;
+            var sameBare = false;
+            for (var i = 0; i < plan.Entries.Count; i++)
+            {
+                var other = plan.Entries[i];
+                if (!string.Equals(BareOf(other.InnerName), bare, StringComparison.OrdinalIgnoreCase)) continue;
+                if (string.Equals(other.InnerName, innerName, StringComparison.OrdinalIgnoreCase))
+                    throw new BuildException($"{rel}: the bundle {bundlePath} already has an asset named \"{entryName}\"");
+                plan.Entries[i] = other with { EntryName = other.InnerName };
+                sameBare = true;
+            }
+            if (sameBare) entryName = innerName;
             if (plan.Entries.Any(e => string.Equals(e.EntryName, entryName, StringComparison.OrdinalIgnoreCase)))
                 throw new BuildException($"{rel}: the bundle {bundlePath} already has an asset named \"{entryName}\"");
-            plan.Entries.Add(new Input(resourcePath, entryName, kind, data, rel));
+            plan.Entries.Add(new Input(resourcePath, entryName, kind, data, rel, innerName));
         }
         return bundles;
     }
+
+    static string BareOf(string innerName) => innerName[(innerName.LastIndexOf('/') + 1)..];
 
     static void Validate(string rel, AssetKind kind, byte[] data)
     {

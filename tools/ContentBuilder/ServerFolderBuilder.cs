@@ -9,7 +9,8 @@ namespace ContentBuilder;
 /// <summary>
 /// Writes what the resource server serves for a newer content version: content/ with the update folder laid over it
 /// is built like the shipped content, then "VersionTime.txt", "Version_&lt;n&gt;.txt" (each with its ".sig") and the
-/// bundles under ABAsset/ by their server names go into the server folder. The public key goes into client.json.
+/// bundles under ABAsset/ by their server names go into the server folder, with the web atlases' textures under
+/// webatlas/. The public key goes into client.json.
 /// </summary>
 public sealed class ServerFolderBuilder(string contentDir, string updateDir, string outDir)
 {
@@ -46,6 +47,8 @@ public sealed class ServerFolderBuilder(string contentDir, string updateDir, str
                 : entry.guidName.Replace(AssetManager.replace_assetbundleName, "", StringComparison.Ordinal) + "_" + entry.abHash + AssetManager.replace_assetbundleName;
             File.Copy(Path.Combine(built, "streaming", PathData.URL_UNCOMPRESS_ASSET, entry.guidName), Path.Combine(bundleDir, serverName));
         }
+
+        SampleWebAtlas.Write(ServerDir);
 
         using var key = SigningKey.LoadOrCreate(outDir);
         WriteSigned(key, GameVersion.VERSION_TIME_NAME, Encoding.UTF8.GetBytes(versionTime));

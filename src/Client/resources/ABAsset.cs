@@ -196,6 +196,18 @@ public sealed class ABAsset
 
     public object? GetAssetByName(string name) => GetAssetByName(name, isABPackage);
 
+    /// <summary>
+    /// The name to load a resource by: its path below the bundle's folder when the bundle holds that name (files
+    /// whose bare names collide in one bundle are packed so), else the bare name.
+    /// </summary>
+    public string NameFor(string resourcePath, string bareName)
+    {
+        var inner = TypeAB.GetFileABInnerName(resourcePath);
+        if (inner == bareName || isDiscard) return bareName;
+        InitAssetBundle();
+        return _assetbundle is { IsOpen: true } b && b.Contains(inner) ? inner : bareName;
+    }
+
     /// <summary>One asset (or, for the all-assets form, every asset as an array), from the cache or loaded now.</summary>
     public object? GetAssetByName(string name, bool isPackage)
     {

@@ -205,7 +205,7 @@ public static class AssetManager
         var r = GameVersion.instance.GetResVOByResourcePath(b);
         var e = r is null ? _abAdapter.GetAB(pathName) : _abAdapter.GetAB(r.realPath);
         if (e is null || e.isDiscard || e.abState != ABAsset.ABState.LoadOk) return null;
-        return e.GetAssetByName(TypeAB.GetFileABName(p));
+        return e.GetAssetByName(e.NameFor(p, TypeAB.GetFileABName(p)));
     }
 
     // ----- queries -----

@@ -25,7 +25,7 @@ public sealed class LoadSyncAB
             e.isABPackage = isABPackage;
             e.childList ??= LoadDependencies(r.wwwPath, o);
             e.AddParent(r.wwwPath);
-            return e.GetAssetByName(n, isABPackage);
+            return e.GetAssetByName(e.NameFor(pathName, n), isABPackage);
         }
         if (r.isPersistentFile || !r.isZip)
         {
@@ -38,7 +38,7 @@ public sealed class LoadSyncAB
             var entry = new ABAsset(o, bundle, false, r) { isABPackage = isABPackage };
             _abAdapter.AddAB(o, entry);
             entry.childList = LoadDependencies(r.wwwPath, o);
-            return entry.GetAssetByName(n, isABPackage);
+            return entry.GetAssetByName(entry.NameFor(pathName, n), isABPackage);
         }
         LogManager.LogWarning("暂时并不支持同步加载一个压缩的文件 ：" + o + " !");
         return null;

@@ -61,6 +61,24 @@ public sealed class TypeAB
         return dot > 0 ? name[..dot] : name;
     }
 
+    /// <summary>
+    /// The path of a resource below its folder bundle's folder, final extension removed ("basedata/Item" for
+    /// ".../basedb_A/basedata/Item.json"): the name the packing tool gives files whose bare names collide in one
+    /// bundle (a base table and its language overlay). The bare name for files directly in the folder or in no
+    /// folder bundle.
+    /// </summary>
+    public static string GetFileABInnerName(string path)
+    {
+        var p = RePlace(path);
+        var name = GetFileABName(p);
+        if (isOneFile(p)) return name;
+        var folder = GetFileABPath(p);
+        if (folder.Length >= p.Length || !p.StartsWith(folder + "/", StringComparison.Ordinal)) return name;
+        var inner = p[(folder.Length + 1)..];
+        var slash = inner.LastIndexOf('/');
+        return slash < 0 ? name : inner[..(slash + 1)] + name;
+    }
+
     static bool IsInAFolder(string p)
     {
         foreach (var a in aFloder)

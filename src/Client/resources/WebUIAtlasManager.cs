@@ -29,6 +29,13 @@ public sealed class WebUIAtlasManager : ILoadingSigns
     /// <summary>The resource server's address; a material not at hand is then fetched from it, by its path below it.</summary>
     public string webUrl = "";
 
+    /// <summary>The resource server's folder of web-atlas textures, by material path.</summary>
+    public const string WebAtlasFolder = "webatlas";
+
+    /// <summary>Where a resource server's web-atlas textures are served from ("" without a server).</summary>
+    public static string WebAtlasUrl(string resServerAddress) =>
+        resServerAddress.Length == 0 ? "" : resServerAddress.TrimEnd('/') + "/" + WebAtlasFolder;
+
     /// <summary>How long a download may take before the wait ends without material.</summary>
     public double loadTimeoutSeconds = 30;
 

@@ -70,6 +70,8 @@ public static class StartScene
         // Atlases without their material get it through the web atlas manager, with loading signs meanwhile.
         Orrin.UI.UIServices.MaterialLoader = (path, callBack, atlas, param) => WebUIAtlasManager.instance.GetRes(path, callBack, atlas, param);
         Orrin.UI.UIServices.LoadingSigns = WebUIAtlasManager.instance;
+        // With a resource server, web atlases fetch their textures from its web-atlas folder.
+        if (ResManager.resServerAddress.Length > 0) WebUIAtlasManager.instance.webUrl = WebUIAtlasManager.WebAtlasUrl(ResManager.resServerAddress);
         foreach (var name in LayerNames)
         {
             var layer = new SceneObject(name);

@@ -76,6 +76,9 @@ internal static class AssetDecoders
             if (o["texture"]?.GetValue<string>() is { Length: > 0 } textureName
                 && AssetResolver.Resolve(textureName, typeof(Texture2D), raw.Bundle, raw.Name) is Texture2D tex)
                 atlas.Material = new Material(UIWidget.DefaultShader, tex);
+            // An atlas built without its texture names the material it gets at run time (a web atlas).
+            if (o["materialPath"]?.GetValue<string>() is { Length: > 0 } materialPath) atlas.materialPath = materialPath;
+            if (o["assetsPath"]?.GetValue<string>() is { Length: > 0 } assetsPath) atlas.assetsPath = assetsPath;
             if (o["premultipliedAlpha"] is { } pma)
                 atlas.PremultipliedAlpha = (PremultipliedAlpha)FieldReader.Convert(pma, typeof(PremultipliedAlpha), ctx)!;
             if (o["sprites"] is JsonArray sprites)

@@ -207,7 +207,10 @@ public static class PhysicsWorld
             data.Velocity = JitterMath.ToJ(v);
         }
         foreach (var b in s_bodies) b.ApproachVelocity = b.Velocity;
-        world.Step(dt, false);
+        // Without bodies every solver body is a collider's static one: static pairs never touch and nothing moves,
+        // so the solver has nothing to step. Sync has brought the shapes' places to the tree that queries and
+        // triggers read. (A scrolled list's colliders would otherwise pay a whole solver step each fixed step.)
+        if (s_bodies.Count > 0) world.Step(dt, false);
         foreach (var b in s_bodies)
         {
             if (b.Native is not { } n || !b.IsAlive) continue;

@@ -138,8 +138,8 @@ public sealed class TableTemplateAndBaseDataTests : IDisposable
     }
 
     /// <summary>
-    /// The reader over the repository's sample table, with the language overlays of this test's folder: in the packed
-    /// content an overlay could not sit beside its table, since a folder bundle names its assets by file name alone.
+    /// The reader over the repository's sample table, with the language overlays of this test's folder (a "cn" one
+    /// besides the packaged sample's "en").
     /// </summary>
     static BaseDataManager Reader()
     {

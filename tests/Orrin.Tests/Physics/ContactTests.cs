@@ -66,6 +66,24 @@ public sealed class ContactTests : EngineTestBase
     }
 
     [Fact]
+    public void A_body_added_after_steps_with_only_colliders_lands_on_the_floor_where_it_was_moved()
+    {
+        // Steps with colliders and no body leave the solver idle; the floor moved meanwhile must be met where it is.
+        var floor = Box("Floor", new Vector3(50, 0, 0), new Vector3(20, 1, 20));
+        Log(floor);
+        Steps(Host, 10);
+        floor.Transform.Position = Vector3.Zero;
+        Steps(Host, 10);
+        var box = new SceneObject("Crate");
+        box.Transform.Position = new Vector3(0, 5, 0);
+        box.Add<BoxCollider>();
+        box.Add<RigidBody>();
+        Steps(Host, 180);
+        Assert.Equal(1, box.Transform.Position.y, 1);
+        Assert.Equal(1, ContactLog.Log.Count(l => l == "Floor.CollisionBegin(Crate)"));
+    }
+
+    [Fact]
     public void Triggers_need_no_body_follow_their_transform_and_skip_layers_the_matrix_keeps_apart()
     {
         var wall = Box("Wall", Vector3.Zero, new Vector3(1, 1, 1), Layers.Find("ShootingWall"));
