@@ -32,6 +32,7 @@ function Window:AddEvent()
         print("SampleMainWindow sample scene")
         LevelManager.instance:LoadAddLevel(SAMPLE_SCENE)
     end
+    require("LuaScript/Samples/RenderSampleButton.lua").Bind(self.win)
     LevelManager.instance:LoadAddLevel(SECOND_SCENE)
 end
 
@@ -47,6 +48,7 @@ end
 function Window:RemoveEvent()
     LevelManager.instance:UnLoadAddLevel(SECOND_SCENE)
     LevelManager.instance:UnLoadAddLevel(SAMPLE_SCENE)
+    require("LuaScript/Samples/RenderSampleButton.lua").Unbind()
 end
 
 function main()

@@ -90,6 +90,11 @@ internal static class ClientStatics
         // Pools, loading signs, delegates, overlays and profiler markers.
         ResetUtilityStatics();
 
+        // Rendering techniques: players, shared resource sets and baked-mesh caches.
+        PelloxPlayerMono.ResetStatics();
+        DynamicBakeMesh.ClearBakeMeshCache();
+        RenderTexureUtils.ResetStatics();
+
         // The scripts: their runtime last, once nothing above holds a script function any more.
         GameGlobalData.ResetStatics();
         LuaManager.ResetStatics();

@@ -1,0 +1,8 @@
+using Orrin.Rendering;
+namespace Client.Render;
+
+public enum PelloxWrapMode
+{
+    Once = 0,
+    Loop = 1,
+}
