@@ -90,6 +90,9 @@ internal static class ClientStatics
         // Pools, loading signs, delegates, overlays and profiler markers.
         ResetUtilityStatics();
 
+        // The shooting game: layer numbers, faded materials, delayed calls, bullets in flight, class colours.
+        Client.Scenes.Shooting.ShootingStatics.Reset();
+
         // Rendering techniques: players, shared resource sets and baked-mesh caches.
         PelloxPlayerMono.ResetStatics();
         DynamicBakeMesh.ClearBakeMeshCache();
