@@ -146,8 +146,15 @@ public class ShootingCameraControl : Behaviour
         _fadeMrMap.Clear();
     }
 
-    /// <summary>The rig's own trigger on a wall: first pull in to 0.9, then move up over the hero.</summary>
-    void OnTriggerStay(Collider other)
+    /// <summary>
+    /// The rig's own trigger on a wall, every physics step of the contact from its first: first pull in to 0.9,
+    /// then move up over the hero.
+    /// </summary>
+    void OnTriggerBegin(Collider other) => WallContact(other);
+
+    void OnTriggerStay(Collider other) => WallContact(other);
+
+    void WallContact(Collider other)
     {
         if (focusObj is null || other.SceneObject.Layer != ShootingLayerAndTags.layerWall) return;
         if (zoom > 0.9f) zoom = MathF.Max(zoom - 0.05f, 0.9f);
