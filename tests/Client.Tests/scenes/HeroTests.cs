@@ -206,7 +206,7 @@ public sealed class HeroTests : ShootingFixture
         Frame(20);
         // The fade stops at its last frame before 0.7 s: within one frame of the skin colour.
         Assert.True(MathF.Abs(m.GetColor(id).r - init.r) < 0.2f, m.GetColor(id).ToString());
-        Frame(230);
+        Frame(200);
         Assert.True(_hero.isDamageEffect);
         Frame(20);
         Assert.False(_hero.isDamageEffect);
