@@ -22,7 +22,8 @@ public class MonsterBase : AIUnitBase, IBulletOwer
     public static Color fadeGlowColor = new(0, 0, 0, 1);
 
     public SkinnedMaterialList? skinMatList;
-    SkinnedMeshRenderer? _skinRender;
+    // Any renderer: a skinned figure, or rigid segments on a plain one.
+    Renderer? _skinRender;
     RigidBody? _rigidBody;
     Collider? _collider;
     public string[] shaderParmNames = [];
@@ -66,7 +67,7 @@ public class MonsterBase : AIUnitBase, IBulletOwer
     protected override void OnCreate()
     {
         base.OnCreate();
-        _skinRender = skinMatList?.SceneObject.Get<SkinnedMeshRenderer>();
+        _skinRender = skinMatList?.SceneObject.Get<Renderer>();
         _rigidBody = SceneObject.Get<RigidBody>();
         _collider = SceneObject.Get<Collider>();
         _shaderParmIds = shaderParmNames.Select(Shader.IdOf).ToArray();
