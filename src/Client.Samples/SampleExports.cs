@@ -9,6 +9,11 @@ public sealed class SampleExports
     public static readonly (Type type, string luaName, string[] members)[] Entries =
     [
         (typeof(SampleWindows), "SampleWindows", []),
+        (typeof(Shooting.ShootingScene), "ShootingScene",
+        [
+            "hero", "weapon", "heroTransform", "cameraControl", "NewMonster", "NewArcBullet", "NewHomingBullet", "MonsterOf",
+            "NearestMonster", "AheadOfHero", "Scale", "MarkArea", "Area", "Describe",
+        ]),
     ];
 
     public static Action<LuaState>[] GetBindList() =>
