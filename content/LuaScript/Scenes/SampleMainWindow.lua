@@ -33,6 +33,7 @@ function Window:AddEvent()
         LevelManager.instance:LoadAddLevel(SAMPLE_SCENE)
     end
     require("LuaScript/Samples/RenderSampleButton.lua").Bind(self.win)
+    require("LuaScript/Scenes/Shooting/ShootingButton.lua").Bind(self.win)
     LevelManager.instance:LoadAddLevel(SECOND_SCENE)
 end
 
@@ -49,6 +50,7 @@ function Window:RemoveEvent()
     LevelManager.instance:UnLoadAddLevel(SECOND_SCENE)
     LevelManager.instance:UnLoadAddLevel(SAMPLE_SCENE)
     require("LuaScript/Samples/RenderSampleButton.lua").Unbind()
+    require("LuaScript/Scenes/Shooting/ShootingButton.lua").Unbind()
 end
 
 function main()

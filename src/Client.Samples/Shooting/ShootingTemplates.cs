@@ -16,7 +16,7 @@ public static class ShootingTemplates
     public static readonly string[] HeroParms = ["InputMagnitude", "Horizontal", "Vertical", "Fire", "Strafing", "Aiming", "Dead"];
     public static readonly string[] MonsterParms = ["Moving", "Dead", "Speed"];
     public static readonly Color HeroColor = new(0.2f, 0.45f, 0.95f);
-    public static readonly Color MonsterColor = new(0.55f, 0.8f, 0.25f);
+    public static readonly Color MonsterColor = new(0.25f, 0.55f, 0.25f);
     public static readonly Color PlayerBulletColor = new(1f, 0.85f, 0.2f);
     public static readonly Color MonsterBulletColor = new(0.9f, 0.3f, 0.9f);
 
