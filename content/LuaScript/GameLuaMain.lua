@@ -46,6 +46,12 @@ function GameMain.Start()
     local runs = (LocalData.data:GetData("RunCount") or 0) + 1
     LocalData.data:SetData("RunCount", runs)
     print("GameLuaMain run count " .. tostring(math.tointeger(runs)))
+    -- A newer content version on the resource server is installed before the game goes on (the client then
+    -- restarts into it); without one the game goes on at once.
+    require("LuaScript/Samples/HotUpdateRoad.lua").Run(GameMain.GoOn)
+end
+
+function GameMain.GoOn()
     GameMain.Login = require("LuaScript/Net/LoginCommand.lua")
     GameMain.Login:Init("player")
     GameMain.Login:Connect()

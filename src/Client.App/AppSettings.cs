@@ -14,14 +14,14 @@ public sealed class SettingsException(string message) : Exception(message);
 public sealed class AppSettings
 {
     public const string Usage =
-        "usage: Client.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--width W] [--height H] [--game-server HOST:PORT] [--lua-memory-mb N] [--help]\n" +
-        "  environment: CLIENT_HEADLESS, CLIENT_DATA_DIR, CLIENT_WIDTH, CLIENT_HEIGHT, CLIENT_GAME_SERVER, CLIENT_LUA_MEMORY_MB\n" +
-        "  client.json beside the executable: {\"headless\", \"dataDir\", \"width\", \"height\", \"gameServer\", \"luaMemoryMb\"}\n" +
-        "  without a game server the app starts its own on 127.0.0.1\n" +
+        "usage: Client.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--width W] [--height H] [--game-server HOST:PORT] [--lua-memory-mb N] [--keyboard-height PX] [--log-server URL] [--resource-server URL] [--version-key KEY] [--help]\n" +
+        "  environment: CLIENT_HEADLESS, CLIENT_DATA_DIR, CLIENT_WIDTH, CLIENT_HEIGHT, CLIENT_GAME_SERVER, CLIENT_LUA_MEMORY_MB, CLIENT_KEYBOARD_HEIGHT, CLIENT_LOG_SERVER, CLIENT_RESOURCE_SERVER, CLIENT_VERSION_KEY\n" +
+        "  client.json beside the executable: {\"headless\", \"dataDir\", \"width\", \"height\", \"gameServer\", \"luaMemoryMb\", \"keyboardHeight\", \"logServer\", \"resourceServer\", \"versionKey\"}\n" +
+        "  without a game server (or resource server) the app starts its own on 127.0.0.1; resource server \"none\": no hot update\n" +
         "  exit codes: 0 normal close, 1 a failure while running, 2 unusable settings";
 
     /// <summary>The options that take a value: the word after one of them is never read as an option.</summary>
-    static readonly string[] ValueOptions = ["--frames", "--screenshot", "--data-dir", "--width", "--height", "--game-server", "--lua-memory-mb"];
+    static readonly string[] ValueOptions = ["--frames", "--screenshot", "--data-dir", "--width", "--height", "--game-server", "--lua-memory-mb", "--keyboard-height", "--log-server", "--resource-server", "--version-key"];
 
     /// <summary>True when the command line asks for the usage ("--help" or "-h"), whatever else it holds.</summary>
     public static bool WantsHelp(IReadOnlyList<string> args)
@@ -48,8 +48,18 @@ public sealed class AppSettings
     public int? Height { get; private set; }
     /// <summary>The game server's host and port; null starts the embedded local server.</summary>
     public (string Host, int Port)? GameServer { get; private set; }
+    /// <summary>The report server's base address (analytics and info uploads go to its "/log/"); null: none set.</summary>
+    public string? LogServer { get; private set; }
+    /// <summary>The resource server's base address (http, https or file URL, ending in "/"); null starts the local
+    /// one; empty ("none") means no hot update at all.</summary>
+    public string? ResourceServer { get; private set; }
+    /// <summary>The base64 public key that signed version lists must verify under; null or empty: lists are not checked.</summary>
+    public string? VersionKey { get; private set; }
     /// <summary>The cap of the Lua heap in mebibytes; past it the allocating script fails with a logged error.</summary>
     public int LuaMemoryMb { get; private set; } = (int)(Client.LuaBridge.LuaMemory.DefaultLimitBytes >> 20);
+
+    /// <summary>The pixels the stand-in soft keyboard covers while an input field is edited; 0 covers nothing.</summary>
+    public int KeyboardHeight { get; private set; }
 
     /// <summary>The cap of the Lua heap in bytes.</summary>
     public long LuaMemoryLimitBytes => (long)LuaMemoryMb << 20;
@@ -154,6 +164,23 @@ public sealed class AppSettings
                             throw new SettingsException(string.Create(CultureInfo.InvariantCulture, $"{where} must be a whole number from {MinLuaMemoryMb} to {MaxLuaMemoryMb}."));
                         LuaMemoryMb = mb;
                         break;
+                    case "keyboardHeight":
+                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var kh) || kh < 0 || kh > MaxSize)
+                            throw new SettingsException($"{where} must be a whole number from 0 to {MaxSize.ToString(CultureInfo.InvariantCulture)}.");
+                        KeyboardHeight = kh;
+                        break;
+                    case "logServer":
+                        if (p.Value.ValueKind != JsonValueKind.String) throw new SettingsException($"{where} must be an http or https address.");
+                        LogServer = ParseUrl(p.Value.GetString()!, where);
+                        break;
+                    case "resourceServer":
+                        if (p.Value.ValueKind != JsonValueKind.String) throw new SettingsException($"{where} must be a URL.");
+                        ResourceServer = ParseResourceServer(p.Value.GetString()!, where);
+                        break;
+                    case "versionKey":
+                        if (p.Value.ValueKind != JsonValueKind.String) throw new SettingsException($"{where} must be a base64 key.");
+                        VersionKey = p.Value.GetString();
+                        break;
                     // Other keys belong to settings that later parts of the app read.
                 }
             }
@@ -174,7 +201,11 @@ public sealed class AppSettings
         if (Value(env, "CLIENT_WIDTH") is { } w) Width = ParseInt(w, "CLIENT_WIDTH", 1, MaxSize);
         if (Value(env, "CLIENT_HEIGHT") is { } h) Height = ParseInt(h, "CLIENT_HEIGHT", 1, MaxSize);
         if (Value(env, "CLIENT_GAME_SERVER") is { } server) GameServer = ParseServer(server, "CLIENT_GAME_SERVER");
+        if (Value(env, "CLIENT_LOG_SERVER") is { } log) LogServer = ParseUrl(log, "CLIENT_LOG_SERVER");
+        if (Value(env, "CLIENT_RESOURCE_SERVER") is { } res) ResourceServer = ParseResourceServer(res, "CLIENT_RESOURCE_SERVER");
+        if (Value(env, "CLIENT_VERSION_KEY") is { } key) VersionKey = key;
         if (Value(env, "CLIENT_LUA_MEMORY_MB") is { } mb) LuaMemoryMb = ParseInt(mb, "CLIENT_LUA_MEMORY_MB", MinLuaMemoryMb, MaxLuaMemoryMb);
+        if (Value(env, "CLIENT_KEYBOARD_HEIGHT") is { } kh) KeyboardHeight = ParseInt(kh, "CLIENT_KEYBOARD_HEIGHT", 0, MaxSize);
     }
 
     static string? Value(Func<string, string?> env, string name) => env(name) is { Length: > 0 } v ? v : null;
@@ -202,7 +233,11 @@ public sealed class AppSettings
                 case "--width": Width = ParseInt(Next(), a, 1, MaxSize); break;
                 case "--height": Height = ParseInt(Next(), a, 1, MaxSize); break;
                 case "--game-server": GameServer = ParseServer(Next(), a); break;
+                case "--log-server": LogServer = ParseUrl(Next(), a); break;
                 case "--lua-memory-mb": LuaMemoryMb = ParseInt(Next(), a, MinLuaMemoryMb, MaxLuaMemoryMb); break;
+                case "--keyboard-height": KeyboardHeight = ParseInt(Next(), a, 0, MaxSize); break;
+                case "--resource-server": ResourceServer = ParseResourceServer(Next(), a); break;
+                case "--version-key": VersionKey = Next(); break;
                 default: throw new SettingsException($"unknown argument \"{a}\".");
             }
         }
@@ -216,6 +251,24 @@ public sealed class AppSettings
         if (host.Length == 0 || colon == text.Length - 1)
             throw new SettingsException($"{name}: \"{text}\" is not \"host:port\".");
         return (host, ParseInt(text[(colon + 1)..], name, 1, 65535));
+    }
+
+    /// <summary>An absolute http or https address.</summary>
+    static string ParseUrl(string text, string name)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp))
+            throw new SettingsException($"{name}: \"{text}\" is not an http or https address.");
+        return text;
+    }
+
+    /// <summary>An absolute http, https or file URL; a missing final "/" is added, as file names are appended to it.</summary>
+    static string ParseResourceServer(string text, string name)
+    {
+        text = text.Trim();
+        if (text == "none") return "";
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "file"))
+            throw new SettingsException($"{name}: \"{text}\" is not an http, https or file URL.");
+        return text.EndsWith('/') ? text : text + "/";
     }
 
     static int ParseInt(string text, string name, int min, int max)

@@ -29,9 +29,12 @@ catch (SettingsException e)
 }
 
 Client.LuaBridge.LuaMemory.LimitBytes = settings.LuaMemoryLimitBytes;
+Client.Platform.DesktopKeyboard.height = settings.KeyboardHeight;
 // The content's game is the sample game: its templates and scripts use its own code beside the framework's.
 Client.Samples.SampleGame.Register();
 ConfigureGameServer(settings);
+ConfigureResourceServer(settings);
+ConfigureReports(settings);
 // A termination request ends the app the way its close button does: on the main thread, with the quit steps run.
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
 {
@@ -55,6 +58,26 @@ using (host)
 {
     StartScene.Create();
     return host.Run(settings.Frames, settings.ScreenshotPath);
+}
+
+// The scripts hot-update from the configured resource server, or from a local one started here on 127.0.0.1 over the
+// newer content version that the build wrote beside the app; version lists are checked with the configured key.
+static void ConfigureResourceServer(AppSettings settings)
+{
+    Client.Resources.ResUpdate.versionPublicKey = settings.VersionKey ?? "";
+    var folder = Path.Combine(AppContext.BaseDirectory, "resserver");
+    Client.Resources.ResManager.resServerAddress = settings.ResourceServer
+        ?? (Directory.Exists(folder) ? DevServer.Http.EmbeddedResourceServer.Start(folder) : "");
+    Console.WriteLine("Client.App: resource server " + (Client.Resources.ResManager.resServerAddress is { Length: > 0 } a ? a : "none"));
+}
+
+// Analytics and info uploads go to the configured report server, or in the local run (embedded game server) to the
+// "/log/" of the local resource server. Plain http is taken only for the loopback address of that local run.
+static void ConfigureReports(AppSettings settings)
+{
+    var local = settings.GameServer is null ? DevServer.Http.EmbeddedResourceServer.BaseAddress : null;
+    Client.Platform.PlatformSettings.logBaseUrl = settings.LogServer ?? local ?? "";
+    Client.Platform.PlatformSettings.allowLoopbackHttp = settings.GameServer is null;
 }
 
 // The scripts connect to the configured game server, or to a local one started here on 127.0.0.1.

@@ -14,6 +14,12 @@ public sealed class SampleExports
             "hero", "weapon", "heroTransform", "cameraControl", "NewMonster", "NewArcBullet", "NewHomingBullet", "MonsterOf",
             "NearestMonster", "AheadOfHero", "Scale", "MarkArea", "Area", "Describe",
         ]),
+        (typeof(Client.Samples.WorldMap.WorldMapScene), "WorldMapScene", ["Current", "Controller", "TakeRequestedCells", "ShowCell", "CameraCell", "ShownBuildings"]),
+        (typeof(Client.Samples.City.MainCityScene), "MainCityScene", ["Current", "SetLighting", "LightingKey"]),
+        (typeof(UIPieces.SampleUIPieces), "Client_SampleUIPieces", ["Prepare"]),
+        (typeof(Siege.SiegeSampleScene), "SiegeSampleScene", []),
+        (typeof(SampleLabels), "SampleLabels", []),
+        (typeof(SampleWidgets), "SampleWidgets", []),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

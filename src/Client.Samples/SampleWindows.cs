@@ -17,4 +17,7 @@ public class SampleWindows : Windows
     /// <summary>The label on the window's object of that name, or null.</summary>
     public UILabel? FindLabel(string name) => getChild(name) is { } o && o.IsAlive ? o.Get<UILabel>() : null;
 
+    /// <summary>The label on an object of any window (a Lua-hosted one too), or null.</summary>
+    public static UILabel? LabelOf(SceneObject? o) => o is not null && o.IsAlive ? o.Get<UILabel>() : null;
+
 }

@@ -47,6 +47,7 @@ public sealed class WindowHost : IHost
         Engine.ReportScreenSize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
         _audio = new RaylibAudio();
         Orrin.Media.AudioService.Backend = _audio;
+        Clipboard.Backend = new RaylibClipboard();
     }
 
     /// <summary>The audio backend: what it played, and whether a device plays it.</summary>
@@ -223,6 +224,7 @@ public sealed class WindowHost : IHost
             _renderer.Dispose();
             _audio?.Dispose();
             _audio = null;
+            Clipboard.Backend = null;
             Rl.CloseWindow();
             _windowOpen = false;
         }

@@ -38,6 +38,7 @@ static class AppProcess
         // Settings from the test runner's environment must not leak into the app.
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("CLIENT_", StringComparison.Ordinal)).ToArray())
             psi.Environment.Remove(key);
+        psi.Environment[NoHotUpdate.Key] = NoHotUpdate.Value;
         if (env is not null)
             foreach (var (k, v) in env)
             {
@@ -120,6 +121,7 @@ sealed class RunningApp : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("CLIENT_", StringComparison.Ordinal)).ToArray())
             psi.Environment.Remove(key);
+        psi.Environment[NoHotUpdate.Key] = NoHotUpdate.Value;
         foreach (var (k, v) in env)
         {
             if (v is null) psi.Environment.Remove(k);
@@ -183,4 +185,14 @@ sealed class RunningApp : IDisposable
         }
         _p.Dispose();
     }
+}
+
+/// <summary>
+/// The app's runs here have no hot update unless a test asks for one (by setting the key to null, which leaves the
+/// app its own local resource server): the other tests look at a start that a download and restart do not shift.
+/// </summary>
+static class NoHotUpdate
+{
+    public const string Key = "CLIENT_RESOURCE_SERVER";
+    public const string Value = "none";
 }

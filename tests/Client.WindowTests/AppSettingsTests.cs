@@ -48,6 +48,16 @@ public sealed class AppSettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_report_server_comes_from_the_command_line_the_environment_or_json()
+    {
+        Assert.Null(Load(null).LogServer);
+        Assert.Equal("https://json.example", Load("""{"logServer": "https://json.example"}""").LogServer);
+        _env["CLIENT_LOG_SERVER"] = "https://env.example";
+        Assert.Equal("https://env.example", Load("""{"logServer": "https://json.example"}""").LogServer);
+        Assert.Equal("http://127.0.0.1:8080", Load(null, "--log-server", "http://127.0.0.1:8080").LogServer);
+    }
+
+    [Fact]
     public void Json_keys_of_other_settings_are_left_alone()
     {
         var s = Load("""{"gameServer": "127.0.0.1:9000", "width": 320}""");
@@ -66,6 +76,8 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("extra")]
     [InlineData("--lua-memory-mb", "8")]
     [InlineData("--lua-memory-mb", "lots")]
+    [InlineData("--log-server", "reports.example")]
+    [InlineData("--log-server", "ftp://reports.example")]
     public void Unusable_arguments_are_refused(params string[] args)
     {
         var e = Assert.Throws<SettingsException>(() => Load(null, args));

@@ -105,7 +105,6 @@ public sealed class RenderSampleWindowTests(ITestOutputHelper output)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"render sample: mean frame {frameMs.Average():0.0} ms ({1000 / frameMs.Average():0.0} fps) over {frameMs.Count} frames (max {frameMs.Max():0.0})"));
         Assert.DoesNotContain(script.Done, d => d.StartsWith("timed out", StringComparison.Ordinal));
-        if (Environment.GetEnvironmentVariable("RENDER_SAMPLE_SHOTS") is { Length: > 0 } keep) foreach (var s in shots) File.Copy(s, Path.Combine(keep, Path.GetFileName(s)), true);
         var images = shots.Select(s => ImageResult.FromMemory(File.ReadAllBytes(s), ColorComponents.RedGreenBlueAlpha)).ToArray();
 
         // The crowd: many tabard pixels in both shots, and a good part of them moved.

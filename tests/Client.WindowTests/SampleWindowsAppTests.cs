@@ -174,6 +174,54 @@ public sealed class SampleWindowsAppTests(ITestOutputHelper output)
         AssertColor(img, menuColor, _layout.RectOf(Menu, "Item0").x + 10, (c.y + menu.y) / 2, "below the clip after the drag");
     }
 
+    [WindowFact]
+    public void The_main_window_button_closes_the_sample_windows_so_the_main_window_shows_beneath()
+    {
+        using var tmp = new TempDir();
+        InstallFirst(tmp);
+        var shot = Path.Combine(tmp.Path, "closed.png");
+        int? exit;
+        using (var app = new RunningApp(Args(tmp, shot, 300), Env))
+        {
+            try
+            {
+                Assert.True(app.WaitForLine("SampleWindows ready", TimeSpan.FromSeconds(60)), "the sample windows did not open");
+                using var x = new X11();
+                ulong win = 0;
+                for (var i = 0; i < 50 && win == 0; i++)
+                {
+                    win = x.FindWindow("Client");
+                    if (win == 0) Thread.Sleep(100);
+                }
+                Assert.NotEqual(0UL, win);
+                Thread.Sleep(500);
+
+                var button = _layout.Find("SampleMainWindow", "CloseSamplesBtn").Centre;
+                var (bx, brow) = _layout.Pixel(button.x, button.y);
+                x.MovePointer(win, bx, brow);
+                Thread.Sleep(150);
+                x.Button(1, true);
+                Thread.Sleep(150);
+                x.Button(1, false);
+                Assert.True(app.WaitForLine("SampleWindows closed", TimeSpan.FromSeconds(20)), "the click did not close the sample windows");
+            }
+            finally
+            {
+                exit = app.WaitForExit(TimeSpan.FromSeconds(120));
+                output.WriteLine(app.Output);
+                output.WriteLine(app.Errors);
+            }
+        }
+        Assert.Equal(0, exit);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        // Where the menu and the login window were, the main window's background shows.
+        var bg = _layout.ColorOf("SampleMainWindow", "Bg");
+        var menu = _layout.RectOf(Menu, "Background");
+        var login = _layout.RectOf(Login, "Background");
+        AssertColor(img, bg, menu.x + 8, menu.y + 8, "where the menu was");
+        AssertColor(img, bg, login.z - 8, login.y + 8, "where the login window was");
+    }
+
     /// <summary>The clip area of the menu's list in root units (x0, y0, x1, y1) and its vertical softness.</summary>
     (Vector4 Rect, float Softness) Clip()
     {

@@ -102,6 +102,7 @@ public sealed class Builder(string contentDir, string outDir, PackageOptions? pa
         builtinFiles += WritePackage(bundles.Values.Select(b => new PackageWriter.Item(b.Path, b.GuidName, b.Md5)).ToList());
         builtinFiles += CopyBuiltin();
         builtinFiles += SampleSounds.Write(BuiltinDir, WriteIfChanged);
+        builtinFiles += SampleWorldData.Write(BuiltinDir, WriteIfChanged);
         builtinFiles += SoldierBaker.Write(BuiltinDir, WriteIfChanged);
         if (File.Exists(FontSource))
             builtinFiles += CopyIfChanged(FontSource, Path.Combine(BuiltinDir, "Fonts", Path.GetFileName(FontSource))) ? 1 : 0;

@@ -21,7 +21,7 @@ public static class SoldierBaker
     public const string ControllerFile = "Soldier.controller.json";
     public const string AnimationGuid = "soldier-generated-1";
     public const int TextureWidth = 256;
-    public static readonly float[] LodDistances = [18f, 40f];
+    public static readonly float[] LodDistances = [25f, 40f];
 
     public sealed record Baked(PelloxAnimation Animation, Mesh Mesh, byte[] TextureBytes);
 

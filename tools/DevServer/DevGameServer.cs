@@ -92,6 +92,7 @@ public sealed class DevGameServer : IDisposable
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         RegisterSampleCommands();
+        WorldMapCommands.Register(this);
         _ = AcceptLoop();
     }
 

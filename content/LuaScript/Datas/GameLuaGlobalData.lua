@@ -10,6 +10,10 @@ local BaseDataManager = {}
 
 -- The first row of a base-data table whose fields equal those of the query (a hash table or a table).
 function BaseDataManager:getSingleBaseDataByAttr(tableName, query)
+    -- The widget samples' tables (chat colours, emoji).
+    if tableName == "ChatColor" or tableName == "ChatEmojiSetting" then
+        return require("LuaScript/Samples/SampleWidgetData.lua").find(tableName, query)
+    end
     if tableName ~= "LanguageChange" then return nil end
     local wanted = query.get_Item and query:get_Item("language") or query.language
     for _, row in ipairs(languages) do
@@ -28,6 +32,8 @@ function FlyWordManager:Show(text)
 end
 GlobalData.FlyWordManager = FlyWordManager
 GlobalData.UserDeviceInfo = { isGpuSkin = false, memoryLevel = 2 }
+-- The siege battle's death reports.
+GlobalData.SiegeBattleControler = require("LuaScript/Scenes/Siege/SiegeBattleControler.lua")
 
 function main()
     return GlobalData

@@ -89,6 +89,16 @@ function SampleWindowsDriver.OpenWindows(main)
     wins:OpenWin(SampleWindowsDriver.LOGIN, LayerManager.UI, nil, function(win) SampleWindowsDriver.OnLogin(win, main) end, nil)
 end
 
+-- Closes the four sample windows (the main window's "收起示例" button), so that the main window's own buttons and
+-- labels beneath them can be reached.
+function SampleWindowsDriver.CloseWindows()
+    local wins = WinsManager.instance
+    for _, path in ipairs({ SampleWindowsDriver.MENU, SampleWindowsDriver.DIALOG, SampleWindowsDriver.TIP, SampleWindowsDriver.LOGIN }) do
+        wins:CloseWin(path, true, nil)
+    end
+    print("SampleWindows closed")
+end
+
 -- Called from the main table's Start: the scripts' start-up phase takes the bar towards its end, and the
 -- start-up window stays a while so that it shows, before the sample windows replace it.
 function SampleWindowsDriver.Open(main)

@@ -2,6 +2,7 @@
 -- opens the sample scene (drawn over the windows by its own camera).
 -- Once it runs it loads the second scene beside the start scene and closes the start-up window.
 local EventManager = GameFrameWork.EventManager
+local MapCityButtons = require("LuaScript/Scenes/MapCityButtons.lua")
 
 local START_WINDOW = "UI/GameStart/GameStartContent.prefab"
 local SECOND_SCENE = "Sample/SecondScene.orrin"
@@ -32,12 +33,24 @@ function Window:AddEvent()
         print("SampleMainWindow sample scene")
         LevelManager.instance:LoadAddLevel(SAMPLE_SCENE)
     end
+    MapCityButtons.Bind(self.win)
+    UIEventListener.Get(self.win:getChild("UIPiecesBtn")).onClick = function(go)
+        require("LuaScript/Samples/SampleUIPieces.lua").OnButton()
+    end
     require("LuaScript/Samples/RenderSampleButton.lua").Bind(self.win)
     require("LuaScript/Scenes/Shooting/ShootingButton.lua").Bind(self.win)
+    UIEventListener.Get(self.win:getChild("CloseSamplesBtn")).onClick = function(go)
+        require("LuaScript/Samples/SampleWindowsDriver.lua").CloseWindows()
+    end
     LevelManager.instance:LoadAddLevel(SECOND_SCENE)
+    require("LuaScript/Scenes/Siege/SiegeButton.lua").Bind(self.win)
+    require("LuaScript/Samples/SamplePlatformButtons.lua").Bind(self.win)
+    require("LuaScript/Samples/SampleWidgetsButton.lua").Bind(self.win)
+    require("LuaScript/Samples/DownloadStatus.lua").Show(self.win)
 end
 
 function Window:Update(deltaMs)
+    MapCityButtons.Update(deltaMs)
     self.elapsed = self.elapsed + deltaMs
     if not self.startClosed and self.elapsed >= START_WINDOW_LINGER then
         self.startClosed = true
@@ -49,8 +62,10 @@ end
 function Window:RemoveEvent()
     LevelManager.instance:UnLoadAddLevel(SECOND_SCENE)
     LevelManager.instance:UnLoadAddLevel(SAMPLE_SCENE)
+    MapCityButtons.Close()
     require("LuaScript/Samples/RenderSampleButton.lua").Unbind()
     require("LuaScript/Scenes/Shooting/ShootingButton.lua").Unbind()
+    require("LuaScript/Scenes/Siege/SiegeButton.lua").Unload()
 end
 
 function main()

@@ -32,6 +32,7 @@ public sealed class SampleScene : Behaviour
     public NavAgent? Agent { get; private set; }
     public RigidBody? Dropped { get; private set; }
     public ParticleSystem? Fountain { get; private set; }
+    public SampleSceneHud? Hud { get; private set; }
 
     /// <summary>The last scene that woke; null when none is open.</summary>
     public static SampleScene? Current { get; private set; }
@@ -53,6 +54,8 @@ public sealed class SampleScene : Behaviour
         BuildTweened();
         BuildPhysics();
         BuildNavigation();
+        Hud = SceneObject.Add<SampleSceneHud>();
+        Hud.Target = Agent?.Transform;
         var driver = SceneObject.Add<SampleSceneDriver>();
         driver.Scene = this;
         SceneObject.Add<SampleFrameTimer>();

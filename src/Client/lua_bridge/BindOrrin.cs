@@ -28,6 +28,7 @@ public sealed class BindOrrin
         (typeof(Vector2), "Orrin.Vector2", []),
         (typeof(Vector4), "Orrin.Vector4", []),
         (typeof(Transform), "Orrin.Transform", []),
+        (typeof(Clipboard), "Orrin.Clipboard", ["GetText", "SetText"]),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

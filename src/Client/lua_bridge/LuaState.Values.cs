@@ -142,6 +142,16 @@ public sealed partial class LuaState
         var l = L;
         l.CreateTable(a.Length, 0);
         var k = 1;
+        // Arrays of references are walked by index: per-frame callers hand arrays over without allocating.
+        if (a is object?[] refs)
+        {
+            for (var i = 0; i < refs.Length; i++)
+            {
+                Push(refs[i]);
+                l.RawSetInteger(-2, k++);
+            }
+            return;
+        }
         foreach (var item in a)
         {
             Push(item);

@@ -22,6 +22,21 @@ public static class DesktopNativeCalls
     public static Action<Action> copyRunner = work => ThreadPool.QueueUserWorkItem(_ => work());
     /// <summary>What "DoRestart" does on the desktop: nothing by default (the shell restarts in-process).</summary>
     public static Action<int>? restart;
+    /// <summary>The build number "GetVersionCode" reports.</summary>
+    public static int versionCode = 1;
+    /// <summary>"GetGoogleAdvertisingId": a desktop has no advertising id.</summary>
+    public static string advertisingId = "unknow";
+    /// <summary>"GetHealthTips": the start-up screen's notice.</summary>
+    public static string healthTips = "";
+    /// <summary>The size "getPkgSize" answers; null measures the install's shipped folders.</summary>
+    public static long? packageSize;
+    /// <summary>The publisher functions the desktop SDK answers, each with the message text of its answer (null: no answer).</summary>
+    public static Dictionary<string, Func<string, string?>> sdkReplies = DefaultSdkReplies();
+    /// <summary>The environment the language is read from.</summary>
+    public static Func<string, string?> environment = Environment.GetEnvironmentVariable;
+
+    /// <summary>The name of the file in the persistent folder that keeps this machine's device id.</summary>
+    public const string DeviceIdFile = "device-id";
 
     static readonly ConcurrentDictionary<string, float> s_progress = new(StringComparer.Ordinal);
     const int BufferSize = 1 << 20;
@@ -33,7 +48,136 @@ public static class DesktopNativeCalls
         freeSpace = null;
         copyRunner = work => ThreadPool.QueueUserWorkItem(_ => work());
         restart = null;
+        versionCode = 1;
+        advertisingId = "unknow";
+        healthTips = "";
+        packageSize = null;
+        sdkReplies = DefaultSdkReplies();
+        environment = Environment.GetEnvironmentVariable;
         s_progress.Clear();
+    }
+
+    /// <summary>A desktop login answers at once with a local player id; logging out answers with no data.</summary>
+    static Dictionary<string, Func<string, string?>> DefaultSdkReplies() => new(StringComparer.Ordinal)
+    {
+        ["login"] = _ => "login_" + new System.Text.Json.Nodes.JsonObject { ["uid"] = GetOpenUDID(), ["platform"] = "desktop" }.ToJsonString(),
+        ["logout"] = _ => "logout_",
+    };
+
+    /// <summary>Delivers an SDK answer as the device does: a message to the bridge's object, on the main thread, in a later frame.</summary>
+    internal static void ReplySdk(string? text)
+    {
+        if (text is null) return;
+        Deliver(AndroidBright.ObjectName, "SDKEvent", text);
+    }
+
+    /// <summary>A message from the native side: the named object's method is called with the text on the main thread.</summary>
+    public static void Deliver(string objectName, string method, string text) =>
+        MainThread.Post(() => SceneObject.Find(objectName)?.Send(method, text));
+
+    /// <summary>"OpenAlbum": a desktop has no photo album, so no picture comes back.</summary>
+    internal static object? OpenAlbum()
+    {
+        EngineLog.Info("OpenAlbum: no photo album on the desktop");
+        return null;
+    }
+
+    /// <summary>"Exit": the application quits.</summary>
+    internal static object? Exit()
+    {
+        Application.Quit();
+        return null;
+    }
+
+    /// <summary>"GetOpenUDID": a random id made once and kept in the persistent folder, so it stays the same across runs.</summary>
+    public static string GetOpenUDID()
+    {
+        var path = Path.Combine(PersistentFileUtil.PERSISTENT_ASSETS_PATH, DeviceIdFile);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var kept = File.ReadAllText(path).Trim();
+                if (kept.Length > 0) return kept;
+            }
+            var id = Guid.NewGuid().ToString("N");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, id);
+            return id;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            LogManager.LogWarning("GetOpenUDID: " + e.Message);
+            return "";
+        }
+    }
+
+    /// <summary>The first locale the environment names (LANGUAGE, LC_ALL, LC_MESSAGES, LANG), as "zh-CN"; "" without one.</summary>
+    static string LocaleCode()
+    {
+        foreach (var name in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            var v = environment(name);
+            if (string.IsNullOrEmpty(v)) continue;
+            var first = v.Split(':')[0];
+            var dot = first.IndexOfAny(['.', '@']);
+            if (dot >= 0) first = first[..dot];
+            if (first.Length == 0 || first is "C" or "POSIX") continue;
+            return first.Replace('_', '-');
+        }
+        return "";
+    }
+
+    /// <summary>"GetLanguageAndCountry": the environment's locale, as "zh-CN".</summary>
+    public static string GetLanguageAndCountry() => LocaleCode();
+
+    /// <summary>"getLanguage": the environment's language by the engine's names; "English" when it names none.</summary>
+    public static string getLanguage()
+    {
+        var name = Application.LanguageFromCode(LocaleCode());
+        return name == "Unknown" ? "English" : name;
+    }
+
+    /// <summary>"GetMemoryThreshold": the memory the process may use and the load at which it counts as high, in MiB.</summary>
+    internal static float[] GetMemoryThreshold()
+    {
+        var info = GC.GetGCMemoryInfo();
+        return [info.TotalAvailableMemoryBytes / 1048576f, info.HighMemoryLoadThresholdBytes / 1048576f];
+    }
+
+    /// <summary>"GetPssInfo": the process's resident and private memory in KiB.</summary>
+    internal static int[] GetPssInfo()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return [(int)Math.Min(int.MaxValue, self.WorkingSet64 / 1024), (int)Math.Min(int.MaxValue, self.PrivateMemorySize64 / 1024)];
+    }
+
+    /// <summary>"Vibrate" (milliseconds) or (pattern, repeat): the desktop cannot shake, it writes a log line.</summary>
+    internal static void Vibrate(object?[] args)
+    {
+        var text = args.Length > 0 && args[0] is long[] pattern
+            ? "pattern " + string.Join(",", pattern.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            : (args.Length > 0 ? Convert.ToString(args[0], System.Globalization.CultureInfo.InvariantCulture) : "") + " ms";
+        EngineLog.Info("Vibrate " + text);
+    }
+
+    /// <summary>"getPkgSize": answered later by the message "getPkgSizeBack" with the size of the shipped folders in bytes.</summary>
+    internal static void getPkgSize(string pack)
+    {
+        var size = packageSize ?? FolderSize(AppPaths.StreamingAssets) + FolderSize(AppPaths.Builtin);
+        Deliver(AndroidFrameWorkManager.ObjectName, "getPkgSizeBack", size.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    static long FolderSize(string dir)
+    {
+        try
+        {
+            return Directory.Exists(dir) ? Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length) : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>"WriteFileByFileStream": copies a packaged file (relative to the packaged folder) to an absolute path.</summary>
@@ -116,8 +260,8 @@ public static class DesktopNativeCalls
         }
     }
 
-    /// <summary>"GetVersionCode": the desktop has no store build number.</summary>
-    public static int GetVersionCode() => -1;
+    /// <summary>"GetVersionCode": the build number of this build.</summary>
+    public static int GetVersionCode() => versionCode;
 
     /// <summary>"DoRestart" (delay in ms).</summary>
     public static void DoRestart(int delay) => restart?.Invoke(delay);

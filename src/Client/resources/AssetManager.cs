@@ -280,6 +280,9 @@ public static class AssetManager
         _abAdapter.DestroyAll();
         _abAdapter.Init();
         _mainAllfest = null;
+        // The group downloaders outlive a restart; their transfers die with the start-up component, without a
+        // callback, so the groups and the downloaders' running state go here too.
+        DownLoadResComponent.ResetAll();
     }
 
     // ----- dependencies -----
@@ -318,7 +321,11 @@ public static class AssetManager
     public static void Update()
     {
         _abAdapter.Update();
+        DynamicDownManager.instance.Update();
     }
+
+    /// <summary>The on-demand download of single records (made with the facade).</summary>
+    public static readonly DownLoadDynResComponent downLoadDynRes = new();
 
     public static void DownLoadAsset(ResVO resVO)
     {
@@ -328,8 +335,7 @@ public static class AssetManager
             LogManager.LogNormal("AB配置文件Manifest还没加载，不能启动预下载！  " + resVO.name);
             return;
         }
-        // The on-demand downloader takes the request once it exists.
-        LogManager.LogNormal("预下载还不可用：" + resVO.name);
+        downLoadDynRes.DownLoadAsset(resVO);
     }
 
     // ----- other -----
@@ -377,6 +383,8 @@ public static class AssetManager
     {
         _abAdapter = new ABAdapter();
         _loadAsynAB = new LoadAsynAB(_abAdapter);
+        // With a resource server, bundles that are not installed are fetched in download groups.
+        if (ResManager.resServerAddress.Length > 0) DownLoadResComponent.InstallInto(_loadAsynAB);
         _loadSyncAB = new LoadSyncAB(_abAdapter);
         _mainAllfest = null;
         gameStartMono = null;

@@ -1,12 +1,228 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using Client.Net;
+
 namespace Client.Resources;
 
-/// <summary>The expansion-file download; this build never needs one.</summary>
+/// <summary>
+/// The expansion-file download: fetches one large file from a content server into a partial file, resuming it by
+/// byte ranges, retrying with a pause, and testing its MD5 before it takes its final name. This build never needs
+/// one (<see cref="NeedLoadObb"/> answers false), so the shell never starts it; the transfer runs on its own when
+/// started with <see cref="StartDown"/>.
+/// </summary>
+/// <remarks>
+/// A resumed transfer is taken only from a 206 answer whose Content-Range starts where the partial file ends; any
+/// other answer (a server that ignores Range) starts the file again from nothing rather than appending a whole body.
+/// </remarks>
 public sealed class ObbHttpManager
 {
+    public const int bytebuff = 10240;
+    public const int ReadWriteTimeOut = 2000;
+    public const int TimeOutWait = 5000;
+    public const int MaxTryTime = 120;
+    public const int MaxSizeQueries = 20;
+
     static ObbHttpManager? s_instance;
     public static ObbHttpManager instance => s_instance ??= new ObbHttpManager();
+    public static readonly ConcurrentDictionary<string, int> TryNumDic = new(StringComparer.Ordinal);
 
+    /// <summary>The first pause between retries, in ms; it doubles up to <see cref="MaxRetryPauseMs"/>.</summary>
+    public static int RetryPauseMs = 200;
+    public const int MaxRetryPauseMs = 5000;
+
+    volatile float _progress;
+    volatile int _speed;
+    volatile bool _exitGame;
+    volatile bool _loadSuccess;
+    volatile bool _loadFail;
+    volatile string _errorString = "";
+    long _size;
+    int _getFileTime;
+    public string obbTempPath = "";
+    public string obbRealPath = "";
+    public string obbName = "";
+    public string fileMd5 = "";
+
+    public float progress => _progress;
+    public int speed => _speed;
+    public bool exitGame => _exitGame;
+    public bool loadSuccess => _loadSuccess;
+    public bool loadFail => _loadFail;
+    public string errorString => _errorString;
+    public long size => Interlocked.Read(ref _size);
+
+    /// <summary>The switch: this build ships its resources complete, so the start never waits for an expansion file.</summary>
     public static bool NeedLoadObb(Behaviour host) => false;
+
     public static void CloseObbDown(Behaviour host) { }
-    public void StopObb() { }
+
+    internal static void ResetStatics()
+    {
+        s_instance?.StopObb();
+        s_instance = null;
+        TryNumDic.Clear();
+        RetryPauseMs = 200;
+    }
+
+    public void StopObb() => _exitGame = true;
+
+    public void LoadError(string message)
+    {
+        _loadFail = true;
+        _errorString = message;
+        _exitGame = true;
+    }
+
+    /// <summary>Starts the transfer of url into folder/name on a pool thread; the MD5 is the file's expected one.</summary>
+    public void StartDown(string url, string folder, string name, string md5)
+    {
+        _exitGame = _loadSuccess = _loadFail = false;
+        _errorString = "";
+        Interlocked.Exchange(ref _size, 0);
+        _getFileTime = 0;
+        obbName = name;
+        fileMd5 = md5;
+        Directory.CreateDirectory(folder);
+        obbTempPath = Path.Combine(folder, name + ".temp");
+        obbRealPath = Path.Combine(folder, name);
+        ThreadPool.QueueUserWorkItem(_ => DowLoadFile(url, obbTempPath));
+    }
+
+    /// <summary>The transfer with its retries; runs until the file is in place, failed for good, or stopped.</summary>
+    public void DowLoadFile(string url, string path)
+    {
+        var pause = RetryPauseMs;
+        while (!_exitGame)
+        {
+            var present = File.Exists(path) ? new FileInfo(path).Length : 0;
+            if (size == 0)
+            {
+                Interlocked.Exchange(ref _size, GetFileContentLength(url, out var queryError));
+                if (size == 0)
+                {
+                    EngineLog.Info("重新进行文件长度获取");
+                    if (++_getFileTime > MaxSizeQueries)
+                    {
+                        LoadError("Unable to acquire file info. Please try again." + queryError);
+                        return;
+                    }
+                    Thread.Sleep(pause);
+                    pause = Math.Min(pause * 2, MaxRetryPauseMs);
+                    continue;
+                }
+            }
+            if (present == size)
+            {
+                LoadComplete();
+                return;
+            }
+            _getFileTime = 0;
+            try
+            {
+                if (Transfer(url, path, present)) return;
+                pause = RetryPauseMs;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                if (_exitGame)
+                {
+                    EngineLog.Info("结束加载------------");
+                    return;
+                }
+                var count = TryNumDic.AddOrUpdate(url, 1, (_, n) => n + 1);
+                if (count > MaxTryTime + 1)
+                {
+                    LoadError("Failed to load. Please try again. Error info: " + e.Message);
+                    return;
+                }
+                // A pause between attempts, growing, so a failing server is not hammered.
+                Thread.Sleep(pause);
+                pause = Math.Min(pause * 2, MaxRetryPauseMs);
+            }
+        }
+    }
+
+    /// <summary>One attempt from the partial file's end; true when the stop ended it. Failures throw.</summary>
+    bool Transfer(string url, string path, long present)
+    {
+        EngineLog.Info("开始执行下载了---");
+        using var response = WorkerHttp.Send(HttpMethod.Get, url, TimeOutWait, present > 0 ? present : -1);
+        if (!response.IsSuccessStatusCode)
+            throw new HttpRequestException("HTTP/1.1 " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase);
+        if (present > 0 && (response.StatusCode != HttpStatusCode.PartialContent || response.Content.Headers.ContentRange?.From != present))
+        {
+            // The server sent the whole file (or another part): the partial file is not continued with it.
+            EngineLog.Info("断点续传未被服务器接受，从头下载");
+            File.Delete(path);
+            present = 0;
+            if (response.StatusCode != HttpStatusCode.OK) throw new InvalidDataException("unexpected answer to a range request");
+        }
+        var total = (response.Content.Headers.ContentLength ?? throw new InvalidDataException("no content length")) + present;
+        var buffer = new byte[bytebuff];
+        var started = DateTime.UtcNow;
+        long loaded = 0;
+        using (var body = response.Content.ReadAsStream())
+        using (var file = new FileStream(path, present > 0 ? FileMode.Append : FileMode.Create, FileAccess.Write))
+        {
+            while (present < total)
+            {
+                if (_exitGame) return true;
+                int n;
+                try { n = WorkerHttp.Read(body, buffer, ReadWriteTimeOut); }
+                catch (HttpIOException) { n = 0; }
+                if (n <= 0) break;
+                file.Write(buffer, 0, n);
+                loaded += n;
+                present += n;
+                var seconds = Math.Max(1, (int)(DateTime.UtcNow - started).TotalSeconds);
+                _speed = (int)(loaded / 1024 / seconds);
+                _progress = (float)present / total;
+            }
+        }
+        if (present != total) throw new InvalidDataException("文件大小下载不一致");
+        TryNumDic.TryRemove(url, out _);
+        LoadComplete();
+        return true;
+    }
+
+    public long GetFileContentLength(string url, out string errorString)
+    {
+        errorString = "";
+        EngineLog.Info("获取文件大小");
+        try
+        {
+            using var response = WorkerHttp.Send(HttpMethod.Head, url, TimeOutWait);
+            return response.IsSuccessStatusCode ? response.Content.Headers.ContentLength ?? 0 : 0;
+        }
+        catch (Exception e) when (e is HttpRequestException or TimeoutException or IOException)
+        {
+            errorString = e.Message + "," + e.StackTrace;
+            EngineLog.Info("获取文件大小失败" + e.Message);
+            return 0;
+        }
+    }
+
+    void LoadComplete()
+    {
+        try
+        {
+            if (PersistentFileUtil.GetFileMD5(obbTempPath) == fileMd5)
+            {
+                if (File.Exists(obbRealPath)) File.Delete(obbRealPath);
+                File.Move(obbTempPath, obbRealPath);
+                EngineLog.Info("下载成功 弹出提示");
+                _loadSuccess = true;
+                _exitGame = true;
+                return;
+            }
+            File.Delete(obbTempPath);
+            LoadError("MD5 doesn't match. Please try again.");
+            EngineLog.Info("下载失败 弹出提示");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("ObbHttpManager: " + e.Message);
+        }
+    }
 }

@@ -1,7 +1,7 @@
 namespace Client.Resources;
 
 /// <summary>The persistent version list and the hot update's download and delete lists.</summary>
-public sealed class ResUpdate
+public sealed partial class ResUpdate
 {
     static ResUpdate? s_instance;
     public static ResUpdate instance => s_instance ??= new ResUpdate();
@@ -27,6 +27,7 @@ public sealed class ResUpdate
             s_lastWrittenRevision = -1;
         }
         deferredSaveRunner = work => Task.Run(work);
+        s_warnedNoKey = false;
     }
 
     public void Init()

@@ -32,6 +32,11 @@ internal static class ClientStatics
         ThreadMonoBehavior.ResetStatics();
         DecompressionAndWriteFileUtil.ResetStatics();
         ResUpdate.ResetStatics();
+        // The hot update driver and its download queue (the transfers died with the start-up component).
+        ResManager.ResetStatics();
+        DynamicDownManager.ResetStatics();
+        DownLoadResComponent.ResetStatics();
+        ObbHttpManager.ResetStatics();
 
         // Network.
         SocketRequestManager.instance.Reset();
@@ -56,7 +61,16 @@ internal static class ClientStatics
         TimeUtil.timeScale = 1f;
         TimeUtil.Zone = TimeZoneInfo.Local;
         CrashReportAgent.Configure("", "");
-        WorldMapBaseQuad.configTable.Clear();
+        // The world map's atlas cache, quad registry and cell cache.
+        WorldMapBaseQuad.ResetStatics();
+        WorldMapUpdateManager.ResetStatics();
+        MapCellDataManager.ResetStatics();
+        WorldMapController.ResetStatics();
+        WorldMapData.ResetStatics();
+        Client.Scenes.City.CityStatics.Reset();
+
+        // The siege battle's pools, callbacks and settings.
+        Client.Scenes.Siege.SiegeStatics.Reset();
 
         // Windows and texts.
         WinsManager.ResetStatics();
@@ -66,6 +80,11 @@ internal static class ClientStatics
         XLocalizationManager.ResetStatics();
         XLocalization.Preferences.Clear();
         XLocalizationTextPath.ChangeLg("zh-CN");
+
+        // UI widgets: the grids' layout records, the rich-text manager, the extended buttons' press hook.
+        CustomGridRecordPool.Clear();
+        RichLabelManager.ResetStatics();
+        ExtendButton.ResetStatics();
 
         // Resources and the folders they come from (the start-up road sets the paths again, creating the folders).
         AssetManager.ResetStatics();
@@ -78,6 +97,7 @@ internal static class ClientStatics
         DesktopNativeCalls.ResetStatics();
         AndroidBright.instance = null;
         BigDataManager.sent = null;
+        PlatformStatics.ResetStatics();
         ABAdapter.LOAD_TIME_OUT = 30f;
         StreamingFileUtil.InitStreamPath();
         var persistent = AppPaths.Persistent;
@@ -87,9 +107,6 @@ internal static class ClientStatics
         PersistentFileUtil.DYNAMIC_DOWN_PATH = persistent + "/" + PathData.URL_DYNAMIC_DOWN_ASSET;
         LocalData.ResetStatics();
 
-        // Pools, loading signs, delegates, overlays and profiler markers.
-        ResetUtilityStatics();
-
         // The shooting game: layer numbers, faded materials, delayed calls, bullets in flight, class colours.
         Client.Scenes.Shooting.ShootingStatics.Reset();
 
@@ -97,6 +114,8 @@ internal static class ClientStatics
         PelloxPlayerMono.ResetStatics();
         DynamicBakeMesh.ClearBakeMeshCache();
         RenderTexureUtils.ResetStatics();
+        // Pools, loading signs, delegates, overlays and profiler markers.
+        ResetUtilityStatics();
 
         // The scripts: their runtime last, once nothing above holds a script function any more.
         GameGlobalData.ResetStatics();
@@ -104,6 +123,11 @@ internal static class ClientStatics
         LuaState.ClearFileBuff();
         LuaState.loaderDelegate = null;
         LuaState.logDelegate = null;
+
+        // The screen-space UI pieces: the full-screen counter, the HUD, the keyboard lift's native height.
+        ShowScreenshotBG.ResetStatics();
+        HUDWindow.ResetStatics();
+        DesktopKeyboard.ResetStatics();
 
         // The logger last: the steps above may log, which must not survive into the next engine.
         LogManager.ResetStatics();

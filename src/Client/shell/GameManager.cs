@@ -198,8 +198,8 @@ public sealed class GameManager
     /// <summary>Calls into services that this build does not have yet.</summary>
     static class Services
     {
-        /// <summary>No extended button with a global press hook exists in this build.</summary>
-        public static void ClearPublicPressEvent() { }
+        /// <summary>The extended buttons' global press hook is the scripts' and goes with them.</summary>
+        public static void ClearPublicPressEvent() => ExtendButton.onPublicPressEvent = null;
 
         public static void WebAtlasDestroyAll() => WebUIAtlasManager.instance.DestroyAll();
 

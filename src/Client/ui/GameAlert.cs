@@ -15,7 +15,7 @@ public sealed class GameAlert : Windows
     public const string WindowPath = "UI/Alert/GameAlert.prefab";
     const string TemplatePath = "UI/Alert/GameAlert";
 
-    static SceneObject? _alertWindows;
+    public static SceneObject? _alertWindows;
 
     public UILabel? TxtContent;
     public UIWidget? Btn;
@@ -24,8 +24,8 @@ public sealed class GameAlert : Windows
     public UILabel? ButtonLabel;
     public UILabel? ButtonLabel1;
 
-    Hashtable? _data;
-    object? _clickParam;
+    public Hashtable? _data;
+    public object? _clickParam;
 
     /// <summary>The message of the last alert asked for; readable also where no template is built and nothing is shown.</summary>
     public static string? LastContent { get; internal set; }

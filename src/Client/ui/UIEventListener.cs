@@ -136,11 +136,16 @@ public sealed class UIEventListener : Behaviour
         else onKey?.Invoke(SceneObject, key);
     }
 
+    /// <summary>
+    /// Releases the Lua values and drops every handler: a destroyed listener must not keep the scripts'
+    /// functions referenced (their holders release the Lua side once nothing refers to them).
+    /// </summary>
     protected override void OnDestroy()
     {
         if (parameter is IDisposable p) p.Dispose();
         parameter = null;
         if (delegateObject is IDisposable d) d.Dispose();
         delegateObject = null;
+        Clear();
     }
 }

@@ -107,6 +107,7 @@ public sealed class ParticleRenderer : IQueuedRenderable
     /// <summary>Projects the world-space billboards to the camera's pixels; quads reaching behind the near plane are left out.</summary>
     public void Emit(Camera camera, RenderFrame frame)
     {
+        TellBeforeDraw(camera);
         var mesh = BuildBillboards(camera);
         var n = mesh.Positions.Length / 4;
         var pos = new List<Vector3>(n * 4);
@@ -137,7 +138,51 @@ public sealed class ParticleRenderer : IQueuedRenderable
         }
         if (tris.Count == 0) return;
         var texture = Material?.MainTexture is Texture2D tex && tex.IsAlive ? tex : Texture2D.White;
+        var clip = MemberClip(camera);
+        if (clip is { width: <= 0 } or { height: <= 0 }) return;
         frame.Commands.Add(new DrawMeshCommand(texture, pos.ToArray(), uvs.ToArray(), cols.ToArray(), tris.ToArray(),
-            null, RenderQueue, SortingOrder, Material?.ShaderName ?? DefaultShader));
+            clip, RenderQueue, SortingOrder, Material?.ShaderName ?? DefaultShader));
+    }
+
+    static readonly int s_clipRange0 = Shader.IdOf("_ClipRange0");
+    static readonly int s_clipRange1 = Shader.IdOf("_ClipRange1");
+
+    /// <summary>
+    /// The screen rectangle the billboards are cut to when their material was given clip ranges ("_ClipRange0" and
+    /// "_ClipRange1": centre x, y and half width, height in viewport units of the camera), as a UI panel's members
+    /// are: the intersection of both in pixels; null without any.
+    /// </summary>
+    Rect? MemberClip(Camera camera)
+    {
+        if (Material is not { IsAlive: true } m) return null;
+        Rect? clip = null;
+        foreach (var id in (ReadOnlySpan<int>)[s_clipRange0, s_clipRange1])
+        {
+            if (!m.TryGetSet(id, out var v)) continue;
+            var r = v.Vector;
+            var px = camera.PixelRect;
+            var rect = new Rect(px.x + (r.x - r.z) * px.width, px.y + (r.y - r.w) * px.height, 2 * r.z * px.width, 2 * r.w * px.height);
+            clip = clip is { } c ? Intersect(c, rect) : rect;
+        }
+        return clip;
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.x, b.x);
+        var y0 = MathF.Max(a.y, b.y);
+        return new Rect(x0, y0, MathF.Max(0, MathF.Min(a.XMax, b.XMax) - x0), MathF.Max(0, MathF.Min(a.YMax, b.YMax) - y0));
+    }
+
+    /// <summary>Sends "OnBeforeDraw" (the camera) to the system's object when one of its components listens, as renderers do.</summary>
+    void TellBeforeDraw(Camera camera)
+    {
+        var comps = System.SceneObject.ComponentsRaw;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (!BeforeDrawTypes.Has(comps[i].GetType())) continue;
+            System.SceneObject.Send("OnBeforeDraw", camera);
+            return;
+        }
     }
 }

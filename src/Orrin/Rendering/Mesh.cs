@@ -39,6 +39,24 @@ public sealed class Mesh : EngineObject
     public BoneWeight[] BoneWeights { get => (BoneWeight[])_boneWeights.Clone(); set { _boneWeights = (BoneWeight[])(value ?? []).Clone(); Touch(); } }
     public Matrix4x4[] BindPoses { get => (Matrix4x4[])_bindPoses.Clone(); set { _bindPoses = (Matrix4x4[])(value ?? []).Clone(); Touch(); } }
 
+    /// <summary>Copies positions in, reusing the stored array when the count matches: a mesh animated every frame
+    /// (sprite frames, scrolling uvs) then allocates nothing.</summary>
+    public void SetVertices(ReadOnlySpan<Vector3> values)
+    {
+        if (_vertices.Length != values.Length) _vertices = new Vector3[values.Length];
+        values.CopyTo(_vertices);
+        RecalculateBounds();
+        Touch();
+    }
+
+    /// <summary>Copies uvs in, reusing the stored array when the count matches.</summary>
+    public void SetUv(ReadOnlySpan<Vector2> values)
+    {
+        if (_uv.Length != values.Length) _uv = new Vector2[values.Length];
+        values.CopyTo(_uv);
+        Touch();
+    }
+
     // The stored arrays without a copy, for drawing and skinning.
     internal Vector3[] VerticesRaw => _vertices;
     internal Vector3[] NormalsRaw => _normals;

@@ -49,6 +49,7 @@ public static class Engine
         Time.Reset();
         Application.Reset();
         Screen.Reset();
+        Clipboard.Reset();
         MainThread.Reset();
         Input.Reset();
         ShaderGlobals.Reset();

@@ -19,6 +19,13 @@ public static class Screen
 
     internal static (int W, int H)? RequestedSize { get; set; }
 
+    // Orientation: a phone turns its picture; the desktop window only stores what was asked for.
+    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
+    public static bool AutorotateToPortrait { get; set; } = true;
+    public static bool AutorotateToPortraitUpsideDown { get; set; }
+    public static bool AutorotateToLandscapeLeft { get; set; }
+    public static bool AutorotateToLandscapeRight { get; set; }
+
     internal static void Apply(int w, int h)
     {
         if (w <= 0 || h <= 0 || (w == Width && h == Height)) return;
@@ -31,5 +38,8 @@ public static class Screen
     internal static void Reset()
     {
         Width = 640; Height = 1136; Resized = null; RequestedSize = null;
+        Orientation = ScreenOrientation.Portrait;
+        AutorotateToPortrait = true;
+        AutorotateToPortraitUpsideDown = AutorotateToLandscapeLeft = AutorotateToLandscapeRight = false;
     }
 }

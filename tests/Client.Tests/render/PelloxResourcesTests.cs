@@ -136,6 +136,20 @@ public sealed class PelloxResourcesTests : GpuSkinFixture
         Assert.Null(PelloxAssetFormat.Read([1, 2, 3, 4, 5], out _));
     }
 
+    [Fact]
+    public void The_baked_clips_and_controller_load_into_the_engine_animation_types()
+    {
+        var clips = SoldierFigure.Clips.Select(c => Orrin.Animation.AnimationClip.FromJson(SoldierBaker.ClipJson(c), c.Name)!).ToList();
+        Assert.Equal(6, clips.Count);
+        var attack = clips.Single(c => c.Name == "attack");
+        Assert.Equal(["2", "1"], attack.Events.Select(e => e.Argument));
+        Assert.Equal(SoldierFigure.Bones.Length * 7, attack.Curves.Count);
+        var controller = Orrin.Animation.AnimatorController.FromJson(SoldierBaker.ControllerJson(), n => clips.FirstOrDefault(c => "Soldier@" + c.Name == n))!;
+        Assert.Equal("stand", controller.DefaultState);
+        Assert.Equal(6, controller.States.Count);
+        Assert.All(controller.States, s => Assert.NotNull(s.Clip));
+    }
+
     public static TheoryData<string, int[], int?, int?> ListCases => new()
     {
         // operations: a = add 1..3, r = remove index 1, x = remove index 9, p = pop, k = peek, g = add range 7,8,9

@@ -56,6 +56,41 @@ public sealed class UIEventListenerTests
         Assert.True(d.Disposed);
     }
 
+    [Fact]
+    public void A_throwing_handler_is_logged_and_the_other_receivers_still_get_the_click()
+    {
+        using var host = new HeadlessHost();
+        using var log = new TestSupport.LogCatcher();
+        var go = new SceneObject("Btn");
+        go.Add<BoxCollider>();
+        var l = UIEventListener.Get(go);
+        l.onClick = _ => throw new InvalidOperationException("handler fault");
+        var other = go.Add<ClickCounter>();
+        go.SendNoArg("OnClick");
+        Assert.Equal(1, other.Clicks);
+        Assert.True(log.Contains("handler fault"));
+    }
+
+    [Fact]
+    public void A_destroyed_listener_holds_no_handlers()
+    {
+        using var host = new HeadlessHost();
+        var go = new SceneObject("Btn");
+        var l = UIEventListener.Get(go);
+        l.onClick = _ => { };
+        l.addPress = (_, _, _) => { };
+        EngineObject.Destroy(go);
+        host.Step();
+        Assert.Null(l.onClick);
+        Assert.Null(l.addPress);
+    }
+
+    sealed class ClickCounter : Behaviour
+    {
+        public int Clicks;
+        void OnClick() => Clicks++;
+    }
+
     sealed class Disposable : IDisposable
     {
         public bool Disposed;

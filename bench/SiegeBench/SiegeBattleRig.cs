@@ -1,0 +1,118 @@
+using Client.Samples.Siege;
+using Client.Scenes.Siege;
+using Client.Shell;
+using Orrin;
+using Orrin.Rendering;
+
+namespace SiegeBench;
+
+/// <summary>
+/// A headless battle of 20 troops of 50 soldiers (box figures on the animator backend), ten a side facing each other
+/// in pairs; melee troops strike through their attack callback, every other pair's defenders shoot arrows. Stepped
+/// as the shell steps a frame: the engine's frame, then the worker registry's pass in its inline mode.
+/// </summary>
+public sealed class SiegeBattleRig : IDisposable
+{
+    public const int Troops = 20;
+    public const int PerTroop = 50;
+    public const float Dt = 1f / 30;
+
+    readonly HeadlessHost _host;
+    SiegeBulletBase? _arrow;
+
+    public SiegeBattleRig(int seed)
+    {
+        _host = new HeadlessHost();
+        ThreadMonoBehavior.InlineMode = true;
+        SiegeRandom.Seed(seed);
+        SiegeBattleData.gridSizeY = 1;
+        SiegeBattleData.isBattling = true;
+        BuildArrow();
+        for (var pair = 0; pair < Troops / 2; pair++)
+        {
+            var x = 100 + pair * 9f;
+            var attack = Troop(new Vector3(x, 0, 90), true, shoots: false);
+            var defend = Troop(new Vector3(x, 0, 104), false, shoots: pair % 2 == 0);
+            attack.AddAttackTarget(0, defend);
+            defend.AddAttackTarget(0, attack);
+        }
+    }
+
+    void BuildArrow()
+    {
+        var o = new SceneObject("arrowTemplate");
+        o.Transform.Position = SiegeBulletBase.POSITION;
+        o.Add<MeshFilter>().SharedMesh = Mesh.CreateCube();
+        o.Add<MeshRenderer>().SharedMaterial = new Material("Mobile/Diffuse");
+        var tail = new SceneObject("Tail");
+        tail.Transform.SetParent(o.Transform, false);
+        var mf = tail.Add<MeshFilter>();
+        tail.Add<MeshRenderer>().SharedMaterial = new Material("Orrin/Unlit Transparent");
+        _arrow = o.Add<SiegeBulletBase>();
+        _arrow.bulletType = "arrow";
+        _arrow.tail = mf;
+        _arrow.flyTimeDamp = 0.45f;
+        _arrow.gravity = -6;
+        _arrow.Woken();
+        _arrow.Enabled = false;
+        SiegeBulletBase.AddBulletSrc(_arrow, 0);
+    }
+
+    static SiegeNormalTroop Troop(Vector3 centre, bool isAttack, bool shoots)
+    {
+        var t = new SceneObject("troop").Add<SiegeNormalTroop>();
+        t.Init(centre, isAttack, 60);
+        t.maxArmyNum = PerTroop;
+        t.armySize = 2f;
+        t.isCanAttack = true;
+        t.isCanMove = !shoots;
+        t.canBeset = true;
+        t.minAttackDistance = 0.3f;
+        t.maxAttackDistance = shoots ? 9 : 1.5f;
+        t.maxMoveSpeed = 45;
+        t.normalMoveSpeed = 30;
+        for (var i = 0; i < PerTroop; i++)
+        {
+            var offset = new Vector3((i % 10 - 4.5f) * 0.6f, 0, (i / 10 - 2f) * 0.6f);
+            var s = SiegeFigure.Make<SiegeCompatibleAnimatorBehavior>("s", centre + offset, isAttack ? new Color(0.8f, 0.2f, 0.2f) : new Color(0.2f, 0.3f, 0.8f), Color.White, bow: shoots);
+            s.InitTroop(t, offset);
+            s.minAttackDistance = 0.1f;
+            s.maxAttackDistance = shoots ? 8 : 1;
+            s.attackCD = 1.2f;
+            t.AddArmy(s);
+            if (shoots) s.onAttack = (_, me) => Shoot(me);
+            else s.onAttack = (_, me) => Strike(me);
+        }
+        return t;
+    }
+
+    static void Strike(SiegeArmyBehaviorBase me)
+    {
+        if (me.attackTargetArmy is { isDead: false } target) target.DamageHandler(0.5f, me.myPos, 0.1f, true);
+    }
+
+    static void Shoot(SiegeArmyBehaviorBase me)
+    {
+        if (me.attackTargetArmy is not { isDead: false } target || SiegeBulletBase.GetBullet("arrow") is not { } b) return;
+        b.ReadyShot(me, me.Transform, target.Transform);
+        b.Init(target, target.myPos, me.myTroop, false);
+        b.onDamageHandler = () =>
+        {
+            if (target.IsAlive && !target.isDead) target.DamageHandler(0.3f, Vector3.Zero, 0, true);
+            b.Recycle();
+        };
+    }
+
+    public void Frame()
+    {
+        _host.Step(Dt);
+        TimeUtil.timeScale = Time.Scale;
+        ThreadMonoBehavior.StaticUpdate();
+    }
+
+    /// <summary>Soldiers still standing, and bullets made so far.</summary>
+    public (int Alive, int Bullets) Count() =>
+        (SceneObject.FindAll<SiegeCompatibleAnimatorBehavior>().Count(s => !s.isDead), SiegeBulletBase.MadeCount("arrow"));
+
+    public void Dispose() => _host.Dispose();
+}

@@ -1,0 +1,350 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Client.Samples.WorldMap;
+using Client.Scenes.City;
+using Client.Shell;
+using Orrin;
+using Orrin.Animation;
+using Orrin.Particles;
+using Orrin.Rendering;
+
+namespace Client.Samples.City;
+
+/// <summary>
+/// The main-city sample scene: a camera rig gliding between points of interest with its sway, two parallax
+/// backdrops, walkers on their paths with idle gestures, a trail of dots, the area-opening cut-scene whose clip events
+/// start a fire, walk a guard and fade a zombie, a day/night lighting key (N) that switches the light maps, ambient
+/// colour, probes and post-process profile, a gradient fade that lifts a darkening, and a global height fog.
+/// </summary>
+[OrrinComponent("MainCityScene")]
+public sealed class MainCityScene : Behaviour
+{
+    public static readonly Vector3 Origin = new(2000, 0, 0);
+    public const int CameraOrder = 10;
+    public const float GroundSize = 24;
+    public static readonly Vector3[] PointsOfInterest = [new(0, 0, 0), new(6, 0, 4), new(-6, 0, 3)];
+    public const float GlideEverySeconds = 6;
+
+    public static MainCityScene? Current { get; private set; }
+
+    public Camera? Camera { get; private set; }
+    public CameraControler? Rig { get; private set; }
+    public LightMapHandler? Lighting { get; private set; }
+    public string LightingKey { get; private set; } = "";
+    public MeshRenderer? Ground { get; private set; }
+    public int FireStarts { get; private set; }
+
+    readonly Dictionary<string, List<Light>> _keyLights = new(StringComparer.Ordinal);
+    Transform? _target;
+    int _poi;
+    float _sinceGlide, _sinceFade;
+    AnimationPlayer? _cutScene;
+    Transform? _zombie;
+    ZombieDeadFade? _fade;
+    ParticleSystem? _fire;
+    LightColorController? _gradients;
+    EventData? _fireOn, _fireOff;
+
+    protected override void OnCreate()
+    {
+        Current = this;
+        Transform.Position = Origin;
+        BuildRig();
+        BuildGround();
+        BuildBackdrops();
+        BuildWalkers();
+        BuildTrail();
+        BuildCutScene();
+        BuildGradient();
+        BuildLighting();
+        BuildFog();
+        SetLighting("day");
+        EngineLog.Info("MainCityScene built");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_fireOn is not null) EventManager.instance.DelHandler(OpenAreaEventHandler.StartFireEvent, _fireOn);
+        if (_fireOff is not null) EventManager.instance.DelHandler(OpenAreaEventHandler.EndFireEvent, _fireOff);
+        if (Current == this) Current = null;
+    }
+
+    SceneObject Child(string name, Vector3 local, Transform? parent = null)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent ?? Transform, false);
+        o.Transform.LocalPosition = local;
+        return o;
+    }
+
+    static MeshRenderer Draw(SceneObject o, Mesh mesh, Material material)
+    {
+        o.Add<MeshFilter>().SharedMesh = mesh;
+        var r = o.Add<MeshRenderer>();
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    void BuildRig()
+    {
+        _target = Child("RigTarget", PointsOfInterest[0]).Transform;
+        var root = Child("CameraRig", new Vector3(0, 9, -12));
+        var neck = Child("CameraNeck", Vector3.Zero, root.Transform);
+        var camObj = Child("CityCamera", Vector3.Zero, neck.Transform);
+        camObj.Tag = "MainCamera";
+        Camera = camObj.Add<Camera>();
+        Camera.Order = CameraOrder;
+        Camera.FieldOfView = 55;
+        Camera.Near = 0.3f;
+        Camera.Far = 200;
+        Camera.ClearColor = new Color(0.5f, 0.65f, 0.8f);
+        camObj.Add<PostProcessVolume>();
+        camObj.Add<MainCityCameraDepth>();
+        Rig = root.Add<CameraControler>();
+        Rig.lookAtTarget = _target;
+        Rig.autoRotationScale = 3;
+        Rig.autoRotationSpeed = 0.8f;
+        Rig.zoom = 0.1f;
+        Rig.moveSmooth = 2;
+    }
+
+    void BuildGround()
+    {
+        var o = Child("Ground", Vector3.Zero);
+        var tex = CityShapes.Checker(8, new Color32(200, 200, 190, 255), new Color32(170, 165, 150, 255));
+        Ground = Draw(o, CityShapes.Ground(GroundSize), new Material("Mobile/Unlit (Supports Lightmap)", tex));
+        o.Add<MeshLightmapSetting>().lightmapIndex = 0;
+    }
+
+    void BuildBackdrops()
+    {
+        var far = Child("BackdropFar", new Vector3(0, 8, 30));
+        far.Transform.LocalScale = new Vector3(80, 20, 1);
+        Draw(far, Mesh.CreateQuad(), new Material("Orrin/Unlit Transparent") { Color = new Color(0.35f, 0.45f, 0.6f) });
+        var near = Child("BackdropNear", new Vector3(0, 3, 20));
+        near.Transform.LocalScale = new Vector3(60, 6, 1);
+        Draw(near, Mesh.CreateQuad(), new Material("Orrin/Unlit Transparent") { Color = new Color(0.3f, 0.5f, 0.35f) });
+        var parallax = Camera!.SceneObject.Add<BackgroundMoveForCamera>();
+        parallax.cameraSourcePosition = Origin + new Vector3(0, 9, -12);
+        parallax.background1 = far.Transform;
+        parallax.sourcePosition1 = far.Transform.Position;
+        parallax.moveRate1 = new Vector2(0.8f, 0.8f);
+        parallax.background2 = near.Transform;
+        parallax.sourcePosition2 = near.Transform.Position;
+        parallax.moveRate2 = new Vector2(0.4f, 0.4f);
+    }
+
+    static Vector3 Vec(JsonNode? n) => n is JsonArray a ? new Vector3((float)a[0]!, (float)a[1]!, (float)a[2]!) : Vector3.Zero;
+    static Color Col(JsonNode? n) => n is JsonArray a ? new Color((float)a[0]!, (float)a[1]!, (float)a[2]!, a.Count > 3 ? (float)a[3]! : 1) : Color.White;
+
+    void BuildWalkers()
+    {
+        var controllerJson = SampleFiles.Text("City/walker_controller.json") ?? "{}";
+        if (JsonNode.Parse(SampleFiles.Text("City/walker_paths.json") ?? "{}")?["walkers"] is not JsonArray walkers) return;
+        var i = 0;
+        foreach (var w in walkers.OfType<JsonObject>())
+        {
+            var o = Child(w["name"]?.GetValue<string>() ?? "walker", Vector3.Zero);
+            var body = Child("Body", new Vector3(0, 0.5f, 0), o.Transform);
+            body.Transform.LocalScale = new Vector3(0.5f, 1, 0.5f);
+            Draw(body, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = i++ % 2 == 0 ? new Color(0.8f, 0.3f, 0.2f) : new Color(0.2f, 0.4f, 0.8f) });
+            var animator = o.Add<Animator>();
+            animator.Controller = AnimatorController.FromJson(controllerJson, CityShapes.Clip, "city_walker");
+            var points = (w["points"] as JsonArray ?? []).Select(Vec).ToArray();
+            var speed = w["speed"]?.GetValue<float>() ?? 1;
+            var walker = o.Add<CityNpcMoveTaskList>();
+            walker.m_Animator = animator;
+            walker.m_ActionList = w["actions"]?.GetValue<string>() ?? "";
+            walker.BuildActions();
+            walker.m_MyItemList = points.Select((p, k) =>
+            {
+                var to = points[(k + 1) % points.Length];
+                var dir = to - p;
+                return new MoveTaskItem { fromPos = p, toPos = to, speed = speed, rotation = dir.Magnitude > 0 ? Quaternion.FromLook(dir) : Quaternion.Identity };
+            }).ToArray();
+            walker.Play();
+            o.Add<XiaoRenActionControll>().animator = animator;
+        }
+    }
+
+    void BuildTrail()
+    {
+        var trail = Child("Trail", new Vector3(-3, 0.05f, -5));
+        for (var i = 1; i <= 6; i++)
+        {
+            var dot = Child("dian" + i.ToString(CultureInfo.InvariantCulture), new Vector3(i * 0.8f, 0.1f, 0), trail.Transform);
+            dot.Transform.LocalScale = new Vector3(0.15f, 0.15f, 0.15f);
+            Draw(dot, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(1, 0.85f, 0.2f) });
+        }
+        var ctrl = trail.Add<JingjidiPathCtrl>();
+        ctrl.fromScale = 0.3f;
+        ctrl.PlayHide();
+    }
+
+    void BuildCutScene()
+    {
+        var root = Child("OpenArea", new Vector3(4, 0, -2));
+        root.Add<OpenAreaEventHandler>();
+        var list = Child("npc_list", Vector3.Zero, root.Transform);
+        var guard = Child("guard", new Vector3(-1, 0, 0), list.Transform);
+        var guardBody = Child("Body", new Vector3(0, 0.5f, 0), guard.Transform);
+        guardBody.Transform.LocalScale = new Vector3(0.5f, 1, 0.5f);
+        Draw(guardBody, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(0.9f, 0.8f, 0.2f) });
+        guard.Add<Animator>().Controller = AnimatorController.FromJson(SampleFiles.Text("City/walker_controller.json") ?? "{}", CityShapes.Clip, "guard");
+        var zombie = Child("zombie", new Vector3(1, 0, 0), list.Transform);
+        _zombie = zombie.Transform;
+        zombie.Add<Animator>().Controller = AnimatorController.FromJson(SampleFiles.Text("City/walker_controller.json") ?? "{}", CityShapes.Clip, "zombie");
+        var zombieBody = Child("Body", new Vector3(0, 0.5f, 0), zombie.Transform);
+        zombieBody.Transform.LocalScale = new Vector3(0.5f, 1, 0.5f);
+        var zr = Draw(zombieBody, Mesh.CreateCube(), new Material("Custom/TintAlpha") { Color = new Color(0.3f, 0.7f, 0.3f) });
+        var blood = Child("liuxue", new Vector3(0, 0.02f, 0), zombie.Transform);
+        blood.Transform.LocalScale = new Vector3(0.8f, 0.02f, 0.8f);
+        Draw(blood, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(0.6f, 0, 0) });
+        blood.SetActive(false);
+        var shadow = Child("shadow", new Vector3(0, 0.01f, 0), zombie.Transform);
+        shadow.Transform.LocalScale = new Vector3(0.7f, 0.01f, 0.7f);
+        Draw(shadow, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(0.1f, 0.1f, 0.1f) });
+        var fadeHolder = Child("fade", Vector3.Zero, zombieBody.Transform);
+        _fade = fadeHolder.Add<ZombieDeadFade>();
+        _fade.zombieModel = zr;
+        // The fade hides the fade holder's parent: the zombie's body.
+        var fire = Child("Fire", new Vector3(0, 0.2f, 2), root.Transform);
+        _fire = fire.Add<ParticleSystem>();
+        _fire.Main.StartLifetime = 1;
+        _fire.Main.StartSpeed = 2;
+        _fire.Main.StartSize = 0.3f;
+        _fire.Main.StartColor = new Color(1, 0.5f, 0.1f, 0.9f);
+        _fire.Emission.RateOverTime = 0;
+        fire.Transform.LocalRotation = Quaternion.FromAxisAngle(Vector3.Right, -90);
+        _fireOn = EventManager.instance.AddHandler(OpenAreaEventHandler.StartFireEvent, (_, _, _) => { FireStarts++; if (_fire.IsAlive) _fire.Emission.RateOverTime = 30; });
+        _fireOff = EventManager.instance.AddHandler(OpenAreaEventHandler.EndFireEvent, (_, _, _) => { if (_fire.IsAlive) _fire.Emission.RateOverTime = 0; });
+        _cutScene = root.Add<AnimationPlayer>();
+        if (AnimationClip.FromJson(SampleFiles.Text("City/open_area_clip.json") ?? "{}", "open_area") is { } clip)
+        {
+            _cutScene.Clips.Add(clip);
+            _cutScene.Play(clip.Name);
+        }
+    }
+
+    void BuildGradient()
+    {
+        var o = Child("GradientLamp", new Vector3(-4, 1.5f, 2));
+        o.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        var m = new Material("Custom/TintAlpha") { Color = Color.White };
+        Draw(o, Mesh.CreateCube(), m);
+        _gradients = o.Add<LightColorController>();
+        _gradients.lightGradientList = Gradients();
+        var setter = o.Add<MaterialColorSetter>();
+        setter.material = m;
+    }
+
+    static ColorGradient[] Gradients()
+    {
+        if (JsonNode.Parse(SampleFiles.Text("City/gradients.json") ?? "{}")?["gradients"] is not JsonArray list) return [];
+        return list.OfType<JsonObject>().Select(g =>
+        {
+            var grad = new ColorGradient();
+            foreach (var k in (g["keys"] as JsonArray ?? []).OfType<JsonArray>()) grad.Add((float)k[0]!, Col(k[1]));
+            return grad;
+        }).ToArray();
+    }
+
+    void BuildLighting()
+    {
+        var o = Child("Lighting", Vector3.Zero);
+        Lighting = o.Add<LightMapHandler>();
+        Lighting.postProcessVolume = Camera!.Get<PostProcessVolume>();
+        var profiles = JsonNode.Parse(SampleFiles.Text("City/profiles.json") ?? "{}") as JsonObject;
+        var root = JsonNode.Parse(SampleFiles.Text("City/lighting.json") ?? "{}") as JsonObject;
+        if (root?["probes"] is JsonArray probes)
+        {
+            var pos = probes.Select(p => Transform.LocalToWorld(Vec(p))).ToArray();
+            Orrin.Rendering.Lighting.Probes = new LightProbes { Positions = pos, Coefficients = pos.Select(_ => new ShOrder2()).ToArray() };
+        }
+        foreach (var (key, node) in root?["keys"] as JsonObject ?? [])
+        {
+            if (node is not JsonObject k) continue;
+            Lighting.srcLightMapDatas[key] =
+            [
+                new("light_0", SampleFiles.Texture("City/" + key + "_light_0.png")),
+                new("dir_0", SampleFiles.Texture("City/" + key + "_dir_0.png")),
+            ];
+            Lighting.srcEnvironmentColor[key] = Col(k["ambient"]);
+            if (profiles?[k["profile"]?.GetValue<string>() ?? key] is { } p && PostProcessProfile.FromJson(p.ToJsonString()) is { } profile)
+                Lighting.srcPostProcessVolume[key] = profile;
+            var lights = new List<KeyValuePair<string, Light>>();
+            var objects = new List<Light>();
+            foreach (var l in (k["lights"] as JsonArray ?? []).OfType<JsonObject>())
+            {
+                var lo = Child(key + " light", Vec(l["position"]));
+                if (l["euler"] is { } e) lo.Transform.Rotation = Quaternion.FromEuler(Vec(e));
+                var light = lo.Add<Light>();
+                light.Kind = l["type"]?.GetValue<string>() == "Point" ? LightKind.Point : LightKind.Directional;
+                light.Color = Col(l["color"]);
+                light.Intensity = l["intensity"]?.GetValue<float>() ?? 1;
+                light.Range = l["range"]?.GetValue<float>() ?? 10;
+                lights.Add(new(lo.Name, light));
+                objects.Add(light);
+            }
+            Lighting.srcBakeLightList[key] = lights;
+            _keyLights[key] = objects;
+        }
+        Lighting.Prepare();
+    }
+
+    void BuildFog()
+    {
+        var fogged = Child("FoggedTower", new Vector3(7, 1.5f, 6));
+        fogged.Transform.LocalScale = new Vector3(1.2f, 3, 1.2f);
+        Draw(fogged, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(0.7f, 0.7f, 0.75f) });
+        fogged.Add<ObjectFogController>().overridedFromGlobalController = true;
+        var global = Child("GlobalFog", Vector3.Zero).Add<GlobalObjectFogController>();
+        global.fogColor = new Color(0.55f, 0.68f, 0.82f);
+        global.mainColor = Color.White;
+    }
+
+    /// <summary>Switches the city to a lighting key: light maps, profile, ambient colour, probes, and the key's lights on.</summary>
+    public void SetLighting(string key)
+    {
+        if (Lighting is null) return;
+        foreach (var (k, lights) in _keyLights)
+            foreach (var l in lights) l.SceneObject.SetActive(k == key);
+        Lighting.ChangeLightMap(key);
+        LightingKey = key;
+        EngineLog.Info("MainCityScene lighting " + key);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.WentDown(Key.N)) SetLighting(LightingKey == "day" ? "night" : "day");
+        _sinceGlide += Time.UnscaledDelta;
+        if (_sinceGlide >= GlideEverySeconds && Rig is not null)
+        {
+            _sinceGlide = 0;
+            _poi = (_poi + 1) % PointsOfInterest.Length;
+            Rig.PointToPos(Transform.LocalToWorld(PointsOfInterest[_poi]));
+        }
+        _sinceFade += Time.UnscaledDelta;
+        if (_sinceFade >= 8 && _gradients is not null)
+        {
+            _sinceFade = 0;
+            _gradients.rate = 1;
+            _gradients.playFade = true;
+            _gradients.time = (_gradients.time + 0.25f) % 1;
+        }
+        ReviveZombie();
+    }
+
+    /// <summary>The cut-scene loops: at its start the dead zombie stands again, unbloodied, at full opacity.</summary>
+    void ReviveZombie()
+    {
+        if (_cutScene?["open_area"] is not { } s || _zombie is null || _fade is null) return;
+        if (s.ClipTime % 6 > 0.3f) return;
+        var body = _zombie.Find("Body");
+        if (body is null || body.SceneObject.ActiveSelf) return;
+        body.SceneObject.SetActive(true);
+        _zombie.Find("shadow")?.SceneObject.SetActive(true);
+        _fade.material?.SetFloat("_Alpha", 1);
+        _fade.startVal = 1;
+    }
+}

@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Client.Net;
+
+/// <summary>
+/// One HTTP GET that the main loop polls: it runs on the thread pool and exposes whether it is done, its progress
+/// (from Content-Length) and its result. Error texts use the forms the download code tests for: "timed out",
+/// "Unable to resolve host", "Connection time out". File URLs ("file://", "file:///", "file:////") read the file.
+/// No credentials are ever sent.
+/// </summary>
+public sealed class HttpPollRequest : IYieldCondition, IDisposable
+{
+    /// <summary>How long a connection may take to open.</summary>
+    public static TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
+
+    static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        ConnectTimeout = Timeout.InfiniteTimeSpan,
+        UseCookies = false,
+        Credentials = null,
+        PreAuthenticate = false,
+        AutomaticDecompression = DecompressionMethods.None,
+        AllowAutoRedirect = true,
+    })
+    { Timeout = Timeout.InfiniteTimeSpan };
+
+    readonly CancellationTokenSource _cancel = new();
+    long _received;
+    long _length = -1;
+    volatile bool _done;
+
+    public string url { get; }
+    public byte[] bytes { get; private set; } = [];
+    /// <summary>Empty when the request succeeded.</summary>
+    public string error { get; private set; } = "";
+    public int responseCode { get; private set; }
+    public bool isDone => _done;
+    bool IYieldCondition.IsDone => _done;
+    /// <summary>0 to 1 while loading when the length is known (0 without one), 1 when done.</summary>
+    public float downloadProgress
+    {
+        get
+        {
+            if (_done) return 1f;
+            var length = Interlocked.Read(ref _length);
+            return length > 0 ? (float)Math.Min(1.0, Interlocked.Read(ref _received) / (double)length) : 0f;
+        }
+    }
+    public long downloadedBytes => Interlocked.Read(ref _received);
+
+    HttpPollRequest(string url)
+    {
+        this.url = url;
+    }
+
+    public static HttpPollRequest Get(string url)
+    {
+        var request = new HttpPollRequest(url);
+        _ = Task.Run(request.Run);
+        return request;
+    }
+
+    /// <summary>Stops the transfer; the request then reports done with an error.</summary>
+    public void Abort()
+    {
+        try { _cancel.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
+
+    public void Dispose()
+    {
+        Abort();
+    }
+
+    async Task Run()
+    {
+        try
+        {
+            if (FilePath(url) is { } path)
+            {
+                bytes = await File.ReadAllBytesAsync(path, _cancel.Token).ConfigureAwait(false);
+                Interlocked.Exchange(ref _received, bytes.Length);
+                responseCode = 200;
+                return;
+            }
+            using var connect = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+            connect.CancelAfter(ConnectTimeout);
+            using var message = new HttpRequestMessage(HttpMethod.Get, url);
+            HttpResponseMessage response;
+            try { response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, connect.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) when (!_cancel.IsCancellationRequested)
+            {
+                error = "Connection time out";
+                return;
+            }
+            using (response)
+            {
+                responseCode = (int)response.StatusCode;
+                if (!response.IsSuccessStatusCode)
+                {
+                    error = string.Create(CultureInfo.InvariantCulture, $"HTTP/1.1 {responseCode} {response.ReasonPhrase}");
+                    return;
+                }
+                var length = response.Content.Headers.ContentLength ?? -1;
+                Interlocked.Exchange(ref _length, length);
+                using var body = length >= 0 && length <= int.MaxValue ? new MemoryStream((int)length) : new MemoryStream();
+                using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+                var buffer = new byte[81920];
+                int n;
+                while ((n = await stream.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
+                {
+                    body.Write(buffer, 0, n);
+                    Interlocked.Add(ref _received, n);
+                }
+                if (length >= 0 && body.Length != length)
+                {
+                    error = "Received fewer bytes than the announced length";
+                    return;
+                }
+                bytes = body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
+            }
+        }
+        catch (Exception e)
+        {
+            error = ErrorText(e, _cancel.IsCancellationRequested);
+            bytes = [];
+        }
+        finally
+        {
+            _done = true;
+        }
+    }
+
+    /// <summary>The error text of a failed transfer, in the forms callers look for.</summary>
+    public static string ErrorText(Exception e, bool aborted)
+    {
+        if (aborted) return "Request aborted";
+        for (var inner = e; inner != null; inner = inner.InnerException)
+        {
+            if (inner is SocketException { SocketErrorCode: SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain })
+                return "Unable to resolve host";
+            if (inner is HttpRequestException { HttpRequestError: HttpRequestError.NameResolutionError }) return "Unable to resolve host";
+            if (inner is TimeoutException or SocketException { SocketErrorCode: SocketError.TimedOut }) return "Request timed out";
+            if (inner is SocketException { SocketErrorCode: SocketError.ConnectionRefused }) return "Cannot connect to destination host";
+        }
+        return e is FileNotFoundException or DirectoryNotFoundException ? "Cannot open file" : e.Message;
+    }
+
+    /// <summary>The local path of a file URL with two, three or four slashes; null for any other URL.</summary>
+    public static string? FilePath(string url)
+    {
+        if (!url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) return null;
+        var rest = url["file:".Length..];
+        var query = rest.IndexOf('?');
+        if (query >= 0) rest = rest[..query];
+        var slashes = 0;
+        while (slashes < rest.Length && rest[slashes] == '/') slashes++;
+        if (slashes < 2 || slashes > 4) return null;
+        return "/" + Uri.UnescapeDataString(rest[slashes..]);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using Client.Net;
+
+namespace Client.Resources;
+
+/// <summary>
+/// One HTTP download of one file, polled frame by frame on the start-up component: it restarts a transfer whose
+/// progress stops for more than <see cref="STALL_SECONDS"/>, checks the received length against the record, checks the
+/// MD5 of plain files, and measures the transfer's time.
+/// </summary>
+public sealed class DownRequest
+{
+    public const float STALL_SECONDS = 10f;
+    public const int MAX_RESTARTS = 2;
+
+    public Action<DownRequest>? completeFunction;
+    public Action<DownRequest, RequestErorr>? errorFunction;
+    public Action<DownRequest, float, int>? processFunction;
+    float _lastUpdateTime;
+    float _lastProgress;
+    int _restartTimeCount;
+    RoutineHandle? _curCoroutine;
+    HttpPollRequest? _request;
+    public string requestURL = "";
+    public ResVO? resVO;
+    byte[] _model = [];
+    double _startTime;
+    public double useTime;
+    public int fileSize;
+
+    public DownRequest() { }
+
+    public DownRequest(string url, ResVO resVO, Action<DownRequest>? completeFunc, Action<DownRequest, RequestErorr>? errorFunc,
+        Action<DownRequest, float, int>? processFunc, bool start = true)
+    {
+        requestURL = url;
+        this.resVO = resVO;
+        completeFunction = completeFunc;
+        errorFunction = errorFunc;
+        processFunction = processFunc;
+        fileSize = resVO.size;
+        if (start) StartLoad();
+    }
+
+    public byte[] model => _model;
+
+    /// <summary>Restarts after stalls so far.</summary>
+    public int restartCount => _restartTimeCount;
+
+    public void StartLoad()
+    {
+        var host = AssetManager.gameStartMono;
+        if (host == null)
+        {
+            EngineLog.Warning("DownRequest: no start-up component to run " + requestURL + " on");
+            return;
+        }
+        _curCoroutine = host.StartRoutine(WWWDown());
+    }
+
+    /// <summary>Stops the running transfer without a callback.</summary>
+    public void Stop()
+    {
+        _request?.Abort();
+        _request = null;
+        if (_curCoroutine != null && _curCoroutine.IsRunning && AssetManager.gameStartMono is { } host) host.StopRoutine(_curCoroutine);
+        _curCoroutine = null;
+    }
+
+    static float Now() => (float)Time.UnscaledElapsed;
+
+    IEnumerator WWWDown()
+    {
+        var url = requestURL;
+        if (resVO is { isCustomAsset: true }) url += "?version=" + GameVersion.instance.serverVersionTime;
+        _request = HttpPollRequest.Get(url);
+        var request = _request;
+        _startTime = Now();
+        useTime = 0;
+        _lastProgress = 0;
+        _lastUpdateTime = 0;
+        while (!request.isDone)
+        {
+            var p = request.downloadProgress;
+            var t = Now();
+            if (p == _lastProgress)
+            {
+                if (_lastUpdateTime <= 0) _lastUpdateTime = t;
+            }
+            else
+            {
+                _lastProgress = p;
+                _lastUpdateTime = t;
+            }
+            if (t - _lastUpdateTime > STALL_SECONDS)
+            {
+                request.Abort();
+                _request = null;
+                if (_restartTimeCount < MAX_RESTARTS)
+                {
+                    _restartTimeCount++;
+                    EngineLog.Info("DownRequest: " + requestURL + " stalled, restart " + _restartTimeCount.ToString(CultureInfo.InvariantCulture));
+                    StartLoad();
+                }
+                else errorFunction?.Invoke(this, new RequestErorr("", "下载超时") { isOverTime = true });
+                yield break;
+            }
+            processFunction?.Invoke(this, p, 1);
+            yield return null;
+        }
+        _request = null;
+        if (request.error.Length > 0 || request.bytes.Length == 0)
+        {
+            request.Dispose();
+            errorFunction?.Invoke(this, new RequestErorr(request.error, ""));
+            yield break;
+        }
+        _model = request.bytes;
+        useTime = Now() - _startTime;
+        request.Dispose();
+        var check = CheckBody(resVO, _model);
+        if (check.Length > 0)
+        {
+            errorFunction?.Invoke(this, new RequestErorr("", check));
+            yield break;
+        }
+        completeFunction?.Invoke(this);
+    }
+
+    /// <summary>
+    /// "" when the body may go to the write worker; else the reason. Every uncompressed body must have its record's
+    /// size; a plain file's MD5 is checked here, a bundle's by the write worker, a compressed file's after unpacking.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The version lists store MD5 checksums; the signed list vouches for them.")]
+    public static string CheckBody(ResVO? record, byte[] body)
+    {
+        if (record == null) return "";
+        if (!record.isZip && record.size > 0 && body.Length != record.size) return "文件大小不一致";
+        if (record.isCustomAsset && Convert.ToHexString(MD5.HashData(body)) != record.md5) return "MD5校验不一致";
+        return "";
+    }
+
+    public string GetSpeedReport() =>
+        useTime > 0 ? useTime.ToString("0.###", CultureInfo.InvariantCulture) + "_" + fileSize.ToString(CultureInfo.InvariantCulture) : "";
+
+    /// <summary>Where speed reports go: the analytics service's download-speed report once it exists; a log line until then.</summary>
+    public static Action<string> speedReport = text => EngineLog.Info("下载速度：" + text);
+
+    public static void ReportToServer(DownRequest? request, string valueReport)
+    {
+        try
+        {
+            if (request != null) valueReport = request.GetSpeedReport();
+            if (!string.IsNullOrEmpty(valueReport)) speedReport(valueReport);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            EngineLog.Info("DownRequest.ReportToServer: " + e.Message);
+        }
+    }
+}

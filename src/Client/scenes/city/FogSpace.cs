@@ -1,0 +1,3 @@
+namespace Client.Scenes.City;
+
+public enum FogSpace { Local = 0, World = 1 }

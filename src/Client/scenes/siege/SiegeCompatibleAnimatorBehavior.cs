@@ -1,0 +1,158 @@
+using Orrin;
+using Orrin.Animation;
+using Orrin.Rendering;
+
+namespace Client.Scenes.Siege;
+
+/// <summary>
+/// A soldier animated by the engine's animator state machines: the integer "curMotion" selects the state (the
+/// <see cref="SiegeMotionType"/> value) and is set back to -1 once the state has been entered, so the same motion can
+/// be asked for again; the float "runMotionSpeed" drives the run state's rate. The flash and lighting go to the
+/// materials of every renderer below the object.
+/// </summary>
+[OrrinComponent("SiegeCompatibleAnimatorBehavior")]
+public class SiegeCompatibleAnimatorBehavior : SiegeAnimatedArmyBehavior
+{
+    public static readonly int CurMotionId = Animator.Hash("curMotion");
+    public static readonly int RunMotionSpeedId = Animator.Hash("runMotionSpeed");
+    static Shader? _lightShader;
+
+    public Animator[]? _anims;
+    protected Renderer[] _skinRenderers = [];
+    protected Material[] _skinMaterials = [];
+    protected Shader[] _skinShaders = [];
+    protected bool _isChangingMotion;
+    protected SiegeMotionType _curMotionChange;
+    protected float _curMotionSpeed = -1;
+    protected bool _isResetTime;
+    protected string _curMotionString = "";
+    protected bool _isUpdateRunSpeed;
+    protected float _curRunSpeed;
+
+    /// <summary>The clip the first animator plays, as read at the start of this frame's step.</summary>
+    public string curMotionString => _curMotionString;
+
+    bool HasAnims => _anims is { Length: > 0 };
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _anims ??= SceneObject.FindAllBelow<Animator>(true);
+        // Rigid or skinned, every renderer of the model takes the flash and the lighting switch.
+        _skinRenderers = SceneObject.FindAllBelow<Renderer>(true);
+        var mats = new List<Material>();
+        foreach (var r in _skinRenderers)
+            foreach (var m in r.Materials)
+                if (m is not null) mats.Add(m);
+        _skinMaterials = mats.ToArray();
+        _skinShaders = _skinMaterials.Select(m => m.Shader).ToArray();
+    }
+
+    protected static Shader LightShader => _lightShader is { IsAlive: true } s ? s : _lightShader = Shader.Find(LightShaderName) ?? new Material(LightShaderName).Shader;
+
+    public override SiegeMotionType GetCurMotionType() => HasAnims ? SiegeMotions.Parse(_curMotionString) : SiegeMotionType.stand;
+
+    public override void UpdateAnim(SiegeMotionType motionType, bool isResetTime, float movieSpeedPercent)
+    {
+        if (isDead || !HasAnims) return;
+        if (motionType == SiegeMotionType.die) DieFlyBack();
+        if (isResetTime) Request(motionType, true, movieSpeedPercent);
+        else if (SiegeMotions.NameOf(motionType) != _curMotionString) Request(motionType, false, movieSpeedPercent);
+    }
+
+    void Request(SiegeMotionType motion, bool reset, float speed)
+    {
+        _curMotionChange = motion;
+        _isResetTime = reset;
+        _curMotionSpeed = speed;
+        _isChangingMotion = true;
+    }
+
+    public override void UpdateRunMotion(float curSpeed, float maxSpeed, float dt)
+    {
+        // A zero top speed (a troop at 0 % speed) plays the run clip at rate 0 rather than NaN.
+        _curRunSpeed = maxSpeed > 0 ? curSpeed / maxSpeed * _maxMoveMovieSpeed : 0f;
+        _isUpdateRunSpeed = true;
+        if (_curMotionString != "run") UpdateAnim(SiegeMotionType.run, false, -1);
+    }
+
+    protected override void ReadParts()
+    {
+        if (!HasAnims) return;
+        var first = _anims![0];
+        _curMotionString = first.IsAlive ? first.CurrentClipName : "";
+        if (first.IsAlive && first.GetInt(CurMotionId) == (int)GetCurMotionType())
+            foreach (var a in _anims) if (a.IsAlive) a.Set(CurMotionId, -1);
+    }
+
+    protected override void ApplyRequests()
+    {
+        if (!HasAnims) return;
+        if (_isChangingMotion)
+        {
+            PlayerMotion(_curMotionChange, _isResetTime);
+            if (_curMotionSpeed >= 0) foreach (var a in _anims!) if (a.IsAlive) a.Speed = _curMotionSpeed;
+            _isChangingMotion = false;
+            _isResetTime = false;
+            _isUpdateRunSpeed = false;
+            _curMotionSpeed = -1;
+        }
+        else if (_isUpdateRunSpeed)
+        {
+            foreach (var a in _anims!) if (a.IsAlive) a.Set(RunMotionSpeedId, _curRunSpeed);
+            _isUpdateRunSpeed = false;
+        }
+    }
+
+    public void PlayerMotion(SiegeMotionType motion, bool isResetTime)
+    {
+        if (!HasAnims) return;
+        var c = SiegeMotions.Parse(_curMotionString);
+        if (motion == c && !isResetTime) return;
+        foreach (var a in _anims!) if (a.IsAlive) a.Set(CurMotionId, (int)motion);
+        if (motion != c) MotionChanged(c, motion);
+    }
+
+    protected override void WriteColor(Color color)
+    {
+        foreach (var m in _skinMaterials) m.SetColor(hitShaderColorName, color);
+    }
+
+    public override bool isIgnoreTimeScale
+    {
+        get => _isIgnoreTimeScale;
+        set
+        {
+            if (isDead) return;
+            _isIgnoreTimeScale = value;
+            if (_anims is not null) foreach (var a in _anims) if (a.IsAlive) a.Unscaled = value;
+        }
+    }
+
+    public override float moviePlaySpeed
+    {
+        get => HasAnims && _anims![0].IsAlive ? _anims[0].Speed : 1f;
+        set
+        {
+            if (isDead || _anims is null) return;
+            foreach (var a in _anims) if (a.IsAlive) a.Speed = value;
+        }
+    }
+
+    public override float maxMoveMovieSpeed { set => _maxMoveMovieSpeed = value; }
+
+    public override void Light(bool isLight)
+    {
+        for (var i = 0; i < _skinMaterials.Length; i++)
+            _skinMaterials[i].Shader = isLight ? LightShader : _skinShaders[i];
+    }
+
+    public override void ChangeLayer(int layerIndex)
+    {
+        if (_anims is null) return;
+        foreach (var a in _anims) if (a.IsAlive) a.SceneObject.Layer = layerIndex;
+    }
+
+    /// <summary>Takes the ids of the flash and lighting property names again (after the scripts changed them).</summary>
+    public virtual void UpdateShaderName() { }
+}

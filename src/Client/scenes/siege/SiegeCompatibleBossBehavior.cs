@@ -1,0 +1,108 @@
+using Orrin;
+using Orrin.Rendering;
+
+namespace Client.Scenes.Siege;
+
+/// <summary>
+/// The boss soldier on animator state machines: no facing, no built-in knock-back, a hit flash only when it can
+/// get hit, aim points for projectiles, and an attack decided on the worker side by its troop's distance.
+/// </summary>
+[OrrinComponent("SiegeCompatibleBossBehavior")]
+public class SiegeCompatibleBossBehavior : SiegeCompatibleAnimatorBehavior
+{
+    int _hitShaderColorId;
+    int _receiveLightShaderId;
+    public bool canGetHit;
+    public Transform[]? hitPositions;
+    public float hitPositionOffset = 2.1f;
+
+    public override Transform[]? hitPos => hitPositions;
+    public override float hitPosOffset => hitPositionOffset;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        UpdateShaderName();
+        if (shaderMotionControl is { } smc)
+        {
+            smc.onProtertyChange = OnShaderProperty;
+            smc.onGetProtertyValue = ReadShaderProperty;
+        }
+    }
+
+    public override void UpdateShaderName()
+    {
+        _hitShaderColorId = Shader.IdOf(hitShaderColorName);
+        _receiveLightShaderId = Shader.IdOf(receiveLightShaderName);
+    }
+
+    void OnShaderProperty(ShaderPropertyType type, int id, string name, object? value)
+    {
+        if (name == "movieSpeedPercent") { if (value is float s && _anims is not null) foreach (var a in _anims) a.Speed = s; return; }
+        foreach (var m in _skinMaterials)
+        {
+            if (type == ShaderPropertyType.Color && value is Color c) m.SetColor(id, c);
+            else if (value is float f) m.SetFloat(id, f);
+        }
+    }
+
+    object? ReadShaderProperty(ShaderPropertyType type, int id, string name)
+    {
+        if (name == "movieSpeedPercent") return 1f;
+        if (_skinMaterials.Length == 0) return type == ShaderPropertyType.Color ? Color.White : 1f;
+        return type == ShaderPropertyType.Color ? _skinMaterials[0].GetColor(id) : _skinMaterials[0].GetFloat(id);
+    }
+
+    protected override void WriteColor(Color color)
+    {
+        foreach (var m in _skinMaterials) m.SetColor(_hitShaderColorId, color);
+    }
+
+    public override void GetHitEffect()
+    {
+        if (canGetHit) base.GetHitEffect();
+    }
+
+    public override void Light(bool isLight)
+    {
+        foreach (var m in _skinMaterials) m.SetFloat(_receiveLightShaderId, isLight ? 0f : 1f);
+    }
+
+    public override void Impact(float distance, Vector3 impactCenter, bool isDefaultImpact)
+    {
+        if (!isDead) onImpact?.Invoke(parmSelf, this, distance);
+    }
+
+    protected override void UpdateThreadAttackRotation(float dt) => _isNeedUpdateRotation = false;
+
+    protected override void UpdateAttackState()
+    {
+        if (SiegeBattleData.isBattling && myTroop is { isOrderAttack: true } && _isAttack)
+        {
+            _isAttack = false;
+            Attack(false);
+        }
+    }
+
+    /// <summary>
+    /// With no target troop nothing; a movable troop too far from its first target moves; otherwise the boss
+    /// stands and attacks when its cooldown has passed (an immobile boss attacks too).
+    /// </summary>
+    protected override void ThreadUpdateAttackState(float dt)
+    {
+        if (!SiegeBattleData.isBattling || myTroop is not { isOrderAttack: true } troop) return;
+        if (troop.attackTargets.Count == 0) return;
+        var t = troop.attackTargets[0];
+        if (troop.isCanMove)
+        {
+            var g = MathF.Max(0, Vector3.Distance(t.myPos, _myPos) - troop.armySize - t.armySize);
+            if (g > maxAttackDistance * SiegeBattleData.gridSizeY)
+            {
+                MoveTo(new Vector3(_myPos.x, t.myPos.y, t.myPos.z));
+                return;
+            }
+        }
+        StopMove();
+        if (_attackCDCount > attackCD) _isAttack = true;
+    }
+}

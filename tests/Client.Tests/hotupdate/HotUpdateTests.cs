@@ -1,0 +1,205 @@
+using DevServer.Http;
+
+namespace Client.Tests.HotUpdate;
+
+/// <summary>The hot update against the resource server on loopback: check, signature, download, finish, faults.</summary>
+[Collection("Engine")]
+public sealed class HotUpdateTests : IDisposable
+{
+    readonly HotUpdateWorld _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    string Persistent(string rel) => _h.W.Persistent + "/" + rel;
+
+    /// <summary>Runs the update found by the check; true when completion was reported.</summary>
+    bool RunUpdate(List<string>? errors = null, List<AsynProgressVO>? progress = null)
+    {
+        var done = false;
+        ResManager.instance.StartVersionResfresh(_h.BaseUrl, () => done = true, p => progress?.Add(p), e => errors?.Add(e.msg));
+        _h.RunUntil(() => done || errors is { Count: > 0 });
+        return done;
+    }
+
+    /// <summary>Whether the installed script bundle is the newer version's (the scripts are stored obscured, so by MD5).</summary>
+    bool NewerScriptInstalled()
+    {
+        var cur = GameVersion.instance.GetCurResVO(HotUpdateWorld.ScriptBundle)!;
+        var file = Persistent("ABAsset/" + cur.guidName);
+        return File.Exists(file) && PersistentFileUtil.GetFileMD5(file) == _h.NewerScriptMd5;
+    }
+
+    [Fact]
+    public void An_update_downloads_the_changed_bundles_and_installs_the_newer_version()
+    {
+        var check = _h.Check();
+        Assert.NotNull(check);
+        Assert.True(check.Value.Has);
+        var list = ResManager.instance.list!;
+        Assert.Contains(HotUpdateWorld.ScriptBundle, list.Keys);
+        Assert.Contains(PathData.MAIN_FEAST_NAME, list.Keys);
+        Assert.Equal(list.Values.Sum(v => (long)v.size), check.Value.Total);
+        Assert.Equal(1, _h.Folder.RequestCountOf("Version_100080000.txt".Replace("100080000", GameVersion.vesionForNum("1.0.8").ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)));
+
+        var progress = new List<AsynProgressVO>();
+        Assert.True(RunUpdate(progress: progress));
+        Assert.NotEmpty(progress);
+        Assert.All(progress, p => Assert.Equal(list.Count, p.allAsynNum));
+        Assert.Equal("1.0.8", File.ReadAllText(Persistent("ABAsset/VersionTime.txt")));
+        Assert.True(NewerScriptInstalled());
+        var installed = File.ReadAllText(Persistent("ABAsset/Version.txt"));
+        Assert.Equal(GameVersion.instance.GetServerResVO(HotUpdateWorld.ScriptBundle)!.abHashStr, GameVersion.instance.GetCurResVO(HotUpdateWorld.ScriptBundle)!.abHashStr);
+        Assert.Contains(GameVersion.instance.GetServerResVO(HotUpdateWorld.ScriptBundle)!.abHashStr, installed, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void No_update_when_the_server_holds_the_installed_version()
+    {
+        File.WriteAllText(_h.ServerFile("VersionTime.txt"), "1.0.7");
+        var check = _h.Check();
+        Assert.Equal((false, 0L), check);
+        Assert.Equal(0, _h.Folder.RequestCountOf("Version_" + GameVersion.vesionForNum("1.0.8").ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt"));
+        Assert.True(RunUpdate());
+        Assert.False(File.Exists(Persistent("ABAsset/VersionTime.txt")) && File.ReadAllText(Persistent("ABAsset/VersionTime.txt")) == "1.0.8");
+    }
+
+    public static TheoryData<string> ForgedLists => new() { "changed", "unsigned", "other key" };
+
+    [Theory]
+    [MemberData(nameof(ForgedLists))]
+    public void A_version_list_that_does_not_verify_is_refused_and_changes_nothing(string forgery)
+    {
+        var name = "Version_" + GameVersion.vesionForNum("1.0.8").ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt";
+        var list = _h.ServerFile(name);
+        switch (forgery)
+        {
+            case "changed": File.WriteAllText(list, File.ReadAllText(list).Replace("\"size\":", "\"size\": ", StringComparison.Ordinal)); break;
+            case "unsigned": File.Delete(list + ".sig"); break;
+            default:
+                using (var other = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+                    File.WriteAllText(list + ".sig", VersionSignature.Sign(other, File.ReadAllBytes(list)));
+                break;
+        }
+        var before = File.ReadAllText(Persistent("ABAsset/Version.txt"));
+        Assert.Null(_h.Check());
+        Assert.Equal([ResUpdate.ERROR_VERSION_SIGNATURE], _h.UpdateErrors);
+        Assert.Empty(ResUpdate.instance.resList);
+        Assert.Equal(before, File.ReadAllText(Persistent("ABAsset/Version.txt")));
+    }
+
+    [Fact]
+    public void Without_a_key_the_list_is_taken_after_one_warning()
+    {
+        ResUpdate.versionPublicKey = "";
+        Assert.True(_h.Check()!.Value.Has);
+        Assert.True(_h.Check()!.Value.Has);
+        Assert.Equal(1, _h.W.WarningsWith("no version key configured"));
+    }
+
+    [Fact]
+    public void A_version_list_that_does_not_read_is_a_failure_not_an_empty_catalog()
+    {
+        ResUpdate.versionPublicKey = "";
+        var name = "Version_" + GameVersion.vesionForNum("1.0.8").ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt";
+        File.WriteAllText(_h.ServerFile(name), "{not json");
+        var before = File.ReadAllText(Persistent("ABAsset/Version.txt"));
+        Assert.Null(_h.Check());
+        Assert.Equal([ResUpdate.ERROR_VERSION_LIST_UNREADABLE], _h.UpdateErrors);
+        Assert.Empty(ResUpdate.instance.delList);
+        Assert.Equal(before, File.ReadAllText(Persistent("ABAsset/Version.txt")));
+    }
+
+    /// <summary>A bundle whose bytes changed on the server while its signed record did not: refused before it is installed.</summary>
+    [Fact]
+    public void A_changed_file_with_a_wrong_md5_is_not_installed_and_ends_in_the_alert()
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        var list = ResManager.instance.list!;
+        var vo = list.Values.First(v => v.name != HotUpdateWorld.ScriptBundle && v.name != PathData.MAIN_FEAST_NAME);
+        var file = _h.ServerFile("ABAsset/" + vo.wwwPath);
+        var bytes = File.ReadAllBytes(file);
+        bytes[^1] ^= 0x5A;
+        File.WriteAllBytes(file, bytes);
+        var installedBefore = GameVersion.instance.GetCurResVO(vo.name)?.md5;
+        var errors = new List<string>();
+        Assert.False(RunUpdate(errors));
+        Assert.Contains("解压出现错误", Assert.Single(errors), StringComparison.Ordinal);
+        Assert.Equal(installedBefore, GameVersion.instance.GetCurResVO(vo.name)?.md5);
+        Assert.False(File.Exists(Persistent("ABAsset/" + vo.guidName)) && PersistentFileUtil.GetFileMD5(Persistent("ABAsset/" + vo.guidName)) == Md5(bytes));
+        Assert.NotEqual("1.0.8", File.Exists(Persistent("ABAsset/VersionTime.txt")) ? File.ReadAllText(Persistent("ABAsset/VersionTime.txt")) : "");
+    }
+
+    static string Md5(byte[] bytes) => Convert.ToHexString(System.Security.Cryptography.MD5.HashData(bytes));
+
+    public static TheoryData<ResourceFault, string> BrokenTransfers => new()
+    {
+        { ResourceFault.ShortBody, "" },
+        { ResourceFault.WrongBytes, "解压出现错误" },
+    };
+
+    /// <summary>A body cut short or damaged in transit fails the update before anything is installed.</summary>
+    [Theory]
+    [MemberData(nameof(BrokenTransfers))]
+    public void A_broken_transfer_fails_the_update_without_installing(ResourceFault fault, string reason)
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        _h.Folder.AddFault(fault, "ABAsset/");
+        var errors = new List<string>();
+        Assert.False(RunUpdate(errors));
+        Assert.Contains(reason, Assert.Single(errors), StringComparison.Ordinal);
+        Assert.False(NewerScriptInstalled());
+    }
+
+    [Fact]
+    public void A_missing_file_ends_in_the_hot_update_alert_whose_button_restarts()
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        _h.Folder.AddFault(ResourceFault.NotFound, "ABAsset/");
+        var errors = new List<string>();
+        Assert.False(RunUpdate(errors));
+        Assert.Single(errors);
+        Assert.Contains("热更新资源下载失败：", errors[0], StringComparison.Ordinal);
+        Assert.Contains("404", errors[0], StringComparison.Ordinal);
+        Assert.Equal(XLocalizationManager.instance.GetResourcesLanguage("hotUpdateError"), GameAlert.LastContent);
+    }
+
+    [Fact]
+    public void A_stalled_file_is_restarted_and_then_arrives()
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        _h.Folder.AddFault(ResourceFault.StallMidBody, "ABAsset/", times: 1);
+        Assert.True(RunUpdate(), "the update completes after the restart");
+        Assert.True(NewerScriptInstalled());
+        Assert.Contains(_h.W.Lines, l => l.Text.Contains("stalled, restart 1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_file_that_stalls_three_times_fails_as_timed_out()
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        _h.Folder.AddFault(ResourceFault.StallMidBody, "ABAsset/");
+        var errors = new List<string>();
+        Assert.False(RunUpdate(errors));
+        Assert.Contains("下载超时", Assert.Single(errors), StringComparison.Ordinal);
+    }
+
+    /// <summary>The road needs nothing but GET and Content-Length: a stock static web server on the same folder serves it.</summary>
+    [Fact]
+    public void A_stock_static_web_server_serves_the_update_as_well()
+    {
+        using var server = StaticWebServer.Start(_h.ServerOut + "/resserver");
+        (bool Has, long Total)? check = null;
+        ResManager.instance.HasServerResfresh(server.BaseUrl, (has, total) => check = (has, total));
+        _h.RunUntil(() => check != null || _h.UpdateErrors.Count > 0);
+        Assert.Empty(_h.UpdateErrors);
+        Assert.True(check!.Value.Has);
+        var done = false;
+        var errors = new List<string>();
+        ResManager.instance.StartVersionResfresh(server.BaseUrl, () => done = true, null, e => errors.Add(e.msg));
+        _h.RunUntil(() => done || errors.Count > 0);
+        Assert.Empty(errors);
+        Assert.True(done);
+        Assert.True(NewerScriptInstalled());
+        Assert.Equal(0, _h.Folder.RequestCount);
+    }
+}

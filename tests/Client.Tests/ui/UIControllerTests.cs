@@ -1,0 +1,96 @@
+using Orrin;
+using Orrin.UI;
+
+namespace Client.Tests.UI;
+
+[Collection("Engine")]
+public sealed class UIControllerTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    sealed record Panel(UIController Controller, SceneObject Box, UISprite Sprite, SceneObject Badge, ExtendButton Button);
+
+    static Panel Make(int startIndex = 0)
+    {
+        var root = new SceneObject("Panel");
+        var c = root.Add<UIController>();
+        c.controllerList.Add(new UIControllerPiece("look") { _selectedIndex = startIndex, desc = ["small", "big"] });
+        var box = new SceneObject("Box");
+        box.Transform.SetParent(root.Transform, false);
+        var sprite = box.Add<UISprite>();
+        Bind(box.Add<UIControllerItem_Position>(), c).dataList.AddRange([new Vector3(0, 0, 0), new Vector3(50, 10, 0)]);
+        Bind(box.Add<UIControllerItem_Size>(), c).dataList.AddRange([new Vector2(60, 30), new Vector2(120.9f, 40.5f)]);
+        Bind(box.Add<UIControllerItem_SpriteName>(), c).dataList.AddRange(["s0", "s1"]);
+        Bind(box.Add<UIControllerItem_WidgetColor>(), c).dataList.AddRange([Color.White, new Color(1, 0, 0, 1)]);
+        var badge = new SceneObject("Badge");
+        badge.Transform.SetParent(root.Transform, false);
+        Bind(badge.Add<UIControllerItem_Visiblity>(), c).chosenIndexs.Add(1);
+        var btnObj = new SceneObject("Btn");
+        btnObj.Transform.SetParent(root.Transform, false);
+        btnObj.Add<UISprite>();
+        var button = btnObj.Add<ExtendButton>();
+        Bind(btnObj.Add<UIControllerItem_ButtonEnabled>(), c).chosenIndexs.Add(0);
+        var stray = new SceneObject("Stray");
+        stray.Transform.SetParent(root.Transform, false);
+        var s = stray.Add<UIControllerItem_Visiblity>();
+        s.controller = c;
+        s.controllerName = "nope";
+        c.PrepareAll();
+        return new Panel(c, box, sprite, badge, button);
+    }
+
+    static T Bind<T>(T item, UIController c) where T : UIControllerItem
+    {
+        item.controller = c;
+        item.controllerName = "look";
+        return item;
+    }
+
+    [Fact]
+    public void Switching_applies_every_kind_of_item()
+    {
+        using var log = new LogCatcher();
+        var p = Make();
+        Assert.True(log.Contains("error: item[Panel/Stray]'s controller name[nope] not found."));
+        Assert.False(p.Badge.ActiveSelf);
+        Assert.Equal(60, p.Sprite.Width);
+        p.Controller.SetControllerIndex("look", 1);
+        Assert.Equal(new Vector3(50, 10, 0), p.Box.Transform.LocalPosition);
+        Assert.Equal((120, 40), (p.Sprite.Width, p.Sprite.Height));
+        Assert.Equal("s1", p.Sprite.SpriteName);
+        Assert.Equal(new Color(1, 0, 0, 1), p.Sprite.Color);
+        Assert.True(p.Badge.ActiveSelf);
+        Assert.False(p.Button.SceneObject.Get<UISprite>()!.Color == Color.White);
+        p.Controller.SetControllerIndex("look", 5);
+        Assert.False(p.Badge.ActiveSelf);
+        Assert.Equal("s1", p.Sprite.SpriteName);
+    }
+
+    [Fact]
+    public void The_same_index_applies_nothing_until_refreshed_and_minus_one_applies_nothing()
+    {
+        var p = Make();
+        p.Sprite.SpriteName = "other";
+        p.Controller.SetControllerIndex("look", 0);
+        Assert.Equal("other", p.Sprite.SpriteName);
+        p.Controller.RefreshController("look");
+        Assert.Equal("s0", p.Sprite.SpriteName);
+        var q = Make(startIndex: -1);
+        Assert.Equal("", q.Sprite.SpriteName);
+    }
+
+    [Fact]
+    public void A_handle_and_its_controller_share_one_index()
+    {
+        var p = Make(startIndex: 1);
+        var h = p.Controller.GetController("look")!;
+        h.selectedIndex = 0;
+        Assert.Equal("s0", p.Sprite.SpriteName);
+        p.Controller.SetControllerIndex("look", 1);
+        Assert.Equal("s1", p.Sprite.SpriteName);
+        Assert.Equal(1, h.selectedIndex);
+        Assert.Null(p.Controller.GetController("missing"));
+    }
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+using Client.LuaBridge;
+using Client.Resources;
+using Client.Shell;
+using Orrin;
+using Orrin.Raylib;
+using StbImageSharp;
+
+namespace Client.WindowTests;
+
+/// <summary>
+/// One run of the sample app's main window in a real window of this process, with a button of the main window
+/// clicked through the X server and then the test's own steps; the main script without its login line. The test
+/// opens the window itself (each in-process window test runs in a test process of its own).
+/// </summary>
+sealed class MapCityWindowRun
+{
+    public const int W = 480, H = 800;
+    const string Template = "SampleMainWindow";
+
+    public List<string> Done { get; private set; } = new();
+
+    public static ImageResult Load(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+
+    /// <summary>Runs the window: the main window, a click on the named button, then the given steps with the X server.</summary>
+    public void Run(string tempDir, string button, Func<EngineSettings, WindowHost> open, Action<StepScript, X11, Func<ulong>> steps)
+    {
+        Client.Samples.SampleGame.Register();
+        Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
+        var app = Path.GetDirectoryName(AppProcess.AppDll)!;
+        var main = File.ReadAllLines(Path.Combine(SampleLayout.RepoRoot, "content", "LuaScript", "GameLuaMain.lua"))
+            .Where(l => !l.Contains("GameMain.Login", StringComparison.Ordinal));
+        var sample = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main));
+        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? sample : AssetManager.LoadTextFileByteSync(p);
+        var title = "map-city-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        var layout = new SampleLayout(W, H);
+        using var x = new X11();
+        StepScript script;
+        try
+        {
+            using var host = open(new EngineSettings
+            {
+                Width = W, Height = H, Title = title, PersistentPath = Path.Combine(tempDir, "data"),
+                BuiltinPath = Path.Combine(app, "builtin"), StreamingPath = Path.Combine(app, "streaming"),
+            });
+            StartScene.Create();
+            var holder = new SceneObject("script");
+            holder.KeepAcrossLoads();
+            script = holder.Add<StepScript>();
+            script.MaxWaitFrames = 900;
+            var waitFrames = 0;
+            ulong win = 0;
+            var pressFrames = 0;
+            var (px, py) = layout.Pixel(layout.Find(Template, button).Centre.x, layout.Find(Template, button).Centre.y);
+            script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => { }));
+            script.Steps.Enqueue(("settle", () => ++waitFrames > 5, () => { }));
+            script.Steps.Enqueue(("point at the button", () => true, () =>
+            {
+                win = x.FindWindow(title);
+                x.Focus(win);
+                x.MovePointer(win, px, py);
+            }));
+            script.Steps.Enqueue(("press", () => Input.PointerPosition == new Vector2(px, H - py), () => x.Button(1, true)));
+            script.Steps.Enqueue(("release", () => Input.IsButtonDown(0) && ++pressFrames > 2, () => x.Button(1, false)));
+            steps(script, x, () => win);
+            host.Run();
+        }
+        finally
+        {
+            LuaState.loaderDelegate = null;
+        }
+        Done = script.Done;
+    }
+}

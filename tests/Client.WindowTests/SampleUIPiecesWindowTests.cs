@@ -1,0 +1,145 @@
+using System.Globalization;
+using Client.LuaBridge;
+using Client.Resources;
+using Client.Shell;
+using Client.UI;
+using Orrin;
+using Orrin.Raylib;
+using Orrin.Rendering;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace Client.WindowTests;
+
+/// <summary>
+/// The UI pieces sample in a real window of this process, reached from the main window's "界面示例" button clicked
+/// through the X server: a full-screen window over a blurred picture with particles cut to its scroll view, then its
+/// guide, whose mask lets a press through only on the framed button.
+/// </summary>
+[Collection("Engine")]
+public sealed class SampleUIPiecesWindowTests(ITestOutputHelper output)
+{
+    const int W = 480, H = 800;
+    const string Main = "SampleMainWindow", Pieces = "SampleUIPiecesWindow";
+    const string PiecesPath = "UI/Sample/SampleUIPiecesWindow.prefab", GuidePath = "UI/Sample/SampleGuideWindow.prefab";
+
+    /// <summary>The sample's glow: warm yellow, brighter in red and green than in blue.</summary>
+    static bool IsSpark((int R, int G, int B) p) => p.R > 150 && p.G > 120 && p.B < 110 && p.R - p.B > 90;
+
+    [WindowFact]
+    public void The_sample_shows_particles_cut_to_its_scroll_view_over_a_blurred_screen_and_a_guide_mask_over_its_button()
+    {
+        Client.Samples.SampleGame.Register();
+        Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
+        using var tmp = new TempDir();
+        var app = Path.GetDirectoryName(AppProcess.AppDll)!;
+        var main = File.ReadAllLines(Path.Combine(SampleLayout.RepoRoot, "content", "LuaScript", "GameLuaMain.lua"))
+            .Where(l => !l.Contains("GameMain.Login", StringComparison.Ordinal));
+        var sample = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main));
+        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? sample : AssetManager.LoadTextFileByteSync(p);
+        var title = "sample-ui-pieces-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        var dir = Environment.GetEnvironmentVariable("UI_PIECES_SHOT_DIR") ?? tmp.Path;
+        string[] shots = [Path.Combine(dir, "sample-pieces.png"), Path.Combine(dir, "sample-guide.png"), Path.Combine(dir, "sample-after.png")];
+        var layout = new SampleLayout(W, H);
+        var facts = new List<string>();
+        using var x = new X11();
+        StepScript script;
+        try
+        {
+            using var host = new WindowHost(new EngineSettings
+            {
+                Width = W, Height = H, Title = title, PersistentPath = Path.Combine(tmp.Path, "data"),
+                BuiltinPath = Path.Combine(app, "builtin"), StreamingPath = Path.Combine(app, "streaming"),
+            });
+            StartScene.Create();
+            var holder = new SceneObject("script");
+            holder.KeepAcrossLoads();
+            script = holder.Add<StepScript>();
+            script.MaxWaitFrames = 900;
+            ulong win = 0;
+            var frames = 0;
+            void Click(string name, string window, Func<bool> done)
+            {
+                var c = layout.Find(window, name).Centre;
+                var (px, py) = layout.Pixel(c.x, c.y);
+                var pressed = 0;
+                script.Steps.Enqueue(("point at " + name, () => true, () =>
+                {
+                    if (win == 0) win = x.FindWindow(title);
+                    x.Focus(win);
+                    x.MovePointer(win, px, py);
+                }));
+                script.Steps.Enqueue(("press " + name, () => Input.PointerPosition == new Vector2(px, H - py), () => x.Button(1, true)));
+                script.Steps.Enqueue(("release " + name, () => Input.IsButtonDown(0) && ++pressed > 2, () => x.Button(1, false)));
+                script.Steps.Enqueue(("after " + name, done, () => frames = 0));
+            }
+            script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => { }));
+            script.Steps.Enqueue(("settle", () => ++frames > 5, () => { }));
+            Click("UIPiecesBtn", Main, () => WinsManager.instance.isWindowShowing(PiecesPath));
+            // The glow needs a second or two to fill its panel.
+            script.Steps.Enqueue(("glowing", () => ++frames > 60, () =>
+            {
+                facts.Add("background " + (LayerManager.SCREENSHOOT_BG?.ActiveSelf == true));
+                var shotsOf = SceneObject.Find("UI Root/Camera")?.Get<ScreenshotsToRT>();
+                facts.Add("kept " + string.Join(",", shotsOf?.TextureStack.list.Select(e => e.textureName) ?? []));
+                Screenshot.Capture(shots[0]);
+            }));
+            script.Steps.Enqueue(("saved", () => File.Exists(shots[0]), () => frames = 0));
+            Click("GuideBtn", Pieces, () => WinsManager.instance.isWindowShowing(GuidePath) && ++frames > 10);
+            script.Steps.Enqueue(("mask shown", () => true, () =>
+            {
+                var m = WinsManager.instance.GetWin(GuidePath)?.getChild("Mask");
+                var r = m?.Get<MeshRenderer>();
+                var cam = SceneObject.Find("UI Root/Camera")?.Get<Camera>();
+                facts.Add($"mask layer {m?.Layer} active {m?.ActiveInTree} renderer {r?.IsRunning} visible {r?.IsVisible} queue {r?.SharedMaterial?.RenderQueue} verts {m?.Get<MeshFilter>()?.SharedMesh?.VertexCount} pos {m?.Transform.Position} scale {m?.Transform.WorldScale} cam mask {cam?.LayerMask}");
+                Screenshot.Capture(shots[1]);
+            }));
+            script.Steps.Enqueue(("saved again", () => File.Exists(shots[1]), () => frames = 0));
+            // A press on the dark frame (over the restart button) reaches nothing; one in the hole ends the guide.
+            Click("RestartBtn", Main, () => ++frames > 10);
+            script.Steps.Enqueue(("still guided", () => true, () => facts.Add("guide after frame press " + WinsManager.instance.isWindowShowing(GuidePath))));
+            Click("UIPiecesBtn", Main, () => !WinsManager.instance.isWindowShowing(GuidePath));
+            script.Steps.Enqueue(("unguided", () => ++frames > 10, () => Screenshot.Capture(shots[2])));
+            script.Steps.Enqueue(("saved after", () => File.Exists(shots[2]), () => { }));
+            host.Run();
+        }
+        finally
+        {
+            LuaState.loaderDelegate = null;
+        }
+        output.WriteLine(string.Join("\n", script.Done));
+        output.WriteLine(string.Join("\n", facts));
+        Assert.DoesNotContain(script.Done, d => d.StartsWith("timed out", StringComparison.Ordinal));
+        Assert.Contains("background True", facts);
+        Assert.Contains(facts, f => f.StartsWith("kept", StringComparison.Ordinal) && f.Contains(PiecesPath, StringComparison.Ordinal));
+        Assert.Contains("guide after frame press True", facts);
+
+        var pieces = ImageResult.FromMemory(File.ReadAllBytes(shots[0]), ColorComponents.RedGreenBlueAlpha);
+        // The scroll view's clip: 440 × 320 around (0, 60). The glow shows inside it, over the back widget, and never outside.
+        var clip = new Vector4(-220, -100, 220, 220);
+        var inside = layout.Count(pieces, clip, IsSpark);
+        var frame = layout.RectOf(Pieces, "Frame");
+        var outside = layout.Count(pieces, new Vector4(frame.x, clip.w + 4, frame.z, clip.w + 120), IsSpark)
+            + layout.Count(pieces, new Vector4(frame.x, clip.y - 100, frame.z, clip.y - 4), IsSpark);
+        output.WriteLine($"glow pixels: {inside} inside the clip, {outside} outside");
+        Assert.True(inside > 500, "the glow does not show in its scroll view");
+        Assert.Equal(0, outside);
+        // The front widget stays over the glow.
+        var front = layout.ColorOf(Pieces, "Front");
+        Assert.True(SampleLayout.Distance(layout.At(pieces, 100f, 60f), front) <= 20, "the front widget does not cover the glow");
+
+        // During and after the guide: the hole over the "界面示例" button shows what lies there unchanged (whatever
+        // window covers the button), the frame elsewhere darkens it.
+        var before = ImageResult.FromMemory(File.ReadAllBytes(shots[2]), ColorComponents.RedGreenBlueAlpha);
+        var guide = ImageResult.FromMemory(File.ReadAllBytes(shots[1]), ColorComponents.RedGreenBlueAlpha);
+        var hole = layout.Find(Main, "UIPiecesBtn").Centre;
+        var restartAt = layout.Find(Main, "RestartBtn").Centre;
+        var (inHole, inHoleBefore) = (layout.At(guide, hole.x + 60, hole.y), layout.At(before, hole.x + 60, hole.y));
+        var (underFrame, frameBefore) = (layout.At(guide, restartAt.x, restartAt.y + 25), layout.At(before, restartAt.x, restartAt.y + 25));
+        output.WriteLine($"hole {inHole} (after the guide {inHoleBefore}); frame over the restart button {underFrame} (after {frameBefore})");
+        Assert.True(SampleLayout.Distance(inHole, inHoleBefore) <= 20, "the hole does not show the framed place as it is");
+        var darkened = ((int)(frameBefore.R * 0.3f), (int)(frameBefore.G * 0.3f), (int)(frameBefore.B * 0.3f));
+        Assert.True(SampleLayout.Distance(frameBefore, (0, 0, 0)) > 150, "the restart button is not where it is expected");
+        Assert.True(SampleLayout.Distance(underFrame, darkened) <= 30, "the frame does not darken the rest of the screen");
+    }
+}

@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Client.Resources;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Writes what the resource server serves for a newer content version: content/ with the update folder laid over it
+/// is built like the shipped content, then "VersionTime.txt", "Version_&lt;n&gt;.txt" (each with its ".sig") and the
+/// bundles under ABAsset/ by their server names go into the server folder. The public key goes into client.json.
+/// </summary>
+public sealed class ServerFolderBuilder(string contentDir, string updateDir, string outDir)
+{
+    public const string ServerFolderName = "resserver";
+    public const string SettingsFileName = "client.json";
+    public const string PublicKeySetting = "versionKey";
+    const string WorkFolderName = ".resserver-build";
+
+    public string ServerDir => Path.Combine(outDir, ServerFolderName);
+
+    public int Build()
+    {
+        var work = Path.Combine(outDir, WorkFolderName);
+        var merged = Path.Combine(work, "content");
+        if (Directory.Exists(merged)) Directory.Delete(merged, true);
+        CopyTree(contentDir, merged);
+        CopyTree(updateDir, merged);
+        var built = Path.Combine(work, "out");
+        new Builder(merged, built).Build();
+
+        var versionTime = File.ReadAllText(Path.Combine(built, "builtin", GameVersion.VERSION_TIME_NAME));
+        var versionText = File.ReadAllBytes(Path.Combine(built, "builtin", GameVersion.VERSION_NAME));
+        var number = GameVersion.vesionForNum(versionTime).ToString(CultureInfo.InvariantCulture);
+        var list = GameVersion.ConvertGameVersionString(Encoding.UTF8.GetString(versionText))
+            ?? throw new BuildException("the built version list does not read back");
+
+        if (Directory.Exists(ServerDir)) Directory.Delete(ServerDir, true);
+        var bundleDir = Path.Combine(ServerDir, PathData.URL_UNCOMPRESS_ASSET);
+        Directory.CreateDirectory(bundleDir);
+        foreach (var entry in list.abList ?? [])
+        {
+            var serverName = entry.guidName == PathData.MAIN_FEAST_NAME
+                ? PathData.MAIN_FEAST_NAME + "_" + number
+                : entry.guidName.Replace(AssetManager.replace_assetbundleName, "", StringComparison.Ordinal) + "_" + entry.abHash + AssetManager.replace_assetbundleName;
+            File.Copy(Path.Combine(built, "streaming", PathData.URL_UNCOMPRESS_ASSET, entry.guidName), Path.Combine(bundleDir, serverName));
+        }
+
+        using var key = SigningKey.LoadOrCreate(outDir);
+        WriteSigned(key, GameVersion.VERSION_TIME_NAME, Encoding.UTF8.GetBytes(versionTime));
+        WriteSigned(key, GameVersion.VERSION_NAME.Replace(".txt", "_" + number + ".txt", StringComparison.Ordinal), versionText);
+        WritePublicKey(VersionSignature.PublicKeyText(key));
+        return list.abList?.Count ?? 0;
+    }
+
+    void WriteSigned(System.Security.Cryptography.ECDsa key, string name, byte[] data)
+    {
+        File.WriteAllBytes(Path.Combine(ServerDir, name), data);
+        File.WriteAllText(Path.Combine(ServerDir, name + VersionSignature.Extension), VersionSignature.Sign(key, data));
+    }
+
+    /// <summary>Sets the key in client.json beside the app, keeping whatever else the file holds.</summary>
+    void WritePublicKey(string publicKey)
+    {
+        var path = Path.Combine(outDir, SettingsFileName);
+        JsonObject settings;
+        try { settings = File.Exists(path) ? JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? new JsonObject() : new JsonObject(); }
+        catch (JsonException) { throw new BuildException(path + " is not a JSON object; the version key cannot be written into it"); }
+        settings[PublicKeySetting] = publicKey;
+        File.WriteAllText(path, settings.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}
