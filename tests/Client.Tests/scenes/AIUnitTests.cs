@@ -205,4 +205,28 @@ public sealed class AIUnitTests : ShootingFixture
         Assert.Equal(1.5f, u.GetAnimState(AIUnitBase.ParmType.ParmFloat, 2));
         Assert.Equal(true, u.GetAnimState(AIUnitBase.ParmType.ParmBool, 0));
     }
+
+    [Fact]
+    public void A_companion_switches_its_focus_between_master_and_monster_and_runs_both_checks_each_step()
+    {
+        var master = new SceneObject("Master");
+        var monster = new SceneObject("Monster");
+        monster.Transform.Position = new Vector3(0, 0, 1);
+        var a = new SceneObject("Attendant").Add<AttendantBase>();
+        a.checkMasterData.checkTarget = master.Transform;
+        a.checkMonsterData.checkTarget = monster.Transform;
+        a.isFocusMaster = false;
+        Assert.Same(monster.Transform, a.focusTarget);
+        a.isFocusMaster = true;
+        Assert.Same(master.Transform, a.focusTarget);
+        var fired = new List<string>();
+        foreach (var d in new[] { a.checkMasterData, a.checkMonsterData })
+        {
+            d.isCheckDistance = true;
+            d.checkInterval = Dt;
+            d.onCheckCallBack = (p, t) => fired.Add(t.SceneObject.Name);
+        }
+        Frame();
+        Assert.Equal(["Master", "Monster"], fired);
+    }
 }
