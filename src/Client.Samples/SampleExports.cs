@@ -9,6 +9,11 @@ public sealed class SampleExports
     public static readonly (Type type, string luaName, string[] members)[] Entries =
     [
         (typeof(SampleWindows), "SampleWindows", []),
+        (typeof(Shooting.ShootingScene), "ShootingScene",
+        [
+            "hero", "weapon", "heroTransform", "cameraControl", "NewMonster", "NewArcBullet", "NewHomingBullet", "MonsterOf",
+            "NearestMonster", "AheadOfHero", "Scale", "MarkArea", "Area", "Describe",
+        ]),
         (typeof(Client.Samples.WorldMap.WorldMapScene), "WorldMapScene", ["Current", "Controller", "TakeRequestedCells", "ShowCell", "CameraCell", "ShownBuildings", "SpriteSheet", "SpritesReady", "UseSpriteSheet"]),
         (typeof(Client.Samples.City.MainCityScene), "MainCityScene", ["Current", "SetLighting", "LightingKey"]),
         (typeof(UIPieces.SampleUIPieces), "Client_SampleUIPieces", ["Prepare"]),

@@ -38,6 +38,7 @@ function Window:AddEvent()
         require("LuaScript/Samples/SampleUIPieces.lua").OnButton()
     end
     require("LuaScript/Samples/RenderSampleButton.lua").Bind(self.win)
+    require("LuaScript/Scenes/Shooting/ShootingButton.lua").Bind(self.win)
     UIEventListener.Get(self.win:getChild("CloseSamplesBtn")).onClick = function(go)
         require("LuaScript/Samples/SampleWindowsDriver.lua").CloseWindows()
     end
@@ -63,6 +64,7 @@ function Window:RemoveEvent()
     LevelManager.instance:UnLoadAddLevel(SAMPLE_SCENE)
     MapCityButtons.Close()
     require("LuaScript/Samples/RenderSampleButton.lua").Unbind()
+    require("LuaScript/Scenes/Shooting/ShootingButton.lua").Unbind()
     require("LuaScript/Scenes/Siege/SiegeButton.lua").Unload()
 end
 

@@ -109,6 +109,9 @@ internal static class ClientStatics
         PersistentFileUtil.DYNAMIC_DOWN_PATH = persistent + "/" + PathData.URL_DYNAMIC_DOWN_ASSET;
         LocalData.ResetStatics();
 
+        // The shooting game: layer numbers, faded materials, delayed calls, bullets in flight, class colours.
+        Client.Scenes.Shooting.ShootingStatics.Reset();
+
         // Rendering techniques: players, shared resource sets and baked-mesh caches.
         PelloxPlayerMono.ResetStatics();
         DynamicBakeMesh.ClearBakeMeshCache();

@@ -289,11 +289,11 @@ public static class PhysicsWorld
                 var q = t.Rotation;
                 if (p != c.LastPosition || q != c.LastRotation)
                 {
-                    own.Position = JitterMath.ToJ(p);
-                    own.Orientation = JitterMath.ToJ(q);
+                    // Each setter refreshes the body's shapes in the broad phase: only the one that changed.
+                    if (p != c.LastPosition) own.Position = JitterMath.ToJ(p);
+                    if (q != c.LastRotation) own.Orientation = JitterMath.ToJ(q);
                     c.LastPosition = p;
                     c.LastRotation = q;
-                    world.DynamicTree.Update(c.Shape!);
                 }
             }
         }

@@ -1,0 +1,160 @@
+using System.Globalization;
+using Client.LuaBridge;
+using Client.Resources;
+using Client.Samples.Shooting;
+using Client.Shell;
+using Orrin;
+using Orrin.Raylib;
+using Orrin.Rendering;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace Client.WindowTests;
+
+/// <summary>
+/// The shooting sample in a real window of this process, opened by the main window's 射击游戏 button and played with
+/// key and mouse events sent through the X server: W walks the hero (it runs ahead of its following camera), the
+/// right button strafes toward the nearest monster and left clicks fire until a monster flashes red on screen.
+/// </summary>
+[Collection("Engine")]
+public sealed class ShootingWindowTests(ITestOutputHelper output)
+{
+    const int W = 480, H = 800;
+    const string Template = "SampleMainWindow";
+    const ulong XkW = 0x77;
+
+    static bool IsHero((int R, int G, int B) p) => p.B > 150 && p.R < 100 && p.B > p.G + 40;
+
+    /// <summary>A hit monster: its green skin with the red flash added, red well above green and blue.</summary>
+    static bool IsFlash((int R, int G, int B) p) => p.R > 200 && p.R > p.G + 50 && p.R > p.B + 80;
+
+    static (double X, double Y, int N) Centroid(ImageResult img, Func<(int R, int G, int B), bool> test)
+    {
+        double sx = 0, sy = 0;
+        var n = 0;
+        for (var y = 0; y < H; y++)
+            for (var x = 0; x < W; x++)
+                if (test(Pixels.AtBottomLeft(img, x, y))) { sx += x; sy += y; n++; }
+        return n == 0 ? (0, 0, 0) : (sx / n, sy / n, n);
+    }
+
+    [WindowFact]
+    public void The_shooting_button_opens_the_game_where_the_hero_walks_and_hits_a_monster()
+    {
+        Client.Samples.SampleGame.Register();
+        Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
+        using var tmp = new TempDir();
+        var app = Path.GetDirectoryName(AppProcess.AppDll)!;
+        var main = File.ReadAllLines(Path.Combine(SampleLayout.RepoRoot, "content", "LuaScript", "GameLuaMain.lua"))
+            .Where(l => !l.Contains("GameMain.Login", StringComparison.Ordinal));
+        var sample = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main));
+        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? sample : AssetManager.LoadTextFileByteSync(p);
+        var title = "shooting-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        string[] shots = [Path.Combine(tmp.Path, "rest.png"), Path.Combine(tmp.Path, "walking.png"), Path.Combine(tmp.Path, "hit.png")];
+        var layout = new SampleLayout(W, H);
+        var heroWorld = new Vector3[2];
+        var flashAt = Vector3.Zero;
+        var hits = 0;
+        using var x = new X11();
+        StepScript script;
+        try
+        {
+            using var host = new WindowHost(new EngineSettings
+            {
+                Width = W, Height = H, Title = title, PersistentPath = Path.Combine(tmp.Path, "data"),
+                BuiltinPath = Path.Combine(app, "builtin"), StreamingPath = Path.Combine(app, "streaming"),
+            });
+            StartScene.Create();
+            var holder = new SceneObject("script");
+            holder.KeepAcrossLoads();
+            script = holder.Add<StepScript>();
+            script.MaxWaitFrames = 1200;
+            var wait = 0;
+            ulong win = 0;
+            var (bx, by) = layout.Pixel(layout.Find(Template, "ShootBtn").Centre.x, layout.Find(Template, "ShootBtn").Centre.y);
+            // Where the pointer rests while playing: low on the left, away from every button of the main window.
+            var (sx, sy) = layout.Pixel(-150, -300);
+            script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => { }));
+            script.Steps.Enqueue(("settle", () => ++wait > 5, () =>
+            {
+                win = x.FindWindow(title);
+                x.Focus(win);
+                x.MovePointer(win, bx, by);
+            }));
+            script.Steps.Enqueue(("press the shooting button", () => Input.PointerPosition == new Vector2(bx, H - by), () => x.Button(1, true)));
+            var held = 0;
+            script.Steps.Enqueue(("release", () => Input.IsButtonDown(0) && ++held > 2, () => x.Button(1, false)));
+            var up = 0;
+            script.Steps.Enqueue(("game up", () => ShootingScene.Current?.hero is not null && ++up > 20, () => x.MovePointer(win, sx, sy)));
+            script.Steps.Enqueue(("at rest", () => Input.PointerPosition == new Vector2(sx, H - sy), () =>
+            {
+                heroWorld[0] = ShootingScene.Current!.hero!.Transform.Position;
+                Screenshot.Capture(shots[0]);
+            }));
+            script.Steps.Enqueue(("W down", () => File.Exists(shots[0]), () => x.Key(XkW, true)));
+            var walked = 0;
+            script.Steps.Enqueue(("walking", () => Input.IsDown(Key.W) && ++walked > 20, () =>
+            {
+                heroWorld[1] = ShootingScene.Current!.hero!.Transform.Position;
+                Screenshot.Capture(shots[1]);
+            }));
+            script.Steps.Enqueue(("W up", () => File.Exists(shots[1]), () => x.Key(XkW, false)));
+            script.Steps.Enqueue(("strafe", () => !Input.IsDown(Key.W), () => x.Button(3, true)));
+            // Click every ten frames until a monster shows its hit flash at its brightest.
+            var tick = 0;
+            var down = false;
+            script.Steps.Enqueue(("firing until a monster flashes", () =>
+            {
+                var scene = ShootingScene.Current!;
+                // A monster at its brightest flash, well inside the picture.
+                foreach (var m in scene.Monsters)
+                {
+                    if (!m.isGetHit || m.curColor.r < 0.75f || !m.SceneObject.ActiveInTree) continue;
+                    var s = scene.Camera!.WorldToScreen(m.Transform.Position + new Vector3(0, 0.6f, 0));
+                    if (s.x < 40 || s.y < 40 || s.x > W - 40 || s.y > H - 40) continue;
+                    flashAt = m.Transform.Position + new Vector3(0, 0.6f, 0);
+                    return true;
+                }
+                tick++;
+                if (tick % 10 == 0) { x.Button(1, true); down = true; }
+                else if (down && tick % 10 == 3) { x.Button(1, false); down = false; }
+                return false;
+            }, () =>
+            {
+                Screenshot.Capture(shots[2]);
+                var cam = ShootingScene.Current!.Camera!;
+                flashAt = cam.WorldToScreen(flashAt);
+                hits = ShootingScene.Current.Monsters.Count(m => !m.isAlive || m.isGetHit);
+            }));
+            script.Steps.Enqueue(("saved", () => File.Exists(shots[2]), () =>
+            {
+                if (down) x.Button(1, false);
+                x.Button(3, false);
+            }));
+            host.Run();
+        }
+        finally
+        {
+            LuaState.loaderDelegate = null;
+        }
+        output.WriteLine(string.Join("\n", script.Done));
+        Assert.DoesNotContain(script.Done, d => d.StartsWith("timed out", StringComparison.Ordinal));
+
+        var images = shots.Select(s => ImageResult.FromMemory(File.ReadAllBytes(s), ColorComponents.RedGreenBlueAlpha)).ToArray();
+        var rest = Centroid(images[0], IsHero);
+        var walking = Centroid(images[1], IsHero);
+        output.WriteLine($"hero {heroWorld[0]} -> {heroWorld[1]}; on screen {rest} -> {walking}");
+        Assert.True(heroWorld[1].z - heroWorld[0].z > 1, "the hero walked forward");
+        Assert.True(rest.N > 100 && walking.N > 100, $"the hero shows in too few pixels: {rest.N} and {walking.N}");
+        // The camera follows with a lag: while walking away from it the hero is drawn higher up the screen.
+        Assert.True(walking.Y - rest.Y > 8, $"the hero did not move on screen: {rest.Y:0} -> {walking.Y:0}");
+
+        var flash = 0;
+        for (var py = (int)flashAt.y - 25; py <= (int)flashAt.y + 25; py++)
+            for (var px = (int)flashAt.x - 25; px <= (int)flashAt.x + 25; px++)
+                if (px >= 0 && py >= 0 && px < W && py < H && IsFlash(Pixels.AtBottomLeft(images[2], px, py))) flash++;
+        output.WriteLine($"flashing monster at {flashAt}: {flash} red pixels; {hits} monsters hit");
+        Assert.True(flash > 30, $"only {flash} flash pixels around the hit monster");
+        Assert.Equal(0, Centroid(images[0], IsFlash).N);
+    }
+}
