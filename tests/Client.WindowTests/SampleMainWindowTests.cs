@@ -49,10 +49,16 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
         var titleText = Layout.Count(img, title, IsText);
         var mirroredText = Layout.Count(img, mirrored, IsText);
         var mirroredBg = Layout.Count(img, mirrored, p => SampleLayout.Distance(p, bg) <= 12);
-        output.WriteLine($"{name}: face around the click point {faceAround}/441, title text {titleText}, below {mirroredText} text and {mirroredBg} background");
+        // The same place below the restart button holds the button that closes the sample windows: its face, never
+        // the title's background (which a picture drawn upside down would show there).
+        var closeFace = Layout.ColorOf(Template, "CloseSamplesBg");
+        var mirroredFace = Layout.Count(img, mirrored, p => SampleLayout.Distance(p, closeFace) <= 12);
+        var mirroredAll = Layout.Count(img, mirrored, _ => true);
+        output.WriteLine($"{name}: face around the click point {faceAround}/441, title text {titleText}, below {mirroredText} text, {mirroredFace} button face and {mirroredBg} background of {mirroredAll}");
         Assert.True(faceAround > 441 / 3, $"{name}: only {faceAround} of 441 pixels around the click point show the button");
         Assert.True(titleText >= 50, $"{name}: only {titleText} title pixels above the button");
-        Assert.Equal(0, mirroredText);
+        Assert.True(mirroredFace > mirroredAll / 2, $"{name}: only {mirroredFace} of {mirroredAll} pixels below show the close button's face");
+        Assert.True(mirroredBg * 5 < mirroredAll, $"{name}: {mirroredBg} of {mirroredAll} pixels below show the background");
     }
 
     [WindowFact]
