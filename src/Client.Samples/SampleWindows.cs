@@ -20,4 +20,9 @@ public class SampleWindows : Windows
     /// <summary>The label on an object of any window (a Lua-hosted one too), or null.</summary>
     public static UILabel? LabelOf(SceneObject? o) => o is not null && o.IsAlive ? o.Get<UILabel>() : null;
 
+    /// <summary>A copy of a loaded template under the parent of the given object (a sibling of it), or null when
+    /// the asset is no template.</summary>
+    public static SceneObject? InstantiateBeside(object? template, SceneObject? sibling) =>
+        template is Orrin.Assets.ObjectTemplate t && sibling is not null && sibling.IsAlive ? t.Instantiate(sibling.Transform.Parent) : null;
+
 }

@@ -11,6 +11,9 @@ namespace ContentBuilder;
 /// is built like the shipped content, then "VersionTime.txt", "Version_&lt;n&gt;.txt" (each with its ".sig") and the
 /// bundles under ABAsset/ by their server names go into the server folder, with the web atlases' textures under
 /// webatlas/. The public key goes into client.json.
+/// An optional "OnDemand.txt" at the top of the update folder (one resource path a line, below the resources
+/// folder, e.g. "UI/Sample/Picture.png") marks those records as fetched on demand: the hot update registers them
+/// without downloading, and the client fetches them when they are first asked for.
 /// </summary>
 public sealed class ServerFolderBuilder(string contentDir, string updateDir, string outDir)
 {
@@ -18,6 +21,7 @@ public sealed class ServerFolderBuilder(string contentDir, string updateDir, str
     public const string SettingsFileName = "client.json";
     public const string PublicKeySetting = "versionKey";
     const string WorkFolderName = ".resserver-build";
+    public const string OnDemandListName = "OnDemand.txt";
 
     public string ServerDir => Path.Combine(outDir, ServerFolderName);
 
@@ -28,11 +32,13 @@ public sealed class ServerFolderBuilder(string contentDir, string updateDir, str
         if (Directory.Exists(merged)) Directory.Delete(merged, true);
         CopyTree(contentDir, merged);
         CopyTree(updateDir, merged);
+        // The list is a build instruction, not content.
+        File.Delete(Path.Combine(merged, OnDemandListName));
         var built = Path.Combine(work, "out");
         new Builder(merged, built).Build();
 
         var versionTime = File.ReadAllText(Path.Combine(built, "builtin", GameVersion.VERSION_TIME_NAME));
-        var versionText = File.ReadAllBytes(Path.Combine(built, "builtin", GameVersion.VERSION_NAME));
+        var versionText = MarkOnDemand(File.ReadAllBytes(Path.Combine(built, "builtin", GameVersion.VERSION_NAME)));
         var number = GameVersion.vesionForNum(versionTime).ToString(CultureInfo.InvariantCulture);
         var list = GameVersion.ConvertGameVersionString(Encoding.UTF8.GetString(versionText))
             ?? throw new BuildException("the built version list does not read back");
@@ -55,6 +61,22 @@ public sealed class ServerFolderBuilder(string contentDir, string updateDir, str
         WriteSigned(key, GameVersion.VERSION_NAME.Replace(".txt", "_" + number + ".txt", StringComparison.Ordinal), versionText);
         WritePublicKey(VersionSignature.PublicKeyText(key));
         return list.abList?.Count ?? 0;
+    }
+
+    /// <summary>The version list with the records that "OnDemand.txt" names marked dynamic; unchanged without the list.</summary>
+    byte[] MarkOnDemand(byte[] versionText)
+    {
+        var listPath = Path.Combine(updateDir, OnDemandListName);
+        if (!File.Exists(listPath)) return versionText;
+        var wanted = File.ReadAllLines(listPath).Select(l => l.Trim()).Where(l => l.Length > 0)
+            .Select(l => PathData.URL_RESOURCES + "/" + l).ToHashSet(StringComparer.Ordinal);
+        var root = JsonNode.Parse(versionText) as JsonObject ?? throw new BuildException("the built version list is not a JSON object");
+        foreach (var entry in root["abList"]?.AsArray() ?? [])
+        {
+            if (entry is JsonObject e && e["pathName"]?.GetValue<string>() is { } name && wanted.Remove(name)) e["dynamic"] = true;
+        }
+        if (wanted.Count > 0) throw new BuildException(OnDemandListName + " names what the build has no bundle for: " + string.Join(", ", wanted));
+        return Encoding.UTF8.GetBytes(root.ToJsonString());
     }
 
     void WriteSigned(System.Security.Cryptography.ECDsa key, string name, byte[] data)

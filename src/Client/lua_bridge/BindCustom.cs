@@ -132,7 +132,7 @@ public sealed class BindCustom
         ("EventDelegate", typeof(EventDelegate), []),
         ("ShaderMotionControl", typeof(Client.Scenes.Siege.ShaderMotionControl), []),
         ("DecompressionAndWriteFileUtil", typeof(DecompressionAndWriteFileUtil), []),
-        ("CustomDataControler", null, []),
+        ("CustomDataControler", typeof(CustomDataControler), []),
         ("PersistentFileUtil", typeof(PersistentFileUtil), []),
         ("StreamingFileUtil", typeof(StreamingFileUtil), []),
         ("GameFrameWork.OrrinObjectUtil", typeof(OrrinObjectUtil), []),

@@ -306,9 +306,10 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
             {
                 worked = true;
                 destoryTimeCount = 0;
-                try { HandleJob(job); }
+                var saveVersion = false;
+                try { saveVersion = HandleJob(job); }
                 catch (Exception e) { Fail(job, "DecompressionAndWriteFileUtil:" + DiskErrors.Describe(e) + "，堆栈：" + e.StackTrace); }
-                finally { Finish(job); }
+                finally { Finish(job, saveVersion); }
             }
             while (Running(generation) && resVOList.TryDequeue(out var record))
             {
@@ -353,10 +354,14 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         }
     }
 
-    /// <summary>The finished job goes to the main thread before it stops counting as in hand.</summary>
-    void Finish(FileHandleVO job)
+    /// <summary>The finished job goes to the main thread before it stops counting as in hand. A job that asked for the
+    /// version list to be saved has it saved right after its callback was handed over: its file is written and
+    /// registered by then, so the caller (the hot update's next transfer) need not wait for the list's flush too,
+    /// and the list is still saved after every file, before the next job is taken.</summary>
+    void Finish(FileHandleVO job, bool saveVersion)
     {
         callBackList.Enqueue(job);
+        if (saveVersion) Guarded("Version.txt", () => ResUpdate.instance.SaveVersionFile(true));
         lock (_lock) _inHand--;
     }
 
@@ -386,22 +391,23 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         else ResUpdate.instance.AddResVO(record);
     }
 
+    /// <summary>Checks and writes one job; true when the version list is to be saved once its callback is handed over.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The version lists store MD5 checksums of files; they guard against damaged files, not against an attacker.")]
-    void HandleJob(FileHandleVO job)
+    bool HandleJob(FileHandleVO job)
     {
         if (job.errorMessage.Length > 0)
         {
             Fail(job, job.errorMessage);
-            return;
+            return false;
         }
-        if (ReadBytes(job) is not { } bytes) return;
+        if (ReadBytes(job) is not { } bytes) return false;
         if (job.isZip)
         {
             try { bytes = LZCompresser.DecompressForByte(bytes); }
             catch (InvalidDataException e)
             {
                 Fail(job, "解压文件失败:" + job.srcFileName + "," + e.Message);
-                return;
+                return false;
             }
         }
         var record = job.resVO;
@@ -411,14 +417,14 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
             if (md5 != record.md5)
             {
                 Fail(job, "写入文件md5异常:" + job.srcFileName + ",下载文件的md5：" + md5 + ",版本文件的md5：" + record.md5);
-                return;
+                return false;
             }
         }
         var rel = job.saveFilePath.Length > 0 ? job.saveFilePath + "/" + job.srcFileName : job.srcFileName;
         if (!ResPaths.IsSafeRelative(job.srcFileName) || PersistentFileUtil.Resolve(rel) is not { } target)
         {
             Fail(job, "写入文件路径非法:" + rel);
-            return;
+            return false;
         }
         try
         {
@@ -429,11 +435,11 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         {
             // Nothing is registered: the catalog must never claim a file that is not there.
             Fail(job, "写入文件失败:" + rel + "," + DiskErrors.Describe(e));
-            return;
+            return false;
         }
-        if (record is null || job.isDynamicRes) return;
+        if (record is null || job.isDynamicRes) return false;
         Register(record);
-        if (job.isWriteVersionNow) ResUpdate.instance.SaveVersionFile(true);
+        return job.isWriteVersionNow;
     }
 
     /// <summary>The job's bytes, or null when the job failed reading them.</summary>

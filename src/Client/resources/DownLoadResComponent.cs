@@ -50,15 +50,17 @@ public sealed class DownLoadResComponent : IGroupDownloader
         DownLoadResComponent Make(DownLoadType type)
         {
             var c = new DownLoadResComponent(type);
+            // The throttle is decided after the loader restarted the downloader: only then is a downloader without
+            // a next group idle, so the last group to end lifts the throttle.
             c.onGroupLoadComplete = (comp, group) =>
             {
-                UpdateLowSpeed();
                 loader.OnGroupLoadComplete(comp, group.pathName, group.isABPackage, Waiting(group));
+                UpdateLowSpeed();
             };
             c.onGroupLoadError = comp =>
             {
-                UpdateLowSpeed();
                 loader.CheckRestartComponent(comp);
+                UpdateLowSpeed();
             };
             c.onGroupDropped = (comp, group) => loader.OnGroupLoadError(comp, group.pathName, Waiting(group));
             return c;

@@ -129,6 +129,11 @@ public sealed class DownQueuest
     {
         if (resVO?.name == LUA_SCRIPT_BUNDLE)
         {
+            if (!ScriptRepairLimit.TryCountRepair())
+            {
+                ScriptRepairLimit.ShowAlert();
+                return;
+            }
             GameManager.instance.BtnFixGame();
             GameManager.instance.RestartGame();
             return;

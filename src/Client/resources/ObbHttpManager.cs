@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
@@ -72,6 +73,90 @@ public sealed class ObbHttpManager
         _loadFail = true;
         _errorString = message;
         _exitGame = true;
+    }
+
+    public const string SERVER_CONFIG_NAME = "server.json";
+    public const string FILE_LIST_NAME = "obb.json";
+
+    /// <summary>The content server's base address, from the configuration document's "cdn".</summary>
+    public string obbCdn = "";
+
+    /// <summary>
+    /// The configuration road before the transfer, on the host's frames: configBase + "server.json" names the content
+    /// server ("cdn"), whose "obb.json" gives the MD5 of the file called name ({"md5": [{"name", "hash"}]}); then the
+    /// file is fetched from that server into folder. A failure ends in <see cref="loadFail"/> with its text.
+    /// </summary>
+    public void StartWithConfig(Behaviour host, string configBase, string folder, string name)
+    {
+        _exitGame = _loadSuccess = _loadFail = false;
+        _errorString = "";
+        obbName = name;
+        host.StartRoutine(LoadConfig(configBase + SERVER_CONFIG_NAME + "?" + ResUpdate.Ticks(), folder));
+    }
+
+    const string ConfigFailed = "Failed to acquire server json config. Please try again.";
+    const string Md5Failed = "Failed to acquire MD5 info json config. Please try again.";
+
+    IEnumerator LoadConfig(string url, string folder)
+    {
+        System.Text.Json.Nodes.JsonNode? config = null;
+        using (var request = HttpPollRequest.Get(url))
+        {
+            yield return request;
+            if (_exitGame) yield break;
+            if (!TryJson(request, out config)) yield break;
+        }
+        if (config?["cdn"] is not System.Text.Json.Nodes.JsonValue cdn || !cdn.TryGetValue<string>(out var cdnText) || cdnText.Length == 0)
+        {
+            EngineLog.Info("www获取obb的配置文件失败: no \"cdn\"");
+            LoadError(ConfigFailed);
+            yield break;
+        }
+        obbCdn = cdnText;
+        System.Text.Json.Nodes.JsonNode? list = null;
+        using (var request = HttpPollRequest.Get(obbCdn + FILE_LIST_NAME + "?" + ResUpdate.Ticks()))
+        {
+            yield return request;
+            if (_exitGame) yield break;
+            if (!TryJson(request, out list)) yield break;
+        }
+        var hash = "";
+        if (list?["md5"] is System.Text.Json.Nodes.JsonArray entries)
+        {
+            foreach (var e in entries)
+            {
+                if (e?["name"] is System.Text.Json.Nodes.JsonValue n && n.TryGetValue<string>(out var entryName) && entryName == obbName
+                    && e["hash"] is System.Text.Json.Nodes.JsonValue h && h.TryGetValue<string>(out var hashText))
+                {
+                    hash = hashText;
+                    break;
+                }
+            }
+        }
+        if (hash.Length == 0)
+        {
+            EngineLog.Error("obb目标文件的md5获取失败 请检查 是否配置错误: obbName:" + obbName);
+            LoadError(Md5Failed);
+            yield break;
+        }
+        StartDown(obbCdn + obbName + "?" + ResUpdate.Ticks(), folder, obbName, hash);
+    }
+
+    /// <summary>The body of a finished request as JSON; false (the failure recorded) on an HTTP or network error or
+    /// a body that is no JSON.</summary>
+    bool TryJson(HttpPollRequest request, out System.Text.Json.Nodes.JsonNode? node)
+    {
+        node = null;
+        var error = request.error;
+        if (error.Length == 0)
+        {
+            try { node = System.Text.Json.Nodes.JsonNode.Parse(request.bytes); }
+            catch (System.Text.Json.JsonException e) { error = e.Message; }
+        }
+        if (error.Length == 0 && node is not null) return true;
+        EngineLog.Info("www获取obb的配置文件失败:" + error);
+        LoadError(ConfigFailed);
+        return false;
     }
 
     /// <summary>Starts the transfer of url into folder/name on a pool thread; the MD5 is the file's expected one.</summary>

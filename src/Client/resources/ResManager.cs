@@ -138,6 +138,7 @@ public sealed class ResManager
         if (request != null) downSpeedBuilder.Append(request.GetSpeedReport()).Append('|');
         if (!complete.isEnd) return;
         ResUpdate.instance.HotUpdateEnd();
+        ScriptRepairLimit.Clear();
         tesk_Timer.In(COMPLETE_DELAY, ResUpdateComplete, isIgnoreTimeScale: true);
         DownRequest.ReportToServer(null, downSpeedBuilder.ToString());
         downSpeedBuilder.Clear();

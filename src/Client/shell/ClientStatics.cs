@@ -37,6 +37,7 @@ internal static class ClientStatics
         DynamicDownManager.ResetStatics();
         DownLoadResComponent.ResetStatics();
         ObbHttpManager.ResetStatics();
+        CustomDataControler.ResetStatics();
 
         // Network.
         SocketRequestManager.instance.Reset();

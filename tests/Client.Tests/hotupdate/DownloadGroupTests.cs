@@ -81,6 +81,20 @@ public sealed class DownloadGroupTests : IDisposable
         Assert.False(_front.isLoading || _back.isLoading || _big.isLoading);
     }
 
+    /// <summary>The loader's own downloaders: the on-demand throttle holds while a group runs and ends with it.</summary>
+    [Fact]
+    public void The_loaders_downloaders_lift_the_on_demand_throttle_when_their_last_group_ends()
+    {
+        var loader = new LoadAsynAB(new ABAdapter());
+        DownLoadResComponent.InstallInto(loader);
+        var front = (DownLoadResComponent)loader._mainDownComponent!;
+        Assert.True(front.AddDynamicDownLoad(Full(Groups[0]), Record(Groups[0]), null, null, null, false));
+        Assert.True(DynamicDownManager.instance.lowSpeed);
+        _h.RunUntil(() => Of("complete", Groups[0]).Count == 1 && !front.isLoading);
+        Assert.True(Installed(Groups[0]));
+        Assert.False(DynamicDownManager.instance.lowSpeed);
+    }
+
     [Fact]
     public void An_installed_path_makes_no_group()
     {

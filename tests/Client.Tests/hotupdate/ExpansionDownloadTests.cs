@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using DevServer.Http;
+using Orrin;
 using TestSupport;
 
 namespace Client.Tests.HotUpdate;
@@ -88,5 +89,47 @@ public sealed class ExpansionDownloadTests : IDisposable
         Assert.True(_obb.loadFail);
         Assert.Equal("MD5 doesn't match. Please try again.", _obb.errorString);
         Assert.False(File.Exists(Path.Combine(Local, Name)));
+    }
+
+    public static TheoryData<string, string?, string?, string> ConfigCases => new()
+    {
+        { "configured", """{"cdn": "@"}""", """{"md5": [{"name": "other.obb", "hash": "00"}, {"name": "main.12.sample.obb", "hash": "#"}]}""", "" },
+        { "no server.json", null, """{"md5": []}""", "Failed to acquire server json config. Please try again." },
+        { "server.json without cdn", """{"other": 1}""", """{"md5": []}""", "Failed to acquire server json config. Please try again." },
+        { "no obb.json", """{"cdn": "@"}""", null, "Failed to acquire server json config. Please try again." },
+        { "no entry for the file", """{"cdn": "@"}""", """{"md5": [{"name": "other.obb", "hash": "00"}]}""", "Failed to acquire MD5 info json config. Please try again." },
+    };
+
+    /// <summary>The configuration road: "server.json" names the content server, its "obb.json" the file's MD5, then the
+    /// file arrives; each missing piece ends in its failure text.</summary>
+    [Theory]
+    [MemberData(nameof(ConfigCases))]
+    public void The_configuration_documents_lead_to_the_file_or_to_their_failure_text(string name, string? serverJson, string? obbJson, string failure)
+    {
+        _ = name;
+        var baseUrl = _http.BaseAddress + ResourceFolderServer.Prefix;
+        if (serverJson is not null) File.WriteAllText(_dir.Combine("server", ObbHttpManager.SERVER_CONFIG_NAME), serverJson.Replace("@", baseUrl, StringComparison.Ordinal));
+        if (obbJson is not null) File.WriteAllText(_dir.Combine("server", ObbHttpManager.FILE_LIST_NAME), obbJson.Replace("#", Md5, StringComparison.Ordinal));
+        using var host = new HeadlessHost(new EngineSettings { PersistentPath = _dir.Combine("persistent") });
+        var routines = new SceneObject("GameStart").Add<RoutineHost>();
+        _obb.StartWithConfig(routines, baseUrl, Local, Name);
+        host.RunUntil(() =>
+        {
+            if (_obb.loadSuccess || _obb.loadFail) return true;
+            Thread.Sleep(2);
+            return false;
+        }, 5000);
+        if (failure.Length == 0)
+        {
+            Assert.True(_obb.loadSuccess, _obb.errorString);
+            Assert.Equal(_file, File.ReadAllBytes(Path.Combine(Local, Name)));
+            Assert.Equal(baseUrl, _obb.obbCdn);
+        }
+        else
+        {
+            Assert.True(_obb.loadFail);
+            Assert.Equal(failure, _obb.errorString);
+            Assert.False(File.Exists(Path.Combine(Local, Name)));
+        }
     }
 }

@@ -163,6 +163,41 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal(XLocalizationManager.instance.GetResourcesLanguage("hotUpdateError"), GameAlert.LastContent);
     }
 
+    /// <summary>A script bundle the server always serves damaged: two repairs (marker and restart), then the alert
+    /// instead of a third reinstall.</summary>
+    [Fact]
+    public void A_script_bundle_that_never_installs_is_repaired_twice_and_then_ends_in_an_alert()
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        var vo = ResManager.instance.list![HotUpdateWorld.ScriptBundle];
+        var file = _h.ServerFile("ABAsset/" + vo.wwwPath);
+        var bytes = File.ReadAllBytes(file);
+        bytes[^1] ^= 0x5A;
+        File.WriteAllBytes(file, bytes);
+        var marker = Persistent(PathData.URL_FIXGAME_FILE);
+        var seen = new List<string>();
+        for (var run = 1; run <= 3; run++)
+        {
+            File.Delete(marker);
+            GameAlert.LastContent = null;
+            ResManager.instance.StartVersionResfresh(_h.BaseUrl, null, null, null);
+            _h.RunUntil(() => File.Exists(marker) || GameAlert.LastContent != null);
+            seen.Add(File.Exists(marker) ? "repair" : GameAlert.LastContent == XLocalizationManager.instance.GetResourcesLanguage(ScriptRepairLimit.ALERT_TEXT_KEY) ? "alert" : "nothing");
+        }
+        Assert.Equal(["repair", "repair", "alert"], seen);
+        Assert.Equal(2, ScriptRepairLimit.repairCount);
+    }
+
+    [Fact]
+    public void A_completed_update_clears_the_repair_count()
+    {
+        LocalData.data.InitData();
+        LocalData.data.SetData(ScriptRepairLimit.REPAIR_COUNT_KEY, 2);
+        Assert.True(_h.Check()!.Value.Has);
+        Assert.True(RunUpdate());
+        Assert.Equal(0, ScriptRepairLimit.repairCount);
+    }
+
     [Fact]
     public void A_stalled_file_is_restarted_and_then_arrives()
     {
