@@ -145,8 +145,8 @@ public sealed class DownRequest
     public string GetSpeedReport() =>
         useTime > 0 ? useTime.ToString("0.###", CultureInfo.InvariantCulture) + "_" + fileSize.ToString(CultureInfo.InvariantCulture) : "";
 
-    /// <summary>Where speed reports go: the analytics service's download-speed report once it exists; a log line until then.</summary>
-    public static Action<string> speedReport = text => EngineLog.Info("下载速度：" + text);
+    /// <summary>Where speed reports go: the analytics service's download-speed report.</summary>
+    public static Action<string> speedReport = text => Client.Platform.BigDataManager.instance.SendDownSpeedReport(text);
 
     public static void ReportToServer(DownRequest? request, string valueReport)
     {

@@ -17,7 +17,7 @@ namespace Client.Resources;
 public sealed class DynamicDownManager
 {
     /// <summary>The analytics record type of a failed on-demand download.</summary>
-    public const string DYNAMIC_DOWN_ERROR_TYPE = "18";
+    public const string DYNAMIC_DOWN_ERROR_TYPE = Client.Platform.BigDataType.DYNAMIC_DOWN_ERROR;
     public const int bytebuff = 10240;
     public const int PAUSE_MS = 2000;
     public const int RETRY_PAUSE_MS = 200;
