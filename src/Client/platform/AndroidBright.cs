@@ -122,34 +122,7 @@ public sealed class AndroidBright : Behaviour
     }
 
     /// <summary>A message of the application's own native class: keyboard, file copies, the chosen picture.</summary>
-    public void CustomEvent(string? param)
-    {
-        if (string.IsNullOrEmpty(param)) return;
-        var (name, data) = Split(param);
-        EngineLog.Info("CustomEvent:funName:" + name + ",dataLength:" + data.Length);
-        switch (name)
-        {
-            case "KeyboardEnter":
-                if (Orrin.UI.UIInput.Selection is { } input)
-                {
-                    EngineLog.Info("KeyboardEnter --has Selection");
-                    input.KeyBoardEnter();
-                }
-                break;
-            case "KeyboardEmoji":
-                EventManager.instance.SendEvent(GameEventType.KEYBOARD_CLICK_EMOJI, instance, [name, data]);
-                break;
-            case "KeyboardOpenClose":
-                EventManager.instance.SendEvent(GameEventType.KEYBOARD_OPEN_CLOSE, instance, [name, data]);
-                break;
-            case "WriteFileByFileStream":
-                EventManager.instance.SendEvent(GameEventType.WRITE_FILE_FROM_STEAMINGASSEET, null, [name, data]);
-                break;
-            case "GetImagePath":
-                EventManager.instance.SendEvent(GameEventType.UPLOAD_HEAD_PIC, null, [name, data]);
-                break;
-        }
-    }
+    public void CustomEvent(string? param) => NativeCustomEvent.Route(param, instance);
 
     /// <summary>The answer to <see cref="getPkgSize"/>: the size in bytes as decimal text; other text is logged and dropped.</summary>
     public void getPkgSizeBack(string? value)

@@ -45,34 +45,7 @@ public sealed class IosBright : Behaviour
         EventManager.instance.SendEvent(GameEventType.SDK_EVENT_TYPE, instance, [name, data]);
     }
 
-    public void CustomEvent(string? param)
-    {
-        if (string.IsNullOrEmpty(param)) return;
-        var (name, data) = AndroidBright.Split(param);
-        EngineLog.Info("CustomEvent:funName:" + name + ",dataLength:" + data.Length);
-        switch (name)
-        {
-            case "KeyboardEnter":
-                if (Orrin.UI.UIInput.Selection is { } input)
-                {
-                    EngineLog.Info("KeyboardEnter --has Selection");
-                    input.KeyBoardEnter();
-                }
-                break;
-            case "KeyboardEmoji":
-                EventManager.instance.SendEvent(GameEventType.KEYBOARD_CLICK_EMOJI, instance, [name, data]);
-                break;
-            case "KeyboardOpenClose":
-                EventManager.instance.SendEvent(GameEventType.KEYBOARD_OPEN_CLOSE, instance, [name, data]);
-                break;
-            case "WriteFileByFileStream":
-                EventManager.instance.SendEvent(GameEventType.WRITE_FILE_FROM_STEAMINGASSEET, null, [name, data]);
-                break;
-            case "GetImagePath":
-                EventManager.instance.SendEvent(GameEventType.UPLOAD_HEAD_PIC, null, [name, data]);
-                break;
-        }
-    }
+    public void CustomEvent(string? param) => NativeCustomEvent.Route(param, instance);
 
     public string GetLanguageAndCountry()
     {
