@@ -23,6 +23,9 @@ public static class PhysicsWorld
     static readonly Dictionary<ulong, Collider> s_byShape = new();
     static bool s_attachDirty;
     static int s_order;
+    // Counts changes of the layer matrix: the broad phase keeps only pairs the solver may resolve, so a change makes
+    // every shape look again for the pairs it now allows.
+    static int s_filterVersion;
 
     // Pairs in contact, in the order their contact began; a dropped pair leaves both the list and the set.
     static readonly List<ColliderPair> s_touchOrder = new();
@@ -52,7 +55,9 @@ public static class PhysicsWorld
     {
         EnsureSettings();
         if (a is < 0 or >= Layers.Count || b is < 0 or >= Layers.Count) return;
+        if (s_collide[a, b] == collide && s_collide[b, a] == collide) return;
         s_collide[a, b] = s_collide[b, a] = collide;
+        s_filterVersion++;
     }
 
     /// <summary>The solver's world, for the engine's own benchmark and diagnostics.</summary>
@@ -63,6 +68,7 @@ public static class PhysicsWorld
         if (s_settingsLoaded) return;
         s_settingsLoaded = true;
         PhysicsSettings.Load(out s_gravity, s_collide);
+        s_filterVersion++;
     }
 
     static World EnsureWorld()
@@ -78,6 +84,10 @@ public static class PhysicsWorld
         var filter = new PairFilter();
         w.BroadPhaseFilter = filter;
         w.NarrowPhaseFilter = filter;
+        // The tree keeps every overlapping pair of shapes for the solver, and each moved shape re-files all of its
+        // pairs: pairs the solver would drop anyway (triggers, layers that do not collide) are kept out of it.
+        var treeFilter = w.DynamicTree.Filter;
+        w.DynamicTree.Filter = (a, b) => treeFilter(a, b) && filter.Filter(a, b);
         s_world = w;
         return w;
     }
@@ -100,6 +110,7 @@ public static class PhysicsWorld
         s_begun.Clear();
         s_attachDirty = false;
         s_order = 0;
+        s_filterVersion = 0;
         Collider.Reset();
     }
 
@@ -264,7 +275,14 @@ public static class PhysicsWorld
             var t = c.Transform;
             var scale = t.WorldScale;
             if (c.ShapeDirty || scale != c.BuiltScale || c is MeshCollider { MeshChanged: true }) Build(world, c, scale);
-            if (c.WorldShape is null) continue;
+            if (c.WorldShape is not { } shape) continue;
+            if (c.SceneObject.Layer != c.FilterLayer || c.FilterVersion != s_filterVersion)
+            {
+                // Its layer or the layer matrix changed: the pairs it may take part in are looked for again.
+                c.FilterLayer = c.SceneObject.Layer;
+                c.FilterVersion = s_filterVersion;
+                world.DynamicTree.Update(shape);
+            }
             if (c.AttachedBody is { } body)
             {
                 if (c.Placed is { } placed && c.SceneObject != body.SceneObject)
@@ -304,6 +322,8 @@ public static class PhysicsWorld
         DropShape(c);
         c.ShapeDirty = false;
         c.BuiltScale = scale;
+        c.FilterLayer = c.SceneObject.Layer;
+        c.FilterVersion = s_filterVersion;
         var shape = c.BuildShape(scale);
         if (shape is null) return;
         c.Shape = shape;
@@ -318,12 +338,14 @@ public static class PhysicsWorld
             c.Placed = placed;
             c.LastRotation = rel;
             c.LastPosition = offset;
-            native.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            // Known before the shape enters the tree, whose pair filter asks for its collider.
             s_byShape[placed.ShapeId] = c;
+            native.AddShape(placed, MassInertiaUpdateMode.Preserve);
         }
         else
         {
             var own = world.CreateRigidBody();
+            s_byShape[shape.ShapeId] = c;
             own.AddShape(shape, MassInertiaUpdateMode.Preserve);
             own.MotionType = MotionType.Static;
             own.Restitution = 0;
@@ -333,7 +355,6 @@ public static class PhysicsWorld
             own.Position = JitterMath.ToJ(c.LastPosition);
             own.Orientation = JitterMath.ToJ(c.LastRotation);
             c.OwnBody = own;
-            s_byShape[shape.ShapeId] = c;
         }
     }
 
