@@ -86,8 +86,8 @@ public static class PhysicsWorld
         w.NarrowPhaseFilter = filter;
         // The tree keeps every overlapping pair of shapes for the solver, and each moved shape re-files all of its
         // pairs: pairs the solver would drop anyway (triggers, layers that do not collide) are kept out of it.
-        var treeFilter = w.DynamicTree.Filter;
-        w.DynamicTree.Filter = (a, b) => treeFilter(a, b) && filter.Filter(a, b);
+        s_treeBaseFilter = w.DynamicTree.Filter;
+        w.DynamicTree.Filter = s_treeFilter;
         s_world = w;
         return w;
     }
@@ -256,14 +256,19 @@ public static class PhysicsWorld
             if (b.Native is not { } n) continue;
             var t = b.Transform;
             var p = t.Position;
-            if (p != b.WrittenPosition)
+            var q = t.Rotation;
+            var moved = p != b.WrittenPosition;
+            var turned = q != b.WrittenRotation;
+            // Each of the solver's position and orientation setters re-files the body's shapes in the broad phase:
+            // when both changed, the position goes straight into the body's data and the orientation's setter
+            // re-files the shapes once, at the new place.
+            if (moved)
             {
-                n.Position = JitterMath.ToJ(p);
+                if (turned) n.Data.Position = JitterMath.ToJ(p);
+                else n.Position = JitterMath.ToJ(p);
                 b.WrittenPosition = p;
             }
-            // Setting the solver's orientation updates its shapes: only when it changed.
-            var q = t.Rotation;
-            if (q != b.WrittenRotation)
+            if (turned)
             {
                 n.Orientation = JitterMath.ToJ(q);
                 b.WrittenRotation = q;
@@ -307,9 +312,14 @@ public static class PhysicsWorld
                 var q = t.Rotation;
                 if (p != c.LastPosition || q != c.LastRotation)
                 {
-                    // Each setter refreshes the body's shapes in the broad phase: only the one that changed.
-                    if (p != c.LastPosition) own.Position = JitterMath.ToJ(p);
-                    if (q != c.LastRotation) own.Orientation = JitterMath.ToJ(q);
+                    // Each setter refreshes the body's shapes in the broad phase: only the one that changed, and when
+                    // both did, the position goes straight into the body's data before the orientation's setter.
+                    if (q != c.LastRotation)
+                    {
+                        if (p != c.LastPosition) own.Data.Position = JitterMath.ToJ(p);
+                        own.Orientation = JitterMath.ToJ(q);
+                    }
+                    else own.Position = JitterMath.ToJ(p);
                     c.LastPosition = p;
                     c.LastRotation = q;
                 }
@@ -334,7 +344,7 @@ public static class PhysicsWorld
             var rel = bt.Rotation.Inverse * t.Rotation;
             var offset = bt.Rotation.Inverse * (t.LocalToWorld(c.ShapeOrigin) - bt.Position);
             var m = JMatrix.CreateFromQuaternion(JitterMath.ToJ(rel));
-            var placed = new TransformedShape(shape, JitterMath.ToJ(offset), m);
+            var placed = new PlacedShape(shape, JitterMath.ToJ(offset), m, c);
             c.Placed = placed;
             c.LastRotation = rel;
             c.LastPosition = offset;
@@ -345,6 +355,7 @@ public static class PhysicsWorld
         else
         {
             var own = world.CreateRigidBody();
+            own.Tag = c;
             s_byShape[shape.ShapeId] = c;
             own.AddShape(shape, MassInertiaUpdateMode.Preserve);
             own.MotionType = MotionType.Static;
@@ -358,6 +369,11 @@ public static class PhysicsWorld
         }
     }
 
+    static Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? s_treeBaseFilter;
+    static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> s_treeFilter = TreeFilter;
+
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => s_treeBaseFilter!(a, b) && PairFilter.TreeAllowed(a, b);
+
     static bool Solid(Collider c) => c.InWorld && c.IsAlive && !c.IsTrigger;
 
     /// <summary>Decides the pairs the solver may resolve: solid colliders on layers that collide, not of one body.</summary>
@@ -365,6 +381,27 @@ public static class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
             a is RigidBodyShape sa && b is RigidBodyShape sb && Allowed(sa, sb);
+
+        /// <summary>
+        /// The same decision for the tree, which asks it for every pair of boxes that overlap as shapes move: the
+        /// colliders come from the shapes themselves (a placed shape, or a collider's own fixed body) rather than
+        /// from the table.
+        /// </summary>
+        public static bool TreeAllowed(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
+            var ca = Owner(sa);
+            var cb = Owner(sb);
+            if (ca is null || cb is null) return Allowed(sa, sb);
+            return Solid(ca) && Solid(cb) && s_collide[ca.SceneObject.Layer, cb.SceneObject.Layer];
+        }
+
+        /// <summary>The collider whose shape in the world this is, or null when the shape cannot tell.</summary>
+        static Collider? Owner(RigidBodyShape s)
+        {
+            var c = s is PlacedShape placed ? placed.Collider : s.RigidBody?.Tag as Collider;
+            return c is not null && c.WorldShape == s ? c : null;
+        }
 
         public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
             Allowed(a, b);
