@@ -397,7 +397,7 @@ public static class PhysicsWorld
         }
 
         /// <summary>The collider whose shape in the world this is, or null when the shape cannot tell.</summary>
-        static Collider? Owner(RigidBodyShape s)
+        internal static Collider? Owner(RigidBodyShape s)
         {
             var c = s is PlacedShape placed ? placed.Collider : s.RigidBody?.Tag as Collider;
             return c is not null && c.WorldShape == s ? c : null;
@@ -501,7 +501,8 @@ public static class PhysicsWorld
             world.DynamicTree.Query(s_proxies, in box);
             foreach (var proxy in s_proxies)
             {
-                if (proxy is not RigidBodyShape os || os == ts || !s_byShape.TryGetValue(os.ShapeId, out var other)) continue;
+                if (proxy is not RigidBodyShape os || os == ts) continue;
+                if ((PairFilter.Owner(os) ?? (s_byShape.TryGetValue(os.ShapeId, out var known) ? known : null)) is not { } other) continue;
                 if (!other.InWorld || !other.IsAlive) continue;
                 if (other.AttachedBody is not null && other.AttachedBody == t.AttachedBody) continue;
                 if (!s_collide[t.SceneObject.Layer, other.SceneObject.Layer]) continue;
