@@ -102,28 +102,57 @@ public sealed class NavGrid
 
     static readonly (int dx, int dz)[] s_steps = [(1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1)];
 
+    // The search's buffers, kept between searches: a cell's cost, parent and closed mark count only when its stamp
+    // is the current search's, so that a search never clears nor allocates the grid-sized arrays.
+    float[]? _cost;
+    int[]? _from;
+    int[]? _seen;
+    int[]? _closed;
+    int _stamp;
+    readonly OpenHeap _open = new();
+    readonly List<(int X, int Z)> _cells = new();
+    readonly List<Vector3> _points = new();
+    readonly List<Vector3> _corners = new();
+
     /// <summary>A* over cells; when the goal is out of reach, the route to the reached cell nearest to it.</summary>
     List<(int X, int Z)> Search((int X, int Z) start, (int X, int Z) goal, out bool reached)
     {
         var n = Width * Depth;
-        var cost = new float[n];
-        Array.Fill(cost, float.PositiveInfinity);
-        var from = new int[n];
-        var closed = new bool[n];
-        var open = new PriorityQueue<int, (float F, int Order)>();
+        if (_cost is null || _cost.Length != n)
+        {
+            _cost = new float[n];
+            _from = new int[n];
+            _seen = new int[n];
+            _closed = new int[n];
+            _stamp = 0;
+        }
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_seen!);
+            Array.Clear(_closed!);
+            _stamp = 1;
+        }
+        var stamp = _stamp;
+        var cost = _cost;
+        var from = _from!;
+        var seen = _seen!;
+        var closed = _closed!;
+        var open = _open;
+        open.Clear();
         var si = start.Z * Width + start.X;
         var gi = goal.Z * Width + goal.X;
         cost[si] = 0;
         from[si] = -1;
+        seen[si] = stamp;
         var order = 0;
-        open.Enqueue(si, (Heuristic(start, goal), order++));
+        open.Push(si, Heuristic(start, goal), order++);
         var bestIndex = si;
         var bestH = Heuristic(start, goal);
         reached = false;
-        while (open.TryDequeue(out var i, out _))
+        while (open.TryPop(out var i))
         {
-            if (closed[i]) continue;
-            closed[i] = true;
+            if (closed[i] == stamp) continue;
+            closed[i] = stamp;
             var cx = i % Width;
             var cz = i / Width;
             var h = Heuristic((cx, cz), goal);
@@ -136,15 +165,17 @@ public sealed class NavGrid
                 // No cutting a corner: a diagonal step needs both cells it passes between.
                 if (dx != 0 && dz != 0 && (!IsWalkable(cx + dx, cz) || !IsWalkable(cx, cz + dz))) continue;
                 var ni = nz * Width + nx;
-                if (closed[ni]) continue;
+                if (closed[ni] == stamp) continue;
                 var c = cost[i] + (dx != 0 && dz != 0 ? MathF.Sqrt(2) : 1);
-                if (c >= cost[ni]) continue;
+                if (seen[ni] == stamp && c >= cost[ni]) continue;
+                seen[ni] = stamp;
                 cost[ni] = c;
                 from[ni] = i;
-                open.Enqueue(ni, (c + Heuristic((nx, nz), goal), order++));
+                open.Push(ni, c + Heuristic((nx, nz), goal), order++);
             }
         }
-        var cells = new List<(int X, int Z)>();
+        var cells = _cells;
+        cells.Clear();
         for (var i = bestIndex; i >= 0; i = from[i]) cells.Add((i % Width, i / Width));
         cells.Reverse();
         return cells;
@@ -161,10 +192,14 @@ public sealed class NavGrid
     /// <summary>Keeps only the cells where the route must turn: from each corner, the farthest cell still in sight.</summary>
     Vector3[] Smooth(Vector3 from, Vector3 to, List<(int X, int Z)> cells)
     {
-        var points = new List<Vector3> { from };
+        var points = _points;
+        points.Clear();
+        points.Add(from);
         for (var k = 1; k < cells.Count - 1; k++) points.Add(CenterOf(cells[k].X, cells[k].Z));
         points.Add(to);
-        var corners = new List<Vector3> { from };
+        var corners = _corners;
+        corners.Clear();
+        corners.Add(from);
         var anchor = 0;
         while (anchor < points.Count - 1)
         {

@@ -114,6 +114,8 @@ public abstract class Collider : Behaviour
     internal Vector3 LastPosition;
     internal Quaternion LastRotation;
     internal int Order;
+    internal int FilterLayer;
+    internal int FilterVersion;
 
     /// <summary>The shape as it sits in the solver's world (the placed one for colliders on a body).</summary>
     internal RigidBodyShape? WorldShape => Placed ?? Shape;

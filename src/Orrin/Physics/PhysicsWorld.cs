@@ -23,6 +23,9 @@ public static class PhysicsWorld
     static readonly Dictionary<ulong, Collider> s_byShape = new();
     static bool s_attachDirty;
     static int s_order;
+    // Counts changes of the layer matrix: the broad phase keeps only pairs the solver may resolve, so a change makes
+    // every shape look again for the pairs it now allows.
+    static int s_filterVersion;
 
     // Pairs in contact, in the order their contact began; a dropped pair leaves both the list and the set.
     static readonly List<ColliderPair> s_touchOrder = new();
@@ -52,7 +55,9 @@ public static class PhysicsWorld
     {
         EnsureSettings();
         if (a is < 0 or >= Layers.Count || b is < 0 or >= Layers.Count) return;
+        if (s_collide[a, b] == collide && s_collide[b, a] == collide) return;
         s_collide[a, b] = s_collide[b, a] = collide;
+        s_filterVersion++;
     }
 
     /// <summary>The solver's world, for the engine's own benchmark and diagnostics.</summary>
@@ -63,6 +68,7 @@ public static class PhysicsWorld
         if (s_settingsLoaded) return;
         s_settingsLoaded = true;
         PhysicsSettings.Load(out s_gravity, s_collide);
+        s_filterVersion++;
     }
 
     static World EnsureWorld()
@@ -78,6 +84,10 @@ public static class PhysicsWorld
         var filter = new PairFilter();
         w.BroadPhaseFilter = filter;
         w.NarrowPhaseFilter = filter;
+        // The tree keeps every overlapping pair of shapes for the solver, and each moved shape re-files all of its
+        // pairs: pairs the solver would drop anyway (triggers, layers that do not collide) are kept out of it.
+        s_treeBaseFilter = w.DynamicTree.Filter;
+        w.DynamicTree.Filter = s_treeFilter;
         s_world = w;
         return w;
     }
@@ -100,6 +110,7 @@ public static class PhysicsWorld
         s_begun.Clear();
         s_attachDirty = false;
         s_order = 0;
+        s_filterVersion = 0;
         Collider.Reset();
     }
 
@@ -245,14 +256,19 @@ public static class PhysicsWorld
             if (b.Native is not { } n) continue;
             var t = b.Transform;
             var p = t.Position;
-            if (p != b.WrittenPosition)
+            var q = t.Rotation;
+            var moved = p != b.WrittenPosition;
+            var turned = q != b.WrittenRotation;
+            // Each of the solver's position and orientation setters re-files the body's shapes in the broad phase:
+            // when both changed, the position goes straight into the body's data and the orientation's setter
+            // re-files the shapes once, at the new place.
+            if (moved)
             {
-                n.Position = JitterMath.ToJ(p);
+                if (turned) n.Data.Position = JitterMath.ToJ(p);
+                else n.Position = JitterMath.ToJ(p);
                 b.WrittenPosition = p;
             }
-            // Setting the solver's orientation updates its shapes: only when it changed.
-            var q = t.Rotation;
-            if (q != b.WrittenRotation)
+            if (turned)
             {
                 n.Orientation = JitterMath.ToJ(q);
                 b.WrittenRotation = q;
@@ -264,7 +280,14 @@ public static class PhysicsWorld
             var t = c.Transform;
             var scale = t.WorldScale;
             if (c.ShapeDirty || scale != c.BuiltScale || c is MeshCollider { MeshChanged: true }) Build(world, c, scale);
-            if (c.WorldShape is null) continue;
+            if (c.WorldShape is not { } shape) continue;
+            if (c.SceneObject.Layer != c.FilterLayer || c.FilterVersion != s_filterVersion)
+            {
+                // Its layer or the layer matrix changed: the pairs it may take part in are looked for again.
+                c.FilterLayer = c.SceneObject.Layer;
+                c.FilterVersion = s_filterVersion;
+                world.DynamicTree.Update(shape);
+            }
             if (c.AttachedBody is { } body)
             {
                 if (c.Placed is { } placed && c.SceneObject != body.SceneObject)
@@ -289,9 +312,14 @@ public static class PhysicsWorld
                 var q = t.Rotation;
                 if (p != c.LastPosition || q != c.LastRotation)
                 {
-                    // Each setter refreshes the body's shapes in the broad phase: only the one that changed.
-                    if (p != c.LastPosition) own.Position = JitterMath.ToJ(p);
-                    if (q != c.LastRotation) own.Orientation = JitterMath.ToJ(q);
+                    // Each setter refreshes the body's shapes in the broad phase: only the one that changed, and when
+                    // both did, the position goes straight into the body's data before the orientation's setter.
+                    if (q != c.LastRotation)
+                    {
+                        if (p != c.LastPosition) own.Data.Position = JitterMath.ToJ(p);
+                        own.Orientation = JitterMath.ToJ(q);
+                    }
+                    else own.Position = JitterMath.ToJ(p);
                     c.LastPosition = p;
                     c.LastRotation = q;
                 }
@@ -304,6 +332,8 @@ public static class PhysicsWorld
         DropShape(c);
         c.ShapeDirty = false;
         c.BuiltScale = scale;
+        c.FilterLayer = c.SceneObject.Layer;
+        c.FilterVersion = s_filterVersion;
         var shape = c.BuildShape(scale);
         if (shape is null) return;
         c.Shape = shape;
@@ -314,16 +344,19 @@ public static class PhysicsWorld
             var rel = bt.Rotation.Inverse * t.Rotation;
             var offset = bt.Rotation.Inverse * (t.LocalToWorld(c.ShapeOrigin) - bt.Position);
             var m = JMatrix.CreateFromQuaternion(JitterMath.ToJ(rel));
-            var placed = new TransformedShape(shape, JitterMath.ToJ(offset), m);
+            var placed = new PlacedShape(shape, JitterMath.ToJ(offset), m, c);
             c.Placed = placed;
             c.LastRotation = rel;
             c.LastPosition = offset;
-            native.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            // Known before the shape enters the tree, whose pair filter asks for its collider.
             s_byShape[placed.ShapeId] = c;
+            native.AddShape(placed, MassInertiaUpdateMode.Preserve);
         }
         else
         {
             var own = world.CreateRigidBody();
+            own.Tag = c;
+            s_byShape[shape.ShapeId] = c;
             own.AddShape(shape, MassInertiaUpdateMode.Preserve);
             own.MotionType = MotionType.Static;
             own.Restitution = 0;
@@ -333,9 +366,13 @@ public static class PhysicsWorld
             own.Position = JitterMath.ToJ(c.LastPosition);
             own.Orientation = JitterMath.ToJ(c.LastRotation);
             c.OwnBody = own;
-            s_byShape[shape.ShapeId] = c;
         }
     }
+
+    static Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? s_treeBaseFilter;
+    static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> s_treeFilter = TreeFilter;
+
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => s_treeBaseFilter!(a, b) && PairFilter.TreeAllowed(a, b);
 
     static bool Solid(Collider c) => c.InWorld && c.IsAlive && !c.IsTrigger;
 
@@ -344,6 +381,27 @@ public static class PhysicsWorld
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
             a is RigidBodyShape sa && b is RigidBodyShape sb && Allowed(sa, sb);
+
+        /// <summary>
+        /// The same decision for the tree, which asks it for every pair of boxes that overlap as shapes move: the
+        /// colliders come from the shapes themselves (a placed shape, or a collider's own fixed body) rather than
+        /// from the table.
+        /// </summary>
+        public static bool TreeAllowed(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
+            var ca = Owner(sa);
+            var cb = Owner(sb);
+            if (ca is null || cb is null) return Allowed(sa, sb);
+            return Solid(ca) && Solid(cb) && s_collide[ca.SceneObject.Layer, cb.SceneObject.Layer];
+        }
+
+        /// <summary>The collider whose shape in the world this is, or null when the shape cannot tell.</summary>
+        internal static Collider? Owner(RigidBodyShape s)
+        {
+            var c = s is PlacedShape placed ? placed.Collider : s.RigidBody?.Tag as Collider;
+            return c is not null && c.WorldShape == s ? c : null;
+        }
 
         public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
             Allowed(a, b);
@@ -443,7 +501,8 @@ public static class PhysicsWorld
             world.DynamicTree.Query(s_proxies, in box);
             foreach (var proxy in s_proxies)
             {
-                if (proxy is not RigidBodyShape os || os == ts || !s_byShape.TryGetValue(os.ShapeId, out var other)) continue;
+                if (proxy is not RigidBodyShape os || os == ts) continue;
+                if ((PairFilter.Owner(os) ?? (s_byShape.TryGetValue(os.ShapeId, out var known) ? known : null)) is not { } other) continue;
                 if (!other.InWorld || !other.IsAlive) continue;
                 if (other.AttachedBody is not null && other.AttachedBody == t.AttachedBody) continue;
                 if (!s_collide[t.SceneObject.Layer, other.SceneObject.Layer]) continue;

@@ -168,4 +168,29 @@ public sealed class ContactTests : EngineTestBase
         Steps(Host, 1);
         Assert.Equal(-2 * Step, ball.Body!.Velocity.y, 5);
     }
+    /// <summary>How a resting pair that its layers kept apart is let collide: by the layer matrix, or by a new layer.</summary>
+    public static TheoryData<bool> LetCollideCases => new() { true, false };
+
+    [Theory]
+    [MemberData(nameof(LetCollideCases))]
+    public void A_resting_pair_kept_apart_by_its_layers_touches_once_they_may_collide(bool byMatrix)
+    {
+        var players = Layers.Find("ShootingPlayers");
+        var floors = Layers.Find("ShootingFloor");
+        Box("Floor", Vector3.Zero, new Vector3(20, 1, 20), floors);
+        // Sunk into the floor and never moving by itself: nothing files its shape again on its own.
+        var ball = Ball("Ball", new Vector3(0, 0.7f, 0));
+        ball.SceneObject.Layer = players;
+        ball.Body!.Gravity = false;
+        Log(ball);
+        PhysicsWorld.SetLayersCollide(players, floors, false);
+        Steps(Host, 5);
+        Assert.Empty(ContactLog.Log);
+
+        if (byMatrix) PhysicsWorld.SetLayersCollide(players, floors, true);
+        else ball.SceneObject.Layer = 0;
+        Steps(Host, 5);
+        Assert.Contains("Ball.CollisionBegin(Floor)", ContactLog.Log);
+        Assert.True(ball.Transform.Position.y > 0.7f, ball.Transform.Position.ToString());
+    }
 }
