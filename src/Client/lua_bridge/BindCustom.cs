@@ -219,7 +219,7 @@ public sealed class BindCustom
         ("LogUpLoadManager", typeof(LogUpLoadManager), ["UpLoadLog", "UpLoadInfo", "CopyStream", "GetNowTime", "instance"]),
         ("PlatformManager", typeof(PlatformManager), []),
         ("MeshUtils", typeof(Client.Render.MeshUtils), ["BreakMesh", "ExplosionGameObject", "BreakMeshConnectData", "BreakMeshConnectMesh", "CreatConeMesh"]),
-        ("RenderTextureUtils", null, []),
+        ("RenderTextureUtils", typeof(Client.Render.RenderTexureUtils), ["BlurRenderTexure", "DoColor", "CurShader", "DownSampleNum", "BlurSpreadSize", "BlurIterations", "material"]),
         ("CameraSprite", typeof(Client.Render.CameraSprite), ["source", "cameraName"]),
         ("LightMapHandler", typeof(Client.Scenes.City.LightMapHandler), []),
         ("KeyboardTest", typeof(KeyboardTest), ["SetLuaF", "AndroidGetKeyboardHeight", "IOSGetKeyboardHeight", "anchor", "inputAnchor", "CalTextHeight", "targetObject"]),
