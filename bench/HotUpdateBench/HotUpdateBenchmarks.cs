@@ -44,6 +44,10 @@ public class HotUpdateBenchmarks
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
             Directory.CreateDirectory(dir + "/" + PathData.URL_UNCOMPRESS_ASSET);
         }
+        // Dirty pages left by the previous iteration (curl never flushes its files) would otherwise be written out
+        // on the clock of whichever run flushes next.
+        using var sync = Process.Start(new ProcessStartInfo("sync") { UseShellExecute = false })!;
+        sync.WaitForExit();
     }
 
     [Benchmark(Baseline = true)]
@@ -81,5 +85,7 @@ public class HotUpdateBenchmarks
             last = now;
         }
         if (failed.Length > 0) throw new InvalidOperationException(failed);
+        // The update's end writes the version list with every file on the disk, as the hot update's end does.
+        ResUpdate.instance.SaveVersionFile(true);
     }
 }

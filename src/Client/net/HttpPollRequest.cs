@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 
 namespace Client.Net;
 
@@ -55,12 +56,22 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
         this.url = url;
     }
 
-    public static HttpPollRequest Get(string url)
+    public static HttpPollRequest Get(string url) => Get(url, false);
+
+    /// <summary>A GET that, with digestBody, also takes the body's MD5 while it arrives (<see cref="bodyMd5"/>), so a
+    /// caller that checks it does not read the whole body again after the transfer.</summary>
+    public static HttpPollRequest Get(string url, bool digestBody)
     {
-        var request = new HttpPollRequest(url);
+        var request = new HttpPollRequest(url) { _digestBody = digestBody };
         _ = Task.Run(request.Run);
         return request;
     }
+
+    bool _digestBody;
+
+    /// <summary>The MD5 of <see cref="bytes"/> as 32 upper-case hexadecimal digits, when the request was made to take
+    /// it and succeeded; empty otherwise.</summary>
+    public string bodyMd5 { get; private set; } = "";
 
     /// <summary>Stops the transfer; the request then reports done with an error.</summary>
     public void Abort()
@@ -105,21 +116,42 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
                 }
                 var length = response.Content.Headers.ContentLength ?? -1;
                 Interlocked.Exchange(ref _length, length);
-                using var body = length >= 0 && length <= int.MaxValue ? new MemoryStream((int)length) : new MemoryStream();
                 using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
-                var buffer = new byte[81920];
-                int n;
-                while ((n = await stream.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
+                using var digest = _digestBody ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+                byte[] received;
+                if (length >= 0 && length <= Array.MaxLength)
                 {
-                    body.Write(buffer, 0, n);
-                    Interlocked.Add(ref _received, n);
+                    // The announced length: the body goes straight into its array.
+                    received = new byte[length];
+                    var at = 0;
+                    int n;
+                    while (at < received.Length && (n = await stream.ReadAsync(received.AsMemory(at), _cancel.Token).ConfigureAwait(false)) > 0)
+                    {
+                        digest?.AppendData(received, at, n);
+                        at += n;
+                        Interlocked.Add(ref _received, n);
+                    }
+                    if (at != received.Length)
+                    {
+                        error = "Received fewer bytes than the announced length";
+                        return;
+                    }
                 }
-                if (length >= 0 && body.Length != length)
+                else
                 {
-                    error = "Received fewer bytes than the announced length";
-                    return;
+                    using var body = new MemoryStream();
+                    var buffer = new byte[81920];
+                    int n;
+                    while ((n = await stream.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
+                    {
+                        body.Write(buffer, 0, n);
+                        digest?.AppendData(buffer, 0, n);
+                        Interlocked.Add(ref _received, n);
+                    }
+                    received = body.ToArray();
                 }
-                bytes = body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
+                if (digest is not null) bodyMd5 = Convert.ToHexString(digest.GetHashAndReset());
+                bytes = received;
             }
         }
         catch (Exception e)

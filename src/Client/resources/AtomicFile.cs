@@ -1,7 +1,8 @@
 namespace Client.Resources;
 
 /// <summary>Replaces a file in one step: the bytes go to a temporary file beside it, which is then renamed over
-/// the target, so a crash or a full disk leaves either the old or the new content, never a mix.</summary>
+/// the target, so a crash or a full disk leaves either the old or the new content, never a mix. The bytes reach the
+/// disk before the rename unless the caller makes them durable itself later (<see cref="UnflushedFiles"/>).</summary>
 static class AtomicFile
 {
     /// <summary>
@@ -12,7 +13,7 @@ static class AtomicFile
     /// </summary>
     [ThreadStatic] internal static Action<string, string>? replace;
 
-    public static void Write(string path, ReadOnlySpan<byte> head, ReadOnlySpan<byte> body)
+    public static void Write(string path, ReadOnlySpan<byte> head, ReadOnlySpan<byte> body, bool flushToDisk = true)
     {
         var temp = path + ".tmp" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)
                    + "_" + Guid.NewGuid().ToString("N");
@@ -22,7 +23,7 @@ static class AtomicFile
             {
                 fs.Write(head);
                 fs.Write(body);
-                fs.Flush(true);
+                fs.Flush(flushToDisk);
             }
             (replace ?? RenameOver)(temp, path);
         }

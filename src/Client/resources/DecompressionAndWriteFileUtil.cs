@@ -31,9 +31,12 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
     internal static int idleWaitMs = 100;
 
     /// <summary>How a file's bytes replace its target (absolute path); a temporary file and a rename by default, so a
-    /// failed write leaves no partial file under the target's name. Another step (one that fails as a full disk
-    /// does) may stand here.</summary>
-    internal static Action<string, byte[]> writeFile = WriteAtomically;
+    /// failed write leaves no partial file under the target's name. The flag says whether the bytes must be on the
+    /// disk before the call returns. Another step (one that fails as a full disk does) may stand here.</summary>
+    internal static Action<string, byte[], bool> writeFile = WriteAtomically;
+
+    /// <summary>The least time between the starts of two list saves that finished jobs ask for.</summary>
+    internal static int listSaveIntervalMs = 100;
 
     const int StopJoinMs = 5000;
 
@@ -65,6 +68,9 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
     public readonly ConcurrentQueue<ResVO> resVOList = new();
     /// <summary>The version list's deferred saves, which run in the order of the version texts.</summary>
     readonly ConcurrentQueue<Action> _versionSaves = new();
+    /// <summary>The list save started by finished jobs: 0 none, 1 running, 2 running and wanted once more (under the lock).</summary>
+    int _listSaveState;
+    Task? _listSave;
 
     /// <summary>The live instance, made (with its object and thread) when there is none.</summary>
     public static DecompressionAndWriteFileUtil instance
@@ -135,12 +141,18 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
     /// <summary>A job from received bytes. A plain-file record is never an LZ4 block; a bundle's bytes are one when
     /// isZip is true or its record says so.</summary>
     public void AddDecompressFile(byte[] srcData, ResVO resVO, bool isWriteVersionNow, Action<string, ResVO?>? completeback,
-        Action<string, ResVO?>? errorback, bool isZip, bool isDynamicRes)
+        Action<string, ResVO?>? errorback, bool isZip, bool isDynamicRes) =>
+        AddDecompressFile(srcData, resVO, isWriteVersionNow, completeback, errorback, isZip, isDynamicRes, "");
+
+    /// <summary>A job from received bytes whose MD5 the transfer took as they arrived (empty: the worker takes it).</summary>
+    internal void AddDecompressFile(byte[] srcData, ResVO resVO, bool isWriteVersionNow, Action<string, ResVO?>? completeback,
+        Action<string, ResVO?>? errorback, bool isZip, bool isDynamicRes, string receivedMd5)
     {
         var job = CreateFileVO(resVO, isWriteVersionNow, completeback, errorback);
         job.isDynamicRes = isDynamicRes;
         job.isZip = !resVO.isCustomAsset && (isZip || resVO.isZip);
         job.srcData = srcData;
+        job.receivedMd5 = receivedMd5;
         job.streamingFilePath = "";
         Queue(job);
     }
@@ -355,14 +367,53 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
     }
 
     /// <summary>The finished job goes to the main thread before it stops counting as in hand. A job that asked for the
-    /// version list to be saved has it saved right after its callback was handed over: its file is written and
-    /// registered by then, so the caller (the hot update's next transfer) need not wait for the list's flush too,
-    /// and the list is still saved after every file, before the next job is taken.</summary>
+    /// version list to be saved has the save started right after its callback was handed over: its file is written
+    /// and registered by then, so the caller (the hot update's next transfer) and this thread's next job need not
+    /// wait for the list and its files to reach the disk.</summary>
     void Finish(FileHandleVO job, bool saveVersion)
     {
         callBackList.Enqueue(job);
-        if (saveVersion) Guarded("Version.txt", () => ResUpdate.instance.SaveVersionFile(true));
-        lock (_lock) _inHand--;
+        lock (_lock)
+        {
+            if (saveVersion) RequestListSaveLocked();
+            _inHand--;
+        }
+    }
+
+    /// <summary>Starts the list's save beside this thread; while one runs, a request makes it save once more when it
+    /// ends, so every registered file is named by a save that starts after it, and saves never pile up.</summary>
+    void RequestListSaveLocked()
+    {
+        if (_listSaveState != 0)
+        {
+            _listSaveState = 2;
+            return;
+        }
+        _listSaveState = 1;
+        _listSave = Task.Run(SaveListUntilCurrent);
+    }
+
+    void SaveListUntilCurrent()
+    {
+        while (true)
+        {
+            var started = Environment.TickCount64;
+            Guarded("Version.txt", () => ResUpdate.instance.SaveVersionFile(true));
+            lock (_lock)
+            {
+                if (_listSaveState != 2)
+                {
+                    _listSaveState = 0;
+                    return;
+                }
+                _listSaveState = 1;
+            }
+            // Files that finish while a save runs are named by one more save, at most listSaveIntervalMs after the
+            // last one began: a fast run of small files costs a few flushes of the disk, not one per file, and an
+            // interrupted update loses no more than that interval of work.
+            var wait = started + listSaveIntervalMs - Environment.TickCount64;
+            if (wait > 0) Thread.Sleep((int)wait);
+        }
     }
 
     void Guarded(string what, Action work)
@@ -413,7 +464,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         var record = job.resVO;
         if (record is not null && !PredefineUtil.IS_RESOURCES)
         {
-            var md5 = Convert.ToHexString(MD5.HashData(bytes));
+            var md5 = !job.isZip && job.receivedMd5.Length > 0 && ReferenceEquals(bytes, job.srcData) ? job.receivedMd5 : Convert.ToHexString(MD5.HashData(bytes));
             if (md5 != record.md5)
             {
                 Fail(job, "写入文件md5异常:" + job.srcFileName + ",下载文件的md5：" + md5 + ",版本文件的md5：" + record.md5);
@@ -429,7 +480,11 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            writeFile(target, bytes);
+            // A file whose record goes into the version list at once is flushed by that list's save, after its
+            // callback has let the next transfer start; any other file is flushed here.
+            var flushedByListSave = record is not null && !job.isDynamicRes && job.isWriteVersionNow;
+            writeFile(target, bytes, !flushedByListSave);
+            if (flushedByListSave) UnflushedFiles.Add(target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -481,7 +536,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         if (!job.callerLogsFailure) logList.Enqueue(text);
     }
 
-    static void WriteAtomically(string path, byte[] bytes) => AtomicFile.Write(path, default, bytes);
+    static void WriteAtomically(string path, byte[] bytes, bool flushToDisk) => AtomicFile.Write(path, default, bytes, flushToDisk);
 
     // ----- the main thread -----
 
@@ -510,7 +565,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         lock (_lock)
         {
             if (_retired) return true;
-            if (_inHand > 0 || !decompressionList.IsEmpty || !callBackList.IsEmpty || !saveVersionList.IsEmpty
+            if (_inHand > 0 || _listSaveState != 0 || !decompressionList.IsEmpty || !callBackList.IsEmpty || !saveVersionList.IsEmpty
                 || !resVOList.IsEmpty || !_versionSaves.IsEmpty || !logList.IsEmpty) return false;
             _retired = true;
             return true;
@@ -523,6 +578,11 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
     {
         lock (_lock) _retired = true;
         StopDecompressionThread();
+        // A list save in flight finishes before the instance is gone, so none outlives an engine reset.
+        Task? listSave;
+        lock (_lock) listSave = _listSave;
+        if (listSave is not null && !listSave.Wait(StopJoinMs))
+            LogManager.LogWarning("DecompressionAndWriteFileUtil: Version.txt 未能在 " + StopJoinMs.ToString(CultureInfo.InvariantCulture) + " ms 内保存");
         if (ReferenceEquals(s_instance, this)) s_instance = null;
         if (ReferenceEquals(ResUpdate.deferredSaveRunner, s_deferredSave) && Current is null)
             ResUpdate.deferredSaveRunner = work => Task.Run(work);
@@ -557,7 +617,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         while (Environment.TickCount64 < deadline)
         {
             lock (_lock)
-                if (_inHand == 0 && decompressionList.IsEmpty && saveVersionList.IsEmpty && resVOList.IsEmpty && _versionSaves.IsEmpty) return true;
+                if (_inHand == 0 && _listSaveState == 0 && decompressionList.IsEmpty && saveVersionList.IsEmpty && resVOList.IsEmpty && _versionSaves.IsEmpty) return true;
             Thread.Sleep(1);
         }
         return false;
@@ -574,6 +634,8 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         idleTurnsBeforeDestroy = 3000;
         idleWaitMs = 100;
         writeFile = WriteAtomically;
+        listSaveIntervalMs = 100;
+        UnflushedFiles.ResetStatics();
         LZCompresser.ResetStatics();
     }
 }

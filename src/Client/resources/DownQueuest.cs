@@ -113,7 +113,7 @@ public sealed class DownQueuest
         if (isDynamicRes) LogManager.LogInfo("动态加载成功 资源：name:" + vo.name + ",url:" + request.requestURL);
         _downList.Remove(request.requestURL);
         _decompressList[vo.guidName] = request;
-        DecompressionAndWriteFileUtil.instance.AddDecompressFile(request.model, vo, true, DecompressCallBack, DecompressErrorBack, vo.isZip, isDynamicRes);
+        DecompressionAndWriteFileUtil.instance.AddDecompressFile(request.model, vo, true, DecompressCallBack, DecompressErrorBack, vo.isZip, isDynamicRes, request.modelMd5);
     }
 
     public void DecompressCallBack(string fileName, ResVO? resVO)

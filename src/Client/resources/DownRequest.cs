@@ -46,6 +46,11 @@ public sealed class DownRequest
 
     public byte[] model => _model;
 
+    /// <summary>The MD5 of <see cref="model"/> taken while it arrived (32 upper-case hexadecimal digits); empty when
+    /// it was not taken.</summary>
+    public string modelMd5 => _modelMd5;
+    string _modelMd5 = "";
+
     /// <summary>Restarts after stalls so far.</summary>
     public int restartCount => _restartTimeCount;
 
@@ -75,7 +80,8 @@ public sealed class DownRequest
     {
         var url = requestURL;
         if (resVO is { isCustomAsset: true }) url += "?version=" + GameVersion.instance.serverVersionTime;
-        _request = HttpPollRequest.Get(url);
+        // An uncompressed body is digested while it arrives; its MD5 is checked after the transfer either way.
+        _request = HttpPollRequest.Get(url, digestBody: resVO is { isZip: false });
         var request = _request;
         _startTime = Now();
         useTime = 0;
@@ -118,9 +124,10 @@ public sealed class DownRequest
             yield break;
         }
         _model = request.bytes;
+        _modelMd5 = request.bodyMd5;
         useTime = Now() - _startTime;
         request.Dispose();
-        var check = CheckBody(resVO, _model);
+        var check = CheckBody(resVO, _model, _modelMd5);
         if (check.Length > 0)
         {
             errorFunction?.Invoke(this, new RequestErorr("", check));
@@ -134,11 +141,11 @@ public sealed class DownRequest
     /// size; a plain file's MD5 is checked here, a bundle's by the write worker, a compressed file's after unpacking.
     /// </summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The version lists store MD5 checksums; the signed list vouches for them.")]
-    public static string CheckBody(ResVO? record, byte[] body)
+    public static string CheckBody(ResVO? record, byte[] body, string bodyMd5 = "")
     {
         if (record == null) return "";
         if (!record.isZip && record.size > 0 && body.Length != record.size) return "文件大小不一致";
-        if (record.isCustomAsset && Convert.ToHexString(MD5.HashData(body)) != record.md5) return "MD5校验不一致";
+        if (record.isCustomAsset && (bodyMd5.Length > 0 ? bodyMd5 : Convert.ToHexString(MD5.HashData(body))) != record.md5) return "MD5校验不一致";
         return "";
     }
 

@@ -28,6 +28,9 @@ public sealed class FileHandleVO
     public Action<string, ResVO?>? fileCompleteBack;
     /// <summary>Why the job failed (led by "Disk full" when the disk was full); empty while it has not.</summary>
     public string errorMessage = "";
+    /// <summary>The MD5 of <see cref="srcData"/> as received (upper-case hexadecimal), taken by the transfer while the
+    /// bytes arrived; empty when the worker must take it. Only an uncompressed body's digest is used.</summary>
+    internal string receivedMd5 = "";
     /// <summary>The caller logs the failure itself (with <see cref="errorMessage"/>), so the worker does not.</summary>
     internal bool callerLogsFailure;
 }

@@ -63,6 +63,8 @@ public sealed partial class ResUpdate
         lock (s_saveLock)
         {
             var (text, revision) = list.Snapshot();
+            // Every file the text names was added before its record was registered: on the disk before the list.
+            UnflushedFiles.FlushAll();
             if (string.IsNullOrEmpty(text)) return;
             if (ReferenceEquals(list, s_lastWrittenList) && revision <= s_lastWrittenRevision) return;
             var rel = PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_NAME;

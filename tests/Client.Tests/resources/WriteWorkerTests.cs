@@ -116,7 +116,7 @@ public class WriteWorkerTests : IDisposable
         }, "failed", null, null, "写入文件失败:ABAsset/0123abcd.assetbundles"),
         new JobCase("a full disk", t =>
         {
-            DecompressionAndWriteFileUtil.writeFile = (_, _) => throw new IOException("No space left on device", DiskErrors.ENOSPC);
+            DecompressionAndWriteFileUtil.writeFile = (_, _, _) => throw new IOException("No space left on device", DiskErrors.ENOSPC);
             var vo = Bundle(Content);
             DecompressionAndWriteFileUtil.instance.AddDecompressFile(Content, vo, false, t.Done, t.Failed, false, false);
             return vo;
@@ -194,6 +194,47 @@ public class WriteWorkerTests : IDisposable
         DecompressionAndWriteFileUtil.instance.AddDecompressFile(Content, bad, true, Done, Failed, false, false);
         Pump();
         Assert.Equal(saved, File.ReadAllText(P("ABAsset/Version.txt")));
+    }
+
+    [Fact]
+    public void Files_that_finish_while_the_list_is_being_saved_are_all_named_by_a_later_save()
+    {
+        // A long interval keeps the later save waiting, so every file after the first is written while one runs.
+        DecompressionAndWriteFileUtil.listSaveIntervalMs = 300;
+        var records = Enumerable.Range(0, 20).Select(i =>
+        {
+            var bytes = Encoding.UTF8.GetBytes("bundle " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var vo = Bundle(bytes, "Assets/ResourcesData/UI/f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".prefab",
+                "f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".assetbundles");
+            DecompressionAndWriteFileUtil.instance.AddDecompressFile(bytes, vo, true, Done, Failed, false, false);
+            return vo;
+        }).ToList();
+        Pump();
+        var saved = File.ReadAllText(P("ABAsset/Version.txt"));
+        Assert.All(records, vo => Assert.Contains("\"" + vo.guidName + "\"", saved, StringComparison.Ordinal));
+        Assert.Equal(0, UnflushedFiles.Count);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_flushed_keeps_the_list_from_naming_it()
+    {
+        var good = Bundle(Content);
+        DecompressionAndWriteFileUtil.instance.AddDecompressFile(Content, good, true, Done, Failed, false, false);
+        Pump();
+        var saved = File.ReadAllText(P("ABAsset/Version.txt"));
+
+        // A written file whose bytes cannot be flushed (here: a folder stands at its path) must not be vouched for.
+        Directory.CreateDirectory(P("ABAsset/stuck.assetbundles"));
+        UnflushedFiles.Add(P("ABAsset/stuck.assetbundles"));
+        var stuck = Bundle(Content, "Assets/ResourcesData/UI/stuck.prefab", "stuck.assetbundles");
+        ResUpdate.instance.AddResVO(stuck);
+        Assert.ThrowsAny<Exception>(() => ResUpdate.instance.SaveVersionFile(true));
+        Assert.Equal(saved, File.ReadAllText(P("ABAsset/Version.txt")));
+        Assert.Equal(1, UnflushedFiles.Count);
+
+        Directory.Delete(P("ABAsset/stuck.assetbundles"));
+        ResUpdate.instance.SaveVersionFile(true);
+        Assert.Contains("stuck.assetbundles", File.ReadAllText(P("ABAsset/Version.txt")), StringComparison.Ordinal);
     }
 
     [Fact]
