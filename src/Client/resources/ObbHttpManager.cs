@@ -59,7 +59,8 @@ public sealed class ObbHttpManager
     public ObbDownWin? obbWin;
     public SceneObject? obbWinObject;
 
-    /// <summary>The build's configuration endpoint (the base address that serves "server.json"); empty: none.</summary>
+    /// <summary>The build's configuration endpoint (the base address that serves "server.json"); empty: none. The
+    /// application hands it in before any engine starts, so an engine's reset keeps it, as the resource server's.</summary>
     public static string configServerAddress = "";
 
     public const string UIRootName = "UI Root";
@@ -100,7 +101,6 @@ public sealed class ObbHttpManager
         s_instance = null;
         TryNumDic.Clear();
         RetryPauseMs = 200;
-        configServerAddress = "";
     }
 
     /// <summary>The window has taken the success (and restarts the application).</summary>
