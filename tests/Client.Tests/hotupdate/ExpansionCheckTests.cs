@@ -21,6 +21,7 @@ public sealed class ExpansionCheckTests : IDisposable
     readonly DevHttpServer _http;
     readonly byte[] _file = Enumerable.Range(0, 600_000).Select(i => (byte)(i * 17 + 3)).ToArray();
     readonly string _oldConfig = ObbHttpManager.configServerAddress;
+    readonly LogCatcher _log = new();
     int _restarts;
 
     public ExpansionCheckTests()
@@ -42,8 +43,11 @@ public sealed class ExpansionCheckTests : IDisposable
         _http.Dispose();
         _folder.Dispose();
         _host.Dispose();
+        _log.Dispose();
         _dir.Dispose();
     }
+
+    bool Logged(string text) => _log.Lines.Any(l => l.Text == text);
 
     static ObbHttpManager Obb => ObbHttpManager.instance;
     string BaseUrl => _http.BaseAddress + ResourceFolderServer.Prefix;
@@ -91,6 +95,7 @@ public sealed class ExpansionCheckTests : IDisposable
         Assert.Equal(ObbFolder + "/" + Name + ".temp", Obb.obbTempPath);
         Assert.True(Directory.Exists(ObbFolder));
         Assert.Equal(0, _folder.RequestCount);
+        Assert.True(Logged("resources 资源 完整 不需要做任何处理"));
 
         _host.Step();
         Assert.Equal(1, _restarts);
@@ -124,6 +129,7 @@ public sealed class ExpansionCheckTests : IDisposable
         _folder.AddFault(ResourceFault.SlowRate, Name);
         var win = ShowWindow();
         Assert.True(Obb.DoObb());
+        Assert.True(Logged("resources 资源 不完整 需要重新下载obb文件"));
 
         var percents = new List<string>();
         var sizes = new List<string>();

@@ -71,6 +71,22 @@ public sealed class ObbDownWinTests : IDisposable
         Assert.Null(manager.gameStart);
     }
 
+    /// <summary>A restart builds the start scene again, and its start-up closes the new window as the first one did.</summary>
+    [Fact]
+    public void A_restart_leaves_no_window_either()
+    {
+        StartScene.Create();
+        _host.Step(3, 0.03);
+        var first = SceneObject.Find(ObbHttpManager.UIRootName);
+        GameManager.instance.RestartGame();
+        _host.Step(20, 0.03);
+        var second = SceneObject.Find(ObbHttpManager.UIRootName);
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.Empty(RootChildren(ObbHttpManager.WindowObjectName));
+        Assert.Null(SceneObject.FindFirst<ObbDownWin>());
+    }
+
     /// <summary>A window shown by the start-up question, as a start that waited for the download would keep it.</summary>
     ObbDownWin ShowWindow(Behaviour shell)
     {
