@@ -14,14 +14,14 @@ public sealed class SettingsException(string message) : Exception(message);
 public sealed class AppSettings
 {
     public const string Usage =
-        "usage: Client.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--width W] [--height H] [--game-server HOST:PORT] [--lua-memory-mb N] [--keyboard-height PX] [--log-server URL] [--resource-server URL] [--version-key KEY] [--help]\n" +
-        "  environment: CLIENT_HEADLESS, CLIENT_DATA_DIR, CLIENT_WIDTH, CLIENT_HEIGHT, CLIENT_GAME_SERVER, CLIENT_LUA_MEMORY_MB, CLIENT_KEYBOARD_HEIGHT, CLIENT_LOG_SERVER, CLIENT_RESOURCE_SERVER, CLIENT_VERSION_KEY\n" +
-        "  client.json beside the executable: {\"headless\", \"dataDir\", \"width\", \"height\", \"gameServer\", \"luaMemoryMb\", \"keyboardHeight\", \"logServer\", \"resourceServer\", \"versionKey\"}\n" +
+        "usage: Client.App [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--width W] [--height H] [--game-server HOST:PORT] [--lua-memory-mb N] [--keyboard-height PX] [--log-server URL] [--resource-server URL] [--version-key KEY] [--obb-config-server URL] [--help]\n" +
+        "  environment: CLIENT_HEADLESS, CLIENT_DATA_DIR, CLIENT_WIDTH, CLIENT_HEIGHT, CLIENT_GAME_SERVER, CLIENT_LUA_MEMORY_MB, CLIENT_KEYBOARD_HEIGHT, CLIENT_LOG_SERVER, CLIENT_RESOURCE_SERVER, CLIENT_VERSION_KEY, CLIENT_OBB_CONFIG_SERVER\n" +
+        "  client.json beside the executable: {\"headless\", \"dataDir\", \"width\", \"height\", \"gameServer\", \"luaMemoryMb\", \"keyboardHeight\", \"logServer\", \"resourceServer\", \"versionKey\", \"obbConfigServer\"}\n" +
         "  without a game server (or resource server) the app starts its own on 127.0.0.1; resource server \"none\": no hot update\n" +
         "  exit codes: 0 normal close, 1 a failure while running, 2 unusable settings";
 
     /// <summary>The options that take a value: the word after one of them is never read as an option.</summary>
-    static readonly string[] ValueOptions = ["--frames", "--screenshot", "--data-dir", "--width", "--height", "--game-server", "--lua-memory-mb", "--keyboard-height", "--log-server", "--resource-server", "--version-key"];
+    static readonly string[] ValueOptions = ["--frames", "--screenshot", "--data-dir", "--width", "--height", "--game-server", "--lua-memory-mb", "--keyboard-height", "--log-server", "--resource-server", "--version-key", "--obb-config-server"];
 
     /// <summary>True when the command line asks for the usage ("--help" or "-h"), whatever else it holds.</summary>
     public static bool WantsHelp(IReadOnlyList<string> args)
@@ -55,6 +55,9 @@ public sealed class AppSettings
     public string? ResourceServer { get; private set; }
     /// <summary>The base64 public key that signed version lists must verify under; null or empty: lists are not checked.</summary>
     public string? VersionKey { get; private set; }
+    /// <summary>The expansion-file download's configuration endpoint (an http or https base address serving
+    /// "server.json", ending in "/"); null: none.</summary>
+    public string? ObbConfigServer { get; private set; }
     /// <summary>The cap of the Lua heap in mebibytes; past it the allocating script fails with a logged error.</summary>
     public int LuaMemoryMb { get; private set; } = (int)(Client.LuaBridge.LuaMemory.DefaultLimitBytes >> 20);
 
@@ -181,6 +184,10 @@ public sealed class AppSettings
                         if (p.Value.ValueKind != JsonValueKind.String) throw new SettingsException($"{where} must be a base64 key.");
                         VersionKey = p.Value.GetString();
                         break;
+                    case "obbConfigServer":
+                        if (p.Value.ValueKind != JsonValueKind.String) throw new SettingsException($"{where} must be an http or https address.");
+                        ObbConfigServer = ParseBaseUrl(p.Value.GetString()!, where);
+                        break;
                     // Other keys belong to settings that later parts of the app read.
                 }
             }
@@ -204,6 +211,7 @@ public sealed class AppSettings
         if (Value(env, "CLIENT_LOG_SERVER") is { } log) LogServer = ParseUrl(log, "CLIENT_LOG_SERVER");
         if (Value(env, "CLIENT_RESOURCE_SERVER") is { } res) ResourceServer = ParseResourceServer(res, "CLIENT_RESOURCE_SERVER");
         if (Value(env, "CLIENT_VERSION_KEY") is { } key) VersionKey = key;
+        if (Value(env, "CLIENT_OBB_CONFIG_SERVER") is { } obb) ObbConfigServer = ParseBaseUrl(obb, "CLIENT_OBB_CONFIG_SERVER");
         if (Value(env, "CLIENT_LUA_MEMORY_MB") is { } mb) LuaMemoryMb = ParseInt(mb, "CLIENT_LUA_MEMORY_MB", MinLuaMemoryMb, MaxLuaMemoryMb);
         if (Value(env, "CLIENT_KEYBOARD_HEIGHT") is { } kh) KeyboardHeight = ParseInt(kh, "CLIENT_KEYBOARD_HEIGHT", 0, MaxSize);
     }
@@ -238,6 +246,7 @@ public sealed class AppSettings
                 case "--keyboard-height": KeyboardHeight = ParseInt(Next(), a, 0, MaxSize); break;
                 case "--resource-server": ResourceServer = ParseResourceServer(Next(), a); break;
                 case "--version-key": VersionKey = Next(); break;
+                case "--obb-config-server": ObbConfigServer = ParseBaseUrl(Next(), a); break;
                 default: throw new SettingsException($"unknown argument \"{a}\".");
             }
         }
@@ -259,6 +268,13 @@ public sealed class AppSettings
         if (!Uri.TryCreate(text, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp))
             throw new SettingsException($"{name}: \"{text}\" is not an http or https address.");
         return text;
+    }
+
+    /// <summary>An absolute http or https address that file names are appended to: a missing final "/" is added.</summary>
+    static string ParseBaseUrl(string text, string name)
+    {
+        text = ParseUrl(text.Trim(), name);
+        return text.EndsWith('/') ? text : text + "/";
     }
 
     /// <summary>An absolute http, https or file URL; a missing final "/" is added, as file names are appended to it.</summary>

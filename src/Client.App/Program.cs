@@ -65,6 +65,7 @@ using (host)
 static void ConfigureResourceServer(AppSettings settings)
 {
     Client.Resources.ResUpdate.versionPublicKey = settings.VersionKey ?? "";
+    Client.Resources.ObbHttpManager.configServerAddress = settings.ObbConfigServer ?? "";
     var folder = Path.Combine(AppContext.BaseDirectory, "resserver");
     Client.Resources.ResManager.resServerAddress = settings.ResourceServer
         ?? (Directory.Exists(folder) ? DevServer.Http.EmbeddedResourceServer.Start(folder) : "");

@@ -57,6 +57,18 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Equal("http://127.0.0.1:8080", Load(null, "--log-server", "http://127.0.0.1:8080").LogServer);
     }
 
+    /// <summary>The expansion-file check's configuration endpoint: none by default, a base address ending in "/".</summary>
+    [Fact]
+    public void The_expansion_configuration_endpoint_comes_from_each_source_as_a_base_address()
+    {
+        Assert.Null(Load(null).ObbConfigServer);
+        Assert.Equal("https://json.example/cfg/", Load("""{"obbConfigServer": "https://json.example/cfg"}""").ObbConfigServer);
+        _env["CLIENT_OBB_CONFIG_SERVER"] = "https://env.example/";
+        Assert.Equal("https://env.example/", Load("""{"obbConfigServer": "https://json.example/cfg"}""").ObbConfigServer);
+        Assert.Equal("http://127.0.0.1:8080/", Load(null, "--obb-config-server", "http://127.0.0.1:8080").ObbConfigServer);
+        Assert.Throws<SettingsException>(() => Load("""{"obbConfigServer": "ftp://x.example/"}"""));
+    }
+
     [Fact]
     public void Json_keys_of_other_settings_are_left_alone()
     {

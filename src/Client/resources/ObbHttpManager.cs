@@ -3,14 +3,15 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using Client.Net;
+using Orrin.Assets;
 
 namespace Client.Resources;
 
 /// <summary>
 /// The expansion-file download: fetches one large file from a content server into a partial file, resuming it by
 /// byte ranges, retrying with a pause, and testing its MD5 before it takes its final name. This build never needs
-/// one (<see cref="NeedLoadObb"/> answers false), so the shell never starts it; the transfer runs on its own when
-/// started with <see cref="StartDown"/>.
+/// one (<see cref="NeedLoadObb"/> answers false), so the shell never starts it; the check runs when started with
+/// <see cref="DoObb"/>, the transfer alone with <see cref="StartDown"/>.
 /// </summary>
 /// <remarks>
 /// A resumed transfer is taken only from a 206 answer whose Content-Range starts where the partial file ends; any
@@ -53,10 +54,46 @@ public sealed class ObbHttpManager
     public string errorString => _errorString;
     public long size => Interlocked.Read(ref _size);
 
-    /// <summary>The switch: this build ships its resources complete, so the start never waits for an expansion file.</summary>
-    public static bool NeedLoadObb(Behaviour host) => false;
+    /// <summary>The shell whose frames run the configuration tasks.</summary>
+    public Behaviour? gameStart;
+    public ObbDownWin? obbWin;
+    public SceneObject? obbWinObject;
 
-    public static void CloseObbDown(Behaviour host) { }
+    /// <summary>The build's configuration endpoint (the base address that serves "server.json"); empty: none. The
+    /// application hands it in before any engine starts, so an engine's reset keeps it, as the resource server's.</summary>
+    public static string configServerAddress = "";
+
+    public const string UIRootName = "UI Root";
+    public const string WindowObjectName = "ObbContent";
+
+    /// <summary>
+    /// The start-up question: keeps the shell, finds the download window under the "UI Root" and shows it. This
+    /// build ships its resources complete, so the answer is always false and the shell closes the window again.
+    /// </summary>
+    public static bool NeedLoadObb(Behaviour host)
+    {
+        var m = instance;
+        m.gameStart = host;
+        var root = SceneObject.Find(UIRootName);
+        var child = root == null ? null : root.Transform.Find(WindowObjectName);
+        if (child != null)
+        {
+            m.obbWinObject = child.SceneObject;
+            m.obbWinObject.SetActive(true);
+            m.obbWin = m.obbWinObject.Get<ObbDownWin>();
+        }
+        return false;
+    }
+
+    /// <summary>Closes and destroys the download window and forgets the shell.</summary>
+    public static void CloseObbDown(Behaviour host)
+    {
+        var m = instance;
+        m.obbWinObject = null;
+        if (m.obbWin != null) m.obbWin.CloseWin();
+        m.gameStart = null;
+        m.obbWin = null;
+    }
 
     internal static void ResetStatics()
     {
@@ -64,6 +101,59 @@ public sealed class ObbHttpManager
         s_instance = null;
         TryNumDic.Clear();
         RetryPauseMs = 200;
+    }
+
+    /// <summary>The window has taken the success (and restarts the application).</summary>
+    public void ClearLoadSuccess() => _loadSuccess = false;
+
+    /// <summary>The version code the expansion file is named after; the platform's default when there is no bridge.</summary>
+    public const int DefaultVersionCode = 12;
+
+    static int VersionCode() =>
+        AndroidBright.instance is { androidCall: not null } bridge ? bridge.getVersionCode() : DefaultVersionCode;
+
+    /// <summary>
+    /// The folder of the expansion file: the phone keeps it beside the app's data folder ("obb/" + id instead of
+    /// "data/" + id + "/files"); a data folder without that form (the desktop) keeps it in its own "obb" folder.
+    /// </summary>
+    public static string ObbFolder(string persistentPath, string identifier)
+    {
+        var dataPart = "data/" + identifier + "/files";
+        if (!persistentPath.Contains(dataPart, StringComparison.Ordinal)) return persistentPath + "/obb";
+        return persistentPath.Replace(dataPart, "obb/" + identifier, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The whole check: when the built-in resources are complete (their version-time text ships) there is nothing to
+    /// do and the answer is false with <see cref="loadSuccess"/>; otherwise the configuration road starts on the shell
+    /// and the answer is true. Without a configuration endpoint (or shell) the check fails at once, with no request.
+    /// </summary>
+    public bool DoObb()
+    {
+        _exitGame = _loadSuccess = _loadFail = false;
+        _errorString = "";
+        var id = Application.Identifier;
+        obbName = "main." + VersionCode().ToString(CultureInfo.InvariantCulture) + "." + id + ".obb";
+        var folder = ObbFolder(AppPaths.Persistent, id);
+        Directory.CreateDirectory(folder);
+        obbTempPath = folder + "/" + obbName + ".temp";
+        obbRealPath = folder + "/" + obbName;
+        var versionTime = GameVersion.VERSION_TIME_NAME.Replace(".txt", "", StringComparison.Ordinal);
+        if (BuiltinResources.Load<TextAsset>(versionTime) is not null)
+        {
+            EngineLog.Info("resources 资源 完整 不需要做任何处理");
+            _loadSuccess = true;
+            return false;
+        }
+        EngineLog.Info("resources 资源 不完整 需要重新下载obb文件");
+        if (configServerAddress.Length == 0 || gameStart == null)
+        {
+            EngineLog.Info("www获取obb的配置文件失败: no configuration endpoint");
+            LoadError(ConfigFailed);
+            return false;
+        }
+        StartWithConfig(gameStart, configServerAddress, folder, obbName);
+        return true;
     }
 
     public void StopObb() => _exitGame = true;

@@ -37,7 +37,7 @@ public static class StartScene
 
     static SceneObject Build()
     {
-        CreateUIRoot();
+        CreateObbContent(CreateUIRoot());
         // The overlay is kept across loads once found: a reloaded start scene must not bring a second one.
         if (SceneObject.Find(OverlayName) == null) BuildOverlay();
         var gameStart = new SceneObject(SceneName);
@@ -78,6 +78,72 @@ public static class StartScene
             layer.Transform.SetParent(uiRoot.Transform, false);
         }
         return uiRoot;
+    }
+
+    /// <summary>
+    /// The expansion-file download window under the "UI Root", hidden: the start-up question shows it and the shell
+    /// closes it again. It covers the design size; its bar and lines sit in the lower half, as the start-up window's.
+    /// </summary>
+    public static SceneObject CreateObbContent(SceneObject uiRoot)
+    {
+        var content = new SceneObject(ObbHttpManager.WindowObjectName);
+        content.SetActive(false);
+        content.Transform.SetParent(uiRoot.Transform, false);
+        content.Add<UIPanel>().Depth = ObbWindowDepth;
+        var win = content.Add<ObbDownWin>();
+        Fill(Child(content, "Bg", 0, 0), DesignWidth, DesignHeight, 0, new Color(0.08f, 0.1f, 0.18f));
+        var logo = Child(content, "Logo", 0, 260).Add<UISprite>();
+        logo.Width = 400;
+        logo.Height = 200;
+        logo.Depth = 2;
+        win.LogoSprite = logo;
+        var bar = Child(content, "ProgressBar", 0, -380);
+        Fill(Child(bar, "BarBg", -250, 0), 500, 24, 2, new Color(0.16f, 0.18f, 0.26f)).Pivot = UIPivot.Left;
+        var fg = Fill(Child(bar, "BarFg", -250, 0), 500, 24, 3, new Color(0.95f, 0.75f, 0.2f));
+        fg.Pivot = UIPivot.Left;
+        var progress = bar.Add<UIProgressBar>();
+        progress.ForegroundWidget = fg;
+        progress.Value = 0f;
+        win.ProgressBar = progress;
+        win.DescLabel1 = Label(Child(content, "DescLabel1", 0, -424), 24, Color.White);
+        win.DescLabel2 = Label(Child(content, "DescLabel2", 0, -480), 22, new Color(1f, 0.45f, 0.4f));
+        win.DescLabel3 = Label(Child(content, "DescLabel3", 0, -336), 22, Color.White);
+        win.DescLabel4 = Label(Child(content, "DescLabel4", 0, -290), 26, Color.White);
+        return content;
+    }
+
+    /// <summary>Above the layer roots' windows, which the start-up question comes before.</summary>
+    const int ObbWindowDepth = 50;
+
+    static SceneObject Child(SceneObject parent, string name, float x, float y)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = new Vector3(x, y, 0);
+        return o;
+    }
+
+    static UITextureWidget Fill(SceneObject o, int width, int height, int depth, Color color)
+    {
+        var w = o.Add<UITextureWidget>();
+        w.Width = width;
+        w.Height = height;
+        w.Depth = depth;
+        w.Color = color;
+        o.Add<UIPlainFill>();
+        return w;
+    }
+
+    static UILabel Label(SceneObject o, int fontSize, Color color)
+    {
+        var l = o.Add<UILabel>();
+        l.FontSize = fontSize;
+        l.Width = 600;
+        l.Height = fontSize + 16;
+        l.Depth = 5;
+        l.Alignment = UITextAlignment.Center;
+        l.Color = color;
+        return l;
     }
 
     /// <summary>The restart overlay: a camera and a full-screen cover, both inactive until a restart shows them.</summary>
