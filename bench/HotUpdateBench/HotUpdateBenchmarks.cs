@@ -14,7 +14,7 @@ sealed class RoutineHost : Behaviour;
 /// curl fetching the same files one after the other in one run, each written to a file.
 /// </summary>
 [InvocationCount(1, 1)]
-[IterationCount(5)]
+[IterationCount(15)]
 public class HotUpdateBenchmarks
 {
     HeadlessHost _host = null!;

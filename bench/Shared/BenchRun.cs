@@ -45,6 +45,14 @@ public static class BenchRun
         return report.ResultStatistics!.Mean;
     }
 
+    /// <summary>The measured median of one case, in nanoseconds per operation: the figure for cases whose single
+    /// iterations meet the machine's own disk and scheduler hiccups.</summary>
+    public static double MedianNs(Summary summary, string method)
+    {
+        var report = summary.Reports.Single(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method);
+        return report.ResultStatistics!.Median;
+    }
+
     /// <summary>The mean of the case marked as baseline, in nanoseconds per operation.</summary>
     public static double BaselineMeanNs(Summary summary)
     {

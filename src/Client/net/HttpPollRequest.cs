@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -60,14 +61,34 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
 
     /// <summary>A GET that, with digestBody, also takes the body's MD5 while it arrives (<see cref="bodyMd5"/>), so a
     /// caller that checks it does not read the whole body again after the transfer.</summary>
-    public static HttpPollRequest Get(string url, bool digestBody)
+    public static HttpPollRequest Get(string url, bool digestBody) => Get(url, digestBody, false);
+
+    /// <summary>A GET whose body, with pooledBody and an announced length, goes into an array of the shared pool
+    /// instead of a new one (<see cref="TakePooledBody"/>, <see cref="bytes"/> stays empty): a run of large bodies
+    /// then reuses a few arrays instead of making the collector reclaim one large array per body.</summary>
+    public static HttpPollRequest Get(string url, bool digestBody, bool pooledBody)
     {
-        var request = new HttpPollRequest(url) { _digestBody = digestBody };
+        var request = new HttpPollRequest(url) { _digestBody = digestBody, _pooledBody = pooledBody };
         _ = Task.Run(request.Run);
         return request;
     }
 
+    /// <summary>The largest body taken into a pooled array.</summary>
+    public const int MaxPooledBody = 64 << 20;
+
     bool _digestBody;
+    bool _pooledBody;
+    byte[]? _pooled;
+    int _pooledLength;
+
+    /// <summary>Hands the pooled body of a request that succeeded to the caller, who gives the array back to
+    /// <see cref="ArrayPool{T}.Shared"/> when done with its first length bytes; false when there is none.</summary>
+    public bool TakePooledBody(out byte[] array, out int length)
+    {
+        array = Interlocked.Exchange(ref _pooled, null)!;
+        length = _pooledLength;
+        return array is not null;
+    }
 
     /// <summary>The MD5 of <see cref="bytes"/> as 32 upper-case hexadecimal digits, when the request was made to take
     /// it and succeeded; empty otherwise.</summary>
@@ -119,6 +140,11 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
                 using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
                 using var digest = _digestBody ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
                 byte[] received;
+                if (_pooledBody && length > 0 && length <= MaxPooledBody)
+                {
+                    await ReceivePooled(stream, (int)length, digest).ConfigureAwait(false);
+                    return;
+                }
                 if (length >= 0 && length <= Array.MaxLength)
                 {
                     // The announced length: the body goes straight into its array.
@@ -162,6 +188,38 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
         finally
         {
             _done = true;
+        }
+    }
+
+    /// <summary>Reads a body of the announced length into a pooled array; the array goes back to the pool unless the
+    /// whole body arrived.</summary>
+    async Task ReceivePooled(Stream stream, int length, IncrementalHash? digest)
+    {
+        var array = ArrayPool<byte>.Shared.Rent(length);
+        var kept = false;
+        try
+        {
+            var at = 0;
+            int n;
+            while (at < length && (n = await stream.ReadAsync(array.AsMemory(at, length - at), _cancel.Token).ConfigureAwait(false)) > 0)
+            {
+                digest?.AppendData(array, at, n);
+                at += n;
+                Interlocked.Add(ref _received, n);
+            }
+            if (at != length)
+            {
+                error = "Received fewer bytes than the announced length";
+                return;
+            }
+            if (digest is not null) bodyMd5 = Convert.ToHexString(digest.GetHashAndReset());
+            _pooledLength = length;
+            _pooled = array;
+            kept = true;
+        }
+        finally
+        {
+            if (!kept) ArrayPool<byte>.Shared.Return(array);
         }
     }
 

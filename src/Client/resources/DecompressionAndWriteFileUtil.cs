@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -33,7 +34,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
     /// <summary>How a file's bytes replace its target (absolute path); a temporary file and a rename by default, so a
     /// failed write leaves no partial file under the target's name. The flag says whether the bytes must be on the
     /// disk before the call returns. Another step (one that fails as a full disk does) may stand here.</summary>
-    internal static Action<string, byte[], bool> writeFile = WriteAtomically;
+    internal static Action<string, ReadOnlyMemory<byte>, bool> writeFile = WriteAtomically;
 
     /// <summary>The least time between the starts of two list saves that finished jobs ask for.</summary>
     internal static int listSaveIntervalMs = 100;
@@ -154,6 +155,21 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         job.srcData = srcData;
         job.receivedMd5 = receivedMd5;
         job.streamingFilePath = "";
+        Queue(job);
+    }
+
+    /// <summary>A job whose uncompressed bytes are the first length bytes of a pooled array, with their MD5 taken as
+    /// they arrived; the array is the worker's from here on and goes back to the pool when the job is done.</summary>
+    internal void AddPooledFile(byte[] pooled, int length, string receivedMd5, ResVO resVO, bool isWriteVersionNow,
+        Action<string, ResVO?>? completeBack, Action<string, ResVO?>? errorBack, bool isDynamicRes)
+    {
+        var job = CreateFileVO(resVO, isWriteVersionNow, completeBack, errorBack);
+        job.isDynamicRes = isDynamicRes;
+        job.isZip = false;
+        job.streamingFilePath = "";
+        job.srcData = pooled;
+        job.pooledLength = length;
+        job.receivedMd5 = receivedMd5;
         Queue(job);
     }
 
@@ -372,6 +388,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
     /// wait for the list and its files to reach the disk.</summary>
     void Finish(FileHandleVO job, bool saveVersion)
     {
+        ReturnPooled(job);
         callBackList.Enqueue(job);
         lock (_lock)
         {
@@ -451,8 +468,10 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
             Fail(job, job.errorMessage);
             return false;
         }
-        if (ReadBytes(job) is not { } bytes) return false;
-        if (job.isZip)
+        var pooled = job.pooledLength >= 0 && job.srcData is not null;
+        byte[]? bytes = pooled ? job.srcData : ReadBytes(job);
+        if (bytes is null) return false;
+        if (job.isZip && !pooled)
         {
             try { bytes = LZCompresser.DecompressForByte(bytes); }
             catch (InvalidDataException e)
@@ -464,7 +483,8 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         var record = job.resVO;
         if (record is not null && !PredefineUtil.IS_RESOURCES)
         {
-            var md5 = !job.isZip && job.receivedMd5.Length > 0 && ReferenceEquals(bytes, job.srcData) ? job.receivedMd5 : Convert.ToHexString(MD5.HashData(bytes));
+            var md5 = !job.isZip && job.receivedMd5.Length > 0 && ReferenceEquals(bytes, job.srcData) ? job.receivedMd5
+                : Convert.ToHexString(MD5.HashData(pooled ? bytes.AsSpan(0, job.pooledLength) : bytes));
             if (md5 != record.md5)
             {
                 Fail(job, "写入文件md5异常:" + job.srcFileName + ",下载文件的md5：" + md5 + ",版本文件的md5：" + record.md5);
@@ -483,7 +503,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
             // A file whose record goes into the version list at once is flushed by that list's save, after its
             // callback has let the next transfer start; any other file is flushed here.
             var flushedByListSave = record is not null && !job.isDynamicRes && job.isWriteVersionNow;
-            writeFile(target, bytes, !flushedByListSave);
+            writeFile(target, pooled ? bytes.AsMemory(0, job.pooledLength) : bytes, !flushedByListSave);
             if (flushedByListSave) UnflushedFiles.Add(target);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -536,7 +556,16 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         if (!job.callerLogsFailure) logList.Enqueue(text);
     }
 
-    static void WriteAtomically(string path, byte[] bytes, bool flushToDisk) => AtomicFile.Write(path, default, bytes, flushToDisk);
+    static void WriteAtomically(string path, ReadOnlyMemory<byte> bytes, bool flushToDisk) => AtomicFile.Write(path, default, bytes.Span, flushToDisk);
+
+    /// <summary>A job's pooled body goes back to the pool once nothing reads it any more.</summary>
+    static void ReturnPooled(FileHandleVO job)
+    {
+        if (job.pooledLength < 0 || job.srcData is not { } array) return;
+        job.srcData = null;
+        job.pooledLength = -1;
+        ArrayPool<byte>.Shared.Return(array);
+    }
 
     // ----- the main thread -----
 
@@ -591,6 +620,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         while (decompressionList.TryDequeue(out var job))
         {
             Fail(job, "DecompressionAndWriteFileUtil: 写入线程已停止，未处理：" + job.srcFileName);
+            ReturnPooled(job);
             left.Add(job);
         }
         while (callBackList.TryDequeue(out var done)) left.Add(done);

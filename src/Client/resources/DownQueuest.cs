@@ -91,11 +91,13 @@ public sealed class DownQueuest
         if (_downList.ContainsKey(url) || _waitList.ContainsKey(url)) return;
         if (_downList.Count >= MAX_LOAD_REQUEST)
         {
-            _waitList[url] = new DownRequest(url, resVO, RequestComplete, RequestError, RequestProgress, start: false);
+            _waitList[url] = new DownRequest(url, resVO, RequestComplete, RequestError, RequestProgress, start: false) { poolBody = true };
             return;
         }
         if (isDynamicRes) LogManager.LogInfo("动态开始加载 资源：name:" + resVO.name + ",url:" + url);
-        _downList[url] = new DownRequest(url, resVO, RequestComplete, RequestError, RequestProgress);
+        var request = new DownRequest(url, resVO, RequestComplete, RequestError, RequestProgress, start: false) { poolBody = true };
+        _downList[url] = request;
+        request.StartLoad();
     }
 
     public void CheckStartDown()
@@ -113,7 +115,13 @@ public sealed class DownQueuest
         if (isDynamicRes) LogManager.LogInfo("动态加载成功 资源：name:" + vo.name + ",url:" + request.requestURL);
         _downList.Remove(request.requestURL);
         _decompressList[vo.guidName] = request;
-        DecompressionAndWriteFileUtil.instance.AddDecompressFile(request.model, vo, true, DecompressCallBack, DecompressErrorBack, vo.isZip, isDynamicRes, request.modelMd5);
+        if (request.TakePooledBody(out var pooled, out var length))
+            DecompressionAndWriteFileUtil.instance.AddPooledFile(pooled, length, request.modelMd5, vo, true, DecompressCallBack, DecompressErrorBack, isDynamicRes);
+        else
+            DecompressionAndWriteFileUtil.instance.AddDecompressFile(request.model, vo, true, DecompressCallBack, DecompressErrorBack, vo.isZip, isDynamicRes, request.modelMd5);
+        // The write worker holds the body now; the finished request stays listed, so without this it would keep
+        // every body of the run (of the session, for a group queue) in memory.
+        request.ReleaseModel();
     }
 
     public void DecompressCallBack(string fileName, ResVO? resVO)

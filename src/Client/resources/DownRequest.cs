@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -46,6 +47,9 @@ public sealed class DownRequest
 
     public byte[] model => _model;
 
+    /// <summary>Forgets the received body once it has been handed on.</summary>
+    public void ReleaseModel() => _model = [];
+
     /// <summary>The MD5 of <see cref="model"/> taken while it arrived (32 upper-case hexadecimal digits); empty when
     /// it was not taken.</summary>
     public string modelMd5 => _modelMd5;
@@ -81,7 +85,7 @@ public sealed class DownRequest
         var url = requestURL;
         if (resVO is { isCustomAsset: true }) url += "?version=" + GameVersion.instance.serverVersionTime;
         // An uncompressed body is digested while it arrives; its MD5 is checked after the transfer either way.
-        _request = HttpPollRequest.Get(url, digestBody: resVO is { isZip: false });
+        _request = HttpPollRequest.Get(url, digestBody: resVO is { isZip: false }, pooledBody: poolBody && resVO is { isZip: false, isCustomAsset: false });
         var request = _request;
         _startTime = Now();
         useTime = 0;
@@ -117,9 +121,12 @@ public sealed class DownRequest
             yield return null;
         }
         _request = null;
-        if (request.error.Length > 0 || request.bytes.Length == 0)
+        var pooled = request.TakePooledBody(out var pooledArray, out var pooledLength);
+        var received = pooled ? pooledLength : request.bytes.Length;
+        if (request.error.Length > 0 || received == 0)
         {
             request.Dispose();
+            if (pooled) ArrayPool<byte>.Shared.Return(pooledArray);
             errorFunction?.Invoke(this, new RequestErorr(request.error, ""));
             yield break;
         }
@@ -127,11 +134,17 @@ public sealed class DownRequest
         _modelMd5 = request.bodyMd5;
         useTime = Now() - _startTime;
         request.Dispose();
-        var check = CheckBody(resVO, _model, _modelMd5);
+        var check = CheckBody(resVO, received, _modelMd5, _model);
         if (check.Length > 0)
         {
+            if (pooled) ArrayPool<byte>.Shared.Return(pooledArray);
             errorFunction?.Invoke(this, new RequestErorr("", check));
             yield break;
+        }
+        if (pooled)
+        {
+            _pooledBody = pooledArray;
+            _pooledLength = pooledLength;
         }
         completeFunction?.Invoke(this);
     }
@@ -140,13 +153,33 @@ public sealed class DownRequest
     /// "" when the body may go to the write worker; else the reason. Every uncompressed body must have its record's
     /// size; a plain file's MD5 is checked here, a bundle's by the write worker, a compressed file's after unpacking.
     /// </summary>
+    public static string CheckBody(ResVO? record, byte[] body, string bodyMd5 = "") => CheckBody(record, body.Length, bodyMd5, body);
+
+    /// <summary>The same check for a body of length bytes, whose MD5 is bodyMd5 when it was taken while the body
+    /// arrived (body is then not read; a pooled bundle body is not passed at all).</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The version lists store MD5 checksums; the signed list vouches for them.")]
-    public static string CheckBody(ResVO? record, byte[] body, string bodyMd5 = "")
+    static string CheckBody(ResVO? record, long length, string bodyMd5, byte[] body)
     {
         if (record == null) return "";
-        if (!record.isZip && record.size > 0 && body.Length != record.size) return "文件大小不一致";
+        if (!record.isZip && record.size > 0 && length != record.size) return "文件大小不一致";
         if (record.isCustomAsset && (bodyMd5.Length > 0 ? bodyMd5 : Convert.ToHexString(MD5.HashData(body))) != record.md5) return "MD5校验不一致";
         return "";
+    }
+
+    /// <summary>A bundle's body is received into an array of the shared pool (the queue hands it to the write
+    /// worker, which gives it back once the file is written).</summary>
+    internal bool poolBody;
+    byte[]? _pooledBody;
+    int _pooledLength;
+
+    /// <summary>Hands the received body over when it lies in a pooled array: the taker gives the array back to
+    /// <see cref="ArrayPool{T}.Shared"/> once done with its first length bytes.</summary>
+    internal bool TakePooledBody(out byte[] array, out int length)
+    {
+        array = _pooledBody!;
+        length = _pooledLength;
+        _pooledBody = null;
+        return array is not null;
     }
 
     public string GetSpeedReport() =>

@@ -31,6 +31,9 @@ public sealed class FileHandleVO
     /// <summary>The MD5 of <see cref="srcData"/> as received (upper-case hexadecimal), taken by the transfer while the
     /// bytes arrived; empty when the worker must take it. Only an uncompressed body's digest is used.</summary>
     internal string receivedMd5 = "";
+    /// <summary>When 0 or more, <see cref="srcData"/> is an array of the shared pool whose first this many bytes are the
+    /// received body; the worker gives the array back when the job is done. -1 for every other job.</summary>
+    internal int pooledLength = -1;
     /// <summary>The caller logs the failure itself (with <see cref="errorMessage"/>), so the worker does not.</summary>
     internal bool callerLogsFailure;
 }

@@ -53,6 +53,26 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Fact]
+    public void A_finished_download_keeps_no_body_in_memory_once_its_file_is_written()
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        var list = ResManager.instance.list!;
+        var queue = new DownQueuest();
+        var finished = new List<DownRequest>();
+        var end = false;
+        queue.OnStartDownAssets(_h.BaseUrl, list, (c, r) =>
+        {
+            if (r is not null) finished.Add(r);
+            end |= c.isEnd;
+        }, null, null);
+        Assert.True(_h.RunUntil(() => end));
+        Assert.Equal(list.Count, finished.Count);
+        // The queue keeps its finished requests; their bodies are the write worker's, and gone once written.
+        Assert.All(finished, r => Assert.Empty(r.model));
+        Assert.All(list.Values, vo => Assert.True(File.Exists(Persistent("ABAsset/" + vo.guidName)), vo.guidName));
+    }
+
+    [Fact]
     public void No_update_when_the_server_holds_the_installed_version()
     {
         File.WriteAllText(_h.ServerFile("VersionTime.txt"), "1.0.7");

@@ -104,17 +104,17 @@ public sealed class ResourceFolderServer : IDisposable
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
-        var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
-        long start = 0, end = bytes.Length - 1;
+        var size = new FileInfo(file).Length;
+        long start = 0, end = size - 1;
         var partial = false;
         var range = context.Request.Headers.Range.ToString();
         if (range.Length > 0) Interlocked.Increment(ref _rangeRequestCount);
         if (range.Length > 0 && fault != ResourceFault.IgnoreRange)
         {
-            if (!TryParseRange(range, bytes.Length, out start, out end))
+            if (!TryParseRange(range, size, out start, out end))
             {
                 context.Response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
-                context.Response.Headers.ContentRange = "bytes */" + bytes.Length.ToString(CultureInfo.InvariantCulture);
+                context.Response.Headers.ContentRange = "bytes */" + size.ToString(CultureInfo.InvariantCulture);
                 return;
             }
             partial = true;
@@ -124,11 +124,18 @@ public sealed class ResourceFolderServer : IDisposable
         if (partial)
         {
             context.Response.StatusCode = StatusCodes.Status206PartialContent;
-            context.Response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{end}/{bytes.Length}");
+            context.Response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{end}/{size}");
         }
         context.Response.ContentType = "application/octet-stream";
-        context.Response.ContentLength = bytes.Length == 0 ? 0 : length;
-        if (HttpMethods.IsHead(context.Request.Method) || bytes.Length == 0) return;
+        context.Response.ContentLength = size == 0 ? 0 : length;
+        if (HttpMethods.IsHead(context.Request.Method) || size == 0) return;
+        if (fault == ResourceFault.None)
+        {
+            // Straight from the file, as a static web server sends it.
+            await context.Response.SendFileAsync(file, start, length, context.RequestAborted);
+            return;
+        }
+        var bytes = await File.ReadAllBytesAsync(file, context.RequestAborted);
         var body = new ReadOnlyMemory<byte>(bytes, (int)start, length);
         switch (fault)
         {
