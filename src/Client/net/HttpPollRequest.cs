@@ -149,15 +149,7 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
                 {
                     // The announced length: the body goes straight into its array.
                     received = new byte[length];
-                    var at = 0;
-                    int n;
-                    while (at < received.Length && (n = await stream.ReadAsync(received.AsMemory(at), _cancel.Token).ConfigureAwait(false)) > 0)
-                    {
-                        digest?.AppendData(received, at, n);
-                        at += n;
-                        Interlocked.Add(ref _received, n);
-                    }
-                    if (at != received.Length)
+                    if (!await ReadWhole(stream, received, received.Length, digest).ConfigureAwait(false))
                     {
                         error = "Received fewer bytes than the announced length";
                         return;
@@ -191,6 +183,20 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
         }
     }
 
+    /// <summary>Reads the first length bytes of the body into array, digesting them; false when the body ended early.</summary>
+    async Task<bool> ReadWhole(Stream stream, byte[] array, int length, IncrementalHash? digest)
+    {
+        var at = 0;
+        int n;
+        while (at < length && (n = await stream.ReadAsync(array.AsMemory(at, length - at), _cancel.Token).ConfigureAwait(false)) > 0)
+        {
+            digest?.AppendData(array, at, n);
+            at += n;
+            Interlocked.Add(ref _received, n);
+        }
+        return at == length;
+    }
+
     /// <summary>Reads a body of the announced length into a pooled array; the array goes back to the pool unless the
     /// whole body arrived.</summary>
     async Task ReceivePooled(Stream stream, int length, IncrementalHash? digest)
@@ -199,15 +205,7 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
         var kept = false;
         try
         {
-            var at = 0;
-            int n;
-            while (at < length && (n = await stream.ReadAsync(array.AsMemory(at, length - at), _cancel.Token).ConfigureAwait(false)) > 0)
-            {
-                digest?.AppendData(array, at, n);
-                at += n;
-                Interlocked.Add(ref _received, n);
-            }
-            if (at != length)
+            if (!await ReadWhole(stream, array, length, digest).ConfigureAwait(false))
             {
                 error = "Received fewer bytes than the announced length";
                 return;
