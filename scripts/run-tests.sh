@@ -47,37 +47,74 @@ count() {
 }
 
 # run_tests LABEL PROJECT FILTER [COMMAND PREFIX...]: one test process for the project's tests that the filter
-# picks (an empty filter picks them all); LABEL names its results file.
+# picks (an empty filter picks them all); LABEL names its results file. Its console output goes to LABEL.log.
 run_tests() {
     local label="$1" project="$2" filter="$3"
     shift 3
-    echo "== $label"
     local args=()
     [ -n "$filter" ] && args=(--filter "$filter")
-    if ! "$@" dotnet test "tests/$project" -c Release --no-build "${args[@]}" \
+    "$@" dotnet test "tests/$project" -c Release --no-build "${args[@]}" \
         --logger "trx;LogFileName=$label.trx" --logger "console;verbosity=minimal" \
-        --results-directory "$results"; then
-        status=1
-    fi
-    count "$label"
+        --results-directory "$results" >"$results/$label.log" 2>&1
 }
 
-run_tests Orrin.Tests Orrin.Tests ""
-run_tests Client.Tests Client.Tests ""
+# The test processes run side by side, at most $jobs at once (CLIENT_TEST_JOBS; by default a quarter of the
+# cores, at least one and at most four: the window tests draw with software OpenGL and their frame pacing must
+# keep up). Each job's output is printed whole when it ends, so that the log reads one process at a time.
+jobs="${CLIENT_TEST_JOBS:-$(( $(nproc) / 4 ))}"
+[ "$jobs" -ge 1 ] 2>/dev/null || jobs=1
+[ "$jobs" -le 4 ] || jobs=4
+labels=()
+declare -A pids=()
 
-# The window tests run under Xvfb with Mesa's software OpenGL. Each class that opens the window host inside the
-# test process gets a process of its own: a native window opened after another one closed in the same process
-# is where the GL stack has been seen to crash, and one crash must not take every other window test with it.
-xvfb=(env LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x1024x24")
-# The classes are found by what they do: a test file that makes a WindowHost, itself or through the shared set-up
-# (one type per file, named as the file).
+# finish_one: waits for any running job, prints its output and notes a failure.
+finish_one() {
+    local done_pid label
+    wait -n -p done_pid
+    local rc=$?
+    label="${pids[$done_pid]}"
+    unset "pids[$done_pid]"
+    echo "== $label"
+    cat "$results/$label.log"
+    [ "$rc" -eq 0 ] || status=1
+}
+
+# start LABEL PROJECT FILTER [COMMAND PREFIX...]: starts one test process once a slot is free.
+start() {
+    while [ "${#pids[@]}" -ge "$jobs" ]; do finish_one; done
+    run_tests "$@" &
+    pids[$!]="$1"
+    labels+=("$1")
+}
+
+# The window tests run under Xvfb with Mesa's software OpenGL, each process under a virtual display of its own
+# (xvfb-run -a looks for a free display from its own starting number, so side-by-side starts do not race for one).
+slot=0
+prefix=()
+next_display() {
+    slot=$((slot + 1))
+    prefix=(env LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -n $((100 + 20 * slot)) -s "-screen 0 1280x1024x24")
+}
+# Each class that opens the window host inside the test process gets a process of its own: a native window opened
+# after another one closed in the same process is where the GL stack has been seen to crash, and one crash must not
+# take every other window test with it. The classes are found by what they do: a test file that makes a WindowHost,
+# itself or through the shared set-up (one type per file, named as the file).
 mapfile -t in_process < <(grep -lE "new WindowHost|InProcessSample\.OpenWindow" tests/Client.WindowTests/*.cs | xargs -n 1 basename | sed 's/\.cs$//' | sort)
 rest=""
 for c in "${in_process[@]}"; do
-    run_tests "Client.WindowTests.$c" Client.WindowTests "FullyQualifiedName~Client.WindowTests.$c" "${xvfb[@]}"
     rest="${rest:+$rest&}FullyQualifiedName!~Client.WindowTests.$c"
 done
-run_tests Client.WindowTests Client.WindowTests "$rest" "${xvfb[@]}"
+# The process holding the other window tests starts first: it is the longest.
+next_display
+start Client.WindowTests Client.WindowTests "$rest" "${prefix[@]}"
+start Orrin.Tests Orrin.Tests ""
+start Client.Tests Client.Tests ""
+for c in "${in_process[@]}"; do
+    next_display
+    start "Client.WindowTests.$c" Client.WindowTests "FullyQualifiedName~Client.WindowTests.$c" "${prefix[@]}"
+done
+while [ "${#pids[@]}" -gt 0 ]; do finish_one; done
+for label in "${labels[@]}"; do count "$label"; done
 
 if [ "$failed" -gt 0 ]; then status=1; fi
 echo "$passed passed, $failed failed, $skipped skipped"

@@ -12,6 +12,7 @@ namespace Client.LuaBridge;
 /// </summary>
 public sealed class LuaDelegation
 {
+    [ProcessWide("a cache of facts about types, the same in every run")]
     static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_adapters = new();
 
     public LuaDelegation() { }

@@ -15,6 +15,7 @@ public static partial class LuaManager
     // ---------- settings ----------
 
     /// <summary>Low 8 bits unscramble script bytes in release bundles; shared with the packing tool.</summary>
+    [ProcessWide("the scripts' code key, a constant of the build that scripts read")]
     public static int LUA_CODE = ScriptCode.LUA_CODE;
     public static bool USE_OBB;
     public static bool OPEN_DYNAMIC_DOWN = true;
@@ -126,6 +127,8 @@ public static partial class LuaManager
     {
         luaSvr?.Close();
         luaSvr = null;
+        lista = null;
+        a = 0;
         _luaGameObj = null;
         isInitLua = false;
         mainTable = gamePublicManger = null;

@@ -30,6 +30,7 @@ public sealed class LuaSvr
     }
 
     static readonly object s_listsLock = new();
+    [ProcessWide("the assemblies whose classes scripts reach, set by the application before an engine boots")]
     static readonly List<Assembly> s_listAssemblies = [typeof(LuaSvr).Assembly];
 
     /// <summary>

@@ -15,8 +15,10 @@ namespace Client.Net;
 public sealed class HttpPollRequest : IYieldCondition, IDisposable
 {
     /// <summary>How long a connection may take to open.</summary>
+    [ProcessWide("a bound set by the application before an engine boots")]
     public static TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
 
+    [ProcessWide("one connection pool for the process, as an HTTP client is meant to be kept")]
     static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         ConnectTimeout = Timeout.InfiniteTimeSpan,

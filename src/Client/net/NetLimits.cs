@@ -10,11 +10,13 @@ public static class NetLimits
     public static int MaxInflatedLength { get; set; } = 16 * 1024 * 1024;
 
     /// <summary>The most received responses waiting for the main thread; the receive thread stops reading at this count.</summary>
+    [ProcessWide("a bound set by the application before an engine boots")]
     public static int MaxQueuedResponses { get; set; } = 10_000;
 
     /// <summary>The most bytes of received responses waiting for the main thread (bodies plus
     /// <see cref="QueuedResponseOverhead"/> each); the receive thread stops reading at this size.
     /// A single response larger than this is still taken when nothing else waits.</summary>
+    [ProcessWide("a bound set by the application before an engine boots")]
     public static long MaxQueuedResponseBytes { get; set; } = 64L * 1024 * 1024;
 
     /// <summary>What one queued response costs besides its body (its records), counted against <see cref="MaxQueuedResponseBytes"/>.</summary>

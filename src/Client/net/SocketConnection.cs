@@ -66,7 +66,9 @@ public sealed class SocketConnection
     readonly ScriptSink _scriptSink;
 
     /// <summary>The game server the scripts connect to, set by the app (the embedded server or a configured one).</summary>
+    [ProcessWide("the game server the application names before an engine boots")]
     public static string gameServerIp = "";
+    [ProcessWide("the game server the application names before an engine boots")]
     public static int gameServerPort;
 
     SocketConnection()

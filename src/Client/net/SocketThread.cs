@@ -8,7 +8,9 @@ namespace Client.Net;
 public static class SocketThreadState
 {
     public static int DESTROY = -1;
+    [ProcessWide("a constant that scripts read under this field's name")]
     public static int INIT;
+    [ProcessWide("a constant that scripts read under this field's name")]
     public static int RUNNING = 1;
 }
 

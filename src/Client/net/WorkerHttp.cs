@@ -9,6 +9,7 @@ namespace Client.Net;
 /// </summary>
 public static class WorkerHttp
 {
+    [ProcessWide("one connection pool for the process, as an HTTP client is meant to be kept")]
     static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         UseCookies = false,

@@ -59,5 +59,9 @@ public sealed class DesktopKeyboard : Behaviour
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
-    internal static void ResetStatics() => s_instance = null;
+    internal static void ResetStatics()
+    {
+        s_instance = null;
+        height = 0;
+    }
 }

@@ -11,6 +11,7 @@ public static class PlatformSettings
     public static string logBaseUrl = "";
 
     /// <summary>Hosts that info uploads may name besides the report server's.</summary>
+    [ProcessWide("the log upload hosts set by the application before an engine boots")]
     public static readonly HashSet<string> uploadHosts = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Takes http://127.0.0.1 (and other loopback addresses): the local run with its embedded servers.</summary>

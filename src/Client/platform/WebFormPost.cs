@@ -3,6 +3,7 @@ namespace Client.Platform;
 /// <summary>A form post that a routine waits on: it runs off the main thread and is polled once a frame.</summary>
 public sealed class WebFormPost : IYieldCondition
 {
+    [ProcessWide("one connection pool for the process, as an HTTP client is meant to be kept")]
     static readonly HttpClient s_client = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     readonly Task<string?> _task;

@@ -389,5 +389,6 @@ public static class AssetManager
         _mainAllfest = null;
         gameStartMono = null;
         streamingAssets = AppPaths.StreamingAssets;
+        package_version = "";
     }
 }

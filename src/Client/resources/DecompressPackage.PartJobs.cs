@@ -21,6 +21,7 @@ public sealed partial class DecompressPackage
     const int MaxCreateFailures = 10;
 
     /// <summary>The pause before a decode or a file creation is tried again.</summary>
+    [ProcessWide("tests shorten the retry delay for their process")]
     internal static int retryDelayMs = 200;
 
     static string N(long value) => value.ToString(CultureInfo.InvariantCulture);

@@ -430,6 +430,7 @@ public sealed partial class DecompressPackage : Behaviour
     static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];
 
     /// <summary>Where the completion's writes go, in order; tests look at it to check the order.</summary>
+    [ProcessWide("a test's observer, set and cleared by the test")]
     internal static Action<string>? committed;
 
     bool CommitWrite(string name, string text)

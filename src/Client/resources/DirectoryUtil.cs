@@ -5,6 +5,7 @@ namespace Client.Resources;
 /// <summary>Recursive folder work. The helpers offered to scripts work only below the persistent data folder.</summary>
 public static class DirectoryUtil
 {
+    [ProcessWide("a constant that scripts read under this field's name")]
     public static string symbol = "/";
 
     /// <summary>Deletes every file below fileOrFolder (or the file itself) except the excluded paths, keeping the

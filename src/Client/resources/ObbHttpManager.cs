@@ -61,6 +61,7 @@ public sealed class ObbHttpManager
 
     /// <summary>The build's configuration endpoint (the base address that serves "server.json"); empty: none. The
     /// application hands it in before any engine starts, so an engine's reset keeps it, as the resource server's.</summary>
+    [ProcessWide("the build's configuration endpoint, set by the application before an engine boots")]
     public static string configServerAddress = "";
 
     public const string UIRootName = "UI Root";

@@ -14,6 +14,7 @@ public sealed partial class ResUpdate
     public const string ERROR_VERSION_SIGNATURE = "-13";
 
     /// <summary>Base64 public key that signed version lists must verify under; the app hands it in before any start.</summary>
+    [ProcessWide("the version files' key, set by the application before an engine boots")]
     public static string versionPublicKey = "";
     static bool s_warnedNoKey;
 

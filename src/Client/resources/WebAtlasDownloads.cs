@@ -10,6 +10,7 @@ namespace Client.Resources;
 /// </summary>
 internal sealed class WebAtlasDownloads
 {
+    [ProcessWide("one connection pool for the process, as an HTTP client is meant to be kept")]
     static readonly HttpClient s_http = new() { Timeout = Timeout.InfiniteTimeSpan };
 
     readonly Dictionary<string, List<Action<Material?>>> _waiting = new(StringComparer.Ordinal);

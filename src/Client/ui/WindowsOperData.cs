@@ -3,6 +3,7 @@ namespace Client.UI;
 /// <summary>One queued window operation.</summary>
 public sealed class WindowsOperData
 {
+    [ProcessWide("a constant that scripts read under this field's name")]
     public static int OPEN_STATE = 1;
     public static int DELAY_CLOSE_STATE = 2;
     public static int CLOSE_STATE = 3;

@@ -108,6 +108,8 @@ public static class PhysicsWorld
         s_overlapsNow.Clear();
         s_overlapsNowSet.Clear();
         s_begun.Clear();
+        s_now.Clear();
+        s_seenArbiters.Clear();
         s_attachDirty = false;
         s_order = 0;
         s_filterVersion = 0;
@@ -619,6 +621,7 @@ public static class PhysicsWorld
         if (pair.Live) Deliver(pair.B, op, pair.A);
     }
 
+    [ProcessWide("a cache of facts about types, the same in every run")]
     static readonly Dictionary<(Type, string), bool> s_listens = new();
 
     static bool Listens(Collider c, string op) =>

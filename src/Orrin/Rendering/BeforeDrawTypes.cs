@@ -6,6 +6,7 @@ namespace Orrin.Rendering;
 /// <summary>Which component types have an "OnBeforeDraw" method, cached per type.</summary>
 internal static class BeforeDrawTypes
 {
+    [ProcessWide("a cache of facts about types, the same in every run")]
     static readonly ConcurrentDictionary<Type, bool> s_has = new();
 
     public static bool Has(Type t) => s_has.GetOrAdd(t, type =>

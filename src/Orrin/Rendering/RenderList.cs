@@ -30,6 +30,10 @@ public static class RenderList
         s_pending.Clear();
         s_entries.Clear();
         s_frame = null;
+        s_changed.Clear();
+        s_steps.Clear();
+        s_postStep.Volume = null;
+        s_pass = 0;
     }
 
     /// <summary>Adds a command to the frame being rendered, or to the start of the next one outside rendering.</summary>

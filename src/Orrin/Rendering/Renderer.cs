@@ -9,6 +9,7 @@ namespace Orrin.Rendering;
 public abstract class Renderer : Behaviour, IRenderable
 {
     static readonly List<Renderer> s_all = new();
+    [ProcessWide("unique numbers of which only the order counts")]
     static long s_seq;
 
     Material?[] _shared = [];

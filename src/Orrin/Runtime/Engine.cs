@@ -70,6 +70,10 @@ public static class Engine
         Orrin.Media.AudioService.Reset();
         Orrin.Media.VideoPlayer.Reset();
         s_appEvents.Clear();
+        FixedStepped = null;
+        AfterLateStep = null;
+        Overlay.Target = null;
+        s_inFrame = false;
         s_fixedAccumulator = 0;
         s_pendingUnscaled = 0;
         IsBooted = false;

@@ -37,7 +37,7 @@ public static class Screen
 
     internal static void Reset()
     {
-        Width = 640; Height = 1136; Resized = null; RequestedSize = null;
+        Width = 640; Height = 1136; Resized = null; RequestedSize = null; Dpi = 96f;
         Orientation = ScreenOrientation.Portrait;
         AutorotateToPortrait = true;
         AutorotateToPortraitUpsideDown = AutorotateToLandscapeLeft = AutorotateToLandscapeRight = false;

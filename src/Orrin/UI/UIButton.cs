@@ -34,6 +34,8 @@ public sealed class UIButton : Behaviour
 
     public static UIButton? current { get; private set; }
 
+    internal static void Reset() => current = null;
+
     UIWidget? Target => TweenTarget is not null && TweenTarget.IsAlive ? TweenTarget : SceneObject.Get<UIWidget>();
 
     protected override void OnStart()

@@ -18,6 +18,7 @@ public class UIPanel : UIRect
 
     static readonly List<UIPanel> s_list = new();
     static readonly List<UIPanel> s_passPanels = new();
+    [ProcessWide("a scratch stack, empty between calls")]
     static readonly Stack<SceneObject> s_collectStack = new();
     static bool s_inPass;
     static int s_frameMarker = -1;

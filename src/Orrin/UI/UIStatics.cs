@@ -13,6 +13,7 @@ internal static class UIStatics
         UIAtlas.Reset();
         UIInput.Reset();
         UIToggle.Reset();
+        UIButton.Reset();
         UIServices.Reset();
     }
 }

@@ -56,5 +56,9 @@ public sealed class UIToggle : Behaviour
         EventDelegate.DisposeAll(onChange);
     }
 
-    internal static void Reset() => s_list.Clear();
+    internal static void Reset()
+    {
+        s_list.Clear();
+        current = null;
+    }
 }

@@ -10,6 +10,7 @@ namespace Client.Render;
 public class MeshUtils
 {
     /// <summary>The jitter's random source; tests seed it.</summary>
+    [ProcessWide("the random source, which tests seed for their process")]
     public static Random Random { get; set; } = new();
 
     // ----- splitting -----

@@ -15,6 +15,7 @@ public class SiegeCompatibleAnimatorBehavior : SiegeAnimatedArmyBehavior
 {
     public static readonly int CurMotionId = Animator.Hash("curMotion");
     public static readonly int RunMotionSpeedId = Animator.Hash("runMotionSpeed");
+    [ProcessWide("a cache of a shader found by name, found again once the engine dropped it")]
     static Shader? _lightShader;
 
     public Animator[]? _anims;

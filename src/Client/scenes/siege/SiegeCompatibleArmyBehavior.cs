@@ -11,6 +11,7 @@ namespace Client.Scenes.Siege;
 [OrrinComponent("SiegeCompatibleArmyBehavior")]
 public class SiegeCompatibleArmyBehavior : SiegeAnimatedArmyBehavior
 {
+    [ProcessWide("a cache of a shader found by name, found again once the engine dropped it")]
     static Shader? _lightShader;
 
     protected int _hitShaderColorId;

@@ -9,6 +9,7 @@ namespace Client.Scenes.World;
 /// </summary>
 public sealed class MapCellDataManager
 {
+    [ProcessWide("a constant that scripts read under this field's name")]
     public static float DATA_TIMEOUT_VALUE = 20;
     public const int MaxKeysPerRequest = 100;
 

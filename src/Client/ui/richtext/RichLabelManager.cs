@@ -13,15 +13,25 @@ namespace Client.UI;
 /// </summary>
 public sealed class RichLabelManager
 {
+    [ProcessWide("a constant that scripts read under this field's name")]
     public static string colorReg = @"\[#C[0-9]{1,3}\]";
+    [ProcessWide("a constant that scripts read under this field's name")]
     public static string colorEndReg = @"\[#CEND\]";
+    [ProcessWide("a constant that scripts read under this field's name")]
     public static string linkReg = @"\[#LINK\((.+\))\](.*)\[#LEND\]";
+    [ProcessWide("a constant that scripts read under this field's name")]
     public static string linkStarReg = @"\[#LINK\]";
+    [ProcessWide("a constant that scripts read under this field's name")]
     public static string linkEndReg = @"\[#LEND\]";
+    [ProcessWide("a constant that scripts read under this field's name")]
     public static string emojReg = @"\[#\s{0,2}[0-9]+\s{0,2}\]";
+    [ProcessWide("a constant that scripts read under this field's name")]
     public static string brReg = @"\[#BR\]";
+    [ProcessWide("a constant that scripts read under this field's name")]
     public static string nReg = "\n";
+    [ProcessWide("a constant that scripts read under this field's name")]
     public static string sharpReg = @"\s*＃\s*";
+    [ProcessWide("a constant that scripts read under this field's name")]
     public static string qeluCodeReg = @"\[c\]|\[b\]|\[i\]|\[u\]|\[s\]|\[sup\]|\[sub\]|\[url=.+?\]|\[-\]|\[/c\]|\[/b\]|\[/i\]|\[/u\]|\[/s\]|\[/sup\]|\[/sub\]|\[/u\]|\[/url\]|\[([0-9]|[A-F]|[a-f]){6}\]";
 
     const int LayoutCacheSize = 200;
@@ -31,6 +41,7 @@ public sealed class RichLabelManager
     static RichLabelManager? s_instance;
     public static RichLabelManager intance => s_instance ??= new RichLabelManager();
 
+    [ProcessWide("compiled patterns, the same in every run")]
     static readonly Dictionary<string, Regex> s_regexes = new(StringComparer.Ordinal);
     readonly LruCache<string> _cacheFormat = new(FormatCacheSize);
 
