@@ -51,10 +51,15 @@ function SampleWindowsDriver.OnLogin(win, main)
     local lines = win:FindLabel("Lines")
     local time = win:FindLabel("Time")
     local shownTime = false
+    local shownVersion = nil
     local function update()
         local login = main.Login
         if login == nil then return end
-        lines.Text = login:GetText()
+        -- Only new lines are worth a new text: the label keeps what it shows.
+        if login.version ~= shownVersion then
+            shownVersion = login.version
+            lines.Text = login:GetText()
+        end
         local t = login.serverTime
         if t ~= nil and not shownTime then
             shownTime = true
