@@ -25,6 +25,7 @@ public sealed class HorizonGridTests : IDisposable
         view.Movement = UIScrollMovement.Horizontal;
         var anchor = new SceneObject("Anchor");
         anchor.Transform.SetParent(panelObj.Transform, false);
+        anchor.Add<UIAnchor>();
         var gridObj = new SceneObject("Grid");
         gridObj.SetActive(false);
         gridObj.Transform.SetParent(anchor.Transform, false);
@@ -74,16 +75,19 @@ public sealed class HorizonGridTests : IDisposable
     [Fact]
     public void Destroying_the_grid_gives_its_layout_records_back()
     {
-        CustomGridRecordPool.Clear();
+        PoolManager.instance.ClearPool();
         var (_, grid, root) = Make();
         var data = new System.Collections.ArrayList();
         for (var i = 0; i < 30; i++) data.Add(_env.Run($"return {{ n = {i} }}"));
         grid.SetData(data, true);
-        Assert.Equal(0, CustomGridRecordPool.Count);
+        Assert.Equal(0, PooledRecords());
         EngineObject.Destroy(root);
         _env.Host.Step();
-        Assert.Equal(30, CustomGridRecordPool.Count);
+        Assert.Equal(30, PooledRecords());
     }
+
+    static int PooledRecords() =>
+        PoolManager.instance._dataDic.TryGetValue(typeof(CustomGridPosVO).FullName!, out var pool) ? pool.Count : 0;
 
     // Pages of 100: a small drag returns to the page it leaves, a flick moves on after a fifth of a page.
     [Theory]
