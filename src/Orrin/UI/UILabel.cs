@@ -24,8 +24,9 @@ public sealed class UILabel : UIWidget
     UILabelEffect _effect;
     Color _effectColor = Color.Black;
     Vector2 _effectDistance = new(1, 1);
-    int _spacingX;
-    int _spacingY;
+    float _spacingX;
+    float _spacingY;
+    Font? _font;
     int _maxLines;
     Texture2D? _page;
     readonly List<(Vector4 Box, string Url)> _urls = new();
@@ -42,8 +43,14 @@ public sealed class UILabel : UIWidget
     public UILabelEffect Effect { get => _effect; set { if (_effect == value) return; _effect = value; MarkAsChanged(); } }
     public Color EffectColor { get => _effectColor; set { if (_effectColor == value) return; _effectColor = value; MarkAsChanged(); } }
     public Vector2 EffectDistance { get => _effectDistance; set { if (_effectDistance == value) return; _effectDistance = value; MarkAsChanged(); } }
-    public int SpacingX { get => _spacingX; set { if (_spacingX == value) return; _spacingX = value; MarkAsChanged(); } }
-    public int SpacingY { get => _spacingY; set { if (_spacingY == value) return; _spacingY = value; MarkAsChanged(); } }
+    public int SpacingX { get => (int)_spacingX; set => FloatSpacingX = value; }
+    public int SpacingY { get => (int)_spacingY; set => FloatSpacingY = value; }
+    /// <summary>Character spacing in pixels, fractions kept.</summary>
+    public float FloatSpacingX { get => _spacingX; set { if (_spacingX == value) return; _spacingX = value; MarkAsChanged(); } }
+    /// <summary>Line spacing in pixels, fractions kept.</summary>
+    public float FloatSpacingY { get => _spacingY; set { if (_spacingY == value) return; _spacingY = value; MarkAsChanged(); } }
+    /// <summary>The typeface; null draws with the default one.</summary>
+    public Font? TrueTypeFont { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; MarkAsChanged(); } }
     /// <summary>0: no limit.</summary>
     public int MaxLines { get => _maxLines; set { var v = Math.Max(0, value); if (_maxLines == v) return; _maxLines = v; MarkAsChanged(); } }
 
@@ -164,7 +171,7 @@ public sealed class UILabel : UIWidget
 
     public override void Fill(UIGeometry geometry)
     {
-        var m = GlyphCache.Metrics;
+        var m = GlyphCache.MetricsOf(_font);
         var freely = _overflow == UILabelOverflow.ResizeFreely;
         var lh = m.LineHeight(_fontSize) + _spacingY;
         var keep = _maxLines > 0 ? _maxLines : int.MaxValue;
@@ -196,7 +203,7 @@ public sealed class UILabel : UIWidget
             var top = d.w - li * lh;
             foreach (var ch in lines[li])
             {
-                var gi = GlyphCache.Get(ch.Cp, _fontSize);
+                var gi = GlyphCache.Get(_font, ch.Cp, _fontSize);
                 if (gi.Width > 0 && gi.Height > 0)
                 {
                     var x0 = x + gi.OffsetX;
