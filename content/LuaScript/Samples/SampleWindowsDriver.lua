@@ -55,9 +55,11 @@ function SampleWindowsDriver.OnLogin(win, main)
     local function update()
         local login = main.Login
         if login == nil then return end
-        -- Only new lines are worth a new text: the label keeps what it shows.
-        if login.version ~= shownVersion then
-            shownVersion = login.version
+        -- Only new lines are worth a new text (a module that counts none is asked every frame; the label
+        -- keeps a text it already shows).
+        local version = login.version
+        if version == nil or version ~= shownVersion then
+            shownVersion = version
             lines.Text = login:GetText()
         end
         local t = login.serverTime
