@@ -1,6 +1,8 @@
 using System.Globalization;
 using Orrin;
+using Orrin.Physics;
 using Orrin.Raylib;
+using Orrin.UI;
 using Xunit.Abstractions;
 
 namespace Client.WindowTests;
@@ -14,6 +16,14 @@ public sealed class ShortClickWindowTests(ITestOutputHelper output)
 {
     const ulong XkZ = 0x7a;
     const int W = 320, H = 240, Clicks = 10;
+
+    /// <summary>A UI object under the whole window: what the UI camera tells it.</summary>
+    sealed class Target : Behaviour
+    {
+        public readonly List<string> Heard = new();
+        void OnPress(bool down) => Heard.Add(down ? "press" : "release");
+        void OnClick() => Heard.Add("click");
+    }
 
     sealed class Probe : Behaviour
     {
@@ -41,9 +51,15 @@ public sealed class ShortClickWindowTests(ITestOutputHelper output)
         using var x = new X11();
         var title = "short-click-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         Probe probe;
+        Target target;
         using (var host = new WindowHost(new EngineSettings { Width = W, Height = H, Title = title, PersistentPath = tmp.Path }))
         {
             probe = new SceneObject("probe").Add<Probe>();
+            var ui = new UITestScene();
+            var box = new SceneObject("Button");
+            box.Transform.SetParent(ui.Root.Transform, false);
+            box.Add<BoxCollider>().Size = new Vector3(4000, 4000, 1);
+            target = box.Add<Target>();
             ulong win = 0;
             var start = -1;
             probe.Act = frame =>
@@ -87,6 +103,9 @@ public sealed class ShortClickWindowTests(ITestOutputHelper output)
         // reach the engine in order, the second click in a later frame than the release.
         var right = probe.Edges.Where(e => e.EndsWith(" 1", StringComparison.Ordinal)).ToList();
         Assert.Equal(["down", "up", "down", "up"], right.Select(e => e.Split(' ')[1]));
+
+        // Every zero-length left click reached the UI as a press, a release and a click, in that order.
+        Assert.Equal(Enumerable.Range(0, Clicks).SelectMany(_ => new[] { "press", "release", "click" }), target.Heard);
         Assert.True(int.Parse(right[2].Split(' ')[0], CultureInfo.InvariantCulture) > int.Parse(right[1].Split(' ')[0], CultureInfo.InvariantCulture));
     }
 }
