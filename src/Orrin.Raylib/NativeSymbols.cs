@@ -19,7 +19,8 @@ static class NativeSymbols
             const string anchor = "InitWindow";
             var anchorAddress = NativeLibrary.GetExport(lib, anchor);
             var path = MappedFile(anchorAddress);
-            if (path is null) return null;
+            // Two copies of the library would leave the window in the other copy: its functions must not be called.
+            if (path is null || LoadedCopies(Path.GetFileName(path)) != 1) return null;
             var table = ReadFunctionSymbols(File.ReadAllBytes(path));
             if (!table.TryGetValue(anchor, out var anchorValue)) return null;
             var bias = (long)anchorAddress - (long)anchorValue;
@@ -56,6 +57,18 @@ static class NativeSymbols
             return slash < 0 ? null : line[slash..];
         }
         return null;
+    }
+
+    /// <summary>How many different files of this name the process has mapped.</summary>
+    static int LoadedCopies(string fileName)
+    {
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            var slash = line.IndexOf('/');
+            if (slash >= 0 && line.EndsWith("/" + fileName, StringComparison.Ordinal)) paths.Add(line[slash..]);
+        }
+        return paths.Count;
     }
 
     /// <summary>Function symbols of a 64-bit little-endian ELF file: name to value, from both symbol tables.</summary>

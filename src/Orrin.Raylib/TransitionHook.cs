@@ -19,6 +19,7 @@ static unsafe class TransitionHook
     static delegate* unmanaged<IntPtr, int, int, int, void> s_nextButton;
     static delegate* unmanaged<IntPtr, int, int, int, int, void> s_nextKey;
     static Func<int, Key>? s_keyOf;
+    static IntPtr[]? s_setters;
 
     public static bool Installed => s_queue is not null;
 
@@ -35,6 +36,7 @@ static unsafe class TransitionHook
         }
         s_queue = queue;
         s_keyOf = keyOf;
+        s_setters = found;
         var setButton = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)found[0];
         var setKey = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)found[1];
         s_nextButton = (delegate* unmanaged<IntPtr, int, int, int, void>)setButton(window, (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnButton);
@@ -46,7 +48,7 @@ static unsafe class TransitionHook
     public static void Remove()
     {
         if (s_queue is null) return;
-        var found = NativeSymbols.Find("glfwSetMouseButtonCallback", "glfwSetKeyCallback");
+        var found = s_setters;
         var window = (IntPtr)Rl.GetWindowHandle();
         if (found is not null && window != IntPtr.Zero)
         {
@@ -55,6 +57,7 @@ static unsafe class TransitionHook
         }
         s_queue = null;
         s_keyOf = null;
+        s_setters = null;
         s_nextButton = null;
         s_nextKey = null;
     }
