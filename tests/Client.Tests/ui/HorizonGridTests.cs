@@ -15,7 +15,7 @@ public sealed class HorizonGridTests : IDisposable
 
     public void Dispose() => _env.Dispose();
 
-    (UIScrollView View, HorizonGrid Grid, SceneObject Root) Make(bool snap = true)
+    (UIScrollView View, HorizonGrid Grid, SceneObject Root) Make(bool snap = true, object? template = null)
     {
         var panelObj = new SceneObject("Scroll");
         var panel = panelObj.Add<UIPanel>();
@@ -43,7 +43,7 @@ public sealed class HorizonGridTests : IDisposable
             end
             """);
         grid.RegisterMethod("SetData", _env.Fn("onSetData"));
-        grid.initGameObjGrid(ObjectTemplate.FromJson("Page", ItemJson, null));
+        grid.initGameObjGrid(template ?? ObjectTemplate.FromJson("Page", ItemJson, null));
         return (view, grid, panelObj);
     }
 
@@ -70,6 +70,22 @@ public sealed class HorizonGridTests : IDisposable
         _env.Host.Step();
         Assert.Equal("0@0,1@100,2@200,3@300,4@400", Shown());
         Assert.Equal(0.0, _env.Run("return disposed"));
+    }
+
+    [Fact]
+    public void A_scene_object_template_names_the_views_and_goes_with_the_grid()
+    {
+        var source = ObjectTemplate.FromJson("Page", ItemJson, null).Instantiate()!;
+        source.Name = "Card";
+        var (_, grid, root) = Make(template: source);
+        var data = new System.Collections.ArrayList();
+        for (var i = 0; i < 3; i++) data.Add(_env.Run($"return {{ n = {i} }}"));
+        grid.SetData(data, true);
+        Assert.Equal("0@0,1@100,2@200", Shown());
+        Assert.Equal(3, grid.SceneObject.FindAllBelow<CustomGridItem>().Count(v => v.SceneObject.Name == "Card"));
+        EngineObject.Destroy(root);
+        _env.Host.Step();
+        Assert.False(source.IsAlive);
     }
 
     [Fact]
