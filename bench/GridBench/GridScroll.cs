@@ -40,6 +40,7 @@ public static class GridScroll
         var view = panelObj.Add<UIScrollView>();
         var anchor = new SceneObject("Anchor");
         anchor.Transform.SetParent(panelObj.Transform, false);
+        anchor.Add<UIAnchor>();
         var gridObj = new SceneObject("Grid");
         gridObj.Transform.SetParent(anchor.Transform, false);
         return (view, gridObj, root);

@@ -21,9 +21,16 @@ sealed class IdleGame : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public IdleGame()
+    /// <param name="loginMessageChars">Above 0: the server's login reply carries a message this long (a legal reply
+    /// of up to 16 MB), as a server may send.</param>
+    public IdleGame(int loginMessageChars = 0)
     {
         EngineLog.Output = TextWriter.Null;
+        if (loginMessageChars > 0)
+        {
+            var body = "{\"result\":0,\"playerId\":10001,\"message\":\"" + new string('m', loginMessageChars) + "\"}";
+            _server.Handle(DevGameServer.LoginModule, DevGameServer.CmdLogin, _ => new ServerReply(0, body));
+        }
         // The sample game's own code, as the application registers it before starting.
         Client.Samples.SampleGame.Register();
         SocketConnection.gameServerIp = _server.Host;
@@ -66,6 +73,22 @@ sealed class IdleGame : IDisposable
         d = new DirectoryInfo(Directory.GetCurrentDirectory());
         while (d is not null && !File.Exists(Path.Combine(d.FullName, "Client.sln"))) d = d.Parent;
         return d?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    /// <summary>Kilobytes the scripts' memory holds after a full collection.</summary>
+    public static double LuaKilobytes()
+    {
+        var lua = LuaManager.luaSvr!.luaState;
+        lua.DoBuffer("collectgarbage('collect') return collectgarbage('count')"u8.ToArray(), "=bench", out var r);
+        return Convert.ToDouble(LuaState.Collapse(r), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Mean milliseconds per frame over the given frames.</summary>
+    public double MsPerFrame(int frames)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) Host.Step();
+        return clock.Elapsed.TotalMilliseconds / frames;
     }
 
     /// <summary>Bytes this thread allocates per frame over the given frames.</summary>

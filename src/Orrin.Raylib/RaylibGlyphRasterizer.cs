@@ -17,6 +17,12 @@ public sealed class RaylibGlyphRasterizer : IGlyphRasterizer
     readonly HeadlessGlyphRasterizer _fallback = new();
     bool _loaded;
 
+    /// <summary>The default faces: the CJK font, then a Latin one.</summary>
+    public RaylibGlyphRasterizer() { }
+
+    /// <summary>One font file's face first, then the default faces for what it lacks.</summary>
+    public RaylibGlyphRasterizer(byte[] ttf) => _faces.Add(ttf);
+
     /// <summary>The font files tried, first choice first.</summary>
     public static string[] Candidates =>
     [

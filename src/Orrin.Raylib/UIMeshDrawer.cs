@@ -95,6 +95,7 @@ public sealed class UIMeshDrawer : IDisposable
     public UIMeshDrawer()
     {
         GlyphCache.Rasterizer = new RaylibGlyphRasterizer();
+        Orrin.Text.Font.TtfRasterizer = ttf => new RaylibGlyphRasterizer(ttf);
     }
 
     /// <summary>Called once per frame before the commands: drops textures unused for a long time.</summary>

@@ -48,6 +48,7 @@ public sealed class WindowHost : IHost
         _audio = new RaylibAudio();
         Orrin.Media.AudioService.Backend = _audio;
         Clipboard.Backend = new RaylibClipboard();
+        _input.Attach();
     }
 
     /// <summary>The audio backend: what it played, and whether a device plays it.</summary>
@@ -221,6 +222,7 @@ public sealed class WindowHost : IHost
         if (Engine.IsBooted && !Engine.IsStopped) Engine.Shutdown();
         if (_windowOpen)
         {
+            _input.Detach();
             _renderer.Dispose();
             _audio?.Dispose();
             _audio = null;

@@ -8,10 +8,28 @@ local MODULE = 1001
 local CMD_LOGIN = 1
 local CMD_SERVER_TIME = 2
 
-local LoginCommand = { lines = {}, state = "idle", playerName = "player" }
+-- The window shows the last lines only, each cut to a line's length: a server's reply may be megabytes long.
+local MAX_LINES = 20
+local MAX_LINE_CHARS = 200
+
+-- version counts the lines written, so a window sets its label again only when there is something new.
+local LoginCommand = { lines = {}, state = "idle", playerName = "player", version = 0 }
+
+-- The text cut after MAX_LINE_CHARS characters (at a character's boundary).
+local function cut(text)
+    if #text <= MAX_LINE_CHARS then return text end
+    local stop = utf8.offset(text, MAX_LINE_CHARS + 1)
+    if stop == nil or stop > MAX_LINE_CHARS * 4 + 1 then stop = MAX_LINE_CHARS + 1 end
+    return string.sub(text, 1, stop - 1) .. "…"
+end
 
 local function show(self, text)
-    self.lines[#self.lines + 1] = text
+    text = cut(text)
+    local lines = self.lines
+    lines[#lines + 1] = text
+    if #lines > MAX_LINES then table.remove(lines, 1) end
+    self.version = self.version + 1
+    self.text = nil
     print("LoginCommand " .. text)
 end
 
@@ -72,7 +90,8 @@ function LoginCommand:OnServerTime(ins)
 end
 
 function LoginCommand:GetText()
-    return table.concat(self.lines, "\n")
+    if self.text == nil then self.text = table.concat(self.lines, "\n") end
+    return self.text
 end
 
 return LoginCommand

@@ -51,10 +51,17 @@ function SampleWindowsDriver.OnLogin(win, main)
     local lines = win:FindLabel("Lines")
     local time = win:FindLabel("Time")
     local shownTime = false
+    local shownVersion = nil
     local function update()
         local login = main.Login
         if login == nil then return end
-        lines.Text = login:GetText()
+        -- Only new lines are worth a new text (a module that counts none is asked every frame; the label
+        -- keeps a text it already shows).
+        local version = login.version
+        if version == nil or version ~= shownVersion then
+            shownVersion = version
+            lines.Text = login:GetText()
+        end
         local t = login.serverTime
         if t ~= nil and not shownTime then
             shownTime = true

@@ -31,8 +31,13 @@ public sealed class DesktopKeyboard : Behaviour
     /// <summary>Whether the keyboard is open now (an input field is selected).</summary>
     public static bool IsOpen => UIInput.Selection is { IsAlive: true };
 
-    /// <summary>"getWindowVisibleDisplayFrame" height: the window less the open keyboard.</summary>
-    public static int VisibleDisplayHeight() => Math.Max(0, Screen.Height - (IsOpen ? height : 0));
+    /// <summary>"getWindowVisibleDisplayFrame" height: the display less the open keyboard, in the display's pixels.</summary>
+    public static int VisibleDisplayHeight()
+    {
+        // A device's display keeps the size the platform remembered, whatever the window does; so does this one.
+        var display = PlatformManager.instance.screenHeight > 0 ? PlatformManager.instance.screenHeight : Screen.Height;
+        return Math.Max(0, display - (IsOpen ? height : 0));
+    }
 
     /// <summary>"GetTextViewHeight": the desktop edits in the field itself, with no native text view above the keyboard.</summary>
     public static int GetTextViewHeight() => 0;

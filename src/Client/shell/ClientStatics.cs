@@ -84,8 +84,7 @@ internal static class ClientStatics
         XLocalization.Preferences.Clear();
         XLocalizationTextPath.ChangeLg("zh-CN");
 
-        // UI widgets: the grids' layout records, the rich-text manager, the extended buttons' press hook.
-        CustomGridRecordPool.Clear();
+        // UI widgets: the rich-text manager, the extended buttons' press hook (the grids' records live in the pool manager).
         RichLabelManager.ResetStatics();
         ExtendButton.ResetStatics();
 

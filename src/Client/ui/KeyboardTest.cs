@@ -25,8 +25,11 @@ public sealed class KeyboardTest : Behaviour
     public Vector3 oriV3;
     public bool isNew;
 
-    /// <summary>The remembered screen height the native keyboard height is measured in (the window's on the desktop).</summary>
-    static int RememberedScreenHeight => Screen.Height;
+    /// <summary>
+    /// The screen height remembered at start-up, in which the native keyboard height is measured; the lift scales it
+    /// to the current screen. The current height stands in only before the platform remembered one.
+    /// </summary>
+    static int RememberedScreenHeight => PlatformManager.instance.screenHeight > 0 ? PlatformManager.instance.screenHeight : Screen.Height;
 
     protected override void OnStart()
     {

@@ -34,6 +34,7 @@ public class RenderQueueManage : Behaviour, IRenderQueueMember
     bool _warned;
 
     int IRenderQueueMember.depth => depth;
+    int IRenderQueueMember.drawCallID { get => drawCallID; set => drawCallID = value; }
 
     protected override void OnCreate()
     {
@@ -90,9 +91,28 @@ public class RenderQueueManage : Behaviour, IRenderQueueMember
         }
     }
 
-    /// <summary>The renderer's shared materials, or its own copies (made once by the renderer and destroyed with this member).</summary>
+    /// <summary>
+    /// The renderer's shared materials, or its own copies (made once by the renderer and destroyed with this member).
+    /// A sprite renderer keeps its own material array: unless shared, its entries are replaced by this member's
+    /// copies (once; a refresh finds them already copied) and the array is stored back on it.
+    /// </summary>
     public virtual Material?[] GetMaterials(Renderer renderer)
     {
+        if (renderer is SpriteRenderer sprite)
+        {
+            var array = sprite.SharedMaterials;
+            if (isSharedMaterial) return array;
+            for (var i = 0; i < array.Length; i++)
+            {
+                var m = array[i];
+                if (m is null || _copies.Contains(m)) continue;
+                var copy = new Material(m) { Name = m.Name + " (Instance)" };
+                _copies.Add(copy);
+                array[i] = copy;
+            }
+            sprite.SharedMaterials = array;
+            return array;
+        }
         if (isSharedMaterial) return renderer.SharedMaterials;
         var own = renderer.Materials;
         foreach (var m in own)

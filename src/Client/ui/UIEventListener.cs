@@ -68,15 +68,26 @@ public sealed class UIEventListener : Behaviour
         onTooltip = null; addTooltip = null;
     }
 
+    /// <summary>
+    /// True when collider-less events are allowed, or when the object has an enabled 3D collider (box, sphere,
+    /// capsule or mesh), or, having no 3D collider, an enabled 2D one.
+    /// </summary>
     bool IsColliderEnabled
     {
         get
         {
             if (!needsActiveCollider) return true;
-            var box = SceneObject.Get<BoxCollider>();
-            if (box is not null) return box.Enabled;
-            var box2 = SceneObject.Get<BoxCollider2D>();
-            return box2 is not null && box2.Enabled;
+            var any3D = false;
+            foreach (var c in SceneObject.GetAll<Collider>())
+            {
+                if (c is BoxCollider2D) continue;
+                if (c.Enabled) return true;
+                any3D = true;
+            }
+            if (any3D) return false;
+            foreach (var c in SceneObject.GetAll<BoxCollider2D>())
+                if (c.Enabled) return true;
+            return false;
         }
     }
 

@@ -223,6 +223,9 @@ public sealed class WinsManager
         OpenRegistered(created, path, layerType, data, openParam, null);
     }
 
+    /// <summary>Marks a load's table once its completion was announced by the time-out.</summary>
+    const string AnsweredKey = "answered";
+
     /// <summary>The load callback of a template.</summary>
     internal void LoadWinComplete(object? asset, object? parmObj)
     {
@@ -231,7 +234,7 @@ public sealed class WinsManager
             LogManager.LogWarning("WinsManager.LoadWinComplete 回调的obj2的参数有异常 请检查");
             return;
         }
-        Send(GameEventType.WINDOW_LOAD_COMPLEGE, path);
+        if (parm[AnsweredKey] is not true) Send(GameEventType.WINDOW_LOAD_COMPLEGE, path);
         var layer = parm["layer"] as SceneObject;
         var data = parm["data"];
         var openParam = parm["openParam"];
@@ -556,6 +559,8 @@ public sealed class WinsManager
         {
             if (now - started < LoadTimeoutMs) continue;
             LogManager.LogWarning("WinsManager 加载超时 prefab：" + path);
+            // The load's answer, should it still come, is not announced again: one load, one event.
+            if (_loadParms.TryGetValue(path, out var given)) given[AnsweredKey] = true;
             SafeStopLoad(path);
             ForgetLoad(path);
             // Given up is failed: the scripts hear what a load answered with nothing tells them.

@@ -20,7 +20,16 @@ internal static class AssetDecoders
         if (raw.Kind == AssetKind.UIAtlas && t.IsAssignableFrom(typeof(UIAtlas))) return AtlasOf(raw);
         if (raw.Kind == AssetKind.AnimationClip && t.IsAssignableFrom(typeof(AnimationClip))) return ClipOf(raw);
         if (raw.Kind == AssetKind.AnimatorController && t.IsAssignableFrom(typeof(AnimatorController))) return ControllerOf(raw);
+        if (raw.Kind == AssetKind.Font && t.IsAssignableFrom(typeof(Orrin.Text.Font))) return FontOf(raw);
         return null;
+    }
+
+    internal static Orrin.Text.Font FontOf(RawAsset raw)
+    {
+        if (raw.Decoded is Orrin.Text.Font made && made.IsAlive) return made;
+        var font = Orrin.Text.Font.FromTtf(raw.Name, raw.Data.ToArray());
+        raw.Decoded = font;
+        return font;
     }
 
     internal static Texture2D? TextureOf(RawAsset raw)

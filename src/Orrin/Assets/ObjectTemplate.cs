@@ -14,6 +14,16 @@ public sealed class ObjectTemplate : Asset
     public static ObjectTemplate FromJson(string name, string json, Bundle? owner) => new(name, TemplateJson.Parse(json), owner);
 
     /// <summary>
+    /// A template that builds what a live object was built from (named as the object now is); null when the object
+    /// was not built from a template. Copies are built as the template described them, not as the object is now.
+    /// </summary>
+    public static ObjectTemplate? FromObject(SceneObject o)
+    {
+        if (!o.IsAlive || o.BuiltFrom is not { } from) return null;
+        return new ObjectTemplate(o.Name, from.Node, from.Owner);
+    }
+
+    /// <summary>
     /// A fresh copy under parent (or at the root of the active scene): local values kept, fields set and
     /// references remapped to the copy, then one creation wave over the whole copy.
     /// </summary>
@@ -59,6 +69,7 @@ internal static class TemplateBuilder
 
     static void Fill(SceneObject o, TemplateNode node, FieldContext ctx, List<(Component, ComponentRecord)> pending)
     {
+        o.BuiltFrom = (node, ctx.Owner);
         o.Layer = node.Layer;
         o.Tag = node.Tag;
         o.Transform.LocalPosition = node.Position;

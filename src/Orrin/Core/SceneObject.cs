@@ -23,6 +23,9 @@ public sealed class SceneObject : EngineObject
 
     internal Scene? Scene { get; set; }
 
+    /// <summary>The template node (and its bundle) this object was built from, so that it can serve as a template itself.</summary>
+    internal (Assets.TemplateNode Node, Assets.Bundle? Owner)? BuiltFrom { get; set; }
+
     public int Layer
     {
         get { ThrowIfFinished(); return _layer; }

@@ -14,7 +14,7 @@ public static class GlyphCache
     public const int PageSize = 1024;
     const int Pad = 1;
 
-    static readonly Dictionary<(int Codepoint, int Size), GlyphInfo> s_glyphs = new();
+    static readonly Dictionary<(IGlyphRasterizer Face, int Codepoint, int Size), GlyphInfo> s_glyphs = new();
     static readonly List<Texture2D> s_pages = new();
     static int s_x, s_y, s_shelf;
     static IGlyphRasterizer s_rasterizer = new HeadlessGlyphRasterizer();
@@ -29,12 +29,19 @@ public static class GlyphCache
     public static IFontMetrics Metrics => s_rasterizer;
     public static IReadOnlyList<Texture2D> Pages => s_pages;
 
-    public static GlyphInfo Get(int codepoint, int size)
+    /// <summary>The metric of a font, or of the default face without one.</summary>
+    public static IFontMetrics MetricsOf(Font? font) => font is { IsAlive: true } f ? f.Rasterizer : s_rasterizer;
+
+    public static GlyphInfo Get(int codepoint, int size) => Get(null, codepoint, size);
+
+    /// <summary>A glyph of a font (the default face without one), rasterised on first use.</summary>
+    public static GlyphInfo Get(Font? font, int codepoint, int size)
     {
-        if (s_glyphs.TryGetValue((codepoint, size), out var g)) return g;
-        var bmp = s_rasterizer.Rasterize(codepoint, size);
+        var face = font is { IsAlive: true } f ? f.Rasterizer : s_rasterizer;
+        if (s_glyphs.TryGetValue((face, codepoint, size), out var g)) return g;
+        var bmp = face.Rasterize(codepoint, size);
         g = Place(bmp);
-        s_glyphs[(codepoint, size)] = g;
+        s_glyphs[(face, codepoint, size)] = g;
         return g;
     }
 

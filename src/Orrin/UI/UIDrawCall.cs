@@ -169,5 +169,7 @@ public sealed class UIDrawCall : IQueuedRenderable
 public interface IRenderQueueMember
 {
     int depth { get; }
+    /// <summary>The draw-call slot the panel's last full rebuild placed the member at (drawn just before that draw call).</summary>
+    int drawCallID { get; set; }
     void FillDrawCall(int queue);
 }

@@ -1,6 +1,9 @@
 namespace Orrin.UI;
 
-/// <summary>A text field: selected by a press, typed into from the frame's typed text, submitted by Enter.</summary>
+/// <summary>
+/// A text field: selected by a press, typed into from the frame's typed text, submitted by Enter; Control+C copies
+/// its text and Control+V pastes at its end, through the toolkit's clipboard.
+/// </summary>
 [OrrinComponent("UIInput")]
 public sealed class UIInput : Behaviour
 {
@@ -65,6 +68,16 @@ public sealed class UIInput : Behaviour
         if (Input.WentDown(Key.Backspace) && v.Length > 0) v = v[..^1];
         foreach (var ch in Input.TypedText)
             if (!char.IsControl(ch)) v += ch;
+        if (Input.IsDown(Key.Control))
+        {
+            if (Input.WentDown(Key.C)) UIClipboard.Text = v;
+            if (Input.WentDown(Key.V))
+            {
+                // One line: what the clipboard holds beyond the field's limit is cut by the value's setter.
+                foreach (var ch in UIClipboard.Text)
+                    if (!char.IsControl(ch)) v += ch;
+            }
+        }
         Value = v;
         if (Input.WentDown(Key.Return) || Input.WentDown(Key.KeypadEnter)) Run(onSubmit);
     }

@@ -24,8 +24,9 @@ public sealed class UILabel : UIWidget
     UILabelEffect _effect;
     Color _effectColor = Color.Black;
     Vector2 _effectDistance = new(1, 1);
-    int _spacingX;
-    int _spacingY;
+    float _spacingX;
+    float _spacingY;
+    Font? _font;
     int _maxLines;
     Texture2D? _page;
     readonly List<(Vector4 Box, string Url)> _urls = new();
@@ -34,17 +35,24 @@ public sealed class UILabel : UIWidget
     public List<string> PrintedLines { get; } = new();
     public Vector2 TextSize { get; private set; }
 
-    public string Text { get => _text; set { if (_text == value) return; _text = value ?? ""; MarkAsChanged(); } }
+    /// <summary>Setting the text the label already shows changes nothing: no new layout, no new mesh.</summary>
+    public string Text { get => _text; set { value ??= ""; if (_text == value) return; _text = value; MarkAsChanged(); } }
     public int FontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = Math.Max(1, value); MarkAsChanged(); } }
-    public UILabelOverflow Overflow { get => _overflow; set { _overflow = value; MarkAsChanged(); } }
-    public UITextAlignment Alignment { get => _alignment; set { _alignment = value; MarkAsChanged(); } }
-    public UILabelEffect Effect { get => _effect; set { _effect = value; MarkAsChanged(); } }
-    public Color EffectColor { get => _effectColor; set { _effectColor = value; MarkAsChanged(); } }
-    public Vector2 EffectDistance { get => _effectDistance; set { _effectDistance = value; MarkAsChanged(); } }
-    public int SpacingX { get => _spacingX; set { _spacingX = value; MarkAsChanged(); } }
-    public int SpacingY { get => _spacingY; set { _spacingY = value; MarkAsChanged(); } }
+    public UILabelOverflow Overflow { get => _overflow; set { if (_overflow == value) return; _overflow = value; MarkAsChanged(); } }
+    public UITextAlignment Alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; MarkAsChanged(); } }
+    public UILabelEffect Effect { get => _effect; set { if (_effect == value) return; _effect = value; MarkAsChanged(); } }
+    public Color EffectColor { get => _effectColor; set { if (_effectColor == value) return; _effectColor = value; MarkAsChanged(); } }
+    public Vector2 EffectDistance { get => _effectDistance; set { if (_effectDistance == value) return; _effectDistance = value; MarkAsChanged(); } }
+    public int SpacingX { get => (int)_spacingX; set => FloatSpacingX = value; }
+    public int SpacingY { get => (int)_spacingY; set => FloatSpacingY = value; }
+    /// <summary>Character spacing in pixels, fractions kept.</summary>
+    public float FloatSpacingX { get => _spacingX; set { if (_spacingX == value) return; _spacingX = value; MarkAsChanged(); } }
+    /// <summary>Line spacing in pixels, fractions kept.</summary>
+    public float FloatSpacingY { get => _spacingY; set { if (_spacingY == value) return; _spacingY = value; MarkAsChanged(); } }
+    /// <summary>The typeface; null draws with the default one.</summary>
+    public Font? TrueTypeFont { get => _font; set { if (ReferenceEquals(_font, value)) return; _font = value; MarkAsChanged(); } }
     /// <summary>0: no limit.</summary>
-    public int MaxLines { get => _maxLines; set { _maxLines = Math.Max(0, value); MarkAsChanged(); } }
+    public int MaxLines { get => _maxLines; set { var v = Math.Max(0, value); if (_maxLines == v) return; _maxLines = v; MarkAsChanged(); } }
 
     public override Texture2D? MainTexture { get => _page; set { } }
 
@@ -55,20 +63,32 @@ public sealed class UILabel : UIWidget
         public readonly string? Url = url;
     }
 
-    /// <summary>Splits markup from text: characters with their colour and url.</summary>
-    List<Ch> Parse()
+    /// <summary>The longest markup tag looked for (a url included); longer bracketed text is printed.</summary>
+    const int MaxTagLength = 1024;
+
+    /// <summary>
+    /// Splits markup from text: characters with their colour and url, read as the layout asks for them,
+    /// so a layout that stops at its last line reads no further into a long text.
+    /// </summary>
+    IEnumerable<Ch> Parse()
     {
-        var result = new List<Ch>();
         var colors = new Stack<Color32>();
         Color32 baseColor = Color;
         string? url = null;
         var s = _text;
+        // The next ']' at or after the current position: found once per run of text, not once per '['.
+        var nextClose = -1;
         for (var i = 0; i < s.Length; i++)
         {
             if (s[i] == '[')
             {
-                var close = s.IndexOf(']', i + 1);
-                if (close > i)
+                if (nextClose != int.MaxValue && nextClose <= i)
+                {
+                    nextClose = s.IndexOf(']', i + 1);
+                    if (nextClose < 0) nextClose = int.MaxValue;
+                }
+                var close = nextClose;
+                if (close != int.MaxValue && close - i - 1 <= MaxTagLength)
                 {
                     var tag = s.Substring(i + 1, close - i - 1);
                     if (ApplyTag(tag, colors, ref url)) { i = close; continue; }
@@ -81,9 +101,8 @@ public sealed class UILabel : UIWidget
                 i++;
             }
             var c = colors.Count > 0 ? colors.Peek() : baseColor;
-            result.Add(new Ch(cp, c, url));
+            yield return new Ch(cp, c, url);
         }
-        return result;
     }
 
     bool ApplyTag(string tag, Stack<Color32> colors, ref string? url)
@@ -111,14 +130,15 @@ public sealed class UILabel : UIWidget
     static bool IsCjk(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000;
 
-    /// <summary>Breaks the characters into lines within the width limit.</summary>
-    List<List<Ch>> Layout(List<Ch> chars, IFontMetrics m, float limit)
+    /// <summary>Breaks the characters into lines within the width limit, stopping after the last line kept.</summary>
+    List<List<Ch>> Layout(IEnumerable<Ch> chars, IFontMetrics m, float limit, int keep)
     {
         var lines = new List<List<Ch>>();
         var line = new List<Ch>();
         var width = 0f;
         foreach (var ch in chars)
         {
+            if (lines.Count >= keep) return lines;
             if (ch.Cp == '\n') { lines.Add(line); line = new List<Ch>(); width = 0; continue; }
             if (ch.Cp == '\r') continue;
             var adv = m.Advance(ch.Cp, _fontSize) + _spacingX;
@@ -145,23 +165,19 @@ public sealed class UILabel : UIWidget
             line.Add(ch);
             width += adv;
         }
-        lines.Add(line);
+        if (lines.Count < keep) lines.Add(line);
         return lines;
     }
 
     public override void Fill(UIGeometry geometry)
     {
-        var m = GlyphCache.Metrics;
-        var chars = Parse();
+        var m = GlyphCache.MetricsOf(_font);
         var freely = _overflow == UILabelOverflow.ResizeFreely;
-        var lines = Layout(chars, m, freely ? float.PositiveInfinity : Width);
         var lh = m.LineHeight(_fontSize) + _spacingY;
-        if (_maxLines > 0 && lines.Count > _maxLines) lines.RemoveRange(_maxLines, lines.Count - _maxLines);
+        var keep = _maxLines > 0 ? _maxLines : int.MaxValue;
         if (_overflow is UILabelOverflow.ClampContent or UILabelOverflow.ShrinkContent)
-        {
-            var fit = Math.Max(1, (int)((Height + _spacingY) / lh));
-            if (lines.Count > fit) lines.RemoveRange(fit, lines.Count - fit);
-        }
+            keep = Math.Min(keep, Math.Max(1, (int)((Height + _spacingY) / lh)));
+        var lines = Layout(Parse(), m, freely ? float.PositiveInfinity : Width, keep);
         var widths = lines.Select(l => Math.Max(0, l.Sum(c => m.Advance(c.Cp, _fontSize) + _spacingX) - (l.Count > 0 ? _spacingX : 0))).ToList();
         var textW = widths.Count == 0 ? 0 : widths.Max();
         var textH = lines.Count * lh - _spacingY;
@@ -187,7 +203,7 @@ public sealed class UILabel : UIWidget
             var top = d.w - li * lh;
             foreach (var ch in lines[li])
             {
-                var gi = GlyphCache.Get(ch.Cp, _fontSize);
+                var gi = GlyphCache.Get(_font, ch.Cp, _fontSize);
                 if (gi.Width > 0 && gi.Height > 0)
                 {
                     var x0 = x + gi.OffsetX;

@@ -470,6 +470,7 @@ public class UIPanel : UIRect
                 var m = pending[k];
                 if (m.depth > w.Depth) continue;
                 pending.RemoveAt(k--);
+                m.drawCallID = slot;
                 if (!_renderQueueMap.TryGetValue(slot, out var list)) _renderQueueMap[slot] = list = SlotList();
                 list.Add(m);
                 list.Sort(SortRenderQueue);
@@ -502,6 +503,7 @@ public class UIPanel : UIRect
         if (pending.Count > 0)
         {
             pending.Sort(SortRenderQueue);
+            foreach (var m in pending) m.drawCallID = used;
             if (!_renderQueueMap.TryGetValue(used, out var list)) _renderQueueMap[used] = list = SlotList();
             list.AddRange(pending);
             list.Sort(SortRenderQueue);

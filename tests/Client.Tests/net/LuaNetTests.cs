@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Client.LuaBridge;
 using Client.Net;
@@ -86,6 +87,61 @@ public sealed class LuaNetTests : IDisposable
         Assert.Equal(2L, Convert.ToInt64(Lua("return require('LuaScript/Net/WaitingPanelManager.lua').opened"), System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(server.Requests.All(r => r.ChecksumOk));
         Assert.Contains(server.Requests, r => r.Cmd == DevGameServer.CmdLogin && r.Body == "{\"name\":\"ann\"}");
+    }
+
+    [Fact]
+    public void A_16_MB_login_reply_leaves_the_login_window_a_few_short_lines_set_once()
+    {
+        using var server = new DevGameServer();
+        // As long as a reply may legally be once inflated, and with a multi-byte character at the cut.
+        var message = "é" + new string('x', NetLimits.MaxInflatedLength - 300);
+        server.Handle(DevGameServer.LoginModule, DevGameServer.CmdLogin, _ => new ServerReply(0,
+            "{\"result\":0,\"playerId\":7,\"message\":\"" + message + "\"}"));
+        Lua($"Login = require('LuaScript/Net/LoginCommand.lua'); Login:Init('ann'); Login:Connect('127.0.0.1', {server.Port})");
+        // The window's driver with a label that counts what it is given, run as frames are.
+        Lua("""
+            sets = 0
+            local function label(count)
+                local values = {}
+                return setmetatable({}, { __index = values, __newindex = function(_, k, v)
+                    values[k] = v
+                    if count and k == "Text" then sets = sets + 1; shown = v end
+                end })
+            end
+            local labels = { Lines = label(true), Time = label(false) }
+            local win = { winName = "login", FindLabel = function(_, name) return labels[name] end }
+            local main = { Login = Login, AddUpdateFun = function(f) update = f end, RemoveUpdateFun = function() update = nil end }
+            local ok, err = pcall(function() require("LuaScript/Samples/SampleWindowsDriver.lua").OnLogin(win, main) end)
+            driverError = not ok and tostring(err) or nil
+            """);
+        Assert.Null(Lua("return driverError"));
+        Assert.True(Pump(() => { Lua("if update then update() end"); return (string?)Lua("return Login.state") == "done"; }),
+            (string?)Lua("return Login:GetText()"));
+        var setsBefore = Convert.ToInt64(Lua("return sets"), CultureInfo.InvariantCulture);
+        for (var i = 0; i < 30; i++) Lua("update()");
+        var text = (string)Lua("return shown")!;
+        Assert.StartsWith("reply: éxxx", text.Split('\n').Single(l => l.StartsWith("reply", StringComparison.Ordinal)));
+        Assert.All(text.Split('\n'), l => Assert.True(l.Length <= 201, $"a line of {l.Length} characters"));
+        // Set when there are new lines, not once per frame.
+        Assert.Equal(setsBefore, Convert.ToInt64(Lua("return sets"), CultureInfo.InvariantCulture));
+        Assert.InRange(setsBefore, 1, Convert.ToInt64(Lua("return Login.version"), CultureInfo.InvariantCulture));
+
+        // Many more lines: the window keeps the last ones, and the scripts' memory does not hold the reply.
+        Lua("for i = 1, 5000 do Login:OnSocketEvent({ type = 'line ' .. i }) end; update()");
+        var lines = ((string)Lua("return shown")!).Split('\n');
+        Assert.Equal(20, lines.Length);
+        Assert.StartsWith("line 5000", lines[^1]);
+        // The framework's references to the reply's table go with the holders the collectors take.
+        for (var i = 0; i < 2; i++)
+        {
+            Lua("collectgarbage('collect')");
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _svr.luaState.DrainReleases();
+        }
+        Lua("collectgarbage('collect')");
+        var kilobytes = Convert.ToDouble(Lua("return collectgarbage('count')"), CultureInfo.InvariantCulture);
+        Assert.True(kilobytes < 8 * 1024, $"the scripts hold {kilobytes:0} KB after the reply");
     }
 
     [Fact]

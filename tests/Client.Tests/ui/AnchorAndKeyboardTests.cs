@@ -172,6 +172,23 @@ public sealed class AnchorAndKeyboardTests : IDisposable
     }
 
     [Fact]
+    public void The_lift_scales_the_keyboard_from_the_remembered_screen_height_to_the_current_one()
+    {
+        // The platform remembers the 1280 pixels of the start; the window is then half as high.
+        PlatformManager.instance.Init();
+        var (lift, field) = Lift(calTextHeight: false);
+        _host.SetScreenSize(360, 640);
+        field.IsSelected = true;
+        DesktopKeyboard.height = 0;
+        NextMeasure(lift);
+        var labelY = lift.oriV3.y;
+        // A keyboard measured in the display's pixels reaches 100 current pixels over the label.
+        DesktopKeyboard.height = (int)(2 * (labelY + 100));
+        NextMeasure(lift);
+        Assert.Equal(100, lift.height, 0);
+    }
+
+    [Fact]
     public void The_keyboard_height_counts_the_text_view_margin_and_the_keyboard_reports_opening_and_closing_to_the_bridge()
     {
         DesktopKeyboard.height = 300;

@@ -18,17 +18,19 @@ public sealed class CustomGridTests : IDisposable
     sealed record Grid(SceneObject Panel, UIPanel UIPanel, UIScrollView View, CustomGrid Component);
 
     /// <summary>Clip area 100 high at the panel's origin, the grid's top at the clip area's top.</summary>
-    Grid Make(int clipHeight = 100, bool fixedHeight = true, int itemHeight = 20, ObjectTemplate? template = null)
+    Grid Make(int clipHeight = 100, bool fixedHeight = true, int itemHeight = 20, object? template = null,
+        UIClipping clipping = UIClipping.Hard, bool anchor = true)
     {
         var panelObj = new SceneObject("Scroll");
         var panel = panelObj.Add<UIPanel>();
-        panel.Clipping = UIClipping.Hard;
+        panel.Clipping = clipping;
         panel.ClipRegion = new Vector4(0, -clipHeight / 2f, 200, clipHeight);
         var view = panelObj.Add<UIScrollView>();
-        var anchor = new SceneObject("Anchor");
-        anchor.Transform.SetParent(panelObj.Transform, false);
+        var anchorObj = new SceneObject("Anchor");
+        anchorObj.Transform.SetParent(panelObj.Transform, false);
+        if (anchor) anchorObj.Add<UIAnchor>().Enabled = false;
         var gridObj = new SceneObject("Grid");
-        gridObj.Transform.SetParent(anchor.Transform, false);
+        gridObj.Transform.SetParent(anchorObj.Transform, false);
         gridObj.Add<BoxCollider>();
         var grid = gridObj.Add<CustomGrid>();
         grid.fixedHeight = fixedHeight;
@@ -172,6 +174,44 @@ public sealed class CustomGridTests : IDisposable
         Assert.Equal(0.0, _env.Run("return disposed"));
         Assert.True(template.IsAlive);
         Assert.NotNull(template.Instantiate());
+    }
+
+    [Fact]
+    public void A_scene_object_template_makes_the_views_and_goes_with_the_grid()
+    {
+        var source = ObjectTemplate.FromJson("Item", ItemJson, null).Instantiate()!;
+        source.Name = "Row";
+        var g = Make(template: source);
+        g.Component.SetData(Items(3), true);
+        Assert.Equal("0@0,1@20,2@40", Shown());
+        Assert.Equal(3, g.Component.LiveItemCount);
+        // The anchor that places the grid is switched on when the grid sets up.
+        Assert.True(g.Panel.FindAllBelow<UIAnchor>().Single().Enabled);
+        EngineObject.Destroy(g.Panel);
+        _env.Host.Step();
+        Assert.False(source.IsAlive);
+    }
+
+    [Fact]
+    public void A_template_that_cannot_be_copied_or_a_parent_without_anchor_leaves_the_grid_empty()
+    {
+        using var log = new TestSupport.LogCatcher();
+        var g = Make(template: new SceneObject("Hand made"));
+        g.Component.SetData(Items(3), true);
+        Assert.Equal("", Shown());
+        Assert.True(log.Contains("Hand made"));
+        Assert.Throws<InvalidOperationException>(() => Make(anchor: false));
+    }
+
+    [Theory]
+    [InlineData(UIClipping.Hard, 0f)]
+    [InlineData(UIClipping.Soft, 4f)]
+    public void Soft_clipping_adds_its_softness_to_the_scroll_distance(UIClipping clipping, float atRest)
+    {
+        var g = Make(clipping: clipping);
+        g.UIPanel.ClipSoftness = new Vector2(6, 4);
+        g.Component.SetData(Items(10), true);
+        Assert.Equal(atRest, g.Component.GetCurrentDistance(), 3);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class HorizonGridTests : IDisposable
 
     public void Dispose() => _env.Dispose();
 
-    (UIScrollView View, HorizonGrid Grid, SceneObject Root) Make(bool snap = true)
+    (UIScrollView View, HorizonGrid Grid, SceneObject Root) Make(bool snap = true, object? template = null)
     {
         var panelObj = new SceneObject("Scroll");
         var panel = panelObj.Add<UIPanel>();
@@ -25,6 +25,7 @@ public sealed class HorizonGridTests : IDisposable
         view.Movement = UIScrollMovement.Horizontal;
         var anchor = new SceneObject("Anchor");
         anchor.Transform.SetParent(panelObj.Transform, false);
+        anchor.Add<UIAnchor>();
         var gridObj = new SceneObject("Grid");
         gridObj.SetActive(false);
         gridObj.Transform.SetParent(anchor.Transform, false);
@@ -42,7 +43,7 @@ public sealed class HorizonGridTests : IDisposable
             end
             """);
         grid.RegisterMethod("SetData", _env.Fn("onSetData"));
-        grid.initGameObjGrid(ObjectTemplate.FromJson("Page", ItemJson, null));
+        grid.initGameObjGrid(template ?? ObjectTemplate.FromJson("Page", ItemJson, null));
         return (view, grid, panelObj);
     }
 
@@ -72,18 +73,37 @@ public sealed class HorizonGridTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_object_template_names_the_views_and_goes_with_the_grid()
+    {
+        var source = ObjectTemplate.FromJson("Page", ItemJson, null).Instantiate()!;
+        source.Name = "Card";
+        var (_, grid, root) = Make(template: source);
+        var data = new System.Collections.ArrayList();
+        for (var i = 0; i < 3; i++) data.Add(_env.Run($"return {{ n = {i} }}"));
+        grid.SetData(data, true);
+        Assert.Equal("0@0,1@100,2@200", Shown());
+        Assert.Equal(3, grid.SceneObject.FindAllBelow<CustomGridItem>().Count(v => v.SceneObject.Name == "Card"));
+        EngineObject.Destroy(root);
+        _env.Host.Step();
+        Assert.False(source.IsAlive);
+    }
+
+    [Fact]
     public void Destroying_the_grid_gives_its_layout_records_back()
     {
-        CustomGridRecordPool.Clear();
+        PoolManager.instance.ClearPool();
         var (_, grid, root) = Make();
         var data = new System.Collections.ArrayList();
         for (var i = 0; i < 30; i++) data.Add(_env.Run($"return {{ n = {i} }}"));
         grid.SetData(data, true);
-        Assert.Equal(0, CustomGridRecordPool.Count);
+        Assert.Equal(0, PooledRecords());
         EngineObject.Destroy(root);
         _env.Host.Step();
-        Assert.Equal(30, CustomGridRecordPool.Count);
+        Assert.Equal(30, PooledRecords());
     }
+
+    static int PooledRecords() =>
+        PoolManager.instance._dataDic.TryGetValue(typeof(CustomGridPosVO).FullName!, out var pool) ? pool.Count : 0;
 
     // Pages of 100: a small drag returns to the page it leaves, a flick moves on after a fifth of a page.
     [Theory]

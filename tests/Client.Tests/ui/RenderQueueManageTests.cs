@@ -95,6 +95,37 @@ public sealed class RenderQueueManageTests : IDisposable
     }
 
     [Fact]
+    public void A_sprite_member_draws_with_its_own_copies_made_once_and_reports_its_draw_call_slot()
+    {
+        var p = Panel("P", _ui.Root);
+        Quad("A", p.SceneObject, 1);
+        Quad("B", p.SceneObject, 8);
+        var o = new SceneObject("Sprite");
+        o.Transform.SetParent(p.SceneObject.Transform, false);
+        var original = new Material("Sprites/Default");
+        var sprite = o.Add<SpriteRenderer>();
+        sprite.SharedMaterials = [original, null];
+        var m = o.Add<RenderQueueManage>();
+        m.depth = 5;
+        _host.Step(2);
+        var copy = Assert.Single(m.listMaterial!);
+        Assert.NotSame(original, copy);
+        Assert.Same(copy, sprite.SharedMaterial);
+        Assert.Equal(3001, copy.RenderQueue);
+        Assert.Equal(1, m.drawCallID);
+        // A refresh finds the copies made; the shared form hands back the renderer's array as it is.
+        m.refreshRenderQueue();
+        Assert.Same(copy, Assert.Single(m.listMaterial!));
+        m.isSharedMaterial = true;
+        m.refreshRenderQueue();
+        Assert.Same(copy, Assert.Single(m.listMaterial!));
+        EngineObject.Destroy(o);
+        _host.Step(1);
+        Assert.False(copy.IsAlive);
+        Assert.True(original.IsAlive);
+    }
+
+    [Fact]
     public void An_object_without_renderer_gets_a_diffuse_mesh_and_a_member_outside_any_panel_is_nowhere()
     {
         var m = Member("Loose", _ui.Root, 1);

@@ -107,6 +107,30 @@ public sealed class RichTextTests : IDisposable
         Assert.Equal(expected, Rows(l));
     }
 
+    sealed class WideFace : Orrin.Text.IGlyphRasterizer
+    {
+        public float Advance(int codepoint, int size) => size;
+        public float LineHeight(int size) => size;
+        public Orrin.Text.GlyphBitmap Rasterize(int codepoint, int size) => new(1, 1, 0, 0, size, [255]);
+    }
+
+    [Fact]
+    public void The_labels_font_measures_the_rows_and_draws_them_and_spacing_keeps_its_fraction()
+    {
+        var wide = new Orrin.Text.Font("wide", new WideFace());
+        Assert.Equal(60, RichLabelManager.intance.GetTextWidth("abc", 20, wide));
+        Assert.Equal(30, RichLabelManager.intance.GetTextWidth("abc", 20, null));
+        var l = Label(60);
+        l.uiFont = wide;
+        l.mEffectStyle = 1;
+        l.mFloatSpacingX = 1.5f;
+        l.text = "abcdef";
+        Assert.Equal("abc/def", Rows(l));
+        var label = l.UsedLabels[0].uiLabel;
+        Assert.Same(wide, label.TrueTypeFont);
+        Assert.Equal(1.5f, label.FloatSpacingX);
+    }
+
     [Fact]
     public void Heights_line_limits_and_the_emoji_baseline()
     {

@@ -93,4 +93,48 @@ public sealed class UIControllerTests : IDisposable
         Assert.Equal(1, h.selectedIndex);
         Assert.Null(p.Controller.GetController("missing"));
     }
+
+    [Fact]
+    public void Saving_records_the_current_value_at_the_chosen_states_growing_the_list()
+    {
+        var o = new SceneObject("Box");
+        var sprite = o.Add<UISprite>();
+        sprite.SpriteName = "a";
+        var names = o.Add<UIControllerItem_SpriteName>();
+        names.dataList.Add("first");
+        names.chosenIndexs.AddRange([2, 0]);
+        Assert.True(names.IsChanged());
+        // Telling grew the list with the current value up to the highest chosen state.
+        Assert.Equal(["first", "a", "a"], names.dataList);
+        names.OnInspectorGUI();
+        Assert.Equal(["a", "a", "a"], names.dataList);
+        Assert.False(names.IsChanged());
+        sprite.SpriteName = "b";
+        Assert.True(names.IsChanged());
+
+        // On/off items and items without their widget save nothing.
+        var shown = o.Add<UIControllerItem_Visiblity>();
+        shown.chosenIndexs.Add(1);
+        shown.SaveChange();
+        Assert.False(shown.IsChanged());
+        var colour = new SceneObject("Bare").Add<UIControllerItem_WidgetColor>();
+        colour.chosenIndexs.Add(1);
+        colour.SaveChange();
+        Assert.Empty(colour.dataList);
+    }
+
+    [Fact]
+    public void A_controller_change_saves_each_state_and_shows_the_current_one_again()
+    {
+        var o = new SceneObject("Box");
+        var position = o.Add<UIControllerItem_Position>();
+        position.dataList.AddRange([new Vector3(0, 0, 0), new Vector3(10, 0, 0), new Vector3(20, 0, 0)]);
+        position.chosenIndexs.Add(1);
+        o.Transform.LocalPosition = new Vector3(99, 0, 0);
+        var piece = new UIControllerPiece("look") { desc = ["a", "b", "c"], _selectedIndex = 2 };
+        position.OnControllerChanged(piece);
+        // States 1 and 2 were applied and saved into the chosen state 1, then state 0: state 1 holds state 0's value.
+        Assert.Equal([new Vector3(0, 0, 0), new Vector3(0, 0, 0), new Vector3(20, 0, 0)], position.dataList);
+        Assert.Equal(new Vector3(20, 0, 0), o.Transform.LocalPosition);
+    }
 }

@@ -35,6 +35,62 @@ public sealed class UIEventListenerTests
         Assert.Equal("plain", calls[^1]);
     }
 
+    public static TheoryData<string, bool> Colliders => new()
+    {
+        // the object's colliders (+ enabled, - disabled) -> whether a click gets through
+        { "+sphere", true },
+        { "+capsule", true },
+        { "+mesh", true },
+        { "-box +sphere", true },
+        { "-sphere", false },
+        { "-capsule +box2d", false },
+        { "+box2d", true },
+        { "-box2d", false },
+        { "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Colliders))]
+    public void Any_enabled_3D_collider_lets_clicks_through_and_a_2D_one_only_without_3D(string colliders, bool heard)
+    {
+        using var host = new HeadlessHost();
+        var go = new SceneObject("Btn");
+        foreach (var c in colliders.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Collider added = c[1..] switch
+            {
+                "sphere" => go.Add<SphereCollider>(),
+                "capsule" => go.Add<CapsuleCollider>(),
+                "mesh" => go.Add<MeshCollider>(),
+                "box" => go.Add<BoxCollider>(),
+                _ => go.Add<BoxCollider2D>(),
+            };
+            added.Enabled = c[0] == '+';
+        }
+        var clicks = 0;
+        UIEventListener.Get(go).onClick = _ => clicks++;
+        go.SendNoArg("OnClick");
+        Assert.Equal(heard ? 1 : 0, clicks);
+    }
+
+    [Fact]
+    public void The_trigger_listener_calls_each_set_handler_with_its_object()
+    {
+        using var host = new HeadlessHost();
+        var go = new SceneObject("Btn");
+        var l = UEventTriggerListener.Get(go);
+        Assert.Same(l, UEventTriggerListener.Get(go));
+        var calls = new List<string>();
+        l.onClick = o => calls.Add("click " + o.Name);
+        l.onDown = _ => calls.Add("down");
+        l.onUpdateSelect = _ => calls.Add("update");
+        l.OnPointerDown();
+        l.OnPointerUp();
+        l.OnPointerClick();
+        l.OnUpdateSelected();
+        Assert.Equal(["down", "click Btn", "update"], calls);
+    }
+
     [Fact]
     public void Destroying_the_listener_disposes_its_lua_values_and_clear_forgets_without_disposing()
     {

@@ -275,6 +275,23 @@ public sealed class WinsManagerTests
         Assert.Null(s.Wins.GetWin(A));
     }
 
+    [Fact]
+    public void A_load_given_up_and_answered_late_is_announced_once()
+    {
+        using var s = new WindowScene();
+        s.Wins.RealyOpenWin(A, LayerManager.MENU, null, null, null);
+        s.Host.AdvanceRealTime(WinsManager.LoadTimeoutMs / 1000 + 1);
+        s.Step();
+        s.Loader.Answer(A, TestWindow.Template(A));
+        Assert.Equal(["WINDOW_LOAD:" + A, "WINDOW_LOAD_COMPLEGE:" + A], s.Events);
+        Assert.Null(s.Wins.GetWin(A));
+        // The next load of the path is announced as its own.
+        s.Wins.RealyOpenWin(A, LayerManager.MENU, null, null, null);
+        s.Loader.Answer(A, TestWindow.Template(A));
+        Assert.Equal(2, s.Events.Count(e => e == "WINDOW_LOAD_COMPLEGE:" + A));
+        Assert.NotNull(s.Wins.GetWin(A));
+    }
+
     public static TheoryData<string> OpenRoads => new() { "first load", "queued reopen", "ready object" };
 
     [Theory]

@@ -68,6 +68,34 @@ public sealed class MoreControlTests
     }
 
     [Fact]
+    public void Copy_and_paste_in_a_field_go_through_the_toolkit_clipboard()
+    {
+        using var ui = new UIScene();
+        var handed = new List<string>();
+        UIServices.SetClipboard = handed.Add;
+        var o = new SceneObject("Field");
+        var input = o.Add<UIInput>();
+        input.CharacterLimit = 8;
+        o.Send("OnSelect", true);
+        ui.Host.Input.Type("ab");
+        ui.Host.Input.Press(Key.Control);
+        ui.Host.Input.Tap(Key.C);
+        ui.Step();
+        Assert.Equal(["ab"], handed);
+        Assert.Equal("ab", Clipboard.GetText());
+
+        Clipboard.SetText("x\ny\tz0123456789");
+        ui.Host.Input.Tap(Key.V);
+        ui.Step();
+        Assert.Equal("abxyz012", input.Value);
+        // Without Control the keys are letters, not commands.
+        ui.Host.Input.Release(Key.Control);
+        ui.Host.Input.Tap(Key.C);
+        ui.Step();
+        Assert.Single(handed);
+    }
+
+    [Fact]
     public void Toggles_of_a_group_are_exclusive()
     {
         using var ui = new UIScene();

@@ -72,6 +72,8 @@ public sealed class PanelTests
         Assert.Equal(3003, m3.Last);
         Assert.Equal(3004, p.DrawCalls[1].RenderQueue);
         Assert.Equal(3005, top.Last);
+        // Each member knows the slot it was placed at: before D0, before D1, after the last draw call.
+        Assert.Equal([0, 1, 1, 1, 2], new[] { below, m1, m2, m3, top }.Select(m => m.drawCallID));
     }
 
     [Fact]

@@ -67,6 +67,7 @@ internal sealed class UIScene : IDisposable
 internal sealed class FakeMember(int depth) : IRenderQueueMember
 {
     public int depth { get; set; } = depth;
+    public int drawCallID { get; set; } = -1;
     public List<int> Queues { get; } = new();
     public int Last => Queues.Count == 0 ? -1 : Queues[^1];
     public void FillDrawCall(int queue) => Queues.Add(queue);

@@ -19,16 +19,29 @@ public class UIControllerItem : Behaviour
         set { if (_controllerName != value) _controllerName = value ?? ""; }
     }
 
-    public virtual void OnControllerChanged(UIControllerPiece piece) { }
+    /// <summary>The controller's states changed (authoring): each state from 1 up, then state 0, is applied and saved.</summary>
+    public virtual void OnControllerChanged(UIControllerPiece piece)
+    {
+        for (var s = 1; s < piece.desc.Count; s++)
+        {
+            OnSelectedChanged(-1, s);
+            SaveChange();
+        }
+        OnSelectedChanged(-1, 0);
+        SaveChange();
+    }
 
     public virtual void OnSelectedChanged(int lastIndex, int index) { }
 
     public virtual bool IsIndexInChosenList(int index) => chosenIndexs.Contains(index);
 
-    public virtual void OnInspectorGUI() { }
+    /// <summary>The authoring view's step: saves the current value.</summary>
+    public virtual void OnInspectorGUI() => SaveChange();
 
+    /// <summary>Whether the widget differs from what is saved; on/off items save nothing and never differ.</summary>
     public virtual bool IsChanged() => false;
 
+    /// <summary>Records the widget's current value at the chosen states; on/off items have no values to save.</summary>
     public virtual void SaveChange() { }
 
     public override string ToString() => GetType().Name + " " + _controllerName;

@@ -3,9 +3,13 @@ using Orrin.UI;
 namespace Client.UI;
 
 [OrrinComponent("UIControllerItem_Position")]
-public sealed class UIControllerItem_Position : UIControllerItem
+public sealed class UIControllerItem_Position : UIControllerValueItem<Vector3>
 {
-    public List<Vector3> dataList = new();
+    protected override bool TryRead(out Vector3 value)
+    {
+        value = Transform.LocalPosition;
+        return true;
+    }
 
     public override void OnSelectedChanged(int lastIndex, int index)
     {
@@ -14,9 +18,14 @@ public sealed class UIControllerItem_Position : UIControllerItem
 }
 
 [OrrinComponent("UIControllerItem_Size")]
-public sealed class UIControllerItem_Size : UIControllerItem
+public sealed class UIControllerItem_Size : UIControllerValueItem<Vector2>
 {
-    public List<Vector2> dataList = new();
+    protected override bool TryRead(out Vector2 value)
+    {
+        var w = SceneObject.Get<UIWidget>();
+        value = w is null ? default : new Vector2(w.Width, w.Height);
+        return w is not null;
+    }
 
     public override void OnSelectedChanged(int lastIndex, int index)
     {
@@ -27,9 +36,14 @@ public sealed class UIControllerItem_Size : UIControllerItem
 }
 
 [OrrinComponent("UIControllerItem_SpriteName")]
-public sealed class UIControllerItem_SpriteName : UIControllerItem
+public sealed class UIControllerItem_SpriteName : UIControllerValueItem<string>
 {
-    public List<string> dataList = new();
+    protected override bool TryRead(out string value)
+    {
+        var s = SceneObject.Get<UISprite>();
+        value = s?.SpriteName ?? "";
+        return s is not null;
+    }
 
     public override void OnSelectedChanged(int lastIndex, int index)
     {
@@ -38,9 +52,14 @@ public sealed class UIControllerItem_SpriteName : UIControllerItem
 }
 
 [OrrinComponent("UIControllerItem_WidgetColor")]
-public sealed class UIControllerItem_WidgetColor : UIControllerItem
+public sealed class UIControllerItem_WidgetColor : UIControllerValueItem<Color>
 {
-    public List<Color> dataList = new();
+    protected override bool TryRead(out Color value)
+    {
+        var w = SceneObject.Get<UIWidget>();
+        value = w?.Color ?? default;
+        return w is not null;
+    }
 
     public override void OnSelectedChanged(int lastIndex, int index)
     {
@@ -49,9 +68,14 @@ public sealed class UIControllerItem_WidgetColor : UIControllerItem
 }
 
 [OrrinComponent("UIControllerItem_XUILocalizeKeyName")]
-public sealed class UIControllerItem_XUILocalizeKeyName : UIControllerItem
+public sealed class UIControllerItem_XUILocalizeKeyName : UIControllerValueItem<string>
 {
-    public List<string> dataList = new();
+    protected override bool TryRead(out string value)
+    {
+        var l = SceneObject.Get<XUILocalize>();
+        value = l?.key ?? "";
+        return l is not null;
+    }
 
     public override void OnSelectedChanged(int lastIndex, int index)
     {

@@ -10,7 +10,8 @@ namespace Client.UI;
 /// <summary>
 /// A long vertical list in a clipped scroll view that keeps item views only for the elements near the visible
 /// window. Scripts hand in an item template and their callbacks, add data, and fill the views the grid gives them.
-/// Expected hierarchy: the grid's object has a box collider, its grandparent the clipping panel and scroll view.
+/// Expected hierarchy: the grid's object has a box collider, its parent an anchor, its grandparent the clipping panel
+/// and scroll view.
 /// </summary>
 [OrrinComponent("CustomGrid")]
 public sealed class CustomGrid : Behaviour
@@ -41,7 +42,8 @@ public sealed class CustomGrid : Behaviour
     readonly GridCallArrays _arrays = new();
 
     object? oriObj;
-    ObjectTemplate? _copyItem;
+    GridItemTemplate? _copyItem;
+    UIAnchor? _anchor;
     SceneObject? _tempItem;
     CustomGridItem? _itemObject;
     public int totalWidth, totalHeight;
@@ -114,19 +116,16 @@ public sealed class CustomGrid : Behaviour
     {
         if (oriObj is null || !isAwake || isInit || scrollView is null) return;
         isInit = true;
+        _anchor = Transform.Parent?.SceneObject.Get<UIAnchor>() ?? throw new InvalidOperationException("CustomGrid: no UIAnchor on the parent");
         _uiPanel = scrollView.SceneObject.Get<UIPanel>() ?? throw new InvalidOperationException("CustomGrid: no UIPanel on the grandparent");
         _size = new Vector2(_uiPanel.ClipRegion.z, _uiPanel.ClipRegion.w);
         _offV2 = Vector2.Zero;
         box = SceneObject.Get<BoxCollider>();
         top = Marker("top");
         bottom = Marker("bottom");
-        // The item views come from a template asset: the grid never destroys what the script handed in.
-        _copyItem = oriObj as ObjectTemplate;
-        if (_copyItem is null)
-        {
-            LogManager.LogError("CustomGrid: the item template is not a template asset");
-            return;
-        }
+        _anchor!.Enabled = true;
+        _copyItem = GridItemTemplate.From(oriObj, "CustomGrid");
+        if (_copyItem is null) return;
         _tempItem = _copyItem.Instantiate(LayerManager.LAYER_POOL?.Transform);
         if (_tempItem is not null)
         {
@@ -188,6 +187,7 @@ public sealed class CustomGrid : Behaviour
     public void ResetSize()
     {
         if (_uiPanel is null) return;
+        if (_anchor is { IsAlive: true }) _anchor.Enabled = true;
         _size = new Vector2(_uiPanel.ClipRegion.z, _uiPanel.ClipRegion.w);
         _offV2 = Vector2.Zero;
         SetData(null, true);
@@ -201,7 +201,7 @@ public sealed class CustomGrid : Behaviour
         foreach (var k in _dict.Keys) if (!_present.Contains(k)) _gone.Add(k);
         foreach (var k in _gone)
         {
-            CustomGridRecordPool.Add(_dict[k]);
+            PoolManager.instance.Add(_dict[k]);
             _dict.Remove(k);
         }
         _posList.Clear();
@@ -212,7 +212,7 @@ public sealed class CustomGrid : Behaviour
             var e = _dataList[i];
             if (!_dict.TryGetValue(e, out var r))
             {
-                r = CustomGridRecordPool.Get();
+                r = PoolManager.instance.GetData<CustomGridPosVO>();
                 _dict[e] = r;
                 if (fixedHeight) { r.width = 0; r.height = itemMinHeight; }
                 else
@@ -382,6 +382,7 @@ public sealed class CustomGrid : Behaviour
     {
         if (_uiPanel is null || top is null) return 0;
         var contentTop = _uiPanel.Transform.WorldToLocal(top.Transform.Position).y;
+        if (_uiPanel.Clipping == UIClipping.Soft) contentTop += _uiPanel.ClipSoftness.y;
         var f = _uiPanel.FinalClipRegion;
         return contentTop - (f.w * 0.5f + f.y);
     }
@@ -435,10 +436,13 @@ public sealed class CustomGrid : Behaviour
         _cacheList.Clear();
         foreach (var v in _itemDic.Values) v.Destory();
         _itemDic.Clear();
+        // The grid owns a template object the script handed in (a template asset stays with its bundle).
+        _copyItem?.Release();
         oriObj = null;
         _itemObject = null;
         _copyItem = null;
-        foreach (var r in _dict.Values) CustomGridRecordPool.Add(r);
+        _anchor = null;
+        foreach (var r in _dict.Values) PoolManager.instance.Add(r);
         _posList.Clear();
         _dict.Clear();
         _dataList.Clear();

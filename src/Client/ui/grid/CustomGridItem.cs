@@ -6,7 +6,7 @@ namespace Client.UI;
 
 /// <summary>One item view of a virtualized grid: the element it shows, its layout table and the grid's callbacks.</summary>
 [OrrinComponent("CustomGridItem")]
-public class CustomGridItem : Behaviour
+public class CustomGridItem : PoolGameObjectData
 {
     public Dictionary<string, LuaFunction>? luaFun;
     public int itemHeight = 20;
@@ -20,19 +20,22 @@ public class CustomGridItem : Behaviour
 
     public Transform GetTrans() => _trans ??= Transform;
 
-    public virtual string DataName() => itemName;
+    public override string DataName() => itemName;
 
-    public virtual void Init(object? value)
+    /// <summary>A name-to-function map becomes the view's callbacks (the view's shown element is <see cref="data"/>, not this).</summary>
+    public override void Init(object? data = null)
     {
-        if (value is Dictionary<string, LuaFunction> map) luaFun = map;
+        base.Init(data);
+        if (data is Dictionary<string, LuaFunction> map) luaFun = map;
     }
 
     /// <summary>
     /// Lets go of what the view holds. Only the view's own slot is offered "Dispose": the data element belongs to
     /// the script's list and is shown again later, so it is released, never disposed.
     /// </summary>
-    public virtual void Destory()
+    public override void Destory()
     {
+        base.Destory();
         luaFun = null;
         if (addInfo is LuaTable t)
         {

@@ -6,18 +6,19 @@ namespace Client.UI;
 /// The layout of one data element of a virtualized grid, mirrored into a Lua table that scripts read.
 /// The table is written only when the numbers changed since the last read.
 /// </summary>
-public sealed class CustomGridPosVO
+public sealed class CustomGridPosVO : PoolData
 {
     public int x, y, width, height, index;
     bool isDirty;
-    bool _removed;
     LuaTable? _luaTable;
 
     public CustomGridPosVO()
     {
-        _luaTable = LuaManager.luaSvr?.luaState is { IsClosed: false } s ? s.NewTable() : null;
+        _luaTable = NewTable();
         InitTable();
     }
+
+    static LuaTable? NewTable() => LuaManager.luaSvr?.luaState is { IsClosed: false } s ? s.NewTable() : null;
 
     public LuaTable? luaTable
     {
@@ -28,20 +29,27 @@ public sealed class CustomGridPosVO
         }
     }
 
-    internal bool HasLiveTable => _luaTable is { IsValid: true };
-
     public void InitTable()
     {
-        if (_luaTable is not null && !_removed) isDirty = true;
+        if (_luaTable is not null && !isRemove) isDirty = true;
     }
 
-    public void Init() => Reset();
-
-    public void Destory() => Reset();
-
-    public void RemoveFromMemory()
+    public override void Init()
     {
-        _removed = true;
+        // A record pooled before a restart holds a table of the closed Lua state: it gets one of the current state.
+        if (_luaTable is not { IsValid: true } && !isRemove)
+        {
+            _luaTable?.Dispose();
+            _luaTable = NewTable();
+        }
+        Reset();
+    }
+
+    public override void Destory() => Reset();
+
+    public override void RemoveFromMemory()
+    {
+        base.RemoveFromMemory();
         x = y = width = height = index = 0;
         _luaTable?.Dispose();
         _luaTable = null;

@@ -36,7 +36,8 @@ public sealed class HorizonGrid : Behaviour
     readonly GridCallArrays _arrays = new();
 
     object? oriObj;
-    ObjectTemplate? _copyItem;
+    GridItemTemplate? _copyItem;
+    UIAnchor? _anchor;
     SceneObject? _tempItem;
     CustomGridItem? _itemObject;
     public int totalWidth, totalHeight;
@@ -101,18 +102,16 @@ public sealed class HorizonGrid : Behaviour
     {
         if (oriObj is null || !isAwake || isInit || scrollView is null) return;
         isInit = true;
+        _anchor = Transform.Parent?.SceneObject.Get<UIAnchor>() ?? throw new InvalidOperationException("HorizonGrid: no UIAnchor on the parent");
         _uiPanel = scrollView.SceneObject.Get<UIPanel>() ?? throw new InvalidOperationException("HorizonGrid: no UIPanel on the grandparent");
         _size = new Vector2(_uiPanel.ClipRegion.z, _uiPanel.ClipRegion.w);
         _offV2 = Vector2.Zero;
         box = SceneObject.Get<BoxCollider>();
         left = Marker("left");
         right = Marker("right");
-        _copyItem = oriObj as ObjectTemplate;
-        if (_copyItem is null)
-        {
-            LogManager.LogError("HorizonGrid: the item template is not a template asset");
-            return;
-        }
+        _anchor!.Enabled = true;
+        _copyItem = GridItemTemplate.From(oriObj, "HorizonGrid");
+        if (_copyItem is null) return;
         _tempItem = _copyItem.Instantiate(LayerManager.LAYER_POOL?.Transform);
         if (_tempItem is not null)
         {
@@ -174,6 +173,7 @@ public sealed class HorizonGrid : Behaviour
     public void ResetSize()
     {
         if (_uiPanel is null) return;
+        if (_anchor is { IsAlive: true }) _anchor.Enabled = true;
         _size = new Vector2(_uiPanel.ClipRegion.z, _uiPanel.ClipRegion.w);
         _offV2 = Vector2.Zero;
         SetData(null, true);
@@ -187,7 +187,7 @@ public sealed class HorizonGrid : Behaviour
         foreach (var k in _dict.Keys) if (!_present.Contains(k)) _gone.Add(k);
         foreach (var k in _gone)
         {
-            CustomGridRecordPool.Add(_dict[k]);
+            PoolManager.instance.Add(_dict[k]);
             _dict.Remove(k);
         }
         _posList.Clear();
@@ -198,7 +198,7 @@ public sealed class HorizonGrid : Behaviour
             var e = _dataList[i];
             if (!_dict.TryGetValue(e, out var r))
             {
-                r = CustomGridRecordPool.Get();
+                r = PoolManager.instance.GetData<CustomGridPosVO>();
                 _dict[e] = r;
                 if (fixedWidth) { r.width = itemMinWidth; r.height = 0; }
                 else
@@ -451,10 +451,13 @@ public sealed class HorizonGrid : Behaviour
         _cacheList.Clear();
         foreach (var v in _itemDic.Values) v.Destory();
         _itemDic.Clear();
+        // The grid owns a template object the script handed in (a template asset stays with its bundle).
+        _copyItem?.Release();
         oriObj = null;
         _itemObject = null;
         _copyItem = null;
-        foreach (var r in _dict.Values) CustomGridRecordPool.Add(r);
+        _anchor = null;
+        foreach (var r in _dict.Values) PoolManager.instance.Add(r);
         _posList.Clear();
         _dict.Clear();
         _dataList.Clear();

@@ -1,3 +1,4 @@
+using Orrin.Text;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Orrin.UI;
@@ -29,7 +30,8 @@ public sealed class RichLabel : UIWidget
     public int mEffectStyle;
     public Color mEffectColor = Color.Black;
     public float mFloatSpacingX, mFloatSpacingY;
-    public object? uiFont;
+    /// <summary>The font of the text labels and of the width measurement; null: the default one.</summary>
+    public Font? uiFont;
     public UIAtlas? uiAtlas;
     public int iconHeight;
 
@@ -291,6 +293,8 @@ public sealed class RichLabel : UIWidget
                 {
                     var run = (RichStringVO)el;
                     var l = TakeLabel();
+                    // Pooled labels may come from a drawing with another font.
+                    l.uiLabel.TrueTypeFont = uiFont;
                     l.uiLabel.FontSize = fontSize;
                     l.uiLabel.Width = run.width;
                     l.uiLabel.Height = run.height;
@@ -388,8 +392,8 @@ public sealed class RichLabel : UIWidget
     void SetEffect(UILabel l)
     {
         l.EffectColor = mEffectColor;
-        l.SpacingX = (int)mFloatSpacingX;
-        l.SpacingY = (int)mFloatSpacingY;
+        l.FloatSpacingX = mFloatSpacingX;
+        l.FloatSpacingY = mFloatSpacingY;
     }
 
     SpriteObject TakeSprite()

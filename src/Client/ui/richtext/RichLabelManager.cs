@@ -179,10 +179,10 @@ public sealed class RichLabelManager
         label.Text = "[" + ColorToColorString(def) + "]" + text + "[-]";
     }
 
-    /// <summary>The text's width in pixels at a font size, as a label that fits its text draws it.</summary>
+    /// <summary>The text's width in pixels at a font size, as a label of that font (the default one without) that fits its text draws it.</summary>
     public int GetTextWidth(string text, int fontSize, object? font)
     {
-        var m = GlyphCache.Metrics;
+        var m = GlyphCache.MetricsOf(font as Font);
         var w = 0f;
         for (var i = 0; i < text.Length; i++)
         {
