@@ -70,6 +70,9 @@ public sealed partial class LuaState
     readonly Dictionary<Type, LuaClass> _registered = new();
     readonly Dictionary<Type, LuaClass?> _classesByType = new();
     readonly List<Member> _members = new();
+    // Registry table: class table -> class id, so that a script can name a class where a type is asked for
+    // (someObject:Add(Orrin.RigidBody)); only exported classes can be named that way.
+    int _classTablesRef = -1;
 
     static readonly CFunc s_indexInstance = IndexInstance;
     static readonly CFunc s_newIndexInstance = NewIndexInstance;
@@ -179,6 +182,16 @@ public sealed partial class LuaState
 
         // Class table at its global path.
         PushClassTable(luaName);
+        if (_classTablesRef < 0)
+        {
+            l.NewTable();
+            _classTablesRef = l.Ref(LuaRegistry.Index);
+        }
+        l.RawGetInteger(LuaRegistry.Index, _classTablesRef);
+        l.PushCopy(-2);
+        l.PushInteger(id);
+        l.RawSet(-3);
+        l.Pop(1);
         if (type.IsEnum)
         {
             foreach (var name in Enum.GetNames(type))
@@ -201,6 +214,20 @@ public sealed partial class LuaState
         l.SetField(-2, "__metatable");
         l.SetMetaTable(-2);
         l.SetTop(top);
+    }
+
+    /// <summary>The exported class whose class table is at <paramref name="index"/>, if it is one.</summary>
+    LuaClass? ClassOfTable(int index)
+    {
+        if (_classTablesRef < 0) return null;
+        var l = L;
+        index = l.AbsIndex(index);
+        l.RawGetInteger(LuaRegistry.Index, _classTablesRef);
+        l.PushCopy(index);
+        l.RawGet(-2);
+        var id = l.ToIntegerX(-1);
+        l.Pop(2);
+        return id is { } i && i >= 0 && i < _classes.Count ? _classes[(int)i] : null;
     }
 
     void AddMember(LuaClass cls, bool isStatic, Member m)

@@ -120,6 +120,16 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component of <paramref name="type"/> (or a subclass): the form scripts call.</summary>
+    public Component? Get(Type type)
+    {
+        ThrowIfFinished();
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (var c in _components)
+            if (c.IsAlive && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
     public T[] GetAll<T>() where T : class
     {
         ThrowIfFinished();

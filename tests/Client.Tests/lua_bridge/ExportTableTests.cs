@@ -312,6 +312,9 @@ public sealed class ExportTableTests : IDisposable
     {
         var registered = _env.State.RegisteredNames;
         var expected = EngineList.Concat(ProgramList).Where(e => e.lua is not null && e.reason is null).Select(e => e.lua!).ToList();
+        // The one exception: the toolkit's 2D box derives from the engine's collider here, so it follows its base.
+        expected.Remove("Orrin.BoxCollider2D");
+        expected.Insert(expected.IndexOf("Orrin.Collider") + 1, "Orrin.BoxCollider2D");
         var positions = expected.Select(n => (n, at: registered.ToList().IndexOf(n))).ToList();
         Assert.All(positions, p => Assert.True(p.at >= 0, p.n + " is not registered"));
         for (var i = 1; i < positions.Count; i++)
@@ -342,4 +345,47 @@ public sealed class ExportTableTests : IDisposable
     [InlineData("return type(LuaSamePropertyObjectUtil.CopyClassToLuaTable)")]
     [InlineData("return type(LuaSamePropertyObjectUtil.CopyLuaTableToObj)")]
     public void Members_the_converters_export_stay_reachable(string code) => Assert.Equal("function", _env.Run(code));
+
+    [Theory]
+    [InlineData(typeof(LuaWindows), "LuaWindows")]
+    [InlineData(typeof(Client.Scenes.Shooting.HeroBase), "HeroBase")]
+    [InlineData(typeof(Client.Scenes.Siege.SiegeNormalTroop), "SiegeNormalTroop")]
+    [InlineData(typeof(UIAnchor), "UIAnchor")]
+    [InlineData(typeof(Client.Scenes.World.WorldMapController), "WorldMapController")]
+    public void Engine_component_members_work_on_a_program_component(Type type, string luaName)
+    {
+        var c = new Orrin.SceneObject("probe").Add(type);
+        var r = _env.Fn($$"""
+            function(c)
+                c.Enabled = false
+                local found = c:Get({{luaName}})
+                return c.SceneObject.Name, c.Transform.SceneObject == c.SceneObject, c.Enabled, found == c, c:Get(Orrin.MeshRenderer)
+            end
+            """).Call(c);
+        Assert.True(r is object?[], _env.LastError());
+        Assert.Equal(new object?[] { "probe", true, false, true, null }, (object?[])r!);
+        Assert.False(((Orrin.Behaviour)c).Enabled);
+    }
+
+    [LuaBinder(7)]
+    sealed class MisnamedList
+    {
+        public static Action<LuaState>[] GetBindlist() => [];
+    }
+
+    [LuaBinder(7)]
+    sealed class ListOfWrongShape
+    {
+        public static List<Action<LuaState>> GetBindList() => [];
+    }
+
+    [Theory]
+    [InlineData(typeof(MisnamedList))]
+    [InlineData(typeof(ListOfWrongShape))]
+    public void An_export_list_without_its_bind_list_fails_the_start(Type list)
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => LuaSvr.CollectBindActions([typeof(BindOrrin), list]));
+        Assert.Contains(list.Name, e.Message);
+        Assert.Equal(BindOrrin.GetBindList().Length, LuaSvr.CollectBindActions([typeof(BindOrrin), typeof(string)]).Count);
+    }
 }
