@@ -22,6 +22,9 @@ public sealed partial class LuaState
         public required MethodBase[] Overloads;
         public bool IsStatic;
         public int WrapperRef;
+        /// <summary>For a static method: the wrapper used when a script calls it through an instance with ':',
+        /// which drops that instance (LogManager.instance:LuaLog(...)); 0 until first asked for.</summary>
+        public int ViaInstanceRef;
     }
 
     sealed class FieldMember : Member
@@ -283,11 +286,13 @@ public sealed partial class LuaState
         var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
         if (l.Type(2) != LuaType.String) { l.PushBoolean(true); l.PushNil(); return 2; }
         var key = s.TextAt(l, 2)!;
-        // A static field or property is also read through an instance, as scripts do with manager singletons
-        // (LayerManager.instance.UI); static operations are not, so a method call never gets a stray self.
-        var m = cls.FindInstance(key) ?? (cls.FindStatic(key) is { } st and (FieldMember or PropertyMember) ? st : null);
+        // A static member is also reached through an instance, as scripts do with manager singletons
+        // (LayerManager.instance.UI, LogManager.instance:LogError(...)): a static operation reached so is called
+        // with ':' and drops the instance, so it never gets a stray self.
+        var m = cls.FindInstance(key) ?? cls.FindStatic(key);
         l.PushBoolean(true);
-        s.PushMember(m, o);
+        if (m is MethodMember { IsStatic: true } sm) s.PushViaInstance(sm);
+        else s.PushMember(m, o);
         return 2;
     });
 
@@ -300,6 +305,19 @@ public sealed partial class LuaState
         s.PushMember(m, null);
         return 2;
     });
+
+    void PushViaInstance(MethodMember m)
+    {
+        var l = L;
+        if (m.ViaInstanceRef == 0)
+        {
+            l.PushInteger(_members.IndexOf(m));
+            l.PushBoolean(true);
+            PushWrapped(s_callMethod, 2);
+            m.ViaInstanceRef = l.Ref(LuaRegistry.Index);
+        }
+        l.RawGetInteger(LuaRegistry.Index, m.ViaInstanceRef);
+    }
 
     void PushMember(Member? m, object? target)
     {
@@ -317,7 +335,10 @@ public sealed partial class LuaState
         if (!Target(s, l, out var o, out var err)) return Fail(l, err!);
         var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
         var key = s.TextAt(l, 2) ?? "";
-        var e2 = s.SetMember(cls.FindInstance(key), o, key, cls);
+        // A static field or property is written through an instance as it is read (LogManager.instance.OpenAllLog = false).
+        var m = cls.FindInstance(key);
+        if (m is null && cls.FindStatic(key) is { } st and (FieldMember or PropertyMember)) { m = st; o = null; }
+        var e2 = s.SetMember(m, o, key, cls);
         if (e2 is not null) return Fail(l, e2);
         l.PushBoolean(true);
         return 1;
@@ -388,7 +409,13 @@ public sealed partial class LuaState
         var m = (MethodMember)s._members[(int)l.ToInteger(KLua.UpValueIndex(1))];
         object? target = null;
         var first = 1;
-        if (!m.IsStatic)
+        if (m.IsStatic && l.ToBoolean(KLua.UpValueIndex(2)))
+        {
+            // Reached through an instance: the first argument is that instance.
+            if (!Target(s, l, out _, out var err)) return Fail(l, err! + " (calling " + m.Name + "; use ':' for methods)");
+            first = 2;
+        }
+        else if (!m.IsStatic)
         {
             if (!Target(s, l, out target, out var err)) return Fail(l, err! + " (calling " + m.Name + "; use ':' for methods)");
             first = 2;

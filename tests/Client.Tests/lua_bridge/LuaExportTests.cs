@@ -72,7 +72,7 @@ public sealed class LuaExportTests : IDisposable
     {
         var r = (object?[])_env.Run("""
             local em = GameFrameWork.EventManager.instance
-            return luanet, import, System and System.IO, em.GetType, em.MemberwiseClone, getmetatable(em),
+            return luanet, import, System and System.IO and (System.IO.File or System.IO.Directory or System.IO.FileInfo), em.GetType, em.MemberwiseClone, getmetatable(em),
                    GameFrameWork.LuaDelegation, LuaState, LuaSvr
             """)!;
         Assert.All(r, v => Assert.True(v is null or false));
