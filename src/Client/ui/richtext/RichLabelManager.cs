@@ -173,6 +173,12 @@ public sealed class RichLabelManager
     public int GetTextWidth(string text, int fontSize, object? font)
     {
         MeasuringLabel(text, fontSize);
+        return MeasureWidth(text, fontSize);
+    }
+
+    /// <summary>The width in pixels the labels' layout uses, from the glyph metrics; it leaves the measuring label alone.</summary>
+    internal static int MeasureWidth(string text, int fontSize)
+    {
         var m = GlyphCache.Metrics;
         var w = 0f;
         for (var i = 0; i < text.Length; i++)
