@@ -234,6 +234,7 @@ public sealed class BindCustom
         ("UIDragScroll", typeof(UIDragScroll), []),
         ("UIPlayTween", typeof(UIPlayTween), []),
         ("UITween", typeof(UITween), []),
+        ("UIRotationTween", typeof(UIRotationTween), []),
         ("UIColorTween", typeof(UIColorTween), []),
         ("UIAlphaTween", typeof(UIAlphaTween), []),
         ("UIScaleTween", typeof(UIScaleTween), []),

@@ -243,7 +243,7 @@ public sealed class ExportTableTests : IDisposable
         ("UI toolkit drag-scroll view", "UIDragScroll", null),
         ("UI toolkit tween player", "UIPlayTween", null),
         ("UI toolkit tween base", "UITween", null),
-        ("UI toolkit rotation tween", null, NoToolkitPart),
+        ("UI toolkit rotation tween", "UIRotationTween", null),
         ("UI toolkit colour tween", "UIColorTween", null),
         ("UI toolkit alpha tween", "UIAlphaTween", null),
         ("UI toolkit scale tween", "UIScaleTween", null),
