@@ -6,8 +6,9 @@ namespace Client.LuaBridge;
 
 /// <summary>
 /// Inspection of framework objects for a remote Lua debugger: one member's value by name, and the members of an
-/// object, a list or a dictionary as <see cref="LuaValueInfo"/> records. It reads public fields and properties
-/// only and calls nothing else; a getter that throws shows its exception's name instead of a value.
+/// object, a list or a dictionary as <see cref="LuaValueInfo"/> records. Of an object it reads only the fields and
+/// properties scripts can read anyway (those its exported class registers) and calls nothing else, so inspection
+/// shows nothing the export lists keep hidden; a getter that throws shows its exception's name instead of a value.
 /// </summary>
 public static class LuaDebugTool
 {
@@ -17,7 +18,7 @@ public static class LuaDebugTool
     /// <summary>The value of the public field or property <paramref name="name"/> of <paramref name="target"/>; null when there is none.</summary>
     public static object? GetMemberValue(object? target, string? name)
     {
-        if (target is null || string.IsNullOrEmpty(name)) return null;
+        if (target is null || string.IsNullOrEmpty(name) || !Exported(target.GetType(), name)) return null;
         var t = target.GetType();
         if (t.GetField(name, Readable) is { } f) return f.GetValue(target);
         if (t.GetProperty(name, Readable) is { GetMethod.IsPublic: true } p && p.GetIndexParameters().Length == 0) return Read(p, target).value;
@@ -54,15 +55,18 @@ public static class LuaDebugTool
         var found = new Dictionary<string, SearchValueInfo>();
         if (target is null) return found;
         var t = target.GetType();
-        foreach (var f in t.GetFields(Readable)) Add(found, f.Name, f.GetValue(target));
+        foreach (var f in t.GetFields(Readable))
+            if (Exported(t, f.Name)) Add(found, f.Name, f.GetValue(target));
         foreach (var p in t.GetProperties(Readable))
         {
-            if (p.GetMethod is not { IsPublic: true } || p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike) continue;
+            if (p.GetMethod is not { IsPublic: true } || p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRefLike || !Exported(t, p.Name)) continue;
             var (value, error) = Read(p, target);
             Add(found, p.Name, value, error);
         }
         return found;
     }
+
+    static bool Exported(Type t, string name) => LuaManager.State?.ExportsValue(t, name) ?? false;
 
     /// <summary>The records of a search in the map's order.</summary>
     internal static LuaValueInfo[] ToList(Dictionary<string, SearchValueInfo> found) => found.Values.Select(v => v.luaValueInfo).ToArray();

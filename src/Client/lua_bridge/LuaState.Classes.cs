@@ -219,6 +219,13 @@ public sealed partial class LuaState
         l.SetTop(top);
     }
 
+    /// <summary>
+    /// Whether scripts read <paramref name="name"/> on objects of <paramref name="type"/>: a field or property its
+    /// exported class (or an exported base) registers for instances. The debugger's inspection shows only these.
+    /// </summary>
+    internal bool ExportsValue(Type type, string name) =>
+        ClassFor(type)?.FindInstance(name) is FieldMember or PropertyMember;
+
     /// <summary>The exported class whose class table is at <paramref name="index"/>, if it is one.</summary>
     LuaClass? ClassOfTable(int index)
     {

@@ -117,6 +117,10 @@ public sealed class ScriptCallFormTests : IDisposable
                 entries[1].name .. "=" .. entries[1].valueStr .. ";" .. LuaDebugTool.GetMemberValue(info, "name")
             """);
         Assert.Equal(new object?[] { "name=hp,true", "0:Double:true/false", "k=v;hp" }, r);
+        // Inspection shows only what scripts can read: nothing of an object whose class is not exported.
+        var hidden = _env.Fn("function(o) return LuaDebugTool.GetMemberValue(o, 'luaState'), #LuaDebugTool.GetObjectMembers(o) end")
+            .Call(LuaManager.luaSvr);
+        Assert.Equal(new object?[] { null, 0.0 }, hidden);
     }
 
     [Fact]
