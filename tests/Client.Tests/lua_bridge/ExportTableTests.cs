@@ -321,6 +321,19 @@ public sealed class ExportTableTests : IDisposable
             Assert.True(positions[i].at > positions[i - 1].at, positions[i].n + " is registered before " + positions[i - 1].n);
     }
 
+    [Fact]
+    public void Every_registered_class_follows_its_exported_bases()
+    {
+        var types = BindOrrin.Entries.Select(e => e.type).Concat(BindCustom.Entries.Select(e => e.type))
+            .Concat(Client.Samples.SampleExports.Entries.Select(e => e.type)).ToList();
+        for (var i = 0; i < types.Count; i++)
+            for (var b = types[i].BaseType; b is not null; b = b.BaseType)
+            {
+                var at = types.IndexOf(b);
+                Assert.True(at < i, types[i].Name + " is registered before its base " + b.Name);
+            }
+    }
+
     [Theory]
     [InlineData("return GameFrameWork.SamePropertyObjectUtil.ClassToJson")]
     [InlineData("return GameFrameWork.SamePropertyObjectUtil.parseObj")]
