@@ -11,6 +11,7 @@ public sealed class WebRequest : IYieldCondition, IDisposable
 {
     const int MaxPostAnswer = 16 << 20;
 
+    // Process-wide: one connection pool for every script request; it holds no game state, so no reset touches it.
     static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         UseCookies = false,

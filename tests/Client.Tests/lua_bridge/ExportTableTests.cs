@@ -359,20 +359,23 @@ public sealed class ExportTableTests : IDisposable
     [InlineData("return type(LuaSamePropertyObjectUtil.CopyLuaTableToObj)")]
     public void Members_the_converters_export_stay_reachable(string code) => Assert.Equal("function", _env.Run(code));
 
+    public static IEnumerable<object[]> ProgramComponents() =>
+        BindCustom.Entries.Select(e => (e.type, e.luaName)).Concat(Client.Samples.SampleExports.Entries.Select(e => (e.type, e.luaName)))
+            .Where(e => typeof(Orrin.Behaviour).IsAssignableFrom(e.type) && !e.type.IsAbstract && e.type.Assembly != typeof(Orrin.Behaviour).Assembly)
+            .Select(e => new object[] { e.type, e.luaName });
+
     [Theory]
-    [InlineData(typeof(LuaWindows), "LuaWindows")]
-    [InlineData(typeof(Client.Scenes.Shooting.HeroBase), "HeroBase")]
-    [InlineData(typeof(Client.Scenes.Siege.SiegeNormalTroop), "SiegeNormalTroop")]
-    [InlineData(typeof(UIAnchor), "UIAnchor")]
-    [InlineData(typeof(Client.Scenes.World.WorldMapController), "WorldMapController")]
+    [MemberData(nameof(ProgramComponents))]
     public void Engine_component_members_work_on_a_program_component(Type type, string luaName)
     {
         var c = new Orrin.SceneObject("probe").Add(type);
+        // A component that refuses a second copy (a scheduler's) removes itself: nothing to call then.
+        if (!c.IsAlive) return;
         var r = _env.Fn($$"""
             function(c)
                 c.Enabled = false
                 local found = c:Get({{luaName}})
-                return c.SceneObject.Name, c.Transform.SceneObject == c.SceneObject, c.Enabled, found == c, c:Get(Orrin.MeshRenderer)
+                return c.SceneObject.Name, c.Transform.SceneObject == c.SceneObject, c.Enabled, found == c, c:Get(Orrin.Light)
             end
             """).Call(c);
         Assert.True(r is object?[], _env.LastError());
