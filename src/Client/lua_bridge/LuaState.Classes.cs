@@ -419,7 +419,7 @@ public sealed partial class LuaState
         if (m.IsStatic && l.ToBoolean(KLua.UpValueIndex(2)))
         {
             // Reached through an instance: the first argument is that instance.
-            if (!Target(s, l, out _, out var err)) return Fail(l, err! + " (calling " + m.Name + "; use ':' for methods)");
+            if (s.ObjectAt(1) is null) return Fail(l, m.Name + " was reached through an instance: use ':' to call it");
             first = 2;
         }
         else if (!m.IsStatic)
