@@ -42,8 +42,14 @@ public sealed class BindCustom
 
     /// <summary>
     /// The whole program list in registration order, by Lua name; each class stands after its exported bases.
-    /// Entries whose class this build does not have yet carry no type and register nothing. Platform classes
-    /// without a counterpart here are left out. Members: the exported ones, or none listed for all.
+    /// Entries whose class this build does not have yet carry no type and register nothing. Platform classes are
+    /// registered under the name of their counterpart here ("Orrin." for engine and package kinds, "System." for
+    /// runtime ones, the toolkit's bare names). Left out: the spring-bone and lightning-bolt packages and push
+    /// notifications (not part of this desktop build); the toolkit's tools, maths, text layout, font, sprite base,
+    /// widget container, table, event-delegate parameter, fill-amount tween and typewriter (the toolkit here has none
+    /// and nothing in the game calls them; its progress bar is also its slider); the tweening library's animation
+    /// base, path component and sequence (the engine's tweens have none; a tween's controls are its handle's).
+    /// Members: the exported ones, or none listed for all.
     /// </summary>
     public static readonly (string luaName, Type? type, string[] members)[] Listed =
     [
