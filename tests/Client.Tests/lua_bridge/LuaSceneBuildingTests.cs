@@ -43,4 +43,16 @@ public sealed class LuaSceneBuildingTests : IDisposable
         Assert.Equal(3f, go.Transform.Position.x, 2);
         Assert.True(go.Get<RigidBody>()!.Velocity.y < 0);
     }
+
+    [Theory]
+    [InlineData("local ok, c = Orrin.ColorText.TryParseHtml('#FF0000') return ok and c.r == 1 and Orrin.ColorText.ToHtmlRGB(c) == 'FF0000'")]
+    [InlineData("return Orrin.FloatMath.Clamp01(3) == 1 and Orrin.FloatMath.DeltaAngle(350, 10) == 20")]
+    [InlineData("local h = Orrin.Hash128.Compute('a') return Orrin.Hash128.Parse(h:ToString()):Equals(h) and h.IsValid")]
+    [InlineData("local v = Orrin.Vector2Int(2, 3) return v.x + v.y == 5 and Orrin.Vector3Int.One.z == 1")]
+    [InlineData("return Orrin.SleepTimeout.NeverSleep == -1 and Orrin.SystemInfo.Platform == Orrin.RuntimePlatform.LinuxDesktop")]
+    [InlineData("return Orrin.TouchPhase.Ended == 3 and Orrin.Touch().fingerId == 0 and Orrin.Screen.CurrentResolution.width > 0")]
+    [InlineData("return Orrin.Ray2D(Orrin.Vector2(0, 0), Orrin.Vector2(0, 2)):GetPoint(3).y == 3")]
+    [InlineData("Orrin.Profiler.BeginSample('x') local d = Orrin.Profiler.Depth Orrin.Profiler.EndSample() return d == 1 and Orrin.Profiler.Depth == 0")]
+    [InlineData("local go = Orrin.SceneObject('lit') local l = go:Add(Orrin.Light) return go:Get(Orrin.Light) == l and go:Get(Orrin.Camera) == nil")]
+    public void Scripts_use_the_engine_counterparts(string code) => Assert.Equal(true, _env.Run(code));
 }
