@@ -163,6 +163,37 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    // The forms scripts call, with a type instead of a type argument.
+
+    public Component[] GetAll(Type type)
+    {
+        ThrowIfFinished();
+        ArgumentNullException.ThrowIfNull(type);
+        return _components.Where(c => c.IsAlive && type.IsInstanceOfType(c)).ToArray();
+    }
+
+    public Component? FindBelow(Type type, bool includeInactive = false)
+    {
+        ThrowIfFinished();
+        foreach (var o in PreOrder(includeInactive))
+            if (o.Get(type) is { } c) return c;
+        return null;
+    }
+
+    public Component[] FindAllBelow(Type type, bool includeInactive = false)
+    {
+        ThrowIfFinished();
+        return PreOrder(includeInactive).SelectMany(o => o.GetAll(type)).ToArray();
+    }
+
+    public Component? FindAbove(Type type)
+    {
+        ThrowIfFinished();
+        for (var t = _transform; t is not null; t = t.ParentRaw)
+            if (t.SceneObject.Get(type) is { } found) return found;
+        return null;
+    }
+
     /// <summary>This object and its descendants in pre-order (itself first), alive ones only.</summary>
     internal IEnumerable<SceneObject> PreOrder(bool includeInactive)
     {
@@ -259,6 +290,15 @@ public sealed class SceneObject : EngineObject
         var list = new List<T>();
         foreach (var root in Scenes.AllRoots()) list.AddRange(root.FindAllBelow<T>());
         return list.ToArray();
+    }
+
+    public static Component[] FindAll(Type type) => Scenes.AllRoots().SelectMany(r => r.FindAllBelow(type)).ToArray();
+
+    public static Component? FindFirst(Type type)
+    {
+        foreach (var root in Scenes.AllRoots())
+            if (root.FindBelow(type) is { } c) return c;
+        return null;
     }
 
     public static T? FindFirst<T>() where T : class

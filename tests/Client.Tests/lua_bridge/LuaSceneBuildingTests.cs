@@ -54,5 +54,15 @@ public sealed class LuaSceneBuildingTests : IDisposable
     [InlineData("return Orrin.Ray2D(Orrin.Vector2(0, 0), Orrin.Vector2(0, 2)):GetPoint(3).y == 3")]
     [InlineData("Orrin.Profiler.BeginSample('x') local d = Orrin.Profiler.Depth Orrin.Profiler.EndSample() return d == 1 and Orrin.Profiler.Depth == 0")]
     [InlineData("local go = Orrin.SceneObject('lit') local l = go:Add(Orrin.Light) return go:Get(Orrin.Light) == l and go:Get(Orrin.Camera) == nil")]
+    [InlineData("""
+        local root = Orrin.SceneObject('root')
+        local child = Orrin.SceneObject('child')
+        child.Transform:SetParent(root.Transform, false)
+        local a, b = child:Add(Orrin.SphereCollider), child:Add(Orrin.BoxCollider)
+        local found = root:FindBelow(Orrin.Collider)
+        return found == a and #child:GetAll(Orrin.Collider) == 2 and #root:FindAllBelow(Orrin.BoxCollider) == 1
+            and child:FindAbove(Orrin.SphereCollider) == a and Orrin.SceneObject.FindFirst(Orrin.BoxCollider) == b
+            and #Orrin.SceneObject.FindAll(Orrin.SphereCollider) >= 1 and root:Get(Orrin.Collider) == nil
+        """)]
     public void Scripts_use_the_engine_counterparts(string code) => Assert.Equal(true, _env.Run(code));
 }
