@@ -44,6 +44,20 @@ public sealed class LuaSceneBuildingTests : IDisposable
         Assert.True(go.Get<RigidBody>()!.Velocity.y < 0);
     }
 
+    [Fact]
+    public void A_script_tweens_a_number_of_its_own()
+    {
+        _env.Run("""
+            tweened = 0
+            Orrin.Tweens.ToNumber(function() return tweened end, function(v) tweened = v end, 10, 0.5):SetEase(Orrin.Ease.Linear)
+            """);
+        _env.Host.Step(8);
+        var mid = Convert.ToDouble(_env.Run("return tweened"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(mid, 1, 9);
+        _env.Host.Step(20);
+        Assert.Equal(10.0, _env.Run("return tweened"));
+    }
+
     [Theory]
     [InlineData("local ok, c = Orrin.ColorText.TryParseHtml('#FF0000') return ok and c.r == 1 and Orrin.ColorText.ToHtmlRGB(c) == 'FF0000'")]
     [InlineData("return Orrin.FloatMath.Clamp01(3) == 1 and Orrin.FloatMath.DeltaAngle(350, 10) == 20")]
