@@ -48,6 +48,9 @@ public sealed class LuaEventDelegate
         return d;
     }
 
+    /// <summary>The name older scripts use for <see cref="Add"/>.</summary>
+    public static LuaEventDelegate? AddEvent(List<EventDelegate>? list, Action<object?>? callback, object? luaTable) => Add(list, callback, luaTable);
+
     /// <summary>Removes the list's entry of this class whose callback is the given one; with no callback, the
     /// list's first entry of this class. An entry that another script added with another callback stays.</summary>
     public static void Remove(List<EventDelegate>? list, Action<object?>? callback)

@@ -22,6 +22,9 @@ public sealed partial class LuaState
         public required MethodBase[] Overloads;
         public bool IsStatic;
         public int WrapperRef;
+        /// <summary>For a static method: the wrapper used when a script calls it through an instance with ':',
+        /// which drops that instance (LogManager.instance:LuaLog(...)); 0 until first asked for.</summary>
+        public int ViaInstanceRef;
     }
 
     sealed class FieldMember : Member
@@ -70,6 +73,9 @@ public sealed partial class LuaState
     readonly Dictionary<Type, LuaClass> _registered = new();
     readonly Dictionary<Type, LuaClass?> _classesByType = new();
     readonly List<Member> _members = new();
+    // Registry table: class table -> class id, so that a script can name a class where a type is asked for
+    // (someObject:Add(Orrin.RigidBody)); only exported classes can be named that way.
+    int _classTablesRef = -1;
 
     static readonly CFunc s_indexInstance = IndexInstance;
     static readonly CFunc s_newIndexInstance = NewIndexInstance;
@@ -179,6 +185,16 @@ public sealed partial class LuaState
 
         // Class table at its global path.
         PushClassTable(luaName);
+        if (_classTablesRef < 0)
+        {
+            l.NewTable();
+            _classTablesRef = l.Ref(LuaRegistry.Index);
+        }
+        l.RawGetInteger(LuaRegistry.Index, _classTablesRef);
+        l.PushCopy(-2);
+        l.PushInteger(id);
+        l.RawSet(-3);
+        l.Pop(1);
         if (type.IsEnum)
         {
             foreach (var name in Enum.GetNames(type))
@@ -201,6 +217,27 @@ public sealed partial class LuaState
         l.SetField(-2, "__metatable");
         l.SetMetaTable(-2);
         l.SetTop(top);
+    }
+
+    /// <summary>
+    /// Whether scripts read <paramref name="name"/> on objects of <paramref name="type"/>: a field or property its
+    /// exported class (or an exported base) registers for instances. The debugger's inspection shows only these.
+    /// </summary>
+    internal bool ExportsValue(Type type, string name) =>
+        ClassFor(type)?.FindInstance(name) is FieldMember or PropertyMember;
+
+    /// <summary>The exported class whose class table is at <paramref name="index"/>, if it is one.</summary>
+    LuaClass? ClassOfTable(int index)
+    {
+        if (_classTablesRef < 0) return null;
+        var l = L;
+        index = l.AbsIndex(index);
+        l.RawGetInteger(LuaRegistry.Index, _classTablesRef);
+        l.PushCopy(index);
+        l.RawGet(-2);
+        var id = l.ToIntegerX(-1);
+        l.Pop(2);
+        return id is { } i && i >= 0 && i < _classes.Count ? _classes[(int)i] : null;
     }
 
     void AddMember(LuaClass cls, bool isStatic, Member m)
@@ -256,11 +293,13 @@ public sealed partial class LuaState
         var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
         if (l.Type(2) != LuaType.String) { l.PushBoolean(true); l.PushNil(); return 2; }
         var key = s.TextAt(l, 2)!;
-        // A static field or property is also read through an instance, as scripts do with manager singletons
-        // (LayerManager.instance.UI); static operations are not, so a method call never gets a stray self.
-        var m = cls.FindInstance(key) ?? (cls.FindStatic(key) is { } st and (FieldMember or PropertyMember) ? st : null);
+        // A static member is also reached through an instance, as scripts do with manager singletons
+        // (LayerManager.instance.UI, LogManager.instance:LogError(...)): a static operation reached so is called
+        // with ':' and drops the instance, so it never gets a stray self.
+        var m = cls.FindInstance(key) ?? cls.FindStatic(key);
         l.PushBoolean(true);
-        s.PushMember(m, o);
+        if (m is MethodMember { IsStatic: true } sm) s.PushViaInstance(sm);
+        else s.PushMember(m, o);
         return 2;
     });
 
@@ -273,6 +312,19 @@ public sealed partial class LuaState
         s.PushMember(m, null);
         return 2;
     });
+
+    void PushViaInstance(MethodMember m)
+    {
+        var l = L;
+        if (m.ViaInstanceRef == 0)
+        {
+            l.PushInteger(_members.IndexOf(m));
+            l.PushBoolean(true);
+            PushWrapped(s_callMethod, 2);
+            m.ViaInstanceRef = l.Ref(LuaRegistry.Index);
+        }
+        l.RawGetInteger(LuaRegistry.Index, m.ViaInstanceRef);
+    }
 
     void PushMember(Member? m, object? target)
     {
@@ -290,7 +342,10 @@ public sealed partial class LuaState
         if (!Target(s, l, out var o, out var err)) return Fail(l, err!);
         var cls = s._classes[(int)l.ToInteger(KLua.UpValueIndex(1))];
         var key = s.TextAt(l, 2) ?? "";
-        var e2 = s.SetMember(cls.FindInstance(key), o, key, cls);
+        // A static field or property is written through an instance as it is read (LogManager.instance.OpenAllLog = false).
+        var m = cls.FindInstance(key);
+        if (m is null && cls.FindStatic(key) is { } st and (FieldMember or PropertyMember)) { m = st; o = null; }
+        var e2 = s.SetMember(m, o, key, cls);
         if (e2 is not null) return Fail(l, e2);
         l.PushBoolean(true);
         return 1;
@@ -361,7 +416,13 @@ public sealed partial class LuaState
         var m = (MethodMember)s._members[(int)l.ToInteger(KLua.UpValueIndex(1))];
         object? target = null;
         var first = 1;
-        if (!m.IsStatic)
+        if (m.IsStatic && l.ToBoolean(KLua.UpValueIndex(2)))
+        {
+            // Reached through an instance: the first argument is that instance.
+            if (s.ObjectAt(1) is null) return Fail(l, m.Name + " was reached through an instance: use ':' to call it");
+            first = 2;
+        }
+        else if (!m.IsStatic)
         {
             if (!Target(s, l, out target, out var err)) return Fail(l, err! + " (calling " + m.Name + "; use ':' for methods)");
             first = 2;

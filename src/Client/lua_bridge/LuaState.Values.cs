@@ -289,6 +289,7 @@ public sealed partial class LuaState
             return lt == LuaType.Number || (lt == LuaType.String && long.TryParse(l.ToString(index, false), NumberStyles.Integer, CultureInfo.InvariantCulture, out _));
         if (t.IsEnum || IsNumeric(t)) return lt == LuaType.Number;
         if (t == typeof(LuaTable)) return lt == LuaType.Table;
+        if (t == typeof(Type)) return lt == LuaType.Table && ClassOfTable(index) is not null;
         if (t == typeof(LuaFunction)) return lt == LuaType.Function;
         if (typeof(Delegate).IsAssignableFrom(t))
             return lt == LuaType.Function || (lt == LuaType.UserData && t.IsInstanceOfType(ObjectAt(index)));
@@ -332,6 +333,7 @@ public sealed partial class LuaState
             return Convert.ChangeType(unchecked(tt == typeof(char) ? (object)(char)iv : iv), tt, CultureInfo.InvariantCulture);
         }
         if (tt == typeof(LuaTable)) return lt == LuaType.Table ? new LuaTable(this, NewRef(index)) : null;
+        if (tt == typeof(Type)) return lt == LuaType.Table ? ClassOfTable(index)?.Type : null;
         if (tt == typeof(LuaFunction)) return lt == LuaType.Function ? FunctionAt(index) : null;
         if (typeof(Delegate).IsAssignableFrom(tt))
         {

@@ -51,7 +51,17 @@ public sealed class LuaSvr
     {
         Assembly[] assemblies;
         lock (s_listsLock) assemblies = [.. s_listAssemblies];
-        var lists = assemblies.SelectMany(asm => asm.GetTypes())
+        return CollectBindActions(assemblies.SelectMany(asm => asm.GetTypes()));
+    }
+
+    /// <summary>
+    /// The registration actions of the export list classes among <paramref name="types"/>, in ascending order
+    /// number. A marked class without a public static <c>GetBindList()</c> returning the registration array fails
+    /// here, naming the class: registering nothing in silence would leave every script of that list without its classes.
+    /// </summary>
+    public static List<Action<LuaState>> CollectBindActions(IEnumerable<Type> types)
+    {
+        var lists = types
             .Select(t => (t, a: t.GetCustomAttribute<LuaBinderAttribute>()))
             .Where(x => x.a is not null)
             .OrderBy(x => x.a!.order)
@@ -59,8 +69,12 @@ public sealed class LuaSvr
         var actions = new List<Action<LuaState>>();
         foreach (var (t, _) in lists)
         {
-            var get = t.GetMethod("GetBindList", BindingFlags.Public | BindingFlags.Static);
-            if (get?.Invoke(null, null) is Action<LuaState>[] list) actions.AddRange(list);
+            var get = t.GetMethod("GetBindList", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+            if (get is null || get.ReturnType != typeof(Action<LuaState>[]))
+                throw new InvalidOperationException("export list " + t.FullName + " has no public static GetBindList() returning Action<LuaState>[]");
+            if (get.Invoke(null, null) is not Action<LuaState>[] list || list.Any(a => a is null))
+                throw new InvalidOperationException("export list " + t.FullName + ": GetBindList() returned no array or an empty entry");
+            actions.AddRange(list);
         }
         return actions;
     }

@@ -27,6 +27,9 @@ public static class BuiltinResources
         return asset;
     }
 
+    /// <summary>The waiting form of <see cref="Load(string, Type)"/>, for scripts written against asynchronous loads.</summary>
+    public static BuiltinLoadRequest LoadAsync(string path, Type type) => new(Load(path, type));
+
     /// <summary>Every asset stored under path (the file and its sidecars).</summary>
     public static Asset[] LoadAll(string path)
     {

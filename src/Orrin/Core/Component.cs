@@ -26,6 +26,8 @@ public abstract class Component : EngineObject
 
     public T? Get<T>() where T : class => SceneObject.Get<T>();
 
+    public Component? Get(Type type) => SceneObject.Get(type);
+
     internal override void OnDestroyRequested()
     {
         if (!IsAlive) return;

@@ -123,6 +123,16 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component of <paramref name="type"/> (or a subclass): the form scripts call.</summary>
+    public Component? Get(Type type)
+    {
+        ThrowIfFinished();
+        ArgumentNullException.ThrowIfNull(type);
+        foreach (var c in _components)
+            if (c.IsAlive && type.IsInstanceOfType(c)) return c;
+        return null;
+    }
+
     public T[] GetAll<T>() where T : class
     {
         ThrowIfFinished();
@@ -153,6 +163,37 @@ public sealed class SceneObject : EngineObject
         ThrowIfFinished();
         for (var t = _transform; t is not null; t = t.ParentRaw)
             if (t.SceneObject.Get<T>() is { } found) return found;
+        return null;
+    }
+
+    // The forms scripts call, with a type instead of a type argument.
+
+    public Component[] GetAll(Type type)
+    {
+        ThrowIfFinished();
+        ArgumentNullException.ThrowIfNull(type);
+        return _components.Where(c => c.IsAlive && type.IsInstanceOfType(c)).ToArray();
+    }
+
+    public Component? FindBelow(Type type, bool includeInactive = false)
+    {
+        ThrowIfFinished();
+        foreach (var o in PreOrder(includeInactive))
+            if (o.Get(type) is { } c) return c;
+        return null;
+    }
+
+    public Component[] FindAllBelow(Type type, bool includeInactive = false)
+    {
+        ThrowIfFinished();
+        return PreOrder(includeInactive).SelectMany(o => o.GetAll(type)).ToArray();
+    }
+
+    public Component? FindAbove(Type type)
+    {
+        ThrowIfFinished();
+        for (var t = _transform; t is not null; t = t.ParentRaw)
+            if (t.SceneObject.Get(type) is { } found) return found;
         return null;
     }
 
@@ -252,6 +293,15 @@ public sealed class SceneObject : EngineObject
         var list = new List<T>();
         foreach (var root in Scenes.AllRoots()) list.AddRange(root.FindAllBelow<T>());
         return list.ToArray();
+    }
+
+    public static Component[] FindAll(Type type) => Scenes.AllRoots().SelectMany(r => r.FindAllBelow(type)).ToArray();
+
+    public static Component? FindFirst(Type type)
+    {
+        foreach (var root in Scenes.AllRoots())
+            if (root.FindBelow(type) is { } c) return c;
+        return null;
     }
 
     public static T? FindFirst<T>() where T : class

@@ -1,4 +1,4 @@
 namespace Orrin.Media;
 
 /// <summary>Where an emitter's sound comes from: one or more world points.</summary>
-internal sealed record EmitterPositions(Vector3[] Points, MultiPositionMode Mode);
+public sealed record EmitterPositions(Vector3[] Points, MultiPositionMode Mode);

@@ -68,6 +68,8 @@ public static class Engine
         Orrin.Animation.AnimationSystem.Reset();
         Orrin.Particles.ParticleSystem.Reset();
         Orrin.Media.AudioService.Reset();
+        Profiler.Reset();
+        PlayerPrefs.Reset();
         Orrin.Media.VideoPlayer.Reset();
         s_appEvents.Clear();
         FixedStepped = null;

@@ -20,6 +20,9 @@ public static class Screen
     internal static (int W, int H)? RequestedSize { get; set; }
 
     // Orientation: a phone turns its picture; the desktop window only stores what was asked for.
+    /// <summary>The window's size; the host does not report a refresh rate (0).</summary>
+    public static Resolution CurrentResolution => new(Width, Height);
+
     public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
     public static bool AutorotateToPortrait { get; set; } = true;
     public static bool AutorotateToPortraitUpsideDown { get; set; }

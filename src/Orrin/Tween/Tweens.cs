@@ -29,6 +29,13 @@ public static class Tweens
         return Add(new ValueTween<T>(getter, setter, end, ops), duration, null);
     }
 
+    /// <summary>The forms scripts call (they cannot name a type argument): a number, a 3-vector or a colour.</summary>
+    public static TweenHandle? ToNumber(Func<float> getter, Action<float> setter, float end, float duration) => To(getter, setter, end, duration);
+
+    public static TweenHandle? ToVector3(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) => To(getter, setter, end, duration);
+
+    public static TweenHandle? ToColor(Func<Color> getter, Action<Color> setter, Color end, float duration) => To(getter, setter, end, duration);
+
     /// <summary>The number of live tweens.</summary>
     internal static int ActiveCount => s_tweens.Count(t => !t.IsKilled);
 

@@ -70,9 +70,10 @@ public sealed class LuaExportTests : IDisposable
     [Fact]
     public void Scripts_reach_nothing_beyond_the_exported_classes()
     {
+        // System.IO holds the exported path functions only: no file or folder class.
         var r = (object?[])_env.Run("""
             local em = GameFrameWork.EventManager.instance
-            return luanet, import, System and System.IO, em.GetType, em.MemberwiseClone, getmetatable(em),
+            return luanet, import, System and System.IO and (System.IO.File or System.IO.Directory or System.IO.FileInfo or System.IO.Path.GetTempFileName), em.GetType, em.MemberwiseClone, getmetatable(em),
                    GameFrameWork.LuaDelegation, LuaState, LuaSvr
             """)!;
         Assert.All(r, v => Assert.True(v is null or false));

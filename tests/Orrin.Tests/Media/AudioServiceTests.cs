@@ -74,6 +74,29 @@ public class AudioServiceTests : EngineTestBase, IDisposable
         Assert.Equal([(4, 1u), (4, 2u)], Rec.Of(AudioCommandKind.Stop).Select(c => (c.Frame, c.PlayingId)));
     }
 
+    [Fact]
+    public void Audio_components_play_from_their_object_and_stop_when_it_goes()
+    {
+        AudioService.LoadBank("Fx");
+        var o = new SceneObject("source");
+        o.Transform.Position = new Vector3(4, 0, 0);
+        var evt = o.Add<AudioEvent>();
+        evt.EventName = "Play_Loop";
+        evt.PlayOnStart = true;
+        var emitter = o.Add<AudioEmitter>();
+        Host.Step();
+        Assert.NotEqual(0u, evt.PlayingId);
+        Assert.True(AudioService.IsPlaying(evt.PlayingId));
+        var second = emitter.PostEvent("Play_Tone");
+        Assert.Equal(2, Rec.Of(AudioCommandKind.Play).Count());
+        var id = evt.PlayingId;
+        EngineObject.Destroy(o);
+        Host.Step();
+        Assert.False(AudioService.IsPlaying(id));
+        Assert.Contains(Rec.Of(AudioCommandKind.Stop), c => c.PlayingId == id);
+        Assert.NotEqual(0u, second);
+    }
+
     public static TheoryData<string, Action<SceneObject>, AudioMix> ParameterCases => new()
     {
         { "defaults", _ => { }, new AudioMix(0.8f, 1, 0) },

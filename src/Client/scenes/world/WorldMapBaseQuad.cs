@@ -37,6 +37,26 @@ public class WorldMapBaseQuad : Behaviour
         }
     }
 
+    /// <summary>The same from the array lists scripts build.</summary>
+    public static void LoadPackConfig(ArrayList urlList, ArrayList nameList) => LoadPackConfig(Texts(urlList), Texts(nameList));
+
+    /// <summary>The same from Lua sequences of texts.</summary>
+    public static void LoadPackConfig(LuaTable urlList, LuaTable nameList) => LoadPackConfig(Texts(urlList), Texts(nameList));
+
+    static List<string> Texts(ArrayList items)
+    {
+        var list = new List<string>(items.Count);
+        foreach (var o in items) list.Add(Convert.ToString(o, System.Globalization.CultureInfo.InvariantCulture) ?? "");
+        return list;
+    }
+
+    static List<string> Texts(LuaTable items)
+    {
+        var list = new List<string>();
+        for (var i = 1; i <= items.Length; i++) list.Add(Convert.ToString(items[i], System.Globalization.CultureInfo.InvariantCulture) ?? "");
+        return list;
+    }
+
     /// <summary>
     /// The description for a material name: the cached one when its text is the quad's own (or the quad has none),
     /// else one kept by text, with a warning the first time a name is seen with a second text.

@@ -195,7 +195,7 @@ public sealed class RichLabel : UIWidget
             }
             var step = char.IsHighSurrogate(content[n]) && n + 1 < content.Length && char.IsLowSurrogate(content[n + 1]) ? 2 : 1;
             var candidate = content[runStart..(n + step)];
-            var width = manager.GetTextWidth(candidate, fontSize, uiFont);
+            var width = RichLabelManager.MeasureWidth(candidate, fontSize, uiFont);
             var fits = tempLen + width <= curWidth;
             // A row with nothing on it takes its first character even when it is wider than the row.
             if (!fits && runStart == n && tempLen == 0 && line.list.Count == 0) fits = true;
@@ -224,7 +224,7 @@ public sealed class RichLabel : UIWidget
                 {
                     open.str = keep;
                     open.endIndex = runStart + lastSpace;
-                    open.width = manager.GetTextWidth(keep, fontSize, uiFont);
+                    open.width = RichLabelManager.MeasureWidth(keep, fontSize, uiFont);
                     line.list.Add(open);
                 }
                 next = runStart + lastSpace + 1;

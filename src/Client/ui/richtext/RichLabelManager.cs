@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Orrin;
 using Orrin.Text;
+using Orrin.UI;
 
 namespace Client.UI;
 
@@ -182,7 +183,15 @@ public sealed class RichLabelManager
     /// <summary>The text's width in pixels at a font size, as a label of that font (the default one without) that fits its text draws it.</summary>
     public int GetTextWidth(string text, int fontSize, object? font)
     {
-        var m = GlyphCache.MetricsOf(font as Font);
+        MeasuringLabel(text, fontSize);
+        return MeasureWidth(text, fontSize, font as Font);
+    }
+
+    /// <summary>The width in pixels the labels' layout uses, from the glyph metrics of the font (the default one
+    /// without); it leaves the measuring label alone.</summary>
+    internal static int MeasureWidth(string text, int fontSize, Font? font = null)
+    {
+        var m = GlyphCache.MetricsOf(font);
         var w = 0f;
         for (var i = 0; i < text.Length; i++)
         {
@@ -199,10 +208,48 @@ public sealed class RichLabelManager
         text + "_" + width.ToString(CultureInfo.InvariantCulture) + "_" + (font?.ToString() ?? "") + "_"
         + fontSize.ToString(CultureInfo.InvariantCulture) + "_" + iconHeight.ToString(CultureInfo.InvariantCulture);
 
-    public Dictionary<int, RichLineVO>? GetStringMapFromCache(string key) =>
+    internal Dictionary<int, RichLineVO>? GetStringMapFromCache(string key) =>
         _cacheValueMap.TryGet(key, out var rows) ? rows : null;
 
-    public void AddStringToCache(string key, Dictionary<int, RichLineVO> rows) => _cacheValueMap.Set(key, rows);
+    internal void AddStringToCache(string key, Dictionary<int, RichLineVO> rows) => _cacheValueMap.Set(key, rows);
+
+    /// <summary>A layout a script stored for a text at a width (key text + "_" + width), or null.</summary>
+    public Dictionary<int, RichLineVO>? GetStringMapFromCache(string text, int width) =>
+        GetStringMapFromCache(ScriptKey(text, width));
+
+    /// <summary>Stores a layout for a text at a width, as scripts do; the labels' own layouts are keyed apart.</summary>
+    public void AddStringToCache(string text, Dictionary<int, RichLineVO>? rows, int width)
+    {
+        if (rows is not null) AddStringToCache(ScriptKey(text, width), rows);
+    }
+
+    static string ScriptKey(string text, int width) => text + "_" + width.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The hidden measuring label ("RichLabelManager-GetTextWidth", far off to the side on the "Qelu" layer below the
+    /// pool layer, else below "UI Root"), made on the first measure and given each measured text; the width itself
+    /// comes from the glyph metrics, which the label would use too.
+    /// </summary>
+    void MeasuringLabel(string text, int fontSize)
+    {
+        if (labelObj is null || !labelObj.IsAlive)
+        {
+            labelObj = new SceneObject("RichLabelManager-GetTextWidth");
+            var parent = LayerManager.LAYER_POOL is { IsAlive: true } pool ? pool : SceneObject.Find("UI Root");
+            if (parent is not null) labelObj.Transform.SetParent(parent.Transform, false);
+            var layer = Layers.Find("Qelu");
+            if (layer >= 0) labelObj.Layer = layer;
+            labelObj.Transform.LocalScale = Vector3.One;
+            labelObj.Transform.LocalPosition = new Vector3(5000, 0, 0);
+            var label = labelObj.Add<UILabel>();
+            label.Overflow = UILabelOverflow.ResizeFreely;
+        }
+        if (labelObj.Get<UILabel>() is { } l)
+        {
+            l.FontSize = fontSize;
+            l.Text = text;
+        }
+    }
 
     public void ClearAllCache()
     {

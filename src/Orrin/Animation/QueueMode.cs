@@ -1,0 +1,4 @@
+namespace Orrin.Animation;
+
+/// <summary>When a queued clip starts: after the others end, or at once.</summary>
+public enum QueueMode { CompleteOthers = 0, PlayNow = 2 }

@@ -1,0 +1,70 @@
+namespace Orrin;
+
+/// <summary>Float helpers scripts use for game maths (angles in degrees where a game expects them).</summary>
+public static class FloatMath
+{
+    public const float PI = MathF.PI;
+    public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
+    public const float Epsilon = float.Epsilon;
+    public const float Infinity = float.PositiveInfinity;
+    public const float NegativeInfinity = float.NegativeInfinity;
+
+    public static float Abs(float v) => MathF.Abs(v);
+    public static float Sign(float v) => v >= 0f ? 1f : -1f;
+    public static float Min(float a, float b) => MathF.Min(a, b);
+    public static float Max(float a, float b) => MathF.Max(a, b);
+    public static float Sqrt(float v) => MathF.Sqrt(v);
+    public static float Pow(float v, float p) => MathF.Pow(v, p);
+    public static float Sin(float r) => MathF.Sin(r);
+    public static float Cos(float r) => MathF.Cos(r);
+    public static float Tan(float r) => MathF.Tan(r);
+    public static float Atan2(float y, float x) => MathF.Atan2(y, x);
+    public static float Floor(float v) => MathF.Floor(v);
+    public static float Ceil(float v) => MathF.Ceiling(v);
+    public static float Round(float v) => MathF.Round(v, MidpointRounding.ToEven);
+    public static int FloorToInt(float v) => (int)MathF.Floor(v);
+    public static int CeilToInt(float v) => (int)MathF.Ceiling(v);
+    public static int RoundToInt(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+    public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
+    public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
+    public static float Clamp01(float v) => Clamp(v, 0f, 1f);
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
+    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
+
+    public static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + Sign(target - current) * maxDelta;
+
+    public static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+
+    /// <summary>t wrapped into [0, length).</summary>
+    public static float Repeat(float t, float length) => length == 0f ? 0f : Clamp(t - MathF.Floor(t / length) * length, 0f, length);
+
+    /// <summary>t bounced between 0 and length.</summary>
+    public static float PingPong(float t, float length)
+    {
+        t = Repeat(t, length * 2f);
+        return length - MathF.Abs(t - length);
+    }
+
+    /// <summary>The shortest signed difference between two angles in degrees.</summary>
+    public static float DeltaAngle(float current, float target)
+    {
+        var d = Repeat(target - current, 360f);
+        return d > 180f ? d - 360f : d;
+    }
+
+    public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
+
+    public static bool IsPowerOfTwo(int v) => v > 0 && (v & (v - 1)) == 0;
+
+    public static int NextPowerOfTwo(int v)
+    {
+        if (v <= 1) return 1;
+        var p = 1;
+        while (p < v && p < (1 << 30)) p <<= 1;
+        return p;
+    }
+}
