@@ -112,6 +112,26 @@ public sealed class AIUnitTests : ShootingFixture
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Spawns_beside_a_target_near_the_edge_land_on_the_walking_grid(int seed)
+    {
+        var grid = Floor().Grid!;
+        ShootingRandom.Seed(seed);
+        _target.Transform.Position = new Vector3(12, 0, 3);
+        for (var i = 0; i < 12; i++)
+        {
+            var u = ShootingTemplates.Monster("M" + i, Vector3.Zero);
+            u.InitBesideTarget(_target.Transform, 8, null, 0);
+            var p = u.Transform.Position;
+            Assert.True(grid.IsWalkable(p), $"spawn {i} at {p} is off the grid");
+            u.SkinShow();
+            Assert.True(u.myAgent!.IsOnMesh);
+        }
+    }
+
+    [Theory]
     [InlineData(0.9f, false)]
     [InlineData(2.1f, true)]
     public void The_follow_distance_stops_close_and_resumes_beyond_one_more(float distance, bool follows)

@@ -181,10 +181,14 @@ public class AIUnitBase : Behaviour
         }
     }
 
-    /// <summary>Whether the agent has a complete path to the point.</summary>
+    /// <summary>
+    /// Whether the point is on the walking grid and the agent has a complete path to it. The path query alone would
+    /// move a point outside the walls to the nearest walkable cell and call that complete.
+    /// </summary>
     protected virtual bool CalculatePath(Vector3 candidate)
     {
         if (_myAgent is not { } agent) return false;
+        if (NavQuery.Current is not { } grid || !grid.IsWalkable(candidate)) return false;
         _tempPath ??= new NavPath();
         return agent.PlanPath(candidate, _tempPath);
     }
