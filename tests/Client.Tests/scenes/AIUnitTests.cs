@@ -174,6 +174,24 @@ public sealed class AIUnitTests : ShootingFixture
     }
 
     [Fact]
+    public void A_following_unit_heads_for_where_its_target_is_now()
+    {
+        Floor();
+        _target.Transform.Position = new Vector3(8, 0, 0);
+        var u = ShootingTemplates.Monster("M", new Vector3(-8, 0, 0));
+        u.SkinShow();
+        u.FocusTarget(_target.Transform);
+        var worst = 0f;
+        for (var i = 0; i < 40; i++)
+        {
+            _target.Transform.Position += new Vector3(0, 0, 0.1f);
+            Frame();
+            worst = MathF.Max(worst, Vector3.Distance(u.myAgent!.Destination, _target.Transform.Position));
+        }
+        Assert.True(worst < 0.01f, "the destination lagged by " + worst);
+    }
+
+    [Fact]
     public void Distance_checks_keep_their_rhythm_by_carrying_the_remainder()
     {
         var u = Unit();
