@@ -212,6 +212,8 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         isIgnoreTimeScale = true;
         UpdateAnim(SiegeMotionType.die, true, -1);
         _isDead = true;
+        // Death ends a knock-back: its end (ImpactEnd) ignores the dead, and a body left knocked back would never sink.
+        _isImpacting = false;
         var troop = _myTroop;
         troop?.armyList.Remove(this);
         troop?.SoldierArrived(this);
