@@ -55,13 +55,25 @@ public static class SampleWorldData
         n += write(Path.Combine(dir, "march_line.png"), MarchLineImage().EncodePng()) ? 1 : 0;
         n += write(Path.Combine(dir, SpriteSheetName + ".png"), SpriteSheetImage().EncodePng()) ? 1 : 0;
         n += write(Path.Combine(dir, SpriteSheetName + ".json"), Utf8(SpriteSheetJson())) ? 1 : 0;
-        n += write(Path.Combine(dir, "tile_tex.json"), Utf8("{\"terrains\":[\"grass\",\"sand\",\"water\",\"rock\"],\"side\":64}")) ? 1 : 0;
+        n += write(Path.Combine(dir, "tile_tex.json"), Utf8(TileTexJson)) ? 1 : 0;
         n += write(Path.Combine(builtinDir, TileConfigPath), TileConfig()) ? 1 : 0;
         n += SampleCityData.Write(Path.Combine(builtinDir, CityFolder), write);
         return n;
     }
 
     static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+
+    /// <summary>The tile texture description: the terrain names by index and the layout's side.</summary>
+    public const string TileTexJson = "{\"terrains\":[\"grass\",\"sand\",\"water\",\"rock\"],\"side\":64}";
+    public const string TileTexPath = Folder + "/tile_tex.json";
+
+    /// <summary>What the map loads through the asset manager, by its path below content/: the tile configuration
+    /// and its texture description go into bundles like content files.</summary>
+    public static IEnumerable<(string Rel, byte[] Data)> BundleInputs()
+    {
+        yield return (TileConfigPath, TileConfig());
+        yield return (TileTexPath, Utf8(TileTexJson));
+    }
 
     static string AtlasJson(IEnumerable<Frame> frames, int size)
     {
