@@ -138,12 +138,13 @@ public sealed class Builder(string contentDir, string outDir, PackageOptions? pa
             AddInput(bundles, rel, File.ReadAllBytes(file));
         }
         // The generated sample data the game loads through the asset manager.
-        foreach (var (rel, data) in SampleWorldData.BundleInputs()) AddInput(bundles, rel, data);
+        foreach (var (rel, data, joins) in SampleWorldData.BundleInputs()) AddInput(bundles, rel, data, joins);
         return bundles;
     }
 
-    /// <summary>One file of content/ (or generated) at its path below it, in its stored form, into its bundle.</summary>
-    static void AddInput(Dictionary<string, BundlePlan> bundles, string rel, byte[] data)
+    /// <summary>One file of content/ (or generated) at its path below it, in its stored form, into its bundle (or
+    /// into the bundle of the file <paramref name="joins"/> names).</summary>
+    static void AddInput(Dictionary<string, BundlePlan> bundles, string rel, byte[] data, string? joins = null)
     {
         var resourcePath = PathData.URL_RESOURCES + "/" + rel;
         var stored = resourcePath;
@@ -156,7 +157,8 @@ public sealed class Builder(string contentDir, string outDir, PackageOptions? pa
         if (stored.Contains("_jit", StringComparison.Ordinal) && !ScriptCode.IsScriptPath(resourcePath)) ScriptCode.Apply(data);
         var kind = BuiltinResources.KindOf(stored);
         Validate(rel, kind, data);
-        var bundlePath = TypeAB.isOneFile(stored) ? stored : TypeAB.GetFileABPath(stored);
+        var home = joins is null ? stored : PathData.URL_RESOURCES + "/" + joins;
+        var bundlePath = TypeAB.isOneFile(home) ? home : TypeAB.GetFileABPath(home);
         var entryName = TypeAB.GetFileABName(stored);
         if (!bundles.TryGetValue(bundlePath, out var plan)) bundles[bundlePath] = plan = new BundlePlan(bundlePath);
         var innerName = TypeAB.GetFileABInnerName(stored);

@@ -69,10 +69,14 @@ public static class SampleWorldData
 
     /// <summary>What the map loads through the asset manager, by its path below content/: the tile configuration
     /// and its texture description go into bundles like content files.</summary>
-    public static IEnumerable<(string Rel, byte[] Data)> BundleInputs()
+    public static IEnumerable<(string Rel, byte[] Data, string? Joins)> BundleInputs()
     {
-        yield return (TileConfigPath, TileConfig());
-        yield return (TileTexPath, Utf8(TileTexJson));
+        yield return (TileConfigPath, TileConfig(), null);
+        yield return (TileTexPath, Utf8(TileTexJson), null);
+        // The sprite sheet with its description in one bundle: a load of all sprites at the sheet's path gets both.
+        var sheet = Folder + "/" + SpriteSheetName + ".png";
+        yield return (sheet, SpriteSheetImage().EncodePng(), null);
+        yield return (Folder + "/" + SpriteSheetName + ".json", Utf8(SpriteSheetJson()), sheet);
     }
 
     static string AtlasJson(IEnumerable<Frame> frames, int size)
@@ -165,6 +169,7 @@ public static class SampleWorldData
 
     public const string SpriteSheetName = "map_sprites";
     public const int SpriteSheetWidth = 512, SpriteSheetHeight = 128;
+    public const int SheetPixelsPerUnit = 80;
 
     /// <summary>The sheet's sprites: name, rect from the top left, and the foot of the building as the pivot.</summary>
     public static readonly (string Name, int X, int Y, int W, int H)[] SheetSprites =
@@ -193,7 +198,7 @@ public static class SampleWorldData
     /// <summary>{"texture", "sprites": [{name, x, y, w, h (pixels from the top left), pivotX, pivotY (0..1 from the bottom left)}]}.</summary>
     static string SpriteSheetJson()
     {
-        var sb = new StringBuilder("{\"texture\":\"" + SpriteSheetName + ".png\",\"sprites\":[");
+        var sb = new StringBuilder("{\"texture\":\"" + SpriteSheetName + ".png\",\"pixelsPerUnit\":" + I(SheetPixelsPerUnit) + ",\"sprites\":[");
         for (var i = 0; i < SheetSprites.Length; i++)
         {
             var (name, x, y, w, h) = SheetSprites[i];
