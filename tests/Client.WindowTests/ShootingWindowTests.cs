@@ -2,6 +2,7 @@ using System.Globalization;
 using Client.LuaBridge;
 using Client.Resources;
 using Client.Samples.Shooting;
+using Client.Scenes.Shooting;
 using Client.Shell;
 using Orrin;
 using Orrin.Raylib;
@@ -156,5 +157,106 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
         output.WriteLine($"flashing monster at {flashAt}: {flash} red pixels; {hits} monsters hit");
         Assert.True(flash > 30, $"only {flash} flash pixels around the hit monster");
         Assert.Equal(0, Centroid(images[0], IsFlash).N);
+    }
+
+    /// <summary>
+    /// Thirty seconds of play: the hero stands still and fires at what comes near, so the monsters come to it, hit it
+    /// and keep spawning as they die. Every monster stays inside the walls the whole time, and a knocked-back hero
+    /// comes to rest where the knock-back ends.
+    /// </summary>
+    [WindowFact]
+    public void Thirty_seconds_of_play_keep_every_monster_inside_the_walls_and_a_hit_hero_comes_to_rest()
+    {
+        Client.Samples.SampleGame.Register();
+        Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
+        using var tmp = new TempDir();
+        var app = Path.GetDirectoryName(AppProcess.AppDll)!;
+        var main = File.ReadAllLines(Path.Combine(SampleLayout.RepoRoot, "content", "LuaScript", "GameLuaMain.lua"))
+            .Where(l => !l.Contains("GameMain.Login", StringComparison.Ordinal));
+        var sample = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main));
+        LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? sample : AssetManager.LoadTextFileByteSync(p);
+        var title = "shooting-play-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        var layout = new SampleLayout(W, H);
+        var outside = new List<string>();
+        var seen = new HashSet<MonsterBase>();
+        var rests = new List<float>();
+        var hits = 0;
+        using var x = new X11();
+        StepScript script;
+        try
+        {
+            using var host = new WindowHost(new EngineSettings
+            {
+                Width = W, Height = H, Title = title, PersistentPath = Path.Combine(tmp.Path, "data"),
+                BuiltinPath = Path.Combine(app, "builtin"), StreamingPath = Path.Combine(app, "streaming"),
+            });
+            StartScene.Create();
+            var holder = new SceneObject("script");
+            holder.KeepAcrossLoads();
+            script = holder.Add<StepScript>();
+            script.MaxWaitFrames = 3000;
+            var (bx, by) = layout.Pixel(layout.Find(Template, "ShootBtn").Centre.x, layout.Find(Template, "ShootBtn").Centre.y);
+            var (sx, sy) = layout.Pixel(-150, -300);
+            script.EnqueueMainWindow();
+            script.EnqueueClick(x, title, bx, by, H, "the shooting button");
+            var up = 0;
+            script.Steps.Enqueue(("game up", () => ShootingScene.Current?.hero is not null && ++up > 20, () => x.MovePointer(script.XWindow, sx, sy)));
+            script.Steps.Enqueue(("strafe", () => Input.PointerPosition == new Vector2(sx, H - sy), () => x.Button(3, true)));
+            var start = -1f;
+            var tick = 0;
+            var down = false;
+            var knocked = false;
+            var restFrames = -1;
+            var restAt = Vector3.Zero;
+            script.Steps.Enqueue(("thirty seconds of play", () =>
+            {
+                var scene = ShootingScene.Current!;
+                var hero = scene.hero!;
+                if (start < 0) start = (float)Orrin.Time.Elapsed;
+                var half = ShootingScene.FloorSize / 2;
+                foreach (var m in scene.Monsters)
+                {
+                    if (!m.SceneObject.ActiveInTree || !m.isAlive || !m.isInitSkinShow) continue;
+                    seen.Add(m);
+                    var d = m.Transform.Position - ShootingScene.Origin;
+                    if (MathF.Abs(d.x) > half || MathF.Abs(d.z) > half)
+                        outside.Add(string.Create(CultureInfo.InvariantCulture, $"{m.Name} at ({d.x:0.0},{d.z:0.0})"));
+                }
+                // A knock-back: once it ended the standing hero must stay where it stopped (a new one starts over).
+                if (hero.isImpulse)
+                {
+                    if (!knocked) hits++;
+                    knocked = true;
+                    restFrames = -1;
+                }
+                else if (knocked && restFrames < 0) { restFrames = 0; restAt = hero.Transform.Position; }
+                else if (knocked && ++restFrames == 20)
+                {
+                    rests.Add(Vector3.Distance(restAt, hero.Transform.Position));
+                    knocked = false;
+                    restFrames = -1;
+                }
+                tick++;
+                if (tick % 20 == 0) { x.Button(1, true); down = true; }
+                else if (down && tick % 20 == 3) { x.Button(1, false); down = false; }
+                return Orrin.Time.Elapsed - start >= 30;
+            }, () =>
+            {
+                if (down) x.Button(1, false);
+                x.Button(3, false);
+            }));
+            host.Run();
+        }
+        finally
+        {
+            LuaState.loaderDelegate = null;
+        }
+        output.WriteLine(string.Join("\n", script.Done));
+        output.WriteLine($"{seen.Count} monsters seen, {hits} hero hits, rests {string.Join(" ", rests.Select(r => r.ToString("0.000", CultureInfo.InvariantCulture)))}");
+        Assert.DoesNotContain(script.Done, d => d.StartsWith("timed out", StringComparison.Ordinal));
+        Assert.True(outside.Count == 0, "monsters outside the walls: " + string.Join(", ", outside.Distinct().Take(10)));
+        Assert.True(seen.Count >= 3, $"only {seen.Count} monsters came");
+        Assert.True(rests.Count > 0, $"the hero was never hit and came to rest ({hits} hits)");
+        Assert.All(rests, r => Assert.True(r < 0.05f, $"the hero slid {r:0.00} after its knock-back"));
     }
 }

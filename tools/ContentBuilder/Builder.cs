@@ -135,41 +135,50 @@ public sealed class Builder(string contentDir, string outDir, PackageOptions? pa
             var rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
             if (rel.StartsWith(BuiltinSourceFolder + "/", StringComparison.Ordinal) || rel == VersionTimeSource) continue;
             if (rel.Split('/').Any(part => part.StartsWith('.')) || Path.GetFileName(rel).StartsWith("README", StringComparison.OrdinalIgnoreCase)) continue;
-            var resourcePath = PathData.URL_RESOURCES + "/" + rel;
-            var data = File.ReadAllBytes(file);
-            var stored = resourcePath;
-            if (ScriptCode.IsScriptPath(resourcePath))
-            {
-                stored = resourcePath.Replace(".lua", ".bytes");
-                ScriptCode.Apply(data);
-            }
-            else if (resourcePath.EndsWith(".lua", StringComparison.Ordinal)) stored = resourcePath.Replace(".lua", ".txt");
-            if (stored.Contains("_jit", StringComparison.Ordinal) && !ScriptCode.IsScriptPath(resourcePath)) ScriptCode.Apply(data);
-            var kind = BuiltinResources.KindOf(stored);
-            Validate(rel, kind, data);
-            var bundlePath = TypeAB.isOneFile(stored) ? stored : TypeAB.GetFileABPath(stored);
-            var entryName = TypeAB.GetFileABName(stored);
-            if (!bundles.TryGetValue(bundlePath, out var plan)) bundles[bundlePath] = plan = new BundlePlan(bundlePath);
-            var innerName = TypeAB.GetFileABInnerName(stored);
-            // Files of one bare name in different folders of the bundle (a base table and its language overlays)
-            // are all named by their path below the bundle's folder, which the client's loads ask for first.
-            var bare = entryName;
-            var sameBare = false;
-            for (var i = 0; i < plan.Entries.Count; i++)
-            {
-                var other = plan.Entries[i];
-                if (!string.Equals(BareOf(other.InnerName), bare, StringComparison.OrdinalIgnoreCase)) continue;
-                if (string.Equals(other.InnerName, innerName, StringComparison.OrdinalIgnoreCase))
-                    throw new BuildException($"{rel}: the bundle {bundlePath} already has an asset named \"{entryName}\"");
-                plan.Entries[i] = other with { EntryName = other.InnerName };
-                sameBare = true;
-            }
-            if (sameBare) entryName = innerName;
-            if (plan.Entries.Any(e => string.Equals(e.EntryName, entryName, StringComparison.OrdinalIgnoreCase)))
-                throw new BuildException($"{rel}: the bundle {bundlePath} already has an asset named \"{entryName}\"");
-            plan.Entries.Add(new Input(resourcePath, entryName, kind, data, rel, innerName));
+            AddInput(bundles, rel, File.ReadAllBytes(file));
         }
+        // The generated sample data the game loads through the asset manager.
+        foreach (var (rel, data, joins) in SampleWorldData.BundleInputs()) AddInput(bundles, rel, data, joins);
         return bundles;
+    }
+
+    /// <summary>One file of content/ (or generated) at its path below it, in its stored form, into its bundle (or
+    /// into the bundle of the file <paramref name="joins"/> names).</summary>
+    static void AddInput(Dictionary<string, BundlePlan> bundles, string rel, byte[] data, string? joins = null)
+    {
+        var resourcePath = PathData.URL_RESOURCES + "/" + rel;
+        var stored = resourcePath;
+        if (ScriptCode.IsScriptPath(resourcePath))
+        {
+            stored = resourcePath.Replace(".lua", ".bytes");
+            ScriptCode.Apply(data);
+        }
+        else if (resourcePath.EndsWith(".lua", StringComparison.Ordinal)) stored = resourcePath.Replace(".lua", ".txt");
+        if (stored.Contains("_jit", StringComparison.Ordinal) && !ScriptCode.IsScriptPath(resourcePath)) ScriptCode.Apply(data);
+        var kind = BuiltinResources.KindOf(stored);
+        Validate(rel, kind, data);
+        var home = joins is null ? stored : PathData.URL_RESOURCES + "/" + joins;
+        var bundlePath = TypeAB.isOneFile(home) ? home : TypeAB.GetFileABPath(home);
+        var entryName = TypeAB.GetFileABName(stored);
+        if (!bundles.TryGetValue(bundlePath, out var plan)) bundles[bundlePath] = plan = new BundlePlan(bundlePath);
+        var innerName = TypeAB.GetFileABInnerName(stored);
+        // Files of one bare name in different folders of the bundle (a base table and its language overlays)
+        // are all named by their path below the bundle's folder, which the client's loads ask for first.
+        var bare = entryName;
+        var sameBare = false;
+        for (var i = 0; i < plan.Entries.Count; i++)
+        {
+            var other = plan.Entries[i];
+            if (!string.Equals(BareOf(other.InnerName), bare, StringComparison.OrdinalIgnoreCase)) continue;
+            if (string.Equals(other.InnerName, innerName, StringComparison.OrdinalIgnoreCase))
+                throw new BuildException($"{rel}: the bundle {bundlePath} already has an asset named \"{entryName}\"");
+            plan.Entries[i] = other with { EntryName = other.InnerName };
+            sameBare = true;
+        }
+        if (sameBare) entryName = innerName;
+        if (plan.Entries.Any(e => string.Equals(e.EntryName, entryName, StringComparison.OrdinalIgnoreCase)))
+            throw new BuildException($"{rel}: the bundle {bundlePath} already has an asset named \"{entryName}\"");
+        plan.Entries.Add(new Input(resourcePath, entryName, kind, data, rel, innerName));
     }
 
     static string BareOf(string innerName) => innerName[(innerName.LastIndexOf('/') + 1)..];

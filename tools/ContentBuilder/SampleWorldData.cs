@@ -55,13 +55,29 @@ public static class SampleWorldData
         n += write(Path.Combine(dir, "march_line.png"), MarchLineImage().EncodePng()) ? 1 : 0;
         n += write(Path.Combine(dir, SpriteSheetName + ".png"), SpriteSheetImage().EncodePng()) ? 1 : 0;
         n += write(Path.Combine(dir, SpriteSheetName + ".json"), Utf8(SpriteSheetJson())) ? 1 : 0;
-        n += write(Path.Combine(dir, "tile_tex.json"), Utf8("{\"terrains\":[\"grass\",\"sand\",\"water\",\"rock\"],\"side\":64}")) ? 1 : 0;
+        n += write(Path.Combine(dir, "tile_tex.json"), Utf8(TileTexJson)) ? 1 : 0;
         n += write(Path.Combine(builtinDir, TileConfigPath), TileConfig()) ? 1 : 0;
         n += SampleCityData.Write(Path.Combine(builtinDir, CityFolder), write);
         return n;
     }
 
     static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+
+    /// <summary>The tile texture description: the terrain names by index and the layout's side.</summary>
+    public const string TileTexJson = "{\"terrains\":[\"grass\",\"sand\",\"water\",\"rock\"],\"side\":64}";
+    public const string TileTexPath = Folder + "/tile_tex.json";
+
+    /// <summary>What the map loads through the asset manager, by its path below content/: the tile configuration
+    /// and its texture description go into bundles like content files.</summary>
+    public static IEnumerable<(string Rel, byte[] Data, string? Joins)> BundleInputs()
+    {
+        yield return (TileConfigPath, TileConfig(), null);
+        yield return (TileTexPath, Utf8(TileTexJson), null);
+        // The sprite sheet with its description in one bundle: a load of all sprites at the sheet's path gets both.
+        var sheet = Folder + "/" + SpriteSheetName + ".png";
+        yield return (sheet, SpriteSheetImage().EncodePng(), null);
+        yield return (Folder + "/" + SpriteSheetName + ".json", Utf8(SpriteSheetJson()), sheet);
+    }
 
     static string AtlasJson(IEnumerable<Frame> frames, int size)
     {
@@ -153,6 +169,7 @@ public static class SampleWorldData
 
     public const string SpriteSheetName = "map_sprites";
     public const int SpriteSheetWidth = 512, SpriteSheetHeight = 128;
+    public const int SheetPixelsPerUnit = 80;
 
     /// <summary>The sheet's sprites: name, rect from the top left, and the foot of the building as the pivot.</summary>
     public static readonly (string Name, int X, int Y, int W, int H)[] SheetSprites =
@@ -181,7 +198,7 @@ public static class SampleWorldData
     /// <summary>{"texture", "sprites": [{name, x, y, w, h (pixels from the top left), pivotX, pivotY (0..1 from the bottom left)}]}.</summary>
     static string SpriteSheetJson()
     {
-        var sb = new StringBuilder("{\"texture\":\"" + SpriteSheetName + ".png\",\"sprites\":[");
+        var sb = new StringBuilder("{\"texture\":\"" + SpriteSheetName + ".png\",\"pixelsPerUnit\":" + I(SheetPixelsPerUnit) + ",\"sprites\":[");
         for (var i = 0; i < SheetSprites.Length; i++)
         {
             var (name, x, y, w, h) = SheetSprites[i];

@@ -91,13 +91,8 @@ public static class SoldierBaker
     }
 
     /// <summary>Bone paths from the animated object: the bone chain below "Root".</summary>
-    public static string BonePath(int b)
-    {
-        var parts = new List<string>();
-        for (var i = b; i >= 0; i = SoldierFigure.Bones[i].Parent) parts.Add(SoldierFigure.Bones[i].Name);
-        parts.Reverse();
-        return string.Join("/", parts);
-    }
+    public static string BonePath(int b) =>
+        PelloxUtil.BonePath(SoldierFigure.Bones.Select(x => new PelloxBone { name = x.Name, parentBoneIndex = x.Parent }).ToArray(), b);
 
     /// <summary>A clip as the engine's clip file: a key per frame on every bone's local position and rotation.</summary>
     public static string ClipJson(SoldierFigure.Clip c)

@@ -1,4 +1,3 @@
-using Client.LuaBridge;
 using Orrin;
 using Client.Scenes.World;
 
@@ -38,15 +37,11 @@ public sealed class MapLayout
     public static MapLayout Load(string tileTexUrl)
     {
         var data = WorldMapData.instance.LoadTileConfigData("", tileTexUrl);
-        var unpacked = data[0] as byte[] ?? LooseConfig();
-        var tex = data[1] as System.Collections.Hashtable ?? LooseTex(tileTexUrl);
+        var unpacked = data[0] as byte[];
+        var tex = data[1] as System.Collections.Hashtable;
         var names = (tex?["terrains"] as System.Collections.IEnumerable)?.Cast<object?>().Select(o => o?.ToString() ?? "grass").ToArray();
         return new MapLayout(unpacked, names);
     }
-
-    static byte[]? LooseConfig() => SampleFiles.Bytes(WorldMapData.TileConfigPath) is { } b ? Client.Resources.LZCompresser.DecompressForByte(b) : null;
-
-    static System.Collections.Hashtable? LooseTex(string url) => SampleFiles.Text(url) is { } t ? LuaManager.GetJsonData(t) as System.Collections.Hashtable : null;
 
     public static bool InMap(int x, int y) => x >= 0 && y >= 0 && x < MapColumns && y < MapRows && ((x + y) & 1) == 0;
 

@@ -42,7 +42,11 @@ public sealed class MapView
         Release(_shown, x0, x1, y0, y1);
         Release(_decorShown, x0, x1, y0, y1);
         for (var y = Math.Max(0, y0); y <= Math.Min(MapLayout.MapRows - 1, y1); y++)
-            for (var x = Math.Max(0, x0 + ((x0 + y) & 1)); x <= Math.Min(MapLayout.MapColumns - 1, x1); x += 2)
+        {
+            // The first column at or after the clamped start that holds a cell of this row (x + y even).
+            var start = Math.Max(0, x0);
+            start += (start + y) & 1;
+            for (var x = start; x <= Math.Min(MapLayout.MapColumns - 1, x1); x += 2)
             {
                 if (!MapLayout.InMap(x, y)) continue;
                 var key = GeomUtil.ConvertPointToKey(x, y);
@@ -54,6 +58,7 @@ public sealed class MapView
                 if (!_decorShown.ContainsKey(key) && _layout.DecorationAt(x, y) is { } d)
                     _decorShown[key] = (Place(d, x, y, -0.02f, tile: false), d);
             }
+        }
     }
 
     void Release(Dictionary<int, (Transform t, string name)> shown, int x0, int x1, int y0, int y1)

@@ -64,7 +64,6 @@ public sealed class WorldMapScene : Behaviour
         _atlas = AtlasTemplate("WorldMapAtlas", SampleFiles.Texture("WorldMap/worldmap_atlas.png"), json);
         _marks = AtlasTemplate("WorldMapMarks", SampleFiles.Texture("WorldMap/marks_atlas.png"), SampleFiles.Text("WorldMap/marks_atlas.json") ?? "");
         Controller = SceneObject.Add<WorldMapController>();
-        WorldMapController.SpriteLoader ??= SampleSpriteSheets.Loader;
         BuildCamera();
         View = new MapView(Transform, _atlas, MapLayout.Load(TileTexUrl));
         BuildHighlight();
@@ -79,7 +78,6 @@ public sealed class WorldMapScene : Behaviour
     protected override void OnDestroy()
     {
         MapCellDataManager.GetInstance().EndTimer();
-        if (WorldMapController.SpriteLoader == (Action<string, bool, Action<object?, object?>>)SampleSpriteSheets.Loader) WorldMapController.SpriteLoader = null;
         if (Current == this) Current = null;
     }
 

@@ -237,7 +237,7 @@ public sealed class ABAsset
         object? obj = null;
         if (!name.Contains(".orrin", StringComparison.Ordinal))
         {
-            obj = isPackage ? _assetbundle.LoadAll() : _assetbundle.Load(name);
+            obj = isPackage ? SpriteSheetAssets.WithSprites(_assetbundle.LoadAll()) : _assetbundle.Load(name);
             if (obj is TextAsset) return obj;
             if (obj is null) LogEmpty(name);
         }

@@ -54,13 +54,14 @@ public sealed class LoadResources
             action?.Invoke(cached, parm);
             return cached;
         }
-        var all = BuiltinResources.LoadAll(key);
-        if (all.Length == 0)
+        var found = BuiltinResources.LoadAll(key);
+        if (found.Length == 0)
         {
             LogManager.LogError("找不到资源==" + key);
             action?.Invoke(null, parm);
             return null;
         }
+        var all = SpriteSheetAssets.WithSprites(found);
         _loadList[key] = all;
         action?.Invoke(all, parm);
         return all;

@@ -1,4 +1,5 @@
 using Client.Net;
+using Client.Resources;
 using Client.Samples.WorldMap;
 using Client.Scenes.World;
 using Client.Shell;
@@ -24,6 +25,12 @@ public sealed class WorldMapScriptTests : IDisposable
         NetCodec.DecodeJsonBody = NetCodec.DecodeWithLua;
         NetCodec.EncodeValue = NetCodec.EncodeWithJsonNodes;
         BuiltContent.CopyTo("builtin", _env.Builtin);
+        // The map loads its tile configuration and its sprite sheet through the asset manager and its bundles.
+        BuiltContent.CopyTo("streaming", Path.Combine(_env.Root, "streaming"));
+        PersistentFileUtil.InitPersistentPath();
+        GameVersion.instance.InitGameVersionConfig(false);
+        AssetManager.LoadAllManifest(_ => { });
+        AssetManager.isSyncLoadAB = true;
     }
 
     public void Dispose()
@@ -49,6 +56,7 @@ public sealed class WorldMapScriptTests : IDisposable
         Assert.True(_net.Pump(() =>
         {
             _env.Host.Step();
+            AssetManager.Update();
             main.Call();
             return ++frames > 5 && scene.ShownBuildings > 0;
         }, 20000), string.Join("\n", _env.Logs.Select(l => l.Text).TakeLast(20)));

@@ -77,6 +77,34 @@ public sealed class PelloxResourcesTests : GpuSkinFixture
     }
 
     [Fact]
+    public void A_bone_texture_of_the_wrong_size_makes_no_set_and_no_player_and_a_right_one_later_does()
+    {
+        var anim = Anim();
+        var mono = new SceneObject("u").Add<PelloxPlayerMono>();
+        mono.Init(anim, Mesh.CreateCube(), SourceMaterial(), new Orrin.Assets.TextAsset("bones", new byte[10]));
+        Assert.Null(mono.Player);
+        Assert.Empty(PelloxPlayerMono.playerManager.items);
+        Assert.Contains(Log.Errors, e => e.Contains("64 bytes", StringComparison.Ordinal));
+        var good = Spawn(anim, SourceMaterial(), Texture(anim), Vector3.Zero);
+        Assert.NotNull(good.Player);
+        Assert.NotNull(Assert.Single(PelloxPlayerMono.playerManager.items).texture);
+    }
+
+    [Fact]
+    public void The_bakers_bone_helpers_give_paths_from_the_root_and_an_indented_hierarchy()
+    {
+        var anim = Anim();
+        anim.bones = [.. anim.bones, new PelloxBone { name = "finger", parentBoneIndex = 1 }, new PelloxBone { name = "head", parentBoneIndex = 0 }];
+        anim.bones[0].childrenBonesIndices = [1, 3];
+        anim.bones[1].childrenBonesIndices = [2];
+        Assert.Equal("root/hand/finger", PelloxUtil.BonePath(anim.bones, 2));
+        Assert.Equal("root", PelloxUtil.BonePath(anim.bones, 0));
+        Assert.Equal("", PelloxUtil.BonePath(anim.bones, 9));
+        Assert.Equal("root\n    hand\n        finger\n    head\n", PelloxUtil.BonesHierarchyTree(anim));
+        Assert.NotNull(new SceneObject("baker").Add<PelloxSampler>());
+    }
+
+    [Fact]
     public void The_variant_materials_get_the_bone_texture_and_its_size_once_per_frame()
     {
         var anim = Anim();

@@ -112,6 +112,26 @@ public sealed class AIUnitTests : ShootingFixture
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Spawns_beside_a_target_near_the_edge_land_on_the_walking_grid(int seed)
+    {
+        var grid = Floor().Grid!;
+        ShootingRandom.Seed(seed);
+        _target.Transform.Position = new Vector3(12, 0, 3);
+        for (var i = 0; i < 12; i++)
+        {
+            var u = ShootingTemplates.Monster("M" + i, Vector3.Zero);
+            u.InitBesideTarget(_target.Transform, 8, null, 0);
+            var p = u.Transform.Position;
+            Assert.True(grid.IsWalkable(p), $"spawn {i} at {p} is off the grid");
+            u.SkinShow();
+            Assert.True(u.myAgent!.IsOnMesh);
+        }
+    }
+
+    [Theory]
     [InlineData(0.9f, false)]
     [InlineData(2.1f, true)]
     public void The_follow_distance_stops_close_and_resumes_beyond_one_more(float distance, bool follows)
@@ -151,6 +171,24 @@ public sealed class AIUnitTests : ShootingFixture
         Assert.True(arrived > 0, "arrived at " + u.Transform.Position);
         Assert.True(maxAbsZ > 3.9f, "went round the wall");
         Assert.True((bool)u.GetAnimState(AIUnitBase.ParmType.ParmBool, 0)!);
+    }
+
+    [Fact]
+    public void A_following_unit_heads_for_where_its_target_is_now()
+    {
+        Floor();
+        _target.Transform.Position = new Vector3(8, 0, 0);
+        var u = ShootingTemplates.Monster("M", new Vector3(-8, 0, 0));
+        u.SkinShow();
+        u.FocusTarget(_target.Transform);
+        var worst = 0f;
+        for (var i = 0; i < 40; i++)
+        {
+            _target.Transform.Position += new Vector3(0, 0, 0.1f);
+            Frame();
+            worst = MathF.Max(worst, Vector3.Distance(u.myAgent!.Destination, _target.Transform.Position));
+        }
+        Assert.True(worst < 0.01f, "the destination lagged by " + worst);
     }
 
     [Fact]

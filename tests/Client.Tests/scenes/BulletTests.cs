@@ -230,6 +230,28 @@ public sealed class BulletTests : ShootingFixture
         Assert.True(b.isParked);
     }
 
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(3f)]
+    [InlineData(4f)]
+    [InlineData(8f)]
+    public void A_homing_bullet_steers_to_the_middle_of_a_short_monster_and_hits_it(float distance)
+    {
+        var monster = ShootingTemplates.Monster("Monster", new Vector3(1, 0, distance));
+        var b = Homing();
+        b.rSpeed = 4;
+        b.Transform.Rotation = Quaternion.Identity;
+        b.Shot(monster.Transform, monster.Transform.Position, true);
+        var highest = 0f;
+        for (var i = 0; i < 150 && _hits.Count == 0; i++)
+        {
+            Frame();
+            if (!b.isParked) highest = MathF.Max(highest, b.Transform.Position.y);
+        }
+        Assert.True(_hits.Count == 1 && _hits[0] == "Monster", $"no hit; the bullet rose to {highest}");
+        Assert.True(highest < 1.3f, "rose to " + highest);
+    }
+
     [Fact]
     public void A_homing_bullet_that_misses_ends_after_its_longest_flight()
     {

@@ -169,6 +169,19 @@ public sealed class HeroTests : ShootingFixture
     }
 
     [Fact]
+    public void A_standing_hero_knocked_back_comes_to_rest_when_the_knock_back_ends()
+    {
+        _hero.DamageEffect(5);
+        Assert.True(_hero.isImpulse);
+        Frame((int)(HeroHuman.KnockBackTime / Dt) + 2);
+        Assert.False(_hero.isImpulse);
+        Assert.Equal(Vector3.Zero, _hero.rigidBody!.Velocity);
+        var rest = _hero.Transform.Position;
+        Frame(50);
+        Assert.True(Vector3.Distance(rest, _hero.Transform.Position) < 0.01f, "slid on to " + _hero.Transform.Position);
+    }
+
+    [Fact]
     public void Moving_into_a_wall_at_an_angle_slides_along_it()
     {
         Box("Wall", new Vector3(0, 1, 1.5f), new Vector3(20, 2, 1), ShootingLayerAndTags.layerWall);

@@ -105,6 +105,28 @@ public sealed class MonsterTests : ShootingFixture
     }
 
     [Fact]
+    public void The_knock_back_ends_with_the_agent_moving_at_its_velocity_from_before_the_hit()
+    {
+        _hero.Transform.Position = new Vector3(0, 0, 12);
+        _m.InitBesideTarget(_hero.Transform, 10, new List<object> { 3.0 }, 0);
+        Frame(40);
+        var agent = _m.myAgent!;
+        var saved = agent.Velocity;
+        Assert.True(saved.Magnitude > 2, "not running yet: " + saved);
+        _m.OnHit(new Vector3(0.5f, 0, 0));
+        var seen = new List<Vector3>();
+        for (var i = 0; i < 8; i++)
+        {
+            Frame();
+            seen.Add(agent.Velocity);
+            if (!_m.isHitImpluse && !agent.Stopped) break;
+        }
+        Assert.False(agent.Stopped);
+        Frame();
+        Assert.True(Vector3.Distance(saved, agent.Velocity) < 0.3f, $"saved {saved}, then {string.Join(" ", seen)} and {agent.Velocity}");
+    }
+
+    [Fact]
     public void Super_armour_flashes_without_knock_back_or_death_impulse()
     {
         _m.isSuperArmor = true;

@@ -50,6 +50,24 @@ public sealed class TileTests : IDisposable
         Assert.Equal(uv, mesh.Uv);
     }
 
+    [Fact]
+    public void A_tile_switches_off_light_probes_and_each_mesh_update_gives_the_renderer_its_material()
+    {
+        var o = new SceneObject("tile");
+        var r = o.Add<MeshRenderer>();
+        r.UseLightProbes = true;
+        var t = o.Add<QuadTile>();
+        t.TexturePackPrefab = WorldMapFixtures.Template("terrain", WorldMapFixtures.Atlas(512, 512, ("grass", 0, 0, 256, 128, false, 0, 0, 256, 128)));
+        t.TileResName = "grass";
+        t.ReInit();
+        Assert.False(r.UseLightProbes);
+        Assert.False(r.CastShadows);
+        Assert.Same(t.mat, r.SharedMaterial);
+        r.SharedMaterial = new Material("Orrin/Unlit") { Name = "other" };
+        t.UpdateMesh();
+        Assert.Same(t.mat, r.SharedMaterial);
+    }
+
     QuadUVAnimation Grid(int cols, int offset, int count, bool withTexture = true)
     {
         var o = new SceneObject("grid");

@@ -23,13 +23,15 @@ public sealed class PelloxPlayerMonoManager
             }
         if (res is null)
         {
-            res = new PelloxPlayerResources();
+            // A set exists only with its bone texture: without one its players would draw unskinned.
+            var texture = PelloxUtil.CreateTexture2D(textureRawData(), anim);
+            if (texture is null) return null;
+            res = new PelloxPlayerResources { texture = texture };
             items.Add(res);
         }
         res.anim ??= anim;
         res.mesh ??= mesh;
         res.InitMaterial(originalMtrl);
-        res.texture ??= PelloxUtil.CreateTexture2D(textureRawData(), anim);
         if (!res.players!.Contains(player))
         {
             res.players.Add(player);

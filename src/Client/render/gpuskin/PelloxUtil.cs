@@ -65,6 +65,35 @@ public static class PelloxUtil
     public static float ReadHalf(ReadOnlySpan<byte> raw, int offset) =>
         (float)BitConverter.UInt16BitsToHalf((ushort)(raw[offset] | raw[offset + 1] << 8));
 
+    /// <summary>The names of the bones from the root down to the bone, joined by "/"; empty for an index out of range.</summary>
+    public static string BonePath(IReadOnlyList<PelloxBone> bones, int boneIndex)
+    {
+        if (boneIndex < 0 || boneIndex >= bones.Count) return "";
+        var parts = new List<string>();
+        // Bounded by the bone count, so that a broken parent chain cannot loop.
+        for (var i = boneIndex; i >= 0 && i < bones.Count && parts.Count < bones.Count; i = bones[i].parentBoneIndex) parts.Add(bones[i].name);
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+
+    /// <summary>The bone hierarchy as text: one bone a line, four spaces deeper per level, children in their order.</summary>
+    public static string BonesHierarchyTree(PelloxAnimation anim)
+    {
+        var sb = new StringBuilder();
+        var bones = anim.bones;
+        for (var i = 0; i < bones.Length; i++)
+            if (bones[i].parentBoneIndex < 0) BonesHierarchy(bones, i, 0, sb);
+        return sb.ToString();
+    }
+
+    static void BonesHierarchy(PelloxBone[] bones, int index, int depth, StringBuilder sb)
+    {
+        if (depth > bones.Length) return;
+        sb.Append(' ', depth * 4).Append(bones[index].name).Append('\n');
+        foreach (var c in bones[index].childrenBonesIndices)
+            if (c >= 0 && c < bones.Length) BonesHierarchy(bones, c, depth + 1, sb);
+    }
+
     /// <summary>The lower-case hexadecimal MD5 of the text's UTF-8 bytes (bone and asset identities).</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "A name's identity, not a secret.")]
     public static string MD5(string text) => Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(text)));

@@ -4,13 +4,11 @@ namespace Client.Scenes.City;
 
 /// <summary>
 /// Lets the city camera make a depth texture on capable devices. Missing device data counts as false / 0 instead of
-/// failing the start; the desktop's platform kind is 2 ("another platform").
+/// failing the start; the platform kind is the platform's login type.
 /// </summary>
 [OrrinComponent("MainCityCameraDepth")]
 public sealed class MainCityCameraDepth : Behaviour
 {
-    public const int DesktopPlatformKind = 2;
-
     /// <summary>The depth flag's rule: a GPU-skinning device, and a high memory level or a platform other than kind 0.</summary>
     public static bool WantsDepth(bool isGpuSkin, double memoryLevel, int platformKind) =>
         isGpuSkin && (memoryLevel > 2 || platformKind != 0);
@@ -28,6 +26,6 @@ public sealed class MainCityCameraDepth : Behaviour
         {
             double d => d, long l => l, int i => i, float f => f, _ => 0,
         };
-        if (Get<Camera>() is { } cam && WantsDepth(gpu, level, DesktopPlatformKind)) cam.WantsDepthTexture = true;
+        if (Get<Camera>() is { } cam && WantsDepth(gpu, level, Client.Platform.PlatformManager.instance.loginType)) cam.WantsDepthTexture = true;
     }
 }

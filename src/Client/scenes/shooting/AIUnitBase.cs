@@ -181,10 +181,14 @@ public class AIUnitBase : Behaviour
         }
     }
 
-    /// <summary>Whether the agent has a complete path to the point.</summary>
+    /// <summary>
+    /// Whether the point is on the walking grid and the agent has a complete path to it. The path query alone would
+    /// move a point outside the walls to the nearest walkable cell and call that complete.
+    /// </summary>
     protected virtual bool CalculatePath(Vector3 candidate)
     {
         if (_myAgent is not { } agent) return false;
+        if (NavQuery.Current is not { } grid || !grid.IsWalkable(candidate)) return false;
         _tempPath ??= new NavPath();
         return agent.PlanPath(candidate, _tempPath);
     }
@@ -226,24 +230,6 @@ public class AIUnitBase : Behaviour
         agent.Destination = p;
     }
 
-    /// <summary>
-    /// Following a moving target, the unit plans again once the target has moved a share of the distance between
-    /// them (at least <see cref="RepathDistance"/>): a far unit's path barely changes with a small move of its target,
-    /// and planning every unit every step would cost more than the frame.
-    /// </summary>
-    protected void FollowDestination(NavAgent agent, Vector3 p)
-    {
-        if (agent.HasPath && _lastDestination is { } last)
-        {
-            var allowed = MathF.Max(RepathDistance, RepathShare * Vector3.Distance(Transform.Position, p));
-            if (Vector3.Distance(last, p) < allowed) return;
-        }
-        SetDestination(agent, p);
-    }
-
-    public const float RepathDistance = 0.25f;
-    public const float RepathShare = 0.15f;
-
     public virtual void Dead(Vector3 impulse)
     {
         _isAlive = false;
@@ -274,7 +260,7 @@ public class AIUnitBase : Behaviour
             else if (d > minDistanceFollow + 1) isFollowTarget = true;
         }
         if (agent.Stopped) return;
-        if (isUpdateDestination) FollowDestination(agent, _focusTarget.Position);
+        if (isUpdateDestination) SetDestination(agent, _focusTarget.Position);
         if (onDestinationEndHandler is { } h)
         {
             var dest = agent.Destination;

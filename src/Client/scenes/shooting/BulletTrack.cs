@@ -1,8 +1,10 @@
+using Orrin.Physics;
+
 namespace Client.Scenes.Shooting;
 
 /// <summary>
-/// The homing bullet: at a speed drawn at the shot it turns toward its target (at height 2) by at most rSpeed
-/// radians a second. It ends on a contact, on <see cref="ChangeTarget"/>(−1), or after <see cref="maxFlyTime"/>
+/// The homing bullet: at a speed drawn at the shot it turns toward its target (the middle of the target's collider;
+/// height 2 above a target without one, or a target point) by at most rSpeed radians a second. It ends on a contact, on <see cref="ChangeTarget"/>(−1), or after <see cref="maxFlyTime"/>
 /// seconds when that is set, since one that misses would otherwise circle its aim point for ever.
 /// </summary>
 [OrrinComponent("BulletTrack")]
@@ -21,6 +23,7 @@ public class BulletTrack : BulletBase
     bool _isReady;
     bool _isAlive;
     Transform? _attackTarget;
+    Collider? _targetCollider;
     Vector3 _targetPos;
     Vector3 _startPos;
     bool _hasDir;
@@ -48,6 +51,7 @@ public class BulletTrack : BulletBase
         _speed = ShootingMath.Lerp(minSpeed, maxSpeed, ShootingRandom.value);
         _isReady = false;
         _attackTarget = attackTarget;
+        _targetCollider = attackTarget is null ? null : attackTarget.SceneObject.Get<Collider>() ?? attackTarget.SceneObject.FindBelow<Collider>();
         _targetPos = targetPos;
         _startPos = Transform.Position;
         if (isGlobal) Transform.SetParent(null, true);
@@ -71,12 +75,20 @@ public class BulletTrack : BulletBase
             MoveEnd();
             return;
         }
-        var p = _attackTarget is not null && _attackTarget.SceneObject.IsAlive ? _attackTarget.Position : _targetPos;
-        var aim = new Vector3(p.x, AimHeight, p.z);
+        var aim = Aim();
         var pos = Transform.Position;
         var forward = ShootingMath.RotateTowards(Transform.Forward, aim - pos, rSpeed * dt);
         if (forward != Vector3.Zero) Transform.Rotation = Quaternion.FromLook(forward, Vector3.Up);
         Transform.Position = ShootingMath.MoveTowards(pos, pos + forward * 10, _speed * dt);
+    }
+
+    /// <summary>A fixed aim height would pass over a figure shorter than it and circle there.</summary>
+    Vector3 Aim()
+    {
+        if (_attackTarget is not { } t || !t.SceneObject.IsAlive) return new Vector3(_targetPos.x, AimHeight, _targetPos.z);
+        if (_targetCollider is { } c && c.IsAlive) return c.Bounds.center;
+        var p = t.Position;
+        return new Vector3(p.x, AimHeight, p.z);
     }
 
     public override void MoveEnd()
@@ -89,6 +101,7 @@ public class BulletTrack : BulletBase
     {
         if (_isParked) return;
         _attackTarget = null;
+        _targetCollider = null;
         base.Recycle();
     }
 

@@ -84,11 +84,9 @@ public class HeroBase : Behaviour
         if (_isImpulse)
         {
             _impulseTimeCount += dt;
-            if (_impulseTimeCount >= _impulseTime)
-            {
-                _isImpulse = false;
-                _impulseTimeCount = 0;
-            }
+            // The body has no drag and a standing hero no input that rewrites its velocity: without this stop it
+            // would slide on until it meets a wall.
+            if (_impulseTimeCount >= _impulseTime) StopImpulse();
         }
         if (_isAiming && gameTime - _aimingTime >= AimingTimeout) ChangeAiming(false);
     }

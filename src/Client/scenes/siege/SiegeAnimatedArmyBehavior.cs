@@ -124,19 +124,24 @@ public abstract class SiegeAnimatedArmyBehavior : SiegeArmyBehaviorBase
 
     // ----- facing -----
 
-    protected override void UpdateThreadAttackRotation(float dt)
+    protected override SoldierThought.Facing facing => SoldierThought.Facing.Auto;
+
+    protected override void CaptureThought(SoldierThought t)
     {
-        _isNeedUpdateRotation = false;
-        if (!isAutoRotation || dt <= 0 || !SiegeBattleData.isBattling) return;
-        Vector3 point;
-        if (lookAtTarget != Vector3.Zero) point = lookAtTarget;
-        else if (!_hasMoveTarget && IsLiveSoldier(attackTargetArmy)) point = attackTargetArmy!.myPos;
-        else return;
-        var dir = SiegeMath.Flat(point - _myPos);
-        if (dir.Magnitude < 1e-6f) return;
-        if (isReverseDir) dir = -dir;
-        _attackRotation = Quaternion.FromLook(dir, Vector3.Up);
-        _isNeedUpdateRotation = true;
+        t.CountsDeadTime = true;
+        t.DeadTime = _deadTime;
+        t.AttackRotation = _attackRotation;
+        t.NeedUpdateRotation = _isNeedUpdateRotation;
+        t.LookAtTarget = lookAtTarget;
+        t.IsAutoRotation = isAutoRotation;
+        t.IsReverseDir = isReverseDir;
+    }
+
+    protected override void ApplyThought(SoldierThought t)
+    {
+        _deadTime = t.DeadTime;
+        _attackRotation = t.AttackRotation;
+        _isNeedUpdateRotation = t.NeedUpdateRotation;
     }
 
     protected override void UpdateAttackRotation()
@@ -147,7 +152,9 @@ public abstract class SiegeAnimatedArmyBehavior : SiegeArmyBehaviorBase
     public override void StopMove()
     {
         base.StopMove();
+        if (!_isNeedUpdateRotation) return;
         _isNeedUpdateRotation = false;
+        Touch();
     }
 
     // ----- death -----
@@ -161,8 +168,6 @@ public abstract class SiegeAnimatedArmyBehavior : SiegeArmyBehaviorBase
         _impactTween.Ease = Ease.Linear;
         _impactTween.ChangeEndValue(-Transform.Forward * deadFlyDistance, true);
     }
-
-    protected override void DeadThreadUpdate(float dt) => _deadTime += dt;
 
     protected override void DeadUpdate()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Client.LuaBridge;
 using Orrin;
 using Orrin.Tween;
@@ -7,11 +8,14 @@ namespace Client.Scenes.Siege;
 /// <summary>
 /// One soldier of a troop: walks to the places its troop orders, picks an enemy soldier from its troop's targets,
 /// encircles or backs away from it, attacks when its cooldown allows, is knocked back, celebrates and dies. Its
-/// thinking is split into a tick (distances, movement, cooldowns, facing; plain fields only) and a main step
-/// (queues the tick, applies its results, searches targets, starts attacks, calls the scripts). The ticks never
-/// leave the main thread: in the registry's inline mode they run at the end of its pass, in the threaded mode the
-/// soldier runs its own tick right after its main step, so no field is ever shared between two threads. Used by
-/// itself it is a plain target that never animates, such as a piece of wall.
+/// thinking is split into a tick (distances, movement, cooldowns, facing) and a main step (applies the tick's results,
+/// searches targets, starts attacks, calls the scripts, queues the next tick). The tick works on a
+/// <see cref="SoldierThought"/>: a snapshot of plain values the main step wrote, which the worker thread fills with
+/// its results and hands back; the next main step applies them, unless the main thread changed the soldier's state
+/// in between (then they are dropped and the next tick starts from the new state). So no field is shared between
+/// the threads. In the registry's inline mode the tick takes its snapshot, runs and is applied at the end of the
+/// registry's pass, on the main thread. Used by itself it is a plain target that never animates, such as a piece of
+/// wall.
 /// </summary>
 public class SiegeArmyBehaviorBase : ThreadMonoBehavior
 {
@@ -81,9 +85,15 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
     public virtual void GetHitEffect() { }
     public virtual SiegeMotionType GetCurMotionType() => SiegeMotionType.stand;
     protected virtual void DeadUpdate() { }
-    protected virtual void DeadThreadUpdate(float dt) { }
     protected virtual void UpdateAttackRotation() { }
-    protected virtual void UpdateThreadAttackRotation(float dt) { }
+    /// <summary>How the tick turns the soldier toward what it fights.</summary>
+    protected virtual SoldierThought.Facing facing => SoldierThought.Facing.None;
+    /// <summary>The tick walks to the first target troop and attacks it as a boss does.</summary>
+    protected virtual bool thinksAsBoss => false;
+    /// <summary>Copies a backend's own values into the tick's snapshot (main thread).</summary>
+    protected virtual void CaptureThought(SoldierThought t) { }
+    /// <summary>Takes a backend's own values back from the tick's results (main thread).</summary>
+    protected virtual void ApplyThought(SoldierThought t) { }
 
     // ----- life cycle -----
 
@@ -97,7 +107,8 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
     protected override void OnStart()
     {
         UpdateCurPosition();
-        SetUpdateFun(ThreadUpdate);
+        SetUpdateFun(WorkerTick);
+        _canThink = true;
     }
 
     protected override void OnDestroy()
@@ -112,8 +123,17 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         getAttackMotion = null;
     }
 
-    public void UpdateCurPosition() => _myPos = Transform.Position;
-    public void UpdateCurRotation() => _myRotation = Transform.Rotation;
+    public void UpdateCurPosition()
+    {
+        _myPos = Transform.Position;
+        Touch();
+    }
+
+    public void UpdateCurRotation()
+    {
+        _myRotation = Transform.Rotation;
+        Touch();
+    }
 
     public void InitTroop(SiegeTroopBase troop, Vector3 offsetPos)
     {
@@ -135,6 +155,7 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         if (_hasMoveTarget && _moveTargetPos == p) return false;
         _moveTargetPos = p;
         _hasMoveTarget = true;
+        Touch();
         return true;
     }
 
@@ -144,6 +165,7 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         _moveSpeed = 0;
         _isBeseting = false;
         _hasMoveTarget = false;
+        Touch();
         if (GetCurMotionType() == SiegeMotionType.run) UpdateAnim(SiegeMotionType.stand, false, 1);
     }
 
@@ -152,6 +174,7 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         if (_isDead) return;
         StopMove();
         _attackCDCount = 0;
+        Touch();
         var motion = getAttackMotion is { } g ? g(parmSelf, this, isSkill) : SiegeMotionType.attack;
         UpdateAnim(motion, true, -1);
         onAttack?.Invoke(parmSelf, this);
@@ -159,13 +182,16 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
 
     public void Celebrate()
     {
-        if (!_isDead) _isReadyCelebrate = true;
+        if (_isDead) return;
+        _isReadyCelebrate = true;
+        Touch();
     }
 
     public void CancleCelebrate()
     {
         UpdateAnim(SiegeMotionType.stand, true, -1);
         _isReadyCelebrate = false;
+        Touch();
     }
 
     public void DamageHandler(float damageNum, Vector3 impactCenter, float impactForce, bool isDefaultImpact)
@@ -179,6 +205,7 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
     {
         if (!isCanImpact || _isDead) return;
         _isImpacting = true;
+        Touch();
         Transform.LookAt(new Vector3(impactCenter.x, Transform.Position.y, impactCenter.z));
         if (!isDefaultImpact && onImpact is { } h) h(parmSelf, this, distance);
         else ImpactTween(distance);
@@ -212,6 +239,9 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         isIgnoreTimeScale = true;
         UpdateAnim(SiegeMotionType.die, true, -1);
         _isDead = true;
+        // Death ends a knock-back: its end (ImpactEnd) ignores the dead, and a body left knocked back would never sink.
+        _isImpacting = false;
+        Touch();
         var troop = _myTroop;
         troop?.armyList.Remove(this);
         troop?.SoldierArrived(this);
@@ -225,8 +255,14 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
     public override void CustomUpdate()
     {
         if (InlineMode) AddUpdateToThread();
+        else TakeThought();
         _shaderMotionControl?.UpdateMotion();
-        if (!InlineMode) ThreadUpdate(Time.Delta, Time.UnscaledDelta);
+        MainStep();
+        if (!InlineMode) QueueThought();
+    }
+
+    void MainStep()
+    {
         if (_isImpacting) return;
         if (_isDead) { DeadUpdate(); return; }
         if (!SiegeMotions.IsAttack(_curMotion))
@@ -260,6 +296,7 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         {
             _isRandom = false;
             _curStupidTime = SiegeRandom.Range(0f, _myTroop?.maxStupidTime ?? 0f);
+            Touch();
         }
     }
 
@@ -305,135 +342,172 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
 
     // ----- tick -----
 
-    /// <summary>The soldier's thinking for one frame: plain fields only.</summary>
+    // The hand-over with the worker: snapshots go out through the queue, results come back through the slot.
+    readonly ConcurrentQueue<SoldierThought> _toThink = new();
+    SoldierThought? _thought;
+    // Main thread only: a tick is queued or running; the state's version; the target when the snapshot was taken.
+    bool _thinking;
+    bool _canThink;
+    int _version;
+    SiegeArmyBehaviorBase? _thoughtTarget;
+    int _lastTickThread;
+
+    /// <summary>The thread the last applied tick ran on.</summary>
+    internal int lastTickThread => _lastTickThread;
+
+    /// <summary>The main thread changed the state a tick works on: a tick taken before is out of date.</summary>
+    protected void Touch() => _version++;
+
+    /// <summary>One tick on the main thread at once: snapshot, thinking, results.</summary>
     public void ThreadUpdate(float dt, float unscaledDt)
     {
-        if (_isImpacting) return;
-        if (isIgnoreTimeScale) dt = unscaledDt;
-        if (_isDead) { DeadThreadUpdate(dt); return; }
-        _curMotion = GetCurMotionType();
-        var attacking = SiegeMotions.IsAttack(_curMotion);
-        if (attacking || _curMotion == SiegeMotionType.stand) _attackCDCount += dt;
-        if (!attacking)
+        var t = Capture();
+        t.Tick(dt, unscaledDt);
+        Apply(t);
+    }
+
+    /// <summary>The worker's function: the queued snapshot's tick, handed back (also when it failed, so that
+    /// the soldier thinks again).</summary>
+    void WorkerTick(float dt, float unscaledDt)
+    {
+        if (InlineMode)
         {
-            ThreadUpdateAttackState(dt);
-            ThreadUpdateMoveToTarget(dt);
-            if (_isReadyCelebrate && _curMotion == SiegeMotionType.stand) CelebrateStep(dt);
+            ThreadUpdate(dt, unscaledDt);
+            return;
         }
-        UpdateThreadAttackRotation(dt);
+        if (!_toThink.TryDequeue(out var t)) return;
+        try { t.Tick(dt, unscaledDt); }
+        catch
+        {
+            t.Version = int.MinValue;
+            throw;
+        }
+        finally { Volatile.Write(ref _thought, t); }
     }
 
-    void CelebrateStep(float dt)
+    void QueueThought()
     {
-        if (_stupidTimeCount < _curStupidTime) { _stupidTimeCount += dt; return; }
-        StopMove();
-        UpdateAnim(SiegeMotionType.win, false, -1);
-        _stupidTimeCount = 0;
-        _isReadyCelebrate = false;
-        _isRandom = true;
+        if (_thinking || !_canThink || !IsAlive) return;
+        _thinking = true;
+        _toThink.Enqueue(Capture());
+        AddUpdateToThread();
     }
 
-    protected virtual void ThreadUpdateAttackState(float dt)
+    void TakeThought()
     {
-        if (!SiegeBattleData.isBattling || _attackTargetArmy is not { } target) return;
+        if (Interlocked.Exchange(ref _thought, null) is not { } t) return;
+        _thinking = false;
+        Apply(t);
+    }
+
+    SoldierThought Capture()
+    {
         var troop = _myTroop;
-        if (troop is null || !troop.isOrderAttack || target.myTroop is null || target._isDead)
+        var target = _attackTargetArmy;
+        _thoughtTarget = target;
+        var t = new SoldierThought
         {
-            _attackTargetArmy = null;
-            return;
-        }
-        if (!troop.isCanMove)
+            Version = _version,
+            IsDead = _isDead,
+            IsImpacting = _isImpacting,
+            IgnoreTimeScale = isIgnoreTimeScale,
+            IsBattling = SiegeBattleData.isBattling,
+            IsBoss = thinksAsBoss,
+            FacingKind = facing,
+            TimeScale = Client.Shell.TimeUtil.timeScale,
+            GridSizeY = SiegeBattleData.gridSizeY,
+            PlayingMotion = _isDead || _isImpacting ? _curMotion : GetCurMotionType(),
+            MinAttackDistance = minAttackDistance,
+            MaxAttackDistance = maxAttackDistance,
+            AttackCD = attackCD,
+            MoveSpeedDampTime = moveSpeedDampTime,
+            TurnSmoothing = _turnSmoothing,
+            BesetAngle = besetAngle,
+            MyPos = _myPos,
+            MoveTargetPos = _moveTargetPos,
+            MyRotation = _myRotation,
+            MoveSpeed = _moveSpeed,
+            AttackCDCount = _attackCDCount,
+            StupidTimeCount = _stupidTimeCount,
+            CurStupidTime = _curStupidTime,
+            HasMoveTarget = _hasMoveTarget,
+            IsReadyCelebrate = _isReadyCelebrate,
+            IsBeseting = _isBeseting,
+            AnglePos1 = _anglePos1,
+            AnglePos2 = _anglePos2,
+            CurMotion = _curMotion,
+            IsMove = _isMove, IsMoveEnd = _isMoveEnd, IsAttack = _isAttack, IsRotation = _isRotation, IsRandom = _isRandom,
+        };
+        if (troop is not null)
         {
-            StopMove();
-            if (_attackCDCount > attackCD) _isAttack = true;
-            return;
-        }
-        var p = target.myPos;
-        bool besetAllowed;
-        if (target._isBaseArmy)
-        {
-            p.x = _myPos.x;
-            besetAllowed = false;
-        }
-        else besetAllowed = troop.canBeset;
-        var sum = troop.armySize + target.myTroop.armySize;
-        var d = Vector3.Distance(_myPos, p) - sum;
-        var min = minAttackDistance * SiegeBattleData.gridSizeY;
-        var max = maxAttackDistance * SiegeBattleData.gridSizeY;
-        if (d > max || _isBeseting)
-        {
-            if (besetAllowed && target.attackTargetArmy != this && target.myTroop.isBeset)
+            t.HasTroop = true;
+            t.TroopOrderAttack = troop.isOrderAttack;
+            t.TroopCanMove = troop.isCanMove;
+            t.TroopCanBeset = troop.canBeset;
+            t.TroopBackMove = troop.isBackMove;
+            t.TroopArmySize = troop.armySize;
+            t.TroopEndDistanceCheck = troop.endDistanceCheck;
+            t.TroopMoveSpeedPercent = troop.moveSpeedPercent;
+            t.TroopMaxMoveSpeed = troop.maxMoveSpeed;
+            t.TroopPos = troop.myPos;
+            if (troop.attackTargets.Count > 0 && troop.attackTargets[0] is { } first)
             {
-                _isBeseting = true;
-                _anglePos1 = new Vector2(troop.myPos.x, troop.myPos.z);
-                _anglePos2 = new Vector2(p.x, p.z);
-                var a = Vector3.Angle(_anglePos1 - _anglePos2, Vector3.Right);
-                var theta = besetAngle - a * Math.PI / 180;
-                var r = min + (max - min) * 0.5f + sum;
-                p.x += (float)Math.Cos(theta) * r;
-                p.z += (float)Math.Sin(theta) * r;
+                t.HasFirstTargetTroop = true;
+                t.FirstTargetTroopPos = first.myPos;
+                t.FirstTargetTroopArmySize = first.armySize;
             }
-            else _isBeseting = false;
-            MoveTo(p);
         }
-        else if (d < min && troop.isBackMove)
+        if (target is not null)
         {
-            MoveTo(p + (_myPos - p).Normalized * (max + sum));
+            t.HasTarget = true;
+            t.TargetLive = IsLiveSoldier(target);
+            t.TargetDead = target._isDead;
+            t.TargetPos = target._myPos;
+            t.TargetIsBaseArmy = target._isBaseArmy;
+            t.TargetAttacksMe = target._attackTargetArmy == this;
+            if (target._myTroop is { } tt)
+            {
+                t.TargetHasTroop = true;
+                t.TargetTroopBeset = tt.isBeset;
+                t.TargetTroopArmySize = tt.armySize;
+            }
         }
-        else
-        {
-            StopMove();
-            if (_attackCDCount > attackCD) _isAttack = true;
-        }
-        if (d < 0) SidewaysPush(p, d);
+        CaptureThought(t);
+        return t;
     }
 
-    void SidewaysPush(Vector3 p, float d)
+    void Apply(SoldierThought t)
     {
-        var old = _anglePos2 - new Vector2(_myPos.x, _myPos.z);
-        _anglePos1 = new Vector2(_myPos.x, _myPos.z);
-        _anglePos2 = new Vector2(p.x, p.z);
-        var v = _anglePos2 - _anglePos1;
-        var a = Degrees360(MathF.Atan2(v.y, v.x));
-        var b = Degrees360(MathF.Atan2(old.y, old.x));
-        var theta = b > a && b - a <= 180 ? MathF.PI / 2 : -MathF.PI / 2;
-        var q = new Vector3(v.x * MathF.Cos(theta) - v.y * MathF.Sin(theta), 0, v.x * MathF.Sin(theta) + v.y * MathF.Cos(theta)).Normalized;
-        _myPos += q * d;
-    }
-
-    static float Degrees360(float radians)
-    {
-        var deg = radians * 180f / MathF.PI;
-        return deg < 0 ? deg + 360 : deg;
-    }
-
-    protected virtual void ThreadUpdateMoveToTarget(float dt)
-    {
-        if (!_hasMoveTarget || dt <= 0 || _myTroop is not { } troop) return;
-        if (_stupidTimeCount < _curStupidTime) { _stupidTimeCount += dt; return; }
-        if (Vector3.Distance(_myPos, _moveTargetPos) < troop.endDistanceCheck * troop.moveSpeedPercent)
+        _lastTickThread = t.TickThread;
+        // Out of date (the main thread changed the state since the snapshot), failed, or nothing thought.
+        if (t.Version != _version || t.IsImpacting || !IsAlive) return;
+        _myPos = t.MyPos;
+        _moveTargetPos = t.MoveTargetPos;
+        _myRotation = t.MyRotation;
+        _moveSpeed = t.MoveSpeed;
+        _attackCDCount = t.AttackCDCount;
+        _stupidTimeCount = t.StupidTimeCount;
+        _curStupidTime = t.CurStupidTime;
+        _hasMoveTarget = t.HasMoveTarget;
+        _isReadyCelebrate = t.IsReadyCelebrate;
+        _isBeseting = t.IsBeseting;
+        _anglePos1 = t.AnglePos1;
+        _anglePos2 = t.AnglePos2;
+        _curMotion = t.CurMotion;
+        (_isMove, _isMoveEnd, _isAttack, _isRotation, _isRandom) = (t.IsMove, t.IsMoveEnd, t.IsAttack, t.IsRotation, t.IsRandom);
+        if (t.DropTarget && ReferenceEquals(_attackTargetArmy, _thoughtTarget)) _attackTargetArmy = null;
+        ApplyThought(t);
+        foreach (var r in t.Requests)
         {
-            _myPos = _moveTargetPos;
-            _isMove = true;
-            UpdateAnim(SiegeMotionType.stand, false, 1);
-            _hasMoveTarget = false;
-            _stupidTimeCount = 0;
-            _isRandom = true;
-            _isMoveEnd = true;
-            return;
+            switch (r.Kind)
+            {
+                case SoldierThought.RequestKind.Anim: UpdateAnim(r.Motion, r.Reset, r.Speed); break;
+                case SoldierThought.RequestKind.Run: UpdateRunMotion(r.Speed, r.MaxSpeed, r.Dt); break;
+                case SoldierThought.RequestKind.StandIfRunning:
+                    if (GetCurMotionType() == SiegeMotionType.run) UpdateAnim(SiegeMotionType.stand, false, 1);
+                    break;
+            }
         }
-        var dir = SiegeMath.Flat(_moveTargetPos - _myPos);
-        if (dir.Magnitude > 1e-6f)
-        {
-            _myRotation = SiegeMath.Slerp(_myRotation, Quaternion.FromLook(dir), _turnSmoothing * dt);
-            _isRotation = true;
-        }
-        var maxSpeed = troop.maxMoveSpeed * troop.moveSpeedPercent;
-        _moveSpeed = SiegeMath.Lerp(_moveSpeed, maxSpeed, moveSpeedDampTime * dt);
-        UpdateRunMotion(_moveSpeed, maxSpeed, dt);
-        var k = isIgnoreTimeScale ? 1f : Client.Shell.TimeUtil.timeScale;
-        _myPos = SiegeMath.Advance(_myPos, _moveTargetPos, _moveSpeed * k / 1000f);
-        _isMove = true;
     }
 
     internal static void ResetSiegeStatics() => isPriorAttack = null;

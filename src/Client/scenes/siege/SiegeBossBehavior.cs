@@ -34,7 +34,8 @@ public class SiegeBossBehavior : SiegeArmyBehavior
         if (!isDead) onImpact?.Invoke(parmSelf, this, distance);
     }
 
-    protected override void UpdateThreadAttackRotation(float dt) => _isNeedUpdateRotation = false;
+    protected override SoldierThought.Facing facing => SoldierThought.Facing.Off;
+    protected override bool thinksAsBoss => true;
 
     protected override void UpdateAttackState()
     {
@@ -43,27 +44,5 @@ public class SiegeBossBehavior : SiegeArmyBehavior
             _isAttack = false;
             Attack(false);
         }
-    }
-
-    /// <summary>
-    /// With no target troop nothing; a movable troop too far from its first target moves; otherwise the boss
-    /// stands and attacks when its cooldown has passed (an immobile boss attacks too).
-    /// </summary>
-    protected override void ThreadUpdateAttackState(float dt)
-    {
-        if (!SiegeBattleData.isBattling || myTroop is not { isOrderAttack: true } troop) return;
-        if (troop.attackTargets.Count == 0) return;
-        var t = troop.attackTargets[0];
-        if (troop.isCanMove)
-        {
-            var g = MathF.Max(0, Vector3.Distance(t.myPos, _myPos) - troop.armySize - t.armySize);
-            if (g > maxAttackDistance * SiegeBattleData.gridSizeY)
-            {
-                MoveTo(new Vector3(_myPos.x, t.myPos.y, t.myPos.z));
-                return;
-            }
-        }
-        StopMove();
-        if (_attackCDCount > attackCD) _isAttack = true;
     }
 }

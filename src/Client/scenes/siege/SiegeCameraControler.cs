@@ -92,10 +92,18 @@ public sealed class SiegeCameraControler : Behaviour
         _lookAtDir = lookAtDir;
     }
 
-    /// <summary>Puts the rig at once where it follows to; the current zoom is set too, so no later step pulls it back.</summary>
+    /// <summary>
+    /// Completes a pending glide and puts the rig at once where it follows to; the current zoom is set too, so no
+    /// later step pulls it back.
+    /// </summary>
     public void ForceUpdatePosition()
     {
         if (lookAtTarget is null) return;
+        if (_moveToTarget != OUT_POINT)
+        {
+            lookAtTarget.Position = _moveToTarget;
+            _moveToTarget = OUT_POINT;
+        }
         _curZoom = zoom;
         Transform.Position = lookAtTarget.Position + _relCameraPos * zoom;
     }

@@ -34,6 +34,7 @@ public class QuadTile : WorldMapBaseQuad
         mr = Get<MeshRenderer>() ?? SceneObject.Add<MeshRenderer>();
         mr.CastShadows = false;
         mr.ReceiveShadows = false;
+        mr.UseLightProbes = false;
         InitTexturePackMaterial();
         if (mat is not null) TextureConfig = ConfigFor(mat.Name, spriteConfig);
         UpdateMesh();
@@ -47,11 +48,15 @@ public class QuadTile : WorldMapBaseQuad
         if (mr is not null) mr.SharedMaterial = mat;
     }
 
-    /// <summary>Shows <see cref="TileResName"/> with the mask colour as set; an unknown name leaves the mesh.</summary>
+    /// <summary>
+    /// Shows <see cref="TileResName"/> with the mask colour as set, on <see cref="mat"/>; an unknown name leaves the
+    /// mesh and the material.
+    /// </summary>
     public void UpdateMesh()
     {
         if (TextureConfig is null || TileResName is null || TextureConfig.GetFrameInfoByName(TileResName) is not { } f) return;
         if (mf is null || !mf.IsAlive) return;
+        if (mr is not null && mr.IsAlive) mr.SharedMaterial = mat;
         QuadGeometry.DiamondUv(f, TextureConfig.TextureWidth, TextureConfig.TextureHeight, _uv);
         Array.Fill(_colors, ShowMask ? MaskColor : Color.White);
         var mesh = mf.SharedMesh ??= new Mesh();

@@ -114,6 +114,23 @@ public sealed class SiegeAnimatorSoldierTests : SiegeTestBase
         Frames(30);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_soldier_killed_while_knocked_back_still_sinks_and_is_removed(bool tweened)
+    {
+        var (_, s) = One(new Vector3(10, 0, 10));
+        Frame();
+        if (!tweened) s.onImpact = (_, _, _) => { };
+        s.Impact(1, new Vector3(10, 0, 12), tweened);
+        Frames(3);
+        s.Dead();
+        Frames(12 * 30);
+        Assert.True(s.Transform.Position.y < -0.01f, $"dead {s.deadTime} y {s.Transform.Position.y}");
+        Frames(2 * 30);
+        Assert.False(s.IsAlive);
+    }
+
     [Fact]
     public void Lighting_swaps_every_material_to_the_unlit_shader_and_back()
     {

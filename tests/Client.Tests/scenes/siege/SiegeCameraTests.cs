@@ -58,6 +58,20 @@ public sealed class SiegeCameraTests : SiegeTestBase
     }
 
     [Fact]
+    public void A_forced_placement_completes_a_pending_glide()
+    {
+        var (rig, pivot) = Rig();
+        rig.PointToPos(new Vector3(60, 7, 50));
+        Frame();
+        rig.ForceUpdatePosition();
+        Assert.False(rig.isGliding);
+        Assert.Equal(new Vector3(60, 0, 50), pivot.Position);
+        Assert.Equal(new Vector3(60, 10, 40), rig.Transform.Position);
+        Frames(5);
+        Assert.Equal(new Vector3(60, 0, 50), pivot.Position);
+    }
+
+    [Fact]
     public void A_locked_rig_freezes_and_a_look_only_rig_turns_only_its_neck()
     {
         var (rig, pivot) = Rig();
