@@ -117,11 +117,11 @@ public sealed partial class LuaState : IDisposable
                 break;
             case LuaLogLevel.Error:
                 LogManager.LogError("luaError:" + text);
-                LogManager.WriteLog(true);
+                LogManager.WriteLogThrottled();
                 break;
             default:
                 LogManager.LogWarning("luaWarnging:" + text);
-                LogManager.WriteLog(true);
+                LogManager.WriteLogThrottled();
                 break;
         }
     }

@@ -47,6 +47,33 @@ public sealed class ErrorLogTests : ShellTestBase
         Assert.Equal(writes, Store.Writes);
     }
 
+    [Theory]
+    [InlineData(Client.LuaBridge.LuaLogLevel.Error)]
+    [InlineData(Client.LuaBridge.LuaLogLevel.Warning)]
+    public void A_script_failing_every_frame_writes_at_most_once_a_second_and_uploads_by_size(Client.LuaBridge.LuaLogLevel level)
+    {
+        var uploads = CaptureUploads();
+        var start = Now;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            Client.LuaBridge.LuaState.Log(level, "hook failed");
+            Now = Now.AddMilliseconds(33);
+        }
+        Assert.Equal(1, Store.Writes);
+        Assert.Empty(uploads);
+        Now = start.AddSeconds(1);
+        Client.LuaBridge.LuaState.Log(level, "hook failed");
+        Assert.Equal(2, Store.Writes);
+        // Lines keep coming until the stored text passes the size limit: then they go out at the next write.
+        for (var frame = 0; frame < 60 && uploads.Count == 0; frame++)
+        {
+            Client.LuaBridge.LuaState.Log(level, new string('x', 100));
+            Now = Now.AddSeconds(0.5);
+        }
+        Assert.Single(uploads);
+        Assert.Contains(level == Client.LuaBridge.LuaLogLevel.Error ? "luaError:hook failed" : "luaWarnging:hook failed", uploads[0]);
+    }
+
     [Fact]
     public void A_null_message_does_nothing()
     {
