@@ -39,18 +39,20 @@ public class DownloadRoadTests : IDisposable
         public void StartDownLoadGroup() => Restarts++;
     }
 
-    [Fact]
-    public void A_bundle_held_by_a_download_group_is_loaded_again_when_the_group_arrives()
+    /// <summary>The group is named by the path exactly as the caller passed it: the scripts listen under that name.</summary>
+    [Theory]
+    [InlineData(W.Hud)]
+    [InlineData("Assets/ResourcesData/" + W.Hud)]
+    public void A_bundle_held_by_a_download_group_is_loaded_again_when_the_group_arrives(string asked)
     {
         _w.Start();
         var front = new FakeGroups();
         AssetManager.loadAsynAB._mainDownComponent = front;
-        var probe = _w.Load(W.Hud, "p");
+        var probe = _w.Load(asked, "p");
         var (path, action, parm, package, _) = Assert.Single(front.Held);
-        // Both spellings of a path name one group.
-        Assert.Equal("Assets/ResourcesData/" + W.Hud, path);
+        Assert.Equal(asked, path);
         Assert.Equal(0, AssetManager.abAdapter.Count);
-        Assert.True(AssetManager.CheckPathNeedDown(W.Hud, out var progress, out var total));
+        Assert.True(AssetManager.CheckPathNeedDown(asked, out var progress, out var total));
         Assert.Equal((0f, 0L), (progress, total));
 
         front.Claim = false;
@@ -77,23 +79,23 @@ public class DownloadRoadTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_download_group_answers_its_requests_with_null()
+    public void A_failed_download_group_frees_its_downloader_and_never_calls_its_requests()
     {
         _w.Start();
         var front = new FakeGroups();
         AssetManager.loadAsynAB._mainDownComponent = front;
         var probe = _w.Load(W.Hud, "p");
-        var (path, action, parm, _, _) = front.Held[0];
-        AssetManager.loadAsynAB.OnGroupLoadError(front, path, [(action, parm)]);
-        Assert.Equal((null, (object?)"p"), Assert.Single(probe.Calls));
-        Assert.Equal(1, _w.WarningsWith("下载组加载失败"));
+        AssetManager.loadAsynAB.OnGroupLoadError(front);
+        _w.Frames(2);
+        Assert.Empty(probe.Calls);
+        Assert.Equal(1, front.Restarts);
     }
 
     [Fact]
     public void A_running_group_reports_its_progress()
     {
         _w.Start();
-        var back = new FakeGroups { Running = "Assets/ResourcesData/" + W.Hud };
+        var back = new FakeGroups { Running = W.Hud };
         AssetManager.loadAsynAB._backgroundDownComponent = back;
         Assert.True(AssetManager.CheckPathNeedDown(W.Hud, out var progress, out var total));
         Assert.Equal((0.5f, 1000L), (progress, total));
