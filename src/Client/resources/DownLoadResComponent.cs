@@ -60,6 +60,7 @@ public sealed class DownLoadResComponent : IGroupDownloader
                 loader.OnGroupLoadError(comp);
                 UpdateLowSpeed();
             };
+            c.onCheckResExclude = loader.OnCheckResExclude;
             return c;
         }
         loader._mainDownComponent = Make(DownLoadType.front);
@@ -256,6 +257,11 @@ public sealed class DownLoadResComponent : IGroupDownloader
     public static bool IsPathWaiting(string path) => _waitDownLoadGroup.Any(g => g.pathName == path);
 
     public void AddOtherDownLoadComponent(DownLoadResComponent component) => _otherDownLoadComponent = component;
+
+    void IGroupDownloader.AddOtherDownLoadComponent(IGroupDownloader component)
+    {
+        if (component is DownLoadResComponent c) _otherDownLoadComponent = c;
+    }
 
     public bool ReCheckDownLoadMap(DownLoadResVOGroup group)
     {

@@ -286,6 +286,27 @@ public sealed class LoadAsynAB
     /// called; its error event is the only notice.</summary>
     public void OnGroupLoadError(IGroupDownloader comp) => CheckRestartComponent(comp);
 
+    /// <summary>
+    /// Whether another of the three downloaders is already fetching the record, asked in a fixed order (front:
+    /// back, big back; back: front, big back; big back: front, back). The first that is becomes comp's partner, so
+    /// that its progress reaches comp's group too.
+    /// </summary>
+    public bool OnCheckResExclude(IGroupDownloader comp, ResVO resVO)
+    {
+        IGroupDownloader?[] others =
+            comp == _mainDownComponent ? [_backgroundDownComponent, _bigBackgoundDownComponent]
+            : comp == _backgroundDownComponent ? [_mainDownComponent, _bigBackgoundDownComponent]
+            : comp == _bigBackgoundDownComponent ? [_mainDownComponent, _backgroundDownComponent]
+            : [];
+        foreach (var other in others)
+        {
+            if (other is null || !other.IsLoadingRes(resVO, true)) continue;
+            other.AddOtherDownLoadComponent(comp);
+            return true;
+        }
+        return false;
+    }
+
     public void CheckRestartComponent(IGroupDownloader comp)
     {
         if (comp == _mainDownComponent || comp == _backgroundDownComponent || comp == _bigBackgoundDownComponent) comp.StartDownLoadGroup();

@@ -116,6 +116,33 @@ public sealed class DownloadGroupTests : IDisposable
         Assert.False(DynamicDownManager.instance.lowSpeed);
     }
 
+    /// <summary>The loader wires its exclusion hook into each downloader: a group's re-check sees the file another
+    /// downloader fetches as taken, and once it is installed drops it from the group.</summary>
+    [Fact]
+    public void A_re_check_sees_a_file_another_of_the_loaders_downloaders_is_fetching()
+    {
+        var loader = new LoadAsynAB(new ABAdapter());
+        DownLoadResComponent.InstallInto(loader);
+        var front = (DownLoadResComponent)loader._mainDownComponent!;
+        var back = (DownLoadResComponent)loader._backgroundDownComponent!;
+        var record = Record(Groups[0]);
+        _h.Folder.SlowBytesPerSecond = 100_000;
+        _h.Folder.AddFault(ResourceFault.SlowRate, "ABAsset/", 1);
+        Assert.True(front.AddDynamicDownLoad(Full(Groups[0]), record, null, null, null, false));
+        var shared = new DownLoadResVOGroup { pathName = "shared", isBackground = true };
+        shared.AddDownLoadResVO(record);
+        Assert.False(back.ReCheckDownLoadMap(shared));
+        Assert.True(shared.downLoadMap.ContainsKey(record.name));
+        // A missing file nobody fetches stays in its group, and the re-check lets the group go on.
+        var alone = new DownLoadResVOGroup { pathName = "alone", isBackground = true };
+        alone.AddDownLoadResVO(Record(Groups[1]));
+        Assert.True(back.ReCheckDownLoadMap(alone));
+        Assert.Single(alone.downLoadMap);
+        _h.RunUntil(() => Of("complete", Groups[0]).Count == 1 && !front.isLoading);
+        Assert.True(back.ReCheckDownLoadMap(shared));
+        Assert.Empty(shared.downLoadMap);
+    }
+
     [Fact]
     public void An_installed_path_makes_no_group()
     {

@@ -37,6 +37,40 @@ public class DownloadRoadTests : IDisposable
         public bool GetPathInWatiingDown(string path) => Held.Any(h => h.Path == path);
         public bool isLoading => Running.Length > 0;
         public void StartDownLoadGroup() => Restarts++;
+        public readonly HashSet<string> Fetching = new();
+        public IGroupDownloader? Partner;
+        public bool IsLoadingRes(ResVO resVO, bool isCheckLoading) => Fetching.Contains(resVO.name);
+        public void AddOtherDownLoadComponent(IGroupDownloader component) => Partner = component;
+    }
+
+    public static TheoryData<int, int[], int> ExcludeCases => new()
+    {
+        // asking downloader (0 front, 1 back, 2 big back), downloaders fetching the record, the one that answers
+        { 0, [1, 2], 1 },
+        { 0, [2], 2 },
+        { 1, [0, 2], 0 },
+        { 1, [2], 2 },
+        { 2, [0, 1], 0 },
+        { 2, [1], 1 },
+        { 0, [0], -1 },
+        { 1, [], -1 },
+    };
+
+    /// <summary>A downloader asks the other two, in a fixed order, whether one already fetches a record; the one that
+    /// does becomes the asker's partner.</summary>
+    [Theory]
+    [MemberData(nameof(ExcludeCases))]
+    public void The_exclusion_hook_asks_the_other_downloaders_in_a_fixed_order(int asker, int[] fetching, int answers)
+    {
+        _w.Start();
+        var loader = AssetManager.loadAsynAB;
+        var d = new[] { new FakeGroups(), new FakeGroups(), new FakeGroups() };
+        (loader._mainDownComponent, loader._backgroundDownComponent, loader._bigBackgoundDownComponent) = (d[0], d[1], d[2]);
+        var vo = new ResVO { name = "Assets/ResourcesData/UI/shared.prefab" };
+        foreach (var i in fetching) d[i].Fetching.Add(vo.name);
+        Assert.Equal(answers >= 0, loader.OnCheckResExclude(d[asker], vo));
+        for (var i = 0; i < 3; i++) Assert.Same(i == answers ? d[asker] : null, d[i].Partner);
+        Assert.False(loader.OnCheckResExclude(new FakeGroups { Fetching = { vo.name } }, vo));
     }
 
     /// <summary>The group is named by the path exactly as the caller passed it: the scripts listen under that name.</summary>
