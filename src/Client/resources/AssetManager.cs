@@ -287,13 +287,24 @@ public static class AssetManager
 
     // ----- dependencies -----
 
+    /// <summary>Makes the bundle of the first resource a dependency of the bundle of the second. Either may be
+    /// given as a resource path in any of its spellings ("UI/x.png", with the resources prefix) or as a bundle path.</summary>
     public static bool AddCustomLoadDependencies(string asssetsPath, string parentPath)
     {
         if (PredefineUtil.IS_RESOURCES) return true;
-        var a = GameVersion.instance.GetResVOByResourcePath(asssetsPath);
-        var b = GameVersion.instance.GetResVOByResourcePath(parentPath);
+        var a = BundleRecordOf(asssetsPath);
+        var b = BundleRecordOf(parentPath);
         if (a is null || b is null) return false;
         return _loadAsynAB.AddCunstomLoadDependenciesAsset(a.realPath, b.realPath);
+    }
+
+    /// <summary>The catalog record of the bundle that holds a resource (or of a bundle path); null when there is none.</summary>
+    internal static ResVO? BundleRecordOf(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (GameVersion.instance.GetResVOByResourcePath(path) is { } direct) return direct;
+        var p = FullResourcePath(path);
+        return GameVersion.instance.GetResVOByResourcePath(TypeAB.isOneFile(p) ? p : TypeAB.GetFileABPath(p));
     }
 
     // ----- lifecycle -----
