@@ -65,10 +65,12 @@ public sealed class PlatformLuaTests : IDisposable
     {
         var player = new SceneObject("video").Add<Orrin.Media.VideoPlayer>();
         var ctrl = player.SceneObject.Add<CustomMediaPlayerCtrl>();
-        var fn = _env.Fn("function(ctrl) ctrl.OnVideoError = function(code) _G.videoError = code end end");
+        var fn = _env.Fn("function(ctrl) ctrl.OnVideoError = function(code, extra) _G.videoError = { code, extra } end ctrl.OnResize = function(...) _G.resized = select('#', ...) end end");
         fn.Call(ctrl);
         player.Play();
         _env.Host.Step(2);
-        Assert.Equal("unsupported", _env.Run("return _G.videoError"));
+        Assert.Equal(new object?[] { 1.0, 1.0 }, _env.Run("return _G.videoError[1], _G.videoError[2]"));
+        player.OnResize!(640, 360);
+        Assert.Equal(0.0, _env.Run("return _G.resized"));
     }
 }
