@@ -28,6 +28,34 @@ public static class CjsonLib
     ];
 
     static readonly CFunc s_decode = Decode;
+    static readonly CFunc s_open = OpenModule;
+
+    /// <summary>Registry key of the module's native opener, kept when it is preloaded.</summary>
+    const string NativeOpenerKey = "Lua3rdDLL.cjson";
+
+    /// <summary>Adds the module's opener to the map of extension libraries.</summary>
+    public static void Reg(IDictionary<string, CFunc> map) => map["cjson"] = s_open;
+
+    /// <summary>Opens the module through its native opener; status-first results for the wrapper.</summary>
+    static int OpenModule(IntPtr p)
+    {
+        var l = LuaState.Wrap(p);
+        l.GetField((int)LuaRegistry.Index, NativeOpenerKey);
+        if (l.Type(-1) != LuaType.Function)
+        {
+            l.Pop(1);
+            return LuaState.Fail(l, "the cjson module is not loaded in this runtime");
+        }
+        if (l.PCall(0, 1, 0) != LuaStatus.OK)
+        {
+            var err = l.ToString(-1, false);
+            l.Pop(1);
+            return LuaState.Fail(l, "cjson could not be opened: " + err);
+        }
+        l.PushBoolean(true);
+        l.Insert(-2);
+        return 2;
+    }
 
     /// <summary>The loaded runtime library's path, from the process's own map of loaded files.</summary>
     static string? RuntimeLibraryPath()
@@ -65,17 +93,19 @@ public static class CjsonLib
             local open, err2 = package.loadlib(cjson, "luaopen_cjson")
             if not open then error("cannot load cjson from " .. cjson .. ": " .. tostring(err2)) end
             package.preload["cjson"] = open
+            return open
             """;
         if (l.LoadString(Chunk, "=cjson") != LuaStatus.OK)
             throw new InvalidOperationException(l.ToString(-1, false));
         l.PushString(runtime);
         l.PushString(cjson);
-        if (l.PCall(2, 0, 0) != LuaStatus.OK)
+        if (l.PCall(2, 1, 0) != LuaStatus.OK)
         {
             var err = l.ToString(-1, false);
             l.SetTop(top);
             throw new InvalidOperationException("The Lua module cjson could not be loaded (" + err + "); " + PackageHint + ".");
         }
+        l.SetField((int)LuaRegistry.Index, NativeOpenerKey);
         l.SetTop(top);
     }
 

@@ -120,7 +120,8 @@ public sealed partial class LuaState : IDisposable
                 LogManager.WriteLogThrottled();
                 break;
             default:
-                LogManager.LogWarning("luaWarnging:" + text);
+                // Warnings of the binding layer are stored as errors and stay off the console.
+                LogManager.LuaLog("luaWarnging:" + text, LogManager.ERROR, false);
                 LogManager.WriteLogThrottled();
                 break;
         }

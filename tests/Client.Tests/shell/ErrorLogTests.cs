@@ -75,6 +75,14 @@ public sealed class ErrorLogTests : ShellTestBase
     }
 
     [Fact]
+    public void A_binding_layer_warning_is_stored_as_an_error_and_stays_off_the_console()
+    {
+        Client.LuaBridge.LuaState.Log(Client.LuaBridge.LuaLogLevel.Warning, "careful");
+        Assert.Empty(EngineLines);
+        Assert.Contains("ERROR：luaWarnging:careful", FileText(FileNames[^1]), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_null_message_does_nothing()
     {
         LogManager.LogError(null);
