@@ -136,4 +136,18 @@ public sealed class GameStartProgressTests : IDisposable
         GameVersion.instance.curVersionTime = "1.0.12";
         Assert.Equal("Version 1.0.12\nAppVersion:" + Application.Version + ".-1", GameStartProgress.VersionLine());
     }
+
+    /// <summary>The start hook hands its resolution cap to the platform facade, which scales the window.</summary>
+    [Fact]
+    public void The_start_hands_its_resolution_cap_to_the_platform()
+    {
+        _host.SetScreenSize(1080, 2340);
+        var sizes = new List<(int, int)>();
+        PlatformManager.setResolution = (w, h) => sizes.Add((w, h));
+        var window = new SceneObject("capped").Add<GameStartProgress>();
+        window.maxScreenSize = 1200;
+        _host.Step();
+        Assert.Equal(1200, PlatformManager.instance.curMaxScreenSize);
+        Assert.Equal([(553, 1200)], sizes);
+    }
 }
