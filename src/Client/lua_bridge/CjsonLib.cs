@@ -114,10 +114,40 @@ public static class CjsonLib
     {
         var l = state.L;
         var top = l.GetTop();
+        // The module's encoder writes every number through a double: integers beyond 2^53 (ids) would change. They
+        // are handed to it as marked texts in a copy of the value and put back as their exact digits afterwards.
         const string Chunk = """
             local decode = ...
             local cjson = require("cjson")
             cjson.decode = decode
+            local encode = cjson.encode
+            local LIMIT = 9007199254740992
+            local MAX_DEPTH = 1000
+            local function big(v)
+                return math.type(v) == "integer" and (v > LIMIT or v < -LIMIT)
+            end
+            local function holds(v, depth)
+                if big(v) then return true end
+                if type(v) ~= "table" or depth > MAX_DEPTH then return false end
+                for k, x in next, v do
+                    if big(k) or holds(x, depth + 1) then return true end
+                end
+                return false
+            end
+            local function marked(v, depth)
+                if big(v) then return "\0cjson-int:" .. tostring(v) .. "\0" end
+                if type(v) ~= "table" or depth > MAX_DEPTH then return v end
+                local c = {}
+                for k, x in next, v do
+                    c[big(k) and tostring(k) or k] = marked(x, depth + 1)
+                end
+                return c
+            end
+            cjson.encode = function(v, ...)
+                if not holds(v, 0) then return encode(v, ...) end
+                local text = encode(marked(v, 0), ...)
+                return (text:gsub('"\\u0000cjson%-int:(%-?%d+)\\u0000"', "%1"))
+            end
             _G.cjson = cjson
             """;
         if (l.LoadString(Chunk, "=cjson") != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));

@@ -302,6 +302,24 @@ public sealed class LuaConversionTests : IDisposable
         Assert.Contains("\"kind\":\"integer\"", json, StringComparison.Ordinal);
     }
 
+    /// <summary>Lua's own JSON encoder keeps integers beyond 2^53 exact too, without changing the table it was given.</summary>
+    [Fact]
+    public void Cjson_encodes_64_bit_integers_exactly()
+    {
+        var r = (object?[])_env.Run("""
+            local t = { id = (1 << 53) + 1, list = { (1 << 62) + 7, 5 }, f = 1.5, name = "x" }
+            local plain = cjson.encode({ 1, 2, "a" })
+            return cjson.encode(t), math.type(t.id), plain, cjson.encode(-((1 << 53) + 3))
+            """)!;
+        var json = (string)r[0]!;
+        Assert.Contains("\"id\":9007199254740993", json, StringComparison.Ordinal);
+        Assert.Contains("[4611686018427387911,5]", json, StringComparison.Ordinal);
+        Assert.Contains("\"f\":1.5", json, StringComparison.Ordinal);
+        Assert.Equal("integer", r[1]);
+        Assert.Equal("[1,2,\"a\"]", r[2]);
+        Assert.Equal("-9007199254740995", r[3]);
+    }
+
     [Fact]
     public void GetJsonData_types_bare_values_and_answers_null_on_malformed_text_without_logging_it()
     {
