@@ -77,9 +77,9 @@ local function runGroup()
         setLine(GROUP_LINE, "下载组：本版本没有")
         return
     end
-    local path = RESOURCES .. GROUP
+    -- The group is named by the path exactly as the load below passes it.
     setLine(GROUP_LINE, "下载组：等待")
-    listen({ progress = "DYNAMIC_RES_DOWN_LOAD_PROGRESS_" .. path, failed = "DYNAMIC_RES_DOWN_LOAD_ERROR_" .. path }, {
+    listen({ progress = "DYNAMIC_RES_DOWN_LOAD_PROGRESS_" .. GROUP, failed = "DYNAMIC_RES_DOWN_LOAD_ERROR_" .. GROUP }, {
         progress = function(args)
             setLine(GROUP_LINE, "下载组：" .. percent(progressOf(args)))
             return false

@@ -272,15 +272,15 @@ public sealed class MainCityScene : Behaviour
         foreach (var (key, node) in root?["keys"] as JsonObject ?? [])
         {
             if (node is not JsonObject k) continue;
-            Lighting.srcLightMapDatas[key] =
-            [
-                new("light_0", SampleFiles.Texture("City/" + key + "_light_0.png")),
-                new("dir_0", SampleFiles.Texture("City/" + key + "_dir_0.png")),
-            ];
+            Lighting.srcLightMapDatas[key] = new Client.Shell.Dictionaries.DictionaryKStringVTexture2D
+            {
+                ["light_0"] = SampleFiles.Texture("City/" + key + "_light_0.png"),
+                ["dir_0"] = SampleFiles.Texture("City/" + key + "_dir_0.png"),
+            };
             Lighting.srcEnvironmentColor[key] = Col(k["ambient"]);
             if (profiles?[k["profile"]?.GetValue<string>() ?? key] is { } p && PostProcessProfile.FromJson(p.ToJsonString()) is { } profile)
                 Lighting.srcPostProcessVolume[key] = profile;
-            var lights = new List<KeyValuePair<string, Light>>();
+            var lights = new Client.Shell.Dictionaries.DictionaryKStringVLight();
             var objects = new List<Light>();
             foreach (var l in (k["lights"] as JsonArray ?? []).OfType<JsonObject>())
             {
@@ -291,7 +291,8 @@ public sealed class MainCityScene : Behaviour
                 light.Color = Col(l["color"]);
                 light.Intensity = l["intensity"]?.GetValue<float>() ?? 1;
                 light.Range = l["range"]?.GetValue<float>() ?? 10;
-                lights.Add(new(lo.Name, light));
+                // Keyed by name: each light of a key gets its own.
+                lights[lo.Name + " " + lights.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)] = light;
                 objects.Add(light);
             }
             Lighting.srcBakeLightList[key] = lights;

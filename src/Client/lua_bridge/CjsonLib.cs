@@ -28,6 +28,34 @@ public static class CjsonLib
     ];
 
     static readonly CFunc s_decode = Decode;
+    static readonly CFunc s_open = OpenModule;
+
+    /// <summary>Registry key of the module's native opener, kept when it is preloaded.</summary>
+    const string NativeOpenerKey = "Lua3rdDLL.cjson";
+
+    /// <summary>Adds the module's opener to the map of extension libraries.</summary>
+    public static void Reg(IDictionary<string, CFunc> map) => map["cjson"] = s_open;
+
+    /// <summary>Opens the module through its native opener; status-first results for the wrapper.</summary>
+    static int OpenModule(IntPtr p)
+    {
+        var l = LuaState.Wrap(p);
+        l.GetField((int)LuaRegistry.Index, NativeOpenerKey);
+        if (l.Type(-1) != LuaType.Function)
+        {
+            l.Pop(1);
+            return LuaState.Fail(l, "the cjson module is not loaded in this runtime");
+        }
+        if (l.PCall(0, 1, 0) != LuaStatus.OK)
+        {
+            var err = l.ToString(-1, false);
+            l.Pop(1);
+            return LuaState.Fail(l, "cjson could not be opened: " + err);
+        }
+        l.PushBoolean(true);
+        l.Insert(-2);
+        return 2;
+    }
 
     /// <summary>The loaded runtime library's path, from the process's own map of loaded files.</summary>
     static string? RuntimeLibraryPath()
@@ -65,17 +93,19 @@ public static class CjsonLib
             local open, err2 = package.loadlib(cjson, "luaopen_cjson")
             if not open then error("cannot load cjson from " .. cjson .. ": " .. tostring(err2)) end
             package.preload["cjson"] = open
+            return open
             """;
         if (l.LoadString(Chunk, "=cjson") != LuaStatus.OK)
             throw new InvalidOperationException(l.ToString(-1, false));
         l.PushString(runtime);
         l.PushString(cjson);
-        if (l.PCall(2, 0, 0) != LuaStatus.OK)
+        if (l.PCall(2, 1, 0) != LuaStatus.OK)
         {
             var err = l.ToString(-1, false);
             l.SetTop(top);
             throw new InvalidOperationException("The Lua module cjson could not be loaded (" + err + "); " + PackageHint + ".");
         }
+        l.SetField((int)LuaRegistry.Index, NativeOpenerKey);
         l.SetTop(top);
     }
 
@@ -84,10 +114,40 @@ public static class CjsonLib
     {
         var l = state.L;
         var top = l.GetTop();
+        // The module's encoder writes every number through a double: integers beyond 2^53 (ids) would change. They
+        // are handed to it as marked texts in a copy of the value and put back as their exact digits afterwards.
         const string Chunk = """
             local decode = ...
             local cjson = require("cjson")
             cjson.decode = decode
+            local encode = cjson.encode
+            local LIMIT = 9007199254740992
+            local MAX_DEPTH = 1000
+            local function big(v)
+                return math.type(v) == "integer" and (v > LIMIT or v < -LIMIT)
+            end
+            local function holds(v, depth)
+                if big(v) then return true end
+                if type(v) ~= "table" or depth > MAX_DEPTH then return false end
+                for k, x in next, v do
+                    if big(k) or holds(x, depth + 1) then return true end
+                end
+                return false
+            end
+            local function marked(v, depth)
+                if big(v) then return "\0cjson-int:" .. tostring(v) .. "\0" end
+                if type(v) ~= "table" or depth > MAX_DEPTH then return v end
+                local c = {}
+                for k, x in next, v do
+                    c[big(k) and tostring(k) or k] = marked(x, depth + 1)
+                end
+                return c
+            end
+            cjson.encode = function(v, ...)
+                if not holds(v, 0) then return encode(v, ...) end
+                local text = encode(marked(v, 0), ...)
+                return (text:gsub('"\\u0000cjson%-int:(%-?%d+)\\u0000"', "%1"))
+            end
             _G.cjson = cjson
             """;
         if (l.LoadString(Chunk, "=cjson") != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));

@@ -61,9 +61,13 @@ public sealed class GameLuaGlobalData : IDisposable
         _gameLuaData = null;
     }
 
+    /// <summary>The table is there and this is its state's thread; another thread is refused (and logged) by the
+    /// binding layer, and every lookup and call answers null.</summary>
+    bool Usable => _gameLuaData is { } t && (t.State is not { } state || state.CheckThread());
+
     public object? getLuaData(string dataSrc)
     {
-        if (_gameLuaData is null) return null;
+        if (!Usable) return null;
         object? current = _gameLuaData;
         foreach (var segment in dataSrc.Split('.'))
         {
@@ -84,7 +88,7 @@ public sealed class GameLuaGlobalData : IDisposable
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2201", Justification = "Calling a function the table does not hold fails with NullReferenceException, as calling a nil value does; callers catch that type.")]
     public object? callLuaFun(string tablePath, string funName, params object?[] args)
     {
-        if (_gameLuaData is null) return null;
+        if (!Usable) return null;
         var t = getLuaData(tablePath) as LuaTable
             ?? throw new InvalidOperationException("\"" + tablePath + "\" is not a Lua table in the global data.");
         var value = t[funName] ?? throw new NullReferenceException("\"" + tablePath + "." + funName + "\" is nil.");

@@ -117,11 +117,12 @@ public sealed partial class LuaState : IDisposable
                 break;
             case LuaLogLevel.Error:
                 LogManager.LogError("luaError:" + text);
-                LogManager.WriteLog(true);
+                LogManager.WriteLogThrottled();
                 break;
             default:
-                LogManager.LogWarning("luaWarnging:" + text);
-                LogManager.WriteLog(true);
+                // Warnings of the binding layer are stored as errors and stay off the console.
+                LogManager.LuaLog("luaWarnging:" + text, LogManager.ERROR, false);
+                LogManager.WriteLogThrottled();
                 break;
         }
     }

@@ -123,12 +123,19 @@ public sealed class PlatformManager
         set
         {
             if (value == _curMaxScreenSizeValue) return;
+            if (value <= 0)
+            {
+                // No window can be that small: the cap is refused and the current size kept.
+                LogManager.LogWarning("PlatformManager.curMaxScreenSize: 分辨率上限必须大于0，已忽略：" + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            }
             _curMaxScreenSizeValue = value;
             var w = Screen.Width;
             var h = Screen.Height;
-            // Single precision and truncation toward zero, as the resolution has always been worked out.
-            if (h > w && value < h) setResolution((int)((float)value / h * w), value);
-            else if (h <= w && value < w) setResolution(value, (int)((float)value / w * h));
+            // Single precision and truncation toward zero, as the resolution has always been worked out; the shorter
+            // side keeps at least one pixel.
+            if (h > w && value < h) setResolution(Math.Max(1, (int)((float)value / h * w)), value);
+            else if (h <= w && value < w) setResolution(value, Math.Max(1, (int)((float)value / w * h)));
         }
     }
 

@@ -63,7 +63,7 @@ public static class AssetManager
     {
         if (EditorMode) { _editorLoadResources.LoadResource(Prefixed(path, PathData.EDITOR_URL_RESROUCES), action, parm); return; }
         if (BuiltinMode) { _loadResources.LoadResource(Prefixed(path, PathData.PC_URL_RESOURCES), action, parm); return; }
-        if (!ManifestReady(path, action, parm)) return;
+        if (!ManifestReady(path)) return;
         _loadAsynAB.JLoadAsynFromFile(path, action, parm, false, -1);
     }
 
@@ -71,7 +71,7 @@ public static class AssetManager
     {
         if (EditorMode) { _editorLoadResources.LoadSpritesResource(Prefixed(path, PathData.EDITOR_URL_RESROUCES), action, parm); return; }
         if (BuiltinMode) { _loadResources.LoadSpriteResource(Prefixed(path, PathData.PC_URL_RESOURCES), action, parm); return; }
-        if (!ManifestReady(path, action, parm)) return;
+        if (!ManifestReady(path)) return;
         _loadAsynAB.JLoadAsynFromFile(path, action, parm, true, -1);
     }
 
@@ -83,19 +83,19 @@ public static class AssetManager
             else LoadAsset(path, action, parm);
             return;
         }
-        if (!ManifestReady(path, action, parm)) return;
+        if (!ManifestReady(path)) return;
         _loadAsynAB.JLoadAsynFromFile(path, action, parm, isABPackage, backgrounpIndex);
     }
 
     static string Prefixed(string path, string prefix) =>
         (path.Contains(prefix, StringComparison.Ordinal) ? path : prefix + "/" + path).Replace('\\', '/');
 
-    /// <summary>Without a manifest a load cannot resolve dependencies: one log line, and the callback gets null.</summary>
-    static bool ManifestReady(string path, Action<object?, object?>? action, object? parm)
+    /// <summary>Without a manifest a load cannot resolve dependencies: one log line and no callback, so that a
+    /// caller that loads before the manifest never takes a null for a failed asset.</summary>
+    static bool ManifestReady(string path)
     {
         if (_mainAllfest is not null) return true;
         LogManager.LogNormal(NoManifest + path);
-        if (action is not null) Invoke(action, null, parm, path);
         return false;
     }
 
@@ -287,13 +287,24 @@ public static class AssetManager
 
     // ----- dependencies -----
 
+    /// <summary>Makes the bundle of the first resource a dependency of the bundle of the second. Either may be
+    /// given as a resource path in any of its spellings ("UI/x.png", with the resources prefix) or as a bundle path.</summary>
     public static bool AddCustomLoadDependencies(string asssetsPath, string parentPath)
     {
         if (PredefineUtil.IS_RESOURCES) return true;
-        var a = GameVersion.instance.GetResVOByResourcePath(asssetsPath);
-        var b = GameVersion.instance.GetResVOByResourcePath(parentPath);
+        var a = BundleRecordOf(asssetsPath);
+        var b = BundleRecordOf(parentPath);
         if (a is null || b is null) return false;
         return _loadAsynAB.AddCunstomLoadDependenciesAsset(a.realPath, b.realPath);
+    }
+
+    /// <summary>The catalog record of the bundle that holds a resource (or of a bundle path); null when there is none.</summary>
+    internal static ResVO? BundleRecordOf(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (GameVersion.instance.GetResVOByResourcePath(path) is { } direct) return direct;
+        var p = FullResourcePath(path);
+        return GameVersion.instance.GetResVOByResourcePath(TypeAB.isOneFile(p) ? p : TypeAB.GetFileABPath(p));
     }
 
     // ----- lifecycle -----

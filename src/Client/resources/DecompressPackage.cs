@@ -480,6 +480,51 @@ public sealed partial class DecompressPackage : Behaviour
 
     public string GetLanguageText(string key) => XLocalizationManager.instance.GetResourcesLanguage(key);
 
+    /// <summary>The device's system language as a language code; "en" for a language without its own texts.</summary>
+    public static string GetCurrentLanguage() => Application.DeviceLanguage switch
+    {
+        "German" => "de",
+        "Chinese" or "ChineseSimplified" => "zh-CN",
+        "ChineseTraditional" => "zh-TW",
+        "Russian" => "ru",
+        "French" => "fr",
+        "Spanish" => "es",
+        "Turkish" => "tr",
+        "Indonesian" => "id",
+        "Arabic" => "ar",
+        "Portuguese" => "pt",
+        _ => "en",
+    };
+
+    /// <summary>The bytes of a built-in text; null, with a console line, when there is none.</summary>
+    public static byte[]? LoadLanguageFunction(string path)
+    {
+        if (BuiltinResources.Load<TextAsset>(path) is { } text) return text.Bytes;
+        EngineLog.Info(path + ",文件不存在 DecompressPackage.LoadFunction");
+        return null;
+    }
+
+    /// <summary>The upper-case hexadecimal MD5 of a file; the empty text, with the failure queued for upload, when it cannot be read.</summary>
+    public string GetFileMd5(string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return GetFileMd5(stream);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errorQueue.Enqueue("获取md5文件出现异常： path= " + path + "," + e.Message + "," + e.StackTrace);
+            return "";
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The package description stores MD5 checksums of its files; they guard against damaged copies, not against an attacker.")]
+    public static string GetFileMd5(Stream stream) => Convert.ToHexString(System.Security.Cryptography.MD5.HashData(stream));
+
+    /// <summary>Queues a text for the next error upload.</summary>
+    public void UpLoadErrorMessage(string text) => errorQueue.Enqueue(text);
+
     public void UpLoadInfo(Hashtable map, string type)
     {
         map["type"] = type;

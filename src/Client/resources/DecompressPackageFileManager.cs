@@ -84,6 +84,20 @@ public sealed class DecompressPackageFileManager
 
     public DecompressPackageFileInfo? GetInfo(string name) => _data.GetValueOrDefault(name);
 
+    /// <summary>The description is written by the build tool, not at run time: these add nothing here.</summary>
+    public void AddInfo(DecompressPackageFileInfo info) { }
+
+    public void AddInfo(string fileName, long startIndex, long length, string md5, string parentName) { }
+
+    public void AddPackageBigInfo(DecompressPackageBigInfo info) { }
+
+    /// <summary>Writing or deleting the description belongs to the build tool.</summary>
+    public void Write() => EngineLog.Error(EditorOnly);
+
+    public void DelFileInfoText() => EngineLog.Error(EditorOnly);
+
+    const string EditorOnly = "该方法是ediotr方法";
+
     public DecompressPackageBigInfo? GetPackageInfo(string name) => _bigFileData.GetValueOrDefault(name);
 
     /// <summary>The compressed parts, which lie at the root of the packaged folder.</summary>

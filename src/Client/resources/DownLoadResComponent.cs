@@ -24,8 +24,6 @@ public sealed class DownLoadResComponent : IGroupDownloader
     public Action<DownLoadResComponent, DownLoadResVOGroup>? onGroupLoadComplete;
     public Action<DownLoadResComponent>? onGroupLoadError;
     public Func<DownLoadResComponent, ResVO, bool>? onCheckResExclude;
-    /// <summary>A group failed for good; its waiting loads are answered as failed rather than left waiting.</summary>
-    public Action<DownLoadResComponent, DownLoadResVOGroup>? onGroupDropped;
     readonly DownLoadType _curDownLoadType;
 
     public DownLoadResComponent(DownLoadType type)
@@ -59,10 +57,10 @@ public sealed class DownLoadResComponent : IGroupDownloader
             };
             c.onGroupLoadError = comp =>
             {
-                loader.CheckRestartComponent(comp);
+                loader.OnGroupLoadError(comp);
                 UpdateLowSpeed();
             };
-            c.onGroupDropped = (comp, group) => loader.OnGroupLoadError(comp, group.pathName, Waiting(group));
+            c.onCheckResExclude = loader.OnCheckResExclude;
             return c;
         }
         loader._mainDownComponent = Make(DownLoadType.front);
@@ -260,6 +258,11 @@ public sealed class DownLoadResComponent : IGroupDownloader
 
     public void AddOtherDownLoadComponent(DownLoadResComponent component) => _otherDownLoadComponent = component;
 
+    void IGroupDownloader.AddOtherDownLoadComponent(IGroupDownloader component)
+    {
+        if (component is DownLoadResComponent c) _otherDownLoadComponent = c;
+    }
+
     public bool ReCheckDownLoadMap(DownLoadResVOGroup group)
     {
         var installed = new List<string>();
@@ -334,7 +337,6 @@ public sealed class DownLoadResComponent : IGroupDownloader
             if (group.errorRetryTime <= 0)
             {
                 EventManager.instance.SendEvent(group.errorEventName, ResManager.instance, [group.pathName, vo, errorVO]);
-                onGroupDropped?.Invoke(this, group);
             }
             else
             {

@@ -9,6 +9,8 @@ public sealed class DyanamicDownVO
     public Action<ResVO, string>? complete;
     public Action<ResVO>? progress;
     public Action<ResVO, RequestErorr>? error;
+    /// <summary>The job's HTTP request; the worker keeps its own and never sets this.</summary>
+    public HttpRequestMessage? request;
     public bool isError;
     public RequestErorr requestError = new("", "");
 

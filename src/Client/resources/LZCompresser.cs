@@ -37,6 +37,30 @@ public static class LZCompresser
         }
     }
 
+    /// <summary>The LZ4 block of a file's bytes.</summary>
+    public static byte[] GetCompressData(string inFile) => EncodeBlock(File.ReadAllBytes(inFile));
+
+    static byte[] EncodeBlock(byte[] data)
+    {
+        var target = new byte[LZ4Codec.MaximumOutputSize(data.Length)];
+        var n = LZ4Codec.Encode(data, target);
+        return target.AsSpan(0, n).ToArray();
+    }
+
+    public static void CompressFile(string inFile, string outFile) => File.WriteAllBytes(outFile, GetCompressData(inFile));
+
+    /// <summary>Unpacks one block (bounded as <see cref="DecompressForByte"/>) into a file.</summary>
+    public static void DecompressFile(byte[] model, string outFile) => File.WriteAllBytes(outFile, DecompressForByte(model));
+
+    public static void DecompressFilePath(string inFile, string outFile) => DecompressFile(File.ReadAllBytes(inFile), outFile);
+
+    /// <summary>A local-store value as MS-NRBF bytes, by the store's own writer (its value kinds only).</summary>
+    public static byte[] ObjectToBytes(object obj) => NrbfValueWriter.Write(obj);
+
+    /// <summary>MS-NRBF bytes back to a local-store value, by the store's safe reader: nothing in the bytes chooses
+    /// a type to create, and any other content is a format error.</summary>
+    public static object BytesToObject(byte[] Bytes) => NrbfValueReader.Read(Bytes);
+
     /// <summary>Puts the bound back; the framework's reset calls it.</summary>
     internal static void ResetStatics() => maxOutputBytes = MAX_OUTPUT_BYTES;
 }

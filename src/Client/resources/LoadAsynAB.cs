@@ -3,7 +3,7 @@ namespace Client.Resources;
 /// <summary>
 /// The asynchronous road of every callback load: resolves the bundle and its dependencies, hands bundles that
 /// are not installed to a download group, has compressed bundles unpacked, and queues the rest for opening.
-/// Every road ends with the callback: a failure answers null.
+/// A failure answers null, except a download group that fails for good: its error event is the only notice.
 /// </summary>
 public sealed class LoadAsynAB
 {
@@ -77,13 +77,13 @@ public sealed class LoadAsynAB
         }
 
         var dps = AssetManager.GetAllDependencies(r.wwwPath);
-        // A group is named by the full resource path, so "UI/x" and "Assets/ResourcesData/UI/x" share one group.
+        // A group is named by the path as the caller passed it: the scripts listen for its events under that name.
         var downloader = backgrounpIndex < 0 ? _mainDownComponent : backgrounpIndex < 999 ? _backgroundDownComponent : _bigBackgoundDownComponent;
         if (downloader is not null)
         {
             var held = backgrounpIndex < 0
-                ? downloader.AddDynamicDownLoad(p, r, dps, action, parm, isABPackage)
-                : downloader.AddBackgroundDownLoad(p, r, dps, action, parm, isABPackage, backgrounpIndex);
+                ? downloader.AddDynamicDownLoad(pathName, r, dps, action, parm, isABPackage)
+                : downloader.AddBackgroundDownLoad(pathName, r, dps, action, parm, isABPackage, backgrounpIndex);
             if (held) return;
         }
 
@@ -110,15 +110,15 @@ public sealed class LoadAsynAB
         LoadCompress(g);
     }
 
+    /// <summary>Whether a group named path (as its loads passed it) runs, with its progress, or waits.</summary>
     public bool CheckResInDown(string path, out float progress, out long totalSize)
     {
-        var p = AssetManager.FullResourcePath(path);
         foreach (var d in new[] { _mainDownComponent, _backgroundDownComponent, _bigBackgoundDownComponent })
-            if (d is not null && d.GetPathIsDown(p, out progress, out totalSize)) return true;
+            if (d is not null && d.GetPathIsDown(path, out progress, out totalSize)) return true;
         progress = 0;
         totalSize = 0;
         foreach (var d in new[] { _mainDownComponent, _backgroundDownComponent, _bigBackgoundDownComponent })
-            if (d is not null && d.GetPathInWatiingDown(p)) return true;
+            if (d is not null && d.GetPathInWatiingDown(path)) return true;
         return false;
     }
 
@@ -282,13 +282,29 @@ public sealed class LoadAsynAB
         CheckRestartComponent(comp);
     }
 
-    /// <summary>A download group failed: its requests are answered with null.</summary>
-    public void OnGroupLoadError(IGroupDownloader comp, string pathName, IReadOnlyList<(Action<object?, object?>? Action, object? Parm)> waiting)
+    /// <summary>A download group run failed: the downloader is free again. A dropped group's callbacks are not
+    /// called; its error event is the only notice.</summary>
+    public void OnGroupLoadError(IGroupDownloader comp) => CheckRestartComponent(comp);
+
+    /// <summary>
+    /// Whether another of the three downloaders is already fetching the record, asked in a fixed order (front:
+    /// back, big back; back: front, big back; big back: front, back). The first that is becomes comp's partner, so
+    /// that its progress reaches comp's group too.
+    /// </summary>
+    public bool OnCheckResExclude(IGroupDownloader comp, ResVO resVO)
     {
-        LogManager.LogWarning("下载组加载失败：" + pathName);
-        foreach (var (action, parm) in waiting)
-            if (action is not null) AssetManager.Invoke(action, null, parm, pathName);
-        CheckRestartComponent(comp);
+        IGroupDownloader?[] others =
+            comp == _mainDownComponent ? [_backgroundDownComponent, _bigBackgoundDownComponent]
+            : comp == _backgroundDownComponent ? [_mainDownComponent, _bigBackgoundDownComponent]
+            : comp == _bigBackgoundDownComponent ? [_mainDownComponent, _backgroundDownComponent]
+            : [];
+        foreach (var other in others)
+        {
+            if (other is null || !other.IsLoadingRes(resVO, true)) continue;
+            other.AddOtherDownLoadComponent(comp);
+            return true;
+        }
+        return false;
     }
 
     public void CheckRestartComponent(IGroupDownloader comp)

@@ -16,6 +16,12 @@ public interface IGroupDownloader
     bool GetPathInWatiingDown(string path);
     bool isLoading { get; }
     void StartDownLoadGroup();
+
+    /// <summary>Whether the current group holds the record (with isCheckLoading, only while a run is active).</summary>
+    bool IsLoadingRes(ResVO resVO, bool isCheckLoading);
+
+    /// <summary>Makes component the partner that this runner's progress is mirrored to.</summary>
+    void AddOtherDownLoadComponent(IGroupDownloader component);
 }
 
 /// <summary>The write worker's unpacking of a compressed bundle; exactly one of the two callbacks runs, on the main thread.</summary>

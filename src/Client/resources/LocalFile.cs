@@ -6,6 +6,18 @@ public sealed class LocalFile
 {
     public readonly string localBasePath = PersistentFileUtil.GetPersistentFilePath("/local");
 
+    /// <summary>The key of <see cref="TextEncrypt"/> and <see cref="TextDecrypt"/>: 8 lower-case letters drawn when the
+    /// store is made, not written into the program, since a key anyone can read protects nothing. Nothing stores
+    /// text made with it, so it need not outlive the process.</summary>
+    public readonly string secretKey = NewKey();
+
+    static string NewKey()
+    {
+        Span<char> key = stackalloc char[8];
+        for (var i = 0; i < key.Length; i++) key[i] = (char)('a' + System.Security.Cryptography.RandomNumberGenerator.GetInt32(26));
+        return new string(key);
+    }
+
     /// <summary>Set once a write failed for lack of space; no value is stored for the rest of the process.</summary>
     public bool isDiskFull;
 

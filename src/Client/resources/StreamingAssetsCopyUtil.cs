@@ -30,6 +30,73 @@ public static class StreamingAssetsCopyUtil
         queue.Enqueue(args[1] as string);
     }
 
+    /// <summary>File name to copied fraction (0 to 1) of the copies made by <see cref="EditorAndIOSCopyFile"/>.</summary>
+    public static System.Collections.Hashtable progressMap => s_progressMap ??= System.Collections.Hashtable.Synchronized(new System.Collections.Hashtable());
+    static System.Collections.Hashtable? s_progressMap;
+
+    const int CopyChunk = 1_048_576;
+
+    /// <summary>
+    /// The copy where no native bridge copies (the desktop answers as the editor does): state holds "oriFile" (a
+    /// packaged file), "targetFileName" (a path in persistent storage), "fileName" (the progress key) and "callBack"
+    /// (<see cref="CallBackDelegate"/>). The file is copied in 1 MiB reads with its progress in <see cref="progressMap"/>;
+    /// the callback gets {"fileName", "targetFileName", "errorMessage", "errorStack"}, empty texts on success. Paths
+    /// outside those two folders are refused as a failure.
+    /// </summary>
+    public static void EditorAndIOSCopyFile(object state)
+    {
+        var table = (System.Collections.Hashtable)state;
+        var ori = table["oriFile"] as string ?? "";
+        var target = table["targetFileName"] as string ?? "";
+        var fileName = table["fileName"] as string ?? "";
+        var callBack = table["callBack"] as CallBackDelegate;
+        string message = "", stack = "";
+        try
+        {
+            if (!Inside(StreamingFileUtil.STREAMING_FILE_ASSETS_PATH, ori) || !Inside(PersistentFileUtil.PERSISTENT_ASSETS_PATH, target))
+                throw new UnauthorizedAccessException("copy refused: " + ori + " -> " + target);
+            if (File.Exists(target)) File.Delete(target);
+            progressMap[fileName] = 0f;
+            using var input = new FileStream(ori, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1);
+            var buffer = new byte[CopyChunk];
+            var total = input.Length;
+            long done = 0;
+            int n;
+            while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                output.Write(buffer, 0, n);
+                done += n;
+                progressMap[fileName] = total > 0 ? (float)done / total : 1f;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            message = e.Message;
+            stack = e.StackTrace ?? "";
+            LogManager.LogWarning("文件流拷贝文件错误：" + message + "," + stack);
+        }
+        callBack?.Invoke(new System.Collections.Hashtable
+        {
+            ["fileName"] = fileName,
+            ["targetFileName"] = target,
+            ["errorMessage"] = message,
+            ["errorStack"] = stack,
+        });
+    }
+
+    static bool Inside(string root, string path)
+    {
+        if (root.Length == 0 || path.Length == 0) return false;
+        var r = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        return Path.GetFullPath(path).StartsWith(r + "/", StringComparison.Ordinal);
+    }
+
+    /// <summary>A finished copy's result goes into <see cref="queue"/> as its JSON text.</summary>
+    public static void EditorCopyComplete(object result) => queue.Enqueue(LuaManager.ObjectToJsonString(result));
+
+    public static void IOSCopyComplete(object result) => EditorCopyComplete(result);
+
     /// <summary>The copied fraction of a running copy as the bridge reports it; -1 without the bridge.</summary>
     public static float GetCopyFileProgress(string fileName)
     {
@@ -77,5 +144,6 @@ public static class StreamingAssetsCopyUtil
     {
         lock (s_lock) { androidAssetsList = null; s_assetsSet = null; }
         s_queue = null;
+        s_progressMap = null;
     }
 }

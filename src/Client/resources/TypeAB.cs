@@ -56,9 +56,10 @@ public sealed class TypeAB
         var inFolderBundle = IsInAFolder(p) || IsInFFolder(p);
         if (!inFolderBundle) return p;
         var name = p[(p.LastIndexOf('/') + 1)..];
-        // Only the final extension goes: removing every occurrence would give "a.txt" and "a.txt.txt" one name.
+        // Every occurrence of the extension text goes ("a.txt.txt" is "a"), as the stored bundles name their assets;
+        // the content builder refuses two files of one bundle that come to the same name.
         var dot = name.LastIndexOf('.');
-        return dot > 0 ? name[..dot] : name;
+        return dot > 0 ? name.Replace(name[dot..], "", StringComparison.Ordinal) : name;
     }
 
     /// <summary>

@@ -118,7 +118,7 @@ public sealed class WebUIAtlasManager : ILoadingSigns
 
     static bool IsLoaded(string resourcePath)
     {
-        var real = GameVersion.instance.GetResVOByResourcePath(resourcePath)?.realPath ?? resourcePath;
+        var real = AssetManager.BundleRecordOf(resourcePath)?.realPath ?? resourcePath;
         return AssetManager.GetAB(real) is { abState: ABAsset.ABState.LoadOk };
     }
 
@@ -247,8 +247,14 @@ public sealed class WebUIAtlasManager : ILoadingSigns
             }
             _loopCheck.Clear();
         }
-        // Atlases mark themselves for a redraw when their material arrives; the map only has to be drained.
-        if (UIAtlas.atlasLoadCompleteMap.Count > 0) UIAtlas.atlasLoadCompleteMap.Clear();
+        // Every atlas whose material arrived redraws its sprites and their panels once, here, not per callback.
+        if (UIAtlas.atlasLoadCompleteMap.Count > 0)
+        {
+            var arrived = UIAtlas.atlasLoadCompleteMap.Values.ToArray();
+            UIAtlas.atlasLoadCompleteMap.Clear();
+            foreach (var atlas in arrived)
+                if (atlas.IsAlive) atlas.MarkAsChangedByUI();
+        }
     }
 
     public void DestroyAll()

@@ -195,7 +195,7 @@ public sealed class GameManager
 
     public void ClearAllCache() => PersistentFileUtil.DeleteFolder(PathData.URL_UNCOMPRESS_ASSET);
 
-    /// <summary>Calls into services that this build does not have yet.</summary>
+    /// <summary>The services the restart and the repair call into.</summary>
     static class Services
     {
         /// <summary>The extended buttons' global press hook is the scripts' and goes with them.</summary>
@@ -203,7 +203,7 @@ public sealed class GameManager
 
         public static void WebAtlasDestroyAll() => WebUIAtlasManager.instance.DestroyAll();
 
-        /// <summary>The package unpacking leaves no copied parts behind in this build.</summary>
-        public static void DeleteCopiedPackageParts() { }
+        /// <summary>The built-in package's copied parts are useless once the folders they fill are gone.</summary>
+        public static void DeleteCopiedPackageParts() => DecompressPackage.DelAllCopyFile();
     }
 }

@@ -280,13 +280,13 @@ public sealed class LevelManager
 
     public void ResetLoginScene() => LoadLevel(_gameStartScene, null, true);
 
-    /// <summary>Calls into services that this build does not have yet.</summary>
+    /// <summary>The services a single-scene change tidies up after the new scene has arrived.</summary>
     static class Services
     {
-        /// <summary>The engine unloads unreferenced assets with their bundles' release; nothing more to do here.</summary>
-        public static void UnloadUnusedAssets() { }
+        /// <summary>Frees what no live object references any more (the engine's own sweep).</summary>
+        public static void UnloadUnusedAssets() => Orrin.Assets.Bundle.FreeUnused();
 
-        /// <summary>The web atlas manager has no pending atlas list in this build.</summary>
-        public static void WebAtlasCheckUnLoad() { }
+        /// <summary>Retries the web atlas dependencies left pending and empties their list.</summary>
+        public static void WebAtlasCheckUnLoad() => WebUIAtlasManager.instance.CheckUnLoad();
     }
 }

@@ -78,6 +78,8 @@ public sealed partial class LogManager
     bool isNeedWriteLog;
     /// <summary>Set by an upload of the whole file: the lines logged after it go out at the next write, not after the usual wait.</summary>
     bool _uploadAtNextWrite;
+    /// <summary>Local-clock ticks of the last write; 0 before the first.</summary>
+    long _lastWriteTicks;
 
     LogManager()
     {
@@ -166,6 +168,21 @@ public sealed partial class LogManager
     /// <summary>Writes the buffered lines to the store and uploads them when due (or at once with rightWrite).</summary>
     public static void WriteLog(bool rightWrite) => instance.Write(rightWrite);
 
+    /// <summary>
+    /// Writes as the one-second ticker does (upload by the size rule), but only when the last write is at least a
+    /// second old: for callers that may log every frame, such as a script hook that keeps failing.
+    /// </summary>
+    public static void WriteLogThrottled() => instance.WriteAtMostOnceASecond();
+
+    void WriteAtMostOnceASecond()
+    {
+        lock (_lock)
+        {
+            if (_lastWriteTicks != 0 && Now().Ticks - _lastWriteTicks < TimeSpan.TicksPerSecond) return;
+        }
+        Write(false);
+    }
+
     void Write(bool rightWrite)
     {
         string? upload = null;
@@ -174,6 +191,7 @@ public sealed partial class LogManager
             if (!isNeedWriteLog) return;
             isNeedWriteLog = false;
             var now = Now();
+            _lastWriteTicks = now.Ticks;
             var finished = new List<LogVO>();
             var rollover = false;
             if (_lastFileName.Length == 0) StartFile(now);

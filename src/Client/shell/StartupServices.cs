@@ -3,22 +3,26 @@ using Orrin.UI;
 namespace Client.Shell;
 
 /// <summary>
-/// The platform and UI services the start-up window needs that this build does not offer yet: each member
-/// stands in for one call of the platform bridge or the UI toolkit, with its desktop answer.
+/// The platform and UI services the start-up window calls, in one place: the platform facade and bridge, the
+/// built-in alert and the localization. The function members may be replaced (tests stand in for a device).
 /// </summary>
 public static class StartupServices
 {
     /// <summary>The platform's login type; 0 in this build.</summary>
-    public static int loginType;
+    public static int loginType => PlatformManager.instance.loginType;
 
-    /// <summary>The resolution cap handed over by the start-up window.</summary>
-    public static int curMaxScreenSize;
+    /// <summary>The platform's resolution cap, which the start-up window sets from its own setting.</summary>
+    public static int curMaxScreenSize
+    {
+        get => PlatformManager.instance.curMaxScreenSize;
+        set => PlatformManager.instance.curMaxScreenSize = value;
+    }
 
     /// <summary>The native SDK's health notice; empty without the bridge.</summary>
-    public static Func<string> healthTips = NoHealthTips;
+    public static Func<string> healthTips = BridgeHealthTips;
 
     /// <summary>The application's version code; -1 without the bridge.</summary>
-    public static Func<int> versionCode = NoVersionCode;
+    public static Func<int> versionCode = PlatformVersionCode;
 
     /// <summary>The built-in two-button alert: (content, button text, action of the first button).</summary>
     public static Action<string, string, Action<object?>> alertTwo = BuiltinAlertTwo;
@@ -26,9 +30,10 @@ public static class StartupServices
     /// <summary>The localized text of a key in a localization file.</summary>
     public static Func<string, string, string> localize = Localize;
 
-    static string NoHealthTips() => "";
+    static string BridgeHealthTips() => AndroidBright.instance is { IsAlive: true } bridge ? bridge.GetHealthTips() : "";
 
-    static int NoVersionCode() => -1;
+    static int PlatformVersionCode() =>
+        PlatformManager.instance.GetAndroidVersionCode()["versionCode"] is { } code ? Convert.ToInt32(code, System.Globalization.CultureInfo.InvariantCulture) : -1;
 
     static void BuiltinAlertTwo(string content, string button, Action<object?> action) =>
         GameAlert.CallAlertWindowTwo(content, button, action, "");
@@ -39,10 +44,8 @@ public static class StartupServices
     /// <summary>Puts the desktop answers back; the framework's reset calls it.</summary>
     internal static void ResetStatics()
     {
-        loginType = 0;
-        curMaxScreenSize = 0;
-        healthTips = NoHealthTips;
-        versionCode = NoVersionCode;
+        healthTips = BridgeHealthTips;
+        versionCode = PlatformVersionCode;
         alertTwo = BuiltinAlertTwo;
         localize = Localize;
     }

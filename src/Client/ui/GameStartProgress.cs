@@ -31,6 +31,12 @@ public sealed class GameStartProgress : Windows
     public UILabel? healthTips;
     public UITextureWidget? customBg;
     public SceneObject? progressEditionBar;
+    /// <summary>The optional intro video: its player, the widget that shows it, its texture and the tween that fades it out.</summary>
+    public Orrin.Media.VideoPlayer? _mpc;
+    public UITextureWidget? _videoImage;
+    /// <summary>The texture the player draws into (the engine's video target).</summary>
+    public Texture2D? _myTexture;
+    public UIPlayTween? _playTween;
 
     static bool _isInitShow;
     UILabel? _loaingTipTxt;
@@ -149,8 +155,8 @@ public sealed class GameStartProgress : Windows
         _setProgressBarHandler = ev.AddHandler(GameEventType.GAME_START_SET_PROGRESS_SHOW, SetProgressBarShow);
         _setTipsBarHandler = ev.AddHandler(GameEventType.GAME_START_SET_TIPS_SHOW, SetTipsBarShow);
         if (fixBtn != null) UIEventListener.Get(fixBtn.SceneObject).onClick = FixGameClick;
-        // No video player in this build: the second announcement goes out at once (it reaches nobody).
-        InitProgressEnd();
+        // With an intro video the second announcement waits for the video's end (RemoveVideo).
+        if (_mpc == null) InitProgressEnd();
         SetCustomBg();
     }
 
@@ -159,6 +165,35 @@ public sealed class GameStartProgress : Windows
         + StartupServices.versionCode().ToString(CultureInfo.InvariantCulture);
 
     public void InitProgressEnd() => EventManager.instance.SendEvent(GameEventType.INIT_GAME_START_PROGRESS, null, []);
+
+    /// <summary>The intro video ended: its fade plays forward and the video goes half a second later.</summary>
+    public void OnVideoEnd()
+    {
+        if (_playTween != null) _playTween.Play(true);
+        tesk_Timer.In(0.5f, RemoveVideo);
+    }
+
+    public void OnVideoError(int code, int extraCode) => OnVideoEnd();
+
+    /// <summary>Takes the video down (texture, player and its object), then lets the start-up road continue.</summary>
+    public void RemoveVideo()
+    {
+        if (_videoImage != null) _videoImage.MainTexture = null;
+        if (_myTexture != null)
+        {
+            EngineObject.Destroy(_myTexture);
+            _myTexture = null;
+        }
+        if (_mpc != null)
+        {
+            _mpc.OnEnd = null;
+            // The player's own object goes; a player on the window's object takes only itself with it.
+            if (_mpc.SceneObject == SceneObject) EngineObject.Destroy(_mpc);
+            else EngineObject.Destroy(_mpc.SceneObject);
+            _mpc = null;
+        }
+        InitProgressEnd();
+    }
 
     void OnUpdateProgress(object? pSelf, string type, object?[]? args)
     {

@@ -1,3 +1,5 @@
+using Client.Shell.Dictionaries;
+
 namespace Client.UI;
 
 /// <summary>
@@ -7,10 +9,10 @@ namespace Client.UI;
 public sealed class UITemplateItemMeta
 {
     public bool isControlAll;
-    public Dictionary<string, Dictionary<string, bool>> propertyControlParm = new();
-    public Dictionary<string, Dictionary<string, bool>> propertyEditParm = new();
-    public Dictionary<int, string> componentIndexMap = new();
-    public Dictionary<int, string> deleteComponentMap = new();
+    public DictionaryKStringVDictionaryKStringVBool propertyControlParm = new();
+    public DictionaryKStringVDictionaryKStringVBool propertyEditParm = new();
+    public DictionaryKIntVString componentIndexMap = new();
+    public DictionaryKIntVString deleteComponentMap = new();
 
     /// <summary>The largest component index that follows the template; 0 when none is above 0.</summary>
     public int GetComponentMaxIndex()
@@ -32,12 +34,12 @@ public sealed class UITemplateItemMeta
         Set(propertyEditParm, className, property, flag, overrideFlag);
 
     /// <summary>Adds the property's flag when missing, or replaces a different one when asked; true when something changed.</summary>
-    static bool Set(Dictionary<string, Dictionary<string, bool>> map, string className, string property, bool flag, bool overrideFlag)
+    static bool Set(DictionaryKStringVDictionaryKStringVBool map, string className, string property, bool flag, bool overrideFlag)
     {
         var changed = false;
         if (!map.TryGetValue(className, out var inner))
         {
-            map[className] = inner = new Dictionary<string, bool>();
+            map[className] = inner = new DictionaryKStringVBool();
             changed = true;
         }
         if (!inner.TryGetValue(property, out var stored))
@@ -66,10 +68,17 @@ public sealed class UITemplateItemMeta
     {
         if (copyAll)
         {
-            propertyControlParm = source.propertyControlParm.ToDictionary(e => e.Key, e => new Dictionary<string, bool>(e.Value));
+            propertyControlParm = new DictionaryKStringVDictionaryKStringVBool();
+            foreach (var (className, inner) in source.propertyControlParm)
+            {
+                var copy = new DictionaryKStringVBool();
+                foreach (var (property, flag) in inner) copy[property] = flag;
+                propertyControlParm[className] = copy;
+            }
             propertyEditParm.Clear();
             deleteComponentMap.Clear();
-            componentIndexMap = new Dictionary<int, string>(source.componentIndexMap);
+            componentIndexMap = new DictionaryKIntVString();
+            foreach (var (index, name) in source.componentIndexMap) componentIndexMap[index] = name;
             return;
         }
         foreach (var (className, inner) in source.propertyControlParm)

@@ -95,6 +95,54 @@ public sealed class DownloadGroupTests : IDisposable
         Assert.False(DynamicDownManager.instance.lowSpeed);
     }
 
+    /// <summary>The loader's own downloaders: a group that fails for good sends its error event under the path as
+    /// the caller passed it, never calls its waiting loads, and frees its downloader.</summary>
+    [Fact]
+    public void A_dropped_group_of_the_loader_tells_only_its_error_event_under_the_callers_path()
+    {
+        var loader = new LoadAsynAB(new ABAdapter());
+        DownLoadResComponent.InstallInto(loader);
+        var front = (DownLoadResComponent)loader._mainDownComponent!;
+        var errors = new List<object?[]>();
+        EventManager.instance.AddHandler(GameEventType.DYNAMIC_RES_DOWN_LOAD_ERROR + "_" + Groups[0], (_, _, a) => errors.Add(a ?? []), ResManager.instance);
+        _h.Folder.AddFault(ResourceFault.NotFound, Record(Groups[0]).wwwPath);
+        var called = 0;
+        Assert.True(front.AddDynamicDownLoad(Groups[0], Record(Groups[0]), null, (_, _) => called++, null, false));
+        _h.RunUntil(() => errors.Count > 0 && !front.isLoading);
+        _h.RunUntil(() => false, 10);
+        Assert.Equal(Groups[0], Assert.Single(errors)[0]);
+        Assert.Equal(0, called);
+        Assert.False(front.isLoading);
+        Assert.False(DynamicDownManager.instance.lowSpeed);
+    }
+
+    /// <summary>The loader wires its exclusion hook into each downloader: a group's re-check sees the file another
+    /// downloader fetches as taken, and once it is installed drops it from the group.</summary>
+    [Fact]
+    public void A_re_check_sees_a_file_another_of_the_loaders_downloaders_is_fetching()
+    {
+        var loader = new LoadAsynAB(new ABAdapter());
+        DownLoadResComponent.InstallInto(loader);
+        var front = (DownLoadResComponent)loader._mainDownComponent!;
+        var back = (DownLoadResComponent)loader._backgroundDownComponent!;
+        var record = Record(Groups[0]);
+        _h.Folder.SlowBytesPerSecond = 100_000;
+        _h.Folder.AddFault(ResourceFault.SlowRate, "ABAsset/", 1);
+        Assert.True(front.AddDynamicDownLoad(Full(Groups[0]), record, null, null, null, false));
+        var shared = new DownLoadResVOGroup { pathName = "shared", isBackground = true };
+        shared.AddDownLoadResVO(record);
+        Assert.False(back.ReCheckDownLoadMap(shared));
+        Assert.True(shared.downLoadMap.ContainsKey(record.name));
+        // A missing file nobody fetches stays in its group, and the re-check lets the group go on.
+        var alone = new DownLoadResVOGroup { pathName = "alone", isBackground = true };
+        alone.AddDownLoadResVO(Record(Groups[1]));
+        Assert.True(back.ReCheckDownLoadMap(alone));
+        Assert.Single(alone.downLoadMap);
+        _h.RunUntil(() => Of("complete", Groups[0]).Count == 1 && !front.isLoading);
+        Assert.True(back.ReCheckDownLoadMap(shared));
+        Assert.Empty(shared.downLoadMap);
+    }
+
     [Fact]
     public void An_installed_path_makes_no_group()
     {

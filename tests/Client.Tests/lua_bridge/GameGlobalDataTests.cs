@@ -57,6 +57,25 @@ public sealed class GameGlobalDataTests : IDisposable
     }
 
     [Fact]
+    public void Lookups_and_calls_from_another_thread_answer_null()
+    {
+        var g = GameGlobalData.instance;
+        object?[] results = [];
+        Exception? thrown = null;
+        var worker = new Thread(() =>
+        {
+            try { results = [g.getLuaData("UserDeviceInfo.memoryLevel"), g.callLuaFun("Calls", "Two"), g.callLuaFun("Calls", "Echo", "a")]; }
+            catch (Exception e) { thrown = e; }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Null(thrown);
+        Assert.Equal([null, null, null], results);
+        Assert.Contains(_env.Logs, l => l.Text == "luaError:" + LuaState.BgThreadMessage);
+        Assert.Equal(2.0, g.getLuaData("UserDeviceInfo.memoryLevel"));
+    }
+
+    [Fact]
     public void Results_and_failures_of_calls()
     {
         var g = GameGlobalData.instance;

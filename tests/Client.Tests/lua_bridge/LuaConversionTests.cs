@@ -23,8 +23,9 @@ public sealed class LuaConversionTests : IDisposable
         { 1.5, "number", "float", 1.5 },
         { 2.5f, "number", "float", 2.5 },
         { (short)-3, "number", "integer", -3.0 },
-        { 9007199254740993L, "string", null, "9007199254740993" },
-        { long.MinValue, "string", null, "-9223372036854775808" },
+        { 9007199254740993L, "number", "integer", 9007199254740993L },
+        { long.MinValue, "number", "integer", long.MinValue },
+        { (ulong)long.MaxValue, "number", "integer", long.MaxValue },
         { ulong.MaxValue, "string", null, "18446744073709551615" },
         { Key.Escape, "number", "integer", (double)(int)Key.Escape },
     };
@@ -45,9 +46,9 @@ public sealed class LuaConversionTests : IDisposable
         { "nil", null },
         { "42", 42.0 },
         { "-0.5", -0.5 },
-        { "math.maxinteger", "9223372036854775807" },
+        { "math.maxinteger", long.MaxValue },
         { "2^53", 9007199254740992.0 },
-        { "(1 << 53) + 1", "9007199254740993" },
+        { "(1 << 53) + 1", 9007199254740993L },
         { "'s'", "s" },
         { "false", false },
     };
@@ -109,7 +110,7 @@ public sealed class LuaConversionTests : IDisposable
         Assert.Equal(2.5, h[3.0]);
         Assert.Equal("n", h["name"]);
         Assert.Equal(1L, Assert.IsType<Hashtable>(h["sub"])["x"]);
-        Assert.Equal("4611686018427387904", h["big"]);
+        Assert.Equal(4611686018427387904L, h["big"]);
         Assert.Null(LuaSamePropertyObjectUtil.CopyLuaTableToObj(null));
     }
 
@@ -147,7 +148,8 @@ public sealed class LuaConversionTests : IDisposable
             end
             """);
         var r = check.Call(t)!;
-        Assert.Equal(new object?[] { "one", null, "99", 1.0, null, "c", "userdata" }, r);
+        // A long is a Lua integer, read back as the double the framework reads small numbers as.
+        Assert.Equal(new object?[] { "one", null, 99.0, 1.0, null, "c", "userdata" }, r);
     }
 
     [Fact]
@@ -155,7 +157,7 @@ public sealed class LuaConversionTests : IDisposable
     {
         var t = LuaSamePropertyObjectUtil.CopyObjToLuaTable(new Plain { Name = "p", Id = 1L << 60, Inner = new Plain { Name = "in" } })!;
         Assert.Equal("p", t["Name"]);
-        Assert.Equal("1152921504606846976", t["Id"]);
+        Assert.Equal(1152921504606846976L, t["Id"]);
         Assert.Equal("in", ((LuaTable)t["Inner"]!)["Name"]);
     }
 
@@ -200,7 +202,7 @@ public sealed class LuaConversionTests : IDisposable
     {
         var t = (LuaTable)LuaSamePropertyObjectUtil.CopyJsonToLuaTable(JSON.Parse(Six))!;
         var r = _env.Fn("function(t) return t.q, math.type(t.i), t.big, t.d, t.n == nil, t.t end").Call(t)!;
-        Assert.Equal(new object?[] { "1", "integer", "9007199254740993", 1.5, true, true }, r);
+        Assert.Equal(new object?[] { "1", "integer", 9007199254740993L, 1.5, true, true }, r);
         var arr = (LuaTable)LuaSamePropertyObjectUtil.CopyJsonToLuaTable(JSON.Parse("[1,null,3]"))!;
         Assert.Equal(new object?[] { 1.0, null, 3.0 }, _env.Fn("function(a) return a.content[1], a.content[2], a.content[3] end").Call(arr));
     }
@@ -280,6 +282,42 @@ public sealed class LuaConversionTests : IDisposable
         Assert.Equal(3, ((Box)list[0]!).Value);
         Assert.Equal(new[] { 1, 2 }, (int[])c["arr"]!);
         Assert.Throws<System.Runtime.Serialization.SerializationException>(() => SamePropertyObjectUtil.CloneObject(new Plain()));
+    }
+
+    /// <summary>An id beyond 2^53 from the server goes back as the same JSON integer after the scripts handled it,
+    /// whether the body was decoded by Lua's JSON or into framework containers.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_64_bit_id_from_the_server_goes_back_as_the_same_integer(bool luaDecoder)
+    {
+        var body = System.Text.Encoding.UTF8.GetBytes("{\"id\":9007199254740993,\"n\":-9223372036854775807}");
+        var decoded = luaDecoder ? NetCodec.DecodeWithLua(body, body.Length) : NetCodec.DecodeToContainers(body, body.Length);
+        var message = decoded as LuaTable ?? LuaSamePropertyObjectUtil.CopyObjToLuaTable(decoded)!;
+        var reply = _env.Fn("function(t) return { id = t.id, n = t.n, next = t.id + 1, kind = math.type(t.id) } end").Call(message)![0];
+        var json = NetCodec.EncodeWithJsonNodes(reply);
+        Assert.Contains("\"id\":9007199254740993", json, StringComparison.Ordinal);
+        Assert.Contains("\"next\":9007199254740994", json, StringComparison.Ordinal);
+        Assert.Contains("\"n\":-9223372036854775807", json, StringComparison.Ordinal);
+        Assert.Contains("\"kind\":\"integer\"", json, StringComparison.Ordinal);
+    }
+
+    /// <summary>Lua's own JSON encoder keeps integers beyond 2^53 exact too, without changing the table it was given.</summary>
+    [Fact]
+    public void Cjson_encodes_64_bit_integers_exactly()
+    {
+        var r = (object?[])_env.Run("""
+            local t = { id = (1 << 53) + 1, list = { (1 << 62) + 7, 5 }, f = 1.5, name = "x" }
+            local plain = cjson.encode({ 1, 2, "a" })
+            return cjson.encode(t), math.type(t.id), plain, cjson.encode(-((1 << 53) + 3))
+            """)!;
+        var json = (string)r[0]!;
+        Assert.Contains("\"id\":9007199254740993", json, StringComparison.Ordinal);
+        Assert.Contains("[4611686018427387911,5]", json, StringComparison.Ordinal);
+        Assert.Contains("\"f\":1.5", json, StringComparison.Ordinal);
+        Assert.Equal("integer", r[1]);
+        Assert.Equal("[1,2,\"a\"]", r[2]);
+        Assert.Equal("-9007199254740995", r[3]);
     }
 
     [Fact]

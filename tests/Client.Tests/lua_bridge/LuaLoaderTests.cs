@@ -144,7 +144,8 @@ public sealed class LuaLoaderTests : IDisposable
     {
         _env.Run("print('hello', 1, nil) warn('careful') printerror('bad')");
         Assert.Contains(_env.Logs, l => l.Level == LogLevel.Info && l.Text == "hello\t1\tnil");
-        Assert.Contains(_env.Logs, l => l.Level == LogLevel.Warning && l.Text == "luaWarnging:careful");
+        // A warning goes to the error log only, stored as an error.
+        Assert.DoesNotContain(_env.Logs, l => l.Text.Contains("careful", StringComparison.Ordinal));
         Assert.Contains(_env.Logs, l => l.Level == LogLevel.Error && l.Text == "luaError:bad");
     }
 

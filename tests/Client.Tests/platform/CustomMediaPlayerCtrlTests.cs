@@ -15,10 +15,10 @@ public sealed class CustomMediaPlayerCtrlTests : IDisposable
     {
         var obj = player?.SceneObject ?? new SceneObject("video");
         var ctrl = obj.Add<CustomMediaPlayerCtrl>();
-        ctrl.OnResize = (w, h) => _calls.Add($"resize {w}x{h}");
+        ctrl.OnResize = () => _calls.Add("resize");
         ctrl.OnReady = () => _calls.Add("ready");
         ctrl.OnEnd = () => _calls.Add("end");
-        ctrl.OnVideoError = code => _calls.Add("error " + code);
+        ctrl.OnVideoError = (code, extra) => _calls.Add($"error {code},{extra}");
         ctrl.OnVideoFirstFrameReady = () => _calls.Add("first frame");
         return ctrl;
     }
@@ -31,7 +31,9 @@ public sealed class CustomMediaPlayerCtrlTests : IDisposable
         player.Play();
         Assert.Empty(_calls);
         _w.Host.Step(2);
-        Assert.Equal(["error unsupported"], _calls);
+        Assert.Equal([$"error {CustomMediaPlayerCtrl.ERROR_CANNOT_PLAY},{CustomMediaPlayerCtrl.EXTRA_UNSUPPORTED}"], _calls);
+        player.OnResize!(640, 360);
+        Assert.Equal("resize", _calls[^1]);
     }
 
     [Fact]

@@ -45,15 +45,32 @@ public sealed class PlatformLuaTests : IDisposable
         Assert.Equal("10.0.0.1", PingManager.instance!._extraIp);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void A_cap_of_zero_or_less_from_a_script_is_refused_and_the_window_keeps_its_size(int cap)
+    {
+        _env.Host.SetScreenSize(1080, 2340);
+        var changes = new List<(int, int)>();
+        PlatformManager.setResolution = (w, h) => changes.Add((w, h));
+        var got = _env.Fn("function(cap) local p = PlatformManager.instance p.curMaxScreenSize = cap return p.curMaxScreenSize end").Call(cap)!;
+        Assert.Empty(changes);
+        Assert.Equal(1400L, Convert.ToInt64(got[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Contains(_env.Logs, l => l.Level == LogLevel.Warning && l.Text.Contains("curMaxScreenSize", StringComparison.Ordinal));
+        Assert.Equal((1080, 2340), (Screen.Width, Screen.Height));
+    }
+
     [Fact]
     public void A_script_attaches_a_function_to_the_video_player_through_the_adapter()
     {
         var player = new SceneObject("video").Add<Orrin.Media.VideoPlayer>();
         var ctrl = player.SceneObject.Add<CustomMediaPlayerCtrl>();
-        var fn = _env.Fn("function(ctrl) ctrl.OnVideoError = function(code) _G.videoError = code end end");
+        var fn = _env.Fn("function(ctrl) ctrl.OnVideoError = function(code, extra) _G.videoError = { code, extra } end ctrl.OnResize = function(...) _G.resized = select('#', ...) end end");
         fn.Call(ctrl);
         player.Play();
         _env.Host.Step(2);
-        Assert.Equal("unsupported", _env.Run("return _G.videoError"));
+        Assert.Equal(new object?[] { 1.0, 1.0 }, _env.Run("return _G.videoError[1], _G.videoError[2]"));
+        player.OnResize!(640, 360);
+        Assert.Equal(0.0, _env.Run("return _G.resized"));
     }
 }

@@ -99,7 +99,13 @@ public class AssetFailureTests : IDisposable
         AssetManager.DestroyAll();
         Assert.Null(AssetManager.mainManifest);
         var probe = _w.Load(W.Hud, "p");
-        Assert.Null(Assert.Single(probe.Calls).Asset);
+        var calls = 0;
+        AssetManager.LoadSpritesAsset(W.Ok, (_, _) => calls++);
+        AssetManager.LoadAssetBackground(W.Panel, (_, _) => calls++, null, false, 100);
+        _w.Frames(3);
+        // Without the manifest nothing can be resolved, and a load never answers (rather than answering null).
+        Assert.Empty(probe.Calls);
+        Assert.Equal(0, calls);
         Assert.Null(AssetManager.LoadAssetSync(W.Hud));
         Assert.Null(AssetManager.LoadTextFileStringSync(W.Hello));
         Assert.True(_w.WarningsWith("AB配置文件Manifest还没加载") + _w.Lines.Count(l => l.Text.StartsWith("AB配置文件Manifest还没加载", StringComparison.Ordinal)) >= 3);

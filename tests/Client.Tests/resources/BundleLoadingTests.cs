@@ -251,6 +251,33 @@ public class BundleLoadingTests : IDisposable
         Assert.True(AssetManager.HasAB(atlas.path));
     }
 
+    /// <summary>A web atlas names its material and its UI by the short resource paths the content uses: the
+    /// material's bundle becomes a dependency of the UI's bundle and goes with it.</summary>
+    [Fact]
+    public void A_web_atlas_material_becomes_a_dependency_of_its_UI_bundle_by_short_paths()
+    {
+        _w.Start();
+        _w.Load(W.Panel);
+        _w.Frames(3);
+        // A bundle the panel does not depend on stands in for the material's own bundle.
+        const string materialPath = W.Hello;
+        const string materialBundle = "Assets/ResourcesData/GameData/language_F/cn";
+        var atlas = new Orrin.UI.UIAtlas("web") { materialPath = materialPath, assetsPath = W.Panel };
+        var arrived = new List<object?>();
+        WebUIAtlasManager.instance.GetRes(materialPath, (m, _) => arrived.Add(m), atlas, null);
+        _w.Frames(4);
+        Assert.NotNull(Assert.Single(arrived));
+        Assert.Empty(WebUIAtlasManager.instance._checkList);
+        var material = AssetManager.GetAB(_w.OpenPath(materialBundle))!;
+        Assert.Equal([_w.OpenPath(W.PanelBundle)], material.Referrers);
+
+        // The UI's teardown takes the material's last referrer; the bundle goes once its own cache is released.
+        AssetManager.DestroyAsset(W.Panel);
+        Assert.False(material.HasDependencies());
+        AssetManager.DestroyAsset(materialPath);
+        Assert.False(AssetManager.HasAB(material.path));
+    }
+
     [Fact]
     public void The_unpacking_road_joins_waiting_requests_and_answers_them_in_order()
     {

@@ -37,20 +37,56 @@ public class DownloadRoadTests : IDisposable
         public bool GetPathInWatiingDown(string path) => Held.Any(h => h.Path == path);
         public bool isLoading => Running.Length > 0;
         public void StartDownLoadGroup() => Restarts++;
+        public readonly HashSet<string> Fetching = new();
+        public IGroupDownloader? Partner;
+        public bool IsLoadingRes(ResVO resVO, bool isCheckLoading) => Fetching.Contains(resVO.name);
+        public void AddOtherDownLoadComponent(IGroupDownloader component) => Partner = component;
     }
 
-    [Fact]
-    public void A_bundle_held_by_a_download_group_is_loaded_again_when_the_group_arrives()
+    public static TheoryData<int, int[], int> ExcludeCases => new()
+    {
+        // asking downloader (0 front, 1 back, 2 big back), downloaders fetching the record, the one that answers
+        { 0, [1, 2], 1 },
+        { 0, [2], 2 },
+        { 1, [0, 2], 0 },
+        { 1, [2], 2 },
+        { 2, [0, 1], 0 },
+        { 2, [1], 1 },
+        { 0, [0], -1 },
+        { 1, [], -1 },
+    };
+
+    /// <summary>A downloader asks the other two, in a fixed order, whether one already fetches a record; the one that
+    /// does becomes the asker's partner.</summary>
+    [Theory]
+    [MemberData(nameof(ExcludeCases))]
+    public void The_exclusion_hook_asks_the_other_downloaders_in_a_fixed_order(int asker, int[] fetching, int answers)
+    {
+        _w.Start();
+        var loader = AssetManager.loadAsynAB;
+        var d = new[] { new FakeGroups(), new FakeGroups(), new FakeGroups() };
+        (loader._mainDownComponent, loader._backgroundDownComponent, loader._bigBackgoundDownComponent) = (d[0], d[1], d[2]);
+        var vo = new ResVO { name = "Assets/ResourcesData/UI/shared.prefab" };
+        foreach (var i in fetching) d[i].Fetching.Add(vo.name);
+        Assert.Equal(answers >= 0, loader.OnCheckResExclude(d[asker], vo));
+        for (var i = 0; i < 3; i++) Assert.Same(i == answers ? d[asker] : null, d[i].Partner);
+        Assert.False(loader.OnCheckResExclude(new FakeGroups { Fetching = { vo.name } }, vo));
+    }
+
+    /// <summary>The group is named by the path exactly as the caller passed it: the scripts listen under that name.</summary>
+    [Theory]
+    [InlineData(W.Hud)]
+    [InlineData("Assets/ResourcesData/" + W.Hud)]
+    public void A_bundle_held_by_a_download_group_is_loaded_again_when_the_group_arrives(string asked)
     {
         _w.Start();
         var front = new FakeGroups();
         AssetManager.loadAsynAB._mainDownComponent = front;
-        var probe = _w.Load(W.Hud, "p");
+        var probe = _w.Load(asked, "p");
         var (path, action, parm, package, _) = Assert.Single(front.Held);
-        // Both spellings of a path name one group.
-        Assert.Equal("Assets/ResourcesData/" + W.Hud, path);
+        Assert.Equal(asked, path);
         Assert.Equal(0, AssetManager.abAdapter.Count);
-        Assert.True(AssetManager.CheckPathNeedDown(W.Hud, out var progress, out var total));
+        Assert.True(AssetManager.CheckPathNeedDown(asked, out var progress, out var total));
         Assert.Equal((0f, 0L), (progress, total));
 
         front.Claim = false;
@@ -77,23 +113,23 @@ public class DownloadRoadTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_download_group_answers_its_requests_with_null()
+    public void A_failed_download_group_frees_its_downloader_and_never_calls_its_requests()
     {
         _w.Start();
         var front = new FakeGroups();
         AssetManager.loadAsynAB._mainDownComponent = front;
         var probe = _w.Load(W.Hud, "p");
-        var (path, action, parm, _, _) = front.Held[0];
-        AssetManager.loadAsynAB.OnGroupLoadError(front, path, [(action, parm)]);
-        Assert.Equal((null, (object?)"p"), Assert.Single(probe.Calls));
-        Assert.Equal(1, _w.WarningsWith("下载组加载失败"));
+        AssetManager.loadAsynAB.OnGroupLoadError(front);
+        _w.Frames(2);
+        Assert.Empty(probe.Calls);
+        Assert.Equal(1, front.Restarts);
     }
 
     [Fact]
     public void A_running_group_reports_its_progress()
     {
         _w.Start();
-        var back = new FakeGroups { Running = "Assets/ResourcesData/" + W.Hud };
+        var back = new FakeGroups { Running = W.Hud };
         AssetManager.loadAsynAB._backgroundDownComponent = back;
         Assert.True(AssetManager.CheckPathNeedDown(W.Hud, out var progress, out var total));
         Assert.Equal((0.5f, 1000L), (progress, total));

@@ -58,11 +58,13 @@ public sealed class SameNamePackingTests : IDisposable
             Assert.Equal("text of " + expected[i], AssetManager.LoadTextFileStringSync("GameData/basedb_A/" + files[i]));
     }
 
-    [Fact]
-    public void Files_of_one_name_in_one_folder_still_stop_the_build()
+    [Theory]
+    [InlineData("Item.json", "Item.txt")]
+    [InlineData("Item.txt", "Item.txt.txt")]
+    public void Files_of_one_name_in_one_folder_still_stop_the_build(string first, string second)
     {
-        _w.Write("GameData/basedb_A/en/Item.json", "a");
-        _w.Write("GameData/basedb_A/en/Item.txt", "b");
+        _w.Write("GameData/basedb_A/en/" + first, "a");
+        _w.Write("GameData/basedb_A/en/" + second, "b");
         var e = Assert.Throws<BuildException>(() => _w.Build());
         Assert.Contains("already has an asset named", e.Message);
     }

@@ -17,9 +17,10 @@ public class TypeABTests
     [InlineData("Assets/ResourcesData/Effect/fire_B/a.mat", true, "Assets/ResourcesData/Effect/fire_B/a.mat", "Assets/ResourcesData/Effect/fire_B/a.mat")]
     [InlineData("Assets\\ResourcesData\\UI\\common_A\\btn_ok.png", false, "Assets/ResourcesData/UI/common_A", "btn_ok")]
     [InlineData("Assets/ResourcesData/UI/icons_F/noext", false, "Assets/ResourcesData/UI/icons_F", "noext")]
-    // Only the last extension is removed, so these two stay apart.
-    [InlineData("Assets/ResourcesData/UI/a_A/a.txt.txt", false, "Assets/ResourcesData/UI/a_A", "a.txt")]
-    [InlineData("Assets/ResourcesData/UI/a_A/x.pngy.png", false, "Assets/ResourcesData/UI/a_A", "x.pngy")]
+    // Every occurrence of the extension text inside the file name goes, as stored bundles name their assets.
+    [InlineData("Assets/ResourcesData/UI/a_A/a.txt.txt", false, "Assets/ResourcesData/UI/a_A", "a")]
+    [InlineData("Assets/ResourcesData/UI/a_A/x.pngy.png", false, "Assets/ResourcesData/UI/a_A", "xy")]
+    [InlineData("Assets/ResourcesData/UI/a_A/x.png.bak", false, "Assets/ResourcesData/UI/a_A", "x.png")]
     // Folder paths name their own folder bundle.
     [InlineData("Assets/ResourcesData/UI/common_A", false, "Assets/ResourcesData/UI/common_A", "common_A")]
     public void Bundle_path_and_asset_name(string path, bool oneFile, string bundle, string asset)

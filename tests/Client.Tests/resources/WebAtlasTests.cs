@@ -92,6 +92,20 @@ public sealed class WebAtlasTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_late_check_redraws_the_sprites_of_each_atlas_whose_material_arrived()
+    {
+        var atlas = Atlas("late/ui/web_b.png");
+        var (window, _) = Window(atlas);
+        var panel = window.Add<UIPanel>();
+        _host.Step(2);
+        Assert.False(panel.RebuildRequested);
+        atlas.RefreshMaterial();
+        _m.LoopCheck();
+        Assert.True(panel.RebuildRequested);
+        Assert.Empty(UIAtlas.atlasLoadCompleteMap);
+    }
+
+    [Fact]
     public void A_slow_atlas_shows_its_sign_after_half_a_second_and_takes_it_back_when_the_texture_arrives()
     {
         var atlas = Atlas("slow/ui/web_a.png");

@@ -13,7 +13,7 @@ public sealed class CityLightingTests : IDisposable
     public void Light_map_entries_are_built_from_their_names_and_a_skipped_index_grows_the_list()
     {
         Texture2D l0 = new(1, 1), d0 = new(1, 1), l2 = new(1, 1);
-        var e = LightMapHandler.Entries([new("light_0", l0), new("dir_0", d0), new("light_2", l2), new("other_1", null)]);
+        var e = LightMapHandler.Entries([new("light_0", l0), new("dir_0", d0), new("light_2", l2), new("other_1", null!)]);
         Assert.Equal(3, e.Length);
         Assert.Same(l0, e[0].ColorMap);
         Assert.Same(d0, e[0].DirectionMap);

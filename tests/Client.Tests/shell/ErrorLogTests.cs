@@ -47,6 +47,41 @@ public sealed class ErrorLogTests : ShellTestBase
         Assert.Equal(writes, Store.Writes);
     }
 
+    [Theory]
+    [InlineData(Client.LuaBridge.LuaLogLevel.Error)]
+    [InlineData(Client.LuaBridge.LuaLogLevel.Warning)]
+    public void A_script_failing_every_frame_writes_at_most_once_a_second_and_uploads_by_size(Client.LuaBridge.LuaLogLevel level)
+    {
+        var uploads = CaptureUploads();
+        var start = Now;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            Client.LuaBridge.LuaState.Log(level, "hook failed");
+            Now = Now.AddMilliseconds(33);
+        }
+        Assert.Equal(1, Store.Writes);
+        Assert.Empty(uploads);
+        Now = start.AddSeconds(1);
+        Client.LuaBridge.LuaState.Log(level, "hook failed");
+        Assert.Equal(2, Store.Writes);
+        // Lines keep coming until the stored text passes the size limit: then they go out at the next write.
+        for (var frame = 0; frame < 60 && uploads.Count == 0; frame++)
+        {
+            Client.LuaBridge.LuaState.Log(level, new string('x', 100));
+            Now = Now.AddSeconds(0.5);
+        }
+        Assert.Single(uploads);
+        Assert.Contains(level == Client.LuaBridge.LuaLogLevel.Error ? "luaError:hook failed" : "luaWarnging:hook failed", uploads[0]);
+    }
+
+    [Fact]
+    public void A_binding_layer_warning_is_stored_as_an_error_and_stays_off_the_console()
+    {
+        Client.LuaBridge.LuaState.Log(Client.LuaBridge.LuaLogLevel.Warning, "careful");
+        Assert.Empty(EngineLines);
+        Assert.Contains("ERROR：luaWarnging:careful", FileText(FileNames[^1]), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_null_message_does_nothing()
     {

@@ -89,6 +89,18 @@ public sealed class LevelManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_single_scene_change_retries_the_pending_web_atlas_dependencies_and_empties_their_list()
+    {
+        var atlases = WebUIAtlasManager.instance;
+        atlases._checkList.AddRange(["webatlas/icons.assetbundles", "Assets/ResourcesData/UI/Bag.prefab"]);
+        Levels.LoadLevel("A.orrin", null, true);
+        Assert.Equal(2, atlases._checkList.Count);
+        Arrive();
+        Assert.Empty(atlases._checkList);
+        Assert.True(_engineLog.Contains("检测AB资源出现游离数据：AB包：webatlas/icons.assetbundles"));
+    }
+
+    [Fact]
     public void Reloading_the_same_scene_tells_all_four_steps()
     {
         new RecordingScene("A.orrin", _log);

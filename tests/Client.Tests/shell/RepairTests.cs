@@ -52,6 +52,17 @@ public sealed class RepairTests : IDisposable
     }
 
     [Fact]
+    public void FixGame_deletes_the_copied_parts_of_the_built_in_package()
+    {
+        string[] copies = ["ABAsset.pkg_0", "ABAsset.pkg_7", "ABAsset.pkglzma_0", "ABAsset.pkglzma_12"];
+        foreach (var f in copies) File.WriteAllText(P(f), "part");
+        File.WriteAllText(P("ABAsset.pkg"), "not a copy");
+        GameManager.instance.FixGame(false);
+        Assert.All(copies, f => Assert.False(File.Exists(P(f)), f));
+        Assert.True(File.Exists(P("ABAsset.pkg")));
+    }
+
+    [Fact]
     public void The_repair_button_asks_first_then_marks_and_restarts_in_place_on_the_desktop()
     {
         Action<object?>? confirm = null;

@@ -136,4 +136,45 @@ public sealed class GameStartProgressTests : IDisposable
         GameVersion.instance.curVersionTime = "1.0.12";
         Assert.Equal("Version 1.0.12\nAppVersion:" + Application.Version + ".-1", GameStartProgress.VersionLine());
     }
+
+    /// <summary>The start hook hands its resolution cap to the platform facade, which scales the window.</summary>
+    [Fact]
+    public void The_start_hands_its_resolution_cap_to_the_platform()
+    {
+        _host.SetScreenSize(1080, 2340);
+        var sizes = new List<(int, int)>();
+        PlatformManager.setResolution = (w, h) => sizes.Add((w, h));
+        var window = new SceneObject("capped").Add<GameStartProgress>();
+        window.maxScreenSize = 1200;
+        _host.Step();
+        Assert.Equal(1200, PlatformManager.instance.curMaxScreenSize);
+        Assert.Equal([(553, 1200)], sizes);
+    }
+
+    /// <summary>A template with an intro video: the start waits for the video's end before it announces itself again.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_intro_video_holds_the_second_announcement_until_it_is_removed(bool failed)
+    {
+        var announced = 0;
+        EventManager.instance.AddHandler(GameEventType.INIT_GAME_START_PROGRESS, (_, _, _) => announced++);
+        var window = new SceneObject("withVideo");
+        var video = new SceneObject("video");
+        video.Transform.SetParent(window.Transform, false);
+        var progress = window.Add<GameStartProgress>();
+        progress._mpc = video.Add<Orrin.Media.VideoPlayer>();
+        progress._videoImage = video.Add<Orrin.UI.UITextureWidget>();
+        progress._videoImage.MainTexture = progress._myTexture = new Orrin.Rendering.Texture2D(8, 8);
+        Assert.Equal(1, announced);
+        _host.Step();
+        Assert.Equal(1, announced);
+        if (failed) progress.OnVideoError(1, 0);
+        else progress.OnVideoEnd();
+        _host.Step(10, 0.1f);
+        Assert.Equal(2, announced);
+        Assert.Null(progress._videoImage.MainTexture);
+        Assert.False(video.IsAlive);
+        Assert.Null(progress._mpc);
+    }
 }

@@ -10,6 +10,7 @@ public sealed class DictionaryHolder : Behaviour
     public DictionaryKStringVString texts = new();
     public DictionaryKIntVString names = new();
     public DictionaryKStringVDictionaryKStringVBool switches = new();
+    public Client.UI.UITemplateWindowMeta meta = new();
 }
 
 [Collection("Engine")]
@@ -88,6 +89,58 @@ public sealed class SerializableDictionaryTests : IDisposable
         Assert.True(loaded.switches["panel"]["on"]);
         Assert.False(loaded.switches["panel"]["off"]);
         Assert.Single(outer);
+    }
+
+    /// <summary>The framework's own stored maps (template metadata, baked-mesh events, lighting, shader
+    /// parameters) are the closed dictionary types, so templates fill them from their stored lists.</summary>
+    [Fact]
+    public void Templates_fill_the_frameworks_stored_maps_from_their_lists()
+    {
+        static JsonObject Lists(JsonArray keys, JsonArray values) => new() { ["_keys"] = keys, ["_values"] = values };
+        var json = new JsonObject
+        {
+            ["name"] = "holder",
+            ["components"] = new JsonArray(
+                new JsonObject
+                {
+                    ["type"] = nameof(DictionaryHolder),
+                    ["fields"] = new JsonObject
+                    {
+                        ["meta"] = new JsonObject
+                        {
+                            ["uiCustomTemplateMap"] = Lists(new JsonArray("Title"), new JsonArray(new JsonObject
+                            {
+                                ["isControlAll"] = true,
+                                ["componentIndexMap"] = Lists(new JsonArray(2), new JsonArray("UILabel")),
+                                ["propertyControlParm"] = Lists(new JsonArray("UILabel"), new JsonArray(Lists(new JsonArray("Text"), new JsonArray(false)))),
+                            })),
+                            ["uiTemplateMap"] = Lists(new JsonArray("Common"), new JsonArray(new JsonObject())),
+                        },
+                    },
+                },
+                new JsonObject { ["type"] = "LightMapHandler", ["fields"] = new JsonObject { ["srcEnvironmentColor"] = Lists(new JsonArray("night"), new JsonArray(new JsonArray(0.1, 0.2, 0.3))) } },
+                new JsonObject { ["type"] = "VertexShaderUtil", ["fields"] = new JsonObject { ["shaderParmMap"] = Lists(new JsonArray("_Wave"), new JsonArray("wave")) } },
+                new JsonObject
+                {
+                    ["type"] = "DynamicBakeMesh",
+                    ["fields"] = new JsonObject
+                    {
+                        ["_motionNormalSpeed"] = Lists(new JsonArray("run"), new JsonArray(1.5)),
+                        ["_animationEvent"] = Lists(new JsonArray("soldier@run"), new JsonArray(Lists(new JsonArray(3), new JsonArray("7")))),
+                    },
+                }),
+        }.ToJsonString();
+        var o = ObjectTemplate.FromJson("holder", json, null).Instantiate()!;
+        var item = o.Get<DictionaryHolder>()!.meta.uiCustomTemplateMap["Title"];
+        Assert.True(item.isControlAll);
+        Assert.True(item.IsComponentTemplate(2));
+        Assert.False(item.GetPropertyControl("UILabel", "Text"));
+        Assert.True(o.Get<DictionaryHolder>()!.meta.uiTemplateMap.ContainsKey("Common"));
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 1f), o.Get<Client.Scenes.City.LightMapHandler>()!.srcEnvironmentColor["night"]);
+        Assert.Equal("wave", o.Get<Client.Render.VertexShaderUtil>()!.shaderParmMap["_Wave"]);
+        var baked = o.Get<Client.Render.DynamicBakeMesh>()!;
+        Assert.Equal(1.5f, baked._motionNormalSpeed["run"]);
+        Assert.Equal("7", baked._animationEvent["soldier@run"][3]);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public static class BakedMeshUnitBuilder
         foreach (var clip in anim.clips)
         {
             if (clip.events.Length == 0) continue;
-            var byFrame = new Dictionary<int, string>();
+            var byFrame = new Client.Shell.Dictionaries.DictionaryKIntVString();
             foreach (var e in clip.events)
             {
                 var frame = (int)MathF.Round(e.frameIndex / (float)clip.fps / unit.bakeOneFrameTime);

@@ -2,6 +2,8 @@ using Orrin.Animation;
 using Orrin.Rendering;
 using AnimWrapMode = Orrin.Animation.WrapMode;
 
+using Client.Shell.Dictionaries;
+
 namespace Client.Render;
 
 /// <summary>
@@ -30,11 +32,11 @@ public sealed class DynamicBakeMesh : ThreadMonoBehavior
     public bool isIgnoreTimeScale;
     public List<SceneObject>? destoryList;
     string _curMotionName = "stand";
-    public Dictionary<string, float> _motionNormalSpeed = new();
+    public DictionaryKStringVFloat _motionNormalSpeed = new();
     /// <summary>Per clip key ("animation@clip"): frame index → event message.</summary>
-    public Dictionary<string, Dictionary<int, string>> _animationEvent = new();
+    public DictionaryKStringVDictionaryKIntVString _animationEvent = new();
     /// <summary>Attached node → the bone it follows; used at creation and dropped.</summary>
-    public Dictionary<Transform, Transform>? _bindBoneNode = new();
+    public DictionaryKTransVTrans? _bindBoneNode = new();
 
     string _curPlayClipName = "";
     int _curFrameIndex = -1;

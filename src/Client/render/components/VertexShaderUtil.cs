@@ -1,3 +1,5 @@
+using Client.Shell.Dictionaries;
+
 namespace Client.Render;
 
 /// <summary>Settings a template carries for a vertex shader; nothing reads them at run time.</summary>
@@ -14,5 +16,5 @@ public sealed class VertexShaderUtil : Component
     public VertexDirection vertexDirection = VertexDirection.X;
     public bool isReversal;
     public string shaderName = "";
-    public Dictionary<string, string> shaderParmMap = new();
+    public DictionaryKStringVString shaderParmMap = new();
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Shell.Dictionaries;
 using Orrin.Rendering;
 
 namespace Client.Scenes.City;
@@ -11,10 +12,10 @@ namespace Client.Scenes.City;
 [OrrinComponent("LightMapHandler")]
 public sealed class LightMapHandler : Behaviour
 {
-    public Dictionary<string, List<KeyValuePair<string, Texture2D?>>> srcLightMapDatas = new();
-    public Dictionary<string, PostProcessProfile> srcPostProcessVolume = new();
-    public Dictionary<string, Color> srcEnvironmentColor = new();
-    public Dictionary<string, List<KeyValuePair<string, Light>>> srcBakeLightList = new();
+    public DictionaryKStringVDictionaryKStringVTexture2D srcLightMapDatas = new();
+    public DictionaryKStringVPostProcessProfile srcPostProcessVolume = new();
+    public DictionaryKStringVColor srcEnvironmentColor = new();
+    public DictionaryKStringVDictionaryKStringVLight srcBakeLightList = new();
     public PostProcessVolume? postProcessVolume;
     readonly Dictionary<string, LightmapData[]> _initLightmapDatas = new();
 
@@ -27,7 +28,7 @@ public sealed class LightMapHandler : Behaviour
         foreach (var (key, textures) in srcLightMapDatas) _initLightmapDatas[key] = Entries(textures);
     }
 
-    public static LightmapData[] Entries(IEnumerable<KeyValuePair<string, Texture2D?>> textures)
+    public static LightmapData[] Entries(IEnumerable<KeyValuePair<string, Texture2D>> textures)
     {
         var list = new List<LightmapData>();
         foreach (var (name, tex) in textures)

@@ -1,0 +1,6 @@
+namespace Client.Shell.Dictionaries;
+
+public sealed class DictionaryKStringVUISrcTemplateData : SerializableDictionary<string, Client.UI.UISrcTemplateData>
+{
+    public DictionaryKStringVUISrcTemplateData() { }
+}
