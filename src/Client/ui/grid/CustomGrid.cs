@@ -13,16 +13,17 @@ namespace Client.UI;
 [OrrinComponent("CustomGrid")]
 public sealed class CustomGrid : Behaviour, IVirtualGrid
 {
+    readonly VirtualGridCore _core;
+
+    public CustomGrid() => _core = new VirtualGridCore(this, "CustomGrid", horizontal: false);
+
+    /// <summary>Every element's height with <see cref="fixedHeight"/>; scrolling <see cref="moreItem"/> times this lays the window out again.</summary>
     public int itemMinHeight = 20;
     public bool fixedHeight;
     public int moreItem = 2;
+    /// <summary>How many views the last pass handed to "SetData".</summary>
     public int totalItemCount;
-
-    readonly VirtualGridCore _core;
-
     public int totalWidth, totalHeight;
-
-    public CustomGrid() => _core = new VirtualGridCore(this, "CustomGrid", horizontal: false);
 
     public IList dataList => _core.DataList;
     public int getBttomY => _core.EndCoord;

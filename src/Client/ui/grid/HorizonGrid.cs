@@ -13,13 +13,13 @@ public sealed class HorizonGrid : Behaviour, IVirtualGrid
 {
     const float SmallDrag = 20f;
 
+    readonly VirtualGridCore _core;
+
+    /// <summary>Every element's width with <see cref="fixedWidth"/>, and the page the snapping turns to.</summary>
     public int itemMinWidth = 20;
     public bool fixedWidth;
     public int moreItem = 2;
     public bool fixedScroll;
-
-    readonly VirtualGridCore _core;
-
     public int totalWidth, totalHeight;
     Vector3 _totalDelta;
     bool _snapHandlers;
