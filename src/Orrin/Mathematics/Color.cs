@@ -14,6 +14,13 @@ public struct Color : IEquatable<Color>
     public static Color Black => new(0, 0, 0, 1);
     public static Color Clear => new(0, 0, 0, 0);
 
+    /// <summary>Channels interpolate unclamped in value (bright colours exceed 1), t clamped to [0, 1].</summary>
+    public static Color Lerp(Color a, Color b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new Color(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+    }
+
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     public readonly (byte R, byte G, byte B, byte A) ToBytes() =>

@@ -100,6 +100,29 @@ public struct Quaternion : IEquatable<Quaternion>
 
     public readonly Quaternion Inverse => new(-x, -y, -z, w);
 
+    /// <summary>Spherical interpolation along the shorter arc, t clamped to [0, 1]; the result is normalised.</summary>
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => SlerpUnclamped(a, b, Math.Clamp(t, 0f, 1f));
+
+    /// <summary>Spherical interpolation along the shorter arc; t outside [0, 1] carries the turn on.</summary>
+    public static Quaternion SlerpUnclamped(Quaternion a, Quaternion b, float t)
+    {
+        a = QuaternionMath.Normalize(a);
+        b = QuaternionMath.Normalize(b);
+        var d = QuaternionMath.Dot(a, b);
+        if (d < 0) { b = new Quaternion(-b.x, -b.y, -b.z, -b.w); d = -d; }
+        float wa, wb;
+        // Nearly equal rotations: sin θ is close to 0, and a straight blend is as good.
+        if (d > 0.9995f) { wa = 1 - t; wb = t; }
+        else
+        {
+            var theta = MathF.Acos(Math.Clamp(d, -1f, 1f));
+            var sin = MathF.Sin(theta);
+            wa = MathF.Sin((1 - t) * theta) / sin;
+            wb = MathF.Sin(t * theta) / sin;
+        }
+        return QuaternionMath.Normalize(new Quaternion(a.x * wa + b.x * wb, a.y * wa + b.y * wb, a.z * wa + b.z * wb, a.w * wa + b.w * wb));
+    }
+
     public static Quaternion operator *(Quaternion a, Quaternion b) => new(
         a.w * b.x + a.x * b.w + a.y * b.z - a.z * b.y,
         a.w * b.y - a.x * b.z + a.y * b.w + a.z * b.x,

@@ -53,6 +53,14 @@ public struct Vector3 : IEquatable<Vector3>
     public static float Distance(Vector3 a, Vector3 b) => (a - b).Magnitude;
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
+    /// <summary>A step of at most maxDelta from from towards to, never past it.</summary>
+    public static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDelta)
+    {
+        var d = to - from;
+        var m = d.Magnitude;
+        return m <= maxDelta || m < 1e-9f ? to : from + d / m * maxDelta;
+    }
+
     /// <summary>The angle between two directions in degrees, 0..180; 0 when either is zero.</summary>
     public static float Angle(Vector3 a, Vector3 b)
     {

@@ -178,7 +178,7 @@ public sealed class NavAgent : Behaviour
             v = forced;
             _velocityOverride = null;
         }
-        else if (desired == Vector3.Zero) v = HasPath && !Stopped ? Vector3.Zero : MoveTowards(_velocity, Vector3.Zero, Acceleration * dt);
+        else if (desired == Vector3.Zero) v = HasPath && !Stopped ? Vector3.Zero : Vector3.MoveTowards(_velocity, Vector3.Zero, Acceleration * dt);
         else
         {
             // Heads straight for the corner and only the speed builds up, so that it never circles a corner it overshot.
@@ -212,11 +212,4 @@ public sealed class NavAgent : Behaviour
     }
 
     static Vector3 Flat(Vector3 v) => new(v.x, 0, v.z);
-
-    static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDelta)
-    {
-        var d = to - from;
-        var m = d.Magnitude;
-        return m <= maxDelta || m < 1e-9f ? to : from + d / m * maxDelta;
-    }
 }

@@ -21,7 +21,7 @@ internal static class TweenOps
             (a, b, t) => new Vector4(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t, a.w + (b.w - a.w) * t),
             (a, b) => new Vector4(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w),
             (a, b) => MathF.Sqrt((b.x - a.x) * (b.x - a.x) + (b.y - a.y) * (b.y - a.y) + (b.z - a.z) * (b.z - a.z) + (b.w - a.w) * (b.w - a.w))),
-        [typeof(Quaternion)] = new TweenOps<Quaternion>(QuaternionMath.Slerp, (a, b) => a * b, QuaternionMath.Angle),
+        [typeof(Quaternion)] = new TweenOps<Quaternion>(Quaternion.SlerpUnclamped, (a, b) => a * b, QuaternionMath.Angle),
         [typeof(Color)] = new TweenOps<Color>(
             (a, b, t) => new Color(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t),
             (a, b) => new Color(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a),

@@ -109,7 +109,7 @@ public sealed class CameraControler : Behaviour
         if (_lookObj is null) return;
         if (lookAtDir is null)
         {
-            _lookObj.LocalRotation = RigMath.Slerp(_lookObj.LocalRotation, Quaternion.Identity, dt * dirSmooth);
+            _lookObj.LocalRotation = Quaternion.Slerp(_lookObj.LocalRotation, Quaternion.Identity, dt * dirSmooth);
             if (!isOnlyLook)
                 _lookObj.LocalPosition = Vector3.Lerp(_lookObj.LocalPosition, Transform.WorldToLocal(Transform.Position - _curCameraPos) * zoom, dt * zoomSmooth);
             return;
@@ -119,13 +119,13 @@ public sealed class CameraControler : Behaviour
             _lookObj.LocalPosition = Vector3.Lerp(_lookObj.LocalPosition, Transform.WorldToLocal(aim) * zoom, dt * zoomSmooth);
         var look = aim - _lookObj.Position;
         if (look.Magnitude > 1e-6f)
-            _lookObj.Rotation = RigMath.Slerp(_lookObj.Rotation, Quaternion.FromLook(look), dt * dirSmooth);
+            _lookObj.Rotation = Quaternion.Slerp(_lookObj.Rotation, Quaternion.FromLook(look), dt * dirSmooth);
     }
 
     void UpdateCamera(float dt)
     {
         if (_mainCameraObj is null || !_mainCameraObj.SceneObject.IsAlive) return;
-        _mainCameraObj.LocalRotation = RigMath.Slerp(_mainCameraObj.LocalRotation, Quaternion.FromEuler(cameraRotation), rotationSmooth * dt);
+        _mainCameraObj.LocalRotation = Quaternion.Slerp(_mainCameraObj.LocalRotation, Quaternion.FromEuler(cameraRotation), rotationSmooth * dt);
     }
 
     protected override void OnDestroy()

@@ -6,11 +6,7 @@ public static class ShootingMath
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
     /// <summary>Colours interpolate unclamped in value (bright flash colours exceed 1), clamped in t.</summary>
-    public static Color Lerp(Color a, Color b, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return new Color(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
-    }
+    public static Color Lerp(Color a, Color b, float t) => Color.Lerp(a, b, t);
 
     /// <summary>Normalised linear interpolation along the shorter arc.</summary>
     public static Quaternion Lerp(Quaternion a, Quaternion b, float t)
@@ -32,12 +28,7 @@ public static class ShootingMath
     /// <summary>The direction turned about world up by degrees.</summary>
     public static Vector3 TurnUp(Vector3 dir, float degrees) => Quaternion.FromAxisAngle(Vector3.Up, degrees) * dir;
 
-    public static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDelta)
-    {
-        var d = to - from;
-        var m = d.Magnitude;
-        return m <= maxDelta || m < 1e-9f ? to : from + d / m * maxDelta;
-    }
+    public static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDelta) => Vector3.MoveTowards(from, to, maxDelta);
 
     /// <summary>Turns a direction toward another by at most maxRadians, keeping its length.</summary>
     public static Vector3 RotateTowards(Vector3 from, Vector3 to, float maxRadians)
