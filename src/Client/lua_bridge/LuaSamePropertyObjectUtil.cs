@@ -103,6 +103,7 @@ public static class LuaSamePropertyObjectUtil
         Hashtable h => HashToLua(h, g),
         ArrayList a => ListToLua(a, g),
         string or LuaVar or Delegate => v,
+        long l => l.ToString(Inv),
         _ when !v.GetType().IsValueType && v is not EngineObject => ClassToLua(v, g),
         _ => v,
     };
@@ -137,14 +138,14 @@ public static class LuaSamePropertyObjectUtil
         };
     }
 
-    /// <summary>The JSON value rule for Lua: 64-bit integers as Lua integers (exact), null as nothing.</summary>
+    /// <summary>The JSON value rule for Lua: 64-bit integers as text, null as nothing.</summary>
     static object? JsonValueToLua(JSONNode n)
     {
         if (n.isString) return n.Value;
         if (n.isBool) return n.AsBool;
         if (!n.isLong) return n.Value == "null" ? null : n.AsDouble;
         if (n.isInt) return n.AsInt;
-        return n.AsLong;
+        return n.Value;
     }
 
     static LuaTable? JsonClassToLua(JSONClass c, int depth)

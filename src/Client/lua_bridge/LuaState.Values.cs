@@ -111,10 +111,8 @@ public sealed partial class LuaState
             case int i: l.PushInteger(i); return;
             case double d: l.PushNumber(d); return;
             case float f: l.PushNumber(f); return;
-            // 64-bit integers are Lua integers, exact: an id sent back reaches the server as the same integer.
-            case long v: l.PushInteger(v); return;
-            // Beyond the Lua integer range only the decimal text is exact.
-            case ulong v when v <= long.MaxValue: l.PushInteger((long)v); return;
+            // 64-bit integers travel as decimal text: scripts keep ids exact and print them unchanged.
+            case long v: l.PushString(v.ToString(CultureInfo.InvariantCulture)); return;
             case ulong v: l.PushString(v.ToString(CultureInfo.InvariantCulture)); return;
             case short v: l.PushInteger(v); return;
             case ushort v: l.PushInteger(v); return;
@@ -213,11 +211,11 @@ public sealed partial class LuaState
             case LuaType.Boolean: return l.ToBoolean(index);
             // Numbers arrive as doubles, integers included, so a caller's cast to double always holds.
             case LuaType.Number:
-                // Integers a double cannot hold exactly cross as 64-bit integers, as they went to Lua.
+                // Integers a double cannot hold exactly cross as decimal text, like 64-bit values to Lua.
                 if (l.IsInteger(index))
                 {
                     var v = l.ToInteger(index);
-                    if (v > MaxExactDouble || v < -MaxExactDouble) return v;
+                    if (v > MaxExactDouble || v < -MaxExactDouble) return v.ToString(CultureInfo.InvariantCulture);
                 }
                 return l.ToNumber(index);
             case LuaType.String: return _texts.Get(l, index);

@@ -26,9 +26,63 @@ public static class NetCodec
     }
 
     /// <summary>Lua's JSON decoder while a Lua runtime runs (a Lua table, or null when the text does not decode);
-    /// framework containers without one (headless tools, benchmarks of the C# path).</summary>
-    public static object? DecodeWithLua(byte[] bytes, int length) =>
-        LuaManager.State is not null ? LuaManager.ByteToCJson(bytes, length) : DecodeToContainers(bytes, length);
+    /// framework containers without one (headless tools, benchmarks of the C# path). Bodies are read with 64-bit
+    /// integers as text: scripts get ids outside the int32 range as their exact digits and send them back as such.</summary>
+    public static object? DecodeWithLua(byte[] bytes, int length)
+    {
+        if (LuaManager.State is null) return DecodeToContainers(bytes, length);
+        if (length < 0 || length > bytes.Length) length = bytes.Length;
+        var (text, textLength) = QuoteLongIntegers(bytes, length);
+        return LuaManager.ByteToCJson(text, textLength);
+    }
+
+    /// <summary>The JSON text with every bare integer that fits 64 bits but not 32 turned into a JSON string of its
+    /// digits; other numbers, and digits inside strings, are left alone. Text that does not read as JSON is returned
+    /// unchanged, so the decoder reports it as it would have. Returns the input itself when nothing changes.</summary>
+    public static (byte[] Bytes, int Length) QuoteLongIntegers(byte[] bytes, int length)
+    {
+        List<(int Start, int Length)>? found = null;
+        try
+        {
+            var reader = new Utf8JsonReader(bytes.AsSpan(0, length),
+                new JsonReaderOptions { MaxDepth = CjsonLib.MaxDepth, CommentHandling = JsonCommentHandling.Disallow });
+            while (reader.Read())
+            {
+                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt64(out var v) || v is >= int.MinValue and <= int.MaxValue) continue;
+                // Only bare digits count as integers, as in the JSON nodes: 1.0e10 stays a number.
+                if (!IsPlainInteger(reader.ValueSpan)) continue;
+                (found ??= []).Add(((int)reader.TokenStartIndex, reader.ValueSpan.Length));
+            }
+        }
+        catch (JsonException)
+        {
+            return (bytes, length);
+        }
+        if (found is null) return (bytes, length);
+        var result = new byte[length + 2 * found.Count];
+        int from = 0, to = 0;
+        foreach (var (start, count) in found)
+        {
+            bytes.AsSpan(from, start - from).CopyTo(result.AsSpan(to));
+            to += start - from;
+            result[to++] = (byte)'"';
+            bytes.AsSpan(start, count).CopyTo(result.AsSpan(to));
+            to += count;
+            result[to++] = (byte)'"';
+            from = start + count;
+        }
+        bytes.AsSpan(from, length - from).CopyTo(result.AsSpan(to));
+        return (result, result.Length);
+    }
+
+    static bool IsPlainInteger(ReadOnlySpan<byte> token)
+    {
+        if (token.Length > 0 && token[0] == (byte)'-') token = token[1..];
+        if (token.IsEmpty) return false;
+        foreach (var b in token)
+            if (b is < (byte)'0' or > (byte)'9') return false;
+        return true;
+    }
 
     /// <summary>Lua tables become framework containers first; containers go through the JSON node model;
     /// scalars are written as JSON literals.</summary>

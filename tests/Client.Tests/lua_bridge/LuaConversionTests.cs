@@ -23,9 +23,8 @@ public sealed class LuaConversionTests : IDisposable
         { 1.5, "number", "float", 1.5 },
         { 2.5f, "number", "float", 2.5 },
         { (short)-3, "number", "integer", -3.0 },
-        { 9007199254740993L, "number", "integer", 9007199254740993L },
-        { long.MinValue, "number", "integer", long.MinValue },
-        { (ulong)long.MaxValue, "number", "integer", long.MaxValue },
+        { 9007199254740993L, "string", null, "9007199254740993" },
+        { long.MinValue, "string", null, "-9223372036854775808" },
         { ulong.MaxValue, "string", null, "18446744073709551615" },
         { Key.Escape, "number", "integer", (double)(int)Key.Escape },
     };
@@ -46,9 +45,9 @@ public sealed class LuaConversionTests : IDisposable
         { "nil", null },
         { "42", 42.0 },
         { "-0.5", -0.5 },
-        { "math.maxinteger", long.MaxValue },
+        { "math.maxinteger", "9223372036854775807" },
         { "2^53", 9007199254740992.0 },
-        { "(1 << 53) + 1", 9007199254740993L },
+        { "(1 << 53) + 1", "9007199254740993" },
         { "'s'", "s" },
         { "false", false },
     };
@@ -110,7 +109,7 @@ public sealed class LuaConversionTests : IDisposable
         Assert.Equal(2.5, h[3.0]);
         Assert.Equal("n", h["name"]);
         Assert.Equal(1L, Assert.IsType<Hashtable>(h["sub"])["x"]);
-        Assert.Equal(4611686018427387904L, h["big"]);
+        Assert.Equal("4611686018427387904", h["big"]);
         Assert.Null(LuaSamePropertyObjectUtil.CopyLuaTableToObj(null));
     }
 
@@ -148,8 +147,7 @@ public sealed class LuaConversionTests : IDisposable
             end
             """);
         var r = check.Call(t)!;
-        // A long is a Lua integer, read back as the double the framework reads small numbers as.
-        Assert.Equal(new object?[] { "one", null, 99.0, 1.0, null, "c", "userdata" }, r);
+        Assert.Equal(new object?[] { "one", null, "99", 1.0, null, "c", "userdata" }, r);
     }
 
     [Fact]
@@ -157,7 +155,7 @@ public sealed class LuaConversionTests : IDisposable
     {
         var t = LuaSamePropertyObjectUtil.CopyObjToLuaTable(new Plain { Name = "p", Id = 1L << 60, Inner = new Plain { Name = "in" } })!;
         Assert.Equal("p", t["Name"]);
-        Assert.Equal(1152921504606846976L, t["Id"]);
+        Assert.Equal("1152921504606846976", t["Id"]);
         Assert.Equal("in", ((LuaTable)t["Inner"]!)["Name"]);
     }
 
@@ -202,7 +200,7 @@ public sealed class LuaConversionTests : IDisposable
     {
         var t = (LuaTable)LuaSamePropertyObjectUtil.CopyJsonToLuaTable(JSON.Parse(Six))!;
         var r = _env.Fn("function(t) return t.q, math.type(t.i), t.big, t.d, t.n == nil, t.t end").Call(t)!;
-        Assert.Equal(new object?[] { "1", "integer", 9007199254740993L, 1.5, true, true }, r);
+        Assert.Equal(new object?[] { "1", "integer", "9007199254740993", 1.5, true, true }, r);
         var arr = (LuaTable)LuaSamePropertyObjectUtil.CopyJsonToLuaTable(JSON.Parse("[1,null,3]"))!;
         Assert.Equal(new object?[] { 1.0, null, 3.0 }, _env.Fn("function(a) return a.content[1], a.content[2], a.content[3] end").Call(arr));
     }
@@ -284,22 +282,44 @@ public sealed class LuaConversionTests : IDisposable
         Assert.Throws<System.Runtime.Serialization.SerializationException>(() => SamePropertyObjectUtil.CloneObject(new Plain()));
     }
 
-    /// <summary>An id beyond 2^53 from the server goes back as the same JSON integer after the scripts handled it,
-    /// whether the body was decoded by Lua's JSON or into framework containers.</summary>
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_64_bit_id_from_the_server_goes_back_as_the_same_integer(bool luaDecoder)
+    /// <summary>A server body value, as the script sees it and as the reply the script builds from it goes back.</summary>
+    public static TheoryData<string, string, string, string, string> ServerRoundTrips()
     {
-        var body = System.Text.Encoding.UTF8.GetBytes("{\"id\":9007199254740993,\"n\":-9223372036854775807}");
-        var decoded = luaDecoder ? NetCodec.DecodeWithLua(body, body.Length) : NetCodec.DecodeToContainers(body, body.Length);
+        string[][] cases =
+        [
+            // JSON value, Lua type, Lua text, value in the reply's JSON
+            ["9007199254740993", "string", "9007199254740993", "\"9007199254740993\""],
+            ["-9223372036854775807", "string", "-9223372036854775807", "\"-9223372036854775807\""],
+            ["2147483648", "string", "2147483648", "\"2147483648\""],
+            ["-2147483648", "number", "-2147483648", "-2147483648"],
+            ["7", "number", "7", "7"],
+            ["1.5", "number", "1.5", "1.5"],
+            ["\"n:9007199254740993\"", "string", "n:9007199254740993", "\"n:9007199254740993\""],
+        ];
+        var data = new TheoryData<string, string, string, string, string>();
+        foreach (var decoder in new[] { "lua", "containers" })
+            foreach (var c in cases) data.Add(decoder, c[0], c[1], c[2], c[3]);
+        return data;
+    }
+
+    /// <summary>Integers outside the int32 range reach the scripts as their digits whichever way the body was decoded,
+    /// so an id the script echoes goes back exact (as text); smaller integers stay numbers.</summary>
+    [Theory]
+    [MemberData(nameof(ServerRoundTrips))]
+    public void A_server_integer_outside_int32_reaches_the_script_as_text_and_goes_back_unchanged(
+        string decoder, string json, string luaType, string luaText, string replyJson)
+    {
+        var body = System.Text.Encoding.UTF8.GetBytes("{\"v\":" + json + ",\"list\":[" + json + "]}");
+        var decoded = decoder == "lua" ? NetCodec.DecodeWithLua(body, body.Length) : NetCodec.DecodeToContainers(body, body.Length);
         var message = decoded as LuaTable ?? LuaSamePropertyObjectUtil.CopyObjToLuaTable(decoded)!;
-        var reply = _env.Fn("function(t) return { id = t.id, n = t.n, next = t.id + 1, kind = math.type(t.id) } end").Call(message)![0];
-        var json = NetCodec.EncodeWithJsonNodes(reply);
-        Assert.Contains("\"id\":9007199254740993", json, StringComparison.Ordinal);
-        Assert.Contains("\"next\":9007199254740994", json, StringComparison.Ordinal);
-        Assert.Contains("\"n\":-9223372036854775807", json, StringComparison.Ordinal);
-        Assert.Contains("\"kind\":\"integer\"", json, StringComparison.Ordinal);
+        var r = _env.Fn("""
+            function(t)
+                local first = t.list.content and t.list.content[1] or t.list[1]
+                return type(t.v), tostring(t.v), first == t.v, { v = t.v }
+            end
+            """).Call(message)!;
+        Assert.Equal(new object?[] { luaType, luaText, true }, r[..3]);
+        Assert.Equal("{\"v\":" + replyJson + "}", NetCodec.EncodeWithJsonNodes(r[3]));
     }
 
     /// <summary>Lua's own JSON encoder keeps integers beyond 2^53 exact too, without changing the table it was given.</summary>
