@@ -50,8 +50,14 @@ public sealed class DownQueuest
         return ip + PathData.URL_UNCOMPRESS_ASSET + "/" + EscapePath(vo.wwwPath);
     }
 
-    /// <summary>Server names go into URLs segment by segment, escaped.</summary>
-    static string EscapePath(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
+    /// <summary>Server names go into URLs segment by segment, escaped. A "." or ".." segment would be resolved before
+    /// the request goes out (even as "%2E", which URLs treat as a dot) and lead it out of the resource folder: its
+    /// escape is escaped once more, so the server is asked for a name below its folder, which it has no file for.</summary>
+    static string EscapePath(string path) => string.Join('/', path.Split('/').Select(EscapeSegment));
+
+    static string EscapeSegment(string segment) => segment is "." or ".."
+        ? segment.Replace(".", "%252E", StringComparison.Ordinal)
+        : Uri.EscapeDataString(segment);
 
     public void OnStartDownAssets(string ip, Dictionary<string, ResVO>? list, Action<ResCompleteVO, DownRequest?>? completeFunc,
         Action<DownRequest, float, int>? progressFunc, Action<DownRequest, RequestErorr>? errorFunc)

@@ -257,4 +257,28 @@ public sealed class HotUpdateTests : IDisposable
         Assert.True(NewerScriptInstalled());
         Assert.Equal(0, _h.Folder.RequestCount);
     }
+    public static TheoryData<string> EscapingNames => new() { "../../secret.txt", "./../x/../../secret.txt", "GameData/../../../secret.txt" };
+
+    /// <summary>A list naming dot segments: every request it leads to stays below the resource server's prefix.</summary>
+    [Theory]
+    [MemberData(nameof(EscapingNames))]
+    public void A_name_with_dot_segments_is_requested_below_the_resource_prefix(string name)
+    {
+        foreach (var vo in new[]
+        {
+            new ResVO { isCustomAsset = true, name = name },
+            new ResVO { isCustomAsset = false, name = "Assets/x", guidName = name, abHashStr = "h" },
+        })
+        {
+            var url = new Uri(DownQueuest.UrlOf(_h.BaseUrl, vo));
+            Assert.StartsWith(ResourceFolderServer.Prefix, url.AbsolutePath, StringComparison.Ordinal);
+            Assert.DoesNotContain("/../", url.AbsolutePath, StringComparison.Ordinal);
+            var before = _h.Folder.RequestCount;
+            using var request = HttpPollRequest.Get(url.OriginalString);
+            Assert.True(SpinWait.SpinUntil(() => request.isDone, 10000));
+            // The server saw it under its prefix and refused the name; nothing outside was asked for.
+            Assert.Equal(before + 1, _h.Folder.RequestCount);
+            Assert.Contains("404", request.error, StringComparison.Ordinal);
+        }
+    }
 }
