@@ -20,7 +20,7 @@ public sealed class DownRequest
     public Action<DownRequest, RequestErorr>? errorFunction;
     public Action<DownRequest, float, int>? processFunction;
     float _lastUpdateTime;
-    float _lastProgress;
+    long _lastProgress;
     int _restartTimeCount;
     RoutineHandle? _curCoroutine;
     HttpPollRequest? _request;
@@ -85,7 +85,8 @@ public sealed class DownRequest
         var url = requestURL;
         if (resVO is { isCustomAsset: true }) url += "?version=" + GameVersion.instance.serverVersionTime;
         // An uncompressed body is digested while it arrives; its MD5 is checked after the transfer either way.
-        _request = HttpPollRequest.Get(url, digestBody: resVO is { isZip: false }, pooledBody: poolBody && resVO is { isZip: false, isCustomAsset: false });
+        _request = HttpPollRequest.Get(url, digestBody: resVO is { isZip: false }, pooledBody: poolBody && resVO is { isZip: false, isCustomAsset: false },
+            maxBody: MaxBodyOf(resVO), expectedLength: resVO is { isZip: false, size: > 0 } r ? r.size : -1);
         var request = _request;
         _startTime = Now();
         useTime = 0;
@@ -94,14 +95,16 @@ public sealed class DownRequest
         while (!request.isDone)
         {
             var p = request.downloadProgress;
+            // Progress is bytes received, so that a body sent without a length does not look stalled.
+            var arrived = request.downloadedBytes;
             var t = Now();
-            if (p == _lastProgress)
+            if (arrived == _lastProgress)
             {
                 if (_lastUpdateTime <= 0) _lastUpdateTime = t;
             }
             else
             {
-                _lastProgress = p;
+                _lastProgress = arrived;
                 _lastUpdateTime = t;
             }
             if (t - _lastUpdateTime > STALL_SECONDS)
@@ -148,6 +151,15 @@ public sealed class DownRequest
         }
         completeFunction?.Invoke(this);
     }
+
+    /// <summary>The longest body taken for a record: an uncompressed file has exactly its record's size; a compressed one
+    /// is allowed the little that packing adds to data that does not compress; the default cap without a size.</summary>
+    public static long MaxBodyOf(ResVO? record) => record switch
+    {
+        { size: > 0, isZip: false } => record.size,
+        { size: > 0 } => record.size + record.size / 4 + 65536,
+        _ => HttpPollRequest.DefaultMaxBody,
+    };
 
     /// <summary>
     /// "" when the body may go to the write worker; else the reason. Every uncompressed body must have its record's

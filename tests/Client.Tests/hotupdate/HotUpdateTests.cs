@@ -75,7 +75,7 @@ public sealed class HotUpdateTests : IDisposable
     [Fact]
     public void No_update_when_the_server_holds_the_installed_version()
     {
-        File.WriteAllText(_h.ServerFile("VersionTime.txt"), "1.0.7");
+        _h.WriteSigned("VersionTime.txt", "1.0.7"u8.ToArray());
         var check = _h.Check();
         Assert.Equal((false, 0L), check);
         Assert.Equal(0, _h.Folder.RequestCountOf("Version_" + GameVersion.vesionForNum("1.0.8").ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt"));
@@ -280,5 +280,95 @@ public sealed class HotUpdateTests : IDisposable
             Assert.Equal(before + 1, _h.Folder.RequestCount);
             Assert.Contains("404", request.error, StringComparison.Ordinal);
         }
+    }
+    public static TheoryData<ResourceFault> EndlessBodies => new() { ResourceFault.HugeBody, ResourceFault.EndlessBody };
+
+    /// <summary>Waits until the server sends no more (the client went), and answers what it sent.</summary>
+    long SentOnceStopped()
+    {
+        long sent;
+        do
+        {
+            sent = _h.Folder.EndlessBytesSent;
+            Thread.Sleep(300);
+        }
+        while (sent != _h.Folder.EndlessBytesSent);
+        return sent;
+    }
+
+    /// <summary>A server that sends far more than a record's size (2 GiB announced, or no end without a length): the
+    /// client stops at the record's size and fails the update, holding no more than that.</summary>
+    [Theory]
+    [MemberData(nameof(EndlessBodies))]
+    public void A_body_longer_than_its_record_is_stopped_at_the_record_size(ResourceFault fault)
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        _h.Folder.AddFault(fault, "ABAsset/");
+        var errors = new List<string>();
+        Assert.False(RunUpdate(errors));
+        Assert.Contains("longer than expected", Assert.Single(errors), StringComparison.Ordinal);
+        Assert.False(NewerScriptInstalled());
+        // What the socket buffers took aside, the client read no more than its record's size before it went.
+        Assert.InRange(SentOnceStopped(), 0, 32L << 20);
+        Assert.DoesNotContain(_h.W.Lines, l => l.Text.Contains("stalled", StringComparison.Ordinal));
+    }
+
+    /// <summary>A version list without end, or announced at 2 GiB: refused at the list's cap, nothing diffed.</summary>
+    [Theory]
+    [MemberData(nameof(EndlessBodies))]
+    public void A_version_list_past_its_cap_is_refused(ResourceFault fault)
+    {
+        _h.Folder.AddFault(fault, "Version_");
+        var before = File.ReadAllText(Persistent("ABAsset/Version.txt"));
+        Assert.Null(_h.Check());
+        Assert.Contains("longer than expected", Assert.Single(_h.UpdateErrors), StringComparison.Ordinal);
+        Assert.Empty(ResUpdate.instance.resList);
+        Assert.Equal(before, File.ReadAllText(Persistent("ABAsset/Version.txt")));
+        Assert.InRange(SentOnceStopped(), 0, ResUpdate.MaxVersionListBytes + (32L << 20));
+    }
+
+    /// <summary>A body sent slowly without a length: the bytes that arrive count as progress, so the stall detector
+    /// leaves the transfer alone and the update completes.</summary>
+    [Fact]
+    public void A_slow_body_without_a_length_reports_progress_and_is_not_taken_for_a_stall()
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        var vo = ResManager.instance.list![HotUpdateWorld.ScriptBundle];
+        // About three seconds of real time, far more than the stall limit on the test's clock.
+        _h.Folder.SlowBytesPerSecond = Math.Max(10, vo.size / 3);
+        _h.Folder.AddFault(ResourceFault.SlowWithoutLength, vo.wwwPath);
+        var progress = new List<AsynProgressVO>();
+        Assert.True(RunUpdate(progress: progress), "the update completes");
+        Assert.True(NewerScriptInstalled());
+        Assert.DoesNotContain(_h.W.Lines, l => l.Text.Contains("stalled", StringComparison.Ordinal));
+    }
+    public static TheoryData<string> Relabellings => new() { "number unsigned", "number signed, list of another number" };
+
+    /// <summary>The signed list of 1.0.8 served as 1.0.9: refused before anything is written, whether the number's own
+    /// signature is missing or the number is signed but the list was signed for another.</summary>
+    [Theory]
+    [MemberData(nameof(Relabellings))]
+    public void A_version_list_served_under_another_number_is_refused(string relabelling)
+    {
+        static string ListName(string version) =>
+            "Version_" + GameVersion.vesionForNum(version).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt";
+        var real = _h.ServerFile(ListName("1.0.8"));
+        File.Copy(real, _h.ServerFile(ListName("1.0.9")));
+        File.Copy(real + ".sig", _h.ServerFile(ListName("1.0.9")) + ".sig");
+        if (relabelling == "number unsigned") File.WriteAllText(_h.ServerFile("VersionTime.txt"), "1.0.9");
+        else _h.WriteSigned("VersionTime.txt", "1.0.9"u8.ToArray());
+        var before = File.ReadAllText(Persistent("ABAsset/Version.txt"));
+        Assert.Null(_h.Check());
+        Assert.Equal([ResUpdate.ERROR_VERSION_SIGNATURE], _h.UpdateErrors);
+        Assert.Empty(ResUpdate.instance.resList);
+        Assert.Equal(before, File.ReadAllText(Persistent("ABAsset/Version.txt")));
+        Assert.NotEqual("1.0.9", File.Exists(Persistent("ABAsset/VersionTime.txt")) ? File.ReadAllText(Persistent("ABAsset/VersionTime.txt")) : "");
+
+        // The same list published as 1.0.9 by the key's holder installs.
+        _h.UpdateErrors.Clear();
+        _h.WriteSigned("VersionTime.txt", "1.0.9"u8.ToArray());
+        _h.WriteSigned(ListName("1.0.9"), File.ReadAllBytes(real), VersionSignature.ListMessage("1.0.9", File.ReadAllBytes(real)));
+        Assert.True(_h.Check()!.Value.Has);
+        Assert.Empty(_h.UpdateErrors);
     }
 }
