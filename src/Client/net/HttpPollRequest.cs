@@ -71,11 +71,25 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
     /// A body longer than maxBody is refused: at once when its announced length says so, else as soon as more has
     /// arrived. expectedLength (when known, as from a record) gives the progress of a body sent without a length.
     /// </summary>
-    public static HttpPollRequest Get(string url, bool digestBody = false, bool pooledBody = false, long maxBody = DefaultMaxBody, long expectedLength = -1)
+    public static HttpPollRequest Get(string url, bool digestBody = false, bool pooledBody = false, long maxBody = DefaultMaxBody, long expectedLength = -1,
+        string? bodyFile = null)
     {
-        var request = new HttpPollRequest(url) { _digestBody = digestBody, _pooledBody = pooledBody, _maxBody = maxBody, _expected = expectedLength };
+        var request = new HttpPollRequest(url) { _digestBody = digestBody, _pooledBody = pooledBody, _maxBody = maxBody, _expected = expectedLength, _bodyFile = bodyFile };
         _ = Task.Run(request.Run);
         return request;
+    }
+
+    /// <summary>Where the body goes as it arrives (an absolute path), instead of memory: the file holds the whole body
+    /// once the request succeeded (<see cref="TakeBodyFile"/>), and is deleted when it fails.</summary>
+    string? _bodyFile;
+    long _bodyFileLength = -1;
+
+    /// <summary>Hands the body file of a request that succeeded to the caller, who moves or deletes it; false when there is none.</summary>
+    public bool TakeBodyFile(out string path, out long length)
+    {
+        path = _bodyFile ?? "";
+        length = Interlocked.Exchange(ref _bodyFileLength, -1);
+        return length >= 0 && _done;
     }
 
     long _maxBody = DefaultMaxBody;
@@ -159,6 +173,11 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
                 using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
                 using var digest = _digestBody ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
                 byte[] received;
+                if (_bodyFile is not null)
+                {
+                    await ReceiveToFile(stream, length, digest).ConfigureAwait(false);
+                    return;
+                }
                 if (_pooledBody && length > 0 && length <= MaxPooledBody)
                 {
                     await ReceivePooled(stream, (int)length, digest).ConfigureAwait(false);
@@ -205,6 +224,61 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
         {
             _done = true;
         }
+    }
+
+    /// <summary>Writes the body to the body file as it arrives, digesting it; the file is deleted unless the whole body
+    /// (the announced length, when there is one) arrived within the limit.</summary>
+    async Task ReceiveToFile(Stream stream, long length, IncrementalHash? digest)
+    {
+        var path = _bodyFile!;
+        var kept = false;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            long total = 0;
+            await using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous))
+            {
+                var buffer = ArrayPool<byte>.Shared.Rent(1 << 18);
+                try
+                {
+                    int n;
+                    while ((n = await stream.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
+                    {
+                        if (total + n > _maxBody)
+                        {
+                            error = TooLong(total + n);
+                            return;
+                        }
+                        await file.WriteAsync(buffer.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
+                        digest?.AppendData(buffer, 0, n);
+                        total += n;
+                        Interlocked.Add(ref _received, n);
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
+            }
+            if (length >= 0 && total != length)
+            {
+                error = "Received fewer bytes than the announced length";
+                return;
+            }
+            if (digest is not null) bodyMd5 = Convert.ToHexString(digest.GetHashAndReset());
+            Interlocked.Exchange(ref _bodyFileLength, total);
+            kept = true;
+        }
+        finally
+        {
+            if (!kept) DeleteQuietly(path);
+        }
+    }
+
+    static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     string TooLong(long length) => string.Create(CultureInfo.InvariantCulture, $"The body is longer than expected: {length} bytes or more, {_maxBody} at most");

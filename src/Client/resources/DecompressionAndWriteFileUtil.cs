@@ -173,6 +173,20 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         Queue(job);
     }
 
+    /// <summary>A job whose uncompressed body was received into the file receivedFile (absolute, in the data folder),
+    /// with its MD5 taken as it arrived: checked, then moved into place; the file is the worker's from here on.</summary>
+    internal void AddReceivedFile(string receivedFile, string receivedMd5, ResVO resVO, bool isWriteVersionNow,
+        Action<string, ResVO?>? completeBack, Action<string, ResVO?>? errorBack, bool isDynamicRes)
+    {
+        var job = CreateFileVO(resVO, isWriteVersionNow, completeBack, errorBack);
+        job.isDynamicRes = isDynamicRes;
+        job.isZip = false;
+        job.streamingFilePath = "";
+        job.receivedFile = receivedFile;
+        job.receivedMd5 = receivedMd5;
+        Queue(job);
+    }
+
     /// <summary>A job whose bytes are read from the file persistentFilePath (absolute).</summary>
     public void CopyDecompressFile(string persistentFilePath, ResVO resVO, bool isWriteVersionNow, bool isDynamicRes,
         Action<string, ResVO?>? completeBack, Action<string, ResVO?>? errorBack = null)
@@ -468,6 +482,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
             Fail(job, job.errorMessage);
             return false;
         }
+        if (job.receivedFile.Length > 0) return MoveReceived(job);
         var pooled = job.pooledLength >= 0 && job.srcData is not null;
         byte[]? bytes = pooled ? job.srcData : ReadBytes(job);
         if (bytes is null) return false;
@@ -515,6 +530,59 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         if (record is null || job.isDynamicRes) return false;
         Register(record);
         return job.isWriteVersionNow;
+    }
+
+    /// <summary>Checks a received file's MD5 against its record and renames it into place, as <see cref="HandleJob"/>
+    /// writes a body; the file is gone either way. True when the version list is to be saved.</summary>
+    bool MoveReceived(FileHandleVO job)
+    {
+        var from = job.receivedFile;
+        try
+        {
+            var record = job.resVO;
+            if (record is not null && !PredefineUtil.IS_RESOURCES && job.receivedMd5 != record.md5)
+            {
+                Fail(job, "写入文件md5异常:" + job.srcFileName + ",下载文件的md5：" + job.receivedMd5 + ",版本文件的md5：" + record.md5);
+                return false;
+            }
+            var rel = job.saveFilePath.Length > 0 ? job.saveFilePath + "/" + job.srcFileName : job.srcFileName;
+            if (!ResPaths.IsSafeRelative(job.srcFileName) || PersistentFileUtil.Resolve(rel) is not { } target)
+            {
+                Fail(job, "写入文件路径非法:" + rel);
+                return false;
+            }
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                var flushedByListSave = record is not null && !job.isDynamicRes && job.isWriteVersionNow;
+                if (!flushedByListSave) FlushFile(from);
+                File.Move(from, target, true);
+                if (flushedByListSave) UnflushedFiles.Add(target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Fail(job, "写入文件失败:" + rel + "," + DiskErrors.Describe(e));
+                return false;
+            }
+            if (record is null || job.isDynamicRes) return false;
+            Register(record);
+            return job.isWriteVersionNow;
+        }
+        finally
+        {
+            if (File.Exists(from))
+            {
+                try { File.Delete(from); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    /// <summary>Puts a written file's bytes on the disk before it is renamed into place.</summary>
+    static void FlushFile(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+        file.Flush(true);
     }
 
     /// <summary>The job's bytes, or null when the job failed reading them.</summary>

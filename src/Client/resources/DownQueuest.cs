@@ -121,7 +121,9 @@ public sealed class DownQueuest
         if (isDynamicRes) LogManager.LogInfo("动态加载成功 资源：name:" + vo.name + ",url:" + request.requestURL);
         _downList.Remove(request.requestURL);
         _decompressList[vo.guidName] = request;
-        if (request.TakePooledBody(out var pooled, out var length))
+        if (request.TakeBodyFile(out var bodyFile))
+            DecompressionAndWriteFileUtil.instance.AddReceivedFile(bodyFile, request.modelMd5, vo, true, DecompressCallBack, DecompressErrorBack, isDynamicRes);
+        else if (request.TakePooledBody(out var pooled, out var length))
             DecompressionAndWriteFileUtil.instance.AddPooledFile(pooled, length, request.modelMd5, vo, true, DecompressCallBack, DecompressErrorBack, isDynamicRes);
         else
             DecompressionAndWriteFileUtil.instance.AddDecompressFile(request.model, vo, true, DecompressCallBack, DecompressErrorBack, vo.isZip, isDynamicRes, request.modelMd5);

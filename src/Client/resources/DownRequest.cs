@@ -85,8 +85,11 @@ public sealed class DownRequest
         var url = requestURL;
         if (resVO is { isCustomAsset: true }) url += "?version=" + GameVersion.instance.serverVersionTime;
         // An uncompressed body is digested while it arrives; its MD5 is checked after the transfer either way.
-        _request = HttpPollRequest.Get(url, digestBody: resVO is { isZip: false }, pooledBody: poolBody && resVO is { isZip: false, isCustomAsset: false },
-            maxBody: MaxBodyOf(resVO), expectedLength: resVO is { isZip: false, size: > 0 } r ? r.size : -1);
+        // An uncompressed body the queue takes goes to a file of its own as it arrives (a new one for each attempt: an
+        // aborted attempt may still be finishing with its file), so memory holds no body whatever its size.
+        var toFile = poolBody && resVO is { isZip: false } ? BodyFilePath() : null;
+        _request = HttpPollRequest.Get(url, digestBody: resVO is { isZip: false }, pooledBody: toFile is null && poolBody && resVO is { isZip: false, isCustomAsset: false },
+            maxBody: MaxBodyOf(resVO), expectedLength: resVO is { isZip: false, size: > 0 } r ? r.size : -1, bodyFile: toFile);
         var request = _request;
         _startTime = Now();
         useTime = 0;
@@ -125,11 +128,13 @@ public sealed class DownRequest
         }
         _request = null;
         var pooled = request.TakePooledBody(out var pooledArray, out var pooledLength);
-        var received = pooled ? pooledLength : request.bytes.Length;
+        var inFile = request.TakeBodyFile(out var bodyFile, out var fileLength);
+        var received = inFile ? fileLength : pooled ? pooledLength : request.bytes.Length;
         if (request.error.Length > 0 || received == 0)
         {
             request.Dispose();
             if (pooled) ArrayPool<byte>.Shared.Return(pooledArray);
+            if (inFile) DeleteQuietly(bodyFile);
             errorFunction?.Invoke(this, new RequestErorr(request.error, ""));
             yield break;
         }
@@ -141,6 +146,7 @@ public sealed class DownRequest
         if (check.Length > 0)
         {
             if (pooled) ArrayPool<byte>.Shared.Return(pooledArray);
+            if (inFile) DeleteQuietly(bodyFile);
             errorFunction?.Invoke(this, new RequestErorr("", check));
             yield break;
         }
@@ -149,6 +155,7 @@ public sealed class DownRequest
             _pooledBody = pooledArray;
             _pooledLength = pooledLength;
         }
+        if (inFile) _bodyFile = bodyFile;
         completeFunction?.Invoke(this);
     }
 
@@ -192,6 +199,27 @@ public sealed class DownRequest
         length = _pooledLength;
         _pooledBody = null;
         return array is not null;
+    }
+
+    string? _bodyFile;
+
+    /// <summary>Where a body received to a file goes first: a new name in the data folder's "AB" folder, which the end
+    /// of a hot update and a repair empty, beside the installed files (so the write worker moves it by a rename).</summary>
+    static string BodyFilePath() =>
+        PersistentFileUtil.COMPRESS_PATH + "/" + Guid.NewGuid().ToString("N") + ".download";
+
+    /// <summary>Hands the received body over when it lies in a file: the taker moves the file into place or deletes it.</summary>
+    internal bool TakeBodyFile(out string path)
+    {
+        path = _bodyFile ?? "";
+        _bodyFile = null;
+        return path.Length > 0;
+    }
+
+    static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public string GetSpeedReport() =>

@@ -375,4 +375,39 @@ public sealed class HotUpdateTests : IDisposable
         Assert.True(_h.Check()!.Value.Has);
         Assert.Empty(_h.UpdateErrors);
     }
+    string[] Downloads() => Directory.Exists(Persistent("AB")) ? Directory.GetFiles(Persistent("AB"), "*.download") : [];
+
+    /// <summary>A body goes to a file as it arrives, not into memory: while a slow transfer runs its bytes so far lie in
+    /// the data folder; once installed, or when the transfer breaks, no such file is left.</summary>
+    [Fact]
+    public void A_body_is_received_into_a_file_that_is_moved_into_place_or_deleted()
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        var vo = ResManager.instance.list![HotUpdateWorld.ScriptBundle];
+        _h.Folder.SlowBytesPerSecond = Math.Max(10, vo.size / 2);
+        _h.Folder.AddFault(ResourceFault.SlowRate, vo.wwwPath);
+        var done = false;
+        long seen = 0;
+        ResManager.instance.StartVersionResfresh(_h.BaseUrl, () => done = true, null, null);
+        Assert.True(_h.RunUntil(() =>
+        {
+            // (A file may be moved away between the listing and the look at it.)
+            foreach (var f in Downloads()) seen = Math.Max(seen, new FileInfo(f) is { Exists: true } i ? i.Length : 0);
+            return done;
+        }));
+        Assert.True(seen > 0, "no body was seen arriving in a file");
+        Assert.True(NewerScriptInstalled());
+        Assert.Empty(Downloads());
+    }
+
+    [Fact]
+    public void A_broken_transfer_leaves_no_received_file()
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        _h.Folder.AddFault(ResourceFault.ShortBody, "ABAsset/");
+        var errors = new List<string>();
+        Assert.False(RunUpdate(errors));
+        Assert.Single(errors);
+        Assert.Empty(Downloads());
+    }
 }
