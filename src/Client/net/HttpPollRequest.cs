@@ -236,7 +236,9 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             long total = 0;
-            await using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0, FileOptions.Asynchronous))
+            // Plain blocking writes on this pool thread: the page cache takes them at once, where the asynchronous form
+            // would hand every block to another thread.
+            using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0))
             {
                 var buffer = ArrayPool<byte>.Shared.Rent(1 << 18);
                 try
@@ -249,7 +251,7 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
                             error = TooLong(total + n);
                             return;
                         }
-                        await file.WriteAsync(buffer.AsMemory(0, n), _cancel.Token).ConfigureAwait(false);
+                        file.Write(buffer, 0, n);
                         digest?.AppendData(buffer, 0, n);
                         total += n;
                         Interlocked.Add(ref _received, n);

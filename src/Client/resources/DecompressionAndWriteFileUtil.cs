@@ -35,6 +35,10 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
     /// failed write leaves no partial file under the target's name. The flag says whether the bytes must be on the
     /// disk before the call returns. Another step (one that fails as a full disk does) may stand here.</summary>
     internal static Action<string, ReadOnlyMemory<byte>, bool> writeFile = WriteAtomically;
+    /// <summary>How a received file is moved into place (from, to); tests hold it to see what runs meanwhile.</summary>
+    internal static Action<string, string> moveFile = MoveReplacing;
+
+    static void MoveReplacing(string from, string to) => File.Move(from, to, true);
 
     /// <summary>The least time between the starts of two list saves that finished jobs ask for.</summary>
     internal static int listSaveIntervalMs = 100;
@@ -556,7 +560,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 var flushedByListSave = record is not null && !job.isDynamicRes && job.isWriteVersionNow;
                 if (!flushedByListSave) FlushFile(from);
-                File.Move(from, target, true);
+                moveFile(from, target);
                 if (flushedByListSave) UnflushedFiles.Add(target);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -732,6 +736,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         idleTurnsBeforeDestroy = 3000;
         idleWaitMs = 100;
         writeFile = WriteAtomically;
+        moveFile = MoveReplacing;
         listSaveIntervalMs = 100;
         UnflushedFiles.ResetStatics();
         LZCompresser.ResetStatics();

@@ -1,8 +1,8 @@
 namespace Client.Resources;
 
 /// <summary>
-/// Downloads a list of records one file at a time; each received file is written by the write worker before the
-/// next transfer starts. The hot update uses one queue per run; each group downloader keeps one and reuses it.
+/// Downloads a list of records one file at a time; each received file goes to the write worker, which writes it
+/// while the next transfer runs. The hot update uses one queue per run; each group downloader keeps one and reuses it.
 /// </summary>
 public sealed class DownQueuest
 {
@@ -106,9 +106,10 @@ public sealed class DownQueuest
         request.StartLoad();
     }
 
+    /// <summary>Starts the next waiting transfer when there is room; none after a failure: the list has failed.</summary>
     public void CheckStartDown()
     {
-        if (_downList.Count >= MAX_LOAD_REQUEST || _waitList.Count == 0) return;
+        if (_downList.Count >= MAX_LOAD_REQUEST || _waitList.Count == 0 || _errorList.Count > 0) return;
         var (url, request) = _waitList.GetAt(0);
         _waitList.RemoveAt(0);
         _downList[url] = request;
@@ -130,6 +131,9 @@ public sealed class DownQueuest
         // The write worker holds the body now; the finished request stays listed, so without this it would keep
         // every body of the run (of the session, for a group queue) in memory.
         request.ReleaseModel();
+        // The next transfer need not wait for this file's write: the worker writes it meanwhile, still one transfer
+        // at a time. (Received into files, the waiting bodies cost no memory.)
+        CheckStartDown();
     }
 
     public void DecompressCallBack(string fileName, ResVO? resVO)

@@ -410,4 +410,29 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Single(errors);
         Assert.Empty(Downloads());
     }
+    /// <summary>One transfer at a time, but the next one starts once a body is handed to the write worker: with the
+    /// first file's write held, the following files still arrive; the list completes once the write goes on.</summary>
+    [Fact]
+    public void The_next_transfer_starts_when_a_body_is_handed_to_the_write_worker_not_when_it_is_written()
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        var list = ResManager.instance.list!;
+        Assert.True(list.Count >= 2);
+        using var release = new ManualResetEventSlim();
+        var moves = 0;
+        DecompressionAndWriteFileUtil.moveFile = (from, to) =>
+        {
+            if (Interlocked.Increment(ref moves) == 1) release.Wait(30000);
+            File.Move(from, to, true);
+        };
+        var before = _h.Folder.RequestCount;
+        var queue = new DownQueuest();
+        var end = false;
+        queue.OnStartDownAssets(_h.BaseUrl, list, (c, _) => end |= c.isEnd, null, null);
+        Assert.True(_h.RunUntil(() => _h.Folder.RequestCount >= before + list.Count, 600), "the transfers waited for the held write");
+        Assert.False(end);
+        release.Set();
+        Assert.True(_h.RunUntil(() => end));
+        Assert.All(list.Values, vo => Assert.True(File.Exists(Persistent("ABAsset/" + vo.guidName)), vo.guidName));
+    }
 }
