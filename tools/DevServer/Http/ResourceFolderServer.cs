@@ -134,7 +134,7 @@ public sealed class ResourceFolderServer : IDisposable
         if (fault is ResourceFault.HugeBody or ResourceFault.EndlessBody)
         {
             if (fault == ResourceFault.HugeBody) context.Response.ContentLength = 2L << 30;
-            await SendEndless(context);
+            if (!HttpMethods.IsHead(context.Request.Method)) await SendEndless(context);
             return;
         }
         context.Response.ContentLength = size == 0 || fault == ResourceFault.SlowWithoutLength ? null : length;
