@@ -544,10 +544,14 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         try
         {
             var record = job.resVO;
-            if (record is not null && !PredefineUtil.IS_RESOURCES && job.receivedMd5 != record.md5)
+            if (record is not null && !PredefineUtil.IS_RESOURCES)
             {
-                Fail(job, "写入文件md5异常:" + job.srcFileName + ",下载文件的md5：" + job.receivedMd5 + ",版本文件的md5：" + record.md5);
-                return false;
+                var md5 = job.receivedMd5.Length > 0 ? job.receivedMd5 : FileMd5(from);
+                if (md5 != record.md5)
+                {
+                    Fail(job, "写入文件md5异常:" + job.srcFileName + ",下载文件的md5：" + md5 + ",版本文件的md5：" + record.md5);
+                    return false;
+                }
             }
             var rel = job.saveFilePath.Length > 0 ? job.saveFilePath + "/" + job.srcFileName : job.srcFileName;
             if (!ResPaths.IsSafeRelative(job.srcFileName) || PersistentFileUtil.Resolve(rel) is not { } target)
@@ -580,6 +584,14 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
         }
+    }
+
+    /// <summary>The MD5 of a file as 32 upper-case hexadecimal digits, read in blocks.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The version lists store MD5 checksums of files; they guard against damaged files, not against an attacker.")]
+    static string FileMd5(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 18);
+        return Convert.ToHexString(MD5.HashData(file));
     }
 
     /// <summary>Puts a written file's bytes on the disk before it is renamed into place.</summary>

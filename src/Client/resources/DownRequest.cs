@@ -88,7 +88,9 @@ public sealed class DownRequest
         // An uncompressed body the queue takes goes to a file of its own as it arrives (a new one for each attempt: an
         // aborted attempt may still be finishing with its file), so memory holds no body whatever its size.
         var toFile = poolBody && resVO is { isZip: false } ? BodyFilePath() : null;
-        _request = HttpPollRequest.Get(url, digestBody: resVO is { isZip: false }, pooledBody: toFile is null && poolBody && resVO is { isZip: false, isCustomAsset: false },
+        // A plain file's MD5 is checked here, so it is taken as the body arrives; a bundle received to a file has it
+        // taken by the write worker, beside the next transfer.
+        _request = HttpPollRequest.Get(url, digestBody: resVO is { isZip: false } && (toFile is null || resVO.isCustomAsset), pooledBody: toFile is null && poolBody && resVO is { isZip: false, isCustomAsset: false },
             maxBody: MaxBodyOf(resVO), expectedLength: resVO is { isZip: false, size: > 0 } r ? r.size : -1, bodyFile: toFile);
         var request = _request;
         _startTime = Now();
