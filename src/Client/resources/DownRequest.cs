@@ -84,7 +84,6 @@ public sealed class DownRequest
     {
         var url = requestURL;
         if (resVO is { isCustomAsset: true }) url += "?version=" + GameVersion.instance.serverVersionTime;
-        // An uncompressed body is digested while it arrives; its MD5 is checked after the transfer either way.
         // An uncompressed body the queue takes goes to a file of its own as it arrives (a new one for each attempt: an
         // aborted attempt may still be finishing with its file), so memory holds no body whatever its size.
         var toFile = poolBody && resVO is { isZip: false } ? BodyFilePath() : null;
