@@ -97,6 +97,18 @@ public sealed class AppSettings
         return e;
     }
 
+    /// <summary>The data folder when no setting names one: "OrrinClient" in $XDG_DATA_HOME when that is an absolute
+    /// path, else in ~/.local/share. A home that is missing, relative or not a folder is an unusable setting: the
+    /// data would otherwise land below whatever the working folder happens to be.</summary>
+    public static string DefaultDataFolder(Func<string, string?> env)
+    {
+        if (env("XDG_DATA_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "OrrinClient");
+        var home = env("HOME") is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
+            throw new SettingsException($"the home folder \"{home}\" is missing or not an absolute folder path; name the data folder with --data-dir or XDG_DATA_HOME.");
+        return Path.Combine(home, ".local", "share", "OrrinClient");
+    }
+
     /// <summary>Longest name of one folder or file, and of a whole path, that the file system takes.</summary>
     const int MaxNameBytes = 255, MaxPathBytes = 4095;
 

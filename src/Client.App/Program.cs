@@ -19,12 +19,21 @@ try
 {
     settings = AppSettings.Load(args, Environment.GetEnvironmentVariable, Path.Combine(AppContext.BaseDirectory, "client.json"));
     engineSettings = settings.ToEngineSettings();
-    AppSettings.CheckDataFolder(engineSettings.PersistentPath ?? AppPaths.Persistent);
+    engineSettings.PersistentPath ??= AppSettings.DefaultDataFolder(Environment.GetEnvironmentVariable);
+    AppSettings.CheckDataFolder(engineSettings.PersistentPath);
 }
 catch (SettingsException e)
 {
     // One line: the reason. The usage is one --help away.
     Console.Error.WriteLine("Client.App: " + e.Message + " (--help shows the options)");
+    return 2;
+}
+
+// Held for the process's life: a second instance on the same data folder stops here, before it touches anything.
+using var dataFolderLock = DataFolderLock.TryTake(engineSettings.PersistentPath);
+if (dataFolderLock is null)
+{
+    Console.Error.WriteLine("Client.App: the data folder \"" + engineSettings.PersistentPath + "\" is in use by another running instance of the app.");
     return 2;
 }
 

@@ -25,7 +25,8 @@ static class AppProcess
         return dll;
     }
 
-    public static async Task<Result> RunAsync(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 60)
+    public static async Task<Result> RunAsync(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutSeconds = 60,
+        string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -33,6 +34,7 @@ static class AppProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Settings from the test runner's environment must not leak into the app.

@@ -58,7 +58,8 @@ public sealed class ServerFolderBuilder(string contentDir, string updateDir, str
 
         using var key = SigningKey.LoadOrCreate(outDir);
         WriteSigned(key, GameVersion.VERSION_TIME_NAME, Encoding.UTF8.GetBytes(versionTime));
-        WriteSigned(key, GameVersion.VERSION_NAME.Replace(".txt", "_" + number + ".txt", StringComparison.Ordinal), versionText);
+        WriteSigned(key, GameVersion.VERSION_NAME.Replace(".txt", "_" + number + ".txt", StringComparison.Ordinal), versionText,
+            VersionSignature.ListMessage(versionTime, versionText));
         WritePublicKey(VersionSignature.PublicKeyText(key));
         return list.abList?.Count ?? 0;
     }
@@ -79,10 +80,11 @@ public sealed class ServerFolderBuilder(string contentDir, string updateDir, str
         return Encoding.UTF8.GetBytes(root.ToJsonString());
     }
 
-    void WriteSigned(System.Security.Cryptography.ECDsa key, string name, byte[] data)
+    /// <summary>Writes the file and its signature of signed (the file's own bytes unless given).</summary>
+    void WriteSigned(System.Security.Cryptography.ECDsa key, string name, byte[] data, byte[]? signed = null)
     {
         File.WriteAllBytes(Path.Combine(ServerDir, name), data);
-        File.WriteAllText(Path.Combine(ServerDir, name + VersionSignature.Extension), VersionSignature.Sign(key, data));
+        File.WriteAllText(Path.Combine(ServerDir, name + VersionSignature.Extension), VersionSignature.Sign(key, signed ?? data));
     }
 
     /// <summary>Sets the key in client.json beside the app, keeping whatever else the file holds.</summary>

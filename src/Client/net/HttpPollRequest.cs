@@ -27,6 +27,8 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
         PreAuthenticate = false,
         AutomaticDecompression = DecompressionMethods.None,
         AllowAutoRedirect = true,
+        // A body left unread (refused as too long, or aborted) closes its connection instead of being read to its end.
+        MaxResponseDrainSize = 0,
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
@@ -42,13 +44,14 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
     public int responseCode { get; private set; }
     public bool isDone => _done;
     bool IYieldCondition.IsDone => _done;
-    /// <summary>0 to 1 while loading when the length is known (0 without one), 1 when done.</summary>
+    /// <summary>0 to 1 while loading when the length is announced or expected (0 without either), 1 when done.</summary>
     public float downloadProgress
     {
         get
         {
             if (_done) return 1f;
             var length = Interlocked.Read(ref _length);
+            if (length < 0) length = _expected;
             return length > 0 ? (float)Math.Min(1.0, Interlocked.Read(ref _received) / (double)length) : 0f;
         }
     }
@@ -59,21 +62,40 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
         this.url = url;
     }
 
-    public static HttpPollRequest Get(string url) => Get(url, false);
+    /// <summary>The longest body a request takes unless its caller says otherwise: past it the transfer stops with an
+    /// error, whatever the server announces or keeps sending.</summary>
+    public const long DefaultMaxBody = 64L << 20;
 
-    /// <summary>A GET that, with digestBody, also takes the body's MD5 while it arrives (<see cref="bodyMd5"/>), so a
-    /// caller that checks it does not read the whole body again after the transfer.</summary>
-    public static HttpPollRequest Get(string url, bool digestBody) => Get(url, digestBody, false);
-
-    /// <summary>A GET whose body, with pooledBody and an announced length, goes into an array of the shared pool
-    /// instead of a new one (<see cref="TakePooledBody"/>, <see cref="bytes"/> stays empty): a run of large bodies
-    /// then reuses a few arrays instead of making the collector reclaim one large array per body.</summary>
-    public static HttpPollRequest Get(string url, bool digestBody, bool pooledBody)
+    /// <summary>
+    /// A GET. With digestBody it also takes the body's MD5 while it arrives (<see cref="bodyMd5"/>), so a caller that
+    /// checks it does not read the whole body again. With pooledBody and an announced length the body goes into an
+    /// array of the shared pool instead of a new one (<see cref="TakePooledBody"/>, <see cref="bytes"/> stays empty).
+    /// A body longer than maxBody is refused: at once when its announced length says so, else as soon as more has
+    /// arrived. expectedLength (when known, as from a record) gives the progress of a body sent without a length.
+    /// </summary>
+    public static HttpPollRequest Get(string url, bool digestBody = false, bool pooledBody = false, long maxBody = DefaultMaxBody, long expectedLength = -1,
+        string? bodyFile = null)
     {
-        var request = new HttpPollRequest(url) { _digestBody = digestBody, _pooledBody = pooledBody };
+        var request = new HttpPollRequest(url) { _digestBody = digestBody, _pooledBody = pooledBody, _maxBody = maxBody, _expected = expectedLength, _bodyFile = bodyFile };
         _ = Task.Run(request.Run);
         return request;
     }
+
+    /// <summary>Where the body goes as it arrives (an absolute path), instead of memory: the file holds the whole body
+    /// once the request succeeded (<see cref="TakeBodyFile"/>), and is deleted when it fails.</summary>
+    string? _bodyFile;
+    long _bodyFileLength = -1;
+
+    /// <summary>Hands the body file of a request that succeeded to the caller, who moves or deletes it; false when there is none.</summary>
+    public bool TakeBodyFile(out string path, out long length)
+    {
+        path = _bodyFile ?? "";
+        length = Interlocked.Exchange(ref _bodyFileLength, -1);
+        return length >= 0 && _done;
+    }
+
+    long _maxBody = DefaultMaxBody;
+    long _expected = -1;
 
     /// <summary>The largest body taken into a pooled array.</summary>
     public const int MaxPooledBody = 64 << 20;
@@ -114,6 +136,11 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
         {
             if (FilePath(url) is { } path)
             {
+                if (File.Exists(path) && new FileInfo(path).Length is var size && size > _maxBody)
+                {
+                    error = TooLong(size);
+                    return;
+                }
                 bytes = await File.ReadAllBytesAsync(path, _cancel.Token).ConfigureAwait(false);
                 Interlocked.Exchange(ref _received, bytes.Length);
                 responseCode = 200;
@@ -138,10 +165,21 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
                     return;
                 }
                 var length = response.Content.Headers.ContentLength ?? -1;
+                if (length > _maxBody)
+                {
+                    // Refused before a byte of it is read.
+                    error = TooLong(length);
+                    return;
+                }
                 Interlocked.Exchange(ref _length, length);
                 using var stream = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
                 using var digest = _digestBody ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
                 byte[] received;
+                if (_bodyFile is not null)
+                {
+                    await ReceiveToFile(stream, length, digest).ConfigureAwait(false);
+                    return;
+                }
                 if (_pooledBody && length > 0 && length <= MaxPooledBody)
                 {
                     await ReceivePooled(stream, (int)length, digest).ConfigureAwait(false);
@@ -164,6 +202,11 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
                     int n;
                     while ((n = await stream.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
                     {
+                        if (body.Length + n > _maxBody)
+                        {
+                            error = TooLong(body.Length + n);
+                            return;
+                        }
                         body.Write(buffer, 0, n);
                         digest?.AppendData(buffer, 0, n);
                         Interlocked.Add(ref _received, n);
@@ -184,6 +227,65 @@ public sealed class HttpPollRequest : IYieldCondition, IDisposable
             _done = true;
         }
     }
+
+    /// <summary>Writes the body to the body file as it arrives, digesting it; the file is deleted unless the whole body
+    /// (the announced length, when there is one) arrived within the limit.</summary>
+    async Task ReceiveToFile(Stream stream, long length, IncrementalHash? digest)
+    {
+        var path = _bodyFile!;
+        var kept = false;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            long total = 0;
+            // Plain blocking writes on this pool thread: the page cache takes them at once, where the asynchronous form
+            // would hand every block to another thread.
+            using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 0))
+            {
+                var buffer = ArrayPool<byte>.Shared.Rent(1 << 18);
+                try
+                {
+                    int n;
+                    while ((n = await stream.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false)) > 0)
+                    {
+                        if (total + n > _maxBody)
+                        {
+                            error = TooLong(total + n);
+                            return;
+                        }
+                        file.Write(buffer, 0, n);
+                        digest?.AppendData(buffer, 0, n);
+                        total += n;
+                        Interlocked.Add(ref _received, n);
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
+            }
+            if (length >= 0 && total != length)
+            {
+                error = "Received fewer bytes than the announced length";
+                return;
+            }
+            if (digest is not null) bodyMd5 = Convert.ToHexString(digest.GetHashAndReset());
+            Interlocked.Exchange(ref _bodyFileLength, total);
+            kept = true;
+        }
+        finally
+        {
+            if (!kept) DeleteQuietly(path);
+        }
+    }
+
+    static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    string TooLong(long length) => string.Create(CultureInfo.InvariantCulture, $"The body is longer than expected: {length} bytes or more, {_maxBody} at most");
 
     /// <summary>Reads the first length bytes of the body into array, digesting them; false when the body ended early.</summary>
     async Task<bool> ReadWhole(Stream stream, byte[] array, int length, IncrementalHash? digest)

@@ -250,8 +250,11 @@ public static class DesktopNativeCalls
         if (freeSpace is { } scripted) return scripted;
         try
         {
-            var root = Path.GetPathRoot(Path.GetFullPath(PersistentFileUtil.PERSISTENT_ASSETS_PATH));
-            return string.IsNullOrEmpty(root) ? 0 : new DriveInfo(root).AvailableFreeSpace;
+            // The file system that holds the folder (a mount of its own, often), not the root's: the nearest
+            // existing folder on its way up is asked, since the data folder may not exist yet.
+            var dir = Path.GetFullPath(PersistentFileUtil.PERSISTENT_ASSETS_PATH);
+            while (!Directory.Exists(dir) && Path.GetDirectoryName(dir) is { Length: > 0 } parent) dir = parent;
+            return new DriveInfo(dir).AvailableFreeSpace;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

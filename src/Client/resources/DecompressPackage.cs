@@ -94,6 +94,15 @@ public sealed partial class DecompressPackage : Behaviour
         if (state != STATE_NONE) return;
         var files = DecompressPackageFileManager.instance;
         files.InitFileInfo();
+        if (files.isBroken)
+        {
+            // The bundles the description should name are in the package: without it they cannot be installed, and
+            // the installation is not marked as done.
+            PersistentFileUtil.DeleteFile(PathData.URL_UNCOMPRESS_ASSET + "/" + GameVersion.VERSION_TIME_NAME);
+            errorQueue.Enqueue("PackageFileInfo 无法读取，安装包无法解压");
+            state = STATE_DECOMPRESS_ERROR;
+            return;
+        }
         if (!GetNeedDecompressPackage(files.data))
         {
             AllDoComplete();
@@ -396,7 +405,7 @@ public sealed partial class DecompressPackage : Behaviour
     {
         Progress(7, 0.01f, true);
         Tips(" ");
-        if (!WritePackageVersionTxt())
+        if (!AllListedWritten() || !WritePackageVersionTxt())
         {
             // Nothing is marked installed: the next start finds no VersionTime.txt and unpacks again.
             state = STATE_DECOMPRESS_ERROR;
@@ -405,6 +414,20 @@ public sealed partial class DecompressPackage : Behaviour
         AllDoComplete();
         UpLoadInfo("DecompressFinish", (DateTime.Now.Ticks - startTime) / TimeSpan.TicksPerSecond, BigDataType.DECOMPRESS_END);
         Destroy(this);
+    }
+
+    /// <summary>True when every file the description lists was split out and lies in ABAsset/; else the first missing
+    /// one is reported. A description naming a part that does not exist would otherwise install without it.</summary>
+    bool AllListedWritten()
+    {
+        foreach (var name in DecompressPackageFileManager.instance.data.Keys)
+        {
+            if (packageDict.TryGetValue(name, out var vo) && PersistentFileUtil.IsExistFile(PathData.URL_UNCOMPRESS_ASSET + "/" + vo.guidName)) continue;
+            errorQueue.Enqueue("DecompressPackage 未解压出文件：" + name);
+            LogManager.LogWarning("DecompressPackage 未解压出文件：" + name);
+            return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -20,12 +20,17 @@ public sealed class DecompressPackageFileManager
     Dictionary<string, DecompressPackageBigInfo> _bigFileData = new(StringComparer.Ordinal);
 
     public Dictionary<string, DecompressPackageFileInfo> data => _data;
+
+    /// <summary>True when a description is there but cannot be read, or lists no file or no part: the package cannot
+    /// be unpacked, and what it holds must not pass for installed.</summary>
+    public bool isBroken { get; private set; }
     public Dictionary<string, DecompressPackageBigInfo> bigFileData => _bigFileData;
 
-    /// <summary>Reads the description once per process; a missing or broken text leaves nothing to unpack.</summary>
+    /// <summary>Reads the description once per process; a missing text leaves nothing to unpack, a broken one sets <see cref="isBroken"/>.</summary>
     public void InitFileInfo()
     {
         if (_data.Count > 0) return;
+        isBroken = false;
         var text = BuiltinResources.Load<TextAsset>(PACKAGE_FILE_INFO)?.Text;
         if (string.IsNullOrEmpty(text))
         {
@@ -57,13 +62,15 @@ public sealed class DecompressPackageFileManager
                         md5 = Text(node?["md5"]),
                         index = (int)Long(node?["index"]),
                     };
+            if (files.Count == 0 || parts.Count == 0) throw new InvalidDataException("no files or no parts listed");
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or OverflowException)
         {
-            // A description that cannot be read cannot be unpacked either: the client runs on what ships loose.
+            // A description that cannot be read cannot be unpacked either; the unpacking fails with its alert.
             LogManager.LogWarning("PackageFileInfo 解析错误：" + e.Message);
             files.Clear();
             parts.Clear();
+            isBroken = true;
         }
         _data = files;
         _bigFileData = parts;

@@ -35,6 +35,10 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
     /// failed write leaves no partial file under the target's name. The flag says whether the bytes must be on the
     /// disk before the call returns. Another step (one that fails as a full disk does) may stand here.</summary>
     internal static Action<string, ReadOnlyMemory<byte>, bool> writeFile = WriteAtomically;
+    /// <summary>How a received file is moved into place (from, to); tests hold it to see what runs meanwhile.</summary>
+    internal static Action<string, string> moveFile = MoveReplacing;
+
+    static void MoveReplacing(string from, string to) => File.Move(from, to, true);
 
     /// <summary>The least time between the starts of two list saves that finished jobs ask for.</summary>
     internal static int listSaveIntervalMs = 100;
@@ -169,6 +173,20 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         job.streamingFilePath = "";
         job.srcData = pooled;
         job.pooledLength = length;
+        job.receivedMd5 = receivedMd5;
+        Queue(job);
+    }
+
+    /// <summary>A job whose uncompressed body was received into the file receivedFile (absolute, in the data folder),
+    /// with its MD5 taken as it arrived: checked, then moved into place; the file is the worker's from here on.</summary>
+    internal void AddReceivedFile(string receivedFile, string receivedMd5, ResVO resVO, bool isWriteVersionNow,
+        Action<string, ResVO?>? completeBack, Action<string, ResVO?>? errorBack, bool isDynamicRes)
+    {
+        var job = CreateFileVO(resVO, isWriteVersionNow, completeBack, errorBack);
+        job.isDynamicRes = isDynamicRes;
+        job.isZip = false;
+        job.streamingFilePath = "";
+        job.receivedFile = receivedFile;
         job.receivedMd5 = receivedMd5;
         Queue(job);
     }
@@ -468,6 +486,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
             Fail(job, job.errorMessage);
             return false;
         }
+        if (job.receivedFile.Length > 0) return MoveReceived(job);
         var pooled = job.pooledLength >= 0 && job.srcData is not null;
         byte[]? bytes = pooled ? job.srcData : ReadBytes(job);
         if (bytes is null) return false;
@@ -515,6 +534,71 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         if (record is null || job.isDynamicRes) return false;
         Register(record);
         return job.isWriteVersionNow;
+    }
+
+    /// <summary>Checks a received file's MD5 against its record and renames it into place, as <see cref="HandleJob"/>
+    /// writes a body; the file is gone either way. True when the version list is to be saved.</summary>
+    bool MoveReceived(FileHandleVO job)
+    {
+        var from = job.receivedFile;
+        try
+        {
+            var record = job.resVO;
+            if (record is not null && !PredefineUtil.IS_RESOURCES)
+            {
+                var md5 = job.receivedMd5.Length > 0 ? job.receivedMd5 : FileMd5(from);
+                if (md5 != record.md5)
+                {
+                    Fail(job, "写入文件md5异常:" + job.srcFileName + ",下载文件的md5：" + md5 + ",版本文件的md5：" + record.md5);
+                    return false;
+                }
+            }
+            var rel = job.saveFilePath.Length > 0 ? job.saveFilePath + "/" + job.srcFileName : job.srcFileName;
+            if (!ResPaths.IsSafeRelative(job.srcFileName) || PersistentFileUtil.Resolve(rel) is not { } target)
+            {
+                Fail(job, "写入文件路径非法:" + rel);
+                return false;
+            }
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                var flushedByListSave = record is not null && !job.isDynamicRes && job.isWriteVersionNow;
+                if (!flushedByListSave) FlushFile(from);
+                moveFile(from, target);
+                if (flushedByListSave) UnflushedFiles.Add(target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Fail(job, "写入文件失败:" + rel + "," + DiskErrors.Describe(e));
+                return false;
+            }
+            if (record is null || job.isDynamicRes) return false;
+            Register(record);
+            return job.isWriteVersionNow;
+        }
+        finally
+        {
+            if (File.Exists(from))
+            {
+                try { File.Delete(from); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    /// <summary>The MD5 of a file as 32 upper-case hexadecimal digits, read in blocks.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The version lists store MD5 checksums of files; they guard against damaged files, not against an attacker.")]
+    static string FileMd5(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 18);
+        return Convert.ToHexString(MD5.HashData(file));
+    }
+
+    /// <summary>Puts a written file's bytes on the disk before it is renamed into place.</summary>
+    static void FlushFile(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+        file.Flush(true);
     }
 
     /// <summary>The job's bytes, or null when the job failed reading them.</summary>
@@ -664,6 +748,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         idleTurnsBeforeDestroy = 3000;
         idleWaitMs = 100;
         writeFile = WriteAtomically;
+        moveFile = MoveReplacing;
         listSaveIntervalMs = 100;
         UnflushedFiles.ResetStatics();
         LZCompresser.ResetStatics();

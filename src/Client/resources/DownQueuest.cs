@@ -1,8 +1,8 @@
 namespace Client.Resources;
 
 /// <summary>
-/// Downloads a list of records one file at a time; each received file is written by the write worker before the
-/// next transfer starts. The hot update uses one queue per run; each group downloader keeps one and reuses it.
+/// Downloads a list of records one file at a time; each received file goes to the write worker, which writes it
+/// while the next transfer runs. The hot update uses one queue per run; each group downloader keeps one and reuses it.
 /// </summary>
 public sealed class DownQueuest
 {
@@ -50,8 +50,14 @@ public sealed class DownQueuest
         return ip + PathData.URL_UNCOMPRESS_ASSET + "/" + EscapePath(vo.wwwPath);
     }
 
-    /// <summary>Server names go into URLs segment by segment, escaped.</summary>
-    static string EscapePath(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
+    /// <summary>Server names go into URLs segment by segment, escaped. A "." or ".." segment would be resolved before
+    /// the request goes out (even as "%2E", which URLs treat as a dot) and lead it out of the resource folder: its
+    /// escape is escaped once more, so the server is asked for a name below its folder, which it has no file for.</summary>
+    static string EscapePath(string path) => string.Join('/', path.Split('/').Select(EscapeSegment));
+
+    static string EscapeSegment(string segment) => segment is "." or ".."
+        ? segment.Replace(".", "%252E", StringComparison.Ordinal)
+        : Uri.EscapeDataString(segment);
 
     public void OnStartDownAssets(string ip, Dictionary<string, ResVO>? list, Action<ResCompleteVO, DownRequest?>? completeFunc,
         Action<DownRequest, float, int>? progressFunc, Action<DownRequest, RequestErorr>? errorFunc)
@@ -100,9 +106,10 @@ public sealed class DownQueuest
         request.StartLoad();
     }
 
+    /// <summary>Starts the next waiting transfer when there is room; none after a failure: the list has failed.</summary>
     public void CheckStartDown()
     {
-        if (_downList.Count >= MAX_LOAD_REQUEST || _waitList.Count == 0) return;
+        if (_downList.Count >= MAX_LOAD_REQUEST || _waitList.Count == 0 || _errorList.Count > 0) return;
         var (url, request) = _waitList.GetAt(0);
         _waitList.RemoveAt(0);
         _downList[url] = request;
@@ -115,13 +122,18 @@ public sealed class DownQueuest
         if (isDynamicRes) LogManager.LogInfo("动态加载成功 资源：name:" + vo.name + ",url:" + request.requestURL);
         _downList.Remove(request.requestURL);
         _decompressList[vo.guidName] = request;
-        if (request.TakePooledBody(out var pooled, out var length))
+        if (request.TakeBodyFile(out var bodyFile))
+            DecompressionAndWriteFileUtil.instance.AddReceivedFile(bodyFile, request.modelMd5, vo, true, DecompressCallBack, DecompressErrorBack, isDynamicRes);
+        else if (request.TakePooledBody(out var pooled, out var length))
             DecompressionAndWriteFileUtil.instance.AddPooledFile(pooled, length, request.modelMd5, vo, true, DecompressCallBack, DecompressErrorBack, isDynamicRes);
         else
             DecompressionAndWriteFileUtil.instance.AddDecompressFile(request.model, vo, true, DecompressCallBack, DecompressErrorBack, vo.isZip, isDynamicRes, request.modelMd5);
         // The write worker holds the body now; the finished request stays listed, so without this it would keep
         // every body of the run (of the session, for a group queue) in memory.
         request.ReleaseModel();
+        // The next transfer need not wait for this file's write: the worker writes it meanwhile, still one transfer
+        // at a time. (Received into files, the waiting bodies cost no memory.)
+        CheckStartDown();
     }
 
     public void DecompressCallBack(string fileName, ResVO? resVO)

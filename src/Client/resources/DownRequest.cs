@@ -20,7 +20,7 @@ public sealed class DownRequest
     public Action<DownRequest, RequestErorr>? errorFunction;
     public Action<DownRequest, float, int>? processFunction;
     float _lastUpdateTime;
-    float _lastProgress;
+    long _lastProgress;
     int _restartTimeCount;
     RoutineHandle? _curCoroutine;
     HttpPollRequest? _request;
@@ -84,8 +84,13 @@ public sealed class DownRequest
     {
         var url = requestURL;
         if (resVO is { isCustomAsset: true }) url += "?version=" + GameVersion.instance.serverVersionTime;
-        // An uncompressed body is digested while it arrives; its MD5 is checked after the transfer either way.
-        _request = HttpPollRequest.Get(url, digestBody: resVO is { isZip: false }, pooledBody: poolBody && resVO is { isZip: false, isCustomAsset: false });
+        // An uncompressed body the queue takes goes to a file of its own as it arrives (a new one for each attempt: an
+        // aborted attempt may still be finishing with its file), so memory holds no body whatever its size.
+        var toFile = poolBody && resVO is { isZip: false } ? BodyFilePath() : null;
+        // A plain file's MD5 is checked here, so it is taken as the body arrives; a bundle received to a file has it
+        // taken by the write worker, beside the next transfer.
+        _request = HttpPollRequest.Get(url, digestBody: resVO is { isZip: false } && (toFile is null || resVO.isCustomAsset), pooledBody: toFile is null && poolBody && resVO is { isZip: false, isCustomAsset: false },
+            maxBody: MaxBodyOf(resVO), expectedLength: resVO is { isZip: false, size: > 0 } r ? r.size : -1, bodyFile: toFile);
         var request = _request;
         _startTime = Now();
         useTime = 0;
@@ -94,14 +99,16 @@ public sealed class DownRequest
         while (!request.isDone)
         {
             var p = request.downloadProgress;
+            // Progress is bytes received, so that a body sent without a length does not look stalled.
+            var arrived = request.downloadedBytes;
             var t = Now();
-            if (p == _lastProgress)
+            if (arrived == _lastProgress)
             {
                 if (_lastUpdateTime <= 0) _lastUpdateTime = t;
             }
             else
             {
-                _lastProgress = p;
+                _lastProgress = arrived;
                 _lastUpdateTime = t;
             }
             if (t - _lastUpdateTime > STALL_SECONDS)
@@ -122,11 +129,13 @@ public sealed class DownRequest
         }
         _request = null;
         var pooled = request.TakePooledBody(out var pooledArray, out var pooledLength);
-        var received = pooled ? pooledLength : request.bytes.Length;
+        var inFile = request.TakeBodyFile(out var bodyFile, out var fileLength);
+        var received = inFile ? fileLength : pooled ? pooledLength : request.bytes.Length;
         if (request.error.Length > 0 || received == 0)
         {
             request.Dispose();
             if (pooled) ArrayPool<byte>.Shared.Return(pooledArray);
+            if (inFile) DeleteQuietly(bodyFile);
             errorFunction?.Invoke(this, new RequestErorr(request.error, ""));
             yield break;
         }
@@ -138,6 +147,7 @@ public sealed class DownRequest
         if (check.Length > 0)
         {
             if (pooled) ArrayPool<byte>.Shared.Return(pooledArray);
+            if (inFile) DeleteQuietly(bodyFile);
             errorFunction?.Invoke(this, new RequestErorr("", check));
             yield break;
         }
@@ -146,8 +156,18 @@ public sealed class DownRequest
             _pooledBody = pooledArray;
             _pooledLength = pooledLength;
         }
+        if (inFile) _bodyFile = bodyFile;
         completeFunction?.Invoke(this);
     }
+
+    /// <summary>The longest body taken for a record: an uncompressed file has exactly its record's size; a compressed one
+    /// is allowed the little that packing adds to data that does not compress; the default cap without a size.</summary>
+    public static long MaxBodyOf(ResVO? record) => record switch
+    {
+        { size: > 0, isZip: false } => record.size,
+        { size: > 0 } => record.size + record.size / 4 + 65536,
+        _ => HttpPollRequest.DefaultMaxBody,
+    };
 
     /// <summary>
     /// "" when the body may go to the write worker; else the reason. Every uncompressed body must have its record's
@@ -180,6 +200,27 @@ public sealed class DownRequest
         length = _pooledLength;
         _pooledBody = null;
         return array is not null;
+    }
+
+    string? _bodyFile;
+
+    /// <summary>Where a body received to a file goes first: a new name in the data folder's "AB" folder, which the end
+    /// of a hot update and a repair empty, beside the installed files (so the write worker moves it by a rename).</summary>
+    static string BodyFilePath() =>
+        PersistentFileUtil.COMPRESS_PATH + "/" + Guid.NewGuid().ToString("N") + ".download";
+
+    /// <summary>Hands the received body over when it lies in a file: the taker moves the file into place or deletes it.</summary>
+    internal bool TakeBodyFile(out string path)
+    {
+        path = _bodyFile ?? "";
+        _bodyFile = null;
+        return path.Length > 0;
+    }
+
+    static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public string GetSpeedReport() =>

@@ -34,6 +34,9 @@ public sealed class FileHandleVO
     /// <summary>When 0 or more, <see cref="srcData"/> is an array of the shared pool whose first this many bytes are the
     /// received body; the worker gives the array back when the job is done. -1 for every other job.</summary>
     internal int pooledLength = -1;
+    /// <summary>A received body already on disk (an absolute path) with its MD5 in <see cref="receivedMd5"/>: the worker
+    /// checks it and moves the file into place, or deletes it. Empty for every other job.</summary>
+    internal string receivedFile = "";
     /// <summary>The caller logs the failure itself (with <see cref="errorMessage"/>), so the worker does not.</summary>
     internal bool callerLogsFailure;
 }

@@ -16,6 +16,11 @@ public sealed partial class ResUpdate
     /// <summary>Base64 public key that signed version lists must verify under; the app hands it in before any start.</summary>
     [ProcessWide("the version files' key, set by the application before an engine boots")]
     public static string versionPublicKey = "";
+
+    /// <summary>The longest version list taken from the server; the sample's is a few kilobytes, a large game's a few megabytes.</summary>
+    public const long MaxVersionListBytes = 32L << 20;
+    /// <summary>The longest version number text and signature taken.</summary>
+    const long MaxSignatureBytes = 4096;
     static bool s_warnedNoKey;
 
     public string serverVersionTimeUrl = "";
@@ -61,7 +66,7 @@ public sealed partial class ResUpdate
 
     IEnumerator LoadServerVersionTime()
     {
-        using var request = HttpPollRequest.Get(serverVersionTimeUrl + "?version=" + Ticks());
+        using var request = HttpPollRequest.Get(serverVersionTimeUrl + "?version=" + Ticks(), maxBody: MaxSignatureBytes);
         yield return request;
         if (request.error.Length > 0 || request.bytes.Length == 0)
         {
@@ -69,6 +74,18 @@ public sealed partial class ResUpdate
             SendUpdateError(e.Contains("Unable to resolve host", StringComparison.Ordinal) ? "-10"
                 : e.Contains("Connection time out", StringComparison.Ordinal) ? "-9" : e);
             yield break;
+        }
+        if (versionPublicKey.Length > 0)
+        {
+            // The number decides which list is fetched and what is installed as current: it is checked as the list is.
+            using var signature = HttpPollRequest.Get(serverVersionTimeUrl + VersionSignature.Extension + "?version=" + Ticks(), maxBody: MaxSignatureBytes);
+            yield return signature;
+            if (!VersionSignature.Verify(versionPublicKey, request.bytes, signature.error.Length > 0 ? null : Encoding.UTF8.GetString(signature.bytes)))
+            {
+                EngineLog.Warning("ResUpdate: the server's version number " + serverVersionTimeUrl + " does not verify under the version key; the update is refused");
+                SendUpdateError(ERROR_VERSION_SIGNATURE);
+                yield break;
+            }
         }
         completeServerVersion?.Invoke(Encoding.UTF8.GetString(request.bytes));
     }
@@ -81,7 +98,7 @@ public sealed partial class ResUpdate
     {
         var url = VersionListUrl(serverVersionPath, GameVersion.vesionForNum(GameVersion.instance.serverVersionTime));
         var query = "?version=" + Ticks();
-        using var request = HttpPollRequest.Get(url + query);
+        using var request = HttpPollRequest.Get(url + query, maxBody: MaxVersionListBytes);
         yield return request;
         if (request.error.Length > 0 || request.bytes.Length == 0)
         {
@@ -97,9 +114,10 @@ public sealed partial class ResUpdate
         }
         else
         {
-            using var signature = HttpPollRequest.Get(url + VersionSignature.Extension + query);
+            using var signature = HttpPollRequest.Get(url + VersionSignature.Extension + query, maxBody: MaxSignatureBytes);
             yield return signature;
-            if (!VersionSignature.Verify(key, request.bytes, signature.error.Length > 0 ? null : Encoding.UTF8.GetString(signature.bytes)))
+            var signed = VersionSignature.ListMessage(GameVersion.instance.serverVersionTime, request.bytes);
+            if (!VersionSignature.Verify(key, signed, signature.error.Length > 0 ? null : Encoding.UTF8.GetString(signature.bytes)))
             {
                 EngineLog.Warning("ResUpdate: the server's version list " + url + " does not verify under the version key; the update is refused");
                 SendUpdateError(ERROR_VERSION_SIGNATURE);

@@ -3,8 +3,9 @@ using System.Security.Cryptography;
 namespace Client.Resources;
 
 /// <summary>
-/// The detached signature of a version file on the resource server: ECDSA P-256 over SHA-256 of the file's bytes,
-/// stored base64 in a ".sig" file beside it. Keys travel as base64 SubjectPublicKeyInfo.
+/// The detached signature of a version file on the resource server: ECDSA P-256 over SHA-256 of the file's bytes
+/// (the version list's together with its version number, <see cref="ListMessage"/>), stored base64 in a ".sig"
+/// file beside it. Keys travel as base64 SubjectPublicKeyInfo.
 /// </summary>
 public static class VersionSignature
 {
@@ -29,6 +30,20 @@ public static class VersionSignature
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// What the version list's signature covers: the version number it is published as ("VersionTime.txt"'s text,
+    /// trimmed), a line break, then the list's bytes. A list signed for one version cannot then be served as
+    /// another's.
+    /// </summary>
+    public static byte[] ListMessage(string versionTime, byte[] list)
+    {
+        var head = System.Text.Encoding.UTF8.GetBytes(versionTime.Trim().TrimStart('\uFEFF').Trim() + "\n");
+        var message = new byte[head.Length + list.Length];
+        head.CopyTo(message, 0);
+        list.CopyTo(message, head.Length);
+        return message;
     }
 
     public static string PublicKeyText(ECDsa key) => Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());

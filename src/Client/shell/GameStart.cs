@@ -296,13 +296,15 @@ public sealed class GameStart : Behaviour
         };
     }
 
-    /// <summary>Logs a start-up failure at once and tells the user, with a way to restart.</summary>
+    /// <summary>Logs a start-up failure at once and tells the user, with the repair as the way on: a failure here
+    /// comes from what is installed (a damaged or missing script bundle, an unreadable file), which a restart alone
+    /// would only meet again. The repair sets the installation up anew and restarts.</summary>
     static void ReportStartupFailure(string what, Exception e)
     {
         LogManager.LogError(what + "：" + e.Message + "," + e.StackTrace);
         LogManager.WriteLog(true);
         GameAlert.CallAlertWindow(XLocalizationManager.instance.GetResourcesLanguage("startError"),
-            XLocalizationManager.instance.GetResourcesLanguage("loading5"), _ => GameManager.instance.RestartGame(), "");
+            XLocalizationManager.instance.GetResourcesLanguage("repair"), _ => GameManager.instance.FixGame(true), "");
     }
 
     protected override void OnFrame()

@@ -75,7 +75,7 @@ public sealed class HotUpdateTests : IDisposable
     [Fact]
     public void No_update_when_the_server_holds_the_installed_version()
     {
-        File.WriteAllText(_h.ServerFile("VersionTime.txt"), "1.0.7");
+        _h.WriteSigned("VersionTime.txt", "1.0.7"u8.ToArray());
         var check = _h.Check();
         Assert.Equal((false, 0L), check);
         Assert.Equal(0, _h.Folder.RequestCountOf("Version_" + GameVersion.vesionForNum("1.0.8").ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt"));
@@ -256,5 +256,183 @@ public sealed class HotUpdateTests : IDisposable
         Assert.True(done);
         Assert.True(NewerScriptInstalled());
         Assert.Equal(0, _h.Folder.RequestCount);
+    }
+    public static TheoryData<string> EscapingNames => new() { "../../secret.txt", "./../x/../../secret.txt", "GameData/../../../secret.txt" };
+
+    /// <summary>A list naming dot segments: every request it leads to stays below the resource server's prefix.</summary>
+    [Theory]
+    [MemberData(nameof(EscapingNames))]
+    public void A_name_with_dot_segments_is_requested_below_the_resource_prefix(string name)
+    {
+        foreach (var vo in new[]
+        {
+            new ResVO { isCustomAsset = true, name = name },
+            new ResVO { isCustomAsset = false, name = "Assets/x", guidName = name, abHashStr = "h" },
+        })
+        {
+            var url = new Uri(DownQueuest.UrlOf(_h.BaseUrl, vo));
+            Assert.StartsWith(ResourceFolderServer.Prefix, url.AbsolutePath, StringComparison.Ordinal);
+            Assert.DoesNotContain("/../", url.AbsolutePath, StringComparison.Ordinal);
+            var before = _h.Folder.RequestCount;
+            using var request = HttpPollRequest.Get(url.OriginalString);
+            Assert.True(SpinWait.SpinUntil(() => request.isDone, 10000));
+            // The server saw it under its prefix and refused the name; nothing outside was asked for.
+            Assert.Equal(before + 1, _h.Folder.RequestCount);
+            Assert.Contains("404", request.error, StringComparison.Ordinal);
+        }
+    }
+    public static TheoryData<ResourceFault> EndlessBodies => new() { ResourceFault.HugeBody, ResourceFault.EndlessBody };
+
+    /// <summary>Waits until the server sends no more (the client closed the connection), and answers what it sent.</summary>
+    long SentOnceStopped()
+    {
+        long sent;
+        do
+        {
+            sent = _h.Folder.EndlessBytesSent;
+            Thread.Sleep(300);
+        }
+        while (sent != _h.Folder.EndlessBytesSent);
+        return sent;
+    }
+
+    /// <summary>A server that sends far more than a record's size (2 GiB announced, or no end without a length): the
+    /// client stops at the record's size and fails the update, holding no more than that.</summary>
+    [Theory]
+    [MemberData(nameof(EndlessBodies))]
+    public void A_body_longer_than_its_record_is_stopped_at_the_record_size(ResourceFault fault)
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        _h.Folder.AddFault(fault, "ABAsset/");
+        var errors = new List<string>();
+        Assert.False(RunUpdate(errors));
+        var error = Assert.Single(errors);
+        Assert.Contains("longer than expected", error, StringComparison.Ordinal);
+        Assert.False(NewerScriptInstalled());
+        // The client stopped at the size of the record it asked for, and closed the connection.
+        var first = ResManager.instance.list!.Values.First(v => v.name != PathData.MAIN_FEAST_NAME);
+        Assert.Contains(DownRequest.MaxBodyOf(first).ToString(System.Globalization.CultureInfo.InvariantCulture) + " at most", error, StringComparison.Ordinal);
+        SentOnceStopped();
+        Assert.DoesNotContain(_h.W.Lines, l => l.Text.Contains("stalled", StringComparison.Ordinal));
+    }
+
+    /// <summary>A version list without end, or announced at 2 GiB: refused at the list's cap, nothing diffed.</summary>
+    [Theory]
+    [MemberData(nameof(EndlessBodies))]
+    public void A_version_list_past_its_cap_is_refused(ResourceFault fault)
+    {
+        _h.Folder.AddFault(fault, "Version_");
+        var before = File.ReadAllText(Persistent("ABAsset/Version.txt"));
+        Assert.Null(_h.Check());
+        Assert.Contains("longer than expected", Assert.Single(_h.UpdateErrors), StringComparison.Ordinal);
+        Assert.Empty(ResUpdate.instance.resList);
+        Assert.Equal(before, File.ReadAllText(Persistent("ABAsset/Version.txt")));
+        Assert.Contains(ResUpdate.MaxVersionListBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " at most", _h.UpdateErrors[0], StringComparison.Ordinal);
+        SentOnceStopped();
+    }
+
+    /// <summary>A body sent slowly without a length: the bytes that arrive count as progress, so the stall detector
+    /// leaves the transfer alone and the update completes.</summary>
+    [Fact]
+    public void A_slow_body_without_a_length_reports_progress_and_is_not_taken_for_a_stall()
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        var vo = ResManager.instance.list![HotUpdateWorld.ScriptBundle];
+        // About three seconds of real time, far more than the stall limit on the test's clock.
+        _h.Folder.SlowBytesPerSecond = Math.Max(10, vo.size / 3);
+        _h.Folder.AddFault(ResourceFault.SlowWithoutLength, vo.wwwPath);
+        var progress = new List<AsynProgressVO>();
+        Assert.True(RunUpdate(progress: progress), "the update completes");
+        Assert.True(NewerScriptInstalled());
+        Assert.DoesNotContain(_h.W.Lines, l => l.Text.Contains("stalled", StringComparison.Ordinal));
+    }
+    public static TheoryData<string> Relabellings => new() { "number unsigned", "number signed, list of another number" };
+
+    /// <summary>The signed list of 1.0.8 served as 1.0.9: refused before anything is written, whether the number's own
+    /// signature is missing or the number is signed but the list was signed for another.</summary>
+    [Theory]
+    [MemberData(nameof(Relabellings))]
+    public void A_version_list_served_under_another_number_is_refused(string relabelling)
+    {
+        static string ListName(string version) =>
+            "Version_" + GameVersion.vesionForNum(version).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".txt";
+        var real = _h.ServerFile(ListName("1.0.8"));
+        File.Copy(real, _h.ServerFile(ListName("1.0.9")));
+        File.Copy(real + ".sig", _h.ServerFile(ListName("1.0.9")) + ".sig");
+        if (relabelling == "number unsigned") File.WriteAllText(_h.ServerFile("VersionTime.txt"), "1.0.9");
+        else _h.WriteSigned("VersionTime.txt", "1.0.9"u8.ToArray());
+        var before = File.ReadAllText(Persistent("ABAsset/Version.txt"));
+        Assert.Null(_h.Check());
+        Assert.Equal([ResUpdate.ERROR_VERSION_SIGNATURE], _h.UpdateErrors);
+        Assert.Empty(ResUpdate.instance.resList);
+        Assert.Equal(before, File.ReadAllText(Persistent("ABAsset/Version.txt")));
+        Assert.NotEqual("1.0.9", File.Exists(Persistent("ABAsset/VersionTime.txt")) ? File.ReadAllText(Persistent("ABAsset/VersionTime.txt")) : "");
+
+        // The same list published as 1.0.9 by the key's holder installs.
+        _h.UpdateErrors.Clear();
+        _h.WriteSigned("VersionTime.txt", "1.0.9"u8.ToArray());
+        _h.WriteSigned(ListName("1.0.9"), File.ReadAllBytes(real), VersionSignature.ListMessage("1.0.9", File.ReadAllBytes(real)));
+        Assert.True(_h.Check()!.Value.Has);
+        Assert.Empty(_h.UpdateErrors);
+    }
+    string[] Downloads() => Directory.Exists(Persistent("AB")) ? Directory.GetFiles(Persistent("AB"), "*.download") : [];
+
+    /// <summary>A body goes to a file as it arrives, not into memory: while a slow transfer runs its bytes so far lie in
+    /// the data folder; once installed, or when the transfer breaks, no such file is left.</summary>
+    [Fact]
+    public void A_body_is_received_into_a_file_that_is_moved_into_place_or_deleted()
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        var vo = ResManager.instance.list![HotUpdateWorld.ScriptBundle];
+        _h.Folder.SlowBytesPerSecond = Math.Max(10, vo.size / 2);
+        _h.Folder.AddFault(ResourceFault.SlowRate, vo.wwwPath);
+        var done = false;
+        long seen = 0;
+        ResManager.instance.StartVersionResfresh(_h.BaseUrl, () => done = true, null, null);
+        Assert.True(_h.RunUntil(() =>
+        {
+            // (A file may be moved away between the listing and the look at it.)
+            foreach (var f in Downloads()) seen = Math.Max(seen, new FileInfo(f) is { Exists: true } i ? i.Length : 0);
+            return done;
+        }));
+        Assert.True(seen > 0, "no body was seen arriving in a file");
+        Assert.True(NewerScriptInstalled());
+        Assert.Empty(Downloads());
+    }
+
+    [Fact]
+    public void A_broken_transfer_leaves_no_received_file()
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        _h.Folder.AddFault(ResourceFault.ShortBody, "ABAsset/");
+        var errors = new List<string>();
+        Assert.False(RunUpdate(errors));
+        Assert.Single(errors);
+        Assert.Empty(Downloads());
+    }
+    /// <summary>One transfer at a time, but the next one starts once a body is handed to the write worker: with the
+    /// first file's write held, the following files still arrive; the list completes once the write goes on.</summary>
+    [Fact]
+    public void The_next_transfer_starts_when_a_body_is_handed_to_the_write_worker_not_when_it_is_written()
+    {
+        Assert.True(_h.Check()!.Value.Has);
+        var list = ResManager.instance.list!;
+        Assert.True(list.Count >= 2);
+        using var release = new ManualResetEventSlim();
+        var moves = 0;
+        DecompressionAndWriteFileUtil.moveFile = (from, to) =>
+        {
+            if (Interlocked.Increment(ref moves) == 1) release.Wait(30000);
+            File.Move(from, to, true);
+        };
+        var before = _h.Folder.RequestCount;
+        var queue = new DownQueuest();
+        var end = false;
+        queue.OnStartDownAssets(_h.BaseUrl, list, (c, _) => end |= c.isEnd, null, null);
+        Assert.True(_h.RunUntil(() => _h.Folder.RequestCount >= before + list.Count, 600), "the transfers waited for the held write");
+        Assert.False(end);
+        release.Set();
+        Assert.True(_h.RunUntil(() => end));
+        Assert.All(list.Values, vo => Assert.True(File.Exists(Persistent("ABAsset/" + vo.guidName)), vo.guidName));
     }
 }

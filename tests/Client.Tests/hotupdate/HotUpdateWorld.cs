@@ -52,6 +52,15 @@ sealed class HotUpdateWorld : IDisposable
 
     public string ServerFile(string rel) => ServerOut + "/resserver/" + rel;
 
+    /// <summary>Writes a file of the server folder with its signature, as the publisher's build would (signed: the bytes
+    /// the signature covers, the file's own unless given).</summary>
+    public void WriteSigned(string rel, byte[] bytes, byte[]? signed = null)
+    {
+        File.WriteAllBytes(ServerFile(rel), bytes);
+        using var key = ContentBuilder.SigningKey.LoadOrCreate(ServerOut);
+        File.WriteAllText(ServerFile(rel) + VersionSignature.Extension, VersionSignature.Sign(key, signed ?? bytes));
+    }
+
     /// <summary>Steps frames, with a short real pause each so transfers on other threads move, until the predicate holds.</summary>
     public bool RunUntil(Func<bool> done, int maxFrames = 3000) => W.Host.RunUntil(() =>
     {

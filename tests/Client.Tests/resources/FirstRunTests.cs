@@ -186,6 +186,41 @@ public class FirstRunTests : IDisposable
         AssertInstalled();
     }
 
+    public static TheoryData<string> DamagedDescriptions => new() { "garbage", "an empty object", "a file in a part that does not exist" };
+
+    /// <summary>A package description that does not read, or that leaves a listed bundle unwritten, fails the unpacking
+    /// with its alert; nothing is marked installed.</summary>
+    [Theory]
+    [MemberData(nameof(DamagedDescriptions))]
+    public void A_damaged_package_description_ends_in_the_alert_and_marks_nothing_installed(string damage)
+    {
+        var info = _w.Out + "/builtin/PackageFileInfo.txt";
+        switch (damage)
+        {
+            case "garbage":
+                var random = new byte[4096];
+                new Random(7).NextBytes(random);
+                File.WriteAllBytes(info, random);
+                break;
+            case "an empty object":
+                File.WriteAllText(info, "{}");
+                break;
+            default:
+                var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(info))!.AsObject();
+                var first = root["fileInfo"]!.AsObject().First().Value!.AsObject();
+                first["parentName"] = DecompressPackage.PACKAGE_NAME + "_99";
+                File.WriteAllText(info, root.ToJsonString());
+                break;
+        }
+        var dp = Start();
+        Assert.True(Run(dp));
+        Assert.Equal(DecompressPackage.STATE_DECOMPRESS_ERROR, dp.state);
+        Assert.Equal("split failed", GameAlert.LastContent);
+        Assert.Equal(0, _callbacks);
+        Assert.False(File.Exists(_w.Persistent + "/ABAsset/VersionTime.txt"));
+        Assert.DoesNotContain("VersionTime.txt", _writes);
+    }
+
     [Fact]
     public void Copies_that_keep_failing_end_in_the_copy_alert_after_three_tries_per_part()
     {

@@ -16,4 +16,10 @@ public enum ResourceFault
     SlowRate,
     /// <summary>A Range header is ignored: 200 with the whole body.</summary>
     IgnoreRange,
+    /// <summary>A Content-Length of 2 GiB is announced and bytes are sent until the client goes.</summary>
+    HugeBody,
+    /// <summary>No Content-Length; bytes are sent until the client goes.</summary>
+    EndlessBody,
+    /// <summary>The right body without a Content-Length, at <see cref="ResourceFolderServer.SlowBytesPerSecond"/>.</summary>
+    SlowWithoutLength,
 }

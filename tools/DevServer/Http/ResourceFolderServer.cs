@@ -47,6 +47,10 @@ public sealed class ResourceFolderServer : IDisposable
     /// <summary>Requests answered since the start (any path, any outcome).</summary>
     public int RequestCount => _requestCount;
 
+    /// <summary>Bytes sent by the faults that send without end, so far.</summary>
+    public long EndlessBytesSent => Interlocked.Read(ref _endlessBytesSent);
+    long _endlessBytesSent;
+
     /// <summary>Requests that carried a Range header.</summary>
     public int RangeRequestCount => _rangeRequestCount;
 
@@ -127,7 +131,14 @@ public sealed class ResourceFolderServer : IDisposable
             context.Response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{end}/{size}");
         }
         context.Response.ContentType = "application/octet-stream";
-        context.Response.ContentLength = size == 0 ? 0 : length;
+        if (fault is ResourceFault.HugeBody or ResourceFault.EndlessBody)
+        {
+            if (fault == ResourceFault.HugeBody) context.Response.ContentLength = 2L << 30;
+            if (!HttpMethods.IsHead(context.Request.Method)) await SendEndless(context);
+            return;
+        }
+        context.Response.ContentLength = size == 0 || fault == ResourceFault.SlowWithoutLength ? null : length;
+        if (size == 0) context.Response.ContentLength = 0;
         if (HttpMethods.IsHead(context.Request.Method) || size == 0) return;
         if (fault == ResourceFault.None)
         {
@@ -157,6 +168,7 @@ public sealed class ResourceFolderServer : IDisposable
                 await context.Response.Body.WriteAsync(flipped, context.RequestAborted);
                 return;
             case ResourceFault.SlowRate:
+            case ResourceFault.SlowWithoutLength:
                 var step = Math.Max(1, SlowBytesPerSecond / 10);
                 for (var at = 0; at < length; at += step)
                 {
@@ -169,6 +181,22 @@ public sealed class ResourceFolderServer : IDisposable
                 await context.Response.Body.WriteAsync(body, context.RequestAborted);
                 return;
         }
+    }
+
+    /// <summary>Sends 64 KiB blocks until the client closes the connection.</summary>
+    async Task SendEndless(HttpContext context)
+    {
+        var block = new byte[65536];
+        Array.Fill(block, (byte)'x');
+        try
+        {
+            while (!context.RequestAborted.IsCancellationRequested)
+            {
+                await context.Response.Body.WriteAsync(block, context.RequestAborted);
+                Interlocked.Add(ref _endlessBytesSent, block.Length);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or InvalidOperationException) { }
     }
 
     /// <summary>One "bytes=a-b", "bytes=a-" or "bytes=-n" range within a body of <paramref name="total"/> bytes.</summary>
