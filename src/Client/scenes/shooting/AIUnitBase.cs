@@ -230,6 +230,20 @@ public class AIUnitBase : Behaviour
         agent.Destination = p;
     }
 
+    /// <summary>Takes up the focus target again, as the follow flag says, once a hidden unit shows.</summary>
+    internal void ResumeFollow()
+    {
+        if (_focusTarget is not null && _myAgent is { } agent) SetDestination(agent, _focusTarget.Position);
+        isFollowTarget = _isFollowTarget;
+    }
+
+    /// <summary>Turns part of the way toward a direction on the ground.</summary>
+    internal void TurnToward(Vector3 direction, float t)
+    {
+        _curRotation = ShootingMath.Lerp(_curRotation, Quaternion.FromLook(direction, Vector3.Up), t);
+        Transform.Rotation = _curRotation;
+    }
+
     public virtual void Dead(Vector3 impulse)
     {
         _isAlive = false;

@@ -1,5 +1,4 @@
 using System.Collections;
-using Orrin.Physics;
 using Orrin.Rendering;
 
 namespace Client.Scenes.Shooting;
@@ -7,55 +6,42 @@ namespace Client.Scenes.Shooting;
 /// <summary>
 /// A monster on the animator and a skinned mesh: placed hidden on the spawn ring, it appears 0.2 s later, flashes and is knocked back
 /// when hit, may turn toward the hero, reports the hits of the bullets it owns to the scripts and, once dead, glows
-/// and fades out before its object is switched off.
+/// and fades out before its object is switched off. The colours go to the materials of its skin list.
 /// </summary>
 [OrrinComponent("MonsterBase")]
-public class MonsterBase : AIUnitBase, IBulletOwer
+public class MonsterBase : AIUnitBase, IBulletOwer, IMonsterFigure
 {
-    public const float ShowDelay = 0.2f;
-    public const float GlowStart = 2.8f;
-    public const float GlowEnd = 3f;
-    public const float FadeTime = 0.4f;
+    public const float ShowDelay = MonsterCore.ShowDelay;
+    public const float GlowStart = MonsterCore.GlowStart;
+    public const float GlowEnd = MonsterCore.GlowEnd;
+    public const float FadeTime = MonsterCore.FadeTime;
 
     public static Color hitColor = new(1, 0, 0, 1);
     public static Color initColor = new(0, 0, 0, 1);
     public static Color fadeGlowColor = new(0, 0, 0, 1);
 
+    readonly MonsterCore _core;
     public SkinnedMaterialList? skinMatList;
-    // Any renderer: a skinned figure, or rigid segments on a plain one.
-    Renderer? _skinRender;
-    RigidBody? _rigidBody;
-    Collider? _collider;
     public string[] shaderParmNames = [];
-    int[] _shaderParmIds = [];
-    CheckDistanceData _checkHeroData = new();
     public Action<object?, BulletBase, Vector3, SceneObject>? onBulletDamageHandler;
     public Action<object?>? onDeadEndHandler;
     public Action<object?>? onSkinShowHandler;
-    bool _isInitSkinShow;
     public bool isSuperArmor;
     public bool isDoLookAt;
-    bool _isGetHit;
-    float _getHitEffectTimeCount;
-    Color _curColor = new(0, 0, 0, 1);
     public float hitEffectTime = 0.2f;
-    bool _isHitImpluse;
     public float hitImpluseTime = 0.1f;
-    float _hitImpluseTimeCount;
-    Vector3 _tempVelocity;
-    bool _isFade;
-    float _fadeTimeCount;
     public float fadeOffsetPercent;
     public float fadePercentRange = 1;
-    Color _curFadeColor = Color.White;
 
-    public CheckDistanceData checkHeroData => _checkHeroData;
-    public bool isInitSkinShow => _isInitSkinShow;
-    public bool isGetHit => _isGetHit;
-    public bool isHitImpluse => _isHitImpluse;
-    public bool isFade => _isFade;
-    public Color curColor => _curColor;
-    public Color curFadeColor => _curFadeColor;
+    public MonsterBase() => _core = new MonsterCore(this, this);
+
+    public CheckDistanceData checkHeroData => _core.CheckHeroData;
+    public bool isInitSkinShow => _core.IsInitSkinShow;
+    public bool isGetHit => _core.IsGetHit;
+    public bool isHitImpluse => _core.IsHitImpluse;
+    public bool isFade => _core.IsFade;
+    public Color curColor => _core.CurColor;
+    public Color curFadeColor => _core.CurFadeColor;
 
     internal new static void ResetStatics()
     {
@@ -67,92 +53,36 @@ public class MonsterBase : AIUnitBase, IBulletOwer
     protected override void OnCreate()
     {
         base.OnCreate();
-        _skinRender = skinMatList?.SceneObject.Get<Renderer>();
-        _rigidBody = SceneObject.Get<RigidBody>();
-        _collider = SceneObject.Get<Collider>();
-        _shaderParmIds = shaderParmNames.Select(Shader.IdOf).ToArray();
-        _checkHeroData = new CheckDistanceData();
+        _core.Create(shaderParmNames);
     }
 
     protected override void OnStart()
     {
         base.OnStart();
-        SwitchSkin(0);
+        _core.SwitchSkin(0);
     }
 
     public override void InitBesideTarget(Transform target, float distance, IList? angelDirAry, int angleOffset)
     {
-        SceneObject.Layer = Layers.Find(ShootingLayerAndTags.LAYER_MONSTERS);
-        SwitchSkin(0);
-        WriteColor(initColor);
-        _isInitSkinShow = false;
-        // A monster taken again before its fade ended starts its next death from the beginning.
-        _isFade = false;
-        _fadeTimeCount = 0;
-        _curFadeColor = Color.White;
-        _isGetHit = false;
-        _isHitImpluse = false;
-        if (_collider is not null)
-        {
-            _collider.Enabled = false;
-            _collider.IsTrigger = true;
-        }
-        if (_skinRender is not null) _skinRender.Enabled = false;
+        _core.BeforePlace(initColor);
         base.InitBesideTarget(target, distance, angelDirAry, angleOffset);
-        if (_myAgent is not null) _myAgent.Enabled = false;
-        ShootingDelayedCall.Schedule(this, ShowDelay, SkinShow);
+        _core.AfterPlace(SkinShow);
     }
 
-    public void SkinShow()
-    {
-        _isInitSkinShow = true;
-        if (!SceneObject.ActiveSelf) SceneObject.SetActive(true);
-        if (_myAgent is not null) _myAgent.Enabled = true;
-        if (_collider is not null) _collider.Enabled = true;
-        if (_skinRender is not null) _skinRender.Enabled = true;
-        if (!_isAlive) return;
-        if (_focusTarget is not null && _myAgent is { } agent) SetDestination(agent, _focusTarget.Position);
-        isFollowTarget = _isFollowTarget;
-        onSkinShowHandler?.Invoke(luaParam);
-    }
+    public void SkinShow() => _core.Show(onSkinShowHandler);
 
     public override void FocusTarget(Transform? target)
     {
         base.FocusTarget(target);
-        _checkHeroData.checkTarget = target;
+        _core.CheckHeroData.checkTarget = target;
     }
 
-    public void OnHit(Vector3 impulse)
-    {
-        _getHitEffectTimeCount = 0;
-        _isGetHit = true;
-        if (impulse == Vector3.Zero || isSuperArmor) return;
-        _hitImpluseTimeCount = 0;
-        _isHitImpluse = true;
-        if (_myAgent is { Enabled: true } agent)
-        {
-            _tempVelocity = agent.Velocity;
-            agent.Velocity = Vector3.Zero;
-            agent.Stopped = true;
-        }
-        else _tempVelocity = Vector3.Zero;
-        if (_rigidBody is { } body)
-        {
-            body.Velocity = Vector3.Zero;
-            body.AddImpulse(impulse);
-        }
-    }
+    public void OnHit(Vector3 impulse) => _core.Hit(impulse, isSuperArmor);
 
     public override void Dead(Vector3 impulse)
     {
         base.Dead(impulse);
-        SceneObject.Layer = Layers.Find(ShootingLayerAndTags.LAYER_TRANSPARENT_FX);
-        _isFade = false;
-        _fadeTimeCount = 0;
-        _curFadeColor = Color.White;
-        if (_rigidBody is not { } body) return;
-        body.Velocity = Vector3.Zero;
-        if (impulse != Vector3.Zero && !isSuperArmor) body.AddImpulse(impulse);
+        _core.Dead(impulse, isSuperArmor);
     }
 
     public void BulletDamage(BulletBase bullet, Vector3 impulse, SceneObject damageTarget) =>
@@ -160,100 +90,31 @@ public class MonsterBase : AIUnitBase, IBulletOwer
 
     protected override void PhysicsStep(float gameTime, float dt)
     {
-        if (!(_isGetHit && _isHitImpluse)) base.PhysicsStep(gameTime, dt);
-        if (!_isAlive || !_isInitSkinShow) return;
-        if (isDoLookAt && _checkHeroData.checkTarget is { } hero && hero.SceneObject.IsAlive)
-        {
-            var d = hero.Position - Transform.Position;
-            if (d != Vector3.Zero)
-            {
-                _curRotation = ShootingMath.Lerp(_curRotation, Quaternion.FromLook(d, Vector3.Up), 10 * dt);
-                Transform.Rotation = _curRotation;
-            }
-        }
-        DoCheckDistance(_checkHeroData, dt);
-        if (!_isHitImpluse) return;
-        _hitImpluseTimeCount += dt;
-        if (_hitImpluseTimeCount < hitImpluseTime) return;
-        _isHitImpluse = false;
-        if (_isFollowTarget && _myAgent is { Enabled: true, HasPath: true, Stopped: true } agent)
-        {
-            if (_rigidBody is { } body) body.Velocity = Vector3.Zero;
-            agent.Stopped = false;
-            agent.Velocity = _tempVelocity;
-        }
+        if (!_core.IsKnockedBack) base.PhysicsStep(gameTime, dt);
+        _core.PhysicsStep(dt, isDoLookAt, hitImpluseTime);
     }
 
     protected override void OnFrame()
     {
-        if (!_isInitSkinShow) return;
-        var dt = Time.Delta;
-        if (_isGetHit)
-        {
-            _getHitEffectTimeCount += dt;
-            var h = hitEffectTime / 2;
-            if (_getHitEffectTimeCount >= hitEffectTime)
-            {
-                _isGetHit = false;
-                _curColor = initColor;
-            }
-            else if (_getHitEffectTimeCount < h) _curColor = ShootingMath.Lerp(initColor, hitColor, _getHitEffectTimeCount / h);
-            else _curColor = ShootingMath.Lerp(hitColor, initColor, (_getHitEffectTimeCount - h) / h);
-            WriteColor(_curColor);
-        }
-        if (!_isAlive) FadeStep(dt);
+        if (!_core.IsInitSkinShow) return;
+        _core.HitFlashStep(Time.Delta, hitEffectTime, initColor, hitColor);
+        if (!isAlive) _core.FadeStep(Time.Delta, initColor, fadeGlowColor, fadeOffsetPercent, fadePercentRange, onDeadEndHandler);
     }
 
-    void FadeStep(float dt)
+    // Any renderer: a skinned figure, or rigid segments on a plain one.
+    Renderer? IMonsterFigure.SkinRenderer => skinMatList?.SceneObject.Get<Renderer>();
+
+    void IMonsterFigure.WriteColor(int propertyId, Color c, int listIndex)
     {
-        _fadeTimeCount += dt;
-        if (!_isFade)
-        {
-            if (_fadeTimeCount >= GlowEnd)
-            {
-                _fadeTimeCount = 0;
-                WriteColor(initColor);
-                SwitchSkin(1);
-                WriteColor(fadeGlowColor, 1);
-                _isFade = true;
-            }
-            else if (_fadeTimeCount >= GlowStart)
-            {
-                _curColor = ShootingMath.Lerp(initColor, fadeGlowColor, (_fadeTimeCount - GlowStart) / (GlowEnd - GlowStart));
-                WriteColor(_curColor);
-            }
-            return;
-        }
-        if (_fadeTimeCount < FadeTime)
-        {
-            _curFadeColor.a = 1 - _fadeTimeCount / FadeTime * fadePercentRange - fadeOffsetPercent;
-            WriteFade(_curFadeColor);
-            return;
-        }
-        _curFadeColor.a = 1;
-        WriteFade(_curFadeColor);
-        if (_collider is not null) _collider.Enabled = false;
-        SceneObject.SetActive(false);
-        _fadeTimeCount = 0;
-        _isFade = false;
-        SwitchSkin(0);
-        onDeadEndHandler?.Invoke(luaParam);
+        if (skinMatList is { } l && listIndex < l.materials.Length && l.materials[listIndex] is { } m) m.SetColor(propertyId, c);
     }
 
-    /// <summary>The colour property of a list material (entry 0 unless told).</summary>
-    void WriteColor(Color c, int listIndex = 0)
+    void IMonsterFigure.WriteFade(int propertyId, Color c)
     {
-        if (_shaderParmIds.Length > 0 && skinMatList is { } l && listIndex < l.materials.Length && l.materials[listIndex] is { } m)
-            m.SetColor(_shaderParmIds[0], c);
+        if (skinMatList is { materials.Length: > 1 } l && l.materials[1] is { } m) m.SetColor(propertyId, c);
     }
 
-    void WriteFade(Color c)
-    {
-        if (_shaderParmIds.Length > 1 && skinMatList is { materials.Length: > 1 } l && l.materials[1] is { } m)
-            m.SetColor(_shaderParmIds[1], c);
-    }
-
-    void SwitchSkin(int listIndex)
+    void IMonsterFigure.SwitchSkin(int listIndex)
     {
         if (skinMatList is { } l && listIndex < l.materials.Length) l.ChangeSkinMaterial(0, listIndex);
     }

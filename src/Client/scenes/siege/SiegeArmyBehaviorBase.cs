@@ -211,6 +211,12 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         else ImpactTween(distance);
     }
 
+    /// <summary>A soldier that takes no knock-back of its own still tells the scripts it was struck.</summary>
+    protected void ReportImpact(float distance)
+    {
+        if (!_isDead) onImpact?.Invoke(parmSelf, this, distance);
+    }
+
     public void ImpactTween(float distance)
     {
         if (_impactTween is null || !_impactTween.IsAlive) return;
@@ -300,10 +306,14 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         }
     }
 
+    /// <summary>
+    /// Fires the attack the tick decided on. A boss's tick also chose its target by its troop's distance, so a boss
+    /// only fires; another soldier without a live target searches its troop's targets for one first.
+    /// </summary>
     protected virtual void UpdateAttackState()
     {
         if (!SiegeBattleData.isBattling || _myTroop is not { isOrderAttack: true } troop) return;
-        if (!IsLiveSoldier(_attackTargetArmy))
+        if (!thinksAsBoss && !IsLiveSoldier(_attackTargetArmy))
         {
             _tempSearchTargetList.Clear();
             foreach (var t in troop.attackTargets.ToArray())

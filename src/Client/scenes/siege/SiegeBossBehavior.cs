@@ -29,20 +29,8 @@ public class SiegeBossBehavior : SiegeArmyBehavior
             if (mono.IsAlive && mono.Player is { } p) p.isAlwayUpdateMaterialProperty = !isLight;
     }
 
-    public override void Impact(float distance, Vector3 impactCenter, bool isDefaultImpact)
-    {
-        if (!isDead) onImpact?.Invoke(parmSelf, this, distance);
-    }
+    public override void Impact(float distance, Vector3 impactCenter, bool isDefaultImpact) => ReportImpact(distance);
 
     protected override SoldierThought.Facing facing => SoldierThought.Facing.Off;
     protected override bool thinksAsBoss => true;
-
-    protected override void UpdateAttackState()
-    {
-        if (SiegeBattleData.isBattling && myTroop is { isOrderAttack: true } && _isAttack)
-        {
-            _isAttack = false;
-            Attack(false);
-        }
-    }
 }

@@ -68,20 +68,8 @@ public class SiegeCompatibleBossBehavior : SiegeCompatibleAnimatorBehavior
         foreach (var m in _skinMaterials) m.SetFloat(_receiveLightShaderId, isLight ? 0f : 1f);
     }
 
-    public override void Impact(float distance, Vector3 impactCenter, bool isDefaultImpact)
-    {
-        if (!isDead) onImpact?.Invoke(parmSelf, this, distance);
-    }
+    public override void Impact(float distance, Vector3 impactCenter, bool isDefaultImpact) => ReportImpact(distance);
 
     protected override SoldierThought.Facing facing => SoldierThought.Facing.Off;
     protected override bool thinksAsBoss => true;
-
-    protected override void UpdateAttackState()
-    {
-        if (SiegeBattleData.isBattling && myTroop is { isOrderAttack: true } && _isAttack)
-        {
-            _isAttack = false;
-            Attack(false);
-        }
-    }
 }

@@ -36,61 +36,43 @@ public class BirdEffectQuadSprite : WorldMapBaseQuad
     static readonly Dictionary<string, TexturePackConfig> s_byText = new(StringComparer.Ordinal);
     static readonly HashSet<string> s_warnedNames = new(StringComparer.Ordinal);
 
-    internal readonly Vector3[] vList = new Vector3[4];
-    internal readonly Vector2[] uvList = new Vector2[4];
-    internal static readonly int[] triList = [1, 2, 3, 2, 1, 0];
+    readonly SpriteQuadMesh _quad = new();
     readonly Color[] _colors = new Color[4];
-    protected MeshFilter? mf;
-    protected MeshRenderer? mr;
 
     public void ReInit()
     {
         if (TexturePackPrefab is null || !TexturePackPrefab.IsAlive || SpriteNames is not { Length: > 0 }) return;
-        isAnimation = SpriteNames.Length > 1;
-        waitTime = 0;
-        frameIndex = 0;
-        currFrameName = SpriteNames[0];
+        isAnimation = SpriteQuadMesh.StartFrames(SpriteNames, FPS, out frameTime, out waitTime, out frameIndex, out currFrameName);
         TextureConfig = null;
-        // In floating point; FPS 0 stands still.
-        frameTime = FPS > 0 ? 1f / FPS : float.PositiveInfinity;
         CheckMeshComponent();
         InitTexturePackMaterial();
         InitConfig();
         UpdateMesh();
-        if (isAnimation) WorldMapUpdateManager.AddItem(this);
-        else WorldMapUpdateManager.RemoveItem(this);
+        SpriteQuadMesh.Schedule(this, isAnimation);
     }
 
     public void Clear()
     {
-        if (mf is not null && mf.IsAlive) mf.SharedMesh?.Clear();
         isAnimation = false;
         TexturePackPrefab = null;
-        WorldMapUpdateManager.RemoveItem(this);
+        _quad.Clear(this);
     }
 
     /// <summary>Finds or adds the mesh components and writes the mesh as the working arrays stand, in the quad's colour.</summary>
     protected void CheckMeshComponent()
     {
-        mf = Get<MeshFilter>() ?? SceneObject.Add<MeshFilter>();
-        var mesh = mf.SharedMesh ??= new Mesh();
-        mr = Get<MeshRenderer>() ?? SceneObject.Add<MeshRenderer>();
-        mr.CastShadows = false;
-        mr.ReceiveShadows = false;
-        mr.UseLightProbes = false;
+        var mesh = _quad.Attach(this);
         for (var i = 0; i < 4; i++) _colors[i] = color;
-        mesh.SetVertices(vList);
-        mesh.SetUv(uvList);
+        mesh.SetVertices(_quad.Vertices);
+        mesh.SetUv(_quad.Uvs);
         mesh.Colors = _colors;
-        mesh.Triangles = triList;
+        mesh.Triangles = SpriteQuadMesh.Triangles;
     }
 
     public virtual void InitTexturePackMaterial()
     {
-        var pack = TexturePackPrefab?.Get<TexturePackMaterial>();
-        mat = pack?.material;
-        spriteConfig = pack?.textureJsonConfig ?? "";
-        if (mr is not null) mr.SharedMaterial = mat;
+        (mat, spriteConfig) = SpriteQuadMesh.PackOf(TexturePackPrefab);
+        if (_quad.Renderer is { } r) r.SharedMaterial = mat;
     }
 
     void InitConfig()
@@ -117,34 +99,17 @@ public class BirdEffectQuadSprite : WorldMapBaseQuad
         return parsed;
     }
 
-    /// <summary>Shows <see cref="currFrameName"/>: vertices and uvs only, the triangles stay.</summary>
-    public void UpdateMesh()
-    {
-        if (TextureConfig is null || currFrameName is null || TextureConfig.GetFrameInfoByName(currFrameName) is not { } f) return;
-        if (IsCenterSourceOrigin) SourceOrigin = new Vector2(f.source_w / 2, f.source_h / 2);
-        // Mirroring after the division by pixels per unit gives the same corners as before it.
-        QuadGeometry.SpriteQuad(f, TextureConfig.TextureWidth, TextureConfig.TextureHeight, SourceOrigin, IsResve, PixelsPreUnit, vList, uvList);
-        if (mf is null || !mf.IsAlive) return;
-        var mesh = mf.SharedMesh ??= new Mesh();
-        mesh.SetVertices(vList);
-        mesh.SetUv(uvList);
-    }
+    /// <summary>Shows <see cref="currFrameName"/>: vertices and uvs only, the triangles stay. Mirroring after the
+    /// division by pixels per unit gives the same corners as before it.</summary>
+    public void UpdateMesh() =>
+        _quad.ShowFrame(TextureConfig, currFrameName, ref SourceOrigin, IsCenterSourceOrigin, IsResve, PixelsPreUnit, false);
 
     /// <summary>Steps the frames whether or not the quad is seen.</summary>
     public override void UpdateHandler()
     {
-        if (!isAnimation || SpriteNames is null) return;
-        waitTime += Time.Delta;
-        if (waitTime < frameTime) return;
-        if (frameIndex == SpriteNames.Length)
-        {
-            frameIndex = 0;
-            if (!IsLoop) { isAnimation = false; return; }
-        }
-        currFrameName = SpriteNames[frameIndex];
-        frameIndex++;
-        waitTime = 0;
-        UpdateMesh();
+        if (isAnimation && SpriteNames is not null
+            && SpriteQuadMesh.StepFrames(SpriteNames, IsLoop, frameTime, Time.Delta, ref isAnimation, ref waitTime, ref frameIndex, ref currFrameName))
+            UpdateMesh();
     }
 
     protected override void OnStart()

@@ -4,7 +4,7 @@ namespace Client.Scenes.World;
 
 /// <summary>
 /// A world-map quad showing one atlas frame, or a sequence of <see cref="SpriteNames"/> at <see cref="FPS"/>, as a
-/// four-vertex mesh. Vertex 0 is the top-left, 1 bottom-left, 2 top-right, 3 bottom-right of the shown sprite.
+/// four-vertex mesh; a sequence waits while the quad is off screen.
 /// </summary>
 [OrrinComponent("QuadSprite")]
 public class QuadSprite : WorldMapBaseQuad
@@ -26,54 +26,34 @@ public class QuadSprite : WorldMapBaseQuad
     public string? currFrameName;
     public bool IsScale;
 
-    internal readonly Vector2[] uvList = new Vector2[4];
-    internal readonly Vector3[] vList = new Vector3[4];
-    internal static readonly int[] triList = [1, 2, 3, 2, 1, 0];
-    protected MeshFilter? mf;
-    protected MeshRenderer? mr;
+    readonly SpriteQuadMesh _quad = new();
+    protected MeshRenderer? mr => _quad.Renderer;
 
     public void ReInit()
     {
         if (TexturePackPrefab is null || !TexturePackPrefab.IsAlive || SpriteNames is not { Length: > 0 }) return;
-        isAnimation = SpriteNames.Length > 1;
-        waitTime = 0;
-        frameIndex = 0;
-        currFrameName = SpriteNames[0];
+        isAnimation = SpriteQuadMesh.StartFrames(SpriteNames, FPS, out frameTime, out waitTime, out frameIndex, out currFrameName);
         TextureConfig = null;
-        // In floating point: an int division would give 0 and every frame would advance; FPS 0 stands still.
-        frameTime = FPS > 0 ? 1f / FPS : float.PositiveInfinity;
         Get<MeshFilter>()?.SharedMesh?.Clear();
         CheckMeshComponent();
         InitTexturePackMaterial();
         InitConfig();
         UpdateMesh(true);
-        if (isAnimation) WorldMapUpdateManager.AddItem(this);
-        else WorldMapUpdateManager.RemoveItem(this);
+        SpriteQuadMesh.Schedule(this, isAnimation);
     }
 
     public void Clear()
     {
-        if (mf is not null && mf.IsAlive) mf.SharedMesh?.Clear();
         isAnimation = false;
         TexturePackPrefab = null;
-        WorldMapUpdateManager.RemoveItem(this);
+        _quad.Clear(this);
     }
 
-    protected void CheckMeshComponent()
-    {
-        mf = Get<MeshFilter>() ?? SceneObject.Add<MeshFilter>();
-        mf.SharedMesh ??= new Mesh();
-        mr = Get<MeshRenderer>() ?? SceneObject.Add<MeshRenderer>();
-        mr.CastShadows = false;
-        mr.ReceiveShadows = false;
-        mr.UseLightProbes = false;
-    }
+    protected void CheckMeshComponent() => _quad.Attach(this);
 
     public virtual void InitTexturePackMaterial()
     {
-        var pack = TexturePackPrefab?.Get<TexturePackMaterial>();
-        mat = pack?.material;
-        spriteConfig = pack?.textureJsonConfig ?? "";
+        (mat, spriteConfig) = SpriteQuadMesh.PackOf(TexturePackPrefab);
         if (mr is not null) mr.SharedMaterial = mat;
     }
 
@@ -83,33 +63,16 @@ public class QuadSprite : WorldMapBaseQuad
         TextureConfig = ConfigFor(mat.Name, spriteConfig);
     }
 
-    public void UpdateMesh(bool isInit)
-    {
-        if (TextureConfig is null || currFrameName is null || TextureConfig.GetFrameInfoByName(currFrameName) is not { } f) return;
-        if (IsCenterSourceOrigin) SourceOrigin = new Vector2(f.source_w / 2, f.source_h / 2);
-        QuadGeometry.SpriteQuad(f, TextureConfig.TextureWidth, TextureConfig.TextureHeight, SourceOrigin, IsScale, PixelsPreUnit, vList, uvList);
-        if (mf is null || !mf.IsAlive) return;
-        var mesh = mf.SharedMesh ??= new Mesh();
-        mesh.SetVertices(vList);
-        if (isInit) mesh.Triangles = triList;
-        mesh.SetUv(uvList);
-    }
+    /// <summary>Shows <see cref="currFrameName"/>; the first showing also writes the triangles.</summary>
+    public void UpdateMesh(bool isInit) =>
+        _quad.ShowFrame(TextureConfig, currFrameName, ref SourceOrigin, IsCenterSourceOrigin, IsScale, PixelsPreUnit, isInit);
 
     public override void UpdateHandler()
     {
         if (!isAnimation || SpriteNames is null) return;
         if (mr is not null && mr.IsAlive && !mr.IsVisible) return;
-        waitTime += Time.Delta;
-        if (waitTime < frameTime) return;
-        if (frameIndex == SpriteNames.Length)
-        {
-            frameIndex = 0;
-            if (!IsLoop) { isAnimation = false; return; }
-        }
-        currFrameName = SpriteNames[frameIndex];
-        frameIndex++;
-        waitTime = 0;
-        UpdateMesh(false);
+        if (SpriteQuadMesh.StepFrames(SpriteNames, IsLoop, frameTime, Time.Delta, ref isAnimation, ref waitTime, ref frameIndex, ref currFrameName))
+            UpdateMesh(false);
     }
 
     protected override void OnStart()
@@ -121,8 +84,8 @@ public class QuadSprite : WorldMapBaseQuad
     {
         DropMaterial();
         mat = null;
-        mf = null;
-        mr = null;
+        _quad.Filter = null;
+        _quad.Renderer = null;
         TexturePackPrefab = null;
         WorldMapUpdateManager.RemoveItem(this);
     }

@@ -61,7 +61,7 @@ public class QuadTile : WorldMapBaseQuad
         Array.Fill(_colors, ShowMask ? MaskColor : Color.White);
         var mesh = mf.SharedMesh ??= new Mesh();
         mesh.Vertices = QuadGeometry.DiamondVertices;
-        mesh.Triangles = QuadSprite.triList;
+        mesh.Triangles = SpriteQuadMesh.Triangles;
         mesh.Uv = _uv;
         mesh.Colors = _colors;
     }
