@@ -13,17 +13,22 @@ public static class ConfinedPath
 {
     const string What = "persistent file";
 
-    /// <summary>The real path of a data-folder file, or null (logged). <paramref name="followLast"/> false leaves a
-    /// link in the last place as the link itself (removing or renaming it touches the link, not its target).</summary>
-    public static string? Persistent(string? name, bool followLast = true) => Inside(AppPaths.Persistent, name, followLast, What);
+    /// <summary>The real path of a data-folder file named relative to the folder, or null (logged).
+    /// <paramref name="followLast"/> false leaves a link in the last place as the link itself (removing or renaming
+    /// it touches the link, not its target).</summary>
+    public static string? Persistent(string? name, bool followLast = true) =>
+        Resolve(AppPaths.Persistent, PersistentFileUtil.PERSISTENT_ASSETS_PATH, name, What, followLast);
 
-    /// <summary>The real path of a file a script may read: inside the data folder or the packaged folder; null (logged).</summary>
-    public static string? Readable(string? name)
-    {
-        if (name is not null && Path.IsPathRooted(name) && Under(AppPaths.StreamingAssets, name))
-            return Inside(AppPaths.StreamingAssets, name, true, "packaged file");
-        return Persistent(name);
-    }
+    /// <summary>As <see cref="Persistent"/>, also taking an absolute path that lies inside the data folder (the
+    /// native bridge's copies name their targets so).</summary>
+    public static string? PersistentOrAbsolute(string? path, bool followLast = true) =>
+        Path.IsPathRooted(path) ? Absolute(AppPaths.Persistent, path, What, followLast) : Persistent(path, followLast);
+
+    /// <summary>The real path of a file a script may read: inside the data folder or the packaged folder, by a name
+    /// relative to the data folder or by an absolute path; null (logged).</summary>
+    public static string? Readable(string? path) =>
+        Path.IsPathRooted(path) && Under(AppPaths.StreamingAssets, path!) ? Absolute(AppPaths.StreamingAssets, path, "packaged file", true)
+        : PersistentOrAbsolute(path);
 
     static bool Under(string root, string path)
     {
@@ -38,20 +43,23 @@ public static class ConfinedPath
         }
     }
 
-    static string? Inside(string root, string? name, bool followLast, string what)
+    static string? Absolute(string root, string? path, string what, bool followLast)
     {
-        if (name is not null && Path.IsPathRooted(name))
+        if (path is null || !Under(root, path))
         {
-            // An absolute path counts when it names a place below the root; it is then taken as the relative rest.
-            if (!Under(root, name))
-            {
-                LogManager.LogError(what + " refused \"" + name + "\": outside " + root);
-                return null;
-            }
-            name = Path.GetRelativePath(root, Path.GetFullPath(name)).Replace('\\', '/');
+            LogManager.LogError(what + " refused \"" + path + "\": outside " + root);
+            return null;
         }
-        var full = PathGuard.Resolve(root, root, name, what);
-        if (full is null || !OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return full;
+        var rest = Path.GetRelativePath(root, Path.GetFullPath(path)).Replace('\\', '/');
+        return Resolve(root, root, rest, what, followLast);
+    }
+
+    /// <summary>PathGuard's resolution of <paramref name="name"/> below <paramref name="baseDir"/>, then the links
+    /// on the way followed: the result must still lie below the real <paramref name="root"/>.</summary>
+    public static string? Resolve(string root, string baseDir, string? name, string what, bool followLast = true)
+    {
+        var full = PathGuard.Resolve(root, baseDir, name, what);
+        if (full is null || !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) return full;
         var realRoot = Real(root) ?? Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         var real = RealParent(full);
         if (followLast && IsLink(real))
