@@ -57,6 +57,11 @@ public sealed partial class LuaState : IDisposable
 
     public bool IsClosed => _closed;
 
+    int _running;
+
+    /// <summary>True while a call into Lua is under way: framework code reached from a script runs inside it.</summary>
+    public bool IsRunning => _running > 0;
+
     /// <summary>The text of the string or number at the index (null for other values), reusing repeated texts.</summary>
     internal string? TextAt(KLua l, int index) => _texts.Get(l, index);
 
@@ -444,8 +449,13 @@ public sealed partial class LuaState : IDisposable
         var l = L;
         var capped = LuaMemory.EnterScript();
         LuaStatus status;
+        _running++;
         try { status = l.PCall(argCount, resultCount, handlerIndex); }
-        finally { LuaMemory.Restore(capped); }
+        finally
+        {
+            _running--;
+            LuaMemory.Restore(capped);
+        }
         if (status != LuaStatus.OK && (status != LuaStatus.ErrRun || handlerIndex == 0)) LogCallFailure(l, status);
         return status;
     }
