@@ -77,6 +77,7 @@ public sealed partial class LuaState : IDisposable
         s_states[_lua.Handle] = this;
         InitObjectTables();
         InitGlobals();
+        InitWatch();
     }
 
     /// <summary>The wrapper of a callback's thread, reading and writing text as UTF-8.</summary>
@@ -449,11 +450,11 @@ public sealed partial class LuaState : IDisposable
         var l = L;
         var capped = LuaMemory.EnterScript();
         LuaStatus status;
-        _running++;
+        if (_running++ == 0) WatchCallStarted();
         try { status = l.PCall(argCount, resultCount, handlerIndex); }
         finally
         {
-            _running--;
+            if (--_running == 0) WatchCallEnded();
             LuaMemory.Restore(capped);
         }
         if (status != LuaStatus.OK && (status != LuaStatus.ErrRun || handlerIndex == 0)) LogCallFailure(l, status);
