@@ -60,6 +60,7 @@ Client.LuaBridge.LuaState.stopRequested = () =>
     Application.Quit();
     return true;
 };
+Client.LuaBridge.LuaState.StartWatch();
 
 // The app picks a host, builds the start scene and lets the host run the frames.
 IHost host;

@@ -509,9 +509,13 @@ public sealed partial class LuaState : IDisposable
     public void Dispose()
     {
         if (_closed) return;
-        _closed = true;
-        s_states.TryRemove(_lua.Handle, out _);
-        _lua.Close();
+        // The watch's timer may be setting a hook on this state at the same moment.
+        lock (_watchLock)
+        {
+            _closed = true;
+            s_states.TryRemove(_lua.Handle, out _);
+            _lua.Close();
+        }
         ClearObjectTables();
     }
 

@@ -11,7 +11,11 @@ public sealed class LuaWatchTests : IDisposable
     readonly LuaTestEnv _env = new(startMain: false);
     volatile bool _quit;
 
-    public LuaWatchTests() => LuaState.stopRequested = () => _quit;
+    public LuaWatchTests()
+    {
+        LuaState.stopRequested = () => _quit;
+        LuaState.StartWatch();
+    }
 
     public void Dispose()
     {
@@ -23,7 +27,8 @@ public sealed class LuaWatchTests : IDisposable
     {
         { "a plain loop", "while true do end" },
         { "a loop that catches every error", "while true do pcall(function() while true do end end) end" },
-        { "a loop in a coroutine", "local co = coroutine.create(function() while true do end end) while true do coroutine.resume(co) end" },
+        { "a loop that resumes a coroutine", "local co = coroutine.wrap(function() while true do coroutine.yield() end end) while true do co() end" },
+        { "a loop in a callback from the framework", "local M = GameFrameWork.LuaManager local t = M.CreatLuaTable() while true do M.CheckLuaTableSame(t, t) end" },
     };
 
     [Theory]
@@ -43,6 +48,12 @@ public sealed class LuaWatchTests : IDisposable
     [Fact]
     public void A_long_call_runs_to_its_end_while_nobody_asks()
     {
+        // A short call runs without any hook: a count hook would make the VM check every instruction.
+        Assert.Null(_env.Run("return debug.gethook()"));
         Assert.Equal(20.0, _env.Run("local n = 0 for i = 1, 20000000 do n = n + 1 end return n / 1000000"));
+        Assert.Null(_env.Run("return debug.gethook()"));
+        // A script's own hook survives a watched call.
+        Assert.Equal(true, _env.Run("debug.sethook(function() end, '', 1000000000) local n = 0 for i = 1, 20000000 do n = n + 1 end return debug.gethook() ~= nil"));
+        Assert.Equal(true, _env.Run("local f = debug.gethook() debug.sethook() return f ~= nil"));
     }
 }
