@@ -58,10 +58,10 @@ public sealed partial class LuaState
     {
         const int Size = 8;
         readonly ulong[] _keys = new ulong[Size];
-        readonly MethodBase?[] _chosen = new MethodBase?[Size];
+        readonly CallPlan?[] _chosen = new CallPlan?[Size];
         int _next;
 
-        public MethodBase? Find(ulong key)
+        public CallPlan? Find(ulong key)
         {
             for (var i = 0; i < Size; i++)
                 if (_keys[i] == key) return _chosen[i];
@@ -70,8 +70,14 @@ public sealed partial class LuaState
 
         public void Add(ulong key, MethodBase m)
         {
+            var plan = PlanOf(m);
+            if (!plan.FastTried)
+            {
+                plan.FastTried = true;
+                plan.Fast = CompileFast(m, plan);
+            }
             _keys[_next] = key;
-            _chosen[_next] = m;
+            _chosen[_next] = plan;
             _next = (_next + 1) % Size;
         }
     }
@@ -111,19 +117,10 @@ public sealed partial class LuaState
         var argc = Math.Max(0, l.GetTop() - first + 1);
         var key = SiteKey(l, first, argc, m.Overloads);
         var chosen = key == 0 ? null : (m.Sites ??= new SiteCache()).Find(key);
-        if (chosen is not null)
+        if (chosen?.Fast is { } fast && argc == chosen.Parameters.Length)
         {
-            var plan = PlanOf(chosen);
-            if (!plan.FastTried)
-            {
-                plan.FastTried = true;
-                plan.Fast = CompileFast(chosen, plan);
-            }
-            if (plan.Fast is { } fast && argc == plan.Parameters.Length)
-            {
-                var n = fast(this, l, target, first);
-                if (n >= 0) return n;
-            }
+            var n = fast(this, l, target, first);
+            if (n >= 0) return n;
         }
         var method = (MethodInfo?)Resolve(m.Overloads, first, out var args);
         if (method is null) return Fail(l, "no overload of " + m.Name + " takes these arguments");
@@ -146,6 +143,44 @@ public sealed partial class LuaState
             count++;
         }
         return count;
+    }
+
+    int _methodIndexRef;
+
+    /// <summary>Pushes an instance metatable's __index: the class's instance methods (its own first, then its
+    /// exported bases') answered from a Lua table, so a method call does not cross into C# twice; every other key
+    /// goes to the bridge's index.</summary>
+    void PushInstanceIndex(LuaClass cls, int id)
+    {
+        var l = L;
+        if (_methodIndexRef == 0)
+        {
+            const string Maker = """
+                return function(methods, index)
+                    return function(o, k)
+                        local m = methods[k]
+                        if m ~= nil then return m end
+                        return index(o, k)
+                    end
+                end
+                """;
+            if (l.LoadString(Maker, "=methods") != LuaStatus.OK || l.PCall(0, 1, 0) != LuaStatus.OK)
+                throw new InvalidOperationException("Lua bridge method index: " + l.ToString(-1));
+            _methodIndexRef = l.Ref(LuaRegistry.Index);
+        }
+        l.RawGetInteger(LuaRegistry.Index, _methodIndexRef);
+        l.NewTable();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var c = cls; c is not null; c = c.Base)
+            foreach (var (name, member) in c.Instance)
+            {
+                if (!seen.Add(name) || member is not MethodMember mm) continue;
+                l.RawGetInteger(LuaRegistry.Index, mm.WrapperRef);
+                l.SetField(-2, name);
+            }
+        l.PushInteger(id);
+        PushWrapped(s_indexInstance, 1);
+        if (l.PCall(2, 1, 0) != LuaStatus.OK) throw new InvalidOperationException("Lua bridge method index: " + l.ToString(-1));
     }
 
     // ---------- compiled calls ----------

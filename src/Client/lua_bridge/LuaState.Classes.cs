@@ -166,8 +166,7 @@ public sealed partial class LuaState
         l.SetField(-2, MarkerKey);
         l.PushCFunction(s_gc);
         l.SetField(-2, "__gc");
-        l.PushInteger(id);
-        PushWrapped(s_indexInstance, 1);
+        PushInstanceIndex(cls, id);
         l.SetField(-2, "__index");
         l.PushInteger(id);
         PushWrapped(s_newIndexInstance, 1);

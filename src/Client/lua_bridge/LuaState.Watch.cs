@@ -102,7 +102,14 @@ public sealed partial class LuaState
         var capped = LuaMemory.EnterManaged();
         try
         {
-            if (stopRequested is not { } ask || !TryOf(p, out var s) || !s.IsRunning || s._stopArmed) return;
+            if (!TryOf(p, out var s)) return;
+            if (!s._watchSet)
+            {
+                // A coroutine made during a watched call inherited the hook: off again, at its first firing.
+                lua_sethook(p, IntPtr.Zero, 0, 0);
+                return;
+            }
+            if (stopRequested is not { } ask || !s.IsRunning || s._stopArmed) return;
             var now = Stopwatch.GetTimestamp();
             if (now - s._lastAsk < s_askEvery) return;
             s._lastAsk = now;

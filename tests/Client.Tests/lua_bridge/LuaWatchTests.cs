@@ -56,4 +56,16 @@ public sealed class LuaWatchTests : IDisposable
         Assert.Equal(true, _env.Run("debug.sethook(function() end, '', 1000000000) local n = 0 for i = 1, 20000000 do n = n + 1 end return debug.gethook() ~= nil"));
         Assert.Equal(true, _env.Run("local f = debug.gethook() debug.sethook() return f ~= nil"));
     }
+
+    [Fact]
+    public void A_coroutine_made_during_a_watched_call_sheds_the_hook_afterwards()
+    {
+        Assert.Equal(true, _env.Run("""
+            local t = os.clock() while os.clock() - t < 0.6 do end
+            CO = coroutine.create(function() for i = 1, 300000 do end coroutine.yield() return debug.gethook() end)
+            return debug.gethook(CO) ~= nil
+            """));
+        Assert.Null(_env.Run("return debug.gethook()"));
+        Assert.Equal(new object?[] { true, null }, _env.Run("coroutine.resume(CO) local ok, h = coroutine.resume(CO) return ok, h"));
+    }
 }
