@@ -123,4 +123,14 @@ public sealed class ScriptFileReachTests : IDisposable
         Assert.False(File.Exists(Inside("file-link")));
         Assert.Equal("kept", File.ReadAllText(_outside));
     }
+
+    [Fact]
+    public void The_local_store_writes_nothing_through_a_linked_folder()
+    {
+        if (Directory.Exists(Inside("local"))) Directory.Delete(Inside("local"), true);
+        Directory.CreateSymbolicLink(Inside("local"), _outsideDir);
+        Run("local d = GameFrameWork.LocalData.data d:InitData() d:SetData('key', 'value')");
+        Assert.Equal(["victim.txt"], Directory.GetFileSystemEntries(_outsideDir).Select(Path.GetFileName));
+        Assert.Contains(_env.Logs, l => l.Level == LogLevel.Error && l.Text.Contains("a link leads outside", StringComparison.Ordinal));
+    }
 }
