@@ -17,8 +17,10 @@ public sealed class RunawayScriptAppTests(ITestOutputHelper output) : IDisposabl
 
     public void Dispose() => _tmp.Dispose();
 
+    const string CatchingLoop = "while true do pcall(function() while true do end end) end";
+
     /// <summary>A copy of the built app whose content is the repository's with the looping frame hook.</summary>
-    string LoopingApp()
+    string LoopingApp(string loop = CatchingLoop)
     {
         var app = Path.Combine(_tmp.Path, "app");
         AppProcess.CopyFolder(Path.GetDirectoryName(AppProcess.AppDll)!, app);
@@ -28,7 +30,7 @@ public sealed class RunawayScriptAppTests(ITestOutputHelper output) : IDisposabl
         const string Hook = "function GameMain.Update(deltaMs, escapeReleased, serverTime)";
         var text = File.ReadAllText(main);
         Assert.Contains(Hook, text);
-        File.WriteAllText(main, text.Replace(Hook, Hook + "\n    print(\"" + Loops + "\") while true do pcall(function() while true do end end) end", StringComparison.Ordinal));
+        File.WriteAllText(main, text.Replace(Hook, Hook + "\n    print(\"" + Loops + "\") " + loop, StringComparison.Ordinal));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { AppProcess.BuiltDll("tools/ContentBuilder", "ContentBuilder"), content, app }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -68,6 +70,31 @@ public sealed class RunawayScriptAppTests(ITestOutputHelper output) : IDisposabl
         using var app = new RunningApp(["--headless", "--data-dir", Path.Combine(_tmp.Path, "data")], new Dictionary<string, string?>(), LoopingApp());
         EndsPromptly(app, app.RequestQuit);
         Assert.Contains("Client.App: SIGTERM, quitting", app.Output);
+    }
+
+    [Fact]
+    public void A_termination_request_ends_the_app_within_a_second_while_a_debug_hook_loops()
+    {
+        // Lua runs a debug hook with hooks off, so no watch reaches this loop: the deadline after the request ends it.
+        using var app = new RunningApp(["--headless", "--data-dir", Path.Combine(_tmp.Path, "data")], new Dictionary<string, string?>(),
+            LoopingApp("debug.sethook(function() while true do end end, '', 1) local n = 0 n = n + 1"));
+        try
+        {
+            Assert.True(app.WaitForLine(Loops, TimeSpan.FromSeconds(90)), "the script did not start looping\n" + app.Output + app.Errors);
+            Thread.Sleep(500);
+            var clock = Stopwatch.StartNew();
+            app.RequestQuit();
+            var code = app.WaitForExit(TimeSpan.FromSeconds(10));
+            clock.Stop();
+            Assert.True(code == 1, $"exit {code?.ToString(CultureInfo.InvariantCulture) ?? "none (killed)"}\n{app.Output}\n{app.Errors}");
+            Assert.True(clock.ElapsedMilliseconds < 1500, "the app took " + clock.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms to end");
+            Assert.Contains("did not stop within a second of SIGTERM", app.Errors);
+        }
+        finally
+        {
+            output.WriteLine(app.Output);
+            output.WriteLine(app.Errors);
+        }
     }
 
     [WindowFact]
