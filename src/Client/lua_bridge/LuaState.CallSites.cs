@@ -225,17 +225,10 @@ public sealed partial class LuaState
             ? Expression.Block(call, Expression.Call(typeof(LuaState).GetMethod(nameof(SitePushDone), BindingFlags.NonPublic | BindingFlags.Static)!, l))
             : Expression.Call(typeof(LuaState).GetMethod(PusherName(m.ReturnType), BindingFlags.NonPublic | BindingFlags.Static)!
                 .MakeGenericMethodIf(m.ReturnType), s, l, call));
-        body.Add(Expression.Label(misfit, Expression.Constant(2)));
-        // The pushers return the count: the last value before the label is it.
-        var block = Expression.Block(typeof(int), vars, FixCount(body, m.ReturnType == typeof(void) ? 1 : 2));
+        // The closing label carries the count of a call that went through; a misfit returns -1 to it.
+        body.Add(Expression.Label(misfit, Expression.Constant(m.ReturnType == typeof(void) ? 1 : 2)));
+        var block = Expression.Block(typeof(int), vars, body);
         return Expression.Lambda<FastCall>(block, s, l, target, first).Compile();
-    }
-
-    static List<Expression> FixCount(List<Expression> body, int count)
-    {
-        // The closing label carries the count of a call that went through, -1 from a misfit's return.
-        body[^1] = Expression.Label(((LabelExpression)body[^1]).Target, Expression.Constant(count));
-        return body;
     }
 
     static string ReaderName(Type t) =>
