@@ -44,16 +44,32 @@ Client.Samples.SampleGame.Register();
 ConfigureGameServer(settings);
 ConfigureResourceServer(settings);
 ConfigureReports(settings);
-// A termination request ends the app the way its close button does: on the main thread, with the quit steps run.
+// A termination request ends the app the way its close button does: the quit steps run at the frame's end. A script
+// that runs on is stopped by the Lua watch, which also asks the window whether its close button was pressed; should
+// the main thread still not come back (a script that replaced the watch), the process ends a second after the request.
+var terminating = 0;
 using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
 {
     context.Cancel = true;
-    MainThread.Post(() =>
+    if (Interlocked.Exchange(ref terminating, 1) == 1) return;
+    Console.WriteLine("Client.App: SIGTERM, quitting");
+    Application.Quit();
+    new Thread(() =>
     {
-        Console.WriteLine("Client.App: SIGTERM, quitting");
-        Application.Quit();
-    });
+        Thread.Sleep(1000);
+        Console.Error.WriteLine("Client.App: the main thread did not stop within a second of SIGTERM");
+        Environment.Exit(1);
+    }) { IsBackground = true, Name = "SIGTERM deadline" }.Start();
 });
+var headless = settings.Headless;
+Client.LuaBridge.LuaState.stopRequested = () =>
+{
+    if (Volatile.Read(ref terminating) == 1) return true;
+    if (headless || !WindowHost.PollCloseRequest()) return false;
+    Application.Quit();
+    return true;
+};
+Client.LuaBridge.LuaState.StartWatch();
 
 // The app picks a host, builds the start scene and lets the host run the frames.
 IHost host;

@@ -101,6 +101,15 @@ public sealed class WindowHost : IHost
         return _screenshotFailed ? 1 : 0;
     }
 
+    /// <summary>Polls the window's events outside the frame loop (a script has held the main thread for long) and
+    /// tells whether its close button was pressed.</summary>
+    public static bool PollCloseRequest()
+    {
+        if (!Rl.IsWindowReady()) return false;
+        Rl.PollInputEvents();
+        return Rl.WindowShouldClose();
+    }
+
     static void Quit()
     {
         Application.Quit();

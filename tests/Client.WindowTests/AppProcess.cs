@@ -116,10 +116,11 @@ sealed class RunningApp : IDisposable
     readonly List<string> _lines = new();
     readonly System.Text.StringBuilder _errors = new();
 
-    public RunningApp(IEnumerable<string> args, IDictionary<string, string?> env)
+    /// <param name="appDll">Another build of the app (a copy with other content); the built app by default.</param>
+    public RunningApp(IEnumerable<string> args, IDictionary<string, string?> env, string? appDll = null)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(AppProcess.AppDll);
+        psi.ArgumentList.Add(appDll ?? AppProcess.AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("CLIENT_", StringComparison.Ordinal)).ToArray())
             psi.Environment.Remove(key);

@@ -67,9 +67,44 @@ public static partial class LuaManager
     /// <summary>Counts runtimes: a start step or completion of an older runtime sees a newer number and stops.</summary>
     static int s_generation;
 
-    /// <summary>Starts a new runtime; <paramref name="onInit"/> runs once the export lists are bound.</summary>
+    /// <summary>Teardowns and starts asked for from inside a running script, done at the frame's end in order.</summary>
+    static readonly Queue<Action> s_deferred = new();
+    static bool s_hooked;
+
+    /// <summary>True when called from inside a script of the runtime: closing or replacing the state now would pull
+    /// it from under the call that is running (and the native frames above it).</summary>
+    static bool Defer(Action action)
+    {
+        if (State is not { IsRunning: true }) return false;
+        s_deferred.Enqueue(action);
+        if (!s_hooked)
+        {
+            s_hooked = true;
+            Engine.AfterLateStep += RunDeferred;
+        }
+        return true;
+    }
+
+    static void RunDeferred()
+    {
+        Engine.AfterLateStep -= RunDeferred;
+        s_hooked = false;
+        // Each action may defer again (a start asked for while another call runs): what it queues waits a frame.
+        var n = s_deferred.Count;
+        for (var i = 0; i < n && s_deferred.TryDequeue(out var action); i++)
+        {
+            try { action(); }
+            catch (Exception e) { EngineLog.Exception(e, "Lua runtime teardown or start"); }
+        }
+    }
+
+    /// <summary>Starts a new runtime, closing any runtime still there; <paramref name="onInit"/> runs once the export
+    /// lists are bound. Asked for from inside a script, this happens at the frame's end.</summary>
     public static void InitLua(Action onInit)
     {
+        if (Defer(() => InitLua(onInit))) return;
+        // A runtime left running would never be closed: its state and driver would leak.
+        if (luaSvr is not null) DestoryLua();
         isInitLua = true;
         var generation = ++s_generation;
         var svr = new LuaSvr();
@@ -94,8 +129,10 @@ public static partial class LuaManager
         if (routine.IsRunning && generation == s_generation) s_startRoutine = routine;
     }
 
+    /// <summary>Tears the runtime down; asked for from inside a script, at the frame's end, after the script returned.</summary>
     public static void DestoryLua()
     {
+        if (Defer(DestoryLua)) return;
         // A start still running belongs to the runtime torn down here: it must not take another step.
         s_generation++;
         if (s_startRoutine is { } routine) s_startDriver?.StopRoutine(routine);
@@ -125,6 +162,9 @@ public static partial class LuaManager
     /// </summary>
     internal static void ResetStatics()
     {
+        s_deferred.Clear();
+        if (s_hooked) Engine.AfterLateStep -= RunDeferred;
+        s_hooked = false;
         luaSvr?.Close();
         luaSvr = null;
         lista = null;

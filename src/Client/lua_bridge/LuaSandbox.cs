@@ -10,38 +10,36 @@ namespace Client.LuaBridge;
 /// framework's file utilities, logger and managers, so the functions that run programs, load native code or end
 /// the process are taken out (<c>os.execute</c>, <c>os.exit</c>, <c>io.popen</c>, <c>package.loadlib</c>, the C
 /// module searchers and <c>package.cpath</c>, and the file searcher on <c>package.path</c>, which reads any path and
-/// takes binary chunks: scripts come through the bridge's loader chain), and so is <c>os.tmpname</c>, which creates a file in the system's
-/// temporary folder. The functions that open, remove or rename files by name (<c>io.open</c>, <c>io.lines</c>,
-/// <c>io.input</c>, <c>io.output</c>, <c>os.remove</c>, <c>os.rename</c>) take names inside the data folder only,
-/// resolved as the persistent file utilities resolve them; a refused name answers as the library answers a file
-/// it cannot open. Runs after the cjson module is preloaded, which needs <c>package.loadlib</c>.
+/// takes binary chunks: scripts come through the bridge's loader chain), and so is <c>os.tmpname</c>, which creates a
+/// file in the system's temporary folder. The functions that open, remove or rename files by name (<c>io.open</c>,
+/// <c>io.lines</c>, <c>io.input</c>, <c>io.output</c>, <c>os.remove</c>, <c>os.rename</c>) take names inside the data
+/// folder only, resolved by <see cref="ConfinedPath"/>; a refused name answers as the library answers a file it
+/// cannot open.
+/// <para>The confined forms are made here and never call the library's own functions: a call through Lua would
+/// put that function on the call stack, where a hook, <c>debug.getinfo</c> or a finalizer running during the call
+/// could take it. The library's functions are dropped, so nothing the debug library hands out opens a file by an
+/// unchecked name. Files are opened with the C library's <c>fopen</c> into the library's own file handles, so
+/// every method of a handle works as before. Runs after the cjson module is preloaded, which needs
+/// <c>package.loadlib</c>.</para>
 /// </summary>
 public static class LuaSandbox
 {
     public const string RefusedReason = "Permission denied";
     const int RefusedErrno = 13;
+    /// <summary>The registry name of the library's file handle metatable.</summary>
+    const string FileHandle = "FILE*";
 
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    static extern IntPtr lua_tocfunction(IntPtr l, int index);
+    static readonly CFunc s_open = p => Run(p, l => Open(l, false));
+    static readonly CFunc s_checkedOpen = p => Run(p, l => Open(l, true));
+    static readonly CFunc s_remove = p => Run(p, Remove);
+    static readonly CFunc s_rename = p => Run(p, Rename);
 
-    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
-    static extern void lua_pushcclosure(IntPtr l, IntPtr fn, int n);
-
-    enum Kind { Open, Lines, Remove, Rename, Input, Output }
-
-    // The library's own functions, the same in every state of the process. They are held here, never in the
-    // state, so no script can reach them (the debug library reads upvalues and the registry).
-    static readonly IntPtr[] s_originals = new IntPtr[6];
-
-    static readonly CFunc s_open = p => Run(p, Kind.Open);
-    static readonly CFunc s_lines = p => Run(p, Kind.Lines);
-    static readonly CFunc s_remove = p => Run(p, Kind.Remove);
-    static readonly CFunc s_rename = p => Run(p, Kind.Rename);
-    static readonly CFunc s_input = p => Run(p, Kind.Input);
-    static readonly CFunc s_output = p => Run(p, Kind.Output);
+    // The close function stored in each handle opened here; the library calls it directly (no Lua call).
+    static readonly CFunc s_close = CloseFile;
+    static readonly IntPtr s_closePtr = Marshal.GetFunctionPointerForDelegate(s_close);
 
     const string Chunk = """
-        local open, lines, remove, rename, input, output = ...
+        local open, checkedopen, remove, rename = ...
         local searchers = package.searchers
         -- preload, the bridge's loader chain, Lua files on package.path, C libraries, C roots
         local function what(f) return type(f) == "function" and debug.getinfo(f, "S").what end
@@ -55,11 +53,41 @@ public static class LuaSandbox
         package.path = ""
         package.cpath = ""
         package.loadlib = nil
+        package.searchpath = nil
         os.execute = nil
         os.exit = nil
         os.tmpname = nil
         io.popen = nil
-        io.open, io.lines, io.input, io.output = open, lines, input, output
+        local registry, iotype, type, error = debug.getregistry(), io.type, type, error
+        -- The library keeps the default files in the registry under these keys.
+        local function default(key, mode, fname)
+            return function(f)
+                if f ~= nil then
+                    if type(f) == "string" or type(f) == "number" then
+                        f = checkedopen(f, mode, fname)
+                    else
+                        local t = iotype(f)
+                        if t == nil then error("bad argument #1 to '" .. fname .. "' (FILE* expected, got " .. type(f) .. ")", 2) end
+                        if t == "closed file" then error("attempt to use a closed file", 2) end
+                    end
+                    registry[key] = f
+                end
+                return registry[key]
+            end
+        end
+        local input = default("_IO_input", "r", "input")
+        local function ended(f, first, ...)
+            if first == nil then f:close() return end
+            return first, ...
+        end
+        io.open, io.input, io.output = open, input, default("_IO_output", "w", "output")
+        -- A named file is closed when its lines end, as the library does.
+        io.lines = function(name, ...)
+            if name == nil then return input():lines(...) end
+            local f = checkedopen(name, "r", "lines")
+            local read = f:lines(...)
+            return function() return ended(f, read()) end, nil, nil, f
+        end
         os.remove, os.rename = remove, rename
         """;
 
@@ -70,15 +98,9 @@ public static class LuaSandbox
         var top = l.GetTop();
         try
         {
-            Keep(l, Kind.Open, "io", "open");
-            Keep(l, Kind.Lines, "io", "lines");
-            Keep(l, Kind.Input, "io", "input");
-            Keep(l, Kind.Output, "io", "output");
-            Keep(l, Kind.Remove, "os", "remove");
-            Keep(l, Kind.Rename, "os", "rename");
             if (l.LoadString(Chunk, "=sandbox") != LuaStatus.OK) throw new InvalidOperationException(l.ToString(-1, false));
-            foreach (var f in new[] { s_open, s_lines, s_remove, s_rename, s_input, s_output }) state.PushWrapped(f);
-            if (l.PCall(6, 0, 0) != LuaStatus.OK)
+            foreach (var f in new[] { s_open, s_checkedOpen, s_remove, s_rename }) state.PushWrapped(f);
+            if (l.PCall(4, 0, 0) != LuaStatus.OK)
                 throw new InvalidOperationException("Lua library set-up: " + l.ToString(-1, false));
         }
         finally
@@ -87,73 +109,154 @@ public static class LuaSandbox
         }
     }
 
-    static void Keep(KLua l, Kind kind, string library, string name)
-    {
-        l.GetGlobal(library);
-        l.GetField(-1, name);
-        var f = lua_tocfunction(l.Handle, -1);
-        l.Pop(2);
-        if (f == IntPtr.Zero) throw new InvalidOperationException("Lua library set-up: " + library + "." + name + " is not the library's function");
-        s_originals[(int)kind] = f;
-    }
-
     /// <summary>A confined call with status-first results for the bridge's wrapper (see LuaState.Fail).</summary>
-    static int Run(IntPtr p, Kind kind)
+    static int Run(IntPtr p, Func<KLua, int> body)
     {
         var l = LuaState.Wrap(p);
         var capped = LuaMemory.EnterManaged();
-        try { return Call(l, kind); }
+        try { return body(l); }
         catch (Exception e) { return LuaState.Fail(l, e.Message); }
         finally { LuaMemory.Restore(capped); }
     }
 
-    static int Call(KLua l, Kind kind)
+    /// <summary>io.open (name [, mode]): a handle, or nil, message and code. The checked form (name, mode,
+    /// function name), used by io.lines, io.input and io.output, raises "cannot open file" instead.</summary>
+    static int Open(KLua l, bool raise)
     {
-        var nameCount = kind == Kind.Rename ? 2 : 1;
-        var names = new List<(string given, string full)>();
-        for (var i = 1; i <= nameCount; i++)
+        var fname = raise ? l.ToString(3, false) ?? "open" : "open";
+        if (!IsName(l, 1)) return LuaState.Fail(l, ArgError(1, fname, "string expected, got " + l.TypeName(1)));
+        var given = l.ToString(1, false);
+        var mode = l.Type(2) is LuaType.None or LuaType.Nil ? "r" : IsName(l, 2) ? l.ToString(2, false) : null;
+        if (mode is null) return LuaState.Fail(l, ArgError(2, fname, "string expected, got " + l.TypeName(2)));
+        if (!ValidMode(mode)) return LuaState.Fail(l, ArgError(2, fname, "invalid mode"));
+        var full = ConfinedPath.Persistent(given);
+        if (full is null)
+            return raise ? LuaState.Fail(l, CannotOpen(given, RefusedReason)) : FailureResult(l, given + ": " + RefusedReason, RefusedErrno);
+        l.SetTop(0);
+        // The library's handle layout: the C file, then its close function (none: a closed handle).
+        var handle = l.NewUserData(2 * IntPtr.Size);
+        Marshal.WriteIntPtr(handle, 0, IntPtr.Zero);
+        Marshal.WriteIntPtr(handle, IntPtr.Size, IntPtr.Zero);
+        l.SetMetaTable(FileHandle);
+        var file = fopen(full, mode);
+        if (file == IntPtr.Zero)
         {
-            // Other values (a file handle, nil) are the library's to take or to report as a wrong argument.
-            if (l.Type(i) is not (LuaType.String or LuaType.Number)) continue;
-            var given = l.ToString(i, false);
-            var full = PersistentFileUtil.Resolve(given);
-            if (full is null) return Refuse(l, kind, given);
-            l.PushString(full);
-            l.Replace(i);
-            names.Add((given, full));
+            var err = Marshal.GetLastPInvokeError();
+            var text = Marshal.GetPInvokeErrorMessage(err);
+            return raise ? LuaState.Fail(l, CannotOpen(given, text)) : FailureResult(l, given + ": " + text, err);
         }
-        var argCount = l.GetTop();
-        lua_pushcclosure(l.Handle, s_originals[(int)kind], 0);
-        l.Insert(1);
-        if (l.PCall(argCount, -1, 0) != LuaStatus.OK)
-            return LuaState.Fail(l, AsGiven(LuaState.DescribeError(l, -1), names));
-        // A failure answer (nil, message, code) names the file as the script named it, not by its full path.
-        if (l.GetTop() >= 2 && l.Type(1) == LuaType.Nil && l.Type(2) == LuaType.String)
-        {
-            l.PushString(AsGiven(l.ToString(2, false), names));
-            l.Replace(2);
-        }
+        Marshal.WriteIntPtr(handle, 0, file);
+        Marshal.WriteIntPtr(handle, IntPtr.Size, s_closePtr);
         l.PushBoolean(true);
         l.Insert(1);
-        return l.GetTop();
+        return 2;
     }
 
-    static string AsGiven(string message, List<(string given, string full)> names)
+    /// <summary>os.remove (name): true, or nil, message and code. A link is removed itself, never its target.</summary>
+    static int Remove(KLua l)
     {
-        foreach (var (given, full) in names) message = message.Replace(full, given, StringComparison.Ordinal);
-        return message;
+        if (!IsName(l, 1)) return LuaState.Fail(l, ArgError(1, "remove", "string expected, got " + l.TypeName(1)));
+        var given = l.ToString(1, false);
+        var full = ConfinedPath.Persistent(given, followLast: false);
+        if (full is null) return FailureResult(l, given + ": " + RefusedReason, RefusedErrno);
+        if (remove(full) == 0) return Success(l);
+        var err = Marshal.GetLastPInvokeError();
+        return FailureResult(l, given + ": " + Marshal.GetPInvokeErrorMessage(err), err);
     }
 
-    /// <summary>The library's answer for a file it cannot open: nil, message and code, or an error where it raises.</summary>
-    static int Refuse(KLua l, Kind kind, string name)
+    /// <summary>os.rename (from, to): true, or nil, message and code.</summary>
+    static int Rename(KLua l)
     {
-        if (kind is Kind.Lines or Kind.Input or Kind.Output)
-            return LuaState.Fail(l, "cannot open file '" + name + "' (" + RefusedReason + ")");
+        for (var i = 1; i <= 2; i++)
+            if (!IsName(l, i)) return LuaState.Fail(l, ArgError(i, "rename", "string expected, got " + l.TypeName(i)));
+        var from = l.ToString(1, false);
+        var to = l.ToString(2, false);
+        var fullFrom = ConfinedPath.Persistent(from, followLast: false);
+        if (fullFrom is null) return FailureResult(l, from + ": " + RefusedReason, RefusedErrno);
+        var fullTo = ConfinedPath.Persistent(to, followLast: false);
+        if (fullTo is null) return FailureResult(l, to + ": " + RefusedReason, RefusedErrno);
+        if (rename(fullFrom, fullTo) == 0) return Success(l);
+        var err = Marshal.GetLastPInvokeError();
+        return FailureResult(l, Marshal.GetPInvokeErrorMessage(err), err);
+    }
+
+    /// <summary>The close function of a handle opened here, called by the library's close, its collector and
+    /// to-be-closed variables with the handle first; answers as the library's own close does.</summary>
+    static int CloseFile(IntPtr p)
+    {
+        var l = LuaState.Wrap(p);
+        var capped = LuaMemory.EnterManaged();
+        try
+        {
+            var file = Marshal.ReadIntPtr(l.ToUserData(1));
+            if (fclose(file) == 0)
+            {
+                l.PushBoolean(true);
+                return 1;
+            }
+            var err = Marshal.GetLastPInvokeError();
+            l.PushNil();
+            l.PushString(Marshal.GetPInvokeErrorMessage(err));
+            l.PushInteger(err);
+            return 3;
+        }
+        catch (Exception e)
+        {
+            // Nothing may unwind through the native call frames.
+            EngineLog.Exception(e, "Lua file close");
+            return 0;
+        }
+        finally { LuaMemory.Restore(capped); }
+    }
+
+    static bool IsName(KLua l, int i) => l.Type(i) is LuaType.String or LuaType.Number;
+
+    /// <summary>The library's mode check: "r", "w" or "a", an optional "+", then only "b"s.</summary>
+    static bool ValidMode(string mode)
+    {
+        if (mode.Length == 0 || "rwa".IndexOf(mode[0], StringComparison.Ordinal) < 0) return false;
+        var i = mode.Length > 1 && mode[1] == '+' ? 2 : 1;
+        for (; i < mode.Length; i++)
+            if (mode[i] != 'b') return false;
+        return true;
+    }
+
+    static string ArgError(int arg, string fname, string text) =>
+        "bad argument #" + arg.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to '" + fname + "' (" + text + ")";
+
+    static string CannotOpen(string name, string reason) => "cannot open file '" + name + "' (" + reason + ")";
+
+    static int Success(KLua l)
+    {
+        l.SetTop(0);
+        l.PushBoolean(true);
+        l.PushBoolean(true);
+        return 2;
+    }
+
+    /// <summary>The library's failure answer: nil, message and code, after the status.</summary>
+    static int FailureResult(KLua l, string message, int code)
+    {
         l.SetTop(0);
         l.PushBoolean(true);
         l.PushNil();
-        l.PushString(name + ": " + RefusedReason);
-        l.PushInteger(RefusedErrno);
+        l.PushString(message);
+        l.PushInteger(code);
         return 4;
     }
+
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Globalization", "CA2101", Justification = "The C library takes paths in UTF-8, which LPUTF8Str states.")]
+    [DllImport("libc", SetLastError = true)]
+    static extern IntPtr fopen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [MarshalAs(UnmanagedType.LPUTF8Str)] string mode);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int fclose(IntPtr file);
+
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Globalization", "CA2101", Justification = "The C library takes paths in UTF-8, which LPUTF8Str states.")]
+    [DllImport("libc", SetLastError = true)]
+    static extern int remove([MarshalAs(UnmanagedType.LPUTF8Str)] string path);
+
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Globalization", "CA2101", Justification = "The C library takes paths in UTF-8, which LPUTF8Str states.")]
+    [DllImport("libc", SetLastError = true)]
+    static extern int rename([MarshalAs(UnmanagedType.LPUTF8Str)] string from, [MarshalAs(UnmanagedType.LPUTF8Str)] string to);
 }

@@ -25,6 +25,8 @@ public sealed partial class LuaState
         /// <summary>For a static method: the wrapper used when a script calls it through an instance with ':',
         /// which drops that instance (LogManager.instance:LuaLog(...)); 0 until first asked for.</summary>
         public int ViaInstanceRef;
+        /// <summary>The overloads chosen per call-site key (LuaState.CallSites); made on the first call.</summary>
+        public SiteCache? Sites;
     }
 
     sealed class FieldMember : Member
@@ -170,8 +172,7 @@ public sealed partial class LuaState
         l.SetField(-2, MarkerKey);
         l.PushCFunction(s_gc);
         l.SetField(-2, "__gc");
-        l.PushInteger(id);
-        PushWrapped(s_indexInstance, 1);
+        PushInstanceIndex(cls, id);
         l.SetField(-2, "__index");
         l.PushInteger(id);
         PushWrapped(s_newIndexInstance, 1);
@@ -427,24 +428,7 @@ public sealed partial class LuaState
             if (!Target(s, l, out target, out var err)) return Fail(l, err! + " (calling " + m.Name + "; use ':' for methods)");
             first = 2;
         }
-        var method = (MethodInfo?)s.Resolve(m.Overloads, first, out var args);
-        if (method is null) return Fail(l, "no overload of " + m.Name + " takes these arguments");
-        var result = method.Invoke(target, args);
-        l.PushBoolean(true);
-        var n = 1;
-        if (method.ReturnType != typeof(void))
-        {
-            s.Push(result);
-            n++;
-        }
-        var ps = method.GetParameters();
-        for (var i = 0; i < ps.Length; i++)
-        {
-            if (!ps[i].IsOut) continue;
-            s.Push(args[i]);
-            n++;
-        }
-        return n;
+        return s.CallGroup(m, l, target, first);
     });
 
     static string Message(Exception e) => e.GetType().Name + ": " + e.Message;
@@ -476,15 +460,15 @@ public sealed partial class LuaState
         var argc = Math.Max(0, l.GetTop() - first + 1);
         foreach (var m in overloads)
         {
-            var ps = m.GetParameters();
-            var inputs = ps.Where(q => !q.IsOut).ToArray();
-            var isParams = inputs.Length > 0 && inputs[^1].GetCustomAttribute<ParamArrayAttribute>() is not null;
-            var fixedCount = isParams ? inputs.Length - 1 : inputs.Length;
-            var required = inputs.Take(fixedCount).Count(q => !q.IsOptional);
-            if (argc < required || (!isParams && argc > inputs.Length)) continue;
+            var plan = PlanOf(m);
+            var ps = plan.Parameters;
+            var inputs = plan.Inputs;
+            var isParams = plan.IsParams;
+            var fixedCount = plan.FixedCount;
+            if (argc < plan.Required || (!isParams && argc > inputs.Length)) continue;
             var ok = true;
             for (var i = 0; i < Math.Min(argc, fixedCount) && ok; i++) ok = CanConvert(first + i, inputs[i].ParameterType);
-            var elem = isParams ? inputs[^1].ParameterType.GetElementType()! : null;
+            var elem = plan.Element;
             // A single table may stand for the whole params array.
             var tableForParams = isParams && argc == fixedCount + 1 && l.Type(first + fixedCount) == LuaType.Table;
             if (isParams && !tableForParams)

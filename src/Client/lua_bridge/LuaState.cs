@@ -57,6 +57,11 @@ public sealed partial class LuaState : IDisposable
 
     public bool IsClosed => _closed;
 
+    int _running;
+
+    /// <summary>True while a call into Lua is under way: framework code reached from a script runs inside it.</summary>
+    public bool IsRunning => _running > 0;
+
     /// <summary>The text of the string or number at the index (null for other values), reusing repeated texts.</summary>
     internal string? TextAt(KLua l, int index) => _texts.Get(l, index);
 
@@ -72,6 +77,7 @@ public sealed partial class LuaState : IDisposable
         s_states[_lua.Handle] = this;
         InitObjectTables();
         InitGlobals();
+        InitWatch();
     }
 
     /// <summary>The wrapper of a callback's thread, reading and writing text as UTF-8.</summary>
@@ -445,8 +451,13 @@ public sealed partial class LuaState : IDisposable
         var l = L;
         var capped = LuaMemory.EnterScript();
         LuaStatus status;
+        if (_running++ == 0) WatchCallStarted();
         try { status = l.PCall(argCount, resultCount, handlerIndex); }
-        finally { LuaMemory.Restore(capped); }
+        finally
+        {
+            if (--_running == 0) WatchCallEnded();
+            LuaMemory.Restore(capped);
+        }
         if (status != LuaStatus.OK && (status != LuaStatus.ErrRun || handlerIndex == 0)) LogCallFailure(l, status);
         return status;
     }
@@ -499,9 +510,13 @@ public sealed partial class LuaState : IDisposable
     public void Dispose()
     {
         if (_closed) return;
-        _closed = true;
-        s_states.TryRemove(_lua.Handle, out _);
-        _lua.Close();
+        // The watch's timer may be setting a hook on this state at the same moment.
+        lock (_watchLock)
+        {
+            _closed = true;
+            s_states.TryRemove(_lua.Handle, out _);
+            _lua.Close();
+        }
         ClearObjectTables();
     }
 

@@ -156,10 +156,18 @@ public sealed class AndroidBright : Behaviour
     public int[] getPSSMemory() =>
         (androidCall is null ? null : Native.CallStatic<int[]?>(androidCall, "GetPssInfo")) ?? [-1, -1];
 
-    /// <summary>Asks for a copy of a packaged file; its end comes back as the message "WriteFileByFileStream_" + result.</summary>
+    /// <summary>Asks for a copy of a packaged file (a name in the packaged folder) to a file of the data folder;
+    /// its end comes back as the message "WriteFileByFileStream_" + result. A target outside the data folder, or a
+    /// source outside the packaged folder, is refused (logged) and nothing is copied.</summary>
     public void CopyFileByStreamingAsset(string filePath, string targetFilePath, int obbVersion)
     {
-        if (androidCall is not null) Native.CallStatic(androidCall, "WriteFileByFileStream", filePath, targetFilePath, obbVersion);
+        if (androidCall is null) return;
+        if (StreamingFileUtil.GetStreamFileFullPath(filePath) is null || ConfinedPath.PersistentOrAbsolute(targetFilePath) is not { } target)
+        {
+            EngineLog.Warning("CopyFileByStreamingAsset refused a copy outside the packaged and data folders");
+            return;
+        }
+        Native.CallStatic(androidCall, "WriteFileByFileStream", filePath, target, obbVersion);
     }
 
     public float GetCopyFileProgress(string fileName) =>
@@ -190,7 +198,7 @@ public sealed class AndroidBright : Behaviour
     /// <summary>Saves what the window shows as "AndroidScreenshot.png" in the persistent folder, replacing an older one.</summary>
     public void CaptureScreen()
     {
-        var path = Path.Combine(PersistentFileUtil.PERSISTENT_ASSETS_PATH, ScreenshotFile);
+        if (ConfinedPath.Persistent(ScreenshotFile) is not { } path) return;
         try
         {
             if (File.Exists(path)) File.Delete(path);

@@ -92,9 +92,9 @@ public static class DesktopNativeCalls
     /// <summary>"GetOpenUDID": a random id made once and kept in the persistent folder, so it stays the same across runs.</summary>
     public static string GetOpenUDID()
     {
-        var path = Path.Combine(PersistentFileUtil.PERSISTENT_ASSETS_PATH, DeviceIdFile);
         try
         {
+            var path = ConfinedPath.Persistent(DeviceIdFile) ?? throw new UnauthorizedAccessException("the device id file is refused");
             if (File.Exists(path))
             {
                 var kept = File.ReadAllText(path).Trim();

@@ -303,7 +303,8 @@ public sealed partial class DecompressPackage : Behaviour
     {
         var map = LuaManager.GetJsonData(text) as Hashtable ?? new Hashtable();
         var fileName = map["fileName"] as string ?? "";
-        var target = map["targetFileName"] as string ?? "";
+        // The message reaches the bridge's public CustomEvent, so scripts can send one: its target is checked.
+        var target = map["targetFileName"] is string { Length: > 0 } t ? ConfinedPath.PersistentOrAbsolute(t) ?? "" : "";
         var message = map["errorMessage"] as string ?? "";
         var stack = map["errorStack"] as string ?? "";
         if (message.Contains(DiskErrors.DISK_FULL_TEXT, StringComparison.Ordinal) || stack.Contains(DiskErrors.DISK_FULL_TEXT, StringComparison.Ordinal))

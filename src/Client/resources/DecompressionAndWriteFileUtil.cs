@@ -191,14 +191,17 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         Queue(job);
     }
 
-    /// <summary>A job whose bytes are read from the file persistentFilePath (absolute).</summary>
+    /// <summary>A job whose bytes are read from the file persistentFilePath (absolute, inside the persistent folder:
+    /// scripts reach this method, and a file read from elsewhere would land where they can read it).</summary>
     public void CopyDecompressFile(string persistentFilePath, ResVO resVO, bool isWriteVersionNow, bool isDynamicRes,
         Action<string, ResVO?>? completeBack, Action<string, ResVO?>? errorBack = null)
     {
+        var source = ConfinedPath.PersistentOrAbsolute(persistentFilePath);
         var job = new FileHandleVO
         {
             resVO = resVO,
-            persistentFilePath = persistentFilePath,
+            persistentFilePath = source ?? persistentFilePath,
+            errorMessage = source is null ? "persistent file refused: " + persistentFilePath : "",
             srcFileName = resVO.isCustomAsset ? resVO.name : resVO.guidName,
             saveFilePath = resVO.isCustomAsset ? "" : PathData.URL_UNCOMPRESS_ASSET,
             isZip = !resVO.isCustomAsset && resVO.isZip,

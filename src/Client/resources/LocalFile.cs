@@ -120,7 +120,7 @@ public sealed class LocalFile
             LogManager.LogError("local store refused key \"" + key + "\": separators and \"..\" are not allowed");
             return null;
         }
-        return PathGuard.Resolve(AppPaths.Persistent, localBasePath, key + ".bin", "local store key");
+        return ConfinedPath.Resolve(AppPaths.Persistent, localBasePath, key + ".bin", "local store key");
     }
 
     /// <summary>Combines each UTF-16 unit with the key's unit at the same position modulo its length. A reversible

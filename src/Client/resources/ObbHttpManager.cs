@@ -383,7 +383,7 @@ public sealed class ObbHttpManager
     {
         try
         {
-            if (PersistentFileUtil.GetFileMD5(obbTempPath) == fileMd5)
+            if (PersistentFileUtil.FileMD5(obbTempPath) == fileMd5)
             {
                 if (File.Exists(obbRealPath)) File.Delete(obbRealPath);
                 File.Move(obbTempPath, obbRealPath);

@@ -8,10 +8,11 @@ namespace Client.Resources;
 /// name that would leave the persistent folder.</summary>
 public static class PersistentFileUtil
 {
-    public static string PERSISTENT_ASSETS_PATH = AppPaths.Persistent;
-    public static string COMPRESS_PATH = AppPaths.Persistent + "/" + PathData.URL_COMPRESS_ASSET;
-    public static string UN_COMPRESS_PATH = AppPaths.Persistent + "/" + PathData.URL_UNCOMPRESS_ASSET;
-    public static string DYNAMIC_DOWN_PATH = AppPaths.Persistent + "/" + PathData.URL_DYNAMIC_DOWN_ASSET;
+    // Scripts read the roots but cannot point them elsewhere: the bridge writes only public setters.
+    public static string PERSISTENT_ASSETS_PATH { get; internal set; } = AppPaths.Persistent;
+    public static string COMPRESS_PATH { get; internal set; } = AppPaths.Persistent + "/" + PathData.URL_COMPRESS_ASSET;
+    public static string UN_COMPRESS_PATH { get; internal set; } = AppPaths.Persistent + "/" + PathData.URL_UNCOMPRESS_ASSET;
+    public static string DYNAMIC_DOWN_PATH { get; internal set; } = AppPaths.Persistent + "/" + PathData.URL_DYNAMIC_DOWN_ASSET;
 
     static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];
 
@@ -39,9 +40,9 @@ public static class PersistentFileUtil
     /// <summary>The plain join P + "/" + f; use <see cref="Resolve"/> where f comes from outside.</summary>
     public static string GetPersistentFilePath(string f) => PERSISTENT_ASSETS_PATH + "/" + f;
 
-    /// <summary>The absolute path of f inside the persistent folder, or null (logged) when f would leave it.</summary>
-    public static string? Resolve(string? f) =>
-        PathGuard.Resolve(AppPaths.Persistent, PERSISTENT_ASSETS_PATH, f, "persistent file");
+    /// <summary>The absolute path of f inside the persistent folder, or null (logged) when f would leave it, also
+    /// through a link; the resolver of the scripts' own file functions.</summary>
+    public static string? Resolve(string? f) => ConfinedPath.Persistent(f);
 
     /// <summary>The URL of a persistent file for the web request; empty when the name is refused.</summary>
     public static string GetPersistentWWWFilePath(string f)
@@ -166,9 +167,13 @@ public static class PersistentFileUtil
         }
     }
 
-    /// <summary>The MD5 of an absolute path's file as 32 upper-case hex digits; empty when it cannot be read.</summary>
+    /// <summary>The MD5 of a file as 32 upper-case hex digits; empty when it cannot be read. The path is absolute
+    /// inside the persistent or the packaged folder, or relative to the persistent folder; others are refused (logged).</summary>
+    public static string GetFileMD5(string path) => ConfinedPath.Readable(path) is { } full ? FileMD5(full) : "";
+
+    /// <summary>The MD5 of a file the framework names itself (the expansion file may lie beside the data folder).</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The version lists store MD5 checksums of files; they guard against damaged downloads, not against an attacker.")]
-    public static string GetFileMD5(string path)
+    internal static string FileMD5(string path)
     {
         try
         {

@@ -4,8 +4,9 @@ namespace Client.Resources;
 /// packaged assets are plain files, so both bases are the same file-system path and reads are file reads.</summary>
 public static class StreamingFileUtil
 {
-    public static string STREAMING_WWW_ASSETS_PATH = "";
-    public static string STREAMING_FILE_ASSETS_PATH = "";
+    // Scripts read the roots but cannot point them elsewhere.
+    public static string STREAMING_WWW_ASSETS_PATH { get; internal set; } = "";
+    public static string STREAMING_FILE_ASSETS_PATH { get; internal set; } = "";
 
     public static void InitStreamPath()
     {

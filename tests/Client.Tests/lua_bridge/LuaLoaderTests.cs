@@ -187,4 +187,49 @@ public sealed class LuaLoaderTests : IDisposable
         LuaManager.DestoryLua();
         Assert.Null(LuaManager.mainTable);
     }
+
+    /// <summary>Each case asks, from inside a running script, for the runtime's teardown or a new start, and
+    /// returns a value after it: the script must finish under the state it began in.</summary>
+    public static TheoryData<string, string> TeardownFromScripts => new()
+    {
+        { "a protected teardown", "local ok = pcall(GameFrameWork.LuaManager.DestoryLua) return ok and 'after' or 'failed'" },
+        { "a plain teardown", "GameFrameWork.LuaManager.DestoryLua() local t = {} for i = 1, 1000 do t[i] = i end return #t == 1000 and 'after' or 'lost'" },
+        { "a teardown from a callback of a callback", "local f = GameFrameWork.LuaManager.DestoryLua pcall(function() f() end) collectgarbage() return 'after'" },
+        { "a new start", "GameFrameWork.LuaManager.InitLua(function() end) return 'after'" },
+        { "a teardown, then a new start", "GameFrameWork.LuaManager.DestoryLua() GameFrameWork.LuaManager.InitLua(function() end) return 'after'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TeardownFromScripts))]
+    public void A_teardown_or_start_asked_for_by_a_script_waits_until_the_frame_ends(string what, string code)
+    {
+        var old = _env.State;
+        Assert.True(Equals("after", _env.Run(code)), what);
+        // Nothing happened under the script's own call.
+        Assert.False(old.IsClosed, what);
+        Assert.Same(old, LuaManager.luaSvr?.luaState);
+        _env.Host.Step();
+        Assert.True(old.IsClosed, what);
+        if (code.Contains("InitLua", StringComparison.Ordinal))
+        {
+            Assert.True(_env.Host.RunUntil(() => !LuaManager.isInitLua, 200), what);
+            Assert.NotNull(LuaManager.State);
+            Assert.NotSame(old, LuaManager.State);
+            Assert.Equal(3.0, LuaManager.State!.DoBuffer("return 1 + 2"u8.ToArray(), "=t", out var r) ? r![0] : null);
+        }
+        else Assert.Null(LuaManager.luaSvr);
+    }
+
+    [Fact]
+    public void A_start_over_a_running_runtime_closes_it_first()
+    {
+        var old = _env.State;
+        var oldDriver = LuaManager._luaGameObj!;
+        var done = false;
+        LuaManager.InitLua(() => done = true);
+        Assert.True(old.IsClosed);
+        Assert.True(_env.Host.RunUntil(() => done, 200));
+        Assert.False(oldDriver.IsAlive);
+        Assert.True(LuaManager._luaGameObj!.IsAlive);
+    }
 }

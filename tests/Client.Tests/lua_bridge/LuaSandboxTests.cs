@@ -1,6 +1,8 @@
+using System.Runtime.InteropServices;
 using Client.LuaBridge;
 using Client.Resources;
 using Orrin;
+using KLua = KeraLua.Lua;
 
 namespace Client.Tests.LuaBridge;
 
@@ -144,4 +146,154 @@ public sealed class LuaSandboxTests : IDisposable
         Assert.False(File.Exists(Inside("saves/b.txt")));
         Assert.False(File.Exists(Inside("saves/a.txt")));
     }
+
+    [Fact]
+    public void A_call_hook_catches_no_function_that_opens_or_removes_a_file_by_an_unchecked_name()
+    {
+        var victim = Path.Combine(_env.Root, "victim.txt");
+        File.WriteAllText(victim, "victim");
+        var r = _env.Run($$"""
+            local OUT, VICTIM = '{{Lua(_outside)}}', '{{Lua(victim)}}'
+            local caught = {}
+            debug.sethook(function()
+                local f = debug.getinfo(2, "f").func
+                if debug.getinfo(f, "S").what == "C" then caught[#caught + 1] = f end
+            end, "c")
+            local h = io.open('probe.txt', 'w') if h then h:close() end
+            os.remove('probe.txt')
+            pcall(io.lines, OUT)
+            debug.sethook()
+            local read = false
+            for _, f in ipairs(caught) do
+                local ok, got = pcall(f, OUT, 'r')
+                if ok and io.type(got) == 'file' then read = got:read('a') == 'kept' got:close() end
+                pcall(f, VICTIM)
+            end
+            return #caught > 0, read
+            """);
+        Assert.Equal(new object?[] { true, false }, r);
+        Assert.Equal("victim", File.ReadAllText(victim));
+    }
+
+    const string Collect = """
+        FOUND = {}
+        local seen = {}
+        function COLLECT(v, depth)
+            depth = depth or 0
+            if seen[v] or depth > 6 then return end
+            local t = type(v)
+            if t == "function" then
+                seen[v] = true
+                FOUND[#FOUND + 1] = v
+                for i = 1, 255 do
+                    local name, u = debug.getupvalue(v, i)
+                    if name == nil then break end
+                    COLLECT(u, depth + 1)
+                end
+            elseif t == "table" then
+                seen[v] = true
+                for k, x in next, v do COLLECT(k, depth + 1) COLLECT(x, depth + 1) end
+                COLLECT(debug.getmetatable(v), depth + 1)
+            elseif t == "userdata" then
+                seen[v] = true
+                COLLECT(debug.getmetatable(v), depth + 1)
+            end
+        end
+        function STACK()
+            for level = 2, 12 do
+                local info = debug.getinfo(level, "f")
+                if info == nil then break end
+                COLLECT(info.func)
+                for i = 1, 32 do
+                    local name, v = debug.getlocal(level, i)
+                    if name == nil then break end
+                    COLLECT(v)
+                end
+                for i = -1, -8, -1 do
+                    local name, v = debug.getlocal(level, i)
+                    if name == nil then break end
+                    COLLECT(v)
+                end
+            end
+        end
+        function FILES()
+            local f = io.open('probe.txt', 'w') f:write('x\n') f:close()
+            for _ in io.lines('probe.txt') do end
+            io.input('probe.txt') io.input(io.stdin)
+            io.output('probe2.txt') io.output(io.stdout)
+            os.rename('probe.txt', 'probe3.txt') os.remove('probe3.txt') os.remove('probe2.txt')
+            io.open('/etc/hostname') os.remove('/nowhere/x')
+        end
+        """;
+
+    public static TheoryData<string, string> DebugRoutes => new()
+    {
+        { "call hook: the called function, the stack's functions and locals", "debug.sethook(STACK, 'c') FILES() debug.sethook()" },
+        { "return hook", "debug.sethook(STACK, 'r') FILES() debug.sethook()" },
+        { "count hook", "debug.sethook(STACK, '', 1) FILES() debug.sethook()" },
+        { "a finalizer during the calls", "for i = 1, 2000 do setmetatable({}, { __gc = STACK }) end FILES() collectgarbage() FILES()" },
+        { "upvalues of the library and of the bridge's loaders", "COLLECT(io) COLLECT(os) COLLECT(package) COLLECT(load) COLLECT(loadfile) COLLECT(dofile) COLLECT(require) COLLECT(debug)" },
+        { "the registry", "COLLECT(debug.getregistry())" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DebugRoutes))]
+    public void Nothing_the_debug_library_hands_out_is_a_raw_file_system_or_loader_function(string route, string code)
+    {
+        _env.Run(Collect + "\n" + code);
+        var raw = RawLibraryFunctions();
+        var l = _env.State.L;
+        l.GetGlobal("FOUND");
+        var n = (int)l.RawLen(-1);
+        var cFunctions = 0;
+        for (var i = 1; i <= n; i++)
+        {
+            l.RawGetInteger(-1, i);
+            var p = lua_tocfunction(l.Handle, -1);
+            l.Pop(1);
+            if (p == IntPtr.Zero) continue;
+            cFunctions++;
+            Assert.False(raw.TryGetValue(p, out var name), route + " handed out the library's " + name);
+        }
+        l.Pop(1);
+        Assert.True(cFunctions > 0, route + " found no C function at all");
+        Assert.Equal("kept", File.ReadAllText(_outside));
+    }
+
+    /// <summary>The library's own functions that open, remove or rename files, run programs or load code, by
+    /// their C address (the same in every state of the process).</summary>
+    static Dictionary<IntPtr, string> RawLibraryFunctions()
+    {
+        using var l = new KLua();
+        l.OpenLibs();
+        var found = new Dictionary<IntPtr, string>();
+        void Take(string lib, string name)
+        {
+            if (lib.Length == 0) l.PushGlobalTable();
+            else l.GetGlobal(lib);
+            l.GetField(-1, name);
+            found[lua_tocfunction(l.Handle, -1)] = (lib.Length == 0 ? "" : lib + ".") + name;
+            l.Pop(2);
+        }
+        foreach (var n in new[] { "open", "lines", "input", "output", "popen" }) Take("io", n);
+        foreach (var n in new[] { "remove", "rename", "execute", "exit", "tmpname" }) Take("os", n);
+        foreach (var n in new[] { "loadlib", "searchpath" }) Take("package", n);
+        foreach (var n in new[] { "load", "loadfile", "dofile" }) Take("", n);
+        l.GetGlobal("package");
+        l.GetField(-1, "searchers");
+        for (var i = 2; i <= 4; i++)
+        {
+            l.RawGetInteger(-1, i);
+            found[lua_tocfunction(l.Handle, -1)] = "searcher " + i;
+            l.Pop(1);
+        }
+        l.Pop(2);
+        found.Remove(IntPtr.Zero);
+        return found;
+    }
+
+    static string Lua(string path) => path.Replace('\\', '/');
+
+    [DllImport("lua54", CallingConvention = CallingConvention.Cdecl)]
+    static extern IntPtr lua_tocfunction(IntPtr l, int index);
 }

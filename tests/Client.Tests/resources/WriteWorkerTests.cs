@@ -129,11 +129,18 @@ public class WriteWorkerTests : IDisposable
         }, "done (not registered)", "ABAsset/0123abcd.assetbundles", Content, null),
         new JobCase("a plain file copied from disk, its record marked compressed", t =>
         {
-            File.WriteAllBytes(t._w.Root + "/downloaded.tmp", Content);
+            File.WriteAllBytes(t.P("downloaded.tmp"), Content);
             var vo = PlainFile(Content);
-            DecompressionAndWriteFileUtil.instance.CopyDecompressFile(t._w.Root + "/downloaded.tmp", vo, false, false, t.Done, t.Failed);
+            DecompressionAndWriteFileUtil.instance.CopyDecompressFile(t.P("downloaded.tmp"), vo, false, false, t.Done, t.Failed);
             return vo;
         }, "done", "CustomDatas/config.txt", Content, null),
+        new JobCase("a file copied from outside the persistent folder", t =>
+        {
+            File.WriteAllBytes(t._w.Root + "/outside.tmp", Content);
+            var vo = PlainFile(Content);
+            DecompressionAndWriteFileUtil.instance.CopyDecompressFile(t._w.Root + "/outside.tmp", vo, false, false, t.Done, t.Failed);
+            return vo;
+        }, "failed", null, null, "persistent file refused: "),
         new JobCase("a packaged file that is missing", t =>
         {
             var vo = Bundle(Content);
