@@ -2,15 +2,16 @@ using Orrin.Rendering;
 
 namespace Orrin.UI;
 
-public enum UISpriteType { Simple, Sliced, Tiled }
+public enum UISpriteType { Simple, Sliced, Tiled, Filled }
 
-/// <summary>A sprite of an atlas: simple, nine-sliced, or tiled over the widget's size.</summary>
+/// <summary>A sprite of an atlas: simple, nine-sliced, tiled over the widget's size, or filled from the left to FillAmount.</summary>
 [OrrinComponent("UISprite")]
 public class UISprite : UIWidget
 {
     UIAtlas? _atlas;
     string _spriteName = "";
     UISpriteType _type;
+    float _fillAmount = 1f;
 
     public int _lastFrame;
     public bool _checkUI;
@@ -29,6 +30,13 @@ public class UISprite : UIWidget
     }
 
     public UISpriteType Type { get => _type; set { if (_type == value) return; _type = value; MarkAsChanged(); } }
+
+    /// <summary>The share (0..1) of a filled sprite that is drawn, from its left edge.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set { var v = Math.Clamp(value, 0f, 1f); if (v == _fillAmount) return; _fillAmount = v; MarkAsChanged(); }
+    }
 
     public override Material? Material { get => _atlas is null ? null : _atlas.Material; set { } }
     public override Texture2D? MainTexture { get => _atlas is null ? null : _atlas.Texture; set { } }
@@ -128,6 +136,10 @@ public class UISprite : UIWidget
                 break;
             case UISpriteType.Tiled:
                 FillTiled(geometry, d, i, sd, c);
+                break;
+            case UISpriteType.Filled:
+                if (_fillAmount <= 0f) break;
+                geometry.Quad(d.x, d.y, d.x + (d.z - d.x) * _fillAmount, d.w, o.x, o.y, o.x + (o.z - o.x) * _fillAmount, o.w, c);
                 break;
             default:
                 geometry.Quad(d.x, d.y, d.z, d.w, o.x, o.y, o.z, o.w, c);
