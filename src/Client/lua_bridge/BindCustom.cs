@@ -257,6 +257,7 @@ public sealed class BindCustom
         ("Orrin.Tweens", typeof(Orrin.Tween.Tweens), []),
         ("Orrin.TweenAnimation", typeof(Orrin.Tween.TweenAnimation), []),
         ("Orrin.TweenHandle", typeof(Orrin.Tween.TweenHandle), []),
+        ("Orrin.TweenSequence", typeof(Orrin.Tween.TweenSequence), []),
         ("GameFrameWork.TweenSettingManager", typeof(TweenSettingManager), []),
         ("LogUpLoadManager", typeof(LogUpLoadManager), ["UpLoadLog", "UpLoadInfo", "CopyStream", "GetNowTime", "instance"]),
         ("PlatformManager", typeof(PlatformManager), []),

@@ -260,7 +260,7 @@ public sealed class ExportTableTests : IDisposable
         ("tweening library entry point", "Orrin.Tweens", null),
         ("tweening library animation component", "Orrin.TweenAnimation", null),
         ("tweening library tween", "Orrin.TweenHandle", null),
-        ("tweening library sequence", null, "the engine's tweens have no sequences"),
+        ("tweening library sequence", "Orrin.TweenSequence", null),
         ("tweening library tween controls", "Orrin.TweenHandle", "the tween's controls are members of Orrin.TweenHandle above"),
         Own("GameFrameWork.TweenSettingManager"), Own("LogUpLoadManager"), Own("PlatformManager"), Own("MeshUtils"), Own("RenderTexureUtils"),
         Own("CameraSprite"), Own("LightMapHandler"),

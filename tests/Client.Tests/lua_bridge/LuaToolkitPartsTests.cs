@@ -1,0 +1,44 @@
+namespace Client.Tests.LuaBridge;
+
+/// <summary>Scripts reach the toolkit's and the tweening library's smaller parts by their listed names.</summary>
+[Collection("Engine")]
+public sealed class LuaToolkitPartsTests : IDisposable
+{
+    readonly LuaTestEnv _env = new();
+
+    public void Dispose() => _env.Dispose();
+
+    [Theory]
+    [InlineData("""
+        local go = Orrin.SceneObject('slider')
+        local s = go:Add(UISlider)
+        s.NumberOfSteps = 3
+        s.Value = 0.4
+        return s.Value == 0.5 and go:Get(UIProgressBar) == s
+        """)]
+    [InlineData("""
+        local go = Orrin.SceneObject('fill')
+        local sprite = go:Add(UISprite)
+        local t = go:Add(UIFillTween)
+        t.From = 0
+        t.To = 1
+        t:Sample(0.25)
+        return sprite.FillAmount == 0.25
+        """)]
+    [InlineData("""
+        local go = Orrin.SceneObject('typed')
+        local label = go:Add(UILabel)
+        label.Text = 'abc'
+        local tw = go:Add(UITypewriterEffect)
+        local empty = label.Text == ''
+        tw:Finish()
+        return empty and label.Text == 'abc' and not tw.IsActive
+        """)]
+    [InlineData("""
+        x = 0
+        local s = Orrin.Tweens.Sequence()
+        s:Append(Orrin.Tweens.ToNumber(function() return x end, function(v) x = v end, 1, 0.5)):AppendInterval(0.5)
+        return s.Length == 1 and s.Handle.Duration == 1 and s.Handle.IsActive
+        """)]
+    public void A_script_uses_a_toolkit_part(string code) => Assert.True(true.Equals(_env.Run(code)), _env.LastError());
+}
