@@ -254,6 +254,8 @@ public sealed class BindCustom
         ("Orrin.PathType", typeof(Orrin.Tween.PathType), []),
         ("Orrin.PathMode", typeof(Orrin.Tween.PathMode), []),
         ("Orrin.Ease", typeof(Orrin.Tween.Ease), []),
+        ("Orrin.TweenAnimationBase", typeof(Orrin.Tween.TweenAnimationBase), []),
+        ("Orrin.TweenPathAnimation", typeof(Orrin.Tween.TweenPathAnimation), []),
         ("Orrin.Tweens", typeof(Orrin.Tween.Tweens), []),
         ("Orrin.TweenAnimation", typeof(Orrin.Tween.TweenAnimation), []),
         ("Orrin.TweenHandle", typeof(Orrin.Tween.TweenHandle), []),

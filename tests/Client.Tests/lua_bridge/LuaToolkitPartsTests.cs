@@ -40,5 +40,14 @@ public sealed class LuaToolkitPartsTests : IDisposable
         s:Append(Orrin.Tweens.ToNumber(function() return x end, function(v) x = v end, 1, 0.5)):AppendInterval(0.5)
         return s.Length == 1 and s.Handle.Duration == 1 and s.Handle.IsActive
         """)]
+    [InlineData("""
+        local go = Orrin.SceneObject('bird')
+        local path = go:Add(Orrin.TweenPathAnimation)
+        path.AutoPlay = false
+        path.Duration = 0.5
+        local idle = path.Handle == nil
+        path:Play()
+        return idle and path.Handle ~= nil and go:Get(Orrin.TweenAnimationBase) == path
+        """)]
     public void A_script_uses_a_toolkit_part(string code) => Assert.True(true.Equals(_env.Run(code)), _env.LastError());
 }
