@@ -224,6 +224,8 @@ public sealed class BindCustom
         ("UITextureWidget", typeof(UITextureWidget), []),
         ("UISprite", typeof(UISprite), []),
         ("UILabel", typeof(UILabel), []),
+        ("UIWidgetContainer", typeof(UIWidgetContainer), []),
+        ("UITable", typeof(UITable), []),
         ("UITableSimple", typeof(UITableSimple), ["GetChildList", "Reposition", "SetSizeList", "sorting", "hideInactive", "keepWithinPanel", "arrangement",
             "sizeList", "Tag", "totalSize", "onReposition", "onCustomSort", "repositionNow"]),
         ("UIGrid", typeof(UIGrid), []),

@@ -49,5 +49,17 @@ public sealed class LuaToolkitPartsTests : IDisposable
         path:Play()
         return idle and path.Handle ~= nil and go:Get(Orrin.TweenAnimationBase) == path
         """)]
+    [InlineData("""
+        local go = Orrin.SceneObject('table')
+        local cell = Orrin.SceneObject('cell')
+        cell.Transform:SetParent(go.Transform, false)
+        local w = cell:Add(UIWidget)
+        w.Width = 40
+        w.Height = 20
+        local t = go:Add(UITable)
+        t.Columns = 1
+        t:Reposition()
+        return cell.Transform.LocalPosition.x == 20 and cell.Transform.LocalPosition.y == -10 and go:Get(UIWidgetContainer) == t
+        """)]
     public void A_script_uses_a_toolkit_part(string code) => Assert.True(true.Equals(_env.Run(code)), _env.LastError());
 }
