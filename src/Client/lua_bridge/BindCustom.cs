@@ -231,6 +231,7 @@ public sealed class BindCustom
         ("UIGrid", typeof(UIGrid), []),
         ("UIProgressBar", typeof(UIProgressBar), []),
         ("UISlider", typeof(UISlider), []),
+        ("EventDelegate.Parameter", typeof(EventDelegate.Parameter), []),
         ("System.Collections.Generic.List_EventDelegate", typeof(List<EventDelegate>), []),
         ("SpringPanel", typeof(SpringPanel), []),
         ("UICamera", typeof(UICamera), []),

@@ -231,7 +231,7 @@ public sealed class ExportTableTests : IDisposable
         ("UI toolkit grid", "UIGrid", null),
         ("UI toolkit progress bar", "UIProgressBar", null),
         ("UI toolkit slider", "UISlider", null),
-        ("UI toolkit event-delegate parameter", null, NoToolkitPart),
+        ("UI toolkit event-delegate parameter", "EventDelegate.Parameter", null),
         ("list of UI toolkit event delegates", "System.Collections.Generic.List_EventDelegate", null),
         ("UI toolkit spring panel", "SpringPanel", null),
         ("UI toolkit event camera", "UICamera", null),

@@ -61,5 +61,11 @@ public sealed class LuaToolkitPartsTests : IDisposable
         t:Reposition()
         return cell.Transform.LocalPosition.x == 20 and cell.Transform.LocalPosition.y == -10 and go:Get(UIWidgetContainer) == t
         """)]
+    [InlineData("""
+        local go = Orrin.SceneObject('named')
+        local p = EventDelegate.Parameter(go, 'Name')
+        local plain = EventDelegate.Parameter(5)
+        return p.value == 'named' and plain.value == 5
+        """)]
     public void A_script_uses_a_toolkit_part(string code) => Assert.True(true.Equals(_env.Run(code)), _env.LastError());
 }
