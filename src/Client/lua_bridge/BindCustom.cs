@@ -45,10 +45,9 @@ public sealed class BindCustom
     /// Entries whose class this build does not have yet carry no type and register nothing. Platform classes are
     /// registered under the name of their counterpart here ("Orrin." for engine and package kinds, "System." for
     /// runtime ones, the toolkit's bare names). Left out: the spring-bone and lightning-bolt packages and push
-    /// notifications (not part of this desktop build); the toolkit's tools, maths, text layout, font, sprite base,
-    /// widget container, table, event-delegate parameter, fill-amount tween and typewriter (the toolkit here has none
-    /// and nothing in the game calls them; its progress bar is also its slider); the tweening library's animation
-    /// base, path component and sequence (the engine's tweens have none; a tween's controls are its handle's).
+    /// notifications (not part of this desktop build); the toolkit's font and sprite base
+    /// (labels draw with the window host's fonts; sprites here derive from the widget directly). A tween's controls
+    /// are its handle's.
     /// Members: the exported ones, or none listed for all.
     /// </summary>
     public static readonly (string luaName, Type? type, string[] members)[] Listed =
@@ -163,6 +162,8 @@ public sealed class BindCustom
         ("GameFrameWork.AssetManager", typeof(AssetManager), []),
         ("GameFrameWork.CommonAssetManager", typeof(CommonAssetManager), []),
         ("UIAtlas", typeof(UIAtlas), []),
+        ("UITools", typeof(UITools), []),
+        ("UIMath", typeof(UIMath), []),
         ("GameFrameWork.SamePropertyObjectUtil", typeof(SamePropertyObjectUtil), ["CopyJsonValue", "CopyJsonToHashtable",
             "CopyObjToJson", "HashtableToJson", "ArrayToJson", "CopyHashtableToLO", "CloneObject", "GetStringForBytes"]),
         ("UIRect", typeof(UIRect), []),
@@ -211,6 +212,7 @@ public sealed class BindCustom
         ("ExtendMovieClip", typeof(ExtendMovieClip), ["AddFrameEvent", "GoToAndPlay", "GoToAndStop", "srcSprite", "atlasList", "atlasLoopTagList", "frameTime", "isHidePlayEnd", "isPlaying", "isEndStop"]),
         ("ExtendTextureMovieClip", typeof(ExtendTextureMovieClip), ["GoToAndPlay", "srcTexture", "textureList", "frameTime", "isHidePlayEnd", "isPlaying", "isEndStop"]),
         ("GameFrameWork.CommomCompare", typeof(CommomCompare), ["Compare"]),
+        ("UIText", typeof(UIText), []),
         ("FormulaRule", typeof(FormulaRule), ["init", "formulaByString", "instance"]),
         ("GameFrameWork.LogManager", typeof(LogManager), []),
         ("GameManager", typeof(GameManager), []),

@@ -67,5 +67,11 @@ public sealed class LuaToolkitPartsTests : IDisposable
         local plain = EventDelegate.Parameter(5)
         return p.value == 'named' and plain.value == 5
         """)]
+    [InlineData("""
+        local parent = Orrin.SceneObject('parent')
+        local child = UITools.AddChild(parent, 'child')
+        return child.Transform.Parent == parent.Transform and UITools.CalculateNextDepth(parent) == 0
+            and UIMath.ClampIndex(5, 2) == 1 and UIText.StripSymbols('[FF0000]hi[-]') == 'hi'
+        """)]
     public void A_script_uses_a_toolkit_part(string code) => Assert.True(true.Equals(_env.Run(code)), _env.LastError());
 }
