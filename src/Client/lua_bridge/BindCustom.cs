@@ -45,9 +45,8 @@ public sealed class BindCustom
     /// Entries whose class this build does not have yet carry no type and register nothing. Platform classes are
     /// registered under the name of their counterpart here ("Orrin." for engine and package kinds, "System." for
     /// runtime ones, the toolkit's bare names). Left out: the spring-bone and lightning-bolt packages and push
-    /// notifications (not part of this desktop build); the toolkit's font and sprite base
-    /// (labels draw with the window host's fonts; sprites here derive from the widget directly). A tween's controls
-    /// are its handle's.
+    /// notifications (not part of this desktop build); the toolkit's font (labels draw
+    /// with the window host's fonts). A tween's controls are its handle's.
     /// Members: the exported ones, or none listed for all.
     /// </summary>
     public static readonly (string luaName, Type? type, string[] members)[] Listed =
@@ -223,6 +222,7 @@ public sealed class BindCustom
         ("UIRoot", typeof(UIRoot), []),
         ("UIRect.AnchorPoint", typeof(UIRect.AnchorPoint), []),
         ("UIPanel", typeof(UIPanel), []),
+        ("UIBasicSprite", typeof(UIBasicSprite), []),
         ("UITextureWidget", typeof(UITextureWidget), []),
         ("UISprite", typeof(UISprite), []),
         ("UILabel", typeof(UILabel), []),

@@ -9,6 +9,6 @@ public sealed class UIFillTween : UITween
 
     protected override void Apply(float t)
     {
-        if (SceneObject.Get<UISprite>() is { } s) s.FillAmount = Lerp(From, To, t);
+        if (SceneObject.Get<UIBasicSprite>() is { } s) s.FillAmount = Lerp(From, To, t);
     }
 }

@@ -2,16 +2,12 @@ using Orrin.Rendering;
 
 namespace Orrin.UI;
 
-public enum UISpriteType { Simple, Sliced, Tiled, Filled }
-
-/// <summary>A sprite of an atlas: simple, nine-sliced, tiled over the widget's size, or filled from the left to FillAmount.</summary>
+/// <summary>A sprite of an atlas, drawn as its type says.</summary>
 [OrrinComponent("UISprite")]
-public class UISprite : UIWidget
+public class UISprite : UIBasicSprite
 {
     UIAtlas? _atlas;
     string _spriteName = "";
-    UISpriteType _type;
-    float _fillAmount = 1f;
 
     public int _lastFrame;
     public bool _checkUI;
@@ -27,15 +23,6 @@ public class UISprite : UIWidget
     {
         get => _spriteName;
         set { if (_spriteName == value) return; _spriteName = value ?? ""; MarkAsChanged(); }
-    }
-
-    public UISpriteType Type { get => _type; set { if (_type == value) return; _type = value; MarkAsChanged(); } }
-
-    /// <summary>The share (0..1) of a filled sprite that is drawn, from its left edge.</summary>
-    public float FillAmount
-    {
-        get => _fillAmount;
-        set { var v = Math.Clamp(value, 0f, 1f); if (v == _fillAmount) return; _fillAmount = v; MarkAsChanged(); }
     }
 
     public override Material? Material { get => _atlas is null ? null : _atlas.Material; set { } }
@@ -84,7 +71,7 @@ public class UISprite : UIWidget
     public override void MakePixelPerfect()
     {
         base.MakePixelPerfect();
-        if (SpriteData is { } sd && _type == UISpriteType.Simple)
+        if (SpriteData is { } sd && Type == UISpriteType.Simple)
         {
             Width = sd.width;
             Height = sd.height;
@@ -129,7 +116,7 @@ public class UISprite : UIWidget
         var (o, i) = SpriteUvs();
         var d = DrawingDimensions;
         Color32 c = Color;
-        switch (_type)
+        switch (Type)
         {
             case UISpriteType.Sliced when sd.HasBorder:
                 FillSliced(geometry, d, o, i, sd, c);
@@ -138,8 +125,8 @@ public class UISprite : UIWidget
                 FillTiled(geometry, d, i, sd, c);
                 break;
             case UISpriteType.Filled:
-                if (_fillAmount <= 0f) break;
-                geometry.Quad(d.x, d.y, d.x + (d.z - d.x) * _fillAmount, d.w, o.x, o.y, o.x + (o.z - o.x) * _fillAmount, o.w, c);
+                if (FillAmount <= 0f) break;
+                geometry.Quad(d.x, d.y, d.x + (d.z - d.x) * FillAmount, d.w, o.x, o.y, o.x + (o.z - o.x) * FillAmount, o.w, c);
                 break;
             default:
                 geometry.Quad(d.x, d.y, d.z, d.w, o.x, o.y, o.z, o.w, c);

@@ -20,7 +20,6 @@ public sealed class ExportTableTests : IDisposable
 
     const string NoCanvas = "the engine's canvas interface; this build's interface is the UI toolkit";
     const string No2DPhysics = "2D physics; this build has one physics world, in 3D (the toolkit's 2D box is its hit area)";
-    const string NoToolkitPart = "this build's UI toolkit has no such part, and nothing in the game calls one";
     const string NoPackage = "its package is not part of this build";
 
     /// <summary>(kind, Lua name or null, reason when left out), in registration order.</summary>
@@ -221,7 +220,7 @@ public sealed class ExportTableTests : IDisposable
         ("UI toolkit root", "UIRoot", null),
         ("UI toolkit anchor point", "UIRect.AnchorPoint", null),
         ("UI toolkit panel", "UIPanel", null),
-        ("UI toolkit sprite base", null, NoToolkitPart),
+        ("UI toolkit sprite base", "UIBasicSprite", null),
         ("UI toolkit texture widget", "UITextureWidget", null),
         ("UI toolkit sprite", "UISprite", null),
         ("UI toolkit label", "UILabel", null),

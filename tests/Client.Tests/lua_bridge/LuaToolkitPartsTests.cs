@@ -23,7 +23,7 @@ public sealed class LuaToolkitPartsTests : IDisposable
         t.From = 0
         t.To = 1
         t:Sample(0.25)
-        return sprite.FillAmount == 0.25
+        return sprite.FillAmount == 0.25 and go:Get(UIBasicSprite) == sprite
         """)]
     [InlineData("""
         local go = Orrin.SceneObject('typed')
