@@ -45,8 +45,7 @@ public sealed class BindCustom
     /// Entries whose class this build does not have yet carry no type and register nothing. Platform classes are
     /// registered under the name of their counterpart here ("Orrin." for engine and package kinds, "System." for
     /// runtime ones, the toolkit's bare names). Left out: the spring-bone and lightning-bolt packages and push
-    /// notifications (not part of this desktop build); the toolkit's font (labels draw
-    /// with the window host's fonts). A tween's controls are its handle's.
+    /// notifications (not part of this desktop build). A tween's controls are its handle's.
     /// Members: the exported ones, or none listed for all.
     /// </summary>
     public static readonly (string luaName, Type? type, string[] members)[] Listed =
@@ -219,6 +218,7 @@ public sealed class BindCustom
         ("LuaItems", typeof(LuaItems), ["VantroEvent", "QeluTweenEvent", "GetParamsIndex", "luaPath", "paramsLen", "parmasList", "luaTable"]),
         ("DragTabEventHandler", typeof(DragTabEventHandler), ["onDragTabEvent"]),
         ("AnimatorPlayControl", typeof(Client.Render.AnimatorPlayControl), ["Play", "animator", "isStartPlay", "isEnablePlay"]),
+        ("UIFont", typeof(UIFont), []),
         ("UIRoot", typeof(UIRoot), []),
         ("UIRect.AnchorPoint", typeof(UIRect.AnchorPoint), []),
         ("UIPanel", typeof(UIPanel), []),

@@ -216,7 +216,7 @@ public sealed class ExportTableTests : IDisposable
         ("UI toolkit text layout", "UIText", null),
         Own("FormulaRule"), Own("GameFrameWork.LogManager"), Own("GameManager"), Own("GameAlert"), Own("LuaItems"), Own("DragTabEventHandler"),
         Own("AnimatorPlayControl"),
-        ("UI toolkit font", null, "labels here draw with the window host's fonts, chosen by size; there is no font object"),
+        ("UI toolkit font", "UIFont", null),
         ("UI toolkit root", "UIRoot", null),
         ("UI toolkit anchor point", "UIRect.AnchorPoint", null),
         ("UI toolkit panel", "UIPanel", null),

@@ -73,5 +73,9 @@ public sealed class LuaToolkitPartsTests : IDisposable
         return child.Transform.Parent == parent.Transform and UITools.CalculateNextDepth(parent) == 0
             and UIMath.ClampIndex(5, 2) == 1 and UIText.StripSymbols('[FF0000]hi[-]') == 'hi'
         """)]
+    [InlineData("""
+        local size = UIFont(20):CalculatePrintedSize('ab')
+        return size.x == 20 and size.y == 20
+        """)]
     public void A_script_uses_a_toolkit_part(string code) => Assert.True(true.Equals(_env.Run(code)), _env.LastError());
 }

@@ -45,4 +45,22 @@ public sealed class ToolkitHelperTests
         Assert.Equal(1f - MathF.Exp(-2f), UIMath.SpringLerp(4f, 0.5f), 5);
         Assert.Equal(new[] { 0, 2, 0 }, new[] { UIMath.ClampIndex(-1, 3), UIMath.ClampIndex(9, 3), UIMath.ClampIndex(4, 0) });
     }
+
+    [Theory]
+    [InlineData("ab\n[FF0000]abc[-]", 20, 0, 0)]
+    [InlineData("中文 and\ntext", 16, 2, 3)]
+    public void The_font_measures_text_as_a_freely_sized_label_prints_it(string text, int size, int sx, int sy)
+    {
+        using var ui = new UIScene();
+        var p = ui.Panel("P", 0);
+        var label = UIScene.Widget<UILabel>("L", p.SceneObject, 0);
+        label.Overflow = UILabelOverflow.ResizeFreely;
+        label.FontSize = size;
+        label.SpacingX = sx;
+        label.SpacingY = sy;
+        label.Text = text;
+        _ = label.Geometry;
+        Assert.Equal(label.TextSize, new UIFont().CalculatePrintedSize(text, size, sx, sy));
+        Assert.Equal(new Vector2(30, 40), new UIFont(20).CalculatePrintedSize("ab\n[FF0000]abc[-]"));
+    }
 }
