@@ -50,6 +50,8 @@ public sealed class UITypewriterEffect : Behaviour
 
     protected override void OnFrame()
     {
+        // Added before its label: it takes the label's text once the label is there.
+        if (_label is null) ResetToBeginning();
         if (!_active || _label is null || !_label.IsAlive) return;
         _elapsed += Time.UnscaledDelta;
         var due = CharsPerSecond <= 0 ? int.MaxValue : (int)(_elapsed * CharsPerSecond);

@@ -100,5 +100,14 @@ public sealed class SliderFillAndTypewriterTests
         tw.Finish();
         Assert.Equal("xyz", label.Text);
         Assert.Equal(2, done);
+
+        // Put on an object before its label, it types the label's text once the label is there.
+        var late = new SceneObject("Late");
+        late.Transform.SetParent(p.Transform, false);
+        var lateTw = late.Add<UITypewriterEffect>();
+        lateTw.CharsPerSecond = 4;
+        late.Add<UILabel>().Text = "hi";
+        ui.Host.Step(1, 0.25);
+        Assert.Equal("h", late.Get<UILabel>()!.Text);
     }
 }
