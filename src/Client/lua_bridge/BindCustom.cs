@@ -45,10 +45,7 @@ public sealed class BindCustom
     /// Entries whose class this build does not have yet carry no type and register nothing. Platform classes are
     /// registered under the name of their counterpart here ("Orrin." for engine and package kinds, "System." for
     /// runtime ones, the toolkit's bare names). Left out: the spring-bone and lightning-bolt packages and push
-    /// notifications (not part of this desktop build); the toolkit's tools, maths, text layout, font, sprite base,
-    /// widget container, table, event-delegate parameter, fill-amount tween and typewriter (the toolkit here has none
-    /// and nothing in the game calls them; its progress bar is also its slider); the tweening library's animation
-    /// base, path component and sequence (the engine's tweens have none; a tween's controls are its handle's).
+    /// notifications (not part of this desktop build). A tween's controls are its handle's.
     /// Members: the exported ones, or none listed for all.
     /// </summary>
     public static readonly (string luaName, Type? type, string[] members)[] Listed =
@@ -163,6 +160,8 @@ public sealed class BindCustom
         ("GameFrameWork.AssetManager", typeof(AssetManager), []),
         ("GameFrameWork.CommonAssetManager", typeof(CommonAssetManager), []),
         ("UIAtlas", typeof(UIAtlas), []),
+        ("UITools", typeof(UITools), []),
+        ("UIMath", typeof(UIMath), []),
         ("GameFrameWork.SamePropertyObjectUtil", typeof(SamePropertyObjectUtil), ["CopyJsonValue", "CopyJsonToHashtable",
             "CopyObjToJson", "HashtableToJson", "ArrayToJson", "CopyHashtableToLO", "CloneObject", "GetStringForBytes"]),
         ("UIRect", typeof(UIRect), []),
@@ -211,6 +210,7 @@ public sealed class BindCustom
         ("ExtendMovieClip", typeof(ExtendMovieClip), ["AddFrameEvent", "GoToAndPlay", "GoToAndStop", "srcSprite", "atlasList", "atlasLoopTagList", "frameTime", "isHidePlayEnd", "isPlaying", "isEndStop"]),
         ("ExtendTextureMovieClip", typeof(ExtendTextureMovieClip), ["GoToAndPlay", "srcTexture", "textureList", "frameTime", "isHidePlayEnd", "isPlaying", "isEndStop"]),
         ("GameFrameWork.CommomCompare", typeof(CommomCompare), ["Compare"]),
+        ("UIText", typeof(UIText), []),
         ("FormulaRule", typeof(FormulaRule), ["init", "formulaByString", "instance"]),
         ("GameFrameWork.LogManager", typeof(LogManager), []),
         ("GameManager", typeof(GameManager), []),
@@ -218,16 +218,22 @@ public sealed class BindCustom
         ("LuaItems", typeof(LuaItems), ["VantroEvent", "QeluTweenEvent", "GetParamsIndex", "luaPath", "paramsLen", "parmasList", "luaTable"]),
         ("DragTabEventHandler", typeof(DragTabEventHandler), ["onDragTabEvent"]),
         ("AnimatorPlayControl", typeof(Client.Render.AnimatorPlayControl), ["Play", "animator", "isStartPlay", "isEnablePlay"]),
+        ("UIFont", typeof(UIFont), []),
         ("UIRoot", typeof(UIRoot), []),
         ("UIRect.AnchorPoint", typeof(UIRect.AnchorPoint), []),
         ("UIPanel", typeof(UIPanel), []),
+        ("UIBasicSprite", typeof(UIBasicSprite), []),
         ("UITextureWidget", typeof(UITextureWidget), []),
         ("UISprite", typeof(UISprite), []),
         ("UILabel", typeof(UILabel), []),
+        ("UIWidgetContainer", typeof(UIWidgetContainer), []),
+        ("UITable", typeof(UITable), []),
         ("UITableSimple", typeof(UITableSimple), ["GetChildList", "Reposition", "SetSizeList", "sorting", "hideInactive", "keepWithinPanel", "arrangement",
             "sizeList", "Tag", "totalSize", "onReposition", "onCustomSort", "repositionNow"]),
         ("UIGrid", typeof(UIGrid), []),
         ("UIProgressBar", typeof(UIProgressBar), []),
+        ("UISlider", typeof(UISlider), []),
+        ("EventDelegate.Parameter", typeof(EventDelegate.Parameter), []),
         ("System.Collections.Generic.List_EventDelegate", typeof(List<EventDelegate>), []),
         ("SpringPanel", typeof(SpringPanel), []),
         ("UICamera", typeof(UICamera), []),
@@ -245,15 +251,20 @@ public sealed class BindCustom
         ("UIAlphaTween", typeof(UIAlphaTween), []),
         ("UIScaleTween", typeof(UIScaleTween), []),
         ("UIPositionTween", typeof(UIPositionTween), []),
+        ("UIFillTween", typeof(UIFillTween), []),
+        ("UITypewriterEffect", typeof(UITypewriterEffect), []),
         ("Orrin.TransformTweens", typeof(Orrin.Tween.TransformTweens), []),
         ("Orrin.MaterialTweens", typeof(Orrin.Tween.MaterialTweens), []),
         ("Orrin.TweenParams", typeof(Orrin.Tween.TweenParams), []),
         ("Orrin.PathType", typeof(Orrin.Tween.PathType), []),
         ("Orrin.PathMode", typeof(Orrin.Tween.PathMode), []),
         ("Orrin.Ease", typeof(Orrin.Tween.Ease), []),
+        ("Orrin.TweenAnimationBase", typeof(Orrin.Tween.TweenAnimationBase), []),
+        ("Orrin.TweenPathAnimation", typeof(Orrin.Tween.TweenPathAnimation), []),
         ("Orrin.Tweens", typeof(Orrin.Tween.Tweens), []),
         ("Orrin.TweenAnimation", typeof(Orrin.Tween.TweenAnimation), []),
         ("Orrin.TweenHandle", typeof(Orrin.Tween.TweenHandle), []),
+        ("Orrin.TweenSequence", typeof(Orrin.Tween.TweenSequence), []),
         ("GameFrameWork.TweenSettingManager", typeof(TweenSettingManager), []),
         ("LogUpLoadManager", typeof(LogUpLoadManager), ["UpLoadLog", "UpLoadInfo", "CopyStream", "GetNowTime", "instance"]),
         ("PlatformManager", typeof(PlatformManager), []),

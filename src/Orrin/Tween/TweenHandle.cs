@@ -9,7 +9,7 @@ namespace Orrin.Tween;
 public sealed class TweenHandle
 {
     readonly TweenValue _value;
-    readonly float _durationSetting;
+    float _durationSetting;
     internal readonly TweenParams Settings = new();
     float _duration;
     float _delayLeft;
@@ -180,6 +180,31 @@ public sealed class TweenHandle
 
     internal bool IsKilled => _killed;
 
+    /// <summary>Played by the sequence that holds it, not by the tween pass.</summary>
+    internal bool InSequence { get; set; }
+
+    /// <summary>True once it read its start: its length and settings are fixed from then on.</summary>
+    internal bool HasStarted => _captured;
+
+    /// <summary>Seconds it plays in all, its delay included (an endless tween counts one loop).</summary>
+    internal float FullLength => Settings.Delay + _duration * Math.Max(1, Settings.Loops);
+
+    /// <summary>A new length before it starts (a sequence grows as tweens are added).</summary>
+    internal void SetLength(float duration)
+    {
+        if (_captured) return;
+        _durationSetting = Math.Max(0f, duration);
+        _duration = _durationSetting;
+    }
+
+    /// <summary>Back to its start and playing, without the rewind callback (a sequence's next loop).</summary>
+    internal void RestartInSequence()
+    {
+        if (_killed) return;
+        GoToStart();
+        _playing = true;
+    }
+
     /// <summary>True when the target is an engine object that was destroyed.</summary>
     internal bool TargetIsGone => Settings.Target switch
     {
@@ -318,6 +343,7 @@ public sealed class TweenHandle
         _killed = true;
         _playing = false;
         if (!silently) Call(Settings.KillCallback, "OnKill");
+        _value.Killed(silently);
     }
 
     /// <summary>A setter (or custom ease) that throws is logged and kills its tween.</summary>

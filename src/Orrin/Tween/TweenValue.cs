@@ -14,4 +14,7 @@ internal abstract class TweenValue
 
     /// <summary>The tween went back to its start (restart, rewind).</summary>
     internal virtual void Rewound() { }
+
+    /// <summary>The tween was killed (a sequence kills the tweens it holds).</summary>
+    internal virtual void Killed(bool silently) { }
 }

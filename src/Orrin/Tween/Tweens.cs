@@ -36,6 +36,14 @@ public static class Tweens
 
     public static TweenHandle? ToColor(Func<Color> getter, Action<Color> setter, Color end, float duration) => To(getter, setter, end, duration);
 
+    /// <summary>An empty sequence: tweens, intervals and callbacks are added to it before it starts playing,
+    /// from the next step; its settings and controls are those of its handle.</summary>
+    public static TweenSequence Sequence()
+    {
+        var line = new SequenceValue();
+        return new TweenSequence(Add(line, 0f, null).SetEase(Ease.Linear), line);
+    }
+
     /// <summary>The number of live tweens.</summary>
     internal static int ActiveCount => s_tweens.Count(t => !t.IsKilled);
 
@@ -55,7 +63,7 @@ public static class Tweens
         for (var i = 0; i < count; i++)
         {
             var t = s_tweens[i];
-            if (t.IsKilled || t.UpdateType != type) continue;
+            if (t.IsKilled || t.InSequence || t.UpdateType != type) continue;
             if (t.TargetIsGone) { t.KillSilently(); continue; }
             float dt = type switch
             {

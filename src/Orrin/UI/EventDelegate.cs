@@ -6,7 +6,7 @@ namespace Orrin.UI;
 /// A callback in a notification list: a delegate, or an authored (target component, operation name,
 /// up to two arguments) called by name. One-shot entries leave the list after running.
 /// </summary>
-public sealed class EventDelegate
+public sealed partial class EventDelegate
 {
     Action? _action;
     Component? _target;
@@ -32,6 +32,17 @@ public sealed class EventDelegate
     public Component? target => _target;
     public string methodName => _methodName;
 
+    /// <summary>The authored arguments as parameters; a parameter changed here is what the next call passes.</summary>
+    public Parameter[] parameters
+    {
+        get
+        {
+            for (var i = 0; i < _args.Length; i++)
+                if (_args[i] is not Parameter) _args[i] = new Parameter(_args[i]);
+            return _args.Cast<Parameter>().ToArray();
+        }
+    }
+
     public void Execute()
     {
         if (_action is not null) { _action(); return; }
@@ -39,7 +50,8 @@ public sealed class EventDelegate
         var m = _target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .FirstOrDefault(x => x.Name == _methodName && x.GetParameters().Length == _args.Length);
         if (m is null) { EngineLog.Warning($"EventDelegate: {_target.GetType().Name} has no \"{_methodName}\" with {_args.Length} arguments."); return; }
-        try { m.Invoke(_target, _args); }
+        var args = _args.Select(a => a is Parameter p ? p.value : a).ToArray();
+        try { m.Invoke(_target, args); }
         catch (TargetInvocationException e) { throw e.InnerException ?? e; }
     }
 

@@ -28,8 +28,7 @@ public sealed class SpringPanel : Behaviour
     {
         if (_panel is null || !_panel.IsAlive) _panel = SceneObject.Get<UIPanel>();
         var before = Transform.LocalPosition;
-        var k = 1f - MathF.Exp(-strength * Time.UnscaledDelta);
-        var after = before + (target - before) * k;
+        var after = UIMath.SpringLerp(before, target, strength, Time.UnscaledDelta);
         var done = (target - after).Magnitude < 0.001f;
         if (done) after = target;
         Transform.LocalPosition = after;

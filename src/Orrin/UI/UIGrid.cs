@@ -5,7 +5,7 @@ public enum UIGridSorting { None, Alphabetic, Horizontal, Vertical, Custom }
 
 /// <summary>Lays its children out in cells; optionally sizes its own widget to the content.</summary>
 [OrrinComponent("UIGrid")]
-public sealed class UIGrid : Behaviour
+public sealed class UIGrid : UIWidgetContainer
 {
     bool _reposition = true;
 
@@ -37,23 +37,7 @@ public sealed class UIGrid : Behaviour
         if (_reposition) Reposition();
     }
 
-    public List<Transform> GetChildList()
-    {
-        var list = new List<Transform>();
-        for (var i = 0; i < Transform.ChildCount; i++)
-        {
-            var c = Transform.GetChild(i);
-            if (!HideInactive || c.SceneObject.ActiveSelf) list.Add(c);
-        }
-        switch (Sorting)
-        {
-            case UIGridSorting.Alphabetic: list.Sort((a, b) => string.CompareOrdinal(a.SceneObject.Name, b.SceneObject.Name)); break;
-            case UIGridSorting.Horizontal: list.Sort((a, b) => a.LocalPosition.x.CompareTo(b.LocalPosition.x)); break;
-            case UIGridSorting.Vertical: list.Sort((a, b) => b.LocalPosition.y.CompareTo(a.LocalPosition.y)); break;
-            case UIGridSorting.Custom when onCustomSort is not null: list.Sort(onCustomSort); break;
-        }
-        return list;
-    }
+    public List<Transform> GetChildList() => ChildList(HideInactive, Sorting, onCustomSort);
 
     /// <summary>Places the children now.</summary>
     public void Reposition()

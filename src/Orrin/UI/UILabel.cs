@@ -127,6 +127,12 @@ public sealed class UILabel : UIWidget
         return false;
     }
 
+    /// <summary>True when the text between brackets is markup the label reads (and does not print).</summary>
+    public static bool IsMarkupTag(string tag) =>
+        tag is "-" or "b" or "i" or "u" or "s" or "sup" or "sub" or "c" or "/b" or "/i" or "/u" or "/s" or "/sup" or "/sub" or "/c" or "/url"
+        || tag.Length == 6 && int.TryParse(tag, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out _)
+        || tag.StartsWith("url=", StringComparison.Ordinal);
+
     static bool IsCjk(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000;
 

@@ -3,7 +3,7 @@ namespace Orrin.UI;
 /// <summary>A bar filled to Value (0..1): the foreground widget's width follows, the thumb sits at its end.
 /// Dragging on the bar's collider sets the value; the end of a drag reports with parmSelf.</summary>
 [OrrinComponent("UIProgressBar")]
-public sealed class UIProgressBar : Behaviour
+public class UIProgressBar : Behaviour
 {
     public delegate void OnDragFinished(object? parm);
 
@@ -23,7 +23,7 @@ public sealed class UIProgressBar : Behaviour
         get => _value;
         set
         {
-            var v = Math.Clamp(value, 0f, 1f);
+            var v = Adjust(Math.Clamp(value, 0f, 1f));
             if (v == _value) return;
             _value = v;
             Apply();
@@ -34,6 +34,9 @@ public sealed class UIProgressBar : Behaviour
             SceneObject.SendNoArg("OnChange");
         }
     }
+
+    /// <summary>The value as stored, from a clamped value being set (a slider snaps it to its steps).</summary>
+    protected virtual float Adjust(float v) => v;
 
     protected override void OnStart() => Apply();
 

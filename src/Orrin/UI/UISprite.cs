@@ -2,15 +2,12 @@ using Orrin.Rendering;
 
 namespace Orrin.UI;
 
-public enum UISpriteType { Simple, Sliced, Tiled }
-
-/// <summary>A sprite of an atlas: simple, nine-sliced, or tiled over the widget's size.</summary>
+/// <summary>A sprite of an atlas, drawn as its type says.</summary>
 [OrrinComponent("UISprite")]
-public class UISprite : UIWidget
+public class UISprite : UIBasicSprite
 {
     UIAtlas? _atlas;
     string _spriteName = "";
-    UISpriteType _type;
 
     public int _lastFrame;
     public bool _checkUI;
@@ -27,8 +24,6 @@ public class UISprite : UIWidget
         get => _spriteName;
         set { if (_spriteName == value) return; _spriteName = value ?? ""; MarkAsChanged(); }
     }
-
-    public UISpriteType Type { get => _type; set { if (_type == value) return; _type = value; MarkAsChanged(); } }
 
     public override Material? Material { get => _atlas is null ? null : _atlas.Material; set { } }
     public override Texture2D? MainTexture { get => _atlas is null ? null : _atlas.Texture; set { } }
@@ -76,7 +71,7 @@ public class UISprite : UIWidget
     public override void MakePixelPerfect()
     {
         base.MakePixelPerfect();
-        if (SpriteData is { } sd && _type == UISpriteType.Simple)
+        if (SpriteData is { } sd && Type == UISpriteType.Simple)
         {
             Width = sd.width;
             Height = sd.height;
@@ -121,13 +116,17 @@ public class UISprite : UIWidget
         var (o, i) = SpriteUvs();
         var d = DrawingDimensions;
         Color32 c = Color;
-        switch (_type)
+        switch (Type)
         {
             case UISpriteType.Sliced when sd.HasBorder:
                 FillSliced(geometry, d, o, i, sd, c);
                 break;
             case UISpriteType.Tiled:
                 FillTiled(geometry, d, i, sd, c);
+                break;
+            case UISpriteType.Filled:
+                if (FillAmount <= 0f) break;
+                geometry.Quad(d.x, d.y, d.x + (d.z - d.x) * FillAmount, d.w, o.x, o.y, o.x + (o.z - o.x) * FillAmount, o.w, c);
                 break;
             default:
                 geometry.Quad(d.x, d.y, d.z, d.w, o.x, o.y, o.z, o.w, c);

@@ -399,4 +399,26 @@ public sealed class TweenTests : EngineTestBase
         Host.Step();
         Assert.Equal(0, Tweens.ActiveCount);
     }
+
+    [Fact]
+    public void Path_component_moves_through_its_waypoints_from_where_it_stands_and_completes_by_name()
+    {
+        var o = new SceneObject("Bird");
+        o.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var listener = o.Add<Listener>();
+        var path = o.Add<TweenPathAnimation>();
+        path.Waypoints = [new Vector3(2, 0, 0), new Vector3(2, 2, 0)];
+        path.IsRelative = true;
+        path.Duration = 1f;
+        path.Ease = Ease.Linear;
+        path.onComplete = new TweenCallback { target = listener, operation = "Done", argument = "landed" };
+        Assert.Same(path, o.Get<TweenAnimationBase>());
+        Host.Step(2, 0.25);   // halfway along 4 units: the first waypoint
+        Assert.True(Vector3.Distance(new Vector3(3, 0, 0), o.Transform.LocalPosition) < Eps, o.Transform.LocalPosition.ToString());
+        Host.Step(2, 0.25);
+        Assert.True(Vector3.Distance(new Vector3(3, 2, 0), o.Transform.LocalPosition) < Eps, o.Transform.LocalPosition.ToString());
+        Assert.Equal(["landed"], listener.Heard);
+        path.Restart();
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 0), o.Transform.LocalPosition) < Eps, o.Transform.LocalPosition.ToString());
+    }
 }

@@ -1,0 +1,3 @@
+namespace Orrin.UI;
+
+public enum UISpriteType { Simple, Sliced, Tiled, Filled }
