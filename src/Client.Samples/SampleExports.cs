@@ -20,6 +20,7 @@ public sealed class SampleExports
         (typeof(Siege.SiegeSampleScene), "SiegeSampleScene", []),
         (typeof(SampleLabels), "SampleLabels", []),
         (typeof(SampleWidgets), "SampleWidgets", []),
+        (typeof(SamplePing), "SamplePing", []),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

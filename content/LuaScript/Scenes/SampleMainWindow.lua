@@ -49,6 +49,7 @@ end
 
 function Window:Update(deltaMs)
     MapCityButtons.Update(deltaMs)
+    require("LuaScript/Samples/DownloadStatus.lua").Update(deltaMs)
     self.elapsed = self.elapsed + deltaMs
     if not self.startClosed and self.elapsed >= START_WINDOW_LINGER then
         self.startClosed = true
