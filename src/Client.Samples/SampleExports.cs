@@ -21,6 +21,7 @@ public sealed class SampleExports
         (typeof(SampleLabels), "SampleLabels", []),
         (typeof(SampleWidgets), "SampleWidgets", []),
         (typeof(SamplePing), "SamplePing", []),
+        (typeof(SampleBackButton), "SampleBackButton", []),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

@@ -104,6 +104,7 @@ function Window:SetUpButtons()
     end
     UIEventListener.Get(self.win:getChild("CloseBtn")).onClick = function(go)
         WinsManager.instance:CloseWin(WINDOW, true, nil)
+        require("LuaScript/Samples/SampleBack.lua").Done(WINDOW)
     end
 end
 
