@@ -44,6 +44,8 @@ function Window:SetUpList()
         end
     end)
     grid:initGameObjGrid(W.Template(ITEM))
+    -- A reopened window keeps its grids: they are filled from empty on every open, not appended to.
+    grid:ClearData()
     local list = System.Collections.ArrayList()
     for i = 1, 1000 do
         list:Add({ index = i, text = "第 " .. i .. " 项  item " .. i })
@@ -62,6 +64,7 @@ function Window:SetUpPages()
         end
     end)
     grid:initGameObjGrid(W.Template(PAGE))
+    grid:ClearData()
     local pages = System.Collections.ArrayList()
     for i = 1, 6 do pages:Add({ page = i }) end
     grid:SetData(pages, true)

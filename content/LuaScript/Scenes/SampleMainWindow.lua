@@ -39,6 +39,9 @@ function Window:AddEvent()
         require("LuaScript/Samples/SampleUIPieces.lua").OnButton()
     end
     require("LuaScript/Samples/SceneButtons.lua").Bind(self.win)
+    UIEventListener.Get(self.win:getChild("WindowsBtn")).onClick = function(go)
+        require("LuaScript/Samples/SampleWindowsDriver.lua").OpenSampleWindows()
+    end
     UIEventListener.Get(self.win:getChild("CloseSamplesBtn")).onClick = function(go)
         require("LuaScript/Samples/SampleWindowsDriver.lua").CloseWindows()
     end
