@@ -13,7 +13,7 @@ local RESOURCES = "Assets/ResourcesData/"
 local ON_DEMAND = "UI/Sample/OnDemandPicture.png"
 local GROUP = "UI/Sample/GroupPicture.png"
 
-local ON_DEMAND_LINE, GROUP_LINE, PING_LINE = 2, 3, 4
+local ON_DEMAND_LINE, GROUP_LINE, PING_LINE, PLAIN_LINE = 2, 3, 4, 5
 -- How often (ms) the round-trip line looks at the ping measurement.
 local PING_EVERY = 500
 
@@ -115,7 +115,7 @@ end
 function DownloadStatus.Show(win)
     local label = SampleWindows.LabelOf(win:getChild("DownloadStatus"))
     local version = require("LuaScript/Samples/ContentVersion.lua")
-    DownloadStatus.lines = { version.text, "", "", "延迟：等待登录" }
+    DownloadStatus.lines = { version.text, "", "", "延迟：等待登录", "数据表：复制中" }
     DownloadStatus.pingWait = 0
     DownloadStatus.roundTrip = nil
     local function refresh() label.Text = table.concat(DownloadStatus.lines, "\n") end
@@ -125,6 +125,7 @@ function DownloadStatus.Show(win)
     showBadge(win)
     runOnDemand()
     runGroup()
+    require("LuaScript/Samples/PlainFiles.lua").Start(function(text) setLine(PLAIN_LINE, text) end)
 end
 
 -- The round trip to the game server's host, from the newest sample of the ping measurement that the login starts.
