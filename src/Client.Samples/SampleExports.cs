@@ -22,6 +22,7 @@ public sealed class SampleExports
         (typeof(SampleWidgets), "SampleWidgets", []),
         (typeof(SamplePing), "SamplePing", []),
         (typeof(SampleBackButton), "SampleBackButton", []),
+        (typeof(SamplePlainFilesCopy), "SamplePlainFilesCopy", []),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

@@ -131,6 +131,7 @@ end
 -- The round trip to the game server's host, from the newest sample of the ping measurement that the login starts.
 function DownloadStatus.Update(deltaMs)
     if DownloadStatus.lines == nil then return end
+    require("LuaScript/Samples/PlainFiles.lua").Poll()
     DownloadStatus.pingWait = DownloadStatus.pingWait + deltaMs
     if DownloadStatus.pingWait < PING_EVERY then return end
     DownloadStatus.pingWait = 0

@@ -1,5 +1,5 @@
--- The sample's plain files (the version list's plain-file records, not bundled): the custom data copy puts the
--- packaged ones that the data folder lacks there, one at a time through the write worker; then the item table is
+-- The sample's plain files (the version list's plain-file records, not bundled): the custom data copy
+-- (CustomDataControler) puts the packaged ones that the data folder lacks there, one at a time through the write worker; then the item table is
 -- read from the data folder and, with the banner picture, named on the main window's bottom line. A hot update
 -- brings a newer table the same way as it brings bundles.
 local AssetManager = GameFrameWork.AssetManager
@@ -48,15 +48,26 @@ function PlainFiles.Describe()
     return text
 end
 
--- Copies what is missing, then calls done(text).
+-- Copies what is missing; Poll (every frame) reports the progress and calls done(text) once the copy ended.
 function PlainFiles.Start(done)
-    CustomDataControler.instance:StartCustomDataCheck(function()
-        local text = PlainFiles.Describe()
-        print("PlainFiles ready: " .. text)
-        done(text)
-    end, function(progress)
-        print(string.format("PlainFiles copied %d/%d", progress.curCompleteAsynNum, progress.allAsynNum))
-    end)
+    PlainFiles.copy = SamplePlainFilesCopy.Start()
+    PlainFiles.done = done
+    PlainFiles.reported = 0
+end
+
+function PlainFiles.Poll()
+    local copy = PlainFiles.copy
+    if copy == nil then return end
+    if copy.copied > PlainFiles.reported then
+        PlainFiles.reported = copy.copied
+        print(string.format("PlainFiles copied %d/%d", copy.copied, copy.total))
+    end
+    if not copy.done then return end
+    PlainFiles.copy = nil
+    copy:Finish()
+    local text = PlainFiles.Describe()
+    print("PlainFiles ready: " .. text)
+    PlainFiles.done(text)
 end
 
 return PlainFiles
