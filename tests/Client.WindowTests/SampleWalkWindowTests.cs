@@ -1,3 +1,5 @@
+using Client.Samples.Siege;
+using Orrin;
 using Orrin.Rendering;
 using Xunit.Abstractions;
 
@@ -21,6 +23,8 @@ public sealed class SampleWalkWindowTests(ITestOutputHelper output)
         var places = SampleWalk.ScenePlaces.Concat(SampleWalk.WindowPlaces)
             .Append(new SampleWalk.Place("WindowsBtn", null, "UI/Sample/SampleLoginWindow.prefab")).ToArray();
         var names = new List<string>();
+        var walker = new List<Vector3>();
+        var walkerClip = "";
         var done = walk.Run(tmp.Path, w =>
         {
             w.Script.Steps.Enqueue(("main window shot", () => true, () => Screenshot.Capture(Shot("main"))));
@@ -30,11 +34,29 @@ public sealed class SampleWalkWindowTests(ITestOutputHelper output)
                 var name = place.Scene ?? Path.GetFileNameWithoutExtension(place.Window!);
                 names.Add(name);
                 w.Open(place, 30, () => Screenshot.Capture(Shot(name)));
+                if (place.Scene == "SiegeScene")
+                {
+                    // The guard on the town wall walks its top (the stand-alone walker), playing its run clip.
+                    var frames = 0;
+                    w.Script.Steps.Enqueue(("walker start", () => true, () => walker.Add(SiegeSampleScene.Current!.WallWalker!.Transform.Position)));
+                    w.Script.Steps.Enqueue(("walker later", () => ++frames > 30, () =>
+                    {
+                        var guard = SiegeSampleScene.Current!.WallWalker!;
+                        walker.Add(guard.Transform.Position);
+                        walkerClip = guard.curMotionName;
+                    }));
+                }
                 w.Leave(place, byEscape: i++ % 2 == 1, () => Screenshot.Capture(Shot(name + "-back")), settleFrames: 10);
             }
         }, maxWaitFrames: 1200);
         output.WriteLine(string.Join("\n", done.Where(d => d is not ("press" or "release") && !d.StartsWith("point", StringComparison.Ordinal))));
         Assert.DoesNotContain(done, d => d.StartsWith("timed out", StringComparison.Ordinal));
+
+        output.WriteLine($"wall walker {string.Join(" -> ", walker)}, clip {walkerClip}");
+        Assert.Equal(2, walker.Count);
+        Assert.True(Math.Abs(walker[1].x - walker[0].x) > 1f, "the guard did not walk along the wall");
+        Assert.True(Math.Abs(walker[1].z - walker[0].z) < 0.05f && walker[1].y > 1f, "the guard left the top of the wall");
+        Assert.Equal("run", walkerClip);
 
         var main = MapCityWindowRun.Load(Shot("main"));
         var (bx, brow) = walk.BackPixel();
