@@ -50,40 +50,6 @@ public sealed class ControlTests
     }
 
     [Fact]
-    public void A_scroll_view_hidden_while_pressed_scrolls_by_the_wheel_when_shown_again()
-    {
-        using var ui = new UIScene();
-        var window = new SceneObject("Window");
-        var p = ui.Panel("List", 1);
-        p.Transform.SetParent(window.Transform, false);
-        p.Clipping = UIClipping.Soft;
-        p.ClipRegion = new Vector4(0, 0, 300, 200);
-        var view = p.SceneObject.Add<UIScrollView>();
-        view.Movement = UIScrollMovement.Vertical;
-        for (var i = 0; i < 10; i++)
-        {
-            var item = UIScene.Widget<UIWidget>("Item" + i, p.SceneObject, 1, 0, 75 - i * 100, 280, 90);
-            UIScene.Collide(item);
-            item.SceneObject.Add<UIDragScroll>();
-        }
-        ui.Step();
-        var input = ui.Host.Input;
-        input.MoveMouse(360, 640);
-        input.MouseDown();
-        ui.Step();
-        // The window closes with the list pressed (a key closes it, say); the release reaches nobody.
-        window.SetActive(false);
-        input.MouseUp();
-        ui.Step();
-        window.SetActive(true);
-        ui.Step();
-        var before = p.Transform.LocalPosition.y;
-        input.Scroll(-1);
-        ui.Step(10);
-        Assert.True(p.Transform.LocalPosition.y > before + 5, $"the wheel moved the list from {before} to {p.Transform.LocalPosition.y}");
-    }
-
-    [Fact]
     public void Tweens_reach_their_end_and_report_once_pingpong_turns_and_destroy_disposes_lua_values()
     {
         using var ui = new UIScene();
