@@ -20,6 +20,9 @@ public sealed class SampleExports
         (typeof(Siege.SiegeSampleScene), "SiegeSampleScene", []),
         (typeof(SampleLabels), "SampleLabels", []),
         (typeof(SampleWidgets), "SampleWidgets", []),
+        (typeof(SamplePing), "SamplePing", []),
+        (typeof(SampleBackButton), "SampleBackButton", []),
+        (typeof(SamplePlainFilesCopy), "SamplePlainFilesCopy", []),
     ];
 
     public static Action<LuaState>[] GetBindList() =>

@@ -70,6 +70,27 @@ public sealed class CityWindowTests(ITestOutputHelper output)
         Assert.True(night.r + night.g + night.b < 0.7 * (day.r + day.g + day.b), "the night key did not darken the ground");
         Assert.True(night.b / (night.r + 1) > day.b / (day.r + 1), "the night light is not bluer than the day's");
 
+        // The generated town stands around the plaza: red tile roofs show by day, and its buildings (lit by their
+        // probes) darken with the night key.
+        static bool IsRoof((int R, int G, int B) p) => p.R > 100 && p.R > 2 * p.G && p.R > 2 * p.B && p.G > 25;
+        var dayImg = MapCityWindowRun.Load(shots[0]);
+        var nightImg = MapCityWindowRun.Load(shots[1]);
+        int roofDay = 0;
+        double dayTop = 0, nightTop = 0;
+        for (var y = 0; y < H; y += 2)
+            for (var x = 0; x < W; x += 2)
+                if (IsRoof(Pixels.AtBottomLeft(dayImg, x, y)))
+                {
+                    roofDay++;
+                    var d = Pixels.AtBottomLeft(dayImg, x, y);
+                    var n = Pixels.AtBottomLeft(nightImg, x, y);
+                    dayTop += d.R + d.G + d.B;
+                    nightTop += n.R + n.G + n.B;
+                }
+        output.WriteLine($"town roofs: {roofDay} pixels by day, brightness {dayTop / Math.Max(1, roofDay):0} by day, {nightTop / Math.Max(1, roofDay):0} at night");
+        Assert.True(roofDay > 400, $"only {roofDay} roof pixels: no town around the plaza");
+        Assert.True(nightTop < 0.8 * dayTop, "the night key did not darken the town's roofs");
+
         // The height fog: full at the tower's foot, none at its top; without it the foot is the tower's own colour.
         var fog = (r: 0.55 * 255, g: 0.68 * 255, b: 0.82 * 255);
         double Off((double r, double g, double b) a, (double r, double g, double b) c) => Math.Abs(a.r - c.r) + Math.Abs(a.g - c.g) + Math.Abs(a.b - c.b);

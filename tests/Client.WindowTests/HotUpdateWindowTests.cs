@@ -57,7 +57,7 @@ public sealed class HotUpdateWindowTests(ITestOutputHelper output)
             (png.Data[0], png.Data[1], png.Data[2]));
     }
 
-    /// <summary>After the update and restart the sample windows are closed with the main window's button: the badge
+    /// <summary>After the update and restart the main window (without the sample windows over it) shows the badge:
     /// shows the newer template (wider) with the newer texture, and the on-demand download and the download group of
     /// the newer version report their completion.</summary>
     [WindowFact]
@@ -75,24 +75,6 @@ public sealed class HotUpdateWindowTests(ITestOutputHelper output)
             try
             {
                 Assert.True(app.WaitForLine(NewerContent, TimeSpan.FromSeconds(90)), "the newer content did not show");
-                Assert.True(app.WaitForLine("SampleWindows ready", TimeSpan.FromSeconds(30)), "the sample windows did not open");
-                using var x = new X11();
-                ulong win = 0;
-                for (var i = 0; i < 50 && win == 0; i++)
-                {
-                    win = x.FindWindow("Client");
-                    if (win == 0) Thread.Sleep(100);
-                }
-                Assert.NotEqual(0UL, win);
-                Thread.Sleep(500);
-                var button = layout.Find("SampleMainWindow", "CloseSamplesBtn").Centre;
-                var (bx, brow) = layout.Pixel(button.x, button.y);
-                x.MovePointer(win, bx, brow);
-                Thread.Sleep(150);
-                x.Button(1, true);
-                Thread.Sleep(150);
-                x.Button(1, false);
-                Assert.True(app.WaitForLine("SampleWindows closed", TimeSpan.FromSeconds(20)), "the click did not close the sample windows");
                 Assert.True(app.WaitForLine("DownloadStatus 按需下载：完成", TimeSpan.FromSeconds(30)), "the on-demand download did not complete");
                 Assert.True(app.WaitForLine("DownloadStatus 下载组：完成", TimeSpan.FromSeconds(30)), "the download group did not complete");
             }

@@ -22,14 +22,24 @@ sealed class MapCityWindowRun
 
     public static ImageResult Load(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
 
-    /// <summary>Runs the window: the main window, a click on the named button, then the given steps with the X server.</summary>
-    public void Run(string tempDir, string button, Func<EngineSettings, WindowHost> open, Action<StepScript, X11, Func<ulong>> steps)
+    /// <summary>
+    /// Runs the window: the main window, a click on the named button, then the given steps with the X server. With
+    /// login the main script logs in to the local game server started in this process, as the app does.
+    /// </summary>
+    public void Run(string tempDir, string button, Func<EngineSettings, WindowHost> open, Action<StepScript, X11, Func<ulong>> steps, bool login = false)
     {
         Client.Samples.SampleGame.Register();
         Environment.SetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE", "1");
         var app = Path.GetDirectoryName(AppProcess.AppDll)!;
+        if (login)
+        {
+            var address = DevServer.DevGameServer.StartEmbedded();
+            var colon = address.LastIndexOf(':');
+            Client.Net.SocketConnection.gameServerIp = address[..colon];
+            Client.Net.SocketConnection.gameServerPort = int.Parse(address[(colon + 1)..], CultureInfo.InvariantCulture);
+        }
         var main = File.ReadAllLines(Path.Combine(SampleLayout.RepoRoot, "content", "LuaScript", "GameLuaMain.lua"))
-            .Where(l => !l.Contains("GameMain.Login", StringComparison.Ordinal));
+            .Where(l => login || !l.Contains("GameMain.Login", StringComparison.Ordinal));
         var sample = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main));
         LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? sample : AssetManager.LoadTextFileByteSync(p);
         var title = "map-city-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);

@@ -33,6 +33,8 @@ public sealed class RenderSampleWindowTests(ITestOutputHelper output)
         using var tmp = new TempDir();
         var title = "render-sample-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         string[] shots = ["crowd-a.png", "crowd-b.png", "still.png", "ripple.png"];
+        var benchClips = new List<string>();
+        static string? Bench() => RenderSample.Current?.Tested?.SceneObject.Get<Client.Render.PelloxPlayerMono>()?.Player?.PlayingClipName;
         shots = shots.Select(s => Path.Combine(tmp.Path, s)).ToArray();
         var frameMs = new List<double>();
         var layout = new SampleLayout(W, H);
@@ -68,6 +70,14 @@ public sealed class RenderSampleWindowTests(ITestOutputHelper output)
             script.Steps.Enqueue(("ripple started", () => RenderSample.Current!.Ripple!.Enabled, () => rippleStart = Time.UnscaledElapsed));
             script.Steps.Enqueue(("ripple shot", () => Time.UnscaledElapsed - rippleStart > 0.3, () => Screenshot.Capture(shots[3])));
             script.Steps.Enqueue(("saved", () => File.Exists(shots[3]), () => Time.Scale = 1));
+            // The test bench on the front soldier: S runs it, A stands it again (keys through the X server).
+            var keyFrames = 0;
+            script.Steps.Enqueue(("S down", () => ++keyFrames > 3, () => { x.Focus(script.XWindow); x.Key(0x73, true); }));
+            script.Steps.Enqueue(("S up", () => Input.IsDown(Key.S), () => x.Key(0x73, false)));
+            script.Steps.Enqueue(("running", () => Bench() == "run", () => benchClips.Add(Bench()!)));
+            script.Steps.Enqueue(("A down", () => !Input.IsDown(Key.S), () => x.Key(0x61, true)));
+            script.Steps.Enqueue(("A up", () => Input.IsDown(Key.A), () => x.Key(0x61, false)));
+            script.Steps.Enqueue(("standing", () => Bench() == "stand", () => benchClips.Add(Bench()!)));
             host.Run();
         }
         finally
@@ -80,6 +90,7 @@ public sealed class RenderSampleWindowTests(ITestOutputHelper output)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"render sample: mean frame {frameMs.Average():0.0} ms ({1000 / frameMs.Average():0.0} fps) over {frameMs.Count} frames (max {frameMs.Max():0.0})"));
         Assert.DoesNotContain(script.Done, d => d.StartsWith("timed out", StringComparison.Ordinal));
+        Assert.Equal(["run", "stand"], benchClips);
         var images = shots.Select(s => ImageResult.FromMemory(File.ReadAllBytes(s), ColorComponents.RedGreenBlueAlpha)).ToArray();
 
         // The crowd: many tabard pixels in both shots, and a good part of them moved.

@@ -52,9 +52,8 @@ public sealed class SamplePlatformButtonsWindowTests(ITestOutputHelper output)
             script = holder.Add<StepScript>();
             ulong win = 0;
             var waitFrames = 0;
-            // The sample windows open over the main window; this test is about the main window's own buttons.
-            script.Steps.Enqueue(("sample windows", () => StepScript.MainWindowShown() && sampleWindows.All(w => WinsManager.instance.GetWin(w) is not null),
-                () => { foreach (var w in sampleWindows) WinsManager.instance.CloseWin(w, true, null); }));
+            // The sample windows open on their own button only; this test is about the main window's own buttons.
+            script.Steps.Enqueue(("main window up", StepScript.MainWindowShown, () => { }));
             var closedFrames = 0;
             script.Steps.Enqueue(("main window", () => sampleWindows.All(w => WinsManager.instance.GetWin(w) is not { isShow: true }) && ++closedFrames > 10,
                 () => Screenshot.Capture(before)));

@@ -127,5 +127,21 @@ public sealed class SampleUIPiecesWindowTests(ITestOutputHelper output)
         var darkened = ((int)(frameBefore.R * 0.3f), (int)(frameBefore.G * 0.3f), (int)(frameBefore.B * 0.3f));
         Assert.True(SampleLayout.Distance(frameBefore, (0, 0, 0)) > 150, "the restart button is not where it is expected");
         Assert.True(SampleLayout.Distance(underFrame, darkened) <= 30, "the frame does not darken the rest of the screen");
+
+        // The hole lies over the button, and the hint over none of the main window's buttons, drawn over the frame.
+        var mask = layout.Find("SampleGuideWindow", "Mask").Fields;
+        Assert.Equal((hole.x, hole.y), (mask["x"]!.GetValue<float>(), mask["y"]!.GetValue<float>()));
+        var hint = layout.RectOf("SampleGuideWindow", "Hint");
+        foreach (var button in new[] { "SceneBtn", "RenderBtn", "ShootBtn", "SiegeBtn", "WorldMapBtn", "CityBtn", "WindowsBtn", "UIPiecesBtn",
+                     "WidgetsBtn", "SoundBtn", "CopyBtn", "RestartBtn", "CloseSamplesBtn" })
+        {
+            var b = layout.Find(Main, button).Centre;
+            var overlaps = hint.x < b.x + 100 && hint.z > b.x - 100 && hint.y < b.y + 40 && hint.w > b.y - 40;
+            Assert.False(overlaps, "the guide's hint lies over " + button);
+        }
+        var hintColor = layout.ColorOf("SampleGuideWindow", "Hint");
+        var hintPixels = layout.Count(guide, hint, p => SampleLayout.Distance(p, hintColor) <= 60);
+        output.WriteLine($"hint pixels {hintPixels}");
+        Assert.True(hintPixels > 150, $"only {hintPixels} pixels of the hint's colour: it is not drawn over the frame");
     }
 }

@@ -6,8 +6,8 @@ using Xunit.Abstractions;
 namespace Client.WindowTests;
 
 /// <summary>
-/// The real app under Xvfb: its scripts open the sample windows from their templates in the bundles, the
-/// windows overlap by layer, the menu's list is clipped, the login window shows the embedded server's
+/// The real app under Xvfb: the main window's "窗口示例" button (pressed through XTest) opens the sample windows from
+/// their templates in the bundles, the windows overlap by layer, the menu's list is clipped, the login window shows the embedded server's
 /// answers, and pointer input injected through XTest clicks the dialog's button and drags the list.
 /// </summary>
 [Collection("Engine")]
@@ -42,11 +42,25 @@ public sealed class SampleWindowsAppTests(ITestOutputHelper output)
         using var tmp = new TempDir();
         InstallFirst(tmp);
         var shot = Path.Combine(tmp.Path, "samples.png");
-        var r = await AppProcess.RunAsync(Args(tmp, shot, 120), Env, timeoutSeconds: 120);
-        output.WriteLine(r.Output);
-        output.WriteLine(r.Errors);
-        Assert.Equal(0, r.ExitCode);
-        Assert.Contains("SampleWindows ready", r.Output);
+        int? exit;
+        string outputText;
+        using (var app = new RunningApp(Args(tmp, shot, 300), Env))
+        {
+            try
+            {
+                using var x = new X11();
+                SampleWindowsButton.Open(app, x, _layout);
+            }
+            finally
+            {
+                exit = app.WaitForExit(TimeSpan.FromSeconds(120));
+                outputText = app.Output;
+                output.WriteLine(app.Output);
+                output.WriteLine(app.Errors);
+            }
+        }
+        Assert.Equal(0, exit);
+        await Task.CompletedTask;
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((Width, Height), (img.Width, img.Height));
 
@@ -83,7 +97,7 @@ public sealed class SampleWindowsAppTests(ITestOutputHelper output)
         AssertColor(img, _layout.ColorOf(Dialog, "Status"), status.x, status.y, "the status before any click");
 
         // The login window: the module's lines (the last ones exist only after the server answered) and the server time.
-        Assert.Contains("SampleWindows server time shown", r.Output);
+        Assert.Contains("SampleWindows server time shown", outputText);
         var lineColor = _layout.ColorOf(Login, "Lines");
         // Six lines of the label's font size; the lower part holds the lines written after the login reply.
         var (_, lineFields) = _layout.Find(Login, "Lines");
@@ -115,15 +129,8 @@ public sealed class SampleWindowsAppTests(ITestOutputHelper output)
         {
             try
             {
-                Assert.True(app.WaitForLine("SampleWindows ready", TimeSpan.FromSeconds(60)), "the sample windows did not open");
                 using var x = new X11();
-                ulong win = 0;
-                for (var i = 0; i < 50 && win == 0; i++)
-                {
-                    win = x.FindWindow("Client");
-                    if (win == 0) Thread.Sleep(100);
-                }
-                Assert.NotEqual(0UL, win);
+                var win = SampleWindowsButton.Open(app, x, _layout);
                 // A few frames for the opened windows to be laid out and drawn.
                 Thread.Sleep(500);
 
@@ -185,15 +192,8 @@ public sealed class SampleWindowsAppTests(ITestOutputHelper output)
         {
             try
             {
-                Assert.True(app.WaitForLine("SampleWindows ready", TimeSpan.FromSeconds(60)), "the sample windows did not open");
                 using var x = new X11();
-                ulong win = 0;
-                for (var i = 0; i < 50 && win == 0; i++)
-                {
-                    win = x.FindWindow("Client");
-                    if (win == 0) Thread.Sleep(100);
-                }
-                Assert.NotEqual(0UL, win);
+                var win = SampleWindowsButton.Open(app, x, _layout);
                 Thread.Sleep(500);
 
                 var button = _layout.Find("SampleMainWindow", "CloseSamplesBtn").Centre;

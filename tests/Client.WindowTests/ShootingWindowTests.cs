@@ -54,6 +54,8 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
         string[] shots = [Path.Combine(tmp.Path, "rest.png"), Path.Combine(tmp.Path, "walking.png"), Path.Combine(tmp.Path, "hit.png")];
         var layout = new SampleLayout(W, H);
         var heroWorld = new Vector3[2];
+        float companionAway = 0, companionMoved = 0, ringOff = 1;
+        var companionStart = Vector3.Zero;
         var flashAt = Vector3.Zero;
         var hits = 0;
         using var x = new X11();
@@ -90,6 +92,7 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
             script.Steps.Enqueue(("at rest", () => Input.PointerPosition == new Vector2(sx, H - sy), () =>
             {
                 heroWorld[0] = ShootingScene.Current!.hero!.Transform.Position;
+                companionStart = ShootingScene.Current.Companion!.Transform.Position;
                 Screenshot.Capture(shots[0]);
             }));
             script.Steps.Enqueue(("W down", () => File.Exists(shots[0]), () => x.Key(XkW, true)));
@@ -131,6 +134,13 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
             {
                 if (down) x.Button(1, false);
                 x.Button(3, false);
+                // The companion keeps near its master; the area ring lies on the ground under the hero.
+                var scene = ShootingScene.Current!;
+                var hero = scene.hero!.Transform.Position;
+                companionAway = Vector3.Distance(scene.Companion!.Transform.Position, hero);
+                companionMoved = Vector3.Distance(scene.Companion.Transform.Position, companionStart);
+                var ring = scene.AreaRing!.Transform.Position;
+                ringOff = new Vector3(ring.x - hero.x, 0, ring.z - hero.z).Magnitude + Math.Abs(ring.y);
             }));
             host.Run();
         }
@@ -157,6 +167,10 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
         output.WriteLine($"flashing monster at {flashAt}: {flash} red pixels; {hits} monsters hit");
         Assert.True(flash > 30, $"only {flash} flash pixels around the hit monster");
         Assert.Equal(0, Centroid(images[0], IsFlash).N);
+        output.WriteLine($"companion {companionAway:0.0} from the hero, moved {companionMoved:0.0}; ring {ringOff:0.00} off the hero's foot");
+        Assert.True(companionAway < 4f, $"the companion stayed {companionAway} away from the hero");
+        Assert.True(companionMoved > 0.5f, "the companion did not follow the hero");
+        Assert.True(ringOff < 0.5f, $"the area ring lies {ringOff} away from under the hero (a frame behind it at most)");
     }
 
     /// <summary>

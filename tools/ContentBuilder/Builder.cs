@@ -21,11 +21,23 @@ public sealed class Builder(string contentDir, string outDir, PackageOptions? pa
 {
     /// <summary>Copied as it is into the built-in folder.</summary>
     public const string BuiltinSourceFolder = "Builtin";
+    /// <summary>Plain files (not bundled): listed in the version list's plain-file records and shipped as they are.</summary>
+    public const string PlainFileFolder = "CustomDatas";
     /// <summary>The resource version text, at the top of content/.</summary>
     public const string VersionTimeSource = "VersionTime.txt";
     public const string DefaultVersionTime = "1.0.0";
     /// <summary>What is stored uncompressed: by default every resource and the manifest bundle.</summary>
     public const string DeCompressText = PathData.URL_RESOURCES + ";" + PathData.MAIN_FEAST_NAME;
+    /// <summary>
+    /// What the sample ships uncompressed: scripts, scenes, atlases, windows and the texts the start-up window reads
+    /// at once (a compressed bundle cannot be loaded synchronously). The base data and the content badge (which the
+    /// newer version changes) are raw LZ4 blocks, which the first run unpacks through the write worker and a hot
+    /// update downloads and unpacks.
+    /// </summary>
+    public const string SampleDeCompressText = PlainFileFolder + "/;" + PathData.URL_RESOURCES + "/LuaScript;" + PathData.URL_RESOURCES + "/Scenes;"
+        + PathData.URL_RESOURCES + "/GameData/language_F;"
+        + PathData.URL_RESOURCES + "/UI/Atlas;" + PathData.URL_RESOURCES + "/UI/Scenes;" + PathData.URL_RESOURCES + "/UI/Sample/Sample;"
+        + PathData.MAIN_FEAST_NAME;
     public const string FontSource = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
     const string CacheFile = ".contentbuilder-cache.json";
 
@@ -91,7 +103,7 @@ public sealed class Builder(string contentDir, string outDir, PackageOptions? pa
             .Select(b => new GameVersionABVO { pathName = b.Path, guidName = b.GuidName, abHash = b.Hash, md5 = b.Md5, size = b.Size })
             .Append(new GameVersionABVO { pathName = PathData.MAIN_FEAST_NAME, guidName = PathData.MAIN_FEAST_NAME, abHash = manifestHash, md5 = mMd5, size = mSize })
             .ToList();
-        var version = JsonSerializer.Serialize(new Serialization(abList, new List<GameVersionNotABVO>()), s_json);
+        var version = JsonSerializer.Serialize(new Serialization(abList, WritePlainFiles()), s_json);
         var versionTimePath = Path.Combine(contentDir, VersionTimeSource);
         var versionTime = File.Exists(versionTimePath) ? File.ReadAllText(versionTimePath).Trim() : DefaultVersionTime;
 
@@ -109,6 +121,35 @@ public sealed class Builder(string contentDir, string outDir, PackageOptions? pa
 
         WriteCache(newCache);
         return new BuildResult(bundles.Count + 1, rebuilt, builtinFiles);
+    }
+
+    /// <summary>
+    /// The plain files below content/CustomDatas/: copied to the packaged folder under their path (which is their
+    /// record's name), one plain-file record each with its MD5 and size. Copies of files gone are removed.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5351", Justification = "The version list's records carry MD5 checksums, as the client checks them.")]
+    List<GameVersionNotABVO> WritePlainFiles()
+    {
+        var records = new List<GameVersionNotABVO>();
+        var source = Path.Combine(contentDir, PlainFileFolder);
+        var shipped = Path.Combine(StreamingDir, PlainFileFolder);
+        var kept = new HashSet<string>(StringComparer.Ordinal);
+        if (Directory.Exists(source))
+            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+            {
+                var rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
+                if (rel.Split('/').Any(part => part.StartsWith('.'))) continue;
+                var data = File.ReadAllBytes(file);
+                var target = Path.Combine(StreamingDir, rel);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                WriteIfChanged(target, data);
+                kept.Add(Path.GetFullPath(target));
+                records.Add(new GameVersionNotABVO { pathName = rel, md5 = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(data)), size = data.Length });
+            }
+        if (Directory.Exists(shipped))
+            foreach (var old in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+                if (!kept.Contains(Path.GetFullPath(old))) File.Delete(old);
+        return records;
     }
 
     /// <summary>Ships the bundles in the built-in package (and LZ4 blocks) when asked to, else removes an earlier package's description.</summary>
@@ -134,6 +175,7 @@ public sealed class Builder(string contentDir, string outDir, PackageOptions? pa
         {
             var rel = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
             if (rel.StartsWith(BuiltinSourceFolder + "/", StringComparison.Ordinal) || rel == VersionTimeSource) continue;
+            if (rel.StartsWith(PlainFileFolder + "/", StringComparison.Ordinal)) continue;
             if (rel.Split('/').Any(part => part.StartsWith('.')) || Path.GetFileName(rel).StartsWith("README", StringComparison.OrdinalIgnoreCase)) continue;
             AddInput(bundles, rel, File.ReadAllBytes(file));
         }

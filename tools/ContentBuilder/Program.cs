@@ -12,7 +12,8 @@ if (args.Length != 2 && !(args.Length == 4 && args[2] == "--update"))
 try
 {
     // The sample ships its bundles in the built-in package, in parts small enough that the first run unpacks several.
-    var result = new Builder(args[0], args[1], new PackageOptions(PartSize: 32 << 10)).Build();
+    // Part of them as LZ4 blocks (the "DeCompress" text names what is not).
+    var result = new Builder(args[0], args[1], new PackageOptions(PartSize: 32 << 10, DeCompressText: Builder.SampleDeCompressText)).Build();
     Console.WriteLine($"ContentBuilder: {result.Bundles} bundles, {result.Rebuilt} rebuilt, {result.BuiltinFiles} built-in files -> {args[1]}");
     if (args.Length == 4)
     {

@@ -68,6 +68,7 @@ public static class SampleCityData
         n += Text(dir, "lighting.json", Lighting, write);
         n += Text(dir, "profiles.json", Profiles, write);
         n += Text(dir, "gradients.json", Gradients, write);
+        n += SampleCityTown.Write(dir, write);
         foreach (var (key, light, shade) in new[] { ("day", new Color32(255, 245, 225, 255), new Color32(200, 190, 170, 255)), ("night", new Color32(60, 70, 130, 255), new Color32(25, 30, 70, 255)) })
         {
             n += write(Path.Combine(dir, key + "_light_0.png"), LightMap(light, shade).EncodePng()) ? 1 : 0;

@@ -39,10 +39,25 @@ public static class SampleWorldData
         f.Add(new("camp", 320, 320, 80, 64, false, 8, 16, 96, 80, true));
         f.Add(new("field", 400, 320, 80, 48, false, 0, 0, 80, 48, false));
         f.Add(new("army", 0, 416, 32, 32, false, 0, 0, 32, 32, false));
+        for (var i = 0; i < 4; i++) f.Add(new("bird_" + I(i), 64 + i * 32, 416, 32, 24, false, 0, 0, 32, 24, false));
         return f;
     }
 
     static string I(int i) => i.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A bird seen from above, its wings a dark "V" that flaps through the four frames.</summary>
+    static Func<int, int, Color32> Bird(int frame)
+    {
+        var lift = new[] { 0.45f, 0.15f, -0.2f, 0.15f }[frame];
+        return (u, v) =>
+        {
+            var d = Math.Abs(u - 16);
+            if (d > 15) return Clear;
+            var wing = 12 + d * lift;
+            if (Math.Abs(v - wing) < 1.8f || (d < 2 && Math.Abs(v - 12) < 3)) return new Color32(35, 35, 45, 255);
+            return Clear;
+        };
+    }
 
     public static int Write(string builtinDir, Func<string, byte[], bool> write)
     {
@@ -136,6 +151,7 @@ public static class SampleWorldData
                 },
                 _ when f.Name.StartsWith("fire_", StringComparison.Ordinal) => Flame(int.Parse(f.Name[5..], CultureInfo.InvariantCulture), f.W, f.H),
                 _ when f.Name.StartsWith("flag_", StringComparison.Ordinal) => Flag(int.Parse(f.Name[5..], CultureInfo.InvariantCulture), f.W, f.H),
+                _ when f.Name.StartsWith("bird_", StringComparison.Ordinal) => Bird(int.Parse(f.Name[5..], CultureInfo.InvariantCulture)),
                 "tree" => (u, v) => v < 40 ? (Math.Abs(u - 20) < 20 - v / 3 ? new Color32(40, 120, 50, 255) : Clear) : (Math.Abs(u - 20) < 4 ? new Color32(110, 70, 40, 255) : Clear),
                 "stone" => (u, v) => Diamond(u, v, f.W, f.H, new Color32(160, 160, 170, 255), new Color32(90, 90, 100, 255)),
                 "town" => Building(new Color32(200, 80, 60, 255), f.W, f.H),

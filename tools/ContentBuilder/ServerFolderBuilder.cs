@@ -46,12 +46,32 @@ public sealed class ServerFolderBuilder(string contentDir, string updateDir, str
         if (Directory.Exists(ServerDir)) Directory.Delete(ServerDir, true);
         var bundleDir = Path.Combine(ServerDir, PathData.URL_UNCOMPRESS_ASSET);
         Directory.CreateDirectory(bundleDir);
+        var uncompressed = ShippedDeCompressList();
         foreach (var entry in list.abList ?? [])
         {
             var serverName = entry.guidName == PathData.MAIN_FEAST_NAME
                 ? PathData.MAIN_FEAST_NAME + "_" + number
                 : entry.guidName.Replace(AssetManager.replace_assetbundleName, "", StringComparison.Ordinal) + "_" + entry.abHash + AssetManager.replace_assetbundleName;
-            File.Copy(Path.Combine(built, "streaming", PathData.URL_UNCOMPRESS_ASSET, entry.guidName), Path.Combine(bundleDir, serverName));
+            var source = Path.Combine(built, "streaming", PathData.URL_UNCOMPRESS_ASSET, entry.guidName);
+            // A bundle the shipped client counts as compressed is served as one raw LZ4 block: the client's write
+            // worker unpacks it and checks the unpacked bytes against the record's MD5.
+            if (entry.guidName == PathData.MAIN_FEAST_NAME || uncompressed.Any(u => entry.pathName.Contains(u, StringComparison.Ordinal)))
+                File.Copy(source, Path.Combine(bundleDir, serverName));
+            else
+            {
+                // The client asks for it in AB/, by its server name with ".zip".
+                var zipDir = Path.Combine(ServerDir, PathData.URL_COMPRESS_ASSET);
+                Directory.CreateDirectory(zipDir);
+                File.WriteAllBytes(Path.Combine(zipDir, Path.ChangeExtension(serverName, ".zip")), Lz4Block(File.ReadAllBytes(source)));
+            }
+        }
+
+        // Plain files are served under their record's name, as they are.
+        foreach (var entry in list.notABList ?? [])
+        {
+            var target = Path.Combine(ServerDir, entry.pathName);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(built, "streaming", entry.pathName), target, overwrite: true);
         }
 
         SampleWebAtlas.Write(ServerDir);
@@ -62,6 +82,21 @@ public sealed class ServerFolderBuilder(string contentDir, string updateDir, str
             VersionSignature.ListMessage(versionTime, versionText));
         WritePublicKey(VersionSignature.PublicKeyText(key));
         return list.abList?.Count ?? 0;
+    }
+
+    /// <summary>The name fragments of what the shipped client stores uncompressed: its built-in "DeCompress" text, once built.</summary>
+    string[] ShippedDeCompressList()
+    {
+        var shipped = Path.Combine(outDir, "builtin", UnCompressFile.UN_COMPRESS_FILE_NAME + ".txt");
+        var text = File.Exists(shipped) ? File.ReadAllText(shipped) : Builder.DeCompressText;
+        return text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
+    static byte[] Lz4Block(byte[] data)
+    {
+        var block = new byte[K4os.Compression.LZ4.LZ4Codec.MaximumOutputSize(data.Length)];
+        var n = K4os.Compression.LZ4.LZ4Codec.Encode(data, block, K4os.Compression.LZ4.LZ4Level.L09_HC);
+        return block.AsSpan(0, n).ToArray();
     }
 
     /// <summary>The version list with the records that "OnDemand.txt" names marked dynamic; unchanged without the list.</summary>

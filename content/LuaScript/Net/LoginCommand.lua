@@ -3,6 +3,8 @@
 local SocketConnection = GameFrameWork.SocketConnection
 local SocketEvent = GameFrameWork.SocketEvent
 local AppFrame = GameFrameWork.AppFrame
+local ServerTimeManager = GameFrameWork.ServerTimeManager
+local EventManager = GameFrameWork.EventManager
 
 local MODULE = 1001
 local CMD_LOGIN = 1
@@ -49,6 +51,7 @@ end
 function LoginCommand:Connect(host, port)
     host = host or SocketConnection.gameServerIp
     port = port or SocketConnection.gameServerPort
+    self.host = host
     self.state = "connecting"
     show(self, "connecting to " .. tostring(host) .. ":" .. tostring(port))
     SocketConnection.instance:Connect(host, port)
@@ -85,6 +88,20 @@ function LoginCommand:OnServerTime(ins)
     local data = ins.serverData
     self.serverTime = data and data.serverTime
     self.state = "done"
+    -- The client's server clock runs from this stamp (the march lines and timers read it); once it ran a while
+    -- without a stamp the clock asks for a fresh one, and this module sends the request again.
+    if self.serverTime ~= nil and self.serverTime > 0 then ServerTimeManager.instance:UpdateTime(self.serverTime) end
+    if not self.timeListener then
+        self.timeListener = EventManager.instance:AddHandler("GAME_SERVER_TIME_UPDATE", function()
+            self:Send(CMD_SERVER_TIME, nil)
+        end, nil, nil)
+    end
+    -- The round trip to the game server's host is measured from now on (the main window's bottom line shows it).
+    if not self.pingStarted and PingManager.instance ~= nil then
+        self.pingStarted = true
+        PingManager.instance:StartGetIp(self.host or SocketConnection.gameServerIp)
+        show(self, "ping started")
+    end
     show(self, string.format("server time: %d ms (answered in %.0f ms)", self.serverTime or 0,
         (ins.serverDoTime or 0) - (ins.requestServerTime or 0)))
 end

@@ -13,7 +13,9 @@ local RESOURCES = "Assets/ResourcesData/"
 local ON_DEMAND = "UI/Sample/OnDemandPicture.png"
 local GROUP = "UI/Sample/GroupPicture.png"
 
-local ON_DEMAND_LINE, GROUP_LINE = 2, 3
+local ON_DEMAND_LINE, GROUP_LINE, PING_LINE, PLAIN_LINE = 2, 3, 4, 5
+-- How often (ms) the round-trip line looks at the ping measurement.
+local PING_EVERY = 500
 
 local function setLine(i, text)
     DownloadStatus.lines[i] = text
@@ -113,7 +115,9 @@ end
 function DownloadStatus.Show(win)
     local label = SampleWindows.LabelOf(win:getChild("DownloadStatus"))
     local version = require("LuaScript/Samples/ContentVersion.lua")
-    DownloadStatus.lines = { version.text, "", "" }
+    DownloadStatus.lines = { version.text, "", "", "延迟：等待登录", "数据表：复制中" }
+    DownloadStatus.pingWait = 0
+    DownloadStatus.roundTrip = nil
     local function refresh() label.Text = table.concat(DownloadStatus.lines, "\n") end
     DownloadStatus.refresh = refresh
     refresh()
@@ -121,6 +125,31 @@ function DownloadStatus.Show(win)
     showBadge(win)
     runOnDemand()
     runGroup()
+    require("LuaScript/Samples/PlainFiles.lua").Start(function(text) setLine(PLAIN_LINE, text) end)
+end
+
+-- The round trip to the game server's host, from the newest sample of the ping measurement that the login starts.
+function DownloadStatus.Update(deltaMs)
+    if DownloadStatus.lines == nil then return end
+    require("LuaScript/Samples/PlainFiles.lua").Poll()
+    DownloadStatus.pingWait = DownloadStatus.pingWait + deltaMs
+    if DownloadStatus.pingWait < PING_EVERY then return end
+    DownloadStatus.pingWait = 0
+    local address = SamplePing.Address()
+    if address == "" then return end
+    local rtt = SamplePing.LastRoundTrip()
+    if rtt == SamplePing.None or rtt == DownloadStatus.roundTrip then
+        if DownloadStatus.roundTrip == nil and DownloadStatus.lines[PING_LINE] ~= "延迟：测量中" then
+            setLine(PING_LINE, "延迟：测量中")
+        end
+        return
+    end
+    DownloadStatus.roundTrip = rtt
+    if rtt < 0 then
+        setLine(PING_LINE, "延迟：" .. address .. " 无回应")
+    else
+        setLine(PING_LINE, "延迟：" .. address .. " " .. tostring(math.tointeger(rtt)) .. " ms")
+    end
 end
 
 return DownloadStatus

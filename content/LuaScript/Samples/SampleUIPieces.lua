@@ -15,11 +15,14 @@ local function onOpened(win)
     UIEventListener.Get(win:getChild("CloseBtn")).onClick = function(go)
         print("SampleUIPieces close")
         wins:CloseWin(SampleUIPieces.WINDOW, false, nil)
+        require("LuaScript/Samples/SampleBack.lua").Done(SampleUIPieces.WINDOW)
     end
     UIEventListener.Get(win:getChild("GuideBtn")).onClick = function(go)
         print("SampleUIPieces guide")
         wins:CloseWin(SampleUIPieces.WINDOW, false, nil)
+        require("LuaScript/Samples/SampleBack.lua").Done(SampleUIPieces.WINDOW)
         wins:OpenWin(SampleUIPieces.GUIDE, LayerManager.GUIDE, nil, nil, nil)
+        require("LuaScript/Samples/SampleBack.lua").EnterWindow(SampleUIPieces.GUIDE)
     end
     print("SampleUIPieces opened")
 end
@@ -30,10 +33,12 @@ function SampleUIPieces.OnButton()
     if wins:isWindowShowing(SampleUIPieces.GUIDE) then
         print("SampleUIPieces guide done")
         wins:CloseWin(SampleUIPieces.GUIDE, true, nil)
+        require("LuaScript/Samples/SampleBack.lua").Done(SampleUIPieces.GUIDE)
         return
     end
     SampleUIPieces.Prepare()
     wins:OpenWin(SampleUIPieces.WINDOW, LayerManager.TOP_UI, nil, onOpened, nil)
+    require("LuaScript/Samples/SampleBack.lua").EnterWindow(SampleUIPieces.WINDOW)
 end
 
 -- The blurred background needs the UI camera's capture and the background object before the window opens.

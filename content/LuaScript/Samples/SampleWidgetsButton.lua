@@ -7,6 +7,7 @@ function SampleWidgetsButton.Bind(win)
     UIEventListener.Get(win:getChild("WidgetsBtn")).onClick = function(go)
         print("SampleMainWindow widgets")
         WinsManager.instance:OpenWin(SampleWidgetsButton.WINDOW, LayerManager.UI, nil, nil, nil)
+        require("LuaScript/Samples/SampleBack.lua").EnterWindow(SampleWidgetsButton.WINDOW)
     end
 end
 

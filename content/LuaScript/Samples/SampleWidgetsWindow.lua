@@ -9,6 +9,8 @@ local WINDOW = "UI/Sample/SampleWidgetsWindow.prefab"
 local ITEM = "UI/Sample/SampleWidgetListItem.prefab"
 local PAGE = "UI/Sample/SampleWidgetPage.prefab"
 local STRIPES = { Color(0.2, 0.45, 0.75, 1), Color(0.85, 0.45, 0.15, 1) }
+local DISABLED, DISABLED_TEXT = Color(0.55, 0.55, 0.57, 1), Color(0.32, 0.32, 0.34, 1)
+local BUY_TEXT = Color(0.1, 0.1, 0.1, 1)
 local PAGE_COLORS = { Color(0.7, 0.3, 0.5, 1), Color(0.3, 0.6, 0.4, 1), Color(0.35, 0.35, 0.75, 1) }
 
 -- Player-written chat reaches the labels without link markup: only the system's own texts carry links.
@@ -44,6 +46,8 @@ function Window:SetUpList()
         end
     end)
     grid:initGameObjGrid(W.Template(ITEM))
+    -- A reopened window keeps its grids: they are filled from empty on every open, not appended to.
+    grid:ClearData()
     local list = System.Collections.ArrayList()
     for i = 1, 1000 do
         list:Add({ index = i, text = "第 " .. i .. " 项  item " .. i })
@@ -62,6 +66,7 @@ function Window:SetUpPages()
         end
     end)
     grid:initGameObjGrid(W.Template(PAGE))
+    grid:ClearData()
     local pages = System.Collections.ArrayList()
     for i = 1, 6 do pages:Add({ page = i }) end
     grid:SetData(pages, true)
@@ -92,9 +97,14 @@ function Window:SetUpButtons()
     end
     local buy = W.Get(self.win:getChild("BuyBtn"), "ExtendButton")
     local enabled = true
+    local buyText = W.Child(self.win:getChild("BuyBtn"), "BuyText", "UILabel")
     UIEventListener.Get(self.win:getChild("LockBtn")).onClick = function(go)
         enabled = not enabled
         buy:SetButtonEnable(enabled)
+        -- The framework marks a disabled button by the colour (level / 255, 0, 0), meant for a material that reads
+        -- the red channel as a grey switch; the sample's atlas draws colours as they are, so it shows the grey itself.
+        if not enabled then buy:SetColor(DISABLED) end
+        buyText.Color = enabled and BUY_TEXT or DISABLED_TEXT
     end
     local controller = W.Get(self.win:getChild("Look"), "UIController")
     controller:PrepareAll()
@@ -104,6 +114,7 @@ function Window:SetUpButtons()
     end
     UIEventListener.Get(self.win:getChild("CloseBtn")).onClick = function(go)
         WinsManager.instance:CloseWin(WINDOW, true, nil)
+        require("LuaScript/Samples/SampleBack.lua").Done(WINDOW)
     end
 end
 

@@ -1,5 +1,5 @@
--- The sample windows: replaces the start-up window by four windows from their templates on three layers,
--- turns the dialog's status green when its button is clicked, and keeps the login window's labels in step
+-- The sample windows: replaces the start-up window by the main window, whose button opens four windows from their
+-- templates on three layers; turns the dialog's status green when its button is clicked, and keeps the login window's labels in step
 -- with the login module.
 local WinsManager = WinsManager
 local LayerManager = LayerManager
@@ -84,21 +84,37 @@ function SampleWindowsDriver.OnLogin(win, main)
 end
 
 -- Closes the start-up window and opens the Lua-hosted main window (at the bottom of the menu layer, with
--- its restart button and a second scene) and the four sample windows over it.
+-- its restart button and a second scene); the four sample windows open on its "窗口示例" button.
 function SampleWindowsDriver.OpenWindows(main)
     local wins = WinsManager.instance
+    SampleWindowsDriver.main = main
     EventManager.instance:SendEvent("DISABLE_GAME_START_PROGRESS", nil, nil)
     wins:CloseWin(SampleWindowsDriver.START_WINDOW, true, nil)
     require("LuaScript/Scenes/SampleMain.lua"):Open()
+end
+
+-- The main window's "窗口示例" button: the four sample windows over the main window, on three layers. The back
+-- button, Escape and "收起示例" close them again.
+function SampleWindowsDriver.OpenSampleWindows()
+    if SampleWindowsDriver.shown then return end
+    SampleWindowsDriver.shown = true
+    SampleWindowsDriver.opened = 0
+    local main = SampleWindowsDriver.main
+    local wins = WinsManager.instance
+    print("SampleWindows open")
     wins:OpenWin(SampleWindowsDriver.MENU, LayerManager.MENU, nil, onOpened, nil)
     wins:OpenWin(SampleWindowsDriver.DIALOG, LayerManager.UI, nil, SampleWindowsDriver.OnDialog, nil)
     wins:OpenWin(SampleWindowsDriver.TIP, LayerManager.TIPS, nil, onOpened, nil)
     wins:OpenWin(SampleWindowsDriver.LOGIN, LayerManager.UI, nil, function(win) SampleWindowsDriver.OnLogin(win, main) end, nil)
+    require("LuaScript/Samples/SampleBack.lua").Enter("sample windows", function() SampleWindowsDriver.CloseWindows() end)
 end
 
 -- Closes the four sample windows (the main window's "收起示例" button), so that the main window's own buttons and
 -- labels beneath them can be reached.
 function SampleWindowsDriver.CloseWindows()
+    if not SampleWindowsDriver.shown then return end
+    SampleWindowsDriver.shown = false
+    require("LuaScript/Samples/SampleBack.lua").Done("sample windows")
     local wins = WinsManager.instance
     for _, path in ipairs({ SampleWindowsDriver.MENU, SampleWindowsDriver.DIALOG, SampleWindowsDriver.TIP, SampleWindowsDriver.LOGIN }) do
         wins:CloseWin(path, true, nil)

@@ -13,6 +13,7 @@ function SceneButtons.Bind(win)
         UIEventListener.Get(win:getChild(entry.button)).onClick = function(go)
             print(entry.log)
             LevelManager.instance:LoadAddLevel(entry.scene)
+            require("LuaScript/Samples/SampleBack.lua").EnterScene(entry.scene)
         end
     end
 end

@@ -5,9 +5,17 @@ local CityMain = require("LuaScript/Scenes/City/CityMain.lua")
 
 local MapCityButtons = {}
 
+local SampleBack = require("LuaScript/Samples/SampleBack.lua")
+
 function MapCityButtons.Bind(win)
-    UIEventListener.Get(win:getChild("WorldMapBtn")).onClick = function(go) WorldMapMain.Open() end
-    UIEventListener.Get(win:getChild("CityBtn")).onClick = function(go) CityMain.Open() end
+    UIEventListener.Get(win:getChild("WorldMapBtn")).onClick = function(go)
+        WorldMapMain.Open()
+        SampleBack.EnterScene(WorldMapMain.SCENE, WorldMapMain.Close)
+    end
+    UIEventListener.Get(win:getChild("CityBtn")).onClick = function(go)
+        CityMain.Open()
+        SampleBack.EnterScene(CityMain.SCENE, CityMain.Close)
+    end
 end
 
 function MapCityButtons.Update(deltaMs)

@@ -32,12 +32,16 @@ function Window:AddEvent()
     UIEventListener.Get(self.win:getChild("SceneBtn")).onClick = function(go)
         print("SampleMainWindow sample scene")
         LevelManager.instance:LoadAddLevel(SAMPLE_SCENE)
+        require("LuaScript/Samples/SampleBack.lua").EnterScene(SAMPLE_SCENE)
     end
     MapCityButtons.Bind(self.win)
     UIEventListener.Get(self.win:getChild("UIPiecesBtn")).onClick = function(go)
         require("LuaScript/Samples/SampleUIPieces.lua").OnButton()
     end
     require("LuaScript/Samples/SceneButtons.lua").Bind(self.win)
+    UIEventListener.Get(self.win:getChild("WindowsBtn")).onClick = function(go)
+        require("LuaScript/Samples/SampleWindowsDriver.lua").OpenSampleWindows()
+    end
     UIEventListener.Get(self.win:getChild("CloseSamplesBtn")).onClick = function(go)
         require("LuaScript/Samples/SampleWindowsDriver.lua").CloseWindows()
     end
@@ -49,6 +53,8 @@ end
 
 function Window:Update(deltaMs)
     MapCityButtons.Update(deltaMs)
+    require("LuaScript/Samples/DownloadStatus.lua").Update(deltaMs)
+    require("LuaScript/Samples/SampleBack.lua").Update()
     self.elapsed = self.elapsed + deltaMs
     if not self.startClosed and self.elapsed >= START_WINDOW_LINGER then
         self.startClosed = true
@@ -62,6 +68,7 @@ function Window:RemoveEvent()
     LevelManager.instance:UnLoadAddLevel(SAMPLE_SCENE)
     MapCityButtons.Close()
     require("LuaScript/Samples/SceneButtons.lua").Unload()
+    require("LuaScript/Samples/SampleBack.lua").Reset()
 end
 
 function main()

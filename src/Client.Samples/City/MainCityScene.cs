@@ -58,6 +58,7 @@ public sealed class MainCityScene : Behaviour
         Transform.Position = Origin;
         BuildRig();
         BuildGround();
+        BuildTown();
         BuildBackdrops();
         BuildWalkers();
         BuildTrail();
@@ -122,6 +123,39 @@ public sealed class MainCityScene : Behaviour
         Ground = Draw(o, CityShapes.Ground(GroundSize), new Material("Mobile/Unlit (Supports Lightmap)", tex));
         o.Add<MeshLightmapSetting>().lightmapIndex = 0;
     }
+
+    /// <summary>The generated town pieces (houses, wall and gate, tower, trees, road), lit by their nearest light probe.</summary>
+    void BuildTown()
+    {
+        if (JsonNode.Parse(SampleFiles.Text("City/town.json") ?? "{}")?["pieces"] is not JsonArray pieces) return;
+        var town = Child("Town", Vector3.Zero);
+        var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
+        foreach (var p in pieces.OfType<JsonObject>())
+        {
+            static float[] F(JsonNode? n) => n is JsonArray a ? a.Select(v => (float)v!).ToArray() : [];
+            var v = F(p["v"]);
+            var nrm = F(p["n"]);
+            var uv = F(p["uv"]);
+            var mesh = new Mesh { Name = p["name"]?.GetValue<string>() ?? "piece" };
+            mesh.Vertices = Enumerable.Range(0, v.Length / 3).Select(i => new Vector3(v[i * 3], v[i * 3 + 1], v[i * 3 + 2])).ToArray();
+            mesh.Normals = Enumerable.Range(0, nrm.Length / 3).Select(i => new Vector3(nrm[i * 3], nrm[i * 3 + 1], nrm[i * 3 + 2])).ToArray();
+            mesh.Uv = Enumerable.Range(0, uv.Length / 2).Select(i => new Vector2(uv[i * 2], uv[i * 2 + 1])).ToArray();
+            mesh.Triangles = (p["t"] as JsonArray ?? []).Select(t => (int)t!).ToArray();
+            var material = new Material(ProbeLitShader) { Name = mesh.Name, Color = Col(p["color"]) };
+            if (p["texture"]?.GetValue<string>() is { Length: > 0 } tex)
+            {
+                if (!textures.TryGetValue(tex, out var t))
+                    textures[tex] = t = SampleFiles.Texture("City/" + tex, FilterMode.Point, Orrin.Rendering.WrapMode.Repeat);
+                material.MainTexture = t;
+            }
+            var o = Child(mesh.Name, Vector3.Zero, town.Transform);
+            Draw(o, mesh, material).UseLightProbes = true;
+        }
+        Town = town;
+    }
+
+    /// <summary>The generated town's root.</summary>
+    public SceneObject? Town { get; private set; }
 
     void BuildBackdrops()
     {

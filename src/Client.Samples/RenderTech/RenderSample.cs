@@ -27,6 +27,9 @@ public sealed class RenderSample : Behaviour
     public WaterWaveEffect? Ripple { get; private set; }
     public TvInterfereEffect? Tv { get; private set; }
     public List<PelloxPlayerMono> Crowd { get; } = new();
+
+    /// <summary>The soldier the test bench's keys drive (A S D E F J).</summary>
+    public Client.Scenes.Siege.TestPlayControl? Tested { get; private set; }
     public DynamicBakeMesh? BakedUnit { get; private set; }
     public SceneObject? Billboard { get; private set; }
     public ParticleSystem? Fountain { get; private set; }
@@ -135,6 +138,9 @@ public sealed class RenderSample : Behaviour
                 }
                 Crowd.Add(mono);
             }
+        // One soldier of the front row, before the camera, answers the test bench's keys.
+        var tested = Crowd[CrowdColumns / 2];
+        Tested = tested.SceneObject.Add<Client.Scenes.Siege.TestPlayControl>();
     }
 
     /// <summary>A blade along the hand's down direction, with a cross guard.</summary>

@@ -115,12 +115,17 @@ public sealed class RenderSampleDriver : Behaviour
     {
         if (Sample is null) return;
         var style = new OverlayStyle(18, new Color(1, 1, 0.85f));
-        Overlay.Box(new Rect(8, 8, 430, 96), new Color(0, 0, 0, 0.45f));
-        Overlay.Label(new Rect(16, 12, 420, 24), "Click: ripple   T: TV   E: burst   P: time 0/1", style);
+        // Below the back button, which holds the top left corner of every sample scene.
+        var top = SampleBackButton.PixelsBelow();
+        Overlay.Box(new Rect(8, top, 430, 122), new Color(0, 0, 0, 0.45f));
+        Overlay.Label(new Rect(16, top + 4, 420, 24), "Click: ripple   T: TV   E: burst   P: time 0/1", style);
         var visible = 0;
         foreach (var m in Sample.Crowd)
             if (m.Player is { Visible: true }) visible++;
-        Overlay.Label(new Rect(16, 38, 420, 24), string.Create(CultureInfo.InvariantCulture, $"GPU soldiers {Sample.Crowd.Count}, on screen {visible}   {_fps}"), style);
-        Overlay.Label(new Rect(16, 64, 420, 24), "Baked unit events: " + string.Join(" ", Sample.BakedEvents), style);
+        Overlay.Label(new Rect(16, top + 30, 420, 24), string.Create(CultureInfo.InvariantCulture, $"GPU soldiers {Sample.Crowd.Count}, on screen {visible}   {_fps}"), style);
+        Overlay.Label(new Rect(16, top + 56, 420, 24), "Baked unit events: " + string.Join(" ", Sample.BakedEvents), style);
+        if (Sample.Tested is { } bench)
+            Overlay.Label(new Rect(16, top + 82, 420, 24), string.Create(CultureInfo.InvariantCulture,
+                $"Front soldier: A stand  S run  D/E attack  F run {bench.runSpeed:0.0}  J shader"), style);
     }
 }

@@ -39,6 +39,10 @@ public sealed class ShootingScene : Behaviour
     public ShootingCameraControl? cameraControl { get; private set; }
     public Camera? Camera { get; private set; }
     public IReadOnlyList<MonsterBase> Monsters => _monsters;
+    /// <summary>The hero's companion, following it over the walking grid.</summary>
+    public AttendantBase? Companion { get; private set; }
+    /// <summary>The ring on the ground under the hero.</summary>
+    public HeroAreaFollower? AreaRing { get; private set; }
     public List<SceneObject> Items { get; } = new();
     public List<SceneObject> Pillars { get; } = new();
 
@@ -65,6 +69,10 @@ public sealed class ShootingScene : Behaviour
         weapon = w;
         Keep(hero.SceneObject);
         Keep(w.SceneObject);
+        Companion = ShootingTemplates.Companion("Companion", Origin + new Vector3(1.5f, 0, -1f), hero.Transform);
+        Keep(Companion.SceneObject);
+        AreaRing = ShootingTemplates.AreaRing(hero.Transform);
+        Keep(AreaRing.SceneObject);
         BuildCamera();
         SceneObject.Add<ShootingSceneDriver>().Scene = this;
         StartGame();

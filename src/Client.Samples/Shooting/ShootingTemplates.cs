@@ -161,6 +161,45 @@ public static class ShootingTemplates
         return monster;
     }
 
+    public static readonly Color CompanionColor = new(0.9f, 0.85f, 0.3f);
+
+    /// <summary>The hero's companion: a small golden figure on the walking grid that keeps near its master.</summary>
+    public static AttendantBase Companion(string name, Vector3 position, Transform master)
+    {
+        var root = new SceneObject(name);
+        root.SetActive(false);
+        root.Transform.Position = position;
+        var agent = root.Add<NavAgent>();
+        agent.Speed = 4.5f;
+        agent.Radius = 0.3f;
+        agent.TurnSpeed = 540;
+        root.Add<Animator>().Controller = MonsterController();
+        var body = Part("Body", root.Transform, new Vector3(0, 0.4f, 0), new Vector3(0.5f, 0.6f, 0.5f), Lit(CompanionColor, "Companion"));
+        Part("Eyes", body.Transform, new Vector3(0, 0.2f, 0.45f), new Vector3(0.7f, 0.2f, 0.15f), Lit(new Color(0.95f, 0.95f, 0.9f), "CompanionEyes"));
+        var companion = root.Add<AttendantBase>();
+        companion.animParmNames = MonsterParms;
+        root.SetActive(true);
+        companion.checkMasterData.checkTarget = master;
+        // Alive, on the walking grid at a point of a small ring around its master, and following it.
+        companion.InitBesideTarget(master, 1.5f, null, 0);
+        return companion;
+    }
+
+    /// <summary>The ring on the ground under the hero, kept there by its follower.</summary>
+    public static HeroAreaFollower AreaRing(Transform hero)
+    {
+        var ring = new SceneObject("HeroArea");
+        var m = new Material("Orrin/Unlit Transparent") { Name = "HeroArea", Color = new Color(1f, 0.9f, 0.4f, 0.3f) };
+        var mesh = Mesh.CreateCube();
+        ring.Add<MeshFilter>().SharedMesh = mesh;
+        ring.Add<MeshRenderer>().SharedMaterial = m;
+        ring.Transform.LocalScale = new Vector3(1.6f, 0.02f, 1.6f);
+        var follower = ring.Add<HeroAreaFollower>();
+        follower.follower = hero;
+        ring.Transform.Position = new Vector3(hero.Position.x, 0, hero.Position.z);
+        return follower;
+    }
+
     static SceneObject BulletBody(string name, int layer, Color color, float radius)
     {
         var o = new SceneObject(name) { Layer = layer };

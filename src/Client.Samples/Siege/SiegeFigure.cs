@@ -63,6 +63,33 @@ public static class SiegeFigure
     {
         var root = new SceneObject(name);
         root.Transform.Position = pos;
+        var model = Model(root, body, weapon, bow, scale);
+        model.Add<SiegeAnimatorEventTriger>().trigerObj = root;
+        var tween = root.Add<TweenAnimation>();
+        tween.AnimationType = TweenAnimationType.Move;
+        tween.IsRelative = true;
+        tween.AutoPlay = false;
+        tween.Duration = 0.3f;
+        var soldier = root.Add<T>();
+        tween.onComplete.target = soldier;
+        tween.onComplete.operation = nameof(SiegeArmyBehaviorBase.ImpactEndCallBack);
+        return soldier;
+    }
+
+    /// <summary>A figure driven by the stand-alone walker alone: the soldier's model and animator, nothing of a troop.</summary>
+    public static SiegeSimpleAnimatorControl Walker(string name, Vector3 pos, Color body, Color weapon)
+    {
+        var root = new SceneObject(name);
+        root.Transform.Position = pos;
+        var model = Model(root, body, weapon, bow: false, 1f);
+        var walker = root.Add<SiegeSimpleAnimatorControl>();
+        walker._anims = [model.Get<Animator>()!];
+        return walker;
+    }
+
+    /// <summary>The box figure below root with its animator on the "Model" pivot.</summary>
+    static SceneObject Model(SceneObject root, Color body, Color weapon, bool bow, float scale)
+    {
         var model = Pivot(root.Transform, "Model", Vector3.Zero);
         model.Transform.LocalScale = new Vector3(scale, scale, scale);
         var skin = Paint(body);
@@ -83,16 +110,7 @@ public static class SiegeFigure
         Box(legR.Transform, "Leg", new Vector3(0, -0.2f, 0), new Vector3(0.11f, 0.4f, 0.11f), dark);
 
         model.Add<Animator>().Controller = Controller;
-        model.Add<SiegeAnimatorEventTriger>().trigerObj = root;
-        var tween = root.Add<TweenAnimation>();
-        tween.AnimationType = TweenAnimationType.Move;
-        tween.IsRelative = true;
-        tween.AutoPlay = false;
-        tween.Duration = 0.3f;
-        var soldier = root.Add<T>();
-        tween.onComplete.target = soldier;
-        tween.onComplete.operation = nameof(SiegeArmyBehaviorBase.ImpactEndCallBack);
-        return soldier;
+        return model;
     }
 
     // ----- clips -----

@@ -99,6 +99,28 @@ public sealed class SiegeSampleScene : Behaviour
         var wall = Child("TownWall", new Vector3(0, 0.6f, WallZ + 1.2f));
         wall.Transform.LocalScale = new Vector3(22, 1.2f, 1.6f);
         Draw(wall, Mesh.CreateCube(), stone);
+        BuildWallWalker();
+    }
+
+    /// <summary>The half width of the wall walker's round, and its path's depth on the wall top (behind the archers).</summary>
+    public const float WalkerReach = 9.5f, WalkerZ = WallZ + 1.75f;
+
+    /// <summary>A guard walking the top of the town wall from end to end (the stand-alone animator-driven walker).</summary>
+    public SiegeSimpleAnimatorControl? WallWalker { get; private set; }
+
+    void BuildWallWalker()
+    {
+        var walker = SiegeFigure.Walker("WallWalker", At(-WalkerReach, 1.2f, WalkerZ), new Color(0.85f, 0.7f, 0.2f), new Color(0.85f, 0.85f, 0.9f));
+        walker.Transform.SetParent(Transform, true);
+        // Units per frame are a thousandth of these speeds: about 1.8 units a second at 30 frames a second.
+        walker.maxMoveMovieSpeed = 60;
+        walker.normalMoveMovieSpeed = 60;
+        walker.moveSpeedDampTime = 4;
+        var ends = new[] { At(WalkerReach, 1.2f, WalkerZ), At(-WalkerReach, 1.2f, WalkerZ) };
+        var next = 0;
+        walker.onMoveEnd = (_, w) => { next = 1 - next; w.MoveTo(ends[next]); };
+        walker.MoveTo(ends[0]);
+        WallWalker = walker;
     }
 
     void BuildCamera()

@@ -69,6 +69,7 @@ public sealed class WorldMapScene : Behaviour
         BuildHighlight();
         BuildAnimated();
         BuildMarch();
+        BuildBirds();
         BuildFog();
         MapCellDataManager.GetInstance().Init(keys => _requested.AddRange(keys));
         ShowView();
@@ -142,6 +143,34 @@ public sealed class WorldMapScene : Behaviour
             q.ReInit();
         }
     }
+
+    /// <summary>Birds flapping across the map above the terrain (bird effect quads), drifting with the view.</summary>
+    void BuildBirds()
+    {
+        string[] frames = Enumerable.Range(0, 4).Select(i => "bird_" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+        var flock = Child("Birds", Vector3.Zero);
+        var flight = flock.Add<SampleBirdFlight>();
+        flight.View = Camera;
+        for (var i = 0; i < 3; i++)
+        {
+            var o = new SceneObject("Bird " + i.ToString(CultureInfo.InvariantCulture));
+            o.Transform.SetParent(flock.Transform, false);
+            var q = o.Add<BirdEffectQuadSprite>();
+            q.TexturePackPrefab = _atlas;
+            q.SpriteNames = frames;
+            q.FPS = 8 + i;
+            q.PixelsPreUnit = 48;
+            q.IsCenterSourceOrigin = true;
+            q.ReInit();
+            // Over the map's quads, which share its material and would otherwise be ordered by distance alone.
+            o.Get<MeshRenderer>()!.SortingOrder = 10;
+            flight.Add(o.Transform, new Vector2(-2.5f + i * 1.2f, 1.5f - i * 1.4f));
+        }
+        Birds = flight;
+    }
+
+    /// <summary>The bird effect quads' flight.</summary>
+    public SampleBirdFlight? Birds { get; private set; }
 
     void BuildMarch()
     {

@@ -2,7 +2,7 @@
 -- by themselves; the N key switches between the day and night lighting keys.
 local SCENE = "City/MainCity.orrin"
 
-local CityMain = { opened = false }
+local CityMain = { SCENE = SCENE, opened = false }
 
 function CityMain.Open()
     if CityMain.opened then return end

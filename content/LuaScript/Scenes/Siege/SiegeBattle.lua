@@ -14,6 +14,13 @@ local CAMERA_EVERY = 3
 
 local Battle = {}
 
+-- Sets a callback field of a framework object and notes it, so that the battle's end clears it: a Lua function
+-- held by an object that the function itself holds would keep both alive after the scene is gone.
+local function hook(self, obj, field, fn)
+    obj[field] = fn
+    self.hooks[#self.hooks + 1] = { obj = obj, field = field }
+end
+
 local function alive(o)
     if o == nil then return false end
     local ok, dead = pcall(function() return o.isDead end)
@@ -33,6 +40,7 @@ function Battle:Begin(stage)
     Controler.battle = self
     self.stage = stage
     self.sides = { attack = {}, defend = {} }
+    self.hooks = {}
     self.over = false
     self.winner = nil
     self.clock = 0
@@ -65,7 +73,7 @@ function Battle:Begin(stage)
     waves[wall] = 1
     waves[defArchers] = 2
     waves[defInf] = 2
-    boss.getAttackIndex = function(t) return waves[t] or 0 end
+    hook(self, boss, "getAttackIndex", function(t) return waves[t] or 0 end)
     boss:AddAttackTarget(0, wall)
     boss:AddAttackTarget(0, defInf)
     boss:AddAttackTarget(0, defArchers)
@@ -115,7 +123,7 @@ function Battle:Wall()
         local piece = self.stage:MakeWallPiece(x)
         piece:InitTroop(t, V(x, 0, 0))
         t:AddArmy(piece)
-        piece.onDead = function(_, p) p.SceneObject:SetActive(false) end
+        hook(self, piece, "onDead", function(_, p) p.SceneObject:SetActive(false) end)
     end
     table.insert(self.sides.defend, t)
     return t
@@ -123,13 +131,16 @@ end
 
 function Battle:Arm(s, kind)
     if kind == "archer" or kind == "defenderArcher" then
-        s.onAttack = function(_, me) self:Shoot(me, "arrow") end
+        hook(self, s, "onAttack", function(_, me) self:Shoot(me, "arrow") end)
     elseif kind == "boss" then
-        s.onAttack = function(_, me) self:Shoot(me, "stone") end
+        hook(self, s, "onAttack", function(_, me) self:Shoot(me, "stone") end)
     else
-        EventManager.instance:AddHandler("SiegeEventType_2", function() self:Strike(s) end, s.SceneObject, nil)
+        -- Removed when the battle ends: the bus outlives the scene, and the handler holds the battle.
+        self.blowHandlers = self.blowHandlers or {}
+        self.blowHandlers[#self.blowHandlers + 1] =
+            EventManager.instance:AddHandler("SiegeEventType_2", function() self:Strike(s) end, s.SceneObject, nil)
     end
-    s.onDead = function(_, me) self.deaths = self.deaths + 1 end
+    hook(self, s, "onDead", function(_, me) self.deaths = self.deaths + 1 end)
 end
 
 --- The blow of a melee attack: the target is hit and knocked away from the striker.
@@ -166,6 +177,7 @@ function Battle:Shoot(s, kind)
                 self:Hit(target, ARROW_DAMAGE, V(0, 0, 0), 0)
             end
         end
+        b.onDamageHandler = nil
         b:Recycle()
     end
 end
@@ -222,6 +234,12 @@ function Battle:Update(deltaMs)
 end
 
 function Battle:OnDestroy()
+    for _, data in ipairs(self.blowHandlers or {}) do EventManager.instance:DelHandler("SiegeEventType_2", data) end
+    self.blowHandlers = nil
+    for _, h in ipairs(self.hooks or {}) do pcall(function() h.obj[h.field] = nil end) end
+    self.hooks = nil
+    self.sides = nil
+    self.stage = nil
     if Controler.battle == self then Controler.battle = nil end
     SiegeBattleData.isBattling = false
     SiegeTroopBase.onClientSimulateSearchTarget = nil

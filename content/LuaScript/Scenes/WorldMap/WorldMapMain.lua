@@ -6,7 +6,7 @@ local MODULE = 1002
 local CMD_MAP_MOVE = 1
 local SCENE = "WorldMap/WorldMap.orrin"
 
-local WorldMapMain = { opened = false, sent = 0, answered = 0, sheetPending = false }
+local WorldMapMain = { SCENE = SCENE, opened = false, sent = 0, answered = 0, sheetPending = false }
 
 -- The map-move answers come to OnCells (once per run of the scripts).
 function WorldMapMain.Listen()
