@@ -98,11 +98,13 @@ next_display() {
 # Each class that opens the window host inside the test process gets a process of its own: a native window opened
 # after another one closed in the same process is where the GL stack has been seen to crash, and one crash must not
 # take every other window test with it. The classes are found by what they do: a test file that makes a WindowHost,
-# itself or through the shared set-up (one type per file, named as the file).
-mapfile -t in_process < <(grep -lE "new WindowHost|InProcessSample\.OpenWindow" tests/Client.WindowTests/*.cs | xargs -n 1 basename | sed 's/\.cs$//' | sort)
+# itself or through the shared set-up (one type per file, named as the file); the filter ends in the dot before the
+# test's name, so that one class's name that begins another's does not pick both.
+mapfile -t in_process < <(grep -lE "new WindowHost|InProcessSample\.OpenWindow" tests/Client.WindowTests/*.cs \
+    | xargs grep -lE "\[(Window)?(Fact|Theory)" | xargs -n 1 basename | sed 's/\.cs$//' | sort)
 rest=""
 for c in "${in_process[@]}"; do
-    rest="${rest:+$rest&}FullyQualifiedName!~Client.WindowTests.$c"
+    rest="${rest:+$rest&}FullyQualifiedName!~Client.WindowTests.$c."
 done
 # The process holding the other window tests starts first: it is the longest.
 next_display
@@ -111,7 +113,7 @@ start Orrin.Tests Orrin.Tests ""
 start Client.Tests Client.Tests ""
 for c in "${in_process[@]}"; do
     next_display
-    start "Client.WindowTests.$c" Client.WindowTests "FullyQualifiedName~Client.WindowTests.$c" "${prefix[@]}"
+    start "Client.WindowTests.$c" Client.WindowTests "FullyQualifiedName~Client.WindowTests.$c." "${prefix[@]}"
 done
 while [ "${#pids[@]}" -gt 0 ]; do finish_one; done
 for label in "${labels[@]}"; do count "$label"; done

@@ -86,7 +86,8 @@ end
 
 function LoginCommand:OnServerTime(ins)
     local data = ins.serverData
-    self.serverTime = data and data.serverTime
+    -- 64-bit numbers from the server arrive as their decimal text, which keeps them exact; the clock takes a number.
+    self.serverTime = data and tonumber(data.serverTime)
     self.state = "done"
     -- The client's server clock runs from this stamp (the march lines and timers read it); once it ran a while
     -- without a stamp the clock asks for a fresh one, and this module sends the request again.

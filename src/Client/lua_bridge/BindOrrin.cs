@@ -20,7 +20,7 @@ public sealed class BindOrrin
     /// object (authored in the platform's editor; data comes as text assets and templates), 3D textures and 2D texture
     /// arrays (2D textures only), the profiler sampler (the platform profiler's counters), the rectangle transform,
     /// canvas, canvas group and canvas renderer (the engine's canvas interface; the interface here is the UI toolkit),
-    /// the text mesh and the font (text is drawn by the toolkit's labels with the host's fonts), 2D physics but for the
+    /// the text mesh (text is drawn by the toolkit's labels), 2D physics but for the
     /// toolkit's 2D box (one physics world, in 3D) and the batched ray-cast command (the platform's job system). The
     /// script component base is the engine's behaviour, registered once as Orrin.Behaviour.
     /// </summary>
@@ -97,6 +97,7 @@ public sealed class BindOrrin
         (typeof(Sprite), "Orrin.Sprite", []),
         (typeof(CanvasRenderMode), "Orrin.CanvasRenderMode", []),
         (typeof(TextAnchor), "Orrin.TextAnchor", []),
+        (typeof(Orrin.Text.Font), "Orrin.Font", []),
         (typeof(AnimationClip), "Orrin.AnimationClip", []),
         (typeof(PlayMode), "Orrin.PlayMode", []),
         (typeof(QueueMode), "Orrin.QueueMode", []),

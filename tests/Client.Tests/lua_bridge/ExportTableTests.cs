@@ -108,7 +108,7 @@ public sealed class ExportTableTests : IDisposable
         ("canvas renderer", null, NoCanvas),
         ("text anchor", "Orrin.TextAnchor", null),
         ("text mesh", null, "text is drawn by the UI toolkit's labels; there is no 3D text mesh"),
-        ("font", null, "text is drawn with the window host's fonts, chosen by size; there is no font object"),
+        ("font", "Orrin.Font", null),
         ("2D physics queries", null, No2DPhysics),
         ("2D collider distance", null, No2DPhysics),
         ("2D collision", null, No2DPhysics),
