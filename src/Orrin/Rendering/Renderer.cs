@@ -113,7 +113,7 @@ public abstract class Renderer : Behaviour, IRenderable
     /// <summary>Recomputes the model matrix and world bounds when the transform chain or the geometry changed.</summary>
     internal void UpdateWorld(Mesh? mesh)
     {
-        var chain = Transform.ChainVersion;
+        var chain = Transform.WorldVersion;
         var geo = mesh is null ? 0 : GeometryVersionOf(mesh);
         if (chain == _boundsChain && geo == _boundsGeometry) return;
         _boundsChain = chain;
