@@ -26,7 +26,7 @@ public sealed class SceneObject : EngineObject
     public int Layer
     {
         get { ThrowIfFinished(); return _layer; }
-        set { ThrowIfFinished(); _layer = Math.Clamp(value, 0, 31); }
+        set { ThrowIfFinished(); _layer = Math.Clamp(value, 0, 31); RenderStateChanged(); }
     }
 
     public string Tag
@@ -104,10 +104,27 @@ public sealed class SceneObject : EngineObject
         ThrowIfFinished();
         c.Attach(this);
         _components.Add(c);
+        ComponentsVersion++;
+        RenderStateChanged();
         if (c is Behaviour b && ActiveInTree) Lifecycle.RunWave([b]);
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        _components.Remove(c);
+        ComponentsVersion++;
+        RenderStateChanged();
+    }
+
+    /// <summary>Something a renderer of this object is culled by changed (place, layer, components): the render list looks at them again.</summary>
+    internal void RenderStateChanged()
+    {
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is Rendering.Renderer r) r.CullStale();
+    }
+
+    /// <summary>Grows with every component added or removed: what caches something about the component list compares it.</summary>
+    internal int ComponentsVersion { get; private set; }
 
     internal IReadOnlyList<Component> ComponentsRaw => _components;
     internal List<Component> ComponentList => _components;
@@ -267,6 +284,7 @@ public sealed class SceneObject : EngineObject
         {
             foreach (var c in o._components) c.MarkDead();
             o.MarkDead();
+            o.RenderStateChanged();
         }
         Lifecycle.QueueDestroy(this);
     }

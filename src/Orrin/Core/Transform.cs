@@ -60,6 +60,7 @@ public sealed class Transform
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        SceneObject.RenderStateChanged();
         for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
 
