@@ -41,10 +41,10 @@ public sealed class MapView
         (_x0, _x1, _y0, _y1) = (x0, x1, y0, y1);
         Release(_shown, x0, x1, y0, y1);
         Release(_decorShown, x0, x1, y0, y1);
-        for (var y = Math.Max(0, y0); y <= Math.Min(MapLayout.MapRows - 1, y1); y++)
-            for (var x = Math.Max(0, x0 + ((x0 + y) & 1)); x <= Math.Min(MapLayout.MapColumns - 1, x1); x += 2)
+        for (var y = Math.Max(0, y0); y <= Math.Min(_layout.Rows - 1, y1); y++)
+            for (var x = Math.Max(0, x0 + ((x0 + y) & 1)); x <= Math.Min(_layout.Columns - 1, x1); x += 2)
             {
-                if (!MapLayout.InMap(x, y)) continue;
+                if (!_layout.Contains(x, y)) continue;
                 var key = GeomUtil.ConvertPointToKey(x, y);
                 if (!_shown.ContainsKey(key))
                 {
