@@ -79,11 +79,43 @@ public sealed class AnimationClip : Asset
     }
 
     /// <summary>Adds the values of every curve at clip time t (seconds) for the objects below root to the pose.</summary>
-    internal void SampleInto(Pose pose, Transform root, float t)
+    /// <summary>The curves' targets below a root, kept by whoever samples the clip there until the subtree or the curves change.</summary>
+    internal sealed class Targets
     {
-        foreach (var b in Curves)
+        public Transform? Root;
+        public int Version = -1;
+        public string[] Paths = [];
+        public Transform?[] Found = [];
+    }
+
+    Transform?[] TargetsBelow(Transform root, Targets cache)
+    {
+        var same = ReferenceEquals(cache.Root, root) && cache.Version == root.SubtreeVersion && cache.Paths.Length == Curves.Count;
+        for (var i = 0; same && i < Curves.Count; i++) same = ReferenceEquals(cache.Paths[i], Curves[i].Path);
+        if (same) return cache.Found;
+        cache.Root = root;
+        cache.Version = root.SubtreeVersion;
+        if (cache.Paths.Length != Curves.Count)
         {
-            var target = b.Path.Length == 0 ? root : root.Find(b.Path);
+            cache.Paths = new string[Curves.Count];
+            cache.Found = new Transform?[Curves.Count];
+        }
+        for (var i = 0; i < Curves.Count; i++)
+        {
+            var path = Curves[i].Path;
+            cache.Paths[i] = path;
+            cache.Found[i] = path.Length == 0 ? root : root.Find(path);
+        }
+        return cache.Found;
+    }
+
+    internal void SampleInto(Pose pose, Transform root, float t, Targets? cache = null)
+    {
+        var targets = TargetsBelow(root, cache ?? new Targets());
+        for (var i = 0; i < targets.Length; i++)
+        {
+            var b = Curves[i];
+            var target = targets[i];
             if (target is null) continue;
             var v = b.Curve.Evaluate(t);
             var e = pose.For(target);

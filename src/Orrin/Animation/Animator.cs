@@ -223,13 +223,22 @@ public sealed class Animator : Behaviour
 
     static WrapMode WrapOf(AnimatorState s) => s.Loop ? WrapMode.Loop : WrapMode.ClampForever;
 
+    // Where each clip's curves land below this object, kept between frames.
+    readonly Dictionary<AnimationClip, AnimationClip.Targets> _targets = new();
+
+    AnimationClip.Targets TargetsOf(AnimationClip clip)
+    {
+        if (!_targets.TryGetValue(clip, out var t)) _targets[clip] = t = new AnimationClip.Targets();
+        return t;
+    }
+
     Pose PoseOf(AnimatorState s, double norm)
     {
         var pose = new Pose();
         var root = Transform;
         if (!s.IsBlend)
         {
-            if (s.Clip is { } clip) clip.SampleInto(pose, root, ClipTime.Wrap(WrapOf(s), norm * clip.Length, clip.Length));
+            if (s.Clip is { } clip) clip.SampleInto(pose, root, ClipTime.Wrap(WrapOf(s), norm * clip.Length, clip.Length), TargetsOf(clip));
             return pose;
         }
         var weights = WeightsOf(s);
@@ -238,7 +247,7 @@ public sealed class Animator : Behaviour
         {
             if (weights[i] <= 0 || s.Motions[i].Clip is not { } c) continue;
             var part = new Pose();
-            c.SampleInto(part, root, ClipTime.Wrap(WrapOf(s), norm * c.Length, c.Length));
+            c.SampleInto(part, root, ClipTime.Wrap(WrapOf(s), norm * c.Length, c.Length), TargetsOf(c));
             total += weights[i];
             pose.Blend(part, weights[i] / total);
         }

@@ -21,6 +21,9 @@ public sealed class SceneObject : EngineObject
 
     public Transform Transform { get { ThrowIfFinished(); return _transform; } }
 
+    /// <summary>The transform without the destroyed check; null only while the object is being built.</summary>
+    internal Transform TransformRaw => _transform;
+
     internal Scene? Scene { get; set; }
 
     public int Layer
@@ -116,11 +119,18 @@ public sealed class SceneObject : EngineObject
         RenderStateChanged();
     }
 
-    /// <summary>Something a renderer of this object is culled by changed (place, layer, components): the render list looks at them again.</summary>
+    /// <summary>Something a renderer of this object is culled by changed (layer, components, enabling): the render list looks at them again.</summary>
     internal void RenderStateChanged()
     {
         for (var i = 0; i < _components.Count; i++)
             if (_components[i] is Rendering.Renderer r) r.CullStale();
+    }
+
+    /// <summary>The object moved in the world: the render list places its renderers again.</summary>
+    internal void RenderPlaceChanged()
+    {
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is Rendering.Renderer r) r.CullMoved();
     }
 
     /// <summary>Grows with every component added or removed: what caches something about the component list compares it.</summary>

@@ -29,6 +29,15 @@ public sealed class Transform
     static long s_stamp;
     static long s_worldStamp;
 
+    /// <summary>Grows whenever an object at or below this transform is renamed, reparented or destroyed: what caches child-path lookups compares it.</summary>
+    internal int SubtreeVersion;
+
+    /// <summary>This transform's name, children or liveness changed: every transform above sees its subtree change.</summary>
+    internal void SubtreeChanged()
+    {
+        for (var t = this; t is not null; t = t._parent) t.SubtreeVersion++;
+    }
+
     /// <summary>A stamp from one process-wide counter, taken by every change of this transform's own position, rotation, scale or parent.</summary>
     internal long Version;
 
@@ -60,7 +69,7 @@ public sealed class Transform
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        SceneObject.RenderStateChanged();
+        SceneObject.RenderPlaceChanged();
         for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
 
@@ -202,7 +211,9 @@ public sealed class Transform
         var oldParent = _parent;
         if (_parent is null) Scenes.DetachRoot(SceneObject);
         else _parent._children.Remove(this);
+        oldParent?.SubtreeChanged();
         _parent = parent;
+        SubtreeChanged();
         Changed();
         if (parent is null)
         {
@@ -260,6 +271,7 @@ public sealed class Transform
     internal void DetachForDestroy()
     {
         _parent?._children.Remove(this);
+        _parent?.SubtreeChanged();
         _parent = null;
         MarkWorldDirty();
     }

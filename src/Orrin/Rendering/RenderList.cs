@@ -202,6 +202,7 @@ public static class RenderList
         public int LayerBit;
         public bool Drawable;
         public bool Fresh;
+        public bool Moved;
     }
 
     /// <summary>A renderer's culling record is read again before the next test.</summary>
@@ -209,6 +210,13 @@ public static class RenderList
     {
         var i = r.CullIndex;
         if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_cull[i].Renderer, r)) s_cull[i].Fresh = false;
+    }
+
+    /// <summary>A renderer's bounds are computed again before the next test.</summary>
+    internal static void CullMoved(Renderer r)
+    {
+        var i = r.CullIndex;
+        if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_cull[i].Renderer, r)) s_cull[i].Moved = true;
     }
 
     /// <summary>One record per renderer in creation order; records of renderers that stay are carried over.</summary>
@@ -234,6 +242,7 @@ public static class RenderList
     {
         var r = rec.Renderer;
         rec.Drawable = false;
+        rec.Moved = false;
         rec.Mesh = null;
         if (!r.Running)
         {
@@ -270,6 +279,16 @@ public static class RenderList
         {
             ref var rec = ref records[i];
             if (!rec.Fresh || (rec.Drawable && rec.Mesh!.Version != rec.Geometry)) Refresh(ref rec);
+            else if (rec.Moved)
+            {
+                // Moved only: what it draws is as it was, its bounds follow the new place.
+                rec.Moved = false;
+                if (rec.Drawable)
+                {
+                    rec.Renderer.UpdateWorld(rec.Mesh);
+                    rec.Bounds = rec.Renderer.WorldBoundsRaw;
+                }
+            }
             if (!rec.Drawable || (mask & rec.LayerBit) == 0) continue;
             if (!frustum.Intersects(rec.Bounds)) continue;
             var r = rec.Renderer;

@@ -36,6 +36,9 @@ public abstract class Renderer : Behaviour, IRenderable
     /// <summary>What culling reads of this renderer may have changed: its record is refreshed before the next test.</summary>
     internal void CullStale() => RenderList.CullStale(this);
 
+    /// <summary>Only the renderer's place changed: culling recomputes its bounds, and nothing else.</summary>
+    internal void CullMoved() => RenderList.CullMoved(this);
+
     /// <summary>
     /// Whether culling may keep what it read of this renderer until told otherwise: true for renderers whose mesh
     /// changes only through their object's components; false for those that build their mesh from other state.
