@@ -151,14 +151,25 @@ public sealed class Animator : Behaviour
         }
         if (TryTransition()) before = _norm;
 
-        var pose = PoseOf(_current, _norm);
-        if (_previous is not null)
+        // The animator's own poses are reused frame after frame; an evaluation started from inside one (by a
+        // callback of its writes) takes fresh ones.
+        var reuse = !_evaluating;
+        _evaluating = true;
+        try
         {
-            var from = PoseOf(_previous, _previousNorm);
-            from.Blend(pose, _fadeDuration > 0 ? Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f) : 1f);
-            pose = from;
+            var pose = PoseOf(_current, _norm, reuse ? Reused(ref _currentPose) : new Pose(), reuse);
+            if (_previous is not null)
+            {
+                var from = PoseOf(_previous, _previousNorm, reuse ? Reused(ref _previousPose) : new Pose(), reuse);
+                from.Blend(pose, _fadeDuration > 0 ? Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f) : 1f);
+                pose = from;
+            }
+            pose.Apply();
         }
-        pose.Apply();
+        finally
+        {
+            if (reuse) _evaluating = false;
+        }
         SendEvents(_current, before, _norm, _fresh);
         _fresh = false;
     }
@@ -232,9 +243,18 @@ public sealed class Animator : Behaviour
         return t;
     }
 
-    Pose PoseOf(AnimatorState s, double norm)
+    Pose? _currentPose, _previousPose, _partPose;
+    bool _evaluating;
+
+    static Pose Reused(ref Pose? pose)
     {
-        var pose = new Pose();
+        pose ??= new Pose();
+        pose.Clear();
+        return pose;
+    }
+
+    Pose PoseOf(AnimatorState s, double norm, Pose pose, bool reuse)
+    {
         var root = Transform;
         if (!s.IsBlend)
         {
@@ -246,7 +266,7 @@ public sealed class Animator : Behaviour
         for (var i = 0; i < weights.Length; i++)
         {
             if (weights[i] <= 0 || s.Motions[i].Clip is not { } c) continue;
-            var part = new Pose();
+            var part = reuse ? Reused(ref _partPose) : new Pose();
             c.SampleInto(part, root, ClipTime.Wrap(WrapOf(s), norm * c.Length, c.Length), TargetsOf(c));
             total += weights[i];
             pose.Blend(part, weights[i] / total);
