@@ -128,12 +128,19 @@ public sealed class AnimationClip : Asset
         cache ??= new Targets();
         var targets = TargetsBelow(root, cache);
         var kinds = cache.Kinds;
+        Transform? last = null;
+        Pose.Entry e = null!;
         for (var i = 0; i < targets.Length; i++)
         {
             var target = targets[i];
             if (target is null) continue;
             var v = Curves[i].Curve.Evaluate(t);
-            var e = pose.For(target);
+            // A transform's curves usually follow each other (x, y, z, w): one look-up for the run.
+            if (!ReferenceEquals(target, last))
+            {
+                e = pose.For(target);
+                last = target;
+            }
             switch (kinds[i])
             {
                 case 0: e.Position.x = v; e.Parts |= Pose.Parts.Position; break;

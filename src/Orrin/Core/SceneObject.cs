@@ -107,6 +107,7 @@ public sealed class SceneObject : EngineObject
         ThrowIfFinished();
         c.Attach(this);
         _components.Add(c);
+        if (c is Rendering.Renderer) _renderers++;
         ComponentsVersion++;
         RenderStateChanged();
         if (c is Behaviour b && ActiveInTree) Lifecycle.RunWave([b]);
@@ -114,7 +115,7 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponentInternal(Component c)
     {
-        _components.Remove(c);
+        if (_components.Remove(c) && c is Rendering.Renderer) _renderers--;
         ComponentsVersion++;
         RenderStateChanged();
     }
@@ -122,6 +123,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Something a renderer of this object is culled by changed (layer, components, enabling): the render list looks at them again.</summary>
     internal void RenderStateChanged()
     {
+        if (_renderers == 0) return;
         for (var i = 0; i < _components.Count; i++)
             if (_components[i] is Rendering.Renderer r) r.CullStale();
     }
@@ -129,12 +131,16 @@ public sealed class SceneObject : EngineObject
     /// <summary>The object moved in the world: the render list places its renderers again.</summary>
     internal void RenderPlaceChanged()
     {
+        if (_renderers == 0) return;
         for (var i = 0; i < _components.Count; i++)
             if (_components[i] is Rendering.Renderer r) r.CullMoved();
     }
 
     /// <summary>Grows with every component added or removed: what caches something about the component list compares it.</summary>
     internal int ComponentsVersion { get; private set; }
+
+    // Renderers among the components: objects without one skip the render list's notices.
+    int _renderers;
 
     internal IReadOnlyList<Component> ComponentsRaw => _components;
     internal List<Component> ComponentList => _components;
