@@ -8,7 +8,7 @@ namespace WorldMapBench;
 
 /// <summary>
 /// One frame of panning the world map (Columns × 2·Columns diamond rows: 10,000 cells at 100 columns), the camera
-/// sweeping across the map and back over 600 frames. The map's way: tiles and decorations from pools kept per
+/// sweeping across 100 × 200 cells of it and back over 600 frames. The map's way: tiles and decorations from pools kept per
 /// picture, only the cells in view shown, animated fires stepped by the quad registry and a march line scrolling.
 /// The plain way: every cell of the map kept as a sprite, left to the engine's culling. Both run the engine's whole
 /// frame (visibility, sorting, the draw list) on a headless host of their own.
@@ -133,12 +133,15 @@ public class WorldMapBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    /// <summary>The camera's point at a frame: across the map and back, diagonally, in 600 frames.</summary>
-    Vector3 CameraAt(int frame)
+    /// <summary>
+    /// The camera's point at a frame: diagonally across 90 columns and 190 rows and back in 600 frames, from the
+    /// map's top left, at the same speed on every map size, so that each frame brings the same cells into view.
+    /// </summary>
+    static Vector3 CameraAt(int frame)
     {
         var t = frame % Frames / (float)Frames;
         var s = t < 0.5f ? t * 2 : 2 - t * 2;
-        return new Vector3(5 + s * (Columns - 10), -0.5f * (5 + s * (Rows - 10)), -60);
+        return new Vector3(5 + s * 90, -0.5f * (5 + s * 190), -60);
     }
 
     (float l, float r, float b, float t) ViewRect()
