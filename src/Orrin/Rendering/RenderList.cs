@@ -24,7 +24,7 @@ public static class RenderList
     static readonly List<Renderer> s_visible = new();
     // One culling record per renderer, in creation order: what the frustum test needs, kept until the renderer's
     // object reports a change, so that culling a standing scene reads these records and not the renderers.
-    static CullRecord[] s_cull = [];
+    static CullRecord[] s_cull = [], s_cullSpare = [];
     static int s_cullCount;
     static int s_cullOf = -1;
     // Renderers seen by some camera in this frame and in the last one: the visibility changes come from these.
@@ -66,6 +66,7 @@ public static class RenderList
         s_entries.Clear();
         s_visible.Clear();
         Array.Clear(s_cull);
+        Array.Clear(s_cullSpare);
         s_cullCount = 0;
         s_cullOf = -1;
         s_seenNow.Clear();
@@ -223,18 +224,36 @@ public static class RenderList
     static void SyncCullRecords()
     {
         if (s_cullOf == Renderer.AllVersion) return;
+        s_cullOf = Renderer.AllVersion;
         var all = Renderer.AllRaw;
-        var next = new CullRecord[all.Count];
-        for (var i = 0; i < all.Count; i++)
+        var from = 0;
+        var target = s_cull;
+        if (Renderer.TakeOnlyAppended() && all.Count >= s_cullCount)
+        {
+            // Renderers were only added, after all the others: the records so far stay where they are.
+            from = s_cullCount;
+            if (target.Length < all.Count) Array.Resize(ref target, Math.Max(all.Count, target.Length * 2));
+        }
+        else
+        {
+            // Renderers left or came in between: the records are laid out again in a second array, kept for the next time.
+            target = s_cullSpare.Length >= all.Count ? s_cullSpare : new CullRecord[Math.Max(all.Count, s_cull.Length)];
+        }
+        for (var i = from; i < all.Count; i++)
         {
             var r = all[i];
             var old = r.CullIndex;
-            next[i] = (uint)old < (uint)s_cullCount && ReferenceEquals(s_cull[old].Renderer, r) ? s_cull[old] : new CullRecord { Renderer = r };
+            target[i] = (uint)old < (uint)s_cullCount && ReferenceEquals(s_cull[old].Renderer, r) ? s_cull[old] : new CullRecord { Renderer = r };
             r.CullIndex = i;
         }
-        s_cull = next;
-        s_cullCount = next.Length;
-        s_cullOf = Renderer.AllVersion;
+        if (!ReferenceEquals(target, s_cull) && from == 0)
+        {
+            // The old array becomes the spare, holding no renderer any more.
+            Array.Clear(s_cull);
+            s_cullSpare = s_cull;
+        }
+        s_cull = target;
+        s_cullCount = all.Count;
     }
 
     /// <summary>Reads what culling needs from the renderer: whether it draws at all, its layer, geometry and world bounds.</summary>

@@ -12,6 +12,8 @@ public abstract class Renderer : Behaviour, IRenderable
     static long s_seq;
     // Process-wide on purpose: it only ever grows, and the render list compares it with the value it saw last.
     static int s_allVersion;
+    // False once a renderer left the list or came in before the last one, until the render list asked.
+    static bool s_onlyAppended;
     bool _inAll;
 
     Material?[] _shared = [];
@@ -205,7 +207,11 @@ public abstract class Renderer : Behaviour, IRenderable
     protected override void OnDestroy()
     {
         RenderList.Remove(this);
-        if (_inAll && s_all.Remove(this)) s_allVersion++;
+        if (_inAll && s_all.Remove(this))
+        {
+            s_allVersion++;
+            s_onlyAppended = false;
+        }
         _inAll = false;
     }
 
@@ -213,6 +219,7 @@ public abstract class Renderer : Behaviour, IRenderable
     {
         var i = s_all.Count;
         while (i > 0 && s_all[i - 1].Seq > r.Seq) i--;
+        if (i < s_all.Count) s_onlyAppended = false;
         s_all.Insert(i, r);
         r._inAll = true;
         s_allVersion++;
@@ -224,11 +231,20 @@ public abstract class Renderer : Behaviour, IRenderable
     /// <summary>Changes whenever a renderer joins or leaves <see cref="AllRaw"/>.</summary>
     internal static int AllVersion => s_allVersion;
 
+    /// <summary>Whether renderers were only added at the end since the last call; starts over as true.</summary>
+    internal static bool TakeOnlyAppended()
+    {
+        var only = s_onlyAppended;
+        s_onlyAppended = true;
+        return only;
+    }
+
     internal static void Reset()
     {
         foreach (var r in s_all) r._inAll = false;
         s_all.Clear();
         s_allVersion++;
+        s_onlyAppended = false;
     }
 
     // The render list asks renderers through the visibility pass, not through these.

@@ -131,4 +131,34 @@ public sealed class RenderSortTests : SceneFixture
         Assert.False(RenderEntry.TryPack(new RenderEntry(null!, 0, 3000, 0, 0, 1 << 24), out _));
         Assert.False(RenderEntry.TryPack(new RenderEntry(null!, 128, 3000, 0, 0, 0), out _));
     }
+
+    [Fact]
+    public void Renderers_added_removed_and_enabled_late_are_culled_by_what_they_are_now()
+    {
+        var a = Quad("A", new Vector3(0, 0, 5));
+        Quad("B", new Vector3(0.5f, 0, 6));
+        Quad("C", new Vector3(-0.5f, 0, 7));
+        Host.Step();
+        Assert.Equal(["A", "B", "C"], DrawnNames);
+
+        // D is made before E but starts inactive: its renderer joins the list later, in front of E's.
+        var d = Quad("D", new Vector3(0, 0.5f, 8));
+        d.SceneObject.SetActive(false);
+        Quad("E", new Vector3(0, -0.5f, 9));
+        Host.Step();
+        Assert.Equal(["A", "B", "C", "E"], DrawnNames);
+
+        EngineObject.Destroy(SceneObject.Find("B")!);
+        d.SceneObject.SetActive(true);
+        a.Transform.Position = new Vector3(0, 0, -5);
+        Host.Step();
+        Assert.Equal(["C", "E", "D"], DrawnNames);
+        Assert.False(a.IsVisible);
+
+        a.Transform.Position = new Vector3(0, 0, 5);
+        d.Get<MeshFilter>()!.SharedMesh = null;
+        Quad("F", new Vector3(0.2f, 0.2f, 10));
+        Host.Step();
+        Assert.Equal(["A", "C", "E", "F"], DrawnNames);
+    }
 }
