@@ -9,11 +9,15 @@ using SiegeBench;
 // A siege battle of 1,000 soldiers in 20 troops under a camera that sees them all, stepped headless as the window
 // steps its frames (thinking, movement, animation, projectiles, the draw list): the cost of a frame in the first 300
 // frames at full strength and over the whole battle of 1,800, as shares of the 33 ms frame (goal: at most 0.15 for
-// the first 300). "--frames N" instead times N frames of one battle with a stopwatch (for a profiler).
+// the first 300). "--frames N" instead times N frames of a second battle, after a first one warmed the code up, with
+// a stopwatch (for a profiler).
 // Run: dotnet run -c Release --project bench/SiegeBench
 if (args.Length == 2 && args[0] == "--frames")
 {
     var n = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
+    // A first battle warms the code up, as the benchmark's warm-up does; the second one is timed.
+    using (var warm = new SiegeBattleRig(5))
+        for (var i = 0; i < n; i++) warm.Frame();
     using var rig = new SiegeBattleRig(5);
     var sw = Stopwatch.StartNew();
     for (var i = 0; i < n; i++)
