@@ -24,8 +24,8 @@ foreach (var count in counts)
         Console.WriteLine("  facade, callback loads            " + BenchRun.F(callbacks, "0.000").PadLeft(10) + " ms");
         Console.WriteLine("  per asset: synchronous " + BenchRun.F(perAsset[^1].Sync, "0.00") + " us, callbacks "
             + BenchRun.F(perAsset[^1].Callbacks, "0.00") + " us");
-        Console.WriteLine("ratio synchronous loads: " + BenchRun.F(sync / disk, "0.00"));
-        Console.WriteLine("ratio callback loads: " + BenchRun.F(callbacks / disk, "0.00"));
+        Console.WriteLine("ratio to reading the bytes: synchronous loads " + BenchRun.F(sync / disk, "0.00") + ", callback loads "
+            + BenchRun.F(callbacks / disk, "0.00") + " (goal <= 2 both)");
     }
     finally
     {
@@ -45,6 +45,6 @@ if (perAsset.Count == 2)
         + " to " + small.Assets.ToString(CultureInfo.InvariantCulture) + " assets: synchronous "
         + BenchRun.F(large.Sync / small.Sync / diskGrowth, "0.00") + ", callbacks "
         + BenchRun.F(large.Callbacks / small.Callbacks / diskGrowth, "0.00") + " (reading alone grows "
-        + BenchRun.F(diskGrowth, "0.00") + "x per asset)");
+        + BenchRun.F(diskGrowth, "0.00") + "x per asset) (goal <= 1 both)");
 }
 return 0;

@@ -10,7 +10,9 @@ namespace GpuSkinBench;
 
 /// <summary>
 /// The generated soldier, 1,000 times in a grid in front of the camera. One operation is 600 frames at 30 fps; every
-/// frame shows each GPU player a new frame (so every block is written) and makes every CPU-skinned figure re-skin.
+/// frame shows each GPU player a new frame (so every block is written). The baseline skins the same 1,000 soldiers
+/// on the CPU in a plain loop: each frame, every vertex of each soldier blended from the same baked bone matrices
+/// into that soldier's own vertex and normal arrays.
 /// </summary>
 [InvocationCount(1)]
 public class GpuSkinBenchmarks
@@ -20,13 +22,25 @@ public class GpuSkinBenchmarks
     const float Dt = 1 / 30f;
 
     HeadlessHost _gpuHost = null!;
-    HeadlessHost _cpuHost = null!;
     SoldierBaker.Baked _baked = null!;
+    Vector3[] _vertices = null!, _normals = null!;
+    BoneWeight[] _weights = null!;
+    Vector3[][] _skinnedVertices = null!, _skinnedNormals = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _baked = SoldierBaker.Bake();
+        _vertices = _baked.Mesh.Vertices;
+        _normals = _baked.Mesh.Normals;
+        _weights = _baked.Mesh.BoneWeights;
+        _skinnedVertices = new Vector3[Count][];
+        _skinnedNormals = new Vector3[Count][];
+        for (var i = 0; i < Count; i++)
+        {
+            _skinnedVertices[i] = new Vector3[_vertices.Length];
+            _skinnedNormals[i] = new Vector3[_normals.Length];
+        }
     }
 
     static void Camera()
@@ -61,48 +75,11 @@ public class GpuSkinBenchmarks
         _gpuHost.Step(Dt);
     }
 
-    [IterationSetup(Target = nameof(CpuSkinnedFigures))]
-    public void SetupCpu()
-    {
-        _cpuHost = new HeadlessHost();
-        Camera();
-        var clips = SoldierFigure.Clips.Select(c => AnimationClip.FromJson(SoldierBaker.ClipJson(c), c.Name)!).ToList();
-        var material = new Material("Orrin/Unlit");
-        var anim = _baked.Animation;
-        for (var i = 0; i < Count; i++)
-        {
-            var root = new SceneObject("cpu");
-            root.Transform.Position = Place(i);
-            var bones = new Transform[anim.bones.Length];
-            for (var b = 0; b < bones.Length; b++)
-            {
-                var bone = new SceneObject(anim.bones[b].name);
-                var parent = anim.bones[b].parentBoneIndex;
-                bone.Transform.SetParent(parent >= 0 ? bones[parent] : root.Transform, false);
-                bone.Transform.LocalPosition = SoldierFigure.BindLocalPosition(b);
-                bones[b] = bone.Transform;
-            }
-            var body = new SceneObject("Body");
-            body.Transform.SetParent(root.Transform, false);
-            var smr = body.Add<SkinnedMeshRenderer>();
-            smr.SharedMesh = _baked.Mesh;
-            smr.SharedMaterial = material;
-            smr.Bones = bones;
-            var player = root.Add<AnimationPlayer>();
-            player.Clips = clips;
-            player.Play(clips[i % clips.Count].Name);
-        }
-        _cpuHost.Step(Dt);
-        _cpuHost.Step(Dt);
-    }
-
     [IterationCleanup]
     public void Cleanup()
     {
         _gpuHost?.Dispose();
-        _cpuHost?.Dispose();
         _gpuHost = null!;
-        _cpuHost = null!;
     }
 
     /// <summary>The central pass runs where the client's frame pump runs it: inside the frame.</summary>
@@ -118,8 +95,33 @@ public class GpuSkinBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void CpuSkinnedFigures()
+    public float PlainCpuSkinning()
     {
-        for (var f = 0; f < Frames; f++) _cpuHost.Step(Dt);
+        var clips = _baked.Animation.clips;
+        var check = 0f;
+        for (var f = 0; f < Frames; f++)
+        for (var i = 0; i < Count; i++)
+        {
+            // Each soldier plays its clip from its own frame, as the players do.
+            var clip = clips[i % clips.Length];
+            var bones = clip.frames[(f + i) % clip.frames.Length].matrices;
+            var outV = _skinnedVertices[i];
+            var outN = _skinnedNormals[i];
+            for (var v = 0; v < _vertices.Length; v++)
+            {
+                var w = _weights[v];
+                var p = _vertices[v];
+                outV[v] = bones[w.boneIndex0].MultiplyPoint3x4(p) * w.weight0 + bones[w.boneIndex1].MultiplyPoint3x4(p) * w.weight1
+                    + bones[w.boneIndex2].MultiplyPoint3x4(p) * w.weight2 + bones[w.boneIndex3].MultiplyPoint3x4(p) * w.weight3;
+                if (v < outN.Length)
+                {
+                    var n = _normals[v];
+                    outN[v] = bones[w.boneIndex0].MultiplyVector(n) * w.weight0 + bones[w.boneIndex1].MultiplyVector(n) * w.weight1
+                        + bones[w.boneIndex2].MultiplyVector(n) * w.weight2 + bones[w.boneIndex3].MultiplyVector(n) * w.weight3;
+                }
+            }
+            check += outV[0].y;
+        }
+        return check;
     }
 }

@@ -7,10 +7,10 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Bench;
 using GpuSkinBench;
 
-// 1,000 soldiers for 600 frames: GPU-skinned players stepped with their property blocks written, against the same
-// figures skinned on the CPU by the engine's skinned-mesh renderer with their clips sampled by animation players.
-// Both sides run whole headless frames with every soldier in view. The ratio is the last line.
-// One CPU-side operation takes about half a minute: fewer iterations than the other benchmarks, and a longer limit.
+// 1,000 soldiers for 600 frames: GPU-skinned players stepped in whole headless frames with every soldier in view and
+// their property blocks written, against a plain loop skinning the same soldiers on the CPU from the same baked bone
+// matrices. The ratio is the last line (goal: at most 0.1).
+// Operations take seconds: fewer iterations than the other benchmarks, and a longer limit.
 // Run: dotnet run -c Release --project bench/GpuSkinBench
 var job = BenchRun.ShortJob
     .WithToolchain(new InProcessEmitToolchain(TimeSpan.FromMinutes(20), logOutput: false))
@@ -25,6 +25,6 @@ if (summary.HasCriticalValidationErrors || summary.Reports.Any(r => r.ResultStat
 var gpu = BenchRun.MeanNs(summary, nameof(GpuSkinBenchmarks.GpuSkinnedPlayers)) / 1e6 / GpuSkinBenchmarks.Frames;
 var cpu = BenchRun.BaselineMeanNs(summary) / 1e6 / GpuSkinBenchmarks.Frames;
 Console.WriteLine("GPU-skinned players, 1,000 soldiers: " + BenchRun.F(gpu, "0.000") + " ms per frame");
-Console.WriteLine("CPU skinning, 1,000 soldiers: " + BenchRun.F(cpu, "0.000") + " ms per frame");
-Console.WriteLine("ratio GPU skinning / CPU skinning (CPU cost per frame): " + BenchRun.F(gpu / cpu, "0.000"));
+Console.WriteLine("plain CPU skinning loop, 1,000 soldiers: " + BenchRun.F(cpu, "0.000") + " ms per frame");
+Console.WriteLine("ratio GPU skinning / plain CPU skinning (CPU cost per frame): " + BenchRun.F(gpu / cpu, "0.000") + " (goal <= 0.1)");
 return 0;

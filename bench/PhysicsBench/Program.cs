@@ -8,5 +8,5 @@ var facade = BenchRun.MeanNs(summary, nameof(PhysicsStepBenchmarks.Facade)) / 1e
 var alone = BenchRun.BaselineMeanNs(summary) / 1e3;
 Console.WriteLine("physics step of " + PhysicsStepBenchmarks.Bodies + " bodies, engine: " + BenchRun.F(facade, "0.0") + " us");
 Console.WriteLine("physics step of " + PhysicsStepBenchmarks.Bodies + " bodies, Jitter2 alone: " + BenchRun.F(alone, "0.0") + " us");
-Console.WriteLine("ratio engine to Jitter2 alone: " + BenchRun.F(facade / alone, "0.00"));
+Console.WriteLine("ratio engine to Jitter2 alone: " + BenchRun.F(facade / alone, "0.00") + " (goal <= 1.2)");
 return 0;

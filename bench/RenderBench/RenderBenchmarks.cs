@@ -5,13 +5,16 @@ using Orrin.Rendering;
 namespace RenderBench;
 
 /// <summary>
-/// 5,000 quads, 1,000 of them in front of the camera (half opaque, half transparent), nothing moving: the engine's
+/// Count quads, a fifth of them in front of the camera (half opaque, half transparent), nothing moving: the engine's
 /// culling, sorting and list building for one camera against a loop that tests the same world bounds against the
 /// same frustum planes and sorts the visible ones by the same key.
 /// </summary>
 public class RenderBenchmarks
 {
-    const int Count = 5000, Visible = 1000;
+    [Params(1250, 5000, 20000)]
+    public int Count;
+
+    int Visible => Count / 5;
 
     HeadlessHost _host = null!;
     Camera _cam = null!;

@@ -45,6 +45,14 @@ public static class BenchRun
         return report.ResultStatistics!.Mean;
     }
 
+    /// <summary>The measured mean of one case at one value of a [Params] field, in nanoseconds per operation.</summary>
+    public static double MeanNs(Summary summary, string method, string parameter, object value)
+    {
+        var report = summary.Reports.Single(r => r.BenchmarkCase.Descriptor.WorkloadMethod.Name == method
+            && Equals(r.BenchmarkCase.Parameters[parameter], value));
+        return report.ResultStatistics!.Mean;
+    }
+
     /// <summary>The measured median of one case, in nanoseconds per operation: the figure for cases whose single
     /// iterations meet the machine's own disk and scheduler hiccups.</summary>
     public static double MedianNs(Summary summary, string method)

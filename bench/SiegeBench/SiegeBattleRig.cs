@@ -8,8 +8,9 @@ namespace SiegeBench;
 
 /// <summary>
 /// A headless battle of 20 troops of 50 soldiers (box figures on the animator backend), ten a side facing each other
-/// in pairs; melee troops strike through their attack callback, every other pair's defenders shoot arrows. Stepped
-/// as the shell steps a frame: the engine's frame, then the worker registry's pass in its inline mode.
+/// in pairs; melee troops strike through their attack callback, every other pair's defenders shoot arrows. A camera
+/// above the field sees every soldier, as the siege scene's camera does. Stepped as the window steps a frame: the
+/// engine's frame with its draw list read and handed back, then the worker registry's pass in its inline mode.
 /// </summary>
 public sealed class SiegeBattleRig : IDisposable
 {
@@ -20,6 +21,9 @@ public sealed class SiegeBattleRig : IDisposable
     readonly HeadlessHost _host;
     SiegeBulletBase? _arrow;
 
+    /// <summary>Draws in the last frame's list.</summary>
+    public int LastDraws { get; private set; }
+
     public SiegeBattleRig(int seed)
     {
         _host = new HeadlessHost();
@@ -27,6 +31,8 @@ public sealed class SiegeBattleRig : IDisposable
         SiegeRandom.Seed(seed);
         SiegeBattleData.gridSizeY = 1;
         SiegeBattleData.isBattling = true;
+        _host.SetScreenSize(1280, 720);
+        BuildCamera();
         BuildArrow();
         for (var pair = 0; pair < Troops / 2; pair++)
         {
@@ -36,6 +42,17 @@ public sealed class SiegeBattleRig : IDisposable
             attack.AddAttackTarget(0, defend);
             defend.AddAttackTarget(0, attack);
         }
+    }
+
+    /// <summary>The siege scene's lens, high above the middle of the field looking down on both lines.</summary>
+    static void BuildCamera()
+    {
+        var cam = new SceneObject("SiegeCamera").Add<Camera>();
+        cam.FieldOfView = 50;
+        cam.Near = 0.3f;
+        cam.Far = 150;
+        cam.Transform.Position = new Vector3(140.5f, 45, 55);
+        cam.Transform.LookAt(new Vector3(140.5f, 0, 97));
     }
 
     void BuildArrow()
@@ -105,7 +122,15 @@ public sealed class SiegeBattleRig : IDisposable
 
     public void Frame()
     {
-        _host.Step(Dt);
+        // As the window does: the frame's commands are walked, then the frame goes back to the engine.
+        if (Engine.RunFrame(Dt, _host.Input, null) is { } frame)
+        {
+            var draws = 0;
+            foreach (var c in frame.Commands)
+                if (c is DrawRendererCommand) draws++;
+            LastDraws = draws;
+            Engine.ReturnFrame(frame);
+        }
         TimeUtil.timeScale = Time.Scale;
         ThreadMonoBehavior.StaticUpdate();
     }

@@ -43,7 +43,7 @@ if (args.Contains("--idle-only"))
     using var game = new IdleGame();
     for (var i = 0; i < 1800; i++) game.Host.Step();
     Console.WriteLine("sample game idle frame: " + BenchRun.F(game.BytesPerFrame(1800), "0.0")
-        + " bytes allocated per frame on the main thread (after warm-up)");
+        + " bytes allocated per frame on the main thread (after warm-up) (goal 0)");
     return 0;
 }
 var summary = BenchRun.Run<UIBenchmarks>();
@@ -62,5 +62,6 @@ Console.WriteLine("sample game idle frame: " + BenchRun.F(idle, "0.0") + " us, "
 Console.WriteLine("ratio open + close to a 33 ms frame: " + BenchRun.F(window / FrameMs, "0.000"));
 Console.WriteLine("ratio lay out + batch to a 33 ms frame: " + BenchRun.F(panel / FrameMs, "0.000"));
 Console.WriteLine("ratio unchanged to full rebuild of 2,000 widgets (goal at most 0.05): " + BenchRun.F(unchanged / full, "0.000"));
-Console.WriteLine("ratio idle frame to a 33 ms frame: " + BenchRun.F(idle / 1e3 / FrameMs, "0.000"));
+Console.WriteLine("ratio idle frame to a 33 ms frame: " + BenchRun.F(idle / 1e3 / FrameMs, "0.000") + "; its bytes allocated per frame: "
+    + BenchRun.F(UIBenchmarks.IdleFrameBytes, "0") + " (goal 0)");
 return 0;

@@ -7,11 +7,11 @@ using Orrin.Rendering;
 namespace WorldMapBench;
 
 /// <summary>
-/// One frame of panning the 10,000-cell world map (100 columns × 200 rows), the camera sweeping across the map and
-/// back over 600 frames. The map's way: tiles and decorations from pools kept per picture, only the cells in view
-/// shown, animated fires stepped by the quad registry and a march line scrolling. The plain way: the same visible
-/// tiles drawn as new sprite objects each frame (no pool), with every cell of the map kept as a sprite (no culling
-/// by the map). Both run the engine's whole frame (visibility, sorting, the draw list) on the headless host.
+/// One frame of panning the world map (Columns × 2·Columns diamond rows: 10,000 cells at 100 columns), the camera
+/// sweeping across 100 × 200 cells of it and back over 600 frames. The map's way: tiles and decorations from pools kept per
+/// picture, only the cells in view shown, animated fires stepped by the quad registry and a march line scrolling.
+/// The plain way: every cell of the map kept as a sprite, left to the engine's culling. Both run the engine's whole
+/// frame (visibility, sorting, the draw list) on a headless host of their own.
 /// </summary>
 [MemoryDiagnoser]
 public class WorldMapBenchmarks
@@ -19,21 +19,28 @@ public class WorldMapBenchmarks
     public const int Frames = 600;
     const float HalfHeight = 4;
 
+    [Params(100, 200)]
+    public int Columns;
+
+    int Rows => Columns * 2;
+
+    /// <summary>Scene objects under each map's root after its last setup, pooled ones included.</summary>
+    public static readonly Dictionary<(string Map, int Columns), int> LiveObjects = new();
+
     HeadlessHost _host = null!;
     Camera _cam = null!;
     MapView _view = null!;
     MapLayout _layout = null!;
     SceneObject _mapRoot = null!, _plainRoot = null!;
     Sprite[] _terrainSprites = null!;
-    readonly List<SceneObject> _plainShown = new();
     int _frame;
 
-    static MapLayout Layout()
+    MapLayout Layout()
     {
         var raw = new List<byte>(System.Text.Encoding.ASCII.GetBytes("64 64\n"));
         for (var y = 0; y < 64; y++)
             for (var x = 0; x < 64; x++) raw.Add((byte)((x * 7 + y * 3) % 11 < 7 ? 0 : (x + y) % 3 + 1));
-        return new MapLayout(raw.ToArray(), ["grass", "sand", "water", "rock"]);
+        return new MapLayout(raw.ToArray(), ["grass", "sand", "water", "rock"], Columns, Rows);
     }
 
     static string Atlas()
@@ -45,8 +52,7 @@ public class WorldMapBenchmarks
         return "{\"frames\":{" + string.Join(",", frames) + "},\"meta\":{\"size\":{\"w\":512,\"h\":512}}}";
     }
 
-    [GlobalSetup]
-    public void Setup()
+    void Host()
     {
         _host = new HeadlessHost();
         _host.SetScreenSize(480, 800);
@@ -56,6 +62,13 @@ public class WorldMapBenchmarks
         _cam.OrthoHalfHeight = HalfHeight;
         _cam.Near = 0.1f;
         _cam.Far = 200;
+        _frame = 0;
+    }
+
+    [GlobalSetup(Target = nameof(MapFrame))]
+    public void SetupMap()
+    {
+        Host();
         var tex = new Texture2D(512, 512);
         _mapRoot = new SceneObject("map");
         var atlas = new SceneObject("atlas");
@@ -83,33 +96,52 @@ public class WorldMapBenchmarks
         march.VisibleCon = false;
         _host.Step();
         march.SetPosition(2, 2, 90, 190, 2, 190);
+        // Warm the map's pools with one whole sweep.
+        for (var i = 0; i < Frames; i++) MapFrame();
+        _frame = 0;
+        LiveObjects[("pooled", Columns)] = Below(_mapRoot.Transform);
+    }
 
-        // The plain way: every cell of the map as a sprite, and the visible ones drawn again as new sprites.
+    [GlobalSetup(Target = nameof(PlainFrame))]
+    public void SetupPlain()
+    {
+        Host();
+        var tex = new Texture2D(512, 512);
+        _layout = Layout();
+        // The plain way: every cell of the map as a sprite.
         _terrainSprites = _layout.Terrains.Select(_ => new Sprite(tex, new Rect(0, 0, 256, 128), new Vector2(0.5f, 0.5f), 128)).ToArray();
         _plainRoot = new SceneObject("plain");
-        for (var y = 0; y < MapLayout.MapRows; y++)
-            for (var x = y & 1; x < MapLayout.MapColumns; x += 2)
+        for (var y = 0; y < Rows; y++)
+            for (var x = y & 1; x < Columns; x += 2)
             {
                 var o = new SceneObject("cell");
                 o.Transform.SetParent(_plainRoot.Transform, false);
                 o.Transform.LocalPosition = MapView.CellPosition(x, y, 0);
                 o.Add<SpriteRenderer>().Sprite = _terrainSprites[Array.IndexOf(_layout.Terrains, _layout.TerrainAt(x, y))];
             }
-        _plainRoot.SetActive(false);
-        // Warm the map's pools with one whole sweep.
-        for (var i = 0; i < Frames; i++) MapFrame();
-        _frame = 0;
+        _host.Step();
+        LiveObjects[("kept", Columns)] = Below(_plainRoot.Transform);
+    }
+
+    static int Below(Transform t)
+    {
+        var n = 1;
+        for (var i = 0; i < t.ChildCount; i++) n += Below(t.GetChild(i));
+        return n;
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
-    /// <summary>The camera's point at a frame: across the map and back, diagonally, in 600 frames.</summary>
+    /// <summary>
+    /// The camera's point at a frame: diagonally across 90 columns and 190 rows and back in 600 frames, from the
+    /// map's top left, at the same speed on every map size, so that each frame brings the same cells into view.
+    /// </summary>
     static Vector3 CameraAt(int frame)
     {
         var t = frame % Frames / (float)Frames;
         var s = t < 0.5f ? t * 2 : 2 - t * 2;
-        return new Vector3(5 + s * (MapLayout.MapColumns - 10), -0.5f * (5 + s * (MapLayout.MapRows - 10)), -60);
+        return new Vector3(5 + s * 90, -0.5f * (5 + s * 190), -60);
     }
 
     (float l, float r, float b, float t) ViewRect()
@@ -122,7 +154,6 @@ public class WorldMapBenchmarks
     [Benchmark]
     public int MapFrame()
     {
-        if (!_mapRoot.ActiveSelf) { _plainRoot.SetActive(false); _mapRoot.SetActive(true); }
         _cam.Transform.Position = CameraAt(_frame++);
         var (l, r, b, t) = ViewRect();
         _view.Show(l, r, b, t);
@@ -137,22 +168,8 @@ public class WorldMapBenchmarks
     [Benchmark(Baseline = true)]
     public int PlainFrame()
     {
-        if (!_plainRoot.ActiveSelf) { _mapRoot.SetActive(false); _plainRoot.SetActive(true); }
         _cam.Transform.Position = CameraAt(_frame++);
-        var (l, r, b, t) = ViewRect();
-        foreach (var o in _plainShown) EngineObject.DestroyNow(o);
-        _plainShown.Clear();
-        var (x0, x1, y0, y1) = MapView.Range(l, r, b, t);
-        for (var y = Math.Max(0, y0); y <= Math.Min(MapLayout.MapRows - 1, y1); y++)
-            for (var x = Math.Max(0, x0); x <= Math.Min(MapLayout.MapColumns - 1, x1); x++)
-            {
-                if (!MapLayout.InMap(x, y)) continue;
-                var o = new SceneObject("shown");
-                o.Transform.Position = MapView.CellPosition(x, y, -0.001f);
-                o.Add<SpriteRenderer>().Sprite = _terrainSprites[Array.IndexOf(_layout.Terrains, _layout.TerrainAt(x, y))];
-                _plainShown.Add(o);
-            }
         _host.Step();
-        return _plainShown.Count;
+        return _host.RenderLog.Last!.Commands.Count;
     }
 }

@@ -16,9 +16,14 @@ public sealed class MapLayout
     readonly byte[] _cells;
     public int Side { get; }
     public string[] Terrains { get; }
+    /// <summary>The map's size in columns and diamond rows: the game's map unless told otherwise.</summary>
+    public int Columns { get; }
+    public int Rows { get; }
 
-    public MapLayout(byte[]? unpacked, string[]? terrains)
+    public MapLayout(byte[]? unpacked, string[]? terrains, int columns = MapColumns, int rows = MapRows)
     {
+        Columns = Math.Max(1, columns);
+        Rows = Math.Max(1, rows);
         Terrains = terrains is { Length: > 0 } ? terrains : ["grass"];
         var nl = unpacked is null ? -1 : Array.IndexOf(unpacked, (byte)'\n');
         if (unpacked is null || nl < 0)
@@ -44,6 +49,9 @@ public sealed class MapLayout
     }
 
     public static bool InMap(int x, int y) => x >= 0 && y >= 0 && x < MapColumns && y < MapRows && ((x + y) & 1) == 0;
+
+    /// <summary>Whether the cell lies on this layout's map.</summary>
+    public bool Contains(int x, int y) => x >= 0 && y >= 0 && x < Columns && y < Rows && ((x + y) & 1) == 0;
 
     public string TerrainAt(int x, int y)
     {

@@ -41,14 +41,14 @@ public sealed class MapView
         (_x0, _x1, _y0, _y1) = (x0, x1, y0, y1);
         Release(_shown, x0, x1, y0, y1);
         Release(_decorShown, x0, x1, y0, y1);
-        for (var y = Math.Max(0, y0); y <= Math.Min(MapLayout.MapRows - 1, y1); y++)
+        for (var y = Math.Max(0, y0); y <= Math.Min(_layout.Rows - 1, y1); y++)
         {
             // The first column at or after the clamped start that holds a cell of this row (x + y even).
             var start = Math.Max(0, x0);
             start += (start + y) & 1;
-            for (var x = start; x <= Math.Min(MapLayout.MapColumns - 1, x1); x += 2)
+            for (var x = start; x <= Math.Min(_layout.Columns - 1, x1); x += 2)
             {
-                if (!MapLayout.InMap(x, y)) continue;
+                if (!_layout.Contains(x, y)) continue;
                 var key = GeomUtil.ConvertPointToKey(x, y);
                 if (!_shown.ContainsKey(key))
                 {

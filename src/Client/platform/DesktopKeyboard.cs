@@ -50,7 +50,12 @@ public sealed class DesktopKeyboard : Behaviour
         var open = IsOpen;
         if (open == _open) return;
         _open = open;
-        var text = string.Create(CultureInfo.InvariantCulture, $"KeyboardOpenClose_{{\"open\":{(open ? "true" : "false")},\"height\":{(open ? height : 0)}}}");
+        Deliver(string.Create(CultureInfo.InvariantCulture, $"KeyboardOpenClose_{{\"open\":{(open ? "true" : "false")},\"height\":{(open ? height : 0)}}}"));
+    }
+
+    // Apart from OnFrame: a closure there would be allocated on every frame, not only when it reports.
+    static void Deliver(string text)
+    {
         // Delivered as the device delivers its messages: later, on the main thread, by object and method name.
         MainThread.Post(() =>
         {

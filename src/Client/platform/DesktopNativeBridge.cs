@@ -48,7 +48,13 @@ public sealed class DesktopNativeBridge : INativeBridge
     /// <summary>No native class is found: the build without its native part.</summary>
     public bool NoNativeClasses { get; set; }
 
+    /// <summary>The most recent calls, oldest first: at most <see cref="KeptCalls"/> (a running game calls every few frames).</summary>
     public List<Call> Calls { get; } = new();
+
+    public const int KeptCalls = 512;
+
+    // A call without arguments is recorded by one shared record per method, so that the periodic ones allocate nothing.
+    readonly Dictionary<(string, string), Call> _bareCalls = new();
 
     static readonly string[] s_classes =
         [NativeClassNames.JavaContext, NativeClassNames.MorvUtil, NativeClassNames.AndroidCustomManager, NativeClassNames.Player];
@@ -71,9 +77,19 @@ public sealed class DesktopNativeBridge : INativeBridge
 
     public void SetClipboardText(NativeObject activity, string text) => Clipboard.SetText(text);
 
+    void Record(string className, string method, object?[] args)
+    {
+        Call call;
+        if (args is null || args.Length > 0) call = new Call(className, method, args!);
+        else if (!_bareCalls.TryGetValue((className, method), out call!)) _bareCalls[(className, method)] = call = new Call(className, method, args);
+        // The older half goes once the list is full: kept bounded without a new array.
+        if (Calls.Count >= KeptCalls) Calls.RemoveRange(0, KeptCalls / 2);
+        Calls.Add(call);
+    }
+
     object? Invoke(NativeClass cls, string method, object?[] args)
     {
-        Calls.Add(new Call(cls.Name, method, args));
+        Record(cls.Name, method, args);
         if (_methods.TryGetValue((cls.Name, method), out var fn)) return fn(args);
         // The SDK's publisher functions: answered by their scripted reply, as the SDK answers, by a later message.
         // A publisher function without a scripted reply is taken and not answered.

@@ -79,27 +79,81 @@ public sealed class AnimationClip : Asset
     }
 
     /// <summary>Adds the values of every curve at clip time t (seconds) for the objects below root to the pose.</summary>
-    internal void SampleInto(Pose pose, Transform root, float t)
+    /// <summary>The curves' targets below a root, kept by whoever samples the clip there until the subtree or the curves change.</summary>
+    internal sealed class Targets
     {
-        foreach (var b in Curves)
+        public Transform? Root;
+        public int Version = -1;
+        public string[] Paths = [];
+        public string[] Properties = [];
+        public Transform?[] Found = [];
+        // Index of each curve's property in s_properties; −1 for a property nothing reads.
+        public int[] Kinds = [];
+    }
+
+    static readonly string[] s_properties =
+    [
+        "LocalPosition.x", "LocalPosition.y", "LocalPosition.z", "LocalRotation.x", "LocalRotation.y", "LocalRotation.z",
+        "LocalRotation.w", "LocalScale.x", "LocalScale.y", "LocalScale.z", "Active",
+    ];
+
+    Transform?[] TargetsBelow(Transform root, Targets cache)
+    {
+        var same = ReferenceEquals(cache.Root, root) && cache.Version == root.SubtreeVersion && cache.Paths.Length == Curves.Count;
+        for (var i = 0; same && i < Curves.Count; i++)
+            same = ReferenceEquals(cache.Paths[i], Curves[i].Path) && ReferenceEquals(cache.Properties[i], Curves[i].Property);
+        if (same) return cache.Found;
+        cache.Root = root;
+        cache.Version = root.SubtreeVersion;
+        if (cache.Paths.Length != Curves.Count)
         {
-            var target = b.Path.Length == 0 ? root : root.Find(b.Path);
+            cache.Paths = new string[Curves.Count];
+            cache.Properties = new string[Curves.Count];
+            cache.Found = new Transform?[Curves.Count];
+            cache.Kinds = new int[Curves.Count];
+        }
+        for (var i = 0; i < Curves.Count; i++)
+        {
+            var path = Curves[i].Path;
+            cache.Paths[i] = path;
+            cache.Properties[i] = Curves[i].Property;
+            cache.Kinds[i] = Array.IndexOf(s_properties, Curves[i].Property);
+            cache.Found[i] = path.Length == 0 ? root : root.Find(path);
+        }
+        return cache.Found;
+    }
+
+    internal void SampleInto(Pose pose, Transform root, float t, Targets? cache = null)
+    {
+        cache ??= new Targets();
+        var targets = TargetsBelow(root, cache);
+        var kinds = cache.Kinds;
+        Transform? last = null;
+        Pose.Entry e = null!;
+        for (var i = 0; i < targets.Length; i++)
+        {
+            var target = targets[i];
             if (target is null) continue;
-            var v = b.Curve.Evaluate(t);
-            var e = pose.For(target);
-            switch (b.Property)
+            var v = Curves[i].Curve.Evaluate(t);
+            // A transform's curves usually follow each other (x, y, z, w): one look-up for the run.
+            if (!ReferenceEquals(target, last))
             {
-                case "LocalPosition.x": e.Position.x = v; e.Parts |= Pose.Parts.Position; break;
-                case "LocalPosition.y": e.Position.y = v; e.Parts |= Pose.Parts.Position; break;
-                case "LocalPosition.z": e.Position.z = v; e.Parts |= Pose.Parts.Position; break;
-                case "LocalRotation.x": e.Rotation.x = v; e.Parts |= Pose.Parts.Rotation; break;
-                case "LocalRotation.y": e.Rotation.y = v; e.Parts |= Pose.Parts.Rotation; break;
-                case "LocalRotation.z": e.Rotation.z = v; e.Parts |= Pose.Parts.Rotation; break;
-                case "LocalRotation.w": e.Rotation.w = v; e.Parts |= Pose.Parts.Rotation; break;
-                case "LocalScale.x": e.Scale.x = v; e.Parts |= Pose.Parts.Scale; break;
-                case "LocalScale.y": e.Scale.y = v; e.Parts |= Pose.Parts.Scale; break;
-                case "LocalScale.z": e.Scale.z = v; e.Parts |= Pose.Parts.Scale; break;
-                case "Active": e.Active = v > 0.5f; e.Parts |= Pose.Parts.Active; break;
+                e = pose.For(target);
+                last = target;
+            }
+            switch (kinds[i])
+            {
+                case 0: e.Position.x = v; e.Parts |= Pose.Parts.Position; break;
+                case 1: e.Position.y = v; e.Parts |= Pose.Parts.Position; break;
+                case 2: e.Position.z = v; e.Parts |= Pose.Parts.Position; break;
+                case 3: e.Rotation.x = v; e.Parts |= Pose.Parts.Rotation; break;
+                case 4: e.Rotation.y = v; e.Parts |= Pose.Parts.Rotation; break;
+                case 5: e.Rotation.z = v; e.Parts |= Pose.Parts.Rotation; break;
+                case 6: e.Rotation.w = v; e.Parts |= Pose.Parts.Rotation; break;
+                case 7: e.Scale.x = v; e.Parts |= Pose.Parts.Scale; break;
+                case 8: e.Scale.y = v; e.Parts |= Pose.Parts.Scale; break;
+                case 9: e.Scale.z = v; e.Parts |= Pose.Parts.Scale; break;
+                case 10: e.Active = v > 0.5f; e.Parts |= Pose.Parts.Active; break;
             }
         }
     }

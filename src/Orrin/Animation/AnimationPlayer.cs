@@ -78,7 +78,7 @@ public sealed class AnimationPlayer : Behaviour, IEnumerable<ClipState>
         Sync();
         var pose = new Pose();
         foreach (var s in _states)
-            if (s.Enabled) s.Clip.SampleInto(pose, Transform, s.ClipTime);
+            if (s.Enabled) s.Clip.SampleInto(pose, Transform, s.ClipTime, s.Targets);
         pose.Apply();
     }
 
@@ -100,7 +100,7 @@ public sealed class AnimationPlayer : Behaviour, IEnumerable<ClipState>
             var u1 = u0 + (double)dt * s.Speed;
             if (ClipTime.Ends(mode) && u1 >= s.Length) { u1 = s.Length; ended.Add(s); }
             s.RawPosition = u1;
-            s.Clip.SampleInto(pose, Transform, s.ClipTime);
+            s.Clip.SampleInto(pose, Transform, s.ClipTime, s.Targets);
             ClipTime.Crossings(mode, s.Length, s.Clip.Events, u0, u1, s.FreshStart, crossed.Add);
             s.FreshStart = false;
         }

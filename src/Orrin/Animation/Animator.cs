@@ -151,14 +151,25 @@ public sealed class Animator : Behaviour
         }
         if (TryTransition()) before = _norm;
 
-        var pose = PoseOf(_current, _norm);
-        if (_previous is not null)
+        // The animator's own poses are reused frame after frame; an evaluation started from inside one (by a
+        // callback of its writes) takes fresh ones.
+        var reuse = !_evaluating;
+        _evaluating = true;
+        try
         {
-            var from = PoseOf(_previous, _previousNorm);
-            from.Blend(pose, _fadeDuration > 0 ? Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f) : 1f);
-            pose = from;
+            var pose = PoseOf(_current, _norm, reuse ? Reused(ref _currentPose) : new Pose(), reuse);
+            if (_previous is not null)
+            {
+                var from = PoseOf(_previous, _previousNorm, reuse ? Reused(ref _previousPose) : new Pose(), reuse);
+                from.Blend(pose, _fadeDuration > 0 ? Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f) : 1f);
+                pose = from;
+            }
+            pose.Apply();
         }
-        pose.Apply();
+        finally
+        {
+            if (reuse) _evaluating = false;
+        }
         SendEvents(_current, before, _norm, _fresh);
         _fresh = false;
     }
@@ -223,13 +234,31 @@ public sealed class Animator : Behaviour
 
     static WrapMode WrapOf(AnimatorState s) => s.Loop ? WrapMode.Loop : WrapMode.ClampForever;
 
-    Pose PoseOf(AnimatorState s, double norm)
+    // Where each clip's curves land below this object, kept between frames.
+    readonly Dictionary<AnimationClip, AnimationClip.Targets> _targets = new();
+
+    AnimationClip.Targets TargetsOf(AnimationClip clip)
     {
-        var pose = new Pose();
+        if (!_targets.TryGetValue(clip, out var t)) _targets[clip] = t = new AnimationClip.Targets();
+        return t;
+    }
+
+    Pose? _currentPose, _previousPose, _partPose;
+    bool _evaluating;
+
+    static Pose Reused(ref Pose? pose)
+    {
+        pose ??= new Pose();
+        pose.Clear();
+        return pose;
+    }
+
+    Pose PoseOf(AnimatorState s, double norm, Pose pose, bool reuse)
+    {
         var root = Transform;
         if (!s.IsBlend)
         {
-            if (s.Clip is { } clip) clip.SampleInto(pose, root, ClipTime.Wrap(WrapOf(s), norm * clip.Length, clip.Length));
+            if (s.Clip is { } clip) clip.SampleInto(pose, root, ClipTime.Wrap(WrapOf(s), norm * clip.Length, clip.Length), TargetsOf(clip));
             return pose;
         }
         var weights = WeightsOf(s);
@@ -237,8 +266,8 @@ public sealed class Animator : Behaviour
         for (var i = 0; i < weights.Length; i++)
         {
             if (weights[i] <= 0 || s.Motions[i].Clip is not { } c) continue;
-            var part = new Pose();
-            c.SampleInto(part, root, ClipTime.Wrap(WrapOf(s), norm * c.Length, c.Length));
+            var part = reuse ? Reused(ref _partPose) : new Pose();
+            c.SampleInto(part, root, ClipTime.Wrap(WrapOf(s), norm * c.Length, c.Length), TargetsOf(c));
             total += weights[i];
             pose.Blend(part, weights[i] / total);
         }

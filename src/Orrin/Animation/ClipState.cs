@@ -12,6 +12,9 @@ public sealed class ClipState
     }
 
     public AnimationClip Clip { get; }
+
+    /// <summary>Where the clip's curves land below the player's object.</summary>
+    internal readonly AnimationClip.Targets Targets = new();
     public string Name { get; }
     public float Length => Clip.Length;
     /// <summary>Default takes the clip's wrap mode.</summary>

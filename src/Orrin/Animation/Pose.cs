@@ -20,13 +20,33 @@ internal sealed class Pose
 
     readonly Dictionary<Transform, Entry> _entries = new();
     readonly List<Transform> _order = new();
+    // Entries of earlier uses, handed out again after Clear: an animator reuses its poses every frame.
+    readonly List<Entry> _spare = new();
 
     internal bool IsEmpty => _order.Count == 0;
+
+    /// <summary>Empties the pose for another use, keeping its entries to hand out again.</summary>
+    internal void Clear()
+    {
+        foreach (var e in _entries.Values) _spare.Add(e);
+        _entries.Clear();
+        _order.Clear();
+    }
 
     internal Entry For(Transform t)
     {
         if (_entries.TryGetValue(t, out var e)) return e;
-        e = new Entry { Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale, Active = t.SceneObject.ActiveSelf };
+        if (_spare.Count > 0)
+        {
+            e = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
+        }
+        else e = new Entry();
+        e.Position = t.LocalPosition;
+        e.Rotation = t.LocalRotation;
+        e.Scale = t.LocalScale;
+        e.Active = t.SceneObject.ActiveSelf;
+        e.Parts = Parts.None;
         _entries[t] = e;
         _order.Add(t);
         return e;
@@ -54,9 +74,11 @@ internal sealed class Pose
         {
             var e = _entries[t];
             if (!t.SceneObject.IsAlive) continue;
-            if ((e.Parts & Parts.Position) != 0) t.LocalPosition = e.Position;
-            if ((e.Parts & Parts.Rotation) != 0) t.LocalRotation = QuaternionMath.Normalize(e.Rotation);
-            if ((e.Parts & Parts.Scale) != 0) t.LocalScale = e.Scale;
+            // A value the transform already has is not written again: writing it would only make everything below it
+            // work out its world place afresh.
+            if ((e.Parts & Parts.Position) != 0 && t.LocalPosition != e.Position) t.LocalPosition = e.Position;
+            if ((e.Parts & Parts.Rotation) != 0 && QuaternionMath.Normalize(e.Rotation) is var r && t.LocalRotation != r) t.LocalRotation = r;
+            if ((e.Parts & Parts.Scale) != 0 && t.LocalScale != e.Scale) t.LocalScale = e.Scale;
             if ((e.Parts & Parts.Active) != 0) t.SceneObject.SetActive(e.Active);
         }
     }

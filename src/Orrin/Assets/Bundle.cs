@@ -11,7 +11,28 @@ public sealed class Bundle
     static readonly List<Bundle> s_open = new();
 
     /// <summary>Reads a bundle file's bytes; replaceable by another source (one with latency or failures). Called off the main thread by <see cref="OpenAsync"/>.</summary>
-    public static Func<string, byte[]> FileSource { get; set; } = File.ReadAllBytes;
+    public static Func<string, byte[]> FileSource { get; set; } = ReadFile;
+
+    /// <summary>
+    /// The whole file, as File.ReadAllBytes reads it but into an array that is not cleared first: a bundle's array
+    /// is large and stays while its assets live, and clearing it cost as much as reading it.
+    /// </summary>
+    static byte[] ReadFile(string path)
+    {
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        var length = RandomAccess.GetLength(handle);
+        if (length > Array.MaxLength) throw new IOException($"\"{path}\" is too large to read at once");
+        var bytes = GC.AllocateUninitializedArray<byte>((int)length);
+        var read = 0;
+        while (read < bytes.Length)
+        {
+            var n = RandomAccess.Read(handle, bytes.AsSpan(read), read);
+            if (n == 0) break;
+            read += n;
+        }
+        // A file that shrank while it was read gives what it held.
+        return read == bytes.Length ? bytes : bytes[..read];
+    }
 
     /// <summary>Runs the file reads of <see cref="OpenAsync"/> off the main thread; may run them inline instead (completion still waits for a later frame).</summary>
     public static Action<Action> Worker { get; set; } = work => Task.Run(work);

@@ -30,6 +30,7 @@ public abstract class Behaviour : Component
             _enabled = value;
             if (!IsAlive) return;
             var owner = OwnerOrNull;
+            owner?.RenderStateChanged();
             if (owner is null || !owner.ActiveInTree) return;
             if (value) Lifecycle.RunWave([this]);
             else Lifecycle.Disable(this);

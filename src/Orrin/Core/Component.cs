@@ -32,6 +32,7 @@ public abstract class Component : EngineObject
     {
         if (!IsAlive) return;
         MarkDead();
+        _owner?.RenderStateChanged();
         Lifecycle.QueueDestroy(this);
     }
 

@@ -29,7 +29,12 @@ public abstract class EngineObject
     public string Name
     {
         get => NameCore;
-        set { ThrowIfFinished(); NameCore = value ?? ""; }
+        set
+        {
+            ThrowIfFinished();
+            NameCore = value ?? "";
+            if (this is SceneObject o) o.TransformRaw?.SubtreeChanged();
+        }
     }
 
     /// <summary>A component's name is its object's: renaming either renames both.</summary>
@@ -38,10 +43,19 @@ public abstract class EngineObject
     /// <summary>False from the moment Destroy is called. Safe from any thread.</summary>
     public bool IsAlive => _alive;
 
-    internal void MarkDead() => _alive = false;
+    internal void MarkDead()
+    {
+        _alive = false;
+        if (this is SceneObject o) o.TransformRaw?.SubtreeChanged();
+    }
 
     /// <summary>Set after OnDestroy ran: from then on members throw.</summary>
-    internal void MarkFinished() { _alive = false; _finished = true; }
+    internal void MarkFinished()
+    {
+        _alive = false;
+        _finished = true;
+        if (this is SceneObject o) o.TransformRaw?.SubtreeChanged();
+    }
 
     internal bool IsFinished => _finished;
 

@@ -21,6 +21,9 @@ public sealed class SceneObject : EngineObject
 
     public Transform Transform { get { ThrowIfFinished(); return _transform; } }
 
+    /// <summary>The transform without the destroyed check; null only while the object is being built.</summary>
+    internal Transform TransformRaw => _transform;
+
     internal Scene? Scene { get; set; }
 
     /// <summary>The template node (and its bundle) this object was built from, so that it can serve as a template itself.</summary>
@@ -29,7 +32,7 @@ public sealed class SceneObject : EngineObject
     public int Layer
     {
         get { ThrowIfFinished(); return _layer; }
-        set { ThrowIfFinished(); _layer = Math.Clamp(value, 0, 31); }
+        set { ThrowIfFinished(); _layer = Math.Clamp(value, 0, 31); RenderStateChanged(); }
     }
 
     public string Tag
@@ -107,10 +110,40 @@ public sealed class SceneObject : EngineObject
         ThrowIfFinished();
         c.Attach(this);
         _components.Add(c);
+        if (c is Rendering.Renderer) _renderers++;
+        ComponentsVersion++;
+        RenderStateChanged();
         if (c is Behaviour b && ActiveInTree) Lifecycle.RunWave([b]);
     }
 
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+    internal void RemoveComponentInternal(Component c)
+    {
+        if (_components.Remove(c) && c is Rendering.Renderer) _renderers--;
+        ComponentsVersion++;
+        RenderStateChanged();
+    }
+
+    /// <summary>Something a renderer of this object is culled by changed (layer, components, enabling): the render list looks at them again.</summary>
+    internal void RenderStateChanged()
+    {
+        if (_renderers == 0) return;
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is Rendering.Renderer r) r.CullStale();
+    }
+
+    /// <summary>The object moved in the world: the render list places its renderers again.</summary>
+    internal void RenderPlaceChanged()
+    {
+        if (_renderers == 0) return;
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is Rendering.Renderer r) r.CullMoved();
+    }
+
+    /// <summary>Grows with every component added or removed: what caches something about the component list compares it.</summary>
+    internal int ComponentsVersion { get; private set; }
+
+    // Renderers among the components: objects without one skip the render list's notices.
+    int _renderers;
 
     internal IReadOnlyList<Component> ComponentsRaw => _components;
     internal List<Component> ComponentList => _components;
@@ -320,6 +353,7 @@ public sealed class SceneObject : EngineObject
         {
             foreach (var c in o._components) c.MarkDead();
             o.MarkDead();
+            o.RenderStateChanged();
         }
         Lifecycle.QueueDestroy(this);
     }

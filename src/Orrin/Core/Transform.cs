@@ -10,17 +10,34 @@ public sealed class Transform
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
+    // The local-to-world matrix as last computed, and whether this transform or one above it changed since. A dirty
+    // transform's descendants are all dirty too: marking stops at the first one already marked.
+    Matrix4x4 _world;
+    bool _worldDirty = true;
+    long _worldVersion;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
 
-    void Check()
+    internal void Check()
     {
         if (SceneObject.IsFinished) throw new DestroyedObjectException(nameof(Transform), SceneObject.Name);
     }
 
+    [ProcessWide("stamps only ever grow and are compared with each other")]
     static long s_stamp;
+    [ProcessWide("stamps only ever grow and are compared with each other")]
+    static long s_worldStamp;
+
+    /// <summary>Grows whenever an object at or below this transform is renamed, reparented or destroyed: what caches child-path lookups compares it.</summary>
+    internal int SubtreeVersion;
+
+    /// <summary>This transform's name, children or liveness changed: every transform above sees its subtree change.</summary>
+    internal void SubtreeChanged()
+    {
+        for (var t = this; t is not null; t = t._parent) t.SubtreeVersion++;
+    }
 
     /// <summary>A stamp from one process-wide counter, taken by every change of this transform's own position, rotation, scale or parent.</summary>
     internal long Version;
@@ -42,6 +59,49 @@ public sealed class Transform
         }
     }
 
+    /// <summary>This transform's own position, rotation, scale or parent changed: a new stamp, and the world matrices below go stale.</summary>
+    void Changed()
+    {
+        Version = ++s_stamp;
+        MarkWorldDirty();
+    }
+
+    void MarkWorldDirty()
+    {
+        if (_worldDirty) return;
+        _worldDirty = true;
+        SceneObject.RenderPlaceChanged();
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
+    }
+
+    /// <summary>The local-to-world matrix (translation, rotation and scale of the whole chain), recomputed only after a change along the chain.</summary>
+    internal ref readonly Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_worldDirty) ComputeWorld();
+            return ref _world;
+        }
+    }
+
+    /// <summary>Grows each time the world matrix is recomputed: unchanged while neither this transform nor one above it changed.</summary>
+    internal long WorldVersion
+    {
+        get
+        {
+            if (_worldDirty) ComputeWorld();
+            return _worldVersion;
+        }
+    }
+
+    void ComputeWorld()
+    {
+        var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
+        _world = _parent is null ? local : _parent.WorldMatrix * local;
+        _worldDirty = false;
+        _worldVersion = ++s_worldStamp;
+    }
+
     internal Transform? ParentRaw => _parent;
     internal List<Transform> ChildrenRaw => _children;
 
@@ -60,20 +120,20 @@ public sealed class Transform
         }
     }
 
-    public Vector3 LocalPosition { get { Check(); return _localPosition; } set { Check(); _localPosition = value; Version = ++s_stamp; } }
-    public Quaternion LocalRotation { get { Check(); return _localRotation; } set { Check(); _localRotation = value; Version = ++s_stamp; } }
-    public Vector3 LocalScale { get { Check(); return _localScale; } set { Check(); _localScale = value; Version = ++s_stamp; } }
+    public Vector3 LocalPosition { get { Check(); return _localPosition; } set { Check(); _localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get { Check(); return _localRotation; } set { Check(); _localRotation = value; Changed(); } }
+    public Vector3 LocalScale { get { Check(); return _localScale; } set { Check(); _localScale = value; Changed(); } }
 
     public Vector3 Position
     {
         get { Check(); return _parent is null ? _localPosition : _parent.LocalToWorld(_localPosition); }
-        set { Check(); _localPosition = _parent is null ? value : _parent.WorldToLocal(value); Version = ++s_stamp; }
+        set { Check(); _localPosition = _parent is null ? value : _parent.WorldToLocal(value); Changed(); }
     }
 
     public Quaternion Rotation
     {
         get { Check(); return _parent is null ? _localRotation : _parent.Rotation * _localRotation; }
-        set { Check(); _localRotation = _parent is null ? value : _parent.Rotation.Inverse * value; Version = ++s_stamp; }
+        set { Check(); _localRotation = _parent is null ? value : _parent.Rotation.Inverse * value; Changed(); }
     }
 
     public Vector3 EulerAngles { get => Rotation.EulerAngles; set => Rotation = Quaternion.FromEuler(value); }
@@ -152,8 +212,10 @@ public sealed class Transform
         var oldParent = _parent;
         if (_parent is null) Scenes.DetachRoot(SceneObject);
         else _parent._children.Remove(this);
+        oldParent?.SubtreeChanged();
         _parent = parent;
-        Version = ++s_stamp;
+        SubtreeChanged();
+        Changed();
         if (parent is null)
         {
             SceneObject.Scene = scene is not null && Scenes.IsLoaded(scene) ? scene : null;
@@ -166,7 +228,7 @@ public sealed class Transform
             Rotation = worldRot;
             var ps = parent?.WorldScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z));
-            Version = ++s_stamp;
+            Changed();
         }
         SceneObject.OnParentActivityChanged(wasActive);
         Reparented?.Invoke(this, oldParent);
@@ -185,15 +247,20 @@ public sealed class Transform
     {
         Check();
         var t = this;
-        foreach (var part in path.Split('/'))
+        // Segment by segment without splitting: animation looks its curves' paths up every frame.
+        var rest = path.AsSpan();
+        while (true)
         {
+            var cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
             Transform? next = null;
             foreach (var c in t._children)
-                if (c.SceneObject.IsAlive && c.SceneObject.Name == part) { next = c; break; }
+                if (c.SceneObject.IsAlive && part.SequenceEqual(c.SceneObject.Name)) { next = c; break; }
             if (next is null) return null;
             t = next;
+            if (cut < 0) return t;
+            rest = rest[(cut + 1)..];
         }
-        return t;
     }
 
     public string GetPath()
@@ -205,6 +272,8 @@ public sealed class Transform
     internal void DetachForDestroy()
     {
         _parent?._children.Remove(this);
+        _parent?.SubtreeChanged();
         _parent = null;
+        MarkWorldDirty();
     }
 }

@@ -45,7 +45,11 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     /// <summary>Writes the 16 elements in row order into values at offset.</summary>
     public readonly void WriteRows(float[] values, int offset = 0)
     {
-        for (var i = 0; i < 16; i++) values[offset + i] = this[i / 4, i % 4];
+        var v = values.AsSpan(offset, 16);
+        v[0] = m00; v[1] = m01; v[2] = m02; v[3] = m03;
+        v[4] = m10; v[5] = m11; v[6] = m12; v[7] = m13;
+        v[8] = m20; v[9] = m21; v[10] = m22; v[11] = m23;
+        v[12] = m30; v[13] = m31; v[14] = m32; v[15] = m33;
     }
 
     /// <summary>Translation, then rotation, then scale applied to a point: T·R·S.</summary>
@@ -91,14 +95,26 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         m33 = 1,
     };
 
-    public static Matrix4x4 operator *(Matrix4x4 a, Matrix4x4 b)
+    // Written out element by element: the indexer's switches cost more than the arithmetic.
+    public static Matrix4x4 operator *(in Matrix4x4 a, in Matrix4x4 b) => new()
     {
-        Matrix4x4 r = default;
-        for (var i = 0; i < 4; i++)
-        for (var j = 0; j < 4; j++)
-            r[i, j] = a[i, 0] * b[0, j] + a[i, 1] * b[1, j] + a[i, 2] * b[2, j] + a[i, 3] * b[3, j];
-        return r;
-    }
+        m00 = a.m00 * b.m00 + a.m01 * b.m10 + a.m02 * b.m20 + a.m03 * b.m30,
+        m01 = a.m00 * b.m01 + a.m01 * b.m11 + a.m02 * b.m21 + a.m03 * b.m31,
+        m02 = a.m00 * b.m02 + a.m01 * b.m12 + a.m02 * b.m22 + a.m03 * b.m32,
+        m03 = a.m00 * b.m03 + a.m01 * b.m13 + a.m02 * b.m23 + a.m03 * b.m33,
+        m10 = a.m10 * b.m00 + a.m11 * b.m10 + a.m12 * b.m20 + a.m13 * b.m30,
+        m11 = a.m10 * b.m01 + a.m11 * b.m11 + a.m12 * b.m21 + a.m13 * b.m31,
+        m12 = a.m10 * b.m02 + a.m11 * b.m12 + a.m12 * b.m22 + a.m13 * b.m32,
+        m13 = a.m10 * b.m03 + a.m11 * b.m13 + a.m12 * b.m23 + a.m13 * b.m33,
+        m20 = a.m20 * b.m00 + a.m21 * b.m10 + a.m22 * b.m20 + a.m23 * b.m30,
+        m21 = a.m20 * b.m01 + a.m21 * b.m11 + a.m22 * b.m21 + a.m23 * b.m31,
+        m22 = a.m20 * b.m02 + a.m21 * b.m12 + a.m22 * b.m22 + a.m23 * b.m32,
+        m23 = a.m20 * b.m03 + a.m21 * b.m13 + a.m22 * b.m23 + a.m23 * b.m33,
+        m30 = a.m30 * b.m00 + a.m31 * b.m10 + a.m32 * b.m20 + a.m33 * b.m30,
+        m31 = a.m30 * b.m01 + a.m31 * b.m11 + a.m32 * b.m21 + a.m33 * b.m31,
+        m32 = a.m30 * b.m02 + a.m31 * b.m12 + a.m32 * b.m22 + a.m33 * b.m32,
+        m33 = a.m30 * b.m03 + a.m31 * b.m13 + a.m32 * b.m23 + a.m33 * b.m33,
+    };
 
     public static Vector4 operator *(Matrix4x4 m, Vector4 v) => new(
         m.m00 * v.x + m.m01 * v.y + m.m02 * v.z + m.m03 * v.w,

@@ -9,7 +9,7 @@ public sealed class MeshFilter : Component
     public Mesh? SharedMesh
     {
         get => _mesh;
-        set { _mesh = value; _own = false; }
+        set { _mesh = value; _own = false; OwnerOrNull?.RenderStateChanged(); }
     }
 
     /// <summary>The filter's own copy of its mesh, made on first read.</summary>
@@ -23,6 +23,7 @@ public sealed class MeshFilter : Component
             MeshCopy.Into(src, copy);
             _mesh = copy;
             _own = true;
+            OwnerOrNull?.RenderStateChanged();
             return _mesh;
         }
         set => SharedMesh = value;

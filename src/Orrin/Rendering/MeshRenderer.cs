@@ -5,6 +5,9 @@ public sealed class MeshRenderer : Renderer
 {
     MeshFilter? _filter;
 
+    // Its mesh is the filter's: filters and their meshes tell the object when they change.
+    internal override bool CullCacheable => true;
+
     internal override Mesh? DrawnMesh
     {
         get

@@ -12,28 +12,85 @@ public static class RenderList
     public const int SortedFrom = 2500;
 
     static readonly List<IRenderable> s_items = new();
+    // Membership of s_items by the items' own equality, as List.Contains had it, without a walk per add.
+    static readonly HashSet<IRenderable> s_itemSet = new();
+    // The items that are not renderers, with their place in s_items: renderers keep theirs in ItemIndex.
+    static readonly List<(IRenderable Item, int Index)> s_others = new();
+    static bool s_indicesStale;
     static readonly List<RenderCommand> s_pending = new();
     static readonly List<RenderEntry> s_entries = new();
+    static UInt128[] s_keys = [];
+    static int[] s_order = [];
+    static readonly List<Renderer> s_visible = new();
+    // One culling record per renderer, in creation order: what the frustum test needs, kept until the renderer's
+    // object reports a change, so that culling a standing scene reads these records and not the renderers.
+    static CullRecord[] s_cull = [], s_cullSpare = [];
+    static int s_cullCount;
+    static int s_cullOf = -1;
+    // Renderers seen by some camera in this frame and in the last one: the visibility changes come from these.
+    static List<Renderer> s_seenNow = new(), s_seenLast = new();
     static readonly List<Renderer> s_changed = new();
     static readonly List<IImageStep> s_steps = new();
     static readonly PostProcessStep s_postStep = new();
     static RenderFrame? s_frame;
-    static int s_pass;
+    static int s_build;
 
-    public static void Add(IRenderable r) { if (!s_items.Contains(r)) s_items.Add(r); }
-    public static void Remove(IRenderable r) => s_items.Remove(r);
+    public static void Add(IRenderable r)
+    {
+        if (!s_itemSet.Add(r)) return;
+        var index = s_items.Count;
+        s_items.Add(r);
+        if (s_indicesStale) return;
+        if (r is Renderer renderer) renderer.ItemIndex = index;
+        else s_others.Add((r, index));
+    }
+
+    public static void Remove(IRenderable r)
+    {
+        if (!s_itemSet.Remove(r)) return;
+        s_items.Remove(r);
+        if (r is Renderer renderer) renderer.ItemIndex = -1;
+        // Everything after it moved up one place: the places are worked out again before the next pass.
+        s_indicesStale = true;
+    }
+
     public static IReadOnlyList<IRenderable> Items => s_items;
 
     internal static void Reset()
     {
         s_items.Clear();
+        s_itemSet.Clear();
+        s_others.Clear();
+        s_indicesStale = false;
         s_pending.Clear();
         s_entries.Clear();
+        s_visible.Clear();
+        Array.Clear(s_cull);
+        Array.Clear(s_cullSpare);
+        s_cullCount = 0;
+        s_cullOf = -1;
+        s_seenNow.Clear();
+        s_seenLast.Clear();
         s_frame = null;
         s_changed.Clear();
         s_steps.Clear();
         s_postStep.Volume = null;
-        s_pass = 0;
+        s_build = 0;
+        s_keys = [];
+        s_order = [];
+    }
+
+    /// <summary>Gives every item its place in submission order again after removals.</summary>
+    static void Reindex()
+    {
+        if (!s_indicesStale) return;
+        s_indicesStale = false;
+        s_others.Clear();
+        for (var i = 0; i < s_items.Count; i++)
+        {
+            if (s_items[i] is Renderer r) r.ItemIndex = i;
+            else s_others.Add((s_items[i], i));
+        }
     }
 
     /// <summary>Adds a command to the frame being rendered, or to the start of the next one outside rendering.</summary>
@@ -49,8 +106,10 @@ public static class RenderList
         s_frame = frame;
         frame.Commands.AddRange(s_pending);
         s_pending.Clear();
-        var all = Renderer.AllRaw;
-        foreach (var r in all) r.SeenThisFrame = false;
+        Reindex();
+        var build = ++s_build;
+        (s_seenLast, s_seenNow) = (s_seenNow, s_seenLast);
+        s_seenNow.Clear();
         try
         {
             using var cameras = ListSnapshot<Camera>.Empty();
@@ -58,7 +117,7 @@ public static class RenderList
             foreach (var cam in cameras.Items)
             {
                 Camera.Current = cam;
-                try { RenderCamera(cam, frame); }
+                try { RenderCamera(cam, frame, build); }
                 catch (Exception e) { EngineLog.Exception(e, "camera " + cam.Name); }
             }
         }
@@ -67,11 +126,11 @@ public static class RenderList
             Camera.Current = null;
             s_frame = null;
         }
-        SendVisibilityChanges(all);
+        SendVisibilityChanges(build);
         RenderTexture.FreeUnused();
     }
 
-    static void RenderCamera(Camera cam, RenderFrame frame)
+    static void RenderCamera(Camera cam, RenderFrame frame, int build)
     {
         var steps = ImageSteps(cam);
         var rect = cam.PixelRect;
@@ -92,10 +151,9 @@ public static class RenderList
         if (cam.WantsDepthTexture) ShaderGlobals.SetTexture("_CameraDepthTexture", src ?? cam.Target);
 
         var frustum = Frustum.Of(cam);
-        var pass = ++s_pass;
-        Cull(cam, frustum, pass);
+        Cull(cam, frustum, build);
         CullingGroup.EvaluateFor(cam, frustum);
-        Collect(cam, pass);
+        Collect(cam);
         Sort();
         Draw(cam, frame, rect);
 
@@ -142,56 +200,181 @@ public static class RenderList
         }
     }
 
-    static void Cull(Camera cam, in Frustum frustum, int pass)
+    struct CullRecord
     {
+        public Renderer Renderer;
+        public Bounds Bounds;
+        public Mesh? Mesh;
+        public int Geometry;
+        public int LayerBit;
+        public bool Drawable;
+        public bool Fresh;
+        public bool Moved;
+    }
+
+    /// <summary>A renderer's culling record is read again before the next test.</summary>
+    internal static void CullStale(Renderer r)
+    {
+        var i = r.CullIndex;
+        if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_cull[i].Renderer, r)) s_cull[i].Fresh = false;
+    }
+
+    /// <summary>A renderer's bounds are computed again before the next test.</summary>
+    internal static void CullMoved(Renderer r)
+    {
+        var i = r.CullIndex;
+        if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_cull[i].Renderer, r)) s_cull[i].Moved = true;
+    }
+
+    /// <summary>One record per renderer in creation order; records of renderers that stay are carried over.</summary>
+    static void SyncCullRecords()
+    {
+        if (s_cullOf == Renderer.AllVersion) return;
+        s_cullOf = Renderer.AllVersion;
         var all = Renderer.AllRaw;
+        var from = 0;
+        var target = s_cull;
+        if (Renderer.TakeOnlyAppended() && all.Count >= s_cullCount)
+        {
+            // Renderers were only added, after all the others: the records so far stay where they are.
+            from = s_cullCount;
+            if (target.Length < all.Count) Array.Resize(ref target, Math.Max(all.Count, target.Length * 2));
+        }
+        else
+        {
+            // Renderers left or came in between: the records are laid out again in a second array, kept for the next time.
+            target = s_cullSpare.Length >= all.Count ? s_cullSpare : new CullRecord[Math.Max(all.Count, s_cull.Length)];
+        }
+        for (var i = from; i < all.Count; i++)
+        {
+            var r = all[i];
+            var old = r.CullIndex;
+            target[i] = (uint)old < (uint)s_cullCount && ReferenceEquals(s_cull[old].Renderer, r) ? s_cull[old] : new CullRecord { Renderer = r };
+            r.CullIndex = i;
+        }
+        if (!ReferenceEquals(target, s_cull) && from == 0)
+        {
+            // The old array becomes the spare, holding no renderer any more.
+            Array.Clear(s_cull);
+            s_cullSpare = s_cull;
+        }
+        s_cull = target;
+        s_cullCount = all.Count;
+    }
+
+    /// <summary>Reads what culling needs from the renderer: whether it draws at all, its layer, geometry and world bounds.</summary>
+    static void Refresh(ref CullRecord rec)
+    {
+        var r = rec.Renderer;
+        rec.Drawable = false;
+        rec.Moved = false;
+        rec.Mesh = null;
+        if (!r.Running)
+        {
+            // It starts again through its enabling, which reports itself.
+            rec.Fresh = r.CullCacheable;
+            return;
+        }
+        rec.LayerBit = 1 << r.SceneObject.Layer;
+        var mesh = r.DrawnMesh;
+        // Without something to draw it is looked at every pass (its mesh may fill without telling the object).
+        rec.Fresh = false;
+        if (mesh is null || mesh.VertexCount == 0 || !r.HasMaterial) return;
+        r.UpdateWorld(mesh);
+        rec.Bounds = r.WorldBoundsRaw;
+        rec.Mesh = mesh;
+        rec.Geometry = mesh.Version;
+        rec.Drawable = true;
+        rec.Fresh = r.CullCacheable;
+    }
+
+    /// <summary>
+    /// The one walk over every renderer: the drawable ones in the camera's mask whose world bounds meet the frustum.
+    /// The walk reads the renderers' records; a renderer whose record went stale, or whose mesh changed, is read again.
+    /// </summary>
+    static void Cull(Camera cam, in Frustum frustum, int build)
+    {
+        SyncCullRecords();
         var camPos = cam.Transform.Position;
         var forward = cam.Transform.Forward;
         var mask = cam.LayerMask;
-        for (var i = 0; i < all.Count; i++)
+        s_visible.Clear();
+        var records = s_cull;
+        for (var i = 0; i < s_cullCount; i++)
         {
-            var r = all[i];
-            if (!r.Running) continue;
-            var owner = r.SceneObject;
-            if ((mask & (1 << owner.Layer)) == 0) continue;
-            var mesh = r.DrawnMesh;
-            if (mesh is null || mesh.VertexCount == 0 || !r.HasMaterial) continue;
-            r.UpdateWorld(mesh);
-            ref readonly var b = ref r.WorldBoundsRaw;
-            if (!frustum.Intersects(b)) continue;
-            r.VisiblePass = pass;
-            r.SeenThisFrame = true;
-            r.ViewDepth = Vector3.Dot(b.center - camPos, forward);
-            if (r.WantsBeforeDraw) owner.Send("OnBeforeDraw", cam);
+            ref var rec = ref records[i];
+            if (!rec.Fresh || (rec.Drawable && rec.Mesh!.Version != rec.Geometry)) Refresh(ref rec);
+            else if (rec.Moved)
+            {
+                // Moved only: what it draws is as it was, its bounds follow the new place.
+                rec.Moved = false;
+                if (rec.Drawable)
+                {
+                    rec.Renderer.UpdateWorld(rec.Mesh);
+                    rec.Bounds = rec.Renderer.WorldBoundsRaw;
+                }
+            }
+            if (!rec.Drawable || (mask & rec.LayerBit) == 0) continue;
+            if (!frustum.Intersects(rec.Bounds)) continue;
+            var r = rec.Renderer;
+            if (r.SeenBuild != build)
+            {
+                r.SeenBuild = build;
+                s_seenNow.Add(r);
+            }
+            r.ViewDepth = Vector3.Dot(rec.Bounds.center - camPos, forward);
+            s_visible.Add(r);
+            if (r.WantsBeforeDraw) r.SceneObject.Send("OnBeforeDraw", cam);
         }
     }
 
-    static void Collect(Camera cam, int pass)
+    static void Collect(Camera cam)
     {
         s_entries.Clear();
-        for (var i = 0; i < s_items.Count; i++)
+        foreach (var r in s_visible)
         {
-            var item = s_items[i];
-            if (item is Renderer r)
-            {
-                if (r.VisiblePass != pass || !r.IsAlive) continue;
-                var mats = r.MaterialsRaw;
-                for (var k = 0; k < mats.Length; k++)
-                    if (mats[k] is { } m) s_entries.Add(new RenderEntry(item, k, m.RenderQueue, r.SortingOrder, r.ViewDepth, i));
-                continue;
-            }
+            if (r.ItemIndex < 0 || !r.IsAlive) continue;
+            var mats = r.MaterialsRaw;
+            for (var k = 0; k < mats.Length; k++)
+                if (mats[k] is { } m) s_entries.Add(new RenderEntry(r, k, m.RenderQueue, r.SortingOrder, r.ViewDepth, r.ItemIndex));
+        }
+        foreach (var (item, index) in s_others)
+        {
             try
             {
                 if (!cam.Draws(item.Layer) || !item.IsVisibleTo(cam)) continue;
             }
             catch (Exception e) { EngineLog.Exception(e, "render item"); continue; }
             var q = item as IQueuedRenderable;
-            s_entries.Add(new RenderEntry(item, 0, q?.RenderQueue ?? 2000, q?.SortingOrder ?? 0, 0f, i));
+            s_entries.Add(new RenderEntry(item, 0, q?.RenderQueue ?? 2000, q?.SortingOrder ?? 0, 0f, index));
         }
     }
 
-    /// <summary>Unsorted queues keep submission order and come first; sorted ones follow by their key.</summary>
-    static void Sort() => s_entries.Sort(RenderEntry.Compare);
+    /// <summary>
+    /// Unsorted queues keep submission order and come first; sorted ones follow by their key. Each entry's whole key
+    /// is packed into one integer, sorted with the entries' places alongside; an entry whose place or slot does not
+    /// fit the packing sorts the list by comparing entries instead.
+    /// </summary>
+    static void Sort()
+    {
+        var n = s_entries.Count;
+        if (s_keys.Length < n)
+        {
+            s_keys = new UInt128[Math.Max(n, s_keys.Length * 2)];
+            s_order = new int[s_keys.Length];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            if (!RenderEntry.TryPack(s_entries[i], out s_keys[i]))
+            {
+                s_entries.Sort(RenderEntry.Compare);
+                for (var k = 0; k < n; k++) s_order[k] = k;
+                return;
+            }
+            s_order[i] = i;
+        }
+        Array.Sort(s_keys, s_order, 0, n);
+    }
 
     static void Draw(Camera cam, RenderFrame frame, Rect viewport)
     {
@@ -201,8 +384,11 @@ public static class RenderList
         var projection = cam.Projection;
         if (cam.DrawMatrices is not { } matrices || matrices.View != view || matrices.Projection != projection)
             cam.DrawMatrices = matrices = new ViewMatrices(view, projection);
-        foreach (var e in s_entries)
+        var commands = frame.Commands;
+        var n = s_entries.Count;
+        for (var i = 0; i < n; i++)
         {
+            var e = s_entries[s_order[i]];
             try
             {
                 if (e.Item is Renderer r)
@@ -211,7 +397,7 @@ public static class RenderList
                     var mat = r.MaterialsRaw[e.Slot];
                     if (mesh is null || mat is null) continue;
                     var group = Math.Min(e.Slot, mesh.GroupCount - 1);
-                    frame.Commands.Add(r.Commands.For(r, cam, e.Slot, mesh, group, mat, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
+                    commands.Add(r.Commands.For(r, cam, e.Slot, mesh, group, mat, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
                 }
                 else e.Item.Emit(cam, frame);
             }
@@ -220,15 +406,23 @@ public static class RenderList
     }
 
     /// <summary>Updates IsVisible and sends "OnSeen"/"OnUnseen" for the changes, in renderer creation order.</summary>
-    static void SendVisibilityChanges(List<Renderer> all)
+    static void SendVisibilityChanges(int build)
     {
+        // Only renderers seen in this frame or the last can have changed.
         s_changed.Clear();
-        foreach (var r in all)
+        foreach (var r in s_seenNow)
         {
-            if (r.SeenThisFrame == r.VisibleLastFrame) continue;
-            r.VisibleLastFrame = r.SeenThisFrame;
+            if (r.VisibleLastFrame) continue;
+            r.VisibleLastFrame = true;
             s_changed.Add(r);
         }
+        foreach (var r in s_seenLast)
+        {
+            if (r.SeenBuild == build || !r.VisibleLastFrame) continue;
+            r.VisibleLastFrame = false;
+            s_changed.Add(r);
+        }
+        if (s_changed.Count > 1) s_changed.Sort(static (a, b) => a.Seq.CompareTo(b.Seq));
         foreach (var r in s_changed)
         {
             if (!r.IsAlive || !r.SceneObject.IsAlive) continue;

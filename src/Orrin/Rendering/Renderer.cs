@@ -11,6 +11,11 @@ public abstract class Renderer : Behaviour, IRenderable
     static readonly List<Renderer> s_all = new();
     [ProcessWide("unique numbers of which only the order counts")]
     static long s_seq;
+    [ProcessWide("it only ever grows, and the render list compares it with the value it saw last")]
+    static int s_allVersion;
+    // False once a renderer left the list or came in before the last one, until the render list asked.
+    static bool s_onlyAppended;
+    bool _inAll;
 
     Material?[] _shared = [];
     bool _instanced;
@@ -19,14 +24,29 @@ public abstract class Renderer : Behaviour, IRenderable
     int _boundsGeometry = -1;
     Bounds _worldBounds;
     Matrix4x4 _model;
-    Component[] _receiversOf = [];
+    int _receiversOf = -1;
     bool _hasBeforeDraw;
 
     internal readonly long Seq = ++s_seq;
     internal bool VisibleLastFrame;
-    internal bool SeenThisFrame;
-    /// <summary>The camera pass (a number per camera per frame) that last found this renderer visible.</summary>
-    internal int VisiblePass;
+    /// <summary>The render list build (one per frame) in which some camera last found this renderer visible.</summary>
+    internal int SeenBuild;
+    /// <summary>The place in the render list's submission order; −1 while not in the list.</summary>
+    internal int ItemIndex = -1;
+    /// <summary>The place of this renderer's culling record in the render list; −1 before it has one.</summary>
+    internal int CullIndex = -1;
+
+    /// <summary>What culling reads of this renderer may have changed: its record is refreshed before the next test.</summary>
+    internal void CullStale() => RenderList.CullStale(this);
+
+    /// <summary>Only the renderer's place changed: culling recomputes its bounds, and nothing else.</summary>
+    internal void CullMoved() => RenderList.CullMoved(this);
+
+    /// <summary>
+    /// Whether culling may keep what it read of this renderer until told otherwise: true for renderers whose mesh
+    /// changes only through their object's components; false for those that build their mesh from other state.
+    /// </summary>
+    internal virtual bool CullCacheable => false;
     internal float ViewDepth;
 
     public int SortingOrder { get; set; }
@@ -49,6 +69,7 @@ public abstract class Renderer : Behaviour, IRenderable
             if (_shared.Length == 0) _shared = [value];
             else { _shared = (Material?[])_shared.Clone(); _shared[0] = value; }
             _instanced = false;
+            CullStale();
         }
     }
 
@@ -56,7 +77,7 @@ public abstract class Renderer : Behaviour, IRenderable
     public Material?[] SharedMaterials
     {
         get => (Material?[])_shared.Clone();
-        set { _shared = (Material?[])(value ?? []).Clone(); _instanced = false; }
+        set { _shared = (Material?[])(value ?? []).Clone(); _instanced = false; CullStale(); }
     }
 
     /// <summary>The renderer's own copy of its first material, made on first access ("… (Instance)").</summary>
@@ -114,7 +135,7 @@ public abstract class Renderer : Behaviour, IRenderable
     /// <summary>Recomputes the model matrix and world bounds when the transform chain or the geometry changed.</summary>
     internal void UpdateWorld(Mesh? mesh)
     {
-        var chain = Transform.ChainVersion;
+        var chain = Transform.WorldVersion;
         var geo = mesh is null ? 0 : GeometryVersionOf(mesh);
         if (chain == _boundsChain && geo == _boundsGeometry) return;
         _boundsChain = chain;
@@ -161,41 +182,71 @@ public abstract class Renderer : Behaviour, IRenderable
     {
         get
         {
-            var comps = SceneObject.ComponentsRaw;
-            var same = comps.Count == _receiversOf.Length;
-            for (var i = 0; same && i < comps.Count; i++) same = ReferenceEquals(comps[i], _receiversOf[i]);
-            if (same) return _hasBeforeDraw;
-            _receiversOf = comps.ToArray();
-            _hasBeforeDraw = _receiversOf.Any(c => BeforeDrawTypes.Has(c.GetType()));
+            var owner = SceneObject;
+            if (owner.ComponentsVersion == _receiversOf) return _hasBeforeDraw;
+            _receiversOf = owner.ComponentsVersion;
+            var comps = owner.ComponentsRaw;
+            _hasBeforeDraw = false;
+            for (var i = 0; i < comps.Count && !_hasBeforeDraw; i++) _hasBeforeDraw = BeforeDrawTypes.Has(comps[i].GetType());
             return _hasBeforeDraw;
         }
     }
 
     protected override void OnEnable()
     {
-        if (!s_all.Contains(this)) InsertInCreationOrder(this);
+        if (!_inAll) InsertInCreationOrder(this);
         RenderList.Add(this);
+        CullStale();
     }
 
-    protected override void OnDisable() => RenderList.Remove(this);
+    protected override void OnDisable()
+    {
+        RenderList.Remove(this);
+        CullStale();
+    }
 
     protected override void OnDestroy()
     {
         RenderList.Remove(this);
-        s_all.Remove(this);
+        if (_inAll && s_all.Remove(this))
+        {
+            s_allVersion++;
+            s_onlyAppended = false;
+        }
+        _inAll = false;
     }
 
     static void InsertInCreationOrder(Renderer r)
     {
         var i = s_all.Count;
         while (i > 0 && s_all[i - 1].Seq > r.Seq) i--;
+        if (i < s_all.Count) s_onlyAppended = false;
         s_all.Insert(i, r);
+        r._inAll = true;
+        s_allVersion++;
     }
 
     /// <summary>Every renderer not destroyed, in creation order.</summary>
     internal static List<Renderer> AllRaw => s_all;
 
-    internal static void Reset() => s_all.Clear();
+    /// <summary>Changes whenever a renderer joins or leaves <see cref="AllRaw"/>.</summary>
+    internal static int AllVersion => s_allVersion;
+
+    /// <summary>Whether renderers were only added at the end since the last call; starts over as true.</summary>
+    internal static bool TakeOnlyAppended()
+    {
+        var only = s_onlyAppended;
+        s_onlyAppended = true;
+        return only;
+    }
+
+    internal static void Reset()
+    {
+        foreach (var r in s_all) r._inAll = false;
+        s_all.Clear();
+        s_allVersion++;
+        s_onlyAppended = false;
+    }
 
     // The render list asks renderers through the visibility pass, not through these.
     int IRenderable.Layer => SceneObject.Layer;

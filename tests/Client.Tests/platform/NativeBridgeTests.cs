@@ -238,4 +238,16 @@ public sealed class NativeBridgeTests : IDisposable
         Assert.Equal(0, LuaManager.windowsTopAnchorSize);
         Assert.Contains("IOS-NotchScreen：0", _w.Log.Infos);
     }
+
+    [Fact]
+    public void A_long_run_keeps_only_the_most_recent_native_calls()
+    {
+        var jc = _w.Desktop.FindClass(NativeClassNames.JavaContext)!;
+        for (var i = 0; i < DesktopNativeBridge.KeptCalls * 5; i++) _w.Desktop.CallStatic(jc, "hideBottomUIMenu");
+        _w.Desktop.CallStatic(jc, "GetWriteFileProgess", "last");
+        Assert.InRange(_w.Desktop.Calls.Count, 1, DesktopNativeBridge.KeptCalls);
+        var last = _w.Desktop.Calls[^1];
+        Assert.Equal(("GetWriteFileProgess", "last"), (last.Method, last.Args[0]));
+        Assert.Equal("hideBottomUIMenu", _w.Desktop.Calls[^2].Method);
+    }
 }

@@ -57,6 +57,41 @@ public sealed class AnimationTests : EngineTestBase
     public void Wrap_modes_map_play_time_to_clip_time(WrapMode mode, double u, float expected) =>
         Assert.Equal(expected, ClipTime.Wrap(mode, u, 1f), 4);
 
+    public static TheoryData<string> PathChanges => new() { "rename", "reparent", "destroy", "curve path" };
+
+    /// <summary>A looping clip drives "Body/Arm"; after the change the curve must land on the object now at that path.</summary>
+    [Theory]
+    [MemberData(nameof(PathChanges))]
+    public void A_curve_follows_its_path_when_the_hierarchy_below_the_player_changes(string change)
+    {
+        var root = new SceneObject("Rig");
+        var body = new SceneObject("Body");
+        body.Transform.SetParent(root.Transform, false);
+        var arm = new SceneObject("Arm");
+        arm.Transform.SetParent(body.Transform, false);
+        var other = new SceneObject("Other");
+        other.Transform.SetParent(root.Transform, false);
+        var clip = Slide("move", 1f, WrapMode.Loop, "Body/Arm");
+        var player = root.Add<AnimationPlayer>();
+        player.Clips.Add(clip);
+        player.Play("move");
+        Host.Step(2, 0.25);
+        Assert.Equal(1f, arm.Transform.LocalPosition.x, 4);
+
+        var next = new SceneObject("Next");
+        switch (change)
+        {
+            case "rename": arm.Name = "Old"; next.Name = "Arm"; next.Transform.SetParent(body.Transform, false); break;
+            case "reparent": arm.Transform.SetParent(other.Transform, false); next.Name = "Arm"; next.Transform.SetParent(body.Transform, false); break;
+            case "destroy": EngineObject.Destroy(arm); next.Name = "Arm"; next.Transform.SetParent(body.Transform, false); break;
+            case "curve path": next.Transform.SetParent(other.Transform, false); clip.Curves[0].Path = "Other/Next"; break;
+        }
+        var armBefore = arm.IsAlive ? arm.Transform.LocalPosition.x : 0;
+        Host.Step(1, 0.25);
+        Assert.Equal(1.5f, next.Transform.LocalPosition.x, 4);
+        if (arm.IsAlive) Assert.Equal(armBefore, arm.Transform.LocalPosition.x, 4);
+    }
+
     [Fact]
     public void Once_stops_at_the_end_clamp_forever_holds_and_loop_goes_round()
     {

@@ -108,4 +108,57 @@ public sealed class RenderSortTests : SceneFixture
         Assert.Equal(r.Model, next.Model);
         Assert.Equal(r.SharedMaterial, next.Material);
     }
+
+    [Fact]
+    public void Packed_sort_keys_order_entries_as_the_entry_comparison_does()
+    {
+        // Queues on both sides of 2500 and at the ends of int, sorting orders of either sign, depths with ties,
+        // both zeros, infinities and NaN; places and slots repeated so that only the last fields tell entries apart.
+        int[] queues = [int.MinValue, -1, 0, 2000, 2499, 2500, 3000, 3001, int.MaxValue];
+        int[] orders = [int.MinValue, -40000, -1, 0, 1, 2, 40000, int.MaxValue];
+        float[] depths = [float.NaN, float.NegativeInfinity, -5, -0f, 0, 1e-30f, 3, 3, 50, float.PositiveInfinity];
+        var rng = new Random(11);
+        var entries = new List<RenderEntry>();
+        for (var i = 0; i < 3000; i++)
+            entries.Add(new RenderEntry(null!, rng.Next(3), queues[rng.Next(queues.Length)], orders[rng.Next(orders.Length)],
+                depths[rng.Next(depths.Length)], rng.Next(40)));
+        entries.Add(new RenderEntry(null!, 127, 3000, 0, 1, (1 << 24) - 1));
+        var expected = entries.ToList();
+        expected.Sort(RenderEntry.Compare);
+        var keyed = entries.Select(e => { Assert.True(RenderEntry.TryPack(e, out var k)); return (Key: k, Entry: e); }).OrderBy(p => p.Key).Select(p => p.Entry).ToList();
+        for (var i = 0; i < expected.Count; i++)
+            Assert.True(RenderEntry.Compare(expected[i], keyed[i]) == 0, $"place {i}: {keyed[i]} where {expected[i]} sorts");
+        Assert.False(RenderEntry.TryPack(new RenderEntry(null!, 0, 3000, 0, 0, 1 << 24), out _));
+        Assert.False(RenderEntry.TryPack(new RenderEntry(null!, 128, 3000, 0, 0, 0), out _));
+    }
+
+    [Fact]
+    public void Renderers_added_removed_and_enabled_late_are_culled_by_what_they_are_now()
+    {
+        var a = Quad("A", new Vector3(0, 0, 5));
+        Quad("B", new Vector3(0.5f, 0, 6));
+        Quad("C", new Vector3(-0.5f, 0, 7));
+        Host.Step();
+        Assert.Equal(["A", "B", "C"], DrawnNames);
+
+        // D is made before E but starts inactive: its renderer joins the list later, in front of E's.
+        var d = Quad("D", new Vector3(0, 0.5f, 8));
+        d.SceneObject.SetActive(false);
+        Quad("E", new Vector3(0, -0.5f, 9));
+        Host.Step();
+        Assert.Equal(["A", "B", "C", "E"], DrawnNames);
+
+        EngineObject.Destroy(SceneObject.Find("B")!);
+        d.SceneObject.SetActive(true);
+        a.Transform.Position = new Vector3(0, 0, -5);
+        Host.Step();
+        Assert.Equal(["C", "E", "D"], DrawnNames);
+        Assert.False(a.IsVisible);
+
+        a.Transform.Position = new Vector3(0, 0, 5);
+        d.Get<MeshFilter>()!.SharedMesh = null;
+        Quad("F", new Vector3(0.2f, 0.2f, 10));
+        Host.Step();
+        Assert.Equal(["A", "C", "E", "F"], DrawnNames);
+    }
 }
