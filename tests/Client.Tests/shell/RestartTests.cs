@@ -48,10 +48,24 @@ public sealed class RestartTests : IDisposable
     HeadlessHost Host => _env.Host;
 
     /// <summary>Runs the start-up road until the main script's "Start" has run (once more than before).</summary>
+    /// <summary>Runs frames until the condition holds. The road waits for worker threads (the write worker unpacks
+    /// compressed bundles), so the bound is time on the wall clock, not a count of frames a busy machine runs too fast.</summary>
+    bool RunUntilOrTimeOut(Func<bool> condition, int timeoutMs = 30000)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < timeoutMs)
+        {
+            if (condition()) return true;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     void RunRoad()
     {
         var starts = StartCount();
-        if (!Host.RunUntil(() => StartCount() > starts, 400))
+        if (!RunUntilOrTimeOut(() => StartCount() > starts))
             Assert.Fail(string.Join("\n", Logs().Select(l => l.Text)));
     }
 
@@ -198,8 +212,8 @@ public sealed class RestartTests : IDisposable
     /// <summary>Runs the road with the sample until its main window has started and closed the start-up window.</summary>
     LuaWindows RunSample()
     {
-        if (!Host.RunUntil(() => WinsManager.instance.GetWin(MainWindow) is LuaWindows { Started: true }
-                && WinsManager.instance.GetWin(GameStart.StartWindowName) is { isAlive: false, isShow: false }, 300))
+        if (!RunUntilOrTimeOut(() => WinsManager.instance.GetWin(MainWindow) is LuaWindows { Started: true }
+                && WinsManager.instance.GetWin(GameStart.StartWindowName) is { isAlive: false, isShow: false }))
             Assert.Fail(string.Join("\n", Logs().Select(l => l.Text)));
         return (LuaWindows)WinsManager.instance.GetWin(MainWindow)!;
     }
