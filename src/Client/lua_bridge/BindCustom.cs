@@ -1,4 +1,10 @@
 using System.Collections;
+using Client.Net;
+using Client.Platform;
+using Client.Resources;
+using Client.Shell;
+using Client.Shell.Timers;
+using Client.UI;
 using Orrin.UI;
 
 namespace Client.LuaBridge;

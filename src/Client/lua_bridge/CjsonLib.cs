@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using KeraLua;
-using KLua = KeraLua.Lua;
 using CFunc = KeraLua.LuaFunction;
+using KLua = KeraLua.Lua;
 
 namespace Client.LuaBridge;
 

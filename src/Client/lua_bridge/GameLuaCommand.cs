@@ -1,3 +1,5 @@
+using Client.Shell;
+
 namespace Client.LuaBridge;
 
 /// <summary>The command module the scripts create per module id: the working module with Lua-friendly entry points.</summary>

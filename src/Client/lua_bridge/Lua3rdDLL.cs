@@ -1,4 +1,3 @@
-using KeraLua;
 using CFunc = KeraLua.LuaFunction;
 
 namespace Client.LuaBridge;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using KeraLua;
+using Orrin;
 
 namespace Client.LuaBridge;
 

@@ -1,3 +1,5 @@
+using Client.Shell;
+
 namespace Client.LuaBridge;
 
 /// <summary>The hook convention of the Lua-hosted components and their calls into the main table's update lists.</summary>

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
+using Client.Resources;
+using Orrin;
 using Orrin.Particles;
 using Orrin.Physics;
 using Orrin.Tween;

@@ -2,7 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Client.Resources;
+using Client.Shell;
+using Client.Shell.Json;
 using KeraLua;
+using Orrin;
 
 namespace Client.LuaBridge;
 

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
+using Client.Shell;
+using Client.Shell.Json;
+using Orrin;
 
 namespace Client.LuaBridge;
 

@@ -1,7 +1,9 @@
 using System.Runtime.InteropServices;
+using Client.Resources;
 using KeraLua;
-using KLua = KeraLua.Lua;
+using Orrin;
 using CFunc = KeraLua.LuaFunction;
+using KLua = KeraLua.Lua;
 
 namespace Client.LuaBridge;
 

@@ -1,3 +1,5 @@
+using Client.Shell;
+
 namespace Client.LuaBridge;
 
 /// <summary>A scene of the scene registry whose steps are a Lua table's.</summary>

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Reflection;
 using KeraLua;
+using Orrin;
 using KLua = KeraLua.Lua;
 
 namespace Client.LuaBridge;

@@ -1,7 +1,8 @@
 using System.Reflection;
 using KeraLua;
-using KLua = KeraLua.Lua;
+using Orrin;
 using CFunc = KeraLua.LuaFunction;
+using KLua = KeraLua.Lua;
 
 namespace Client.LuaBridge;
 

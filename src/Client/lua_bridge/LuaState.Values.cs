@@ -1,6 +1,6 @@
 using System.Globalization;
 using KeraLua;
-using KLua = KeraLua.Lua;
+using Orrin;
 using CFunc = KeraLua.LuaFunction;
 
 namespace Client.LuaBridge;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using KeraLua;
+using Orrin;
 
 namespace Client.LuaBridge;
 

@@ -2,9 +2,12 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Client.Resources;
+using Client.Shell;
 using KeraLua;
-using KLua = KeraLua.Lua;
+using Orrin;
 using CFunc = KeraLua.LuaFunction;
+using KLua = KeraLua.Lua;
 
 namespace Client.LuaBridge;
 

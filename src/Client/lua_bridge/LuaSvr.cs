@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Orrin;
 
 namespace Client.LuaBridge;
 

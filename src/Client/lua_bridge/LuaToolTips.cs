@@ -1,3 +1,5 @@
+using Client.UI;
+using Orrin;
 using Orrin.Physics;
 using Orrin.UI;
 

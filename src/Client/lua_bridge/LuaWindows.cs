@@ -1,4 +1,7 @@
 using System.Globalization;
+using Client.Shell;
+using Client.UI;
+using Orrin;
 
 namespace Client.LuaBridge;
 

@@ -4,6 +4,8 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Serialization;
 using System.Text;
+using Client.Shell;
+using Client.Shell.Json;
 
 namespace Client.LuaBridge;
 

@@ -1,3 +1,4 @@
+using Orrin;
 using Orrin.Tween;
 
 namespace Client.LuaBridge;

@@ -1,3 +1,6 @@
+using Client.Platform;
+using Client.Shell;
+
 namespace Client.Net;
 
 /// <summary>One cycle of the ping measurement: up to 91 echo requests to one address, one at a time.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.UI;
 
 namespace Client.Net;
 

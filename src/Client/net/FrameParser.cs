@@ -1,5 +1,6 @@
-using System.IO.Compression;
 using System.Globalization;
+using System.IO.Compression;
+using Client.Shell;
 
 namespace Client.Net;
 

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Client.LuaBridge;
+using Client.Shell;
 
 namespace Client.Net;
 

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Net;
 
 /// <summary>Upper bounds on what a peer can make the client hold; peer-announced sizes are never trusted.</summary>

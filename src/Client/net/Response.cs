@@ -1,3 +1,5 @@
+using Client.Shell;
+
 namespace Client.Net;
 
 /// <summary>One parsed incoming frame.</summary>

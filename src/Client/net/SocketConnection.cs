@@ -4,6 +4,10 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Client.LuaBridge;
+using Client.Shell;
+using Client.Shell.Json;
+using Orrin;
 
 namespace Client.Net;
 

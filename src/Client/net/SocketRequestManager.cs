@@ -1,4 +1,5 @@
 using System.Globalization;
+using Client.Shell;
 
 namespace Client.Net;
 

@@ -1,4 +1,5 @@
 using System.Net.NetworkInformation;
+using Orrin;
 
 namespace Client.Net;
 

@@ -1,4 +1,5 @@
 using System.Net;
+using Orrin;
 
 namespace Client.Net;
 

@@ -1,3 +1,8 @@
+using Client.LuaBridge;
+using Client.Resources;
+using Client.Shell;
+using Orrin;
+
 namespace Client.Platform;
 
 /// <summary>

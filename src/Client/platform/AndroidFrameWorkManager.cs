@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Platform;
 
 /// <summary>The device's framework helper: vibration, free storage, language and package size, through its native class.</summary>

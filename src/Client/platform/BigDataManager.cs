@@ -2,6 +2,10 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
+using Client.LuaBridge;
+using Client.Resources;
+using Client.Shell.Json;
+using Orrin;
 
 namespace Client.Platform;
 

@@ -1,3 +1,4 @@
+using Orrin;
 using Orrin.Media;
 
 namespace Client.Platform;

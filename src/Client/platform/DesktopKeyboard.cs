@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orrin;
 using Orrin.UI;
 
 namespace Client.Platform;

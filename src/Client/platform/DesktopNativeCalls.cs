@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using Client.Resources;
+using Client.Shell;
+using Orrin;
 
 namespace Client.Platform;
 

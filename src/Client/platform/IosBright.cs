@@ -1,3 +1,8 @@
+using Client.LuaBridge;
+using Client.Shell;
+using Client.Shell.Json;
+using Orrin;
+
 namespace Client.Platform;
 
 /// <summary>

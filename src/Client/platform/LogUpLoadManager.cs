@@ -1,4 +1,7 @@
 using System.Collections;
+using Client.LuaBridge;
+using Client.Resources;
+using Client.Shell;
 
 namespace Client.Platform;
 

@@ -1,4 +1,7 @@
 using System.Collections;
+using Client.Net;
+using Client.Shell;
+using Orrin;
 using Orrin.UI;
 
 namespace Client.Platform;

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Platform;
 
 /// <summary>The sound middleware's set-up on the default emitter: where the bank files are installed.</summary>

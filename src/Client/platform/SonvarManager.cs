@@ -1,3 +1,6 @@
+using Client.Resources;
+using Client.Shell;
+using Orrin;
 using Orrin.Media;
 
 namespace Client.Platform;

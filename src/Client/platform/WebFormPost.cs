@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Platform;
 
 /// <summary>A form post that a routine waits on: it runs off the main thread and is polled once a frame.</summary>

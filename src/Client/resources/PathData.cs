@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Resources;
 
 /// <summary>The folder and file names of the persistent layout and of the resource project. Nothing else in the

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Resources;
 
 /// <summary>Where resource files lie, and the check that names from version files and servers stay inside their folder.</summary>

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Shell;
 
 /// <summary>Turns an animation clip's event text "Name_arg1_arg2" into a bus event.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Client.Net;
 
 namespace Client.Shell;
 

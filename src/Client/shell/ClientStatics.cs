@@ -1,5 +1,14 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using Client.LuaBridge;
+using Client.Net;
+using Client.Platform;
+using Client.Render;
+using Client.Resources;
+using Client.Scenes.World;
+using Client.Shell.Timers;
+using Client.UI;
+using Orrin;
 
 namespace Client.Shell;
 

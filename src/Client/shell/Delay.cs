@@ -1,3 +1,6 @@
+using Client.Shell.Timers;
+using Orrin;
+
 namespace Client.Shell;
 
 /// <summary>Hides its object and everything below it when it starts, and shows them again after <see cref="delayTime"/>

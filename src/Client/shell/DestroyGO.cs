@@ -1,3 +1,6 @@
+using Client.Shell.Timers;
+using Orrin;
+
 namespace Client.Shell;
 
 /// <summary>Hides its object <see cref="enTime"/> seconds of game time after each time it is enabled; disabled

@@ -1,3 +1,5 @@
+using Client.LuaBridge;
+
 namespace Client.Shell;
 
 /// <summary>

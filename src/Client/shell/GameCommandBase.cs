@@ -1,5 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using Client.LuaBridge;
+using Client.Net;
+using Orrin;
 
 namespace Client.Shell;
 

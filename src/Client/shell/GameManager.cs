@@ -1,3 +1,11 @@
+using Client.LuaBridge;
+using Client.Net;
+using Client.Resources;
+using Client.Scenes.World;
+using Client.Shell.Timers;
+using Client.UI;
+using Orrin;
+
 namespace Client.Shell;
 
 /// <summary>

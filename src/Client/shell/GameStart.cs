@@ -1,3 +1,11 @@
+using Client.LuaBridge;
+using Client.Net;
+using Client.Platform;
+using Client.Render;
+using Client.Resources;
+using Client.Scenes.World;
+using Client.UI;
+using Orrin;
 using Orrin.Rendering;
 
 namespace Client.Shell;

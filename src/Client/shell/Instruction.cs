@@ -1,3 +1,5 @@
+using Client.Net;
+
 namespace Client.Shell;
 
 /// <summary>The direction of an instruction.</summary>

@@ -1,3 +1,7 @@
+using Client.Resources;
+using Client.UI;
+using Orrin;
+
 namespace Client.Shell;
 
 /// <summary>

@@ -2,6 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Client.LuaBridge;
+using Client.Resources;
+using Orrin;
 
 namespace Client.Shell;
 

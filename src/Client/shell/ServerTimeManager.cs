@@ -1,3 +1,5 @@
+using Client.Shell.Timers;
+
 namespace Client.Shell;
 
 /// <summary>

@@ -1,3 +1,7 @@
+using Client.LuaBridge;
+using Client.Resources;
+using Client.UI;
+using Orrin;
 using Orrin.Rendering;
 using Orrin.UI;
 

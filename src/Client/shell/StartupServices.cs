@@ -1,4 +1,5 @@
-using Orrin.UI;
+using Client.Platform;
+using Client.UI;
 
 namespace Client.Shell;
 

@@ -1,3 +1,4 @@
+using Client.UI;
 using Orrin.Assets;
 using Orrin.Physics;
 using Orrin.UI;

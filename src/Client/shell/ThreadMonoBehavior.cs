@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Orrin;
 
 namespace Client.Shell;
 

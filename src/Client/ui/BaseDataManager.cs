@@ -2,6 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using Client.Resources;
+using Client.Shell;
+using Client.Shell.Json;
 
 namespace Client.UI;
 

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.UI;
 
 /// <summary>A horizontal swipe detector for tab strips: a release after more than 20 units of drag reports its direction.</summary>

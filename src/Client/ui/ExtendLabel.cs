@@ -1,3 +1,6 @@
+using Client.Shell;
+using Orrin;
+
 namespace Client.UI;
 
 /// <summary>A label's default colour for the rich-text colour conversion, and text changes handed to its localize component.</summary>

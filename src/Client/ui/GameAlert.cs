@@ -1,4 +1,6 @@
 using System.Collections;
+using Client.Shell;
+using Orrin;
 using Orrin.Assets;
 using Orrin.UI;
 

@@ -1,4 +1,9 @@
 using System.Globalization;
+using Client.LuaBridge;
+using Client.Resources;
+using Client.Shell;
+using Client.Shell.Timers;
+using Orrin;
 using Orrin.Rendering;
 using Orrin.UI;
 

@@ -1,3 +1,6 @@
+using Client.Resources;
+using Orrin;
+
 namespace Client.UI;
 
 /// <summary>How the window manager loads and releases its templates; the asset facade by default.</summary>

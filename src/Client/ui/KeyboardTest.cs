@@ -1,3 +1,7 @@
+using Client.LuaBridge;
+using Client.Platform;
+using Client.Shell;
+using Orrin;
 using Orrin.UI;
 
 namespace Client.UI;

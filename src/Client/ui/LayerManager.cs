@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.UI;
 
 /// <summary>The UI layer roots, found by name once at start-up, and their depth bases.</summary>

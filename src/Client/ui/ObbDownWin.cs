@@ -1,4 +1,7 @@
 using System.Globalization;
+using Client.Resources;
+using Client.Shell;
+using Orrin;
 using Orrin.UI;
 
 namespace Client.UI;

@@ -1,3 +1,4 @@
+using Orrin;
 using Orrin.Particles;
 using Orrin.Rendering;
 using Orrin.UI;

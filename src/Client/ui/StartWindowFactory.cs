@@ -1,3 +1,4 @@
+using Orrin;
 using Orrin.Assets;
 
 namespace Client.UI;

@@ -1,3 +1,5 @@
+using Client.LuaBridge;
+using Orrin;
 using Orrin.Animation;
 using Orrin.Rendering;
 using Orrin.UI;

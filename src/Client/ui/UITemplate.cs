@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.UI;
 
 /// <summary>Marks an object made from a shared UI template; the template editor reads it, the running client carries it.</summary>

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.UI;
 
 /// <summary>Where the template metadata of its object lies (for the template editor; the running client only carries it).</summary>

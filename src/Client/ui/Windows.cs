@@ -1,3 +1,6 @@
+using Client.Shell;
+using Client.Shell.Timers;
+using Orrin;
 using Orrin.UI;
 
 namespace Client.UI;

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.UI;
 
 /// <summary>One queued window operation.</summary>

@@ -1,4 +1,7 @@
 using System.Collections;
+using Client.Resources;
+using Client.Shell;
+using Orrin;
 
 namespace Client.UI;
 

@@ -1,4 +1,6 @@
 using System.Text;
+using Client.Resources;
+using Client.Shell;
 
 namespace Client.UI;
 

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Client.LuaBridge;
+using Client.Shell;
+using Orrin;
 using Orrin.UI;
 
 namespace Client.UI;

@@ -1,3 +1,5 @@
+using Client.Shell;
+using Orrin;
 using Orrin.UI;
 
 namespace Client.UI;

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Render;
 
 /// <summary>The latest pose of one attached node: written by the worker, applied by the main thread.</summary>

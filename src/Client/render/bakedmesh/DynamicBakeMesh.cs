@@ -1,8 +1,9 @@
+using Client.Shell;
+using Client.Shell.Dictionaries;
+using Orrin;
 using Orrin.Animation;
 using Orrin.Rendering;
 using AnimWrapMode = Orrin.Animation.WrapMode;
-
-using Client.Shell.Dictionaries;
 
 namespace Client.Render;
 

@@ -1,3 +1,4 @@
+using Orrin;
 using Orrin.Animation;
 
 namespace Client.Render;

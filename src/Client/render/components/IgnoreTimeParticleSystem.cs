@@ -1,3 +1,4 @@
+using Orrin;
 using Orrin.Particles;
 
 namespace Client.Render;

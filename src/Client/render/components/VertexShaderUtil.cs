@@ -1,4 +1,5 @@
 using Client.Shell.Dictionaries;
+using Orrin;
 
 namespace Client.Render;
 

@@ -1,4 +1,3 @@
-using Orrin.Rendering;
 namespace Client.Render;
 
 /// <summary>A clip event: fired when playback reaches <see cref="frameIndex"/>.</summary>

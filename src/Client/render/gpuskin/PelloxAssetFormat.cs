@@ -1,4 +1,5 @@
 using System.Text;
+using Orrin;
 using Orrin.Rendering;
 
 namespace Client.Render;

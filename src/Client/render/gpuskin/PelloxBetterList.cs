@@ -1,4 +1,3 @@
-using Orrin.Rendering;
 namespace Client.Render;
 
 /// <summary>A growable array whose buffer can be handed out as it is (the culling group reads it in place).</summary>

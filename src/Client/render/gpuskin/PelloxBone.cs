@@ -1,4 +1,4 @@
-using Orrin.Rendering;
+using Orrin;
 namespace Client.Render;
 
 /// <summary>One bone of a baked animation.</summary>

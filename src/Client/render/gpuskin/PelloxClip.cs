@@ -1,4 +1,3 @@
-using Orrin.Rendering;
 namespace Client.Render;
 
 /// <summary>One baked clip: its frames and where they start in the bone texture.</summary>

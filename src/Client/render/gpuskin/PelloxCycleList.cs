@@ -1,4 +1,3 @@
-using Orrin.Rendering;
 namespace Client.Render;
 
 /// <summary>A list read round and round from a pointer.</summary>

@@ -1,4 +1,4 @@
-using Orrin.Rendering;
+using Orrin;
 namespace Client.Render;
 
 /// <summary>Lets a piece of per-frame work run once per engine frame however many callers ask.</summary>

@@ -1,4 +1,4 @@
-using Orrin.Rendering;
+using Orrin;
 namespace Client.Render;
 
 /// <summary>One baked pose: a skinning matrix per bone (bind pose to this frame's pose) and the root's movement.</summary>

@@ -1,4 +1,4 @@
-using Orrin.Rendering;
+using Orrin;
 namespace Client.Render;
 
 /// <summary>Sits on a child object that follows one exposed bone (a weapon on the hand, for example).</summary>

@@ -1,4 +1,3 @@
-using Orrin.Rendering;
 namespace Client.Render;
 
 /// <summary>A baking setting kept with the data; nothing reads it at run time.</summary>

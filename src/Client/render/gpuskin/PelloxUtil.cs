@@ -1,5 +1,6 @@
-using Orrin.Assets;
 using System.Text;
+using Orrin;
+using Orrin.Assets;
 using Orrin.Rendering;
 
 namespace Client.Render;

@@ -1,4 +1,3 @@
-using Orrin.Rendering;
 namespace Client.Render;
 
 public enum PelloxWrapMode

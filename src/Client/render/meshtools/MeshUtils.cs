@@ -1,3 +1,4 @@
+using Orrin;
 using Orrin.Physics;
 using Orrin.Rendering;
 

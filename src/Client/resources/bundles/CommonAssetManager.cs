@@ -1,3 +1,6 @@
+using Client.Shell;
+using Orrin;
+
 namespace Client.Resources;
 
 /// <summary>Assets shared across screens: their bundles stay loaded for an alive time after losing their last referrer.</summary>

@@ -1,3 +1,5 @@
+using Client.Shell;
+using Orrin;
 using Orrin.Assets;
 
 namespace Client.Resources;

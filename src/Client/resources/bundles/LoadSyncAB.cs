@@ -1,3 +1,5 @@
+using Client.Shell;
+
 namespace Client.Resources;
 
 /// <summary>Opens a bundle and its dependencies at once for the synchronous loads; refuses bundles still compressed.</summary>

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Client.Shell;
+using Orrin;
 using Orrin.Assets;
 
 namespace Client.Resources;

@@ -1,3 +1,5 @@
+using Client.Shell;
+
 namespace Client.Resources;
 
 /// <summary>One resource record of a version file: where its file lies, its names, hash, checksum and flags.</summary>

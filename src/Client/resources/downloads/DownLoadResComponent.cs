@@ -1,4 +1,5 @@
 using System.Collections;
+using Client.Shell;
 
 namespace Client.Resources;
 

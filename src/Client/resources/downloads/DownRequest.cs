@@ -3,6 +3,7 @@ using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using Client.Net;
+using Orrin;
 
 namespace Client.Resources;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using Client.Net;
 using Client.Platform;
+using Orrin;
 
 namespace Client.Resources;
 

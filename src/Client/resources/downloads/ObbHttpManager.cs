@@ -3,6 +3,9 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using Client.Net;
+using Client.Platform;
+using Client.UI;
+using Orrin;
 using Orrin.Assets;
 
 namespace Client.Resources;

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Resources;
 
 /// <summary>Why a download failed: the transfer's own error text, or another reason (a check, a stall).</summary>

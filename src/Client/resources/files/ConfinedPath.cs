@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Client.Shell;
+using Orrin;
 
 namespace Client.Resources;
 

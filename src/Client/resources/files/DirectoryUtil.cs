@@ -1,4 +1,6 @@
 using System.Collections;
+using Client.Shell;
+using Orrin;
 
 namespace Client.Resources;
 

@@ -1,3 +1,5 @@
+using Client.Shell;
+
 namespace Client.Resources;
 
 /// <summary>Confines names that come from outside (servers, version files, package tables, keys, scripts) to the

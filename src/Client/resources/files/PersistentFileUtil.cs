@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
+using Client.Shell;
+using Orrin;
 
 namespace Client.Resources;
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Client.Shell;
 
 namespace Client.Resources;
 

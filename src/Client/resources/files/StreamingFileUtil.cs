@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Resources;
 
 /// <summary>The read-only assets shipped in the install folder's "streaming" folder. On this desktop build the

@@ -2,6 +2,8 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
+using Client.Shell;
+using Orrin;
 using Orrin.Assets;
 
 namespace Client.Resources;

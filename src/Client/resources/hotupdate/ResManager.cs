@@ -1,6 +1,10 @@
 using System.Collections;
 using System.Text;
 using Client.Net;
+using Client.Shell;
+using Client.Shell.Timers;
+using Client.UI;
+using Orrin;
 
 namespace Client.Resources;
 

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Client.Net;
+using Client.Shell;
+using Orrin;
 
 namespace Client.Resources;
 

@@ -1,3 +1,7 @@
+using Client.Shell;
+using Client.UI;
+using Orrin;
+
 namespace Client.Resources;
 
 /// <summary>

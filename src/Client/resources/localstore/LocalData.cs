@@ -1,3 +1,5 @@
+using Client.LuaBridge;
+
 namespace Client.Resources;
 
 /// <summary>The local key-value store used by the framework and the scripts. Every operation is a silent no-op

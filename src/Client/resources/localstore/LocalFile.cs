@@ -1,3 +1,6 @@
+using Client.Shell;
+using Orrin;
+
 namespace Client.Resources;
 
 /// <summary>The local store's files: one file per key below the persistent "local" folder, each holding one value

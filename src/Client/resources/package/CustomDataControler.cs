@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orrin;
 using Orrin.Assets;
 
 namespace Client.Resources;

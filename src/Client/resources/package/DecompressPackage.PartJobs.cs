@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
+using Orrin;
 using SharpCompress.Compressors.LZMA;
 
 namespace Client.Resources;

@@ -4,6 +4,12 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
+using Client.LuaBridge;
+using Client.Platform;
+using Client.Shell;
+using Client.Shell.Timers;
+using Client.UI;
+using Orrin;
 using Orrin.Assets;
 
 namespace Client.Resources;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Client.Shell;
+using Orrin;
 using Orrin.Assets;
 
 namespace Client.Resources;

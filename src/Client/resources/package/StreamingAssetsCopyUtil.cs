@@ -1,3 +1,7 @@
+using Client.LuaBridge;
+using Client.Platform;
+using Client.Shell;
+
 namespace Client.Resources;
 
 /// <summary>The packaged-file test, and the copies of packaged files to persistent storage that the native bridge makes.</summary>

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Resources;
 
 /// <summary>The base of pooled item components.</summary>

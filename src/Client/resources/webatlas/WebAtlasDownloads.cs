@@ -1,3 +1,5 @@
+using Client.Shell;
+using Orrin;
 using Orrin.Rendering;
 using Orrin.UI;
 

@@ -1,3 +1,4 @@
+using Orrin;
 using Orrin.UI;
 
 namespace Client.Resources;

@@ -1,3 +1,6 @@
+using Client.Shell;
+using Client.UI;
+using Orrin;
 using Orrin.Assets;
 using Orrin.Rendering;
 using Orrin.UI;

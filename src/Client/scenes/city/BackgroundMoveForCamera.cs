@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Scenes.City;
 
 /// <summary>Parallax: up to two backgrounds follow the camera (this object) at their own x and y rates, fully in depth.</summary>

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Scenes.City;
 
 /// <summary>Tells the scripts what kind of city object was touched.</summary>

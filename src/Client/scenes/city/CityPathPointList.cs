@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Scenes.City;
 
 /// <summary>The points of a path in the city's ground plane, kept on a scene object for whoever reads them.</summary>

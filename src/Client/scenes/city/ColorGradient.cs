@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Scenes.City;
 
 /// <summary>A colour gradient: colour keys blended linearly over t in [0, 1] (all four channels), held at the ends.</summary>

@@ -1,3 +1,5 @@
+using Client.Shell;
+using Orrin;
 using Orrin.Rendering;
 
 namespace Client.Scenes.City;

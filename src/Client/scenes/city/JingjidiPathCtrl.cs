@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Scenes.City;
 
 /// <summary>A trail of dots "dian1", "dian2", … (up to the first gap in the numbering) that shrink away one after

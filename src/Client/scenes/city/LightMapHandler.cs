@@ -1,5 +1,7 @@
 using System.Globalization;
+using Client.Shell;
 using Client.Shell.Dictionaries;
+using Orrin;
 using Orrin.Rendering;
 
 namespace Client.Scenes.City;

@@ -1,3 +1,5 @@
+using Client.LuaBridge;
+using Orrin;
 using Orrin.Rendering;
 
 namespace Client.Scenes.City;

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Scenes.City;
 
 /// <summary>One segment of a walker's path: its ends, the facing on it and the speed in units per second.</summary>

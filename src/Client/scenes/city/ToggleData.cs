@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Scenes.City;
 
 /// <summary>One dot of a trail shrinking from FromVal to ToVal over TotalTime, then destroyed.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Orrin;
 using Orrin.Animation;
 using Orrin.Navigation;
 using Orrin.Physics;

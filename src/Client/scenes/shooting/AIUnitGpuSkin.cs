@@ -1,3 +1,6 @@
+using Client.Render;
+using Orrin;
+
 namespace Client.Scenes.Shooting;
 
 /// <summary>An AI unit whose figure is a GPU skinning player: the animator values become the clips "run" and "die".</summary>

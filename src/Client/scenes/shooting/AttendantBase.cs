@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Scenes.Shooting;
 
 /// <summary>A companion unit that watches its distance to its master and to a monster and can follow either.</summary>

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Scenes.Shooting;
 
 /// <summary>A periodic distance check of a unit toward a target, reported to the scripts when it holds.</summary>

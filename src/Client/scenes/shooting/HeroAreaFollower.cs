@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Scenes.Shooting;
 
 /// <summary>Keeps an area marker on the ground under the object it follows.</summary>

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Scenes.Shooting;
 
 /// <summary>What a bullet reports its hits to: the hero's weapon, or the monster that shot it.</summary>

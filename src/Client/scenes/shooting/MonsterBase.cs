@@ -1,4 +1,5 @@
 using System.Collections;
+using Orrin;
 using Orrin.Rendering;
 
 namespace Client.Scenes.Shooting;

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Scenes.Shooting;
 
 /// <summary>Tells the scripts that something entered or left the region of this object's collider.</summary>

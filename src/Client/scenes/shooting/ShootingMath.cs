@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Scenes.Shooting;
 
 /// <summary>The small maths the shooting components share.</summary>

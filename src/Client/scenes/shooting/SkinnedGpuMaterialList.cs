@@ -1,3 +1,5 @@
+using Client.Render;
+using Orrin;
 using Orrin.Rendering;
 
 namespace Client.Scenes.Shooting;

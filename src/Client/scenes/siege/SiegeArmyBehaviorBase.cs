@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Client.LuaBridge;
+using Client.Shell;
 using Orrin;
 using Orrin.Tween;
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using Client.Resources;
+using Client.Shell;
 using Orrin;
 using Orrin.Rendering;
 using Orrin.Tween;

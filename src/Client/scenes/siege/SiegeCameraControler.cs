@@ -1,3 +1,4 @@
+using Client.Shell;
 using Orrin;
 
 namespace Client.Scenes.Siege;

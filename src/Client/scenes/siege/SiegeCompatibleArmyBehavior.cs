@@ -1,3 +1,5 @@
+using Client.Render;
+using Client.Shell;
 using Orrin;
 using Orrin.Rendering;
 

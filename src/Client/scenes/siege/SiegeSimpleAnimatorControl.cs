@@ -1,3 +1,4 @@
+using Client.Shell;
 using Orrin;
 using Orrin.Animation;
 

@@ -1,4 +1,5 @@
 using Client.LuaBridge;
+using Client.Shell;
 using Orrin;
 
 namespace Client.Scenes.Siege;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Client.Render;
 using Orrin;
-using Orrin.Rendering;
 
 namespace Client.Scenes.Siege;
 

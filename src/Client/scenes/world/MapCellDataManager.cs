@@ -1,4 +1,7 @@
 using System.Collections;
+using Client.Shell;
+using Client.Shell.Timers;
+using Orrin;
 
 namespace Client.Scenes.World;
 

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Scenes.World;
 
 /// <summary>The mesh formulas of the map's atlas quads and diamond tiles, kept apart so that they can be checked alone.</summary>

@@ -1,3 +1,4 @@
+using Orrin;
 using Orrin.Rendering;
 
 namespace Client.Scenes.World;

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Scenes.World;
 
 /// <summary>Carried by an atlas template object: the atlas material and its description text.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using Orrin;
 using Orrin.Assets;
 
 namespace Client.Scenes.World;

@@ -1,4 +1,8 @@
 using System.Collections;
+using Client.LuaBridge;
+using Client.Resources;
+using Client.Shell;
+using Orrin;
 using Orrin.Assets;
 using Orrin.Rendering;
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using Client.LuaBridge;
+using Client.Resources;
 
 namespace Client.Scenes.World;
 

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Shell.Containers;
 
 /// <summary>

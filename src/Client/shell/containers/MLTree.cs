@@ -1,4 +1,5 @@
 using System.Text;
+using Orrin;
 
 namespace Client.Shell.Containers;
 

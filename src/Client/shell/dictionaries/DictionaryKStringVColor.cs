@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Shell.Dictionaries;
 
 public sealed class DictionaryKStringVColor : SerializableDictionary<string, Color>

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Shell.Dictionaries;
 
 public sealed class DictionaryKTransVTrans : SerializableDictionary<Transform, Transform>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Orrin;
 
 namespace Client.Shell.Timers;
 

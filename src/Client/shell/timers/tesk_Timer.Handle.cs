@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.Shell.Timers;
 
 public sealed partial class tesk_Timer

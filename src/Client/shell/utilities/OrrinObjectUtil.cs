@@ -1,4 +1,5 @@
 using System.Collections;
+using Orrin;
 
 namespace Client.Shell;
 

@@ -1,3 +1,6 @@
+using Client.Shell;
+using Orrin;
+
 namespace Client.UI;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Orrin;
+
 namespace Client.UI;
 
 /// <summary>A widget's part in a controller: the value it takes in each state, applied when the state changes.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Client.LuaBridge;
+using Client.Resources;
 using Orrin;
 
 namespace Client.UI;

@@ -1,4 +1,5 @@
 using Client.LuaBridge;
+using Client.Resources;
 
 namespace Client.UI;
 

@@ -1,3 +1,5 @@
+using Client.LuaBridge;
+using Orrin;
 using Orrin.UI;
 
 namespace Client.UI;

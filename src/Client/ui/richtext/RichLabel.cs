@@ -1,6 +1,9 @@
-using Orrin.Text;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Client.Shell;
+using Client.Shell.Json;
+using Orrin;
+using Orrin.Text;
 using Orrin.UI;
 
 namespace Client.UI;

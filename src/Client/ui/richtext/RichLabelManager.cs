@@ -1,7 +1,8 @@
-using System.Collections;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Client.LuaBridge;
+using Client.Shell;
 using Orrin;
 using Orrin.Text;
 using Orrin.UI;
