@@ -30,6 +30,18 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
     /// <summary>A hit monster: its green skin with the red flash added, red well above green and blue.</summary>
     static bool IsFlash((int R, int G, int B) p) => p.R > 200 && p.R > p.G + 50 && p.R > p.B + 80;
 
+    /// <summary>The GPU-skinned soldier's dark red tabard, unlike anything else of the level.</summary>
+    static bool IsTabard((int R, int G, int B) p) => p.R > 70 && p.R < 200 && p.G < 70 && p.B < 70 && p.R > p.G + 40;
+
+    static int CountAround(ImageResult img, Vector3 at, int half, Func<(int R, int G, int B), bool> test)
+    {
+        var n = 0;
+        for (var py = (int)at.y - half; py <= (int)at.y + half; py++)
+            for (var px = (int)at.x - half; px <= (int)at.x + half; px++)
+                if (px >= 0 && py >= 0 && px < W && py < H && test(Pixels.AtBottomLeft(img, px, py))) n++;
+        return n;
+    }
+
     static (double X, double Y, int N) Centroid(ImageResult img, Func<(int R, int G, int B), bool> test)
     {
         double sx = 0, sy = 0;
@@ -53,7 +65,7 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
         LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? sample : AssetManager.LoadTextFileByteSync(p);
         var title = "shooting-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         var dir = Environment.GetEnvironmentVariable("SHOOTING_SHOT_DIR") ?? tmp.Path;
-        string[] shots = [.. new[] { "rest", "walking", "hit", "gpu-hit" }.Select(n => Path.Combine(dir, n + ".png"))];
+        string[] shots = [.. new[] { "rest", "walking", "hit", "gpu-hit", "gpu-shown" }.Select(n => Path.Combine(dir, n + ".png"))];
         foreach (var shot in shots) File.Delete(shot);
         var layout = new SampleLayout(W, H);
         var heroWorld = new Vector3[2];
@@ -62,6 +74,7 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
         var flashAt = Vector3.Zero;
         var hits = 0;
         var gpuFlashAt = Vector3.Zero;
+        var gpuShownAt = Vector3.Zero;
         MonsterGpuSkin? gpuDead = null;
         var gpuFaded = false;
         using var x = new X11();
@@ -150,6 +163,20 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
                 tick = 0;
                 x.Button(3, true);
             }));
+            // A GPU-skinned monster shown and not hit, well inside the picture: the soldier drawn in its own colours.
+            script.Steps.Enqueue(("a GPU-skinned monster shows", () =>
+            {
+                var scene = ShootingScene.Current!;
+                foreach (var m in scene.Monsters.OfType<MonsterGpuSkin>())
+                {
+                    if (!m.isAlive || !m.isInitSkinShow || m.isGetHit || !m.SceneObject.ActiveInTree) continue;
+                    var s = scene.Camera!.WorldToScreen(m.Transform.Position + new Vector3(0, 0.8f, 0));
+                    if (s.x < 40 || s.y < 40 || s.x > W - 40 || s.y > H - 40) continue;
+                    gpuShownAt = s;
+                    return true;
+                }
+                return false;
+            }, () => Screenshot.Capture(shots[4])));
             // The same for a GPU-skinned monster: its flash drawn by the soldier's skinning shader.
             script.Steps.Enqueue(("firing until a GPU-skinned monster flashes", () =>
             {
@@ -209,10 +236,10 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
         output.WriteLine($"flashing monster at {flashAt}: {flash} red pixels; {hits} monsters hit");
         Assert.True(flash > 30, $"only {flash} flash pixels around the hit monster");
         Assert.Equal(0, Centroid(images[0], IsFlash).N);
-        var gpuFlash = 0;
-        for (var py = (int)gpuFlashAt.y - 25; py <= (int)gpuFlashAt.y + 25; py++)
-            for (var px = (int)gpuFlashAt.x - 25; px <= (int)gpuFlashAt.x + 25; px++)
-                if (px >= 0 && py >= 0 && px < W && py < H && IsFlash(Pixels.AtBottomLeft(images[3], px, py))) gpuFlash++;
+        var tabard = CountAround(images[4], gpuShownAt, 25, IsTabard);
+        output.WriteLine($"GPU-skinned monster shown at {gpuShownAt}: {tabard} tabard pixels, {Centroid(images[0], IsTabard).N} at rest before any");
+        Assert.True(tabard > 15, $"only {tabard} pixels of the soldier's tabard around the shown GPU-skinned monster");
+        var gpuFlash = CountAround(images[3], gpuFlashAt, 25, IsFlash);
         output.WriteLine($"flashing GPU-skinned monster at {gpuFlashAt}: {gpuFlash} red pixels; {gpuDead?.Name} died, faded {gpuFaded}");
         Assert.True(gpuFlash > 30, $"only {gpuFlash} flash pixels around the hit GPU-skinned monster");
         Assert.True(gpuFaded, "no GPU-skinned monster died and faded out");
