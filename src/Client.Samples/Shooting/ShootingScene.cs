@@ -1,11 +1,11 @@
 using Client.LuaBridge;
-using Client.Shell;
 using Client.Render;
-using Orrin.Assets;
 using Client.Samples.RenderTech;
 using Client.Samples.Scene;
 using Client.Scenes.Shooting;
+using Client.Shell;
 using Orrin;
+using Orrin.Assets;
 using Orrin.Navigation;
 using Orrin.Physics;
 using Orrin.Rendering;
