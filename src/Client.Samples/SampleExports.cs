@@ -11,8 +11,8 @@ public sealed class SampleExports
         (typeof(SampleWindows), "SampleWindows", []),
         (typeof(Shooting.ShootingScene), "ShootingScene",
         [
-            "hero", "weapon", "heroTransform", "cameraControl", "NewMonster", "NewArcBullet", "NewHomingBullet", "MonsterOf",
-            "NearestMonster", "AheadOfHero", "Scale", "MarkArea", "Area", "Describe",
+            "hero", "weapon", "heroTransform", "cameraControl", "NewMonster", "NewGpuMonster", "NewArcBullet", "NewHomingBullet",
+            "MonsterOf", "NearestMonster", "AheadOfHero", "Scale", "MarkArea", "Area", "Describe",
         ]),
         (typeof(Client.Samples.WorldMap.WorldMapScene), "WorldMapScene", ["Current", "Controller", "TakeRequestedCells", "ShowCell", "CameraCell", "ShownBuildings", "SpriteSheet", "SpritesReady", "UseSpriteSheet"]),
         (typeof(Client.Samples.City.MainCityScene), "MainCityScene", ["Current", "SetLighting", "LightingKey"]),

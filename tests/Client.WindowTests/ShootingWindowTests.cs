@@ -15,7 +15,8 @@ namespace Client.WindowTests;
 /// <summary>
 /// The shooting sample in a real window of this process, opened by the main window's 射击游戏 button and played with
 /// key and mouse events sent through the X server: W walks the hero (it runs ahead of its following camera), the
-/// right button strafes toward the nearest monster and left clicks fire until a monster flashes red on screen.
+/// right button strafes toward the nearest monster and left clicks fire until a monster flashes red on screen, then
+/// until a GPU-skinned monster does and one dies and fades out.
 /// </summary>
 [Collection("Engine")]
 public sealed class ShootingWindowTests(ITestOutputHelper output)
@@ -28,6 +29,18 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
 
     /// <summary>A hit monster: its green skin with the red flash added, red well above green and blue.</summary>
     static bool IsFlash((int R, int G, int B) p) => p.R > 200 && p.R > p.G + 50 && p.R > p.B + 80;
+
+    /// <summary>The GPU-skinned soldier's dark red tabard, unlike anything else of the level.</summary>
+    static bool IsTabard((int R, int G, int B) p) => p.R > 70 && p.R < 200 && p.G < 70 && p.B < 70 && p.R > p.G + 40;
+
+    static int CountAround(ImageResult img, Vector3 at, int half, Func<(int R, int G, int B), bool> test)
+    {
+        var n = 0;
+        for (var py = (int)at.y - half; py <= (int)at.y + half; py++)
+            for (var px = (int)at.x - half; px <= (int)at.x + half; px++)
+                if (px >= 0 && py >= 0 && px < W && py < H && test(Pixels.AtBottomLeft(img, px, py))) n++;
+        return n;
+    }
 
     static (double X, double Y, int N) Centroid(ImageResult img, Func<(int R, int G, int B), bool> test)
     {
@@ -51,13 +64,19 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
         var sample = System.Text.Encoding.UTF8.GetBytes(string.Join("\n", main));
         LuaState.loaderDelegate = p => p == "LuaScript/GameLuaMain.lua" ? sample : AssetManager.LoadTextFileByteSync(p);
         var title = "shooting-window-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
-        string[] shots = [Path.Combine(tmp.Path, "rest.png"), Path.Combine(tmp.Path, "walking.png"), Path.Combine(tmp.Path, "hit.png")];
+        var dir = Environment.GetEnvironmentVariable("SHOOTING_SHOT_DIR") ?? tmp.Path;
+        string[] shots = [.. new[] { "rest", "walking", "hit", "gpu-hit", "gpu-shown" }.Select(n => Path.Combine(dir, n + ".png"))];
+        foreach (var shot in shots) File.Delete(shot);
         var layout = new SampleLayout(W, H);
         var heroWorld = new Vector3[2];
         float companionAway = 0, companionMoved = 0, ringOff = 1;
         var companionStart = Vector3.Zero;
         var flashAt = Vector3.Zero;
         var hits = 0;
+        var gpuFlashAt = Vector3.Zero;
+        var gpuShownAt = Vector3.Zero;
+        MonsterGpuSkin? gpuDead = null;
+        var gpuFaded = false;
         using var x = new X11();
         StepScript script;
         try
@@ -141,7 +160,57 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
                 companionMoved = Vector3.Distance(scene.Companion.Transform.Position, companionStart);
                 var ring = scene.AreaRing!.Transform.Position;
                 ringOff = new Vector3(ring.x - hero.x, 0, ring.z - hero.z).Magnitude + Math.Abs(ring.y);
+                tick = 0;
+                x.Button(3, true);
             }));
+            // A GPU-skinned monster shown and not hit, well inside the picture: the soldier drawn in its own colours.
+            script.Steps.Enqueue(("a GPU-skinned monster shows", () =>
+            {
+                var scene = ShootingScene.Current!;
+                foreach (var m in scene.Monsters.OfType<MonsterGpuSkin>())
+                {
+                    if (!m.isAlive || !m.isInitSkinShow || m.isGetHit || !m.SceneObject.ActiveInTree) continue;
+                    var s = scene.Camera!.WorldToScreen(m.Transform.Position + new Vector3(0, 0.8f, 0));
+                    if (s.x < 40 || s.y < 40 || s.x > W - 40 || s.y > H - 40) continue;
+                    gpuShownAt = s;
+                    return true;
+                }
+                return false;
+            }, () => Screenshot.Capture(shots[4])));
+            // The same for a GPU-skinned monster: its flash drawn by the soldier's skinning shader.
+            script.Steps.Enqueue(("firing until a GPU-skinned monster flashes", () =>
+            {
+                var scene = ShootingScene.Current!;
+                foreach (var m in scene.Monsters.OfType<MonsterGpuSkin>())
+                {
+                    if (!m.isGetHit || m.curColor.r < 0.75f || !m.SceneObject.ActiveInTree) continue;
+                    var s = scene.Camera!.WorldToScreen(m.Transform.Position + new Vector3(0, 0.8f, 0));
+                    if (s.x < 40 || s.y < 40 || s.x > W - 40 || s.y > H - 40) continue;
+                    gpuFlashAt = s;
+                    return true;
+                }
+                tick++;
+                if (tick % 10 == 0) { x.Button(1, true); down = true; }
+                else if (down && tick % 10 == 3) { x.Button(1, false); down = false; }
+                return false;
+            }, () => Screenshot.Capture(shots[3])));
+            script.Steps.Enqueue(("firing until a GPU-skinned monster dies", () =>
+            {
+                gpuDead = ShootingScene.Current!.Monsters.OfType<MonsterGpuSkin>().FirstOrDefault(m => !m.isAlive);
+                if (gpuDead is not null) return true;
+                tick++;
+                if (tick % 10 == 0) { x.Button(1, true); down = true; }
+                else if (down && tick % 10 == 3) { x.Button(1, false); down = false; }
+                return false;
+            }, () =>
+            {
+                if (down) x.Button(1, false);
+                down = false;
+                x.Button(3, false);
+            }));
+            // After its glow it fades and its object is switched off (or already taken again by the next spawn).
+            script.Steps.Enqueue(("the dead GPU-skinned monster fades out", () => !gpuDead!.SceneObject.ActiveSelf || gpuDead.isAlive,
+                () => gpuFaded = true));
             host.Run();
         }
         finally
@@ -167,6 +236,13 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
         output.WriteLine($"flashing monster at {flashAt}: {flash} red pixels; {hits} monsters hit");
         Assert.True(flash > 30, $"only {flash} flash pixels around the hit monster");
         Assert.Equal(0, Centroid(images[0], IsFlash).N);
+        var tabard = CountAround(images[4], gpuShownAt, 25, IsTabard);
+        output.WriteLine($"GPU-skinned monster shown at {gpuShownAt}: {tabard} tabard pixels, {Centroid(images[0], IsTabard).N} at rest before any");
+        Assert.True(tabard > 15, $"only {tabard} pixels of the soldier's tabard around the shown GPU-skinned monster");
+        var gpuFlash = CountAround(images[3], gpuFlashAt, 25, IsFlash);
+        output.WriteLine($"flashing GPU-skinned monster at {gpuFlashAt}: {gpuFlash} red pixels; {gpuDead?.Name} died, faded {gpuFaded}");
+        Assert.True(gpuFlash > 30, $"only {gpuFlash} flash pixels around the hit GPU-skinned monster");
+        Assert.True(gpuFaded, "no GPU-skinned monster died and faded out");
         output.WriteLine($"companion {companionAway:0.0} from the hero, moved {companionMoved:0.0}; ring {ringOff:0.00} off the hero's foot");
         Assert.True(companionAway < 4f, $"the companion stayed {companionAway} away from the hero");
         Assert.True(companionMoved > 0.5f, "the companion did not follow the hero");
@@ -192,7 +268,7 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
         var title = "shooting-play-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         var layout = new SampleLayout(W, H);
         var outside = new List<string>();
-        var seen = new HashSet<MonsterBase>();
+        var seen = new HashSet<AIUnitBase>();
         var rests = new List<float>();
         var hits = 0;
         using var x = new X11();

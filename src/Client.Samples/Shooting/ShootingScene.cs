@@ -1,8 +1,11 @@
 using Client.LuaBridge;
-using Client.Shell;
+using Client.Render;
+using Client.Samples.RenderTech;
 using Client.Samples.Scene;
 using Client.Scenes.Shooting;
+using Client.Shell;
 using Orrin;
+using Orrin.Assets;
 using Orrin.Navigation;
 using Orrin.Physics;
 using Orrin.Rendering;
@@ -28,7 +31,10 @@ public sealed class ShootingScene : Behaviour
     public static readonly Color WallColor = new(0.45f, 0.35f, 0.3f);
 
     readonly List<SceneObject> _made = new();
-    readonly List<MonsterBase> _monsters = new();
+    readonly List<AIUnitBase> _monsters = new();
+    PelloxAssetSet? _soldier;
+    bool _soldierLooked;
+    Material[]? _gpuSkins;
     Material? _areaMaterial;
     LuaTable? _game;
     object? _state;
@@ -38,7 +44,8 @@ public sealed class ShootingScene : Behaviour
     public Transform? heroTransform => hero?.Transform;
     public ShootingCameraControl? cameraControl { get; private set; }
     public Camera? Camera { get; private set; }
-    public IReadOnlyList<MonsterBase> Monsters => _monsters;
+    /// <summary>The monsters made so far, of both kinds: <see cref="MonsterBase"/> and <see cref="MonsterGpuSkin"/>.</summary>
+    public IReadOnlyList<AIUnitBase> Monsters => _monsters;
     /// <summary>The hero's companion, following it over the walking grid.</summary>
     public AttendantBase? Companion { get; private set; }
     /// <summary>The ring on the ground under the hero.</summary>
@@ -252,19 +259,38 @@ public sealed class ShootingScene : Behaviour
         return m;
     }
 
+    /// <summary>
+    /// A monster drawn by a GPU skinning player with the baked soldier; an animator monster where the soldier's
+    /// baked data is missing from the built-in folder.
+    /// </summary>
+    public AIUnitBase NewGpuMonster()
+    {
+        if (!_soldierLooked)
+        {
+            _soldierLooked = true;
+            if (BuiltinResources.Load<TextAsset>(RenderSampleAssets.Folder + "/SoldierAnim") is not null) _soldier = RenderSampleAssets.Soldier();
+        }
+        if (_soldier is null) return NewMonster();
+        _gpuSkins ??= ShootingTemplates.GpuMonsterSkins();
+        var m = ShootingTemplates.GpuMonster("GpuMonster" + _monsters.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), Origin + new Vector3(0, 0, 12), _soldier, _gpuSkins);
+        Keep(m.SceneObject);
+        _monsters.Add(m);
+        return m;
+    }
+
     public BulletEntity NewArcBullet() => Keep(ShootingTemplates.ArcBullet(ShootingLayerAndTags.layerPlayerBullets, ShootingTemplates.PlayerBulletColor).SceneObject).Get<BulletEntity>()!;
 
     public BulletTrack NewHomingBullet() => Keep(ShootingTemplates.HomingBullet(ShootingLayerAndTags.layerPlayerBullets, ShootingTemplates.PlayerBulletColor).SceneObject).Get<BulletTrack>()!;
 
     /// <summary>The monster whose object this is, or null.</summary>
-    public MonsterBase? MonsterOf(SceneObject? o) => o is null ? null : _monsters.FirstOrDefault(m => m.SceneObject == o);
+    public AIUnitBase? MonsterOf(SceneObject? o) => o is null ? null : _monsters.FirstOrDefault(m => m.SceneObject == o);
 
     /// <summary>The nearest living, shown monster within range of the hero, or null.</summary>
     public Transform? NearestMonster(float range)
     {
         if (hero is null) return null;
         var p = hero.Transform.Position;
-        MonsterBase? best = null;
+        AIUnitBase? best = null;
         var bestD = range;
         foreach (var m in _monsters)
         {

@@ -1,5 +1,6 @@
 using Orrin;
 using Client.Scenes.Shooting;
+using Client.Render;
 using Orrin.Animation;
 using Orrin.Navigation;
 using Orrin.Physics;
@@ -8,7 +9,8 @@ using Orrin.Rendering;
 namespace Client.Samples.Shooting;
 
 /// <summary>
-/// The figures of the shooting sample built in code: the hero with its weapon, the monsters and the two kinds of
+/// The figures of the shooting sample built in code: the hero with its weapon, the monsters (animator-driven and
+/// GPU-skinned) and the two kinds of
 /// bullet. Each is put together inactive, so that its components see their settings when they wake.
 /// </summary>
 public static class ShootingTemplates
@@ -153,6 +155,57 @@ public static class ShootingTemplates
         var list = skin.Add<SkinnedMaterialList>();
         list.materials = [Lit(MonsterColor, "MonsterNormal"), Fade(MonsterColor, "MonsterFade")];
         var monster = root.Add<MonsterBase>();
+        monster.animParmNames = MonsterParms;
+        monster.shaderParmNames = ["_Color", "_FadeColor"];
+        monster.skinMatList = list;
+        monster.isDoLookAt = true;
+        root.SetActive(true);
+        return monster;
+    }
+
+    /// <summary>The tint of the GPU-skinned monsters over the soldier's own colours, kept below the red of a hit flash.</summary>
+    public static readonly Color GpuMonsterColor = new(0.7f, 0.8f, 0.95f);
+
+    /// <summary>The normal and the fading skin of the GPU-skinned monsters, shared by all of them.</summary>
+    public static Material[] GpuMonsterSkins()
+    {
+        var normal = new Material("Shooting/GpuSkinLit") { Name = "GpuMonsterNormal" };
+        normal.SetColor("_BaseColor", GpuMonsterColor);
+        var fade = new Material("Shooting/GpuSkinFade") { Name = "GpuMonsterFade" };
+        fade.SetColor("_BaseColor", GpuMonsterColor);
+        return [normal, fade];
+    }
+
+    /// <summary>
+    /// A monster drawn by a GPU skinning player with the baked soldier: the same capsule, body and agent as the
+    /// animator monster, its "run" and "die" clips played from the animation values, its colours in the player's block.
+    /// </summary>
+    public static MonsterGpuSkin GpuMonster(string name, Vector3 position, PelloxAssetSet soldier, Material[] skins)
+    {
+        var root = new SceneObject(name) { Layer = ShootingLayerAndTags.layerMonsters };
+        root.SetActive(false);
+        root.Transform.Position = position;
+        var agent = root.Add<NavAgent>();
+        agent.Speed = 2.5f;
+        agent.Radius = 0.35f;
+        agent.TurnSpeed = 360;
+        var body = root.Add<RigidBody>();
+        body.Mass = 1;
+        body.Gravity = false;
+        body.Drag = 6;
+        var capsule = root.Add<CapsuleCollider>();
+        capsule.Radius = 0.4f;
+        capsule.Height = 1.6f;
+        capsule.Center = new Vector3(0, 0.8f, 0);
+        capsule.IsTrigger = true;
+        var figure = Part("Soldier", root.Transform, Vector3.Zero, Vector3.One, null);
+        var mono = figure.Add<PelloxPlayerMono>();
+        // The player and its renderer exist before the monster wakes, so that it can hide the figure until it shows.
+        mono.Init(soldier.Animation, soldier.Mesh, skins[0], soldier.TextureRawData);
+        var list = figure.Add<SkinnedGpuMaterialList>();
+        list.materials = skins;
+        var monster = root.Add<MonsterGpuSkin>();
+        monster.gpuSkinAnim = mono;
         monster.animParmNames = MonsterParms;
         monster.shaderParmNames = ["_Color", "_FadeColor"];
         monster.skinMatList = list;

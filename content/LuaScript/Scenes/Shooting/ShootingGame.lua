@@ -1,7 +1,8 @@
--- The shooting sample's rules: input to the hero, bullets from the scripts' own pools, monsters spawning on a ring
--- around the hero and chasing it, hits, knock-backs and deaths. The scene (ShootingScene) builds the level and the
--- figures and calls Start once and Frame every frame with the move keys, the strafing button, a shot and the
--- bullet kind switch. A recorded session (Play) replaces the live input, one entry per run of frames.
+-- The shooting sample's rules: input to the hero, bullets from the scripts' own pools, monsters (animator-driven and
+-- GPU-skinned, in turn) spawning on a ring around the hero and chasing it, hits, knock-backs and deaths. The scene
+-- (ShootingScene) builds the level and the figures and calls Start once and Frame every frame with the move keys,
+-- the strafing button, a shot and the bullet kind switch. A recorded session (Play) replaces the live input, one
+-- entry per run of frames.
 
 local HERO_SPEED = 5
 local HERO_HP = 10
@@ -24,7 +25,7 @@ function Game.Start(scene)
     ShootingLayerAndTags.InitLayer()
     local g = {
         scene = scene, hero = scene.hero, weapon = scene.weapon,
-        pools = { arc = {}, homing = {} }, freeMonsters = {}, live = 0,
+        pools = { arc = {}, homing = {} }, freeMonsters = {}, live = 0, made = 0,
         spawnTimer = SPAWN_INTERVAL - 0.5, homing = false,
         kills = 0, hits = 0, heroHits = 0, items = 0, heroHp = HERO_HP, inArea = false, over = false,
         recording = nil, recIndex = 1, recLeft = 0, frames = 0,
@@ -93,7 +94,9 @@ end
 function Game.Spawn(g)
     local m = table.remove(g.freeMonsters)
     if m == nil then
-        m = g.scene:NewMonster()
+        -- Every other new monster is drawn by a GPU skinning player instead of an animator.
+        g.made = g.made + 1
+        if g.made % 2 == 0 then m = g.scene:NewGpuMonster() else m = g.scene:NewMonster() end
         m.onDeadEndHandler = function(rec) table.insert(rec.game.freeMonsters, rec.monster) end
         m.onSkinShowHandler = function(rec) rec.shown = true end
         local check = m.checkHeroData

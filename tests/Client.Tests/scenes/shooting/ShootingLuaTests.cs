@@ -8,13 +8,21 @@ namespace Client.Tests.Scenes;
 [Collection("Engine")]
 public sealed class ShootingLuaTests
 {
-    /// <summary>A Lua environment whose built-in folder also has the shaders and the physics layer matrix.</summary>
+    /// <summary>
+    /// A Lua environment whose built-in folder also has the shaders, the physics layer matrix and the baked soldier
+    /// the GPU-skinned monsters wear.
+    /// </summary>
     static LuaTestEnv Env()
     {
         var env = new LuaTestEnv();
-        foreach (var dir in new[] { "Settings", "Shaders" })
+        var soldier = Path.Combine(BuiltContent.Output, "builtin", "Animations", "Soldier");
+        foreach (var (from, dir) in new[]
+                 {
+                     (Path.Combine(BuiltContent.RepoRoot, "content", "Builtin", "Settings"), "Settings"),
+                     (Path.Combine(BuiltContent.RepoRoot, "content", "Builtin", "Shaders"), "Shaders"),
+                     (soldier, Path.Combine("Animations", "Soldier")),
+                 })
         {
-            var from = Path.Combine(BuiltContent.RepoRoot, "content", "Builtin", dir);
             var to = Path.Combine(env.Builtin, dir);
             Directory.CreateDirectory(to);
             foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
@@ -72,7 +80,8 @@ public sealed class ShootingLuaTests
         end
         """;
 
-    static string Session()
+    /// <summary>The session's end state, and the kinds of monster bullets killed (read every frame: the dead are reused).</summary>
+    static (string State, string Killed) Session()
     {
         using var env = Env();
         var root = new SceneObject("ShootingSceneRoot");
@@ -82,22 +91,31 @@ public sealed class ShootingLuaTests
         Assert.NotNull(scene.GameState);
         var recording = env.Fn(Recording).Call()![0];
         scene.Call("Play", scene.GameState, recording);
-        env.Host.Step(620, 1 / 30.0);
+        var killed = new SortedSet<string>();
+        for (var i = 0; i < 620; i++)
+        {
+            env.Host.Step(1, 1 / 30.0);
+            foreach (var m in scene.Monsters)
+                if (!m.isAlive) killed.Add(m.GetType().Name);
+        }
         var state = (string)scene.Call("State", scene.GameState)![0]!;
         Assert.DoesNotContain(env.Logs, l => l.Level == LogLevel.Error);
         EngineObject.Destroy(root);
         env.Host.Step(2, 1 / 30.0);
-        return state;
+        return (state, string.Join(" ", killed));
     }
 
     [Fact]
     public void A_recorded_session_ends_in_the_same_state_twice_with_monsters_hit()
     {
-        var first = Session();
-        var second = Session();
+        var (first, killed) = Session();
+        var (second, _) = Session();
         Assert.Equal(first, second);
         var hits = int.Parse(first.Split(' ')[5], System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(hits > 0, first);
         Assert.DoesNotContain("hero(0.00,0.00)", first);
+        // Both kinds of monster came, and bullets killed at least one of each.
+        Assert.Contains("GpuMonster", first);
+        Assert.Equal("MonsterBase MonsterGpuSkin", killed);
     }
 }
