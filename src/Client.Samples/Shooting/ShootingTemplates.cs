@@ -130,8 +130,9 @@ public static class ShootingTemplates
         return hero;
     }
 
-    /// <summary>A monster: a trigger capsule with a body for knock-backs, an agent, a normal and a fade skin.</summary>
-    public static MonsterBase Monster(string name, Vector3 position)
+    /// <summary>What every monster stands on: an inactive root with an agent, a body for knock-backs without gravity and a
+    /// trigger capsule of the given height.</summary>
+    static SceneObject MonsterRoot(string name, Vector3 position, float height)
     {
         var root = new SceneObject(name) { Layer = ShootingLayerAndTags.layerMonsters };
         root.SetActive(false);
@@ -146,9 +147,16 @@ public static class ShootingTemplates
         body.Drag = 6;
         var capsule = root.Add<CapsuleCollider>();
         capsule.Radius = 0.4f;
-        capsule.Height = 1.2f;
-        capsule.Center = new Vector3(0, 0.6f, 0);
+        capsule.Height = height;
+        capsule.Center = new Vector3(0, height / 2, 0);
         capsule.IsTrigger = true;
+        return root;
+    }
+
+    /// <summary>A monster: a trigger capsule with a body for knock-backs, an agent, a normal and a fade skin.</summary>
+    public static MonsterBase Monster(string name, Vector3 position)
+    {
+        var root = MonsterRoot(name, position, height: 1.2f);
         root.Add<Animator>().Controller = MonsterController();
         var skin = Part("Body", root.Transform, new Vector3(0, 0.6f, 0), new Vector3(0.8f, 0.9f, 0.8f), Lit(MonsterColor, "MonsterNormal"));
         Part("Eyes", skin.Transform, new Vector3(0, 0.2f, 0.45f), new Vector3(0.7f, 0.2f, 0.15f), Lit(new Color(0.95f, 0.95f, 0.9f), "MonsterEyes"));
@@ -182,22 +190,7 @@ public static class ShootingTemplates
     /// </summary>
     public static MonsterGpuSkin GpuMonster(string name, Vector3 position, PelloxAssetSet soldier, Material[] skins)
     {
-        var root = new SceneObject(name) { Layer = ShootingLayerAndTags.layerMonsters };
-        root.SetActive(false);
-        root.Transform.Position = position;
-        var agent = root.Add<NavAgent>();
-        agent.Speed = 2.5f;
-        agent.Radius = 0.35f;
-        agent.TurnSpeed = 360;
-        var body = root.Add<RigidBody>();
-        body.Mass = 1;
-        body.Gravity = false;
-        body.Drag = 6;
-        var capsule = root.Add<CapsuleCollider>();
-        capsule.Radius = 0.4f;
-        capsule.Height = 1.6f;
-        capsule.Center = new Vector3(0, 0.8f, 0);
-        capsule.IsTrigger = true;
+        var root = MonsterRoot(name, position, height: 1.6f);
         var figure = Part("Soldier", root.Transform, Vector3.Zero, Vector3.One, null);
         var mono = figure.Add<PelloxPlayerMono>();
         // The player and its renderer exist before the monster wakes, so that it can hide the figure until it shows.

@@ -509,18 +509,9 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         {
             var md5 = !job.isZip && job.receivedMd5.Length > 0 && ReferenceEquals(bytes, job.srcData) ? job.receivedMd5
                 : Convert.ToHexString(MD5.HashData(pooled ? bytes.AsSpan(0, job.pooledLength) : bytes));
-            if (md5 != record.md5)
-            {
-                Fail(job, "写入文件md5异常:" + job.srcFileName + ",下载文件的md5：" + md5 + ",版本文件的md5：" + record.md5);
-                return false;
-            }
+            if (!Md5Matches(job, md5)) return false;
         }
-        var rel = job.saveFilePath.Length > 0 ? job.saveFilePath + "/" + job.srcFileName : job.srcFileName;
-        if (!ResPaths.IsSafeRelative(job.srcFileName) || PersistentFileUtil.Resolve(rel) is not { } target)
-        {
-            Fail(job, "写入文件路径非法:" + rel);
-            return false;
-        }
+        if (TargetOf(job, out var rel) is not { } target) return false;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -549,21 +540,9 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
         try
         {
             var record = job.resVO;
-            if (record is not null && !PredefineUtil.IS_RESOURCES)
-            {
-                var md5 = job.receivedMd5.Length > 0 ? job.receivedMd5 : FileMd5(from);
-                if (md5 != record.md5)
-                {
-                    Fail(job, "写入文件md5异常:" + job.srcFileName + ",下载文件的md5：" + md5 + ",版本文件的md5：" + record.md5);
-                    return false;
-                }
-            }
-            var rel = job.saveFilePath.Length > 0 ? job.saveFilePath + "/" + job.srcFileName : job.srcFileName;
-            if (!ResPaths.IsSafeRelative(job.srcFileName) || PersistentFileUtil.Resolve(rel) is not { } target)
-            {
-                Fail(job, "写入文件路径非法:" + rel);
-                return false;
-            }
+            if (record is not null && !PredefineUtil.IS_RESOURCES
+                && !Md5Matches(job, job.receivedMd5.Length > 0 ? job.receivedMd5 : FileMd5(from))) return false;
+            if (TargetOf(job, out var rel) is not { } target) return false;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
@@ -589,6 +568,23 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
         }
+    }
+
+    /// <summary>True when the written bytes' MD5 is the record's; otherwise the job fails with the two checksums.</summary>
+    bool Md5Matches(FileHandleVO job, string md5)
+    {
+        if (md5 == job.resVO!.md5) return true;
+        Fail(job, "写入文件md5异常:" + job.srcFileName + ",下载文件的md5：" + md5 + ",版本文件的md5：" + job.resVO.md5);
+        return false;
+    }
+
+    /// <summary>Where the job's file goes in the persistent folder; null, with the job failed, for a name that escapes it.</summary>
+    string? TargetOf(FileHandleVO job, out string rel)
+    {
+        rel = job.saveFilePath.Length > 0 ? job.saveFilePath + "/" + job.srcFileName : job.srcFileName;
+        if (ResPaths.IsSafeRelative(job.srcFileName) && PersistentFileUtil.Resolve(rel) is { } target) return target;
+        Fail(job, "写入文件路径非法:" + rel);
+        return null;
     }
 
     /// <summary>The MD5 of a file as 32 upper-case hexadecimal digits, read in blocks.</summary>
