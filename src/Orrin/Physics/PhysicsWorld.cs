@@ -108,6 +108,9 @@ public static class PhysicsWorld
         s_overlapsNow.Clear();
         s_overlapsNowSet.Clear();
         s_begun.Clear();
+        Array.Clear(s_entries);
+        s_openAll.Clear();
+        s_openTriggers.Clear();
         s_attachDirty = false;
         s_order = 0;
         s_filterVersion = 0;
@@ -372,7 +375,8 @@ public static class PhysicsWorld
     static Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? s_treeBaseFilter;
     static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> s_treeFilter = TreeFilter;
 
-    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => s_treeBaseFilter!(a, b) && PairFilter.TreeAllowed(a, b);
+    // Ours first: it turns away triggers and layers that do not collide, most of what a moved shape meets, in a few loads.
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => PairFilter.TreeAllowed(a, b) && s_treeBaseFilter!(a, b);
 
     static bool Solid(Collider c) => c.InWorld && c.IsAlive && !c.IsTrigger;
 
@@ -390,10 +394,12 @@ public static class PhysicsWorld
         public static bool TreeAllowed(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
             if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
+            // A known trigger turns the pair away before the other side is looked at.
             var ca = Owner(sa);
+            if (ca is not null && !Solid(ca)) return false;
             var cb = Owner(sb);
             if (ca is null || cb is null) return Allowed(sa, sb);
-            return Solid(ca) && Solid(cb) && s_collide[ca.SceneObject.Layer, cb.SceneObject.Layer];
+            return Solid(cb) && s_collide[ca.SceneObject.Layer, cb.SceneObject.Layer];
         }
 
         /// <summary>The collider whose shape in the world this is, or null when the shape cannot tell.</summary>
@@ -486,41 +492,141 @@ public static class PhysicsWorld
     // The pairs that began this step; callbacks cannot step the world, so one list serves both kinds.
     static readonly List<ColliderPair> s_begun = new();
 
+    // Per layer, the layers it collides with as bits.
+    static readonly int[] s_collideMasks = new int[Layers.Count];
+    // The step's shapes in the world, ordered along one axis for the sweep, and the sweep's open intervals.
+    static OverlapEntry[] s_entries = new OverlapEntry[64];
+    static float[] s_entryKeys = new float[64];
+    static readonly List<int> s_openAll = new();
+    static readonly List<int> s_openTriggers = new();
+
+    /// <summary>A collider's shape in the world as the overlap sweep reads it.</summary>
+    struct OverlapEntry
+    {
+        public Collider Collider;
+        public RigidBodyShape Shape;
+        public JBoundingBox Box;
+        public int Layer;
+        public bool Trigger;
+    }
+
+    /// <summary>
+    /// The pairs with a trigger whose shapes overlap, on layers that collide and not of one body. A sweep along the
+    /// axis the shapes spread most: each shape is tested against the open intervals it meets (a trigger against all,
+    /// any other shape against the open triggers), so a crowd of triggers costs its pairs rather than a tree query each.
+    /// </summary>
     static List<ColliderPair> GatherOverlaps()
     {
         var result = s_overlapsNow;
         var seen = s_overlapsNowSet;
         result.Clear();
         seen.Clear();
-        var world = EnsureWorld();
-        foreach (var t in s_colliders)
+        var n = 0;
+        var triggers = 0;
+        foreach (var c in s_colliders)
         {
-            if (!t.IsTrigger || !t.IsAlive || t.WorldShape is not { } ts) continue;
-            var box = ts.WorldBoundingBox;
-            s_proxies.Clear();
-            world.DynamicTree.Query(s_proxies, in box);
-            foreach (var proxy in s_proxies)
+            if (!c.IsAlive || c.WorldShape is not { } shape) continue;
+            if (n == s_entries.Length)
             {
-                if (proxy is not RigidBodyShape os || os == ts) continue;
-                if ((PairFilter.Owner(os) ?? (s_byShape.TryGetValue(os.ShapeId, out var known) ? known : null)) is not { } other) continue;
-                if (!other.InWorld || !other.IsAlive) continue;
-                if (other.AttachedBody is not null && other.AttachedBody == t.AttachedBody) continue;
-                if (!s_collide[t.SceneObject.Layer, other.SceneObject.Layer]) continue;
-                var pair = ColliderPair.Of(t, other);
-                if (seen.Contains(pair)) continue;
-                var rbA = ts.RigidBody;
-                var rbB = os.RigidBody;
-                var qa = rbA.Orientation;
-                var qb = rbB.Orientation;
-                var pa = rbA.Position;
-                var pb = rbB.Position;
-                if (!NarrowPhase.Overlap(in ts, in os, in qa, in qb, in pa, in pb)) continue;
-                seen.Add(pair);
-                result.Add(pair);
+                Array.Resize(ref s_entries, n * 2);
+                Array.Resize(ref s_entryKeys, n * 2);
             }
+            s_entries[n++] = new OverlapEntry { Collider = c, Shape = shape, Box = shape.WorldBoundingBox, Layer = c.SceneObject.Layer, Trigger = c.IsTrigger };
+            if (c.IsTrigger) triggers++;
         }
+        if (triggers == 0 || n < 2)
+        {
+            Array.Clear(s_entries, 0, n);
+            return result;
+        }
+        var masks = s_collideMasks;
+        for (var a = 0; a < Layers.Count; a++)
+        {
+            var m = 0;
+            for (var b = 0; b < Layers.Count; b++)
+                if (s_collide[a, b]) m |= 1 << b;
+            masks[a] = m;
+        }
+        var axis = SpreadAxis(s_entries, n);
+        for (var i = 0; i < n; i++) s_entryKeys[i] = Lo(s_entries[i].Box, axis);
+        Array.Sort(s_entryKeys, s_entries, 0, n);
+        var openAll = s_openAll;
+        var openTriggers = s_openTriggers;
+        openAll.Clear();
+        openTriggers.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            ref var e = ref s_entries[i];
+            var lo = s_entryKeys[i];
+            var open = e.Trigger ? openAll : openTriggers;
+            for (var k = open.Count - 1; k >= 0; k--)
+            {
+                var j = open[k];
+                if (Hi(s_entries[j].Box, axis) < lo)
+                {
+                    // Closed before this shape begins, so before every later one: it leaves the list.
+                    open[k] = open[^1];
+                    open.RemoveAt(open.Count - 1);
+                    continue;
+                }
+                TestPair(ref s_entries[j], ref e, masks, result, seen);
+            }
+            openAll.Add(i);
+            if (e.Trigger) openTriggers.Add(i);
+        }
+        Array.Clear(s_entries, 0, n);
         return result;
     }
+
+    static void TestPair(ref OverlapEntry x, ref OverlapEntry y, int[] masks, List<ColliderPair> result, HashSet<ColliderPair> seen)
+    {
+        if ((masks[x.Layer] & 1 << y.Layer) == 0) return;
+        if (JBoundingBox.Disjoint(in x.Box, in y.Box)) return;
+        // The trigger asks, the earlier collider when both are triggers: the order in which the pair used to be tested.
+        ref var t = ref x;
+        ref var o = ref y;
+        if (!x.Trigger || (y.Trigger && y.Collider.Order < x.Collider.Order))
+        {
+            t = ref y;
+            o = ref x;
+        }
+        var other = o.Collider;
+        var trigger = t.Collider;
+        if (other.AttachedBody is not null && other.AttachedBody == trigger.AttachedBody) return;
+        var pair = ColliderPair.Of(trigger, other);
+        if (seen.Contains(pair)) return;
+        var ts = t.Shape;
+        var os = o.Shape;
+        var rbA = ts.RigidBody;
+        var rbB = os.RigidBody;
+        var qa = rbA.Orientation;
+        var qb = rbB.Orientation;
+        var pa = rbA.Position;
+        var pb = rbB.Position;
+        if (!NarrowPhase.Overlap(in ts, in os, in qa, in qb, in pa, in pb)) return;
+        seen.Add(pair);
+        result.Add(pair);
+    }
+
+    /// <summary>The axis along which the shapes' centres spread most: the sweep meets fewest false pairs along it.</summary>
+    static int SpreadAxis(OverlapEntry[] entries, int n)
+    {
+        double sx = 0, sy = 0, sz = 0, qx = 0, qy = 0, qz = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref var b = ref entries[i].Box;
+            double x = (b.Min.X + b.Max.X) * 0.5f, y = (b.Min.Y + b.Max.Y) * 0.5f, z = (b.Min.Z + b.Max.Z) * 0.5f;
+            sx += x; sy += y; sz += z;
+            qx += x * x; qy += y * y; qz += z * z;
+        }
+        var vx = qx - sx * sx / n;
+        var vy = qy - sy * sy / n;
+        var vz = qz - sz * sz / n;
+        return vx >= vy && vx >= vz ? 0 : vy >= vz ? 1 : 2;
+    }
+
+    static float Lo(in JBoundingBox b, int axis) => axis == 0 ? b.Min.X : axis == 1 ? b.Min.Y : b.Min.Z;
+    static float Hi(in JBoundingBox b, int axis) => axis == 0 ? b.Max.X : axis == 1 ? b.Max.Y : b.Max.Z;
 
     static void SendContacts(Dictionary<ColliderPair, Touch> now)
     {
