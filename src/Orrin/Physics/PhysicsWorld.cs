@@ -108,6 +108,7 @@ public static class PhysicsWorld
         s_overlapsNow.Clear();
         s_overlapsNowSet.Clear();
         s_begun.Clear();
+        s_stale.Clear();
         Array.Clear(s_entries);
         s_openAll.Clear();
         s_openTriggers.Clear();
@@ -193,6 +194,11 @@ public static class PhysicsWorld
             if (s.RigidBody is { } owner && owner == c.AttachedBody?.Native) owner.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         if (c.OwnBody is { } own) s_world?.Remove(own);
+        if (c.TreeStale)
+        {
+            c.TreeStale = false;
+            s_stale.Remove(c);
+        }
         c.OwnBody = null;
         c.Shape = null;
         c.Placed = null;
@@ -206,7 +212,7 @@ public static class PhysicsWorld
     {
         if (s_colliders.Count == 0 && s_bodies.Count == 0) return;
         var world = EnsureWorld();
-        Sync();
+        Sync(forStep: true);
         foreach (var b in s_bodies)
         {
             if (b.Native is not { } n) continue;
@@ -238,8 +244,13 @@ public static class PhysicsWorld
         SendOverlaps(overlapping);
     }
 
-    /// <summary>Brings the solver's shapes and bodies to the transforms and collider settings.</summary>
-    static void Sync()
+    /// <summary>
+    /// Brings the solver's shapes and bodies to the transforms and collider settings. Before a step, a moved body whose
+    /// shapes are all triggers, and a trigger's own fixed body, take the new place in their data and boxes only: the
+    /// solver never pairs a trigger, the overlap sweep reads the boxes, and the tree that ray queries walk takes
+    /// them up when a query asks (<see cref="RefileStale"/>), so a crowd of moving triggers is not re-filed every step.
+    /// </summary>
+    static void Sync(bool forStep = false)
     {
         var world = EnsureWorld();
         if (s_attachDirty)
@@ -262,6 +273,19 @@ public static class PhysicsWorld
             var q = t.Rotation;
             var moved = p != b.WrittenPosition;
             var turned = q != b.WrittenRotation;
+            if ((moved || turned) && forStep && TriggersOnly(n))
+            {
+                if (moved) n.Data.Position = JitterMath.ToJ(p);
+                if (turned) n.Data.Orientation = JitterMath.ToJ(q);
+                b.WrittenPosition = p;
+                b.WrittenRotation = q;
+                foreach (var shape in n.Shapes)
+                {
+                    shape.UpdateWorldBoundingBox();
+                    if (shape is PlacedShape placed) MarkStale(placed.Collider);
+                }
+                continue;
+            }
             // Each of the solver's position and orientation setters re-files the body's shapes in the broad phase:
             // when both changed, the position goes straight into the body's data and the orientation's setter
             // re-files the shapes once, at the new place.
@@ -313,7 +337,16 @@ public static class PhysicsWorld
             {
                 var p = t.LocalToWorld(c.ShapeOrigin);
                 var q = t.Rotation;
-                if (p != c.LastPosition || q != c.LastRotation)
+                if ((p != c.LastPosition || q != c.LastRotation) && forStep && c.IsTrigger)
+                {
+                    own.Data.Position = JitterMath.ToJ(p);
+                    own.Data.Orientation = JitterMath.ToJ(q);
+                    c.LastPosition = p;
+                    c.LastRotation = q;
+                    shape.UpdateWorldBoundingBox();
+                    MarkStale(c);
+                }
+                else if (p != c.LastPosition || q != c.LastRotation)
                 {
                     // Each setter refreshes the body's shapes in the broad phase: only the one that changed, and when
                     // both did, the position goes straight into the body's data before the orientation's setter.
@@ -327,6 +360,37 @@ public static class PhysicsWorld
                     c.LastRotation = q;
                 }
             }
+        }
+    }
+
+    static bool TriggersOnly(JBody n)
+    {
+        foreach (var shape in n.Shapes)
+            if (shape is not PlacedShape { Collider.IsTrigger: true }) return false;
+        return true;
+    }
+
+    // Colliders whose shapes moved in their data but not yet in the tree.
+    static readonly List<Collider> s_stale = new();
+
+    static void MarkStale(Collider c)
+    {
+        if (c.TreeStale) return;
+        c.TreeStale = true;
+        s_stale.Add(c);
+    }
+
+    /// <summary>Files the moved shapes a query may meet (on the layers of mask, or the one collider asked about) in the tree.</summary>
+    static void RefileStale(World world, int mask, Collider? only)
+    {
+        for (var i = s_stale.Count - 1; i >= 0; i--)
+        {
+            var c = s_stale[i];
+            if (only is not null ? c != only : c.IsAlive && (mask & 1 << c.SceneObject.Layer) == 0) continue;
+            s_stale[i] = s_stale[^1];
+            s_stale.RemoveAt(s_stale.Count - 1);
+            c.TreeStale = false;
+            if (c.InWorld && c.IsAlive && c.WorldShape is { } shape) world.DynamicTree.Update(shape);
         }
     }
 
@@ -783,6 +847,7 @@ public static class PhysicsWorld
         if (s_colliders.Count == 0 || !(maxDistance >= 0)) return hits;
         var world = EnsureWorld();
         Sync();
+        RefileStale(world, mask, only);
         var dir = ray.direction.Normalized;
         if (dir == Vector3.Zero) return hits;
         ray = new Ray(ray.origin, dir);
