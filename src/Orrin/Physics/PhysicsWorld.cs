@@ -478,9 +478,12 @@ public static class PhysicsWorld
 
         static bool Allowed(RigidBodyShape a, RigidBodyShape b)
         {
-            if (!s_byShape.TryGetValue(a.ShapeId, out var ca) || !s_byShape.TryGetValue(b.ShapeId, out var cb)) return false;
+            // The shape names its collider where it can, the table otherwise: the solver asks for every pair each step.
+            if ((Owner(a) ?? Known(a)) is not { } ca || (Owner(b) ?? Known(b)) is not { } cb) return false;
             return Solid(ca) && Solid(cb) && s_collide[ca.SceneObject.Layer, cb.SceneObject.Layer];
         }
+
+        static Collider? Known(RigidBodyShape s) => s_byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
     }
 
     // ----- contacts and triggers -----
@@ -789,7 +792,26 @@ public static class PhysicsWorld
         if (pair.Live) Deliver(pair.B, op, pair.A);
     }
 
-    static readonly Dictionary<(Type, string), bool> s_listens = new();
+    // Per component type, which of the contact callbacks it receives, as bits in the order of s_contactOps: one lookup
+    // by type per component, where a lookup by type and name would hash the name each time.
+    static readonly Dictionary<Type, int> s_listens = new();
+    static readonly string[] s_contactOps = ["OnCollisionBegin", "OnCollisionStay", "OnCollisionEnd"];
+
+    static int OpBit(string op)
+    {
+        for (var i = 0; i < s_contactOps.Length; i++)
+            if (ReferenceEquals(op, s_contactOps[i]) || op == s_contactOps[i]) return 1 << i;
+        return 0;
+    }
+
+    static int ReceiverBits(Type type)
+    {
+        if (s_listens.TryGetValue(type, out var bits)) return bits;
+        for (var i = 0; i < s_contactOps.Length; i++)
+            if (Messages.HasReceiver(type, s_contactOps[i])) bits |= 1 << i;
+        s_listens[type] = bits;
+        return bits;
+    }
 
     static bool Listens(Collider c, string op) =>
         Listens(c.SceneObject, op) || (c.AttachedBody is { } body && body.IsAlive && body.SceneObject != c.SceneObject && Listens(body.SceneObject, op));
@@ -797,13 +819,12 @@ public static class PhysicsWorld
     static bool Listens(SceneObject o, string op)
     {
         if (!o.IsAlive) return false;
+        var bit = OpBit(op);
         var components = o.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             var comp = components[i];
-            var key = (comp.GetType(), op);
-            if (!s_listens.TryGetValue(key, out var has)) s_listens[key] = has = Messages.HasReceiver(comp.GetType(), op);
-            if (has && comp.IsAlive) return true;
+            if ((ReceiverBits(comp.GetType()) & bit) != 0 && comp.IsAlive) return true;
         }
         return false;
     }
