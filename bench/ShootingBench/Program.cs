@@ -41,5 +41,5 @@ for (var r = 0; r < Runs; r++)
 var perFrameMs = perRun.Average();
 Console.WriteLine("shooting battle, " + ShootingFrameBenchmarks.Monsters + " monsters and " + ShootingFrameBenchmarks.Bullets
     + " bullets over " + ShootingFrameBenchmarks.Frames + " frames: " + BenchRun.F(perFrameMs, "0.000") + " ms per frame");
-Console.WriteLine("ratio to the 33 ms frame: " + BenchRun.F(perFrameMs / 33.333, "0.000") + " (goal <= 0.2)");
+Console.WriteLine("ratio to the 33 ms frame: " + BenchRun.F(perFrameMs / 33.333, "0.000") + " (goal: at most 0.2)");
 return 0;

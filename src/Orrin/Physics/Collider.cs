@@ -116,6 +116,8 @@ public abstract class Collider : Behaviour
     internal int Order;
     internal int FilterLayer;
     internal int FilterVersion;
+    /// <summary>Its shape moved in the solver's data but not yet in the tree that queries walk.</summary>
+    internal bool TreeStale;
 
     /// <summary>The shape as it sits in the solver's world (the placed one for colliders on a body).</summary>
     internal RigidBodyShape? WorldShape => Placed ?? Shape;

@@ -12,7 +12,7 @@ namespace Orrin.Physics;
 /// bodies take their transforms (a moved transform teleports), gravity, forces and drag; the solver moves them
 /// and resolves contacts; transforms take the bodies' positions; then the contact and trigger callbacks go out.
 /// </summary>
-public static class PhysicsWorld
+public static partial class PhysicsWorld
 {
     static World? s_world;
     static Vector3 s_gravity = PhysicsSettings.DefaultGravity;
@@ -110,6 +110,11 @@ public static class PhysicsWorld
         s_begun.Clear();
         s_now.Clear();
         s_seenArbiters.Clear();
+        s_stale.Clear();
+        Array.Clear(s_entries);
+        Array.Clear(s_entryKeys);
+        s_openAll.Clear();
+        s_openTriggers.Clear();
         s_attachDirty = false;
         s_order = 0;
         s_filterVersion = 0;
@@ -184,20 +189,6 @@ public static class PhysicsWorld
         s_attachDirty = true;
     }
 
-    static void DropShape(Collider c)
-    {
-        if (c.WorldShape is { } s)
-        {
-            s_byShape.Remove(s.ShapeId);
-            if (s.RigidBody is { } owner && owner == c.AttachedBody?.Native) owner.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-        }
-        if (c.OwnBody is { } own) s_world?.Remove(own);
-        c.OwnBody = null;
-        c.Shape = null;
-        c.Placed = null;
-        c.ShapeDirty = true;
-    }
-
     // ----- the step -----
 
     /// <summary>One fixed step of the world and its callbacks; the frame loop calls it after the fixed step.</summary>
@@ -205,7 +196,7 @@ public static class PhysicsWorld
     {
         if (s_colliders.Count == 0 && s_bodies.Count == 0) return;
         var world = EnsureWorld();
-        Sync();
+        Sync(forStep: true);
         foreach (var b in s_bodies)
         {
             if (b.Native is not { } n) continue;
@@ -237,8 +228,13 @@ public static class PhysicsWorld
         SendOverlaps(overlapping);
     }
 
-    /// <summary>Brings the solver's shapes and bodies to the transforms and collider settings.</summary>
-    static void Sync()
+    /// <summary>
+    /// Brings the solver's shapes and bodies to the transforms and collider settings. Before a step, a moved body whose
+    /// shapes are all triggers, and a trigger's own fixed body, take the new place in their data and boxes only: the
+    /// solver never pairs a trigger, the overlap sweep reads the boxes, and the tree that ray queries walk takes
+    /// them up when a query asks (<see cref="RefileStale"/>), so a crowd of moving triggers is not re-filed every step.
+    /// </summary>
+    static void Sync(bool forStep = false)
     {
         var world = EnsureWorld();
         if (s_attachDirty)
@@ -261,6 +257,19 @@ public static class PhysicsWorld
             var q = t.Rotation;
             var moved = p != b.WrittenPosition;
             var turned = q != b.WrittenRotation;
+            if ((moved || turned) && forStep && TriggersOnly(n))
+            {
+                if (moved) n.Data.Position = JitterMath.ToJ(p);
+                if (turned) n.Data.Orientation = JitterMath.ToJ(q);
+                b.WrittenPosition = p;
+                b.WrittenRotation = q;
+                foreach (var shape in n.Shapes)
+                {
+                    shape.UpdateWorldBoundingBox();
+                    if (shape is PlacedShape placed) MarkStale(placed.Collider);
+                }
+                continue;
+            }
             // Each of the solver's position and orientation setters re-files the body's shapes in the broad phase:
             // when both changed, the position goes straight into the body's data and the orientation's setter
             // re-files the shapes once, at the new place.
@@ -312,7 +321,16 @@ public static class PhysicsWorld
             {
                 var p = t.LocalToWorld(c.ShapeOrigin);
                 var q = t.Rotation;
-                if (p != c.LastPosition || q != c.LastRotation)
+                if ((p != c.LastPosition || q != c.LastRotation) && forStep && c.IsTrigger)
+                {
+                    own.Data.Position = JitterMath.ToJ(p);
+                    own.Data.Orientation = JitterMath.ToJ(q);
+                    c.LastPosition = p;
+                    c.LastRotation = q;
+                    shape.UpdateWorldBoundingBox();
+                    MarkStale(c);
+                }
+                else if (p != c.LastPosition || q != c.LastRotation)
                 {
                     // Each setter refreshes the body's shapes in the broad phase: only the one that changed, and when
                     // both did, the position goes straight into the body's data before the orientation's setter.
@@ -329,384 +347,34 @@ public static class PhysicsWorld
         }
     }
 
-    static void Build(World world, Collider c, Vector3 scale)
+    static bool TriggersOnly(JBody n)
     {
-        DropShape(c);
-        c.ShapeDirty = false;
-        c.BuiltScale = scale;
-        c.FilterLayer = c.SceneObject.Layer;
-        c.FilterVersion = s_filterVersion;
-        var shape = c.BuildShape(scale);
-        if (shape is null) return;
-        c.Shape = shape;
-        if (c.AttachedBody is { Native: { } native } body)
-        {
-            var t = c.Transform;
-            var bt = body.Transform;
-            var rel = bt.Rotation.Inverse * t.Rotation;
-            var offset = bt.Rotation.Inverse * (t.LocalToWorld(c.ShapeOrigin) - bt.Position);
-            var m = JMatrix.CreateFromQuaternion(JitterMath.ToJ(rel));
-            var placed = new PlacedShape(shape, JitterMath.ToJ(offset), m, c);
-            c.Placed = placed;
-            c.LastRotation = rel;
-            c.LastPosition = offset;
-            // Known before the shape enters the tree, whose pair filter asks for its collider.
-            s_byShape[placed.ShapeId] = c;
-            native.AddShape(placed, MassInertiaUpdateMode.Preserve);
-        }
-        else
-        {
-            var own = world.CreateRigidBody();
-            own.Tag = c;
-            s_byShape[shape.ShapeId] = c;
-            own.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            own.MotionType = MotionType.Static;
-            own.Restitution = 0;
-            var t = c.Transform;
-            c.LastPosition = t.LocalToWorld(c.ShapeOrigin);
-            c.LastRotation = t.Rotation;
-            own.Position = JitterMath.ToJ(c.LastPosition);
-            own.Orientation = JitterMath.ToJ(c.LastRotation);
-            c.OwnBody = own;
-        }
-    }
-
-    static Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? s_treeBaseFilter;
-    static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> s_treeFilter = TreeFilter;
-
-    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => s_treeBaseFilter!(a, b) && PairFilter.TreeAllowed(a, b);
-
-    static bool Solid(Collider c) => c.InWorld && c.IsAlive && !c.IsTrigger;
-
-    /// <summary>Decides the pairs the solver may resolve: solid colliders on layers that collide, not of one body.</summary>
-    sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-            a is RigidBodyShape sa && b is RigidBodyShape sb && Allowed(sa, sb);
-
-        /// <summary>
-        /// The same decision for the tree, which asks it for every pair of boxes that overlap as shapes move: the
-        /// colliders come from the shapes themselves (a placed shape, or a collider's own fixed body) rather than
-        /// from the table.
-        /// </summary>
-        public static bool TreeAllowed(IDynamicTreeProxy a, IDynamicTreeProxy b)
-        {
-            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
-            var ca = Owner(sa);
-            var cb = Owner(sb);
-            if (ca is null || cb is null) return Allowed(sa, sb);
-            return Solid(ca) && Solid(cb) && s_collide[ca.SceneObject.Layer, cb.SceneObject.Layer];
-        }
-
-        /// <summary>The collider whose shape in the world this is, or null when the shape cannot tell.</summary>
-        internal static Collider? Owner(RigidBodyShape s)
-        {
-            var c = s is PlacedShape placed ? placed.Collider : s.RigidBody?.Tag as Collider;
-            return c is not null && c.WorldShape == s ? c : null;
-        }
-
-        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
-            Allowed(a, b);
-
-        static bool Allowed(RigidBodyShape a, RigidBodyShape b)
-        {
-            if (!s_byShape.TryGetValue(a.ShapeId, out var ca) || !s_byShape.TryGetValue(b.ShapeId, out var cb)) return false;
-            return Solid(ca) && Solid(cb) && s_collide[ca.SceneObject.Layer, cb.SceneObject.Layer];
-        }
-    }
-
-    // ----- contacts and triggers -----
-
-    readonly record struct ColliderPair(Collider A, Collider B)
-    {
-        public static ColliderPair Of(Collider x, Collider y) => x.Order < y.Order ? new(x, y) : new(y, x);
-        public bool Has(Collider c) => A == c || B == c;
-        public bool Live => A.InWorld && B.InWorld && A.IsAlive && B.IsAlive;
-    }
-
-    sealed class ContactInfo
-    {
-        public Vector3 ImpulseOnB;
-        public readonly List<ContactPoint> PointsTowardB = new();
-    }
-
-    /// <summary>A pair in contact and the solver's record of it, oriented so that Body1 is the pair's A side or not.</summary>
-    readonly record struct Touch(Arbiter Arbiter, bool Flip);
-
-    static readonly Dictionary<ColliderPair, Touch> s_now = new();
-
-    static Dictionary<ColliderPair, Touch> GatherContacts()
-    {
-        var result = s_now;
-        result.Clear();
-        s_seenArbiters.Clear();
-        foreach (var b in s_bodies)
-        {
-            if (b.Native is not { } n) continue;
-            foreach (var arb in n.Contacts)
-            {
-                // Only a contact between two of our bodies is listed on both.
-                if (arb.Body1.Tag is RigidBody && arb.Body2.Tag is RigidBody && !s_seenArbiters.Add(arb)) continue;
-                ref var cd = ref arb.Handle.Data;
-                // Bits 0–3: slots valid now; bits 4–7: slots the last solve used (a sliding contact may be only that).
-                if (((cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll) == 0) continue;
-                if (!s_byShape.TryGetValue(cd.Key.Key1, out var c1) || !s_byShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
-                if (c1.WorldShape!.RigidBody != arb.Body1) (c1, c2) = (c2, c1);
-                var pair = ColliderPair.Of(c1, c2);
-                result[pair] = new Touch(arb, pair.A != c1);
-            }
-        }
-        return result;
-    }
-
-    /// <summary>The impulse and points of a contact, from the solver's record: its normal points from its first body toward its second.</summary>
-    static ContactInfo Describe(Touch touch)
-    {
-        var info = new ContactInfo();
-        ref var cd = ref touch.Arbiter.Handle.Data;
-        var used = (cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll;
-        var origin = JitterMath.ToO(touch.Arbiter.Body1.Position);
-        AddContact(info, cd.Contact0, used & ContactData.MaskContact0, origin, touch.Flip);
-        AddContact(info, cd.Contact1, used & ContactData.MaskContact1, origin, touch.Flip);
-        AddContact(info, cd.Contact2, used & ContactData.MaskContact2, origin, touch.Flip);
-        AddContact(info, cd.Contact3, used & ContactData.MaskContact3, origin, touch.Flip);
-        return info;
-    }
-
-    static void AddContact(ContactInfo info, in ContactData.Contact c, uint used, Vector3 body1Position, bool flip)
-    {
-        if (used == 0) return;
-        var n = JitterMath.ToO(c.Normal);
-        if (flip) n = -n;
-        info.ImpulseOnB += n * c.Impulse;
-        info.PointsTowardB.Add(new ContactPoint { Point = body1Position + JitterMath.ToO(c.RelativePosition1), Normal = n });
-    }
-
-    // The step's overlapping pairs, in the order found and as a set; refilled each step.
-    static readonly List<ColliderPair> s_overlapsNow = new();
-    static readonly HashSet<ColliderPair> s_overlapsNowSet = new();
-    // The pairs that began this step; callbacks cannot step the world, so one list serves both kinds.
-    static readonly List<ColliderPair> s_begun = new();
-
-    static List<ColliderPair> GatherOverlaps()
-    {
-        var result = s_overlapsNow;
-        var seen = s_overlapsNowSet;
-        result.Clear();
-        seen.Clear();
-        var world = EnsureWorld();
-        foreach (var t in s_colliders)
-        {
-            if (!t.IsTrigger || !t.IsAlive || t.WorldShape is not { } ts) continue;
-            var box = ts.WorldBoundingBox;
-            s_proxies.Clear();
-            world.DynamicTree.Query(s_proxies, in box);
-            foreach (var proxy in s_proxies)
-            {
-                if (proxy is not RigidBodyShape os || os == ts) continue;
-                if ((PairFilter.Owner(os) ?? (s_byShape.TryGetValue(os.ShapeId, out var known) ? known : null)) is not { } other) continue;
-                if (!other.InWorld || !other.IsAlive) continue;
-                if (other.AttachedBody is not null && other.AttachedBody == t.AttachedBody) continue;
-                if (!s_collide[t.SceneObject.Layer, other.SceneObject.Layer]) continue;
-                var pair = ColliderPair.Of(t, other);
-                if (seen.Contains(pair)) continue;
-                var rbA = ts.RigidBody;
-                var rbB = os.RigidBody;
-                var qa = rbA.Orientation;
-                var qb = rbB.Orientation;
-                var pa = rbA.Position;
-                var pb = rbB.Position;
-                if (!NarrowPhase.Overlap(in ts, in os, in qa, in qb, in pa, in pb)) continue;
-                seen.Add(pair);
-                result.Add(pair);
-            }
-        }
-        return result;
-    }
-
-    static void SendContacts(Dictionary<ColliderPair, Touch> now)
-    {
-        using var touchOrder = ListSnapshot<ColliderPair>.Of(s_touchOrder);
-        foreach (var pair in touchOrder.Items)
-        {
-            if (!s_touching.Contains(pair)) continue;
-            if (now.TryGetValue(pair, out var touch)) SendCollision(pair, touch, "OnCollisionStay");
-            else
-            {
-                s_touching.Remove(pair);
-                s_touchOrder.Remove(pair);
-                SendCollision(pair, null, "OnCollisionEnd");
-            }
-        }
-        var begun = s_begun;
-        begun.Clear();
-        foreach (var p in now.Keys)
-            if (!s_touching.Contains(p)) begun.Add(p);
-        begun.Sort(s_pairOrder);
-        foreach (var pair in begun)
-        {
-            if (!pair.Live) continue;
-            s_touching.Add(pair);
-            s_touchOrder.Add(pair);
-            SendCollision(pair, now[pair], "OnCollisionBegin");
-        }
-    }
-
-    static void SendOverlaps(List<ColliderPair> now)
-    {
-        // The set GatherOverlaps filled along with the list.
-        var current = s_overlapsNowSet;
-        using var overlapOrder = ListSnapshot<ColliderPair>.Of(s_overlapOrder);
-        foreach (var pair in overlapOrder.Items)
-        {
-            if (!s_overlapping.Contains(pair)) continue;
-            if (current.Contains(pair)) SendTrigger(pair, "OnTriggerStay");
-            else
-            {
-                s_overlapping.Remove(pair);
-                s_overlapOrder.Remove(pair);
-                SendTrigger(pair, "OnTriggerEnd");
-            }
-        }
-        var begun = s_begun;
-        begun.Clear();
-        foreach (var p in now)
-            if (!s_overlapping.Contains(p)) begun.Add(p);
-        begun.Sort(s_pairOrder);
-        foreach (var pair in begun)
-        {
-            if (!pair.Live) continue;
-            s_overlapping.Add(pair);
-            s_overlapOrder.Add(pair);
-            SendTrigger(pair, "OnTriggerBegin");
-        }
-    }
-
-    /// <summary>Pairs that begin go out by their colliders' order, which is unique to a pair.</summary>
-    static readonly Comparison<ColliderPair> s_pairOrder = (x, y) =>
-    {
-        var a = x.A.Order.CompareTo(y.A.Order);
-        return a != 0 ? a : x.B.Order.CompareTo(y.B.Order);
-    };
-
-    static void SendCollision(ColliderPair pair, Touch? touch, string op)
-    {
-        var (a, b) = (pair.A, pair.B);
-        // Most pairs have nobody listening: their records are not worth building.
-        if (!Listens(a, op) && !Listens(b, op)) return;
-        var info = touch is { } t ? Describe(t) : null;
-        // Velocities as the bodies came into the step, before the contacts changed them.
-        var va = a.AttachedBody?.ApproachVelocity ?? Vector3.Zero;
-        var vb = b.AttachedBody?.ApproachVelocity ?? Vector3.Zero;
-        var impulse = info?.ImpulseOnB ?? Vector3.Zero;
-        var forB = new Collision
-        {
-            SceneObject = a.SceneObject, Collider = a, RigidBody = a.AttachedBody,
-            Contacts = info?.PointsTowardB.ToArray() ?? [], Impulse = impulse, RelativeVelocity = va - vb,
-        };
-        var forA = new Collision
-        {
-            SceneObject = b.SceneObject, Collider = b, RigidBody = b.AttachedBody,
-            Contacts = info?.PointsTowardB.Select(p => new ContactPoint { Point = p.Point, Normal = -p.Normal }).ToArray() ?? [],
-            Impulse = -impulse, RelativeVelocity = vb - va,
-        };
-        // A callback may disable either collider: its pairs drop at once and nothing more is said about them.
-        if (pair.Live) Deliver(a, op, forA);
-        if (pair.Live) Deliver(b, op, forB);
-    }
-
-    static void SendTrigger(ColliderPair pair, string op)
-    {
-        if (pair.Live) Deliver(pair.A, op, pair.B);
-        if (pair.Live) Deliver(pair.B, op, pair.A);
-    }
-
-    [ProcessWide("a cache of facts about types, the same in every run")]
-    static readonly Dictionary<(Type, string), bool> s_listens = new();
-
-    static bool Listens(Collider c, string op) =>
-        Listens(c.SceneObject, op) || (c.AttachedBody is { } body && body.IsAlive && body.SceneObject != c.SceneObject && Listens(body.SceneObject, op));
-
-    static bool Listens(SceneObject o, string op)
-    {
-        if (!o.IsAlive) return false;
-        var components = o.ComponentList;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var comp = components[i];
-            var key = (comp.GetType(), op);
-            if (!s_listens.TryGetValue(key, out var has)) s_listens[key] = has = Messages.HasReceiver(comp.GetType(), op);
-            if (has && comp.IsAlive) return true;
-        }
-        return false;
-    }
-
-    static void Deliver(Collider c, string op, object arg)
-    {
-        var target = c.SceneObject;
-        target.Send(op, arg);
-        if (c.AttachedBody is { } body && body.IsAlive && body.SceneObject != target && c.InWorld) body.SceneObject.Send(op, arg);
-    }
-
-    // ----- queries -----
-
-    /// <summary>The nearest hit along the ray within maxDistance on the layers of mask; triggers are hit.</summary>
-    public static bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity, int mask = DefaultMask)
-    {
-        hit = default;
-        var all = Cast(ray, maxDistance, mask, null);
-        if (all.Count == 0) return false;
-        hit = all[0];
+        foreach (var shape in n.Shapes)
+            if (shape is not PlacedShape { Collider.IsTrigger: true }) return false;
         return true;
     }
 
-    /// <summary>Every hit along the ray within maxDistance on the layers of mask, nearest first.</summary>
-    public static RayHit[] AllHits(Ray ray, float maxDistance = float.PositiveInfinity, int mask = DefaultMask) =>
-        Cast(ray, maxDistance, mask, null).ToArray();
+    // Colliders whose shapes moved in their data but not yet in the tree.
+    static readonly List<Collider> s_stale = new();
 
-    internal static bool RaycastOne(Collider c, Ray ray, float maxDistance, out RayHit hit)
+    static void MarkStale(Collider c)
     {
-        hit = default;
-        if (!c.InWorld) return false;
-        var all = Cast(ray, maxDistance, -1, c);
-        if (all.Count == 0) return false;
-        hit = all[0];
-        return true;
+        if (c.TreeStale) return;
+        c.TreeStale = true;
+        s_stale.Add(c);
     }
 
-    static List<RayHit> Cast(Ray ray, float maxDistance, int mask, Collider? only)
+    /// <summary>Files the moved shapes a query may meet (on the layers of mask, or the one collider asked about) in the tree.</summary>
+    static void RefileStale(World world, int mask, Collider? only)
     {
-        var hits = new List<RayHit>();
-        if (s_colliders.Count == 0 || !(maxDistance >= 0)) return hits;
-        var world = EnsureWorld();
-        Sync();
-        var dir = ray.direction.Normalized;
-        if (dir == Vector3.Zero) return hits;
-        ray = new Ray(ray.origin, dir);
-        var origin = JitterMath.ToJ(ray.origin);
-        var jdir = JitterMath.ToJ(dir);
-        s_proxies.Clear();
-        world.DynamicTree.Query(s_proxies, in origin, in jdir);
-        foreach (var proxy in s_proxies)
+        for (var i = s_stale.Count - 1; i >= 0; i--)
         {
-            if (proxy is not RigidBodyShape shape || !s_byShape.TryGetValue(shape.ShapeId, out var c)) continue;
-            if (only is not null && c != only) continue;
-            if (!c.InWorld || !c.IsAlive || (mask & (1 << c.SceneObject.Layer)) == 0) continue;
-            if (c is MeshCollider mesh)
-            {
-                if (mesh.RaycastTriangles(ray, maxDistance, out var mh)) hits.Add(mh);
-                continue;
-            }
-            if (!shape.RayCast(in origin, in jdir, out var normal, out var lambda)) continue;
-            // The solver reports a ray starting inside as a hit at 0: such a ray misses.
-            if (lambda <= 0 || lambda > maxDistance) continue;
-            hits.Add(new RayHit
-            {
-                Point = ray.GetPoint(lambda), Normal = JitterMath.ToO(normal).Normalized, Distance = lambda,
-                Collider = c, Transform = c.Transform, RigidBody = c.AttachedBody, TriangleIndex = -1,
-            });
+            var c = s_stale[i];
+            if (only is not null ? c != only : c.IsAlive && (mask & 1 << c.SceneObject.Layer) == 0) continue;
+            s_stale[i] = s_stale[^1];
+            s_stale.RemoveAt(s_stale.Count - 1);
+            c.TreeStale = false;
+            if (c.InWorld && c.IsAlive && c.WorldShape is { } shape) world.DynamicTree.Update(shape);
         }
-        hits.Sort((x, y) => x.Distance.CompareTo(y.Distance));
-        return hits;
     }
 }

@@ -110,6 +110,48 @@ public sealed class ContactTests : EngineTestBase
         Assert.Empty(ContactLog.Log);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_row_of_triggers_pairs_each_with_its_neighbours_and_the_wall_along_it_whatever_its_axis(int axis)
+    {
+        static Vector3 Along(int axis, float d) => axis == 0 ? new Vector3(d, 0, 0) : axis == 1 ? new Vector3(0, d, 0) : new Vector3(0, 0, d);
+        const int count = 8;
+        // The wall starts before the first trigger and ends after the last; each trigger overlaps only its neighbours.
+        var wall = Box("Wall", Along(axis, 3), Vector3.One + Along(axis, 12));
+        Log(wall);
+        for (var i = 0; i < count; i++)
+        {
+            var t = Box("T" + i, Along(axis, i * 0.9f), Vector3.One);
+            t.IsTrigger = true;
+            Log(t);
+        }
+        // Overlapping the wall on a layer the matrix keeps from it, and far from the rest.
+        var apart = Box("Apart", Along(axis, -1.5f), Vector3.One, Layers.Find("ShootingWall"));
+        apart.IsTrigger = true;
+        Log(apart);
+        PhysicsWorld.SetLayersCollide(0, Layers.Find("ShootingWall"), false);
+        var far = Box("Far", Along(axis, 40), Vector3.One);
+        far.IsTrigger = true;
+        Log(far);
+        Steps(Host, 1);
+
+        string[] Partners(string name) => ContactLog.Log.Where(l => l.StartsWith(name + ".TriggerBegin(", StringComparison.Ordinal))
+            .Select(l => l[(name.Length + ".TriggerBegin(".Length)..^1]).Order(StringComparer.Ordinal).ToArray();
+        for (var i = 0; i < count; i++)
+        {
+            var expected = new List<string> { "Wall" };
+            if (i > 0) expected.Add("T" + (i - 1));
+            if (i < count - 1) expected.Add("T" + (i + 1));
+            Assert.Equal(expected.Order(StringComparer.Ordinal), Partners("T" + i));
+        }
+        Assert.Equal(Enumerable.Range(0, count).Select(i => "T" + i).Order(StringComparer.Ordinal), Partners("Wall"));
+        Assert.Empty(Partners("Apart"));
+        Assert.Empty(Partners("Far"));
+        Assert.DoesNotContain(ContactLog.Log, l => l.Contains("Stay", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Disabling_a_collider_inside_a_callback_drops_its_pairs_at_once_without_an_end()
     {

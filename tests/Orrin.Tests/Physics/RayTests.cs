@@ -127,4 +127,41 @@ public sealed class RayTests : EngineTestBase
         trigger.SceneObject.SetActive(false);
         Assert.Empty(PhysicsWorld.AllHits(ray));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trigger_moved_before_a_step_is_hit_where_it_went_and_not_where_it_was(bool body)
+    {
+        // A trigger on a fixed body of its own, or the only shape of a body (a monster's capsule), moved by its transform.
+        var trigger = Ball("Trigger", new Vector3(0, 0, 4), 0.5f, body);
+        trigger.SceneObject.Layer = Layers.Find("ShootingWall");
+        trigger.IsTrigger = true;
+        if (body) trigger.Body!.Gravity = false;
+        // Others in the tree, so that a query walks boxes of the tree's own rather than the one shape.
+        Box("Post", new Vector3(-20, 0, 0), Vector3.One);
+        Box("Rock", new Vector3(-20, 0, 30), Vector3.One);
+        var ray = new Ray(Vector3.Zero, Vector3.Forward);
+        var aside = new Ray(new Vector3(6, 0, 0), Vector3.Forward);
+        Steps(Host, 1);
+        Assert.True(PhysicsWorld.Raycast(ray, out _));
+
+        for (var i = 0; i < 3; i++)
+        {
+            trigger.Transform.Position = new Vector3(6, 0, 4 + i);
+            Steps(Host, 1);
+        }
+        // A query on other layers leaves it be; one on its layer, one of all layers, or of it alone finds it moved.
+        Assert.False(PhysicsWorld.Raycast(aside, out _, 100, Layers.Mask("Default")));
+        Assert.False(PhysicsWorld.Raycast(ray, out _));
+        Assert.True(PhysicsWorld.Raycast(aside, out var hit, 100, Layers.Mask("ShootingWall")));
+        Assert.Equal(5.5f, hit.Distance, 3);
+        trigger.Transform.Position = new Vector3(6, 0, 10);
+        Steps(Host, 1);
+        Assert.Equal(9.5f, PhysicsWorld.AllHits(aside)[0].Distance, 3);
+        trigger.Transform.Position = new Vector3(6, 0, 12);
+        Steps(Host, 1);
+        Assert.True(trigger.Raycast(aside, 100, out var distance));
+        Assert.Equal(11.5f, distance, 3);
+    }
 }

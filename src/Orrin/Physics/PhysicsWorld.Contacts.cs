@@ -1,0 +1,363 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Orrin.Physics;
+
+/// <summary>The contact and trigger pairs of a step and the callbacks that tell the objects of them.</summary>
+public static partial class PhysicsWorld
+{
+    // ----- contacts and triggers -----
+
+    readonly record struct ColliderPair(Collider A, Collider B)
+    {
+        public static ColliderPair Of(Collider x, Collider y) => x.Order < y.Order ? new(x, y) : new(y, x);
+        public bool Has(Collider c) => A == c || B == c;
+        public bool Live => A.InWorld && B.InWorld && A.IsAlive && B.IsAlive;
+    }
+
+    sealed class ContactInfo
+    {
+        public Vector3 ImpulseOnB;
+        public readonly List<ContactPoint> PointsTowardB = new();
+    }
+
+    /// <summary>A pair in contact and the solver's record of it, oriented so that Body1 is the pair's A side or not.</summary>
+    readonly record struct Touch(Arbiter Arbiter, bool Flip);
+
+    static readonly Dictionary<ColliderPair, Touch> s_now = new();
+
+    static Dictionary<ColliderPair, Touch> GatherContacts()
+    {
+        var result = s_now;
+        result.Clear();
+        s_seenArbiters.Clear();
+        foreach (var b in s_bodies)
+        {
+            if (b.Native is not { } n) continue;
+            foreach (var arb in n.Contacts)
+            {
+                // Only a contact between two of our bodies is listed on both.
+                if (arb.Body1.Tag is RigidBody && arb.Body2.Tag is RigidBody && !s_seenArbiters.Add(arb)) continue;
+                ref var cd = ref arb.Handle.Data;
+                // Bits 0–3: slots valid now; bits 4–7: slots the last solve used (a sliding contact may be only that).
+                if (((cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll) == 0) continue;
+                if (!s_byShape.TryGetValue(cd.Key.Key1, out var c1) || !s_byShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
+                if (c1.WorldShape!.RigidBody != arb.Body1) (c1, c2) = (c2, c1);
+                var pair = ColliderPair.Of(c1, c2);
+                result[pair] = new Touch(arb, pair.A != c1);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The impulse and points of a contact, from the solver's record: its normal points from its first body toward its second.</summary>
+    static ContactInfo Describe(Touch touch)
+    {
+        var info = new ContactInfo();
+        ref var cd = ref touch.Arbiter.Handle.Data;
+        var used = (cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll;
+        var origin = JitterMath.ToO(touch.Arbiter.Body1.Position);
+        AddContact(info, cd.Contact0, used & ContactData.MaskContact0, origin, touch.Flip);
+        AddContact(info, cd.Contact1, used & ContactData.MaskContact1, origin, touch.Flip);
+        AddContact(info, cd.Contact2, used & ContactData.MaskContact2, origin, touch.Flip);
+        AddContact(info, cd.Contact3, used & ContactData.MaskContact3, origin, touch.Flip);
+        return info;
+    }
+
+    static void AddContact(ContactInfo info, in ContactData.Contact c, uint used, Vector3 body1Position, bool flip)
+    {
+        if (used == 0) return;
+        var n = JitterMath.ToO(c.Normal);
+        if (flip) n = -n;
+        info.ImpulseOnB += n * c.Impulse;
+        info.PointsTowardB.Add(new ContactPoint { Point = body1Position + JitterMath.ToO(c.RelativePosition1), Normal = n });
+    }
+
+    // The step's overlapping pairs, in the order found and as a set; refilled each step.
+    static readonly List<ColliderPair> s_overlapsNow = new();
+    static readonly HashSet<ColliderPair> s_overlapsNowSet = new();
+    // The pairs that began this step; callbacks cannot step the world, so one list serves both kinds.
+    static readonly List<ColliderPair> s_begun = new();
+
+    // Per layer, the layers it collides with as bits.
+    static readonly int[] s_collideMasks = new int[Layers.Count];
+    // The step's shapes in the world, ordered along one axis for the sweep, and the sweep's open intervals.
+    static OverlapEntry[] s_entries = new OverlapEntry[64];
+    static float[] s_entryKeys = new float[64];
+    static readonly List<int> s_openAll = new();
+    static readonly List<int> s_openTriggers = new();
+
+    /// <summary>A collider's shape in the world as the overlap sweep reads it.</summary>
+    struct OverlapEntry
+    {
+        public Collider Collider;
+        public RigidBodyShape Shape;
+        public JBoundingBox Box;
+        public int Layer;
+        public bool Trigger;
+    }
+
+    /// <summary>
+    /// The pairs with a trigger whose shapes overlap, on layers that collide and not of one body. A sweep along the
+    /// axis the shapes spread most: each shape is tested against the open intervals it meets (a trigger against all,
+    /// any other shape against the open triggers), so a crowd of triggers costs its pairs rather than a tree query each.
+    /// </summary>
+    static List<ColliderPair> GatherOverlaps()
+    {
+        var result = s_overlapsNow;
+        var seen = s_overlapsNowSet;
+        result.Clear();
+        seen.Clear();
+        var n = 0;
+        var triggers = 0;
+        foreach (var c in s_colliders)
+        {
+            if (!c.IsAlive || c.WorldShape is not { } shape) continue;
+            if (n == s_entries.Length)
+            {
+                Array.Resize(ref s_entries, n * 2);
+                Array.Resize(ref s_entryKeys, n * 2);
+            }
+            s_entries[n++] = new OverlapEntry { Collider = c, Shape = shape, Box = shape.WorldBoundingBox, Layer = c.SceneObject.Layer, Trigger = c.IsTrigger };
+            if (c.IsTrigger) triggers++;
+        }
+        if (triggers == 0 || n < 2)
+        {
+            Array.Clear(s_entries, 0, n);
+            return result;
+        }
+        var masks = s_collideMasks;
+        for (var a = 0; a < Layers.Count; a++)
+        {
+            var m = 0;
+            for (var b = 0; b < Layers.Count; b++)
+                if (s_collide[a, b]) m |= 1 << b;
+            masks[a] = m;
+        }
+        var axis = SpreadAxis(s_entries, n);
+        for (var i = 0; i < n; i++) s_entryKeys[i] = Lo(s_entries[i].Box, axis);
+        Array.Sort(s_entryKeys, s_entries, 0, n);
+        var openAll = s_openAll;
+        var openTriggers = s_openTriggers;
+        openAll.Clear();
+        openTriggers.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            ref var e = ref s_entries[i];
+            var lo = s_entryKeys[i];
+            var open = e.Trigger ? openAll : openTriggers;
+            for (var k = open.Count - 1; k >= 0; k--)
+            {
+                var j = open[k];
+                if (Hi(s_entries[j].Box, axis) < lo)
+                {
+                    // Closed before this shape begins, so before every later one: it leaves the list.
+                    open[k] = open[^1];
+                    open.RemoveAt(open.Count - 1);
+                    continue;
+                }
+                TestPair(ref s_entries[j], ref e, masks, result, seen);
+            }
+            openAll.Add(i);
+            if (e.Trigger) openTriggers.Add(i);
+        }
+        Array.Clear(s_entries, 0, n);
+        return result;
+    }
+
+    static void TestPair(ref OverlapEntry x, ref OverlapEntry y, int[] masks, List<ColliderPair> result, HashSet<ColliderPair> seen)
+    {
+        if ((masks[x.Layer] & 1 << y.Layer) == 0) return;
+        if (JBoundingBox.Disjoint(in x.Box, in y.Box)) return;
+        // The trigger asks, the earlier collider when both are triggers: the order in which the pair used to be tested.
+        ref var t = ref x;
+        ref var o = ref y;
+        if (!x.Trigger || (y.Trigger && y.Collider.Order < x.Collider.Order))
+        {
+            t = ref y;
+            o = ref x;
+        }
+        var other = o.Collider;
+        var trigger = t.Collider;
+        if (other.AttachedBody is not null && other.AttachedBody == trigger.AttachedBody) return;
+        var pair = ColliderPair.Of(trigger, other);
+        if (seen.Contains(pair)) return;
+        var ts = t.Shape;
+        var os = o.Shape;
+        var rbA = ts.RigidBody;
+        var rbB = os.RigidBody;
+        var qa = rbA.Orientation;
+        var qb = rbB.Orientation;
+        var pa = rbA.Position;
+        var pb = rbB.Position;
+        if (!NarrowPhase.Overlap(in ts, in os, in qa, in qb, in pa, in pb)) return;
+        seen.Add(pair);
+        result.Add(pair);
+    }
+
+    /// <summary>The axis along which the shapes' centres spread most: the sweep meets fewest false pairs along it.</summary>
+    static int SpreadAxis(OverlapEntry[] entries, int n)
+    {
+        double sx = 0, sy = 0, sz = 0, qx = 0, qy = 0, qz = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref var b = ref entries[i].Box;
+            double x = (b.Min.X + b.Max.X) * 0.5f, y = (b.Min.Y + b.Max.Y) * 0.5f, z = (b.Min.Z + b.Max.Z) * 0.5f;
+            sx += x; sy += y; sz += z;
+            qx += x * x; qy += y * y; qz += z * z;
+        }
+        var vx = qx - sx * sx / n;
+        var vy = qy - sy * sy / n;
+        var vz = qz - sz * sz / n;
+        return vx >= vy && vx >= vz ? 0 : vy >= vz ? 1 : 2;
+    }
+
+    static float Lo(in JBoundingBox b, int axis) => axis == 0 ? b.Min.X : axis == 1 ? b.Min.Y : b.Min.Z;
+    static float Hi(in JBoundingBox b, int axis) => axis == 0 ? b.Max.X : axis == 1 ? b.Max.Y : b.Max.Z;
+
+    static void SendContacts(Dictionary<ColliderPair, Touch> now)
+    {
+        using var touchOrder = ListSnapshot<ColliderPair>.Of(s_touchOrder);
+        foreach (var pair in touchOrder.Items)
+        {
+            if (!s_touching.Contains(pair)) continue;
+            if (now.TryGetValue(pair, out var touch)) SendCollision(pair, touch, "OnCollisionStay");
+            else
+            {
+                s_touching.Remove(pair);
+                s_touchOrder.Remove(pair);
+                SendCollision(pair, null, "OnCollisionEnd");
+            }
+        }
+        var begun = s_begun;
+        begun.Clear();
+        foreach (var p in now.Keys)
+            if (!s_touching.Contains(p)) begun.Add(p);
+        begun.Sort(s_pairOrder);
+        foreach (var pair in begun)
+        {
+            if (!pair.Live) continue;
+            s_touching.Add(pair);
+            s_touchOrder.Add(pair);
+            SendCollision(pair, now[pair], "OnCollisionBegin");
+        }
+    }
+
+    static void SendOverlaps(List<ColliderPair> now)
+    {
+        // The set GatherOverlaps filled along with the list.
+        var current = s_overlapsNowSet;
+        using var overlapOrder = ListSnapshot<ColliderPair>.Of(s_overlapOrder);
+        foreach (var pair in overlapOrder.Items)
+        {
+            if (!s_overlapping.Contains(pair)) continue;
+            if (current.Contains(pair)) SendTrigger(pair, "OnTriggerStay");
+            else
+            {
+                s_overlapping.Remove(pair);
+                s_overlapOrder.Remove(pair);
+                SendTrigger(pair, "OnTriggerEnd");
+            }
+        }
+        var begun = s_begun;
+        begun.Clear();
+        foreach (var p in now)
+            if (!s_overlapping.Contains(p)) begun.Add(p);
+        begun.Sort(s_pairOrder);
+        foreach (var pair in begun)
+        {
+            if (!pair.Live) continue;
+            s_overlapping.Add(pair);
+            s_overlapOrder.Add(pair);
+            SendTrigger(pair, "OnTriggerBegin");
+        }
+    }
+
+    /// <summary>Pairs that begin go out by their colliders' order, which is unique to a pair.</summary>
+    static readonly Comparison<ColliderPair> s_pairOrder = (x, y) =>
+    {
+        var a = x.A.Order.CompareTo(y.A.Order);
+        return a != 0 ? a : x.B.Order.CompareTo(y.B.Order);
+    };
+
+    static void SendCollision(ColliderPair pair, Touch? touch, string op)
+    {
+        var (a, b) = (pair.A, pair.B);
+        // Most pairs have nobody listening: their records are not worth building.
+        if (!Listens(a, op) && !Listens(b, op)) return;
+        var info = touch is { } t ? Describe(t) : null;
+        // Velocities as the bodies came into the step, before the contacts changed them.
+        var va = a.AttachedBody?.ApproachVelocity ?? Vector3.Zero;
+        var vb = b.AttachedBody?.ApproachVelocity ?? Vector3.Zero;
+        var impulse = info?.ImpulseOnB ?? Vector3.Zero;
+        var forB = new Collision
+        {
+            SceneObject = a.SceneObject, Collider = a, RigidBody = a.AttachedBody,
+            Contacts = info?.PointsTowardB.ToArray() ?? [], Impulse = impulse, RelativeVelocity = va - vb,
+        };
+        var forA = new Collision
+        {
+            SceneObject = b.SceneObject, Collider = b, RigidBody = b.AttachedBody,
+            Contacts = info?.PointsTowardB.Select(p => new ContactPoint { Point = p.Point, Normal = -p.Normal }).ToArray() ?? [],
+            Impulse = -impulse, RelativeVelocity = vb - va,
+        };
+        // A callback may disable either collider: its pairs drop at once and nothing more is said about them.
+        if (pair.Live) Deliver(a, op, forA);
+        if (pair.Live) Deliver(b, op, forB);
+    }
+
+    static void SendTrigger(ColliderPair pair, string op)
+    {
+        if (pair.Live) Deliver(pair.A, op, pair.B);
+        if (pair.Live) Deliver(pair.B, op, pair.A);
+    }
+
+    // Per component type, which of the contact callbacks it receives, as bits in the order of s_contactOps: one lookup
+    // by type per component, where a lookup by type and name would hash the name each time.
+    [ProcessWide("a cache of facts about types, the same in every run")]
+    static readonly Dictionary<Type, int> s_listens = new();
+    static readonly string[] s_contactOps = ["OnCollisionBegin", "OnCollisionStay", "OnCollisionEnd"];
+
+    static int OpBit(string op)
+    {
+        for (var i = 0; i < s_contactOps.Length; i++)
+            if (ReferenceEquals(op, s_contactOps[i]) || op == s_contactOps[i]) return 1 << i;
+        return 0;
+    }
+
+    static int ReceiverBits(Type type)
+    {
+        if (s_listens.TryGetValue(type, out var bits)) return bits;
+        for (var i = 0; i < s_contactOps.Length; i++)
+            if (Messages.HasReceiver(type, s_contactOps[i])) bits |= 1 << i;
+        s_listens[type] = bits;
+        return bits;
+    }
+
+    static bool Listens(Collider c, string op) =>
+        Listens(c.SceneObject, op) || (c.AttachedBody is { } body && body.IsAlive && body.SceneObject != c.SceneObject && Listens(body.SceneObject, op));
+
+    static bool Listens(SceneObject o, string op)
+    {
+        if (!o.IsAlive) return false;
+        var bit = OpBit(op);
+        var components = o.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var comp = components[i];
+            if ((ReceiverBits(comp.GetType()) & bit) != 0 && comp.IsAlive) return true;
+        }
+        return false;
+    }
+
+    static void Deliver(Collider c, string op, object arg)
+    {
+        var target = c.SceneObject;
+        target.Send(op, arg);
+        if (c.AttachedBody is { } body && body.IsAlive && body.SceneObject != target && c.InWorld) body.SceneObject.Send(op, arg);
+    }
+}

@@ -1,0 +1,123 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Orrin.Physics;
+
+/// <summary>The solver's shapes of the colliders and the filters that decide which pairs of them the solver may resolve.</summary>
+public static partial class PhysicsWorld
+{
+    static void DropShape(Collider c)
+    {
+        if (c.WorldShape is { } s)
+        {
+            s_byShape.Remove(s.ShapeId);
+            if (s.RigidBody is { } owner && owner == c.AttachedBody?.Native) owner.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        if (c.OwnBody is { } own) s_world?.Remove(own);
+        if (c.TreeStale)
+        {
+            c.TreeStale = false;
+            s_stale.Remove(c);
+        }
+        c.OwnBody = null;
+        c.Shape = null;
+        c.Placed = null;
+        c.ShapeDirty = true;
+    }
+
+    static void Build(World world, Collider c, Vector3 scale)
+    {
+        DropShape(c);
+        c.ShapeDirty = false;
+        c.BuiltScale = scale;
+        c.FilterLayer = c.SceneObject.Layer;
+        c.FilterVersion = s_filterVersion;
+        var shape = c.BuildShape(scale);
+        if (shape is null) return;
+        c.Shape = shape;
+        if (c.AttachedBody is { Native: { } native } body)
+        {
+            var t = c.Transform;
+            var bt = body.Transform;
+            var rel = bt.Rotation.Inverse * t.Rotation;
+            var offset = bt.Rotation.Inverse * (t.LocalToWorld(c.ShapeOrigin) - bt.Position);
+            var m = JMatrix.CreateFromQuaternion(JitterMath.ToJ(rel));
+            var placed = new PlacedShape(shape, JitterMath.ToJ(offset), m, c);
+            c.Placed = placed;
+            c.LastRotation = rel;
+            c.LastPosition = offset;
+            // Known before the shape enters the tree, whose pair filter asks for its collider.
+            s_byShape[placed.ShapeId] = c;
+            native.AddShape(placed, MassInertiaUpdateMode.Preserve);
+        }
+        else
+        {
+            var own = world.CreateRigidBody();
+            own.Tag = c;
+            s_byShape[shape.ShapeId] = c;
+            own.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            own.MotionType = MotionType.Static;
+            own.Restitution = 0;
+            var t = c.Transform;
+            c.LastPosition = t.LocalToWorld(c.ShapeOrigin);
+            c.LastRotation = t.Rotation;
+            own.Position = JitterMath.ToJ(c.LastPosition);
+            own.Orientation = JitterMath.ToJ(c.LastRotation);
+            c.OwnBody = own;
+        }
+    }
+
+    static Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? s_treeBaseFilter;
+    static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> s_treeFilter = TreeFilter;
+
+    // Ours first: it turns away triggers and layers that do not collide, most of what a moved shape meets, in a few loads.
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => PairFilter.TreeAllowed(a, b) && s_treeBaseFilter!(a, b);
+
+    static bool Solid(Collider c) => c.InWorld && c.IsAlive && !c.IsTrigger;
+
+    /// <summary>Decides the pairs the solver may resolve: solid colliders on layers that collide, not of one body.</summary>
+    sealed class PairFilter : IBroadPhaseFilter, INarrowPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            a is RigidBodyShape sa && b is RigidBodyShape sb && Allowed(sa, sb);
+
+        /// <summary>
+        /// The same decision for the tree, which asks it for every pair of boxes that overlap as shapes move: the
+        /// colliders come from the shapes themselves (a placed shape, or a collider's own fixed body) rather than
+        /// from the table.
+        /// </summary>
+        public static bool TreeAllowed(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
+            // A known trigger turns the pair away before the other side is looked at.
+            var ca = Owner(sa);
+            if (ca is not null && !Solid(ca)) return false;
+            var cb = Owner(sb);
+            if (ca is null || cb is null) return Allowed(sa, sb);
+            return Solid(cb) && s_collide[ca.SceneObject.Layer, cb.SceneObject.Layer];
+        }
+
+        /// <summary>The collider whose shape in the world this is, or null when the shape cannot tell.</summary>
+        internal static Collider? Owner(RigidBodyShape s)
+        {
+            var c = s is PlacedShape placed ? placed.Collider : s.RigidBody?.Tag as Collider;
+            return c is not null && c.WorldShape == s ? c : null;
+        }
+
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            Allowed(a, b);
+
+        static bool Allowed(RigidBodyShape a, RigidBodyShape b)
+        {
+            // The shape names its collider where it can, the table otherwise: the solver asks for every pair each step.
+            if ((Owner(a) ?? Known(a)) is not { } ca || (Owner(b) ?? Known(b)) is not { } cb) return false;
+            return Solid(ca) && Solid(cb) && s_collide[ca.SceneObject.Layer, cb.SceneObject.Layer];
+        }
+
+        static Collider? Known(RigidBodyShape s) => s_byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+    }
+}
