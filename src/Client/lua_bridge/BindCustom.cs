@@ -48,9 +48,8 @@ public sealed class BindCustom
 
     /// <summary>
     /// The whole program list in registration order, by Lua name; each class stands after its exported bases.
-    /// Entries whose class this build does not have yet carry no type and register nothing. Platform classes are
-    /// registered under the name of their counterpart here ("Orrin." for engine and package kinds, "System." for
-    /// runtime ones, the toolkit's bare names). Left out: the spring-bone and lightning-bolt packages and push
+    /// Platform classes are registered under the name of their counterpart here ("Orrin." for engine and package
+    /// kinds, "System." for runtime ones, the toolkit's bare names). Left out: the spring-bone and lightning-bolt packages and push
     /// notifications (not part of this desktop build). A tween's controls are its handle's.
     /// Members: the exported ones, or none listed for all.
     /// </summary>
