@@ -30,6 +30,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                 case ClearCommand c: Clear(c); break;
                 case SetTargetCommand t: _scene.SetTarget(t); break;
                 case DrawRendererCommand d: _scene.Draw(d); break;
+                case DrawBillboardsCommand p: _scene.Draw(p); break;
                 case BlitCommand b: _scene.Blit(b); break;
                 case OverlayBoxCommand b:
                     Rl.DrawRectangleRec(new Rectangle(b.Rect.x, b.Rect.y, b.Rect.width, b.Rect.height), ToRl(b.Color));

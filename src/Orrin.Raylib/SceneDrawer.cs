@@ -155,6 +155,70 @@ internal sealed unsafe class SceneDrawer : IDisposable
         EndScene();
     }
 
+    static readonly Material s_billboard = new("Hidden/Billboards") { Name = "Billboards" };
+    readonly PropertyBlock _billboardBlock = new();
+
+    /// <summary>
+    /// Camera-facing quads in the scene pass: uploaded for this draw alone (they change every frame), drawn with the
+    /// plain textured shader through the camera's matrices, alpha blended, depth tested and not written.
+    /// </summary>
+    public void Draw(DrawBillboardsCommand d)
+    {
+        var n = d.Positions.Length;
+        if (d.Triangles.Length == 0 || n == 0) return;
+        if (n > ushort.MaxValue + 1)
+        {
+            EngineLog.Error($"{n / 4} particles in one system; more than 16384 are not drawn.");
+            return;
+        }
+        if (!_drewScene) { Rlgl.DrawRenderBatchActive(); _drewScene = true; }
+        var vp = d.Viewport;
+        Rlgl.Viewport((int)vp.x, (int)vp.y, Math.Max(1, (int)vp.width), Math.Max(1, (int)vp.height));
+        var clipped = false;
+        if (d.Clip is { } c)
+        {
+            var x0 = (int)MathF.Floor(c.x);
+            var y0 = (int)MathF.Floor(c.y);
+            var x1 = (int)MathF.Ceiling(c.XMax);
+            var y1 = (int)MathF.Ceiling(c.YMax);
+            if (x1 <= x0 || y1 <= y0) { EndScene(); return; }
+            // GL's scissor counts from the bottom left, as the engine's clip rect does.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+            clipped = true;
+        }
+        var e = new MeshEntry { Vao = Rlgl.LoadVertexArray() };
+        Rlgl.EnableVertexArray(e.Vao);
+        var pos = new float[n * 3];
+        var uv = new float[n * 2];
+        var col = new float[n * 4];
+        for (var i = 0; i < n; i++)
+        {
+            var p = d.Positions[i];
+            pos[i * 3] = p.x; pos[i * 3 + 1] = p.y; pos[i * 3 + 2] = p.z;
+            var t = i < d.Uvs.Length ? d.Uvs[i] : default;
+            uv[i * 2] = t.x; uv[i * 2 + 1] = t.y;
+            var k = i < d.Colors.Length ? d.Colors[i] : new Color32(255, 255, 255, 255);
+            col[i * 4] = k.r / 255f; col[i * 4 + 1] = k.g / 255f; col[i * 4 + 2] = k.b / 255f; col[i * 4 + 3] = k.a / 255f;
+        }
+        Buffer(e, "vertexPosition", pos, n, 3);
+        Buffer(e, "vertexTexCoord", uv, n, 2);
+        Buffer(e, "vertexColor", col, n, 4);
+        var idx = new ushort[d.Triangles.Length / 3 * 3];
+        for (var i = 0; i < idx.Length; i++) idx[i] = (ushort)Math.Clamp(d.Triangles[i], 0, n - 1);
+        uint ebo = 0;
+        fixed (ushort* pi = idx) ebo = Rlgl.LoadVertexBufferElement(pi, idx.Length * sizeof(ushort), false);
+        e.Groups.Add((ebo, idx.Length));
+        Rlgl.DisableVertexArray();
+        _billboardBlock.Clear();
+        _billboardBlock.SetTexture(s_mainTex, d.Texture);
+        var mvp = d.Camera.Projection * d.Camera.View;
+        DrawPass(Fallback(), null, s_billboard, _billboardBlock, null, e, 0, mvp, Matrix4x4.Identity, d.Camera.View, d.Camera.Projection, transparent: true);
+        Free(e);
+        if (clipped) Rlgl.DisableScissorTest();
+        EndScene();
+    }
+
     public void Blit(BlitCommand b)
     {
         Rlgl.DrawRenderBatchActive();

@@ -47,7 +47,7 @@ public sealed class SampleSceneTests(ITestOutputHelper output)
         var ps = scene.Fountain!;
         Assert.True(ps.ParticleCount > 10, $"{ps.ParticleCount} particles");
         var frame = host.RenderLog.Last!;
-        Assert.Contains(frame.Commands, c => c is DrawMeshCommand d && d.Queue == 3000);
+        Assert.Contains(frame.Commands, c => c is DrawBillboardsCommand d && d.Queue == 3000);
         // The cube field's far rows lie beyond the view: not every cube is drawn.
         var drawn = frame.Commands.OfType<DrawRendererCommand>().Count();
         output.WriteLine($"{drawn} renderers drawn of {SampleScene.CubeRows * SampleScene.CubeColumns + 7}");

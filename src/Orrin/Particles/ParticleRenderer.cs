@@ -1,11 +1,10 @@
 using Orrin.Rendering;
-using Orrin.UI;
 
 namespace Orrin.Particles;
 
 /// <summary>
 /// Draws a system's particles: one quad per particle facing the camera, built on the CPU in world space,
-/// sorted back to front and drawn in the transparent queue. Each quad has the standard quad's corner order,
+/// sorted back to front and drawn in the camera's scene pass among the transparent renderers, by the distance of its bounds. Each quad has the standard quad's corner order,
 /// uvs and clockwise triangles.
 /// </summary>
 public sealed class ParticleRenderer : IQueuedRenderable
@@ -104,44 +103,28 @@ public sealed class ParticleRenderer : IQueuedRenderable
         return new BillboardMesh(pos, uvs, cols, tris);
     }
 
-    /// <summary>Projects the world-space billboards to the camera's pixels; quads reaching behind the near plane are left out.</summary>
+    /// <summary>Distance of its particles' bounds' centre along the camera's view, as a renderer's is: the transparent sort's depth.</summary>
+    public float ViewDepth(Camera camera)
+    {
+        var cam = camera.Transform;
+        return Vector3.Dot(Bounds.center - cam.Position, cam.Forward);
+    }
+
+    /// <summary>
+    /// Draws the world-space billboards in the camera's scene pass, through its view and projection: tested against
+    /// the scene's depth so that what stands in front hides them, without writing it, so that they do not hide each other.
+    /// </summary>
     public void Emit(Camera camera, RenderFrame frame)
     {
         TellBeforeDraw(camera);
         var mesh = BuildBillboards(camera);
-        var n = mesh.Positions.Length / 4;
-        var pos = new List<Vector3>(n * 4);
-        var uvs = new List<Vector2>(n * 4);
-        var cols = new List<Color32>(n * 4);
-        var tris = new List<int>(n * 6);
-        for (var q = 0; q < n; q++)
-        {
-            var first = pos.Count;
-            var behind = false;
-            for (var k = 0; k < 4; k++)
-            {
-                var s = UIProjection.WorldToScreen(camera, mesh.Positions[q * 4 + k]);
-                if (s.z < camera.Near) behind = true;
-                pos.Add(s);
-            }
-            if (behind)
-            {
-                pos.RemoveRange(first, 4);
-                continue;
-            }
-            for (var k = 0; k < 4; k++)
-            {
-                uvs.Add(mesh.Uvs[q * 4 + k]);
-                cols.Add(mesh.Colors[q * 4 + k]);
-            }
-            for (var k = 0; k < 6; k++) tris.Add(mesh.Triangles[q * 6 + k] - q * 4 + first);
-        }
-        if (tris.Count == 0) return;
+        if (mesh.Triangles.Length == 0) return;
         var texture = Material?.MainTexture is Texture2D tex && tex.IsAlive ? tex : Texture2D.White;
         var clip = MemberClip(camera);
         if (clip is { width: <= 0 } or { height: <= 0 }) return;
-        frame.Commands.Add(new DrawMeshCommand(texture, pos.ToArray(), uvs.ToArray(), cols.ToArray(), tris.ToArray(),
-            clip, RenderQueue, SortingOrder, Material?.ShaderName ?? DefaultShader));
+        var matrices = camera.DrawMatrices ?? new ViewMatrices(camera.WorldToCamera, camera.Projection);
+        frame.Commands.Add(new DrawBillboardsCommand(texture, mesh.Positions, mesh.Uvs, mesh.Colors, mesh.Triangles,
+            matrices, RenderList.Viewport, clip, RenderQueue, SortingOrder, ViewDepth(camera), Material?.ShaderName ?? DefaultShader));
     }
 
     static readonly int s_clipRange0 = Shader.IdOf("_ClipRange0");

@@ -23,4 +23,7 @@ public interface IQueuedRenderable : IRenderable
 {
     int RenderQueue { get; }
     int SortingOrder { get; }
+
+    /// <summary>Its distance along the camera's view, by which the transparent queues draw back to front.</summary>
+    float ViewDepth(Camera camera) => 0f;
 }

@@ -33,6 +33,7 @@ public static class RenderList
     static readonly List<IImageStep> s_steps = new();
     static readonly PostProcessStep s_postStep = new();
     static RenderFrame? s_frame;
+    static Rect s_viewport;
     static int s_build;
 
     public static void Add(IRenderable r)
@@ -72,6 +73,7 @@ public static class RenderList
         s_seenNow.Clear();
         s_seenLast.Clear();
         s_frame = null;
+        s_viewport = default;
         s_changed.Clear();
         s_steps.Clear();
         s_postStep.Volume = null;
@@ -92,6 +94,9 @@ public static class RenderList
             else s_others.Add((s_items[i], i));
         }
     }
+
+    /// <summary>The viewport of the camera pass being drawn, in pixels of its target: what items' scene draws are drawn within.</summary>
+    internal static Rect Viewport => s_viewport;
 
     /// <summary>Adds a command to the frame being rendered, or to the start of the next one outside rendering.</summary>
     internal static void Emit(RenderCommand c)
@@ -346,7 +351,7 @@ public static class RenderList
             }
             catch (Exception e) { EngineLog.Exception(e, "render item"); continue; }
             var q = item as IQueuedRenderable;
-            s_entries.Add(new RenderEntry(item, 0, q?.RenderQueue ?? 2000, q?.SortingOrder ?? 0, 0f, index));
+            s_entries.Add(new RenderEntry(item, 0, q?.RenderQueue ?? 2000, q?.SortingOrder ?? 0, q?.ViewDepth(cam) ?? 0f, index));
         }
     }
 
@@ -385,6 +390,7 @@ public static class RenderList
         if (cam.DrawMatrices is not { } matrices || matrices.View != view || matrices.Projection != projection)
             cam.DrawMatrices = matrices = new ViewMatrices(view, projection);
         var commands = frame.Commands;
+        s_viewport = viewport;
         var n = s_entries.Count;
         for (var i = 0; i < n; i++)
         {

@@ -154,7 +154,7 @@ public sealed class RenderQueueManageTests : IDisposable
         ps.Emission.RateOverTime = 30;
         var m = o.Add<RenderQueueManage>();
         m.depth = 3;
-        Assert.True(_host.RunUntil(() => ps.ParticleCount > 0 && _host.RenderLog.Last?.Commands.OfType<DrawMeshCommand>().Any(c => c.Queue == 3001) == true, 60));
+        Assert.True(_host.RunUntil(() => ps.ParticleCount > 0 && _host.RenderLog.Last?.Commands.OfType<DrawBillboardsCommand>().Any(c => c.Queue == 3001) == true, 60));
         Assert.Equal(3001, ps.Renderer.RenderQueue);
         Assert.Equal([3000, 3002], p.DrawCalls.Select(d => d.RenderQueue));
         var range = ps.Renderer.Material!.GetVector("_ClipRange0");
@@ -164,7 +164,7 @@ public sealed class RenderQueueManageTests : IDisposable
         Assert.Equal(50f / 1280, range.w, 3);
         // Sharpness: clip size over the panel's softness (4 by default, whatever the clipping kind).
         Assert.Equal(new Vector4(50, 25, 0, 1), ps.Renderer.Material.GetVector("_ClipArgs0"));
-        var drawn = _host.RenderLog.Last!.Commands.OfType<DrawMeshCommand>().Single(c => c.Queue == 3001);
+        var drawn = _host.RenderLog.Last!.Commands.OfType<DrawBillboardsCommand>().Single(c => c.Queue == 3001);
         var clip = drawn.Clip!.Value;
         Assert.Equal([360f, 590f, 200f, 100f], new[] { clip.x, clip.y, clip.width, clip.height }.Select(v => MathF.Round(v, 2)));
     }

@@ -73,23 +73,25 @@ public class ParticleRendererTests : EngineTestBase
         Host.Step();
         Host.Step();
         Assert.Equal(1, behind.ParticleCount);
-        var draws = Host.RenderLog.Last!.Commands.OfType<DrawMeshCommand>().ToArray();
+        var draws = Host.RenderLog.Last!.Commands.OfType<DrawBillboardsCommand>().ToArray();
         var d = Assert.Single(draws);
         Assert.Equal(3000, d.Queue);
         Assert.Equal("Particles/Additive", d.Shader);
         Assert.Same(material.MainTexture, d.Texture);
         Assert.Equal(4, d.Positions.Length);
-        // A quad 2 wide, 10 m ahead, centred on the screen.
-        var centre = (d.Positions[0] + d.Positions[1]) * 0.5f;
+        // A quad 2 wide, 10 m ahead, centred on the screen, its first corner at the bottom left.
+        var p0 = Orrin.UI.UIProjection.WorldToScreen(cam, d.Positions[0]);
+        var p1 = Orrin.UI.UIProjection.WorldToScreen(cam, d.Positions[1]);
+        var centre = (p0 + p1) * 0.5f;
         Assert.Equal(Screen.Width / 2f, centre.x, 2);
         Assert.Equal(Screen.Height / 2f, centre.y, 2);
-        Assert.True(d.Positions[1].x > d.Positions[0].x && d.Positions[1].y > d.Positions[0].y);
+        Assert.True(p1.x > p0.x && p1.y > p0.y);
 
         // A destroyed material draws nothing; a cleared system neither.
         EngineObject.DestroyNow(material);
         behind.Clear();
         Host.Step();
-        Assert.Empty(Host.RenderLog.Last!.Commands.OfType<DrawMeshCommand>());
+        Assert.Empty(Host.RenderLog.Last!.Commands.OfType<DrawBillboardsCommand>());
     }
 
     public static TheoryData<string, Vector3, bool> Placements => new()
@@ -111,6 +113,6 @@ public class ParticleRendererTests : EngineTestBase
         Host.Step();
         Assert.Equal(1, ps.ParticleCount);
         Assert.Equal(new Bounds(position, new Vector3(2, 2, 2)), ps.Renderer.Bounds);
-        Assert.Equal(drawn, Host.RenderLog.Last!.Commands.OfType<DrawMeshCommand>().Any());
+        Assert.Equal(drawn, Host.RenderLog.Last!.Commands.OfType<DrawBillboardsCommand>().Any());
     }
 }
