@@ -21,6 +21,8 @@ public sealed class SampleSparks : Behaviour
         ps.Main.StartLifetime = 3;
         ps.Main.StartColor = color;
         ps.Shape.Radius = 20;
+        // The cone opens towards the UI camera: drifting away from it, the glow would sink behind the widgets' depth.
+        SceneObject.Transform.LocalRotation = Quaternion.FromAxisAngle(Vector3.Right, 180);
         ps.Emission.RateOverTime = 12;
         ps.Renderer.Material = new Material("Orrin/Unlit Transparent") { Name = "SampleSparks" };
         var member = SceneObject.Get<RenderQueueManage>() ?? SceneObject.Add<RenderQueueManage>();
