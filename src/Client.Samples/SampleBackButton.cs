@@ -46,21 +46,21 @@ public static class SampleBackButton
         cam.LayerMask = 1 << Layer;
         camObject.Add<UICamera>().EventReceiverMask = 1 << Layer;
 
-        var panel = Child(rootObject, "Panel", 0, 0);
+        var panel = rootObject.Transform.NewChild("Panel", Vector3.Zero, Layer);
         panel.Add<UIPanel>().Depth = 100;
         // The screen's half size in root units: the root fits its design height (or width on a narrow screen).
         var halfH = root.ActiveHeight / 2f;
         var halfW = Screen.Height <= 0 ? root.ManualWidth / 2f : halfH * Screen.Width / Screen.Height;
-        var button = Child(panel, ButtonName, -halfW + Margin + Width / 2f, halfH - Margin - Height / 2f);
+        var button = panel.Transform.NewChild(ButtonName, new Vector3(-halfW + Margin + Width / 2f, halfH - Margin - Height / 2f, 0), Layer);
         button.Add<Orrin.Physics.BoxCollider>().Size = new Vector3(Width, Height, 1);
-        var bg = Child(button, "SampleBackBg", 0, 0);
+        var bg = button.Transform.NewChild("SampleBackBg", Vector3.Zero, Layer);
         var w = bg.Add<UITextureWidget>();
         w.Width = Width;
         w.Height = Height;
         w.Depth = 1;
         w.Color = Fill;
         bg.Add<UIPlainFill>();
-        var label = Child(button, "SampleBackText", 0, 0).Add<UILabel>();
+        var label = button.Transform.NewChild("SampleBackText", Vector3.Zero, Layer).Add<UILabel>();
         label.Text = Text;
         label.FontSize = 32;
         label.Width = Width - 10;
@@ -89,12 +89,4 @@ public static class SampleBackButton
 
     /// <summary>Whether the button is shown.</summary>
     public static bool Shown => SceneObject.Find(RootName) is not null;
-
-    static SceneObject Child(SceneObject parent, string name, float x, float y)
-    {
-        var o = new SceneObject(name) { Layer = Layer };
-        o.Transform.SetParent(parent.Transform, false);
-        o.Transform.LocalPosition = new Vector3(x, y, 0);
-        return o;
-    }
 }

@@ -1,5 +1,4 @@
 using Orrin.Rendering;
-using Orrin.Text;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using RlTexture = Raylib_cs.Texture2D;
@@ -15,7 +14,6 @@ namespace Orrin.Raylib;
 /// Each command's triangles become one vertex array drawn with one call; the UI hands an unchanged draw
 /// call's command to every frame again, so its array stays on the GPU while the command keeps coming, and
 /// arrays of commands gone are refilled for new ones of the same size.
-/// Creating the drawer installs the TTF glyph rasteriser, so labels lay out with the font's advances.
 /// </summary>
 public sealed class UIMeshDrawer : IDisposable
 {
@@ -91,12 +89,6 @@ public sealed class UIMeshDrawer : IDisposable
     int _clipRectLoc = -1;
     int _softnessLoc = -1;
     bool _softClipTried;
-
-    public UIMeshDrawer()
-    {
-        GlyphCache.Rasterizer = new RaylibGlyphRasterizer();
-        Orrin.Text.Font.TtfRasterizer = ttf => new RaylibGlyphRasterizer(ttf);
-    }
 
     /// <summary>Called once per frame before the commands: drops textures unused for a long time.</summary>
     public void BeginFrame()

@@ -46,8 +46,7 @@ public sealed class WindowHost : IHost
         Engine.ReportDpi(96f * Rl.GetWindowScaleDPI().X);
         Engine.ReportScreenSize(Rl.GetRenderWidth(), Rl.GetRenderHeight());
         _audio = new RaylibAudio();
-        Orrin.Media.AudioService.Backend = _audio;
-        Clipboard.Backend = new RaylibClipboard();
+        RaylibBackends.Install(_audio);
         _input.Attach();
     }
 
@@ -235,7 +234,7 @@ public sealed class WindowHost : IHost
             _renderer.Dispose();
             _audio?.Dispose();
             _audio = null;
-            Clipboard.Backend = null;
+            RaylibBackends.Remove();
             Rl.CloseWindow();
             _windowOpen = false;
         }

@@ -77,28 +77,12 @@ public sealed class MainCityScene : Behaviour
         if (Current == this) Current = null;
     }
 
-    SceneObject Child(string name, Vector3 local, Transform? parent = null)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent ?? Transform, false);
-        o.Transform.LocalPosition = local;
-        return o;
-    }
-
-    static MeshRenderer Draw(SceneObject o, Mesh mesh, Material material)
-    {
-        o.Add<MeshFilter>().SharedMesh = mesh;
-        var r = o.Add<MeshRenderer>();
-        r.SharedMaterial = material;
-        return r;
-    }
-
     void BuildRig()
     {
-        _target = Child("RigTarget", PointsOfInterest[0]).Transform;
-        var root = Child("CameraRig", new Vector3(0, 9, -12));
-        var neck = Child("CameraNeck", Vector3.Zero, root.Transform);
-        var camObj = Child("CityCamera", Vector3.Zero, neck.Transform);
+        _target = Transform.NewChild("RigTarget", PointsOfInterest[0]).Transform;
+        var root = Transform.NewChild("CameraRig", new Vector3(0, 9, -12));
+        var neck = root.Transform.NewChild("CameraNeck", Vector3.Zero);
+        var camObj = neck.Transform.NewChild("CityCamera", Vector3.Zero);
         camObj.Tag = "MainCamera";
         Camera = camObj.Add<Camera>();
         Camera.Order = CameraOrder;
@@ -118,9 +102,9 @@ public sealed class MainCityScene : Behaviour
 
     void BuildGround()
     {
-        var o = Child("Ground", Vector3.Zero);
+        var o = Transform.NewChild("Ground", Vector3.Zero);
         var tex = CityShapes.Checker(8, new Color32(200, 200, 190, 255), new Color32(170, 165, 150, 255));
-        Ground = Draw(o, CityShapes.Ground(GroundSize), new Material("Mobile/Unlit (Supports Lightmap)", tex));
+        Ground = o.Draw(CityShapes.Ground(GroundSize), new Material("Mobile/Unlit (Supports Lightmap)", tex));
         o.Add<MeshLightmapSetting>().lightmapIndex = 0;
     }
 
@@ -128,7 +112,7 @@ public sealed class MainCityScene : Behaviour
     void BuildTown()
     {
         if (JsonNode.Parse(SampleFiles.Text("City/town.json") ?? "{}")?["pieces"] is not JsonArray pieces) return;
-        var town = Child("Town", Vector3.Zero);
+        var town = Transform.NewChild("Town", Vector3.Zero);
         var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
         foreach (var p in pieces.OfType<JsonObject>())
         {
@@ -148,8 +132,8 @@ public sealed class MainCityScene : Behaviour
                     textures[tex] = t = SampleFiles.Texture("City/" + tex, FilterMode.Point, Orrin.Rendering.WrapMode.Repeat);
                 material.MainTexture = t;
             }
-            var o = Child(mesh.Name, Vector3.Zero, town.Transform);
-            Draw(o, mesh, material).UseLightProbes = true;
+            var o = town.Transform.NewChild(mesh.Name, Vector3.Zero);
+            o.Draw(mesh, material).UseLightProbes = true;
         }
         Town = town;
     }
@@ -159,12 +143,12 @@ public sealed class MainCityScene : Behaviour
 
     void BuildBackdrops()
     {
-        var far = Child("BackdropFar", new Vector3(0, 8, 30));
+        var far = Transform.NewChild("BackdropFar", new Vector3(0, 8, 30));
         far.Transform.LocalScale = new Vector3(80, 20, 1);
-        Draw(far, Mesh.CreateQuad(), new Material("Orrin/Unlit Transparent") { Color = new Color(0.35f, 0.45f, 0.6f) });
-        var near = Child("BackdropNear", new Vector3(0, 3, 20));
+        far.Draw(Mesh.CreateQuad(), new Material("Orrin/Unlit Transparent") { Color = new Color(0.35f, 0.45f, 0.6f) });
+        var near = Transform.NewChild("BackdropNear", new Vector3(0, 3, 20));
         near.Transform.LocalScale = new Vector3(60, 6, 1);
-        Draw(near, Mesh.CreateQuad(), new Material("Orrin/Unlit Transparent") { Color = new Color(0.3f, 0.5f, 0.35f) });
+        near.Draw(Mesh.CreateQuad(), new Material("Orrin/Unlit Transparent") { Color = new Color(0.3f, 0.5f, 0.35f) });
         var parallax = Camera!.SceneObject.Add<BackgroundMoveForCamera>();
         parallax.cameraSourcePosition = Origin + new Vector3(0, 9, -12);
         parallax.background1 = far.Transform;
@@ -185,10 +169,10 @@ public sealed class MainCityScene : Behaviour
         var i = 0;
         foreach (var w in walkers.OfType<JsonObject>())
         {
-            var o = Child(w["name"]?.GetValue<string>() ?? "walker", Vector3.Zero);
-            var body = Child("Body", new Vector3(0, 0.5f, 0), o.Transform);
+            var o = Transform.NewChild(w["name"]?.GetValue<string>() ?? "walker", Vector3.Zero);
+            var body = o.Transform.NewChild("Body", new Vector3(0, 0.5f, 0));
             body.Transform.LocalScale = new Vector3(0.5f, 1, 0.5f);
-            Draw(body, Mesh.CreateCube(), new Material(ProbeLitShader) { Color = i++ % 2 == 0 ? new Color(0.8f, 0.3f, 0.2f) : new Color(0.2f, 0.4f, 0.8f) }).UseLightProbes = true;
+            body.Draw(Mesh.CreateCube(), new Material(ProbeLitShader) { Color = i++ % 2 == 0 ? new Color(0.8f, 0.3f, 0.2f) : new Color(0.2f, 0.4f, 0.8f) }).UseLightProbes = true;
             var animator = o.Add<Animator>();
             animator.Controller = AnimatorController.FromJson(controllerJson, CityShapes.Clip, "city_walker");
             var points = (w["points"] as JsonArray ?? []).Select(Vec).ToArray();
@@ -210,12 +194,12 @@ public sealed class MainCityScene : Behaviour
 
     void BuildTrail()
     {
-        var trail = Child("Trail", new Vector3(-3, 0.05f, -5));
+        var trail = Transform.NewChild("Trail", new Vector3(-3, 0.05f, -5));
         for (var i = 1; i <= 6; i++)
         {
-            var dot = Child("dian" + i.ToString(CultureInfo.InvariantCulture), new Vector3(i * 0.8f, 0.1f, 0), trail.Transform);
+            var dot = trail.Transform.NewChild("dian" + i.ToString(CultureInfo.InvariantCulture), new Vector3(i * 0.8f, 0.1f, 0));
             dot.Transform.LocalScale = new Vector3(0.15f, 0.15f, 0.15f);
-            Draw(dot, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(1, 0.85f, 0.2f) });
+            dot.Draw(Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(1, 0.85f, 0.2f) });
         }
         var ctrl = trail.Add<JingjidiPathCtrl>();
         ctrl.fromScale = 0.3f;
@@ -224,33 +208,33 @@ public sealed class MainCityScene : Behaviour
 
     void BuildCutScene()
     {
-        var root = Child("OpenArea", new Vector3(4, 0, -2));
+        var root = Transform.NewChild("OpenArea", new Vector3(4, 0, -2));
         root.Add<OpenAreaEventHandler>();
-        var list = Child("npc_list", Vector3.Zero, root.Transform);
-        var guard = Child("guard", new Vector3(-1, 0, 0), list.Transform);
-        var guardBody = Child("Body", new Vector3(0, 0.5f, 0), guard.Transform);
+        var list = root.Transform.NewChild("npc_list", Vector3.Zero);
+        var guard = list.Transform.NewChild("guard", new Vector3(-1, 0, 0));
+        var guardBody = guard.Transform.NewChild("Body", new Vector3(0, 0.5f, 0));
         guardBody.Transform.LocalScale = new Vector3(0.5f, 1, 0.5f);
-        Draw(guardBody, Mesh.CreateCube(), new Material(ProbeLitShader) { Color = GuardColor }).UseLightProbes = true;
+        guardBody.Draw(Mesh.CreateCube(), new Material(ProbeLitShader) { Color = GuardColor }).UseLightProbes = true;
         Guard = guardBody.Get<MeshRenderer>();
         guard.Add<Animator>().Controller = AnimatorController.FromJson(SampleFiles.Text("City/walker_controller.json") ?? "{}", CityShapes.Clip, "guard");
-        var zombie = Child("zombie", new Vector3(1, 0, 0), list.Transform);
+        var zombie = list.Transform.NewChild("zombie", new Vector3(1, 0, 0));
         _zombie = zombie.Transform;
         zombie.Add<Animator>().Controller = AnimatorController.FromJson(SampleFiles.Text("City/walker_controller.json") ?? "{}", CityShapes.Clip, "zombie");
-        var zombieBody = Child("Body", new Vector3(0, 0.5f, 0), zombie.Transform);
+        var zombieBody = zombie.Transform.NewChild("Body", new Vector3(0, 0.5f, 0));
         zombieBody.Transform.LocalScale = new Vector3(0.5f, 1, 0.5f);
-        var zr = Draw(zombieBody, Mesh.CreateCube(), new Material("Custom/TintAlpha") { Color = new Color(0.3f, 0.7f, 0.3f) });
-        var blood = Child("liuxue", new Vector3(0, 0.02f, 0), zombie.Transform);
+        var zr = zombieBody.Draw(Mesh.CreateCube(), new Material("Custom/TintAlpha") { Color = new Color(0.3f, 0.7f, 0.3f) });
+        var blood = zombie.Transform.NewChild("liuxue", new Vector3(0, 0.02f, 0));
         blood.Transform.LocalScale = new Vector3(0.8f, 0.02f, 0.8f);
-        Draw(blood, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(0.6f, 0, 0) });
+        blood.Draw(Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(0.6f, 0, 0) });
         blood.SetActive(false);
-        var shadow = Child("shadow", new Vector3(0, 0.01f, 0), zombie.Transform);
+        var shadow = zombie.Transform.NewChild("shadow", new Vector3(0, 0.01f, 0));
         shadow.Transform.LocalScale = new Vector3(0.7f, 0.01f, 0.7f);
-        Draw(shadow, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(0.1f, 0.1f, 0.1f) });
-        var fadeHolder = Child("fade", Vector3.Zero, zombieBody.Transform);
+        shadow.Draw(Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(0.1f, 0.1f, 0.1f) });
+        var fadeHolder = zombieBody.Transform.NewChild("fade", Vector3.Zero);
         _fade = fadeHolder.Add<ZombieDeadFade>();
         _fade.zombieModel = zr;
         // The fade hides the fade holder's parent: the zombie's body.
-        var fire = Child("Fire", new Vector3(0, 0.2f, 2), root.Transform);
+        var fire = root.Transform.NewChild("Fire", new Vector3(0, 0.2f, 2));
         _fire = fire.Add<ParticleSystem>();
         _fire.Main.StartLifetime = 1;
         _fire.Main.StartSpeed = 2;
@@ -270,10 +254,10 @@ public sealed class MainCityScene : Behaviour
 
     void BuildGradient()
     {
-        var o = Child("GradientLamp", new Vector3(-4, 1.5f, 2));
+        var o = Transform.NewChild("GradientLamp", new Vector3(-4, 1.5f, 2));
         o.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
         var m = new Material("Custom/TintAlpha") { Color = Color.White };
-        Draw(o, Mesh.CreateCube(), m);
+        o.Draw(Mesh.CreateCube(), m);
         _gradients = o.Add<LightColorController>();
         _gradients.lightGradientList = Gradients();
         var setter = o.Add<MaterialColorSetter>();
@@ -293,7 +277,7 @@ public sealed class MainCityScene : Behaviour
 
     void BuildLighting()
     {
-        var o = Child("Lighting", Vector3.Zero);
+        var o = Transform.NewChild("Lighting", Vector3.Zero);
         Lighting = o.Add<LightMapHandler>();
         Lighting.postProcessVolume = Camera!.Get<PostProcessVolume>();
         var profiles = JsonNode.Parse(SampleFiles.Text("City/profiles.json") ?? "{}") as JsonObject;
@@ -318,7 +302,7 @@ public sealed class MainCityScene : Behaviour
             var objects = new List<Light>();
             foreach (var l in (k["lights"] as JsonArray ?? []).OfType<JsonObject>())
             {
-                var lo = Child(key + " light", Vec(l["position"]));
+                var lo = Transform.NewChild(key + " light", Vec(l["position"]));
                 if (l["euler"] is { } e) lo.Transform.Rotation = Quaternion.FromEuler(Vec(e));
                 var light = lo.Add<Light>();
                 light.Kind = l["type"]?.GetValue<string>() == "Point" ? LightKind.Point : LightKind.Directional;
@@ -337,11 +321,11 @@ public sealed class MainCityScene : Behaviour
 
     void BuildFog()
     {
-        var fogged = Child("FoggedTower", FoggedTowerAt);
+        var fogged = Transform.NewChild("FoggedTower", FoggedTowerAt);
         fogged.Transform.LocalScale = new Vector3(1.2f, 3, 1.2f);
-        Draw(fogged, Mesh.CreateCube(), new Material(FogShader) { Color = new Color(0.7f, 0.7f, 0.75f) });
+        fogged.Draw(Mesh.CreateCube(), new Material(FogShader) { Color = new Color(0.7f, 0.7f, 0.75f) });
         fogged.Add<ObjectFogController>().overridedFromGlobalController = true;
-        var global = Child("GlobalFog", Vector3.Zero).Add<GlobalObjectFogController>();
+        var global = Transform.NewChild("GlobalFog", Vector3.Zero).Add<GlobalObjectFogController>();
         global.fogColor = new Color(0.55f, 0.68f, 0.82f);
         global.mainColor = Color.White;
         // The tower stands from 0 to 3, above the walkers' heads: its foot is in the fog, its top above it.

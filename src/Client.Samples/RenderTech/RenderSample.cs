@@ -44,9 +44,7 @@ public sealed class RenderSample : Behaviour
         Current = this;
         Transform.Position = Origin;
         Lighting.Ambient = new Color(0.45f, 0.45f, 0.5f);
-        var sun = Child("Sun", new Vector3(0, 10, 0)).Add<Light>();
-        sun.Transform.Rotation = Quaternion.FromEuler(new Vector3(45, -30, 0));
-        sun.Color = new Color(1f, 0.95f, 0.85f);
+        Transform.NewSun(new Vector3(45, -30, 0));
         BuildCamera();
         BuildGround();
         var soldier = RenderSampleAssets.Soldier();
@@ -67,25 +65,9 @@ public sealed class RenderSample : Behaviour
         if (Current == this) Current = null;
     }
 
-    internal SceneObject Child(string name, Vector3 localPosition)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(Transform, false);
-        o.Transform.LocalPosition = localPosition;
-        return o;
-    }
-
-    static MeshRenderer Draw(SceneObject o, Mesh mesh, Material material)
-    {
-        o.Add<MeshFilter>().SharedMesh = mesh;
-        var r = o.Add<MeshRenderer>();
-        r.SharedMaterial = material;
-        return r;
-    }
-
     void BuildCamera()
     {
-        var o = Child("RenderCamera", new Vector3(0, 10, -17));
+        var o = Transform.NewChild("RenderCamera", new Vector3(0, 10, -17));
         o.Transform.Rotation = Quaternion.FromEuler(new Vector3(30, 0, 0));
         o.Tag = "MainCamera";
         Camera = o.Add<Camera>();
@@ -101,7 +83,7 @@ public sealed class RenderSample : Behaviour
 
     void BuildGround()
     {
-        var o = Child("Ground", new Vector3(0, 0, 15));
+        var o = Transform.NewChild("Ground", new Vector3(0, 0, 15));
         o.Transform.LocalRotation = Quaternion.FromAxisAngle(Vector3.Right, 90);
         o.Transform.LocalScale = new Vector3(80, 60, 1);
         var tex = new Texture2D(16, 12) { Filter = FilterMode.Point };
@@ -109,7 +91,7 @@ public sealed class RenderSample : Behaviour
             for (var x = 0; x < 16; x++)
                 tex.SetPixel(x, y, (x + y) % 2 == 0 ? new Color32(96, 120, 70, 255) : new Color32(82, 104, 60, 255));
         tex.Upload();
-        Draw(o, Mesh.CreateQuad(), new Material("Orrin/Unlit", tex));
+        o.Draw(Mesh.CreateQuad(), new Material("Orrin/Unlit", tex));
     }
 
     void BuildCrowd(PelloxAssetSet soldier)
@@ -117,7 +99,7 @@ public sealed class RenderSample : Behaviour
         var material = new Material("Orrin/GpuSkinning") { Name = "SoldierGpu" };
         var sword = SwordMesh();
         var swordMaterial = new Material("Orrin/Unlit") { Name = "Sword", Color = new Color(0.85f, 0.85f, 0.9f) };
-        var crowd = Child("Crowd", CrowdStart);
+        var crowd = Transform.NewChild("Crowd", CrowdStart);
         for (var row = 0; row < CrowdRows; row++)
             for (var col = 0; col < CrowdColumns; col++)
             {
@@ -134,7 +116,7 @@ public sealed class RenderSample : Behaviour
                 {
                     var blade = new SceneObject("Sword");
                     blade.Transform.SetParent(hand.SceneObject.Transform, false);
-                    Draw(blade, sword, swordMaterial);
+                    blade.Draw(sword, swordMaterial);
                 }
                 Crowd.Add(mono);
             }
@@ -181,14 +163,14 @@ public sealed class RenderSample : Behaviour
         {
             var blade = new SceneObject("Sword");
             blade.Transform.SetParent(node, false);
-            Draw(blade, SwordMesh(), new Material("Orrin/Unlit") { Color = new Color(0.95f, 0.8f, 0.3f) });
+            blade.Draw(SwordMesh(), new Material("Orrin/Unlit") { Color = new Color(0.95f, 0.8f, 0.3f) });
         }
     }
 
     /// <summary>Builds (again) the wall that bursts into tiles.</summary>
     internal void BuildWall()
     {
-        var o = Wall = Child("Wall", new Vector3(2.8f, 1.6f, -4));
+        var o = Wall = Transform.NewChild("Wall", new Vector3(2.8f, 1.6f, -4));
         o.Transform.LocalScale = new Vector3(2.4f, 2.4f, 1);
         o.Transform.LocalRotation = Quaternion.FromAxisAngle(Vector3.Up, -20);
         if (WallMaterial is null)
@@ -200,19 +182,19 @@ public sealed class RenderSample : Behaviour
             tex.Upload();
             WallMaterial = new Material("Orrin/Unlit", tex) { Name = "Wall" };
         }
-        Draw(o, Mesh.CreateQuad(), WallMaterial);
+        o.Draw(Mesh.CreateQuad(), WallMaterial);
     }
 
     void BuildBillboard()
     {
-        var o = Billboard = Child("Billboard", new Vector3(-3.2f, 4.2f, -2));
+        var o = Billboard = Transform.NewChild("Billboard", new Vector3(-3.2f, 4.2f, -2));
         o.SetActive(false);
         o.Transform.LocalScale = new Vector3(2.2f, 1.1f, 1);
         var tex = new Texture2D(4, 2) { Filter = FilterMode.Point };
         for (var x = 0; x < 4; x++) { tex.SetPixel(x, 0, new Color32(40, 40, 160, 255)); tex.SetPixel(x, 1, new Color32(250, 250, 250, 255)); }
         tex.Upload();
         // The standard quad faces −z; the billboard looks along the camera's view, so its face turns toward the camera.
-        Draw(o, Mesh.CreateQuad(), new Material("Orrin/Unlit", tex));
+        o.Draw(Mesh.CreateQuad(), new Material("Orrin/Unlit", tex));
         var face = o.Add<FaceToCamera>();
         face.intervalTime = 0.5f;
         o.SetActive(true);
@@ -220,7 +202,7 @@ public sealed class RenderSample : Behaviour
 
     void BuildFountain()
     {
-        var o = Child("UnscaledFountain", new Vector3(2.6f, 0.2f, -7.5f));
+        var o = Transform.NewChild("UnscaledFountain", new Vector3(2.6f, 0.2f, -7.5f));
         o.SetActive(false);
         o.Transform.LocalRotation = Quaternion.FromAxisAngle(Vector3.Right, -90);
         var ps = Fountain = o.Add<ParticleSystem>();

@@ -42,9 +42,7 @@ public sealed class SampleScene : Behaviour
         Current = this;
         Transform.Position = Origin;
         Lighting.Ambient = new Color(0.35f, 0.35f, 0.4f);
-        var sun = Child("Sun", new Vector3(0, 10, 0)).Add<Light>();
-        sun.Transform.Rotation = Quaternion.FromEuler(new Vector3(50, -30, 0));
-        sun.Color = new Color(1f, 0.95f, 0.85f);
+        Transform.NewSun(new Vector3(50, -30, 0));
 
         BuildCamera();
         BuildGround();
@@ -67,14 +65,6 @@ public sealed class SampleScene : Behaviour
         if (Current == this) Current = null;
     }
 
-    SceneObject Child(string name, Vector3 localPosition, int layer = 0)
-    {
-        var o = new SceneObject(name) { Layer = layer };
-        o.Transform.SetParent(Transform, false);
-        o.Transform.LocalPosition = localPosition;
-        return o;
-    }
-
     static Material Diffuse(Color color, Texture? texture = null)
     {
         var m = new Material("Mobile/Diffuse") { Color = color };
@@ -82,17 +72,9 @@ public sealed class SampleScene : Behaviour
         return m;
     }
 
-    static MeshRenderer Draw(SceneObject o, Mesh mesh, Material material)
-    {
-        o.Add<MeshFilter>().SharedMesh = mesh;
-        var r = o.Add<MeshRenderer>();
-        r.SharedMaterial = material;
-        return r;
-    }
-
     void BuildCamera()
     {
-        var o = Child("SceneCamera", new Vector3(0, 7, -13));
+        var o = Transform.NewChild("SceneCamera", new Vector3(0, 7, -13));
         o.Transform.Rotation = Quaternion.FromEuler(new Vector3(25, 0, 0));
         Camera = o.Add<Camera>();
         Camera.Order = CameraOrder;
@@ -107,19 +89,19 @@ public sealed class SampleScene : Behaviour
     void BuildGround()
     {
         // The standard quad faces −z; turned 90° about x it faces up. It is the floor the agent walks on, too.
-        var o = Child("Ground", Vector3.Zero, Layers.Find("ShootingFloor"));
+        var o = Transform.NewChild("Ground", Vector3.Zero, Layers.Find("ShootingFloor"));
         o.Transform.LocalRotation = Quaternion.FromAxisAngle(Vector3.Right, 90);
         o.Transform.LocalScale = new Vector3(GroundSize, GroundSize, 1);
         var checker = SampleSceneGeometry.Checker(12, 16, new Color32(120, 170, 90, 255), new Color32(90, 135, 70, 255));
-        Draw(o, Mesh.CreateQuad(), Diffuse(Color.White, checker));
-        var floor = Child("GroundCollider", new Vector3(0, -0.05f, 0), Layers.Find("ShootingFloor")).Add<BoxCollider>();
+        o.Draw(Mesh.CreateQuad(), Diffuse(Color.White, checker));
+        var floor = Transform.NewChild("GroundCollider", new Vector3(0, -0.05f, 0), Layers.Find("ShootingFloor")).Add<BoxCollider>();
         floor.Size = new Vector3(GroundSize, 0.1f, GroundSize);
     }
 
     /// <summary>A field of small cubes beyond the middle of the ground and past its far edge, some out of view.</summary>
     void BuildCubeField()
     {
-        var field = Child("CubeField", new Vector3(0, 0, 6));
+        var field = Transform.NewChild("CubeField", new Vector3(0, 0, 6));
         var cube = Mesh.CreateCube();
         Material[] materials = [Diffuse(new Color(0.85f, 0.8f, 0.3f)), Diffuse(new Color(0.3f, 0.55f, 0.9f)), Diffuse(new Color(0.8f, 0.45f, 0.75f))];
         for (var row = 0; row < CubeRows; row++)
@@ -130,14 +112,14 @@ public sealed class SampleScene : Behaviour
                 var height = 0.3f + ((row * 7 + col * 3) % 5) * 0.15f;
                 o.Transform.LocalPosition = new Vector3((col - CubeColumns / 2f) * 1.4f, height / 2, row * 1.2f);
                 o.Transform.LocalScale = new Vector3(0.5f, height, 0.5f);
-                Draw(o, cube, materials[(row + col) % materials.Length]);
+                o.Draw(cube, materials[(row + col) % materials.Length]);
             }
     }
 
     void BuildFigure()
     {
-        var o = Child("Figure", new Vector3(0, 0, -3));
-        var hip = Child("Hip", Vector3.Zero);
+        var o = Transform.NewChild("Figure", new Vector3(0, 0, -3));
+        var hip = Transform.NewChild("Hip", Vector3.Zero);
         hip.Transform.SetParent(o.Transform, false);
         var spine = new SceneObject("Spine");
         spine.Transform.SetParent(hip.Transform, false);
@@ -153,7 +135,7 @@ public sealed class SampleScene : Behaviour
 
     void BuildParticles()
     {
-        var ps = Fountain = Child("Fountain", new Vector3(-5, 0.2f, 1)).Add<ParticleSystem>();
+        var ps = Fountain = Transform.NewChild("Fountain", new Vector3(-5, 0.2f, 1)).Add<ParticleSystem>();
         ps.Main.StartLifetime = 1.5f;
         ps.Main.StartSpeed = 3f;
         ps.Main.StartSize = 0.35f;
@@ -168,20 +150,20 @@ public sealed class SampleScene : Behaviour
 
     void BuildTweened()
     {
-        var o = Child("Bobber", new Vector3(5, 1, 1));
-        var r = Draw(o, Mesh.CreateCube(), Diffuse(new Color(0.2f, 0.8f, 0.9f)));
+        var o = Transform.NewChild("Bobber", new Vector3(5, 1, 1));
+        var r = o.Draw(Mesh.CreateCube(), Diffuse(new Color(0.2f, 0.8f, 0.9f)));
         o.Transform.LocalMoveY(2.5f, 1.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         r.Material!.ColorTo(new Color(0.95f, 0.3f, 0.6f), 1.5f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
     }
 
     void BuildPhysics()
     {
-        var box = Child("Box", new Vector3(3, 0.5f, -4));
-        Draw(box, Mesh.CreateCube(), Diffuse(new Color(0.6f, 0.45f, 0.3f)));
+        var box = Transform.NewChild("Box", new Vector3(3, 0.5f, -4));
+        box.Draw(Mesh.CreateCube(), Diffuse(new Color(0.6f, 0.45f, 0.3f)));
         box.Add<BoxCollider>().Size = Vector3.One;
-        var body = Child("Dropped", SampleSceneDriver.DropFrom);
+        var body = Transform.NewChild("Dropped", SampleSceneDriver.DropFrom);
         body.Transform.LocalScale = new Vector3(0.6f, 0.6f, 0.6f);
-        Draw(body, Mesh.CreateCube(), Diffuse(new Color(0.95f, 0.95f, 0.95f)));
+        body.Draw(Mesh.CreateCube(), Diffuse(new Color(0.95f, 0.95f, 0.95f)));
         body.Add<BoxCollider>().Size = Vector3.One;
         Dropped = body.Add<RigidBody>();
         Dropped.Mass = 1;
@@ -189,18 +171,18 @@ public sealed class SampleScene : Behaviour
 
     void BuildNavigation()
     {
-        var wall = Child("Wall", new Vector3(0, 1, 3), Layers.Find("ShootingWall"));
+        var wall = Transform.NewChild("Wall", new Vector3(0, 1, 3), Layers.Find("ShootingWall"));
         wall.Transform.LocalScale = new Vector3(0.5f, 2, 6);
-        Draw(wall, Mesh.CreateCube(), Diffuse(new Color(0.5f, 0.5f, 0.55f)));
+        wall.Draw(Mesh.CreateCube(), Diffuse(new Color(0.5f, 0.5f, 0.55f)));
         wall.Add<BoxCollider>().Size = Vector3.One;
         var surface = SceneObject.Add<NavSurface>();
         surface.CellSize = 0.5f;
         surface.AgentRadius = 0.4f;
-        var agent = Child("Agent", SampleSceneDriver.WalkA);
-        var body = Child("AgentBody", new Vector3(0, 0.6f, 0));
+        var agent = Transform.NewChild("Agent", SampleSceneDriver.WalkA);
+        var body = Transform.NewChild("AgentBody", new Vector3(0, 0.6f, 0));
         body.Transform.SetParent(agent.Transform, false);
         body.Transform.LocalScale = new Vector3(0.6f, 1.2f, 0.6f);
-        Draw(body, Mesh.CreateCube(), Diffuse(new Color(0.25f, 0.3f, 0.95f)));
+        body.Draw(Mesh.CreateCube(), Diffuse(new Color(0.25f, 0.3f, 0.95f)));
         Agent = agent.Add<NavAgent>();
         Agent.Speed = 2.5f;
         Agent.Radius = 0.4f;

@@ -65,9 +65,7 @@ public sealed class ShootingScene : Behaviour
         ShootingLayerAndTags.InitLayer();
         ShootingRandom.Seed(7);
         Lighting.Ambient = new Color(0.45f, 0.45f, 0.5f);
-        var sun = Child("Sun", new Vector3(0, 10, 0), 0).Add<Light>();
-        sun.Transform.Rotation = Quaternion.FromEuler(new Vector3(55, -25, 0));
-        sun.Color = new Color(1f, 0.95f, 0.85f);
+        Transform.NewSun(new Vector3(55, -25, 0));
         BuildFloor();
         BuildWalls();
         BuildPillars();
@@ -126,45 +124,31 @@ public sealed class ShootingScene : Behaviour
         Call("Frame", _state, mx, mz, strafe, fire, toggle);
     }
 
-    SceneObject Child(string name, Vector3 localPosition, int layer)
-    {
-        var o = new SceneObject(name) { Layer = layer };
-        o.Transform.SetParent(Transform, false);
-        o.Transform.LocalPosition = localPosition;
-        return o;
-    }
-
     SceneObject Keep(SceneObject o)
     {
         _made.Add(o);
         return o;
     }
 
-    static void Draw(SceneObject o, Mesh mesh, Material m)
-    {
-        o.Add<MeshFilter>().SharedMesh = mesh;
-        o.Add<MeshRenderer>().SharedMaterial = m;
-    }
-
     SceneObject Block(string name, Vector3 at, Vector3 size, int layer, Material m)
     {
-        var o = Child(name, at, layer);
+        var o = Transform.NewChild(name, at, layer);
         o.Transform.LocalScale = size;
-        Draw(o, Mesh.CreateCube(), m);
+        o.Draw(Mesh.CreateCube(), m);
         o.Add<BoxCollider>().Size = Vector3.One;
         return o;
     }
 
     void BuildFloor()
     {
-        var o = Child("Floor", Vector3.Zero, ShootingLayerAndTags.layerFloor);
+        var o = Transform.NewChild("Floor", Vector3.Zero, ShootingLayerAndTags.layerFloor);
         o.Transform.LocalRotation = Quaternion.FromAxisAngle(Vector3.Right, 90);
         o.Transform.LocalScale = new Vector3(FloorSize, FloorSize, 1);
         var checker = SampleSceneGeometry.Checker(15, 16, new Color32(150, 150, 160, 255), new Color32(120, 120, 130, 255));
         var m = new Material("Mobile/Diffuse") { Color = Color.White };
         m.MainTexture = checker;
-        Draw(o, Mesh.CreateQuad(), m);
-        var floor = Child("FloorCollider", new Vector3(0, -0.05f, 0), ShootingLayerAndTags.layerFloor).Add<BoxCollider>();
+        o.Draw(Mesh.CreateQuad(), m);
+        var floor = Transform.NewChild("FloorCollider", new Vector3(0, -0.05f, 0), ShootingLayerAndTags.layerFloor).Add<BoxCollider>();
         floor.Size = new Vector3(FloorSize, 0.1f, FloorSize);
         var surface = SceneObject.Add<NavSurface>();
         surface.CellSize = 0.5f;
@@ -203,9 +187,9 @@ public sealed class ShootingScene : Behaviour
         var m = ShootingTemplates.Lit(new Color(1f, 0.8f, 0.1f), "Pickup");
         foreach (var at in new[] { new Vector3(-8, 0.5f, -8), new Vector3(9, 0.5f, 9), new Vector3(-10, 0.5f, 10) })
         {
-            var o = Child("Pickup", at, ShootingLayerAndTags.layerItems);
+            var o = Transform.NewChild("Pickup", at, ShootingLayerAndTags.layerItems);
             o.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
-            Draw(o, Mesh.CreateCube(), m);
+            o.Draw(Mesh.CreateCube(), m);
             var c = o.Add<BoxCollider>();
             c.Size = new Vector3(2, 2, 2);
             c.IsTrigger = true;
@@ -213,11 +197,11 @@ public sealed class ShootingScene : Behaviour
         }
         _areaMaterial = new Material("Orrin/Unlit Transparent") { Name = "Area" };
         _areaMaterial.SetColor("_Color", new Color(0.2f, 0.8f, 0.3f, 0.35f));
-        var area = Child("Area", new Vector3(10, 0.02f, -10), ShootingLayerAndTags.layerItems);
+        var area = Transform.NewChild("Area", new Vector3(10, 0.02f, -10), ShootingLayerAndTags.layerItems);
         area.Transform.LocalRotation = Quaternion.FromAxisAngle(Vector3.Right, 90);
         area.Transform.LocalScale = new Vector3(5, 5, 1);
-        Draw(area, Mesh.CreateQuad(), _areaMaterial);
-        var zone = Child("AreaZone", new Vector3(10, 1, -10), ShootingLayerAndTags.layerItems);
+        area.Draw(Mesh.CreateQuad(), _areaMaterial);
+        var zone = Transform.NewChild("AreaZone", new Vector3(10, 1, -10), ShootingLayerAndTags.layerItems);
         var zc = zone.Add<BoxCollider>();
         zc.Size = new Vector3(5, 2, 5);
         zc.IsTrigger = true;

@@ -41,15 +41,9 @@ public static class ShootingTemplates
 
     static SceneObject Part(string name, Transform parent, Vector3 localPosition, Vector3 scale, Material? material)
     {
-        var o = new SceneObject(name) { Layer = parent.SceneObject.Layer };
-        o.Transform.SetParent(parent, false);
-        o.Transform.LocalPosition = localPosition;
+        var o = parent.NewChild(name, localPosition, parent.SceneObject.Layer);
         o.Transform.LocalScale = scale;
-        if (material is not null)
-        {
-            o.Add<MeshFilter>().SharedMesh = Mesh.CreateCube();
-            o.Add<MeshRenderer>().SharedMaterial = material;
-        }
+        if (material is not null) o.Draw(Mesh.CreateCube(), material);
         return o;
     }
 
@@ -237,8 +231,7 @@ public static class ShootingTemplates
         var ring = new SceneObject("HeroArea");
         var m = new Material("Orrin/Unlit Transparent") { Name = "HeroArea", Color = new Color(1f, 0.9f, 0.4f, 0.3f) };
         var mesh = Mesh.CreateCube();
-        ring.Add<MeshFilter>().SharedMesh = mesh;
-        ring.Add<MeshRenderer>().SharedMaterial = m;
+        ring.Draw(mesh, m);
         ring.Transform.LocalScale = new Vector3(1.6f, 0.02f, 1.6f);
         var follower = ring.Add<HeroAreaFollower>();
         follower.follower = hero;

@@ -38,20 +38,9 @@ public static class SiegeFigure
 
     static SceneObject Box(Transform parent, string name, Vector3 localPos, Vector3 size, Material m)
     {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent, false);
-        o.Transform.LocalPosition = localPos;
+        var o = parent.NewChild(name, localPos);
         o.Transform.LocalScale = size;
-        o.Add<MeshFilter>().SharedMesh = Cube;
-        o.Add<MeshRenderer>().SharedMaterial = m;
-        return o;
-    }
-
-    static SceneObject Pivot(Transform parent, string name, Vector3 localPos)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent, false);
-        o.Transform.LocalPosition = localPos;
+        o.Draw(Cube, m);
         return o;
     }
 
@@ -65,6 +54,12 @@ public static class SiegeFigure
         root.Transform.Position = pos;
         var model = Model(root, body, weapon, bow, scale);
         model.Add<SiegeAnimatorEventTriger>().trigerObj = root;
+        return Finish<T>(root);
+    }
+
+    /// <summary>Gives a figure's root the move tween a hit plays and the soldier behaviour its end calls back.</summary>
+    internal static T Finish<T>(SceneObject root) where T : SiegeAnimatedArmyBehavior, new()
+    {
         var tween = root.Add<TweenAnimation>();
         tween.AnimationType = TweenAnimationType.Move;
         tween.IsRelative = true;
@@ -90,23 +85,23 @@ public static class SiegeFigure
     /// <summary>The box figure below root with its animator on the "Model" pivot.</summary>
     static SceneObject Model(SceneObject root, Color body, Color weapon, bool bow, float scale)
     {
-        var model = Pivot(root.Transform, "Model", Vector3.Zero);
+        var model = root.Transform.NewChild("Model", Vector3.Zero);
         model.Transform.LocalScale = new Vector3(scale, scale, scale);
         var skin = Paint(body);
         var dark = Paint(new Color(body.r * 0.55f, body.g * 0.55f, body.b * 0.55f));
         var steel = Paint(weapon);
-        var bodyPivot = Pivot(model.Transform, "Body", new Vector3(0, 0.4f, 0));
+        var bodyPivot = model.Transform.NewChild("Body", new Vector3(0, 0.4f, 0));
         Box(bodyPivot.Transform, "Torso", new Vector3(0, 0.18f, 0), new Vector3(0.32f, 0.36f, 0.2f), skin);
         Box(bodyPivot.Transform, "Head", new Vector3(0, 0.46f, 0), new Vector3(0.18f, 0.18f, 0.18f), Paint(new Color(0.95f, 0.8f, 0.65f)));
-        var armR = Pivot(bodyPivot.Transform, "ArmR", new Vector3(0.21f, 0.34f, 0));
+        var armR = bodyPivot.Transform.NewChild("ArmR", new Vector3(0.21f, 0.34f, 0));
         Box(armR.Transform, "Arm", new Vector3(0, -0.15f, 0), new Vector3(0.09f, 0.32f, 0.09f), dark);
         if (bow) Box(armR.Transform, "Bow", new Vector3(0, -0.3f, 0.08f), new Vector3(0.04f, 0.5f, 0.04f), steel);
         else Box(armR.Transform, "Sword", new Vector3(0, -0.3f, 0.22f), new Vector3(0.05f, 0.05f, 0.45f), steel);
-        var armL = Pivot(bodyPivot.Transform, "ArmL", new Vector3(-0.21f, 0.34f, 0));
+        var armL = bodyPivot.Transform.NewChild("ArmL", new Vector3(-0.21f, 0.34f, 0));
         Box(armL.Transform, "Arm", new Vector3(0, -0.15f, 0), new Vector3(0.09f, 0.32f, 0.09f), dark);
-        var legL = Pivot(model.Transform, "LegL", new Vector3(-0.08f, 0.4f, 0));
+        var legL = model.Transform.NewChild("LegL", new Vector3(-0.08f, 0.4f, 0));
         Box(legL.Transform, "Leg", new Vector3(0, -0.2f, 0), new Vector3(0.11f, 0.4f, 0.11f), dark);
-        var legR = Pivot(model.Transform, "LegR", new Vector3(0.08f, 0.4f, 0));
+        var legR = model.Transform.NewChild("LegR", new Vector3(0.08f, 0.4f, 0));
         Box(legR.Transform, "Leg", new Vector3(0, -0.2f, 0), new Vector3(0.11f, 0.4f, 0.11f), dark);
 
         model.Add<Animator>().Controller = Controller;

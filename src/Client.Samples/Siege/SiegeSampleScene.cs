@@ -46,9 +46,7 @@ public sealed class SiegeSampleScene : Behaviour
         Current = this;
         Transform.Position = Origin;
         Lighting.Ambient = new Color(0.4f, 0.4f, 0.45f);
-        var sun = Child("Sun", new Vector3(0, 10, 0)).Add<Light>();
-        sun.Transform.Rotation = Quaternion.FromEuler(new Vector3(55, -35, 0));
-        sun.Color = new Color(1f, 0.95f, 0.85f);
+        Transform.NewSun(new Vector3(55, -35, 0));
         if (soldierBackend is "gpu" or "baked" && !SiegeSkinnedFigure.Available)
             EngineLog.Warning("SiegeSampleScene: the baked soldier is not in this build; the soldiers use the animator.");
         EngineLog.Info("SiegeSampleScene soldier backend " + soldierBackend);
@@ -65,40 +63,24 @@ public sealed class SiegeSampleScene : Behaviour
         if (Current == this) Current = null;
     }
 
-    SceneObject Child(string name, Vector3 localPosition)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(Transform, false);
-        o.Transform.LocalPosition = localPosition;
-        return o;
-    }
-
     /// <summary>A stage point in world space.</summary>
     public Vector3 At(float x, float y, float z) => Transform.LocalToWorld(new Vector3(x, y, z));
 
-    static MeshRenderer Draw(SceneObject o, Mesh mesh, Material m)
-    {
-        o.Add<MeshFilter>().SharedMesh = mesh;
-        var r = o.Add<MeshRenderer>();
-        r.SharedMaterial = m;
-        return r;
-    }
-
     void BuildGround()
     {
-        var o = Child("Ground", Vector3.Zero);
+        var o = Transform.NewChild("Ground", Vector3.Zero);
         o.Transform.LocalRotation = Quaternion.FromAxisAngle(Vector3.Right, 90);
         o.Transform.LocalScale = new Vector3(GroundSize, GroundSize, 1);
         var checker = SampleSceneGeometry.Checker(20, 8, new Color32(150, 135, 95, 255), new Color32(130, 118, 82, 255));
-        Draw(o, Mesh.CreateQuad(), new Material("Mobile/Diffuse") { MainTexture = checker });
+        o.Draw(Mesh.CreateQuad(), new Material("Mobile/Diffuse") { MainTexture = checker });
     }
 
     void BuildWall()
     {
         var stone = new Material("Mobile/Diffuse") { Color = new Color(0.6f, 0.58f, 0.55f) };
-        var wall = Child("TownWall", new Vector3(0, 0.6f, WallZ + 1.2f));
+        var wall = Transform.NewChild("TownWall", new Vector3(0, 0.6f, WallZ + 1.2f));
         wall.Transform.LocalScale = new Vector3(22, 1.2f, 1.6f);
-        Draw(wall, Mesh.CreateCube(), stone);
+        wall.Draw(Mesh.CreateCube(), stone);
         BuildWallWalker();
     }
 
@@ -125,9 +107,9 @@ public sealed class SiegeSampleScene : Behaviour
 
     void BuildCamera()
     {
-        var pivot = Child("CameraPivot", new Vector3(0, 0, -2));
+        var pivot = Transform.NewChild("CameraPivot", new Vector3(0, 0, -2));
         Pivot = pivot.Transform;
-        var rig = Child("SiegeCamera", new Vector3(0, 10, -13));
+        var rig = Transform.NewChild("SiegeCamera", new Vector3(0, 10, -13));
         var neck = new SceneObject(SiegeCameraControler.NeckName);
         neck.Transform.SetParent(rig.Transform, false);
         Camera = neck.Add<Camera>();
@@ -153,11 +135,11 @@ public sealed class SiegeSampleScene : Behaviour
 
     SiegeBulletBase Bullet(string type, Vector3 size, Color body, Color trail, bool hasDir)
     {
-        var o = Child(type + "Template", SiegeBulletBase.POSITION);
+        var o = Transform.NewChild(type + "Template", SiegeBulletBase.POSITION);
         var model = new SceneObject("Model");
         model.Transform.SetParent(o.Transform, false);
         model.Transform.LocalScale = size;
-        Draw(model, Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = body });
+        model.Draw(Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = body });
         var tail = new SceneObject("Tail");
         tail.Transform.SetParent(o.Transform, false);
         var mf = tail.Add<MeshFilter>();
@@ -231,8 +213,7 @@ public sealed class SiegeSampleScene : Behaviour
         o.Transform.SetParent(Transform, false);
         o.Transform.Position = At(x, 0.7f, WallZ);
         o.Transform.LocalScale = new Vector3(1.9f, 1.4f, 0.8f);
-        o.Add<MeshFilter>().SharedMesh = Mesh.CreateCube();
-        o.Add<MeshRenderer>().SharedMaterial = new Material("Mobile/Diffuse") { Color = new Color(0.72f, 0.7f, 0.66f) };
+        o.Draw(Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = new Color(0.72f, 0.7f, 0.66f) });
         var motion = o.Add<ShaderMotionControl>();
         motion.shaderMotionProtertys = ["_Color"];
         motion.shaderMotionProtertyTypes = [ShaderPropertyType.Color];

@@ -72,7 +72,7 @@ public static class SiegeSkinnedFigure
         if (s_gpuMaterial is not { IsAlive: true }) s_gpuMaterial = new Material("Orrin/GpuSkinning") { Name = "SiegeSoldierGpu" };
         mono.Init(soldier.Animation, soldier.Mesh, s_gpuMaterial, soldier.TextureRawData);
         Banner(root.Transform, side, scale / Scale);
-        return Finish<T>(root);
+        return SiegeFigure.Finish<T>(root);
     }
 
     public static SiegeArmyBehaviorBase? MakeBaked(string name, Vector3 pos, Color side)
@@ -87,31 +87,15 @@ public static class SiegeSkinnedFigure
         unit.Transform.LocalScale = new Vector3(Scale, Scale, Scale);
         unit.SetActive(true);
         Banner(root.Transform, side, 1);
-        return Finish<SiegeCompatibleArmyBehavior>(root);
+        return SiegeFigure.Finish<SiegeCompatibleArmyBehavior>(root);
     }
 
     /// <summary>A small flag of the side's colour over the head: the baked soldier has one colour for both sides.</summary>
     static void Banner(Transform root, Color side, float size)
     {
-        var o = new SceneObject("Banner");
-        o.Transform.SetParent(root, false);
-        o.Transform.LocalPosition = new Vector3(0, 1.08f * size, 0);
+        var o = root.NewChild("Banner", new Vector3(0, 1.08f * size, 0));
         o.Transform.LocalScale = new Vector3(0.18f, 0.1f, 0.18f);
-        o.Add<MeshFilter>().SharedMesh = Mesh.CreateCube();
-        o.Add<MeshRenderer>().SharedMaterial = new Material("Mobile/Diffuse") { Color = side };
-    }
-
-    static T Finish<T>(SceneObject root) where T : SiegeAnimatedArmyBehavior, new()
-    {
-        var tween = root.Add<TweenAnimation>();
-        tween.AnimationType = TweenAnimationType.Move;
-        tween.IsRelative = true;
-        tween.AutoPlay = false;
-        tween.Duration = 0.3f;
-        var soldier = root.Add<T>();
-        tween.onComplete.target = soldier;
-        tween.onComplete.operation = nameof(SiegeArmyBehaviorBase.ImpactEndCallBack);
-        return soldier;
+        o.Draw(Mesh.CreateCube(), new Material("Mobile/Diffuse") { Color = side });
     }
 
     public static void Reset()

@@ -36,8 +36,7 @@ public static class SampleUIPieces
         var texture = new SceneObject("Texture");
         texture.Transform.SetParent(bg.Transform, false);
         texture.Transform.LocalScale = new Vector3(CameraManager.instance.QeluW, CameraManager.instance.QeluH, 1);
-        texture.Add<MeshFilter>().SharedMesh = Mesh.CreateQuad();
-        texture.Add<MeshRenderer>().SharedMaterial = new Material("Orrin/Unlit") { Name = "ScreenShotBG", MainTexture = shots.OutputRT };
+        texture.Draw(Mesh.CreateQuad(), new Material("Orrin/Unlit") { Name = "ScreenShotBG", MainTexture = shots.OutputRT });
         texture.Add<RenderQueueManage>();
         bg.SetActive(false);
         LayerManager.SCREENSHOOT_BG = bg;

@@ -93,18 +93,10 @@ public sealed class WorldMapScene : Behaviour
         return o;
     }
 
-    SceneObject Child(string name, Vector3 local)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(Transform, false);
-        o.Transform.LocalPosition = local;
-        return o;
-    }
-
     void BuildCamera()
     {
         var start = MapView.CellPosition((int)StartCell.x, (int)StartCell.y, 0);
-        var o = Child("MapCamera", new Vector3(start.x, start.y, -60));
+        var o = Transform.NewChild("MapCamera", new Vector3(start.x, start.y, -60));
         Camera = o.Add<Camera>();
         Camera.Order = CameraOrder;
         Camera.Orthographic = true;
@@ -116,7 +108,7 @@ public sealed class WorldMapScene : Behaviour
 
     void BuildHighlight()
     {
-        var o = Child("Highlight", Vector3.Zero);
+        var o = Transform.NewChild("Highlight", Vector3.Zero);
         var t = o.Add<QuadTile>();
         t.TexturePackPrefab = _marks;
         t.TileResName = "highlight";
@@ -133,7 +125,7 @@ public sealed class WorldMapScene : Behaviour
         (int x, int y, string[] names, int fps)[] spots = [(18, 38, fire, 12), (23, 41, fire, 9), (21, 43, flag, 6), (16, 42, flag, 8)];
         foreach (var (x, y, names, fps) in spots)
         {
-            var o = Child("Animated " + names[0], MapView.CellPosition(x, y, -0.05f));
+            var o = Transform.NewChild("Animated " + names[0], MapView.CellPosition(x, y, -0.05f));
             var q = o.Add<QuadSprite>();
             q.TexturePackPrefab = _atlas;
             q.SpriteNames = names;
@@ -148,7 +140,7 @@ public sealed class WorldMapScene : Behaviour
     void BuildBirds()
     {
         string[] frames = Enumerable.Range(0, 4).Select(i => "bird_" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
-        var flock = Child("Birds", Vector3.Zero);
+        var flock = Transform.NewChild("Birds", Vector3.Zero);
         var flight = flock.Add<SampleBirdFlight>();
         flight.View = Camera;
         for (var i = 0; i < 3; i++)
@@ -174,7 +166,7 @@ public sealed class WorldMapScene : Behaviour
 
     void BuildMarch()
     {
-        var o = Child("MarchLines", Vector3.Zero);
+        var o = Transform.NewChild("MarchLines", Vector3.Zero);
         var line = new SceneObject("March");
         line.Transform.SetParent(o.Transform, false);
         line.Add<MeshFilter>();
@@ -214,7 +206,7 @@ public sealed class WorldMapScene : Behaviour
         var y = (int)c.y + (_patchCount * 5 % 11) - 5;
         if (((x + y) & 1) != 0) y++;
         _patchCount++;
-        var o = Child("FogPatch", MapView.CellPosition(x, y, -0.5f));
+        var o = Transform.NewChild("FogPatch", MapView.CellPosition(x, y, -0.5f));
         o.Transform.LocalScale = new Vector3(2, 1, 1);
         o.Add<MeshFilter>();
         o.Add<MeshRenderer>().SharedMaterial = new Material("Orrin/Unlit Transparent") { Color = new Color(1, 1, 1, 0.55f) };
@@ -350,7 +342,7 @@ public sealed class WorldMapScene : Behaviour
     /// <summary>A building drawn by a sprite renderer, its frames stepped by the map's update registry.</summary>
     Transform SpriteBuilding(int x, int y, int elemType)
     {
-        var o = Child("Building " + BuildingName(elemType), MapView.CellPosition(x, y, -0.03f));
+        var o = Transform.NewChild("Building " + BuildingName(elemType), MapView.CellPosition(x, y, -0.03f));
         var r = o.Add<SpriteRenderer>();
         r.SharedMaterial = _spriteMaterial ??= new Material("Orrin/Unlit Transparent") { Name = "WorldMapSprites" };
         var b = o.Add<WorldMapBaseSprite>();
@@ -364,7 +356,7 @@ public sealed class WorldMapScene : Behaviour
     Transform QuadBuilding(int x, int y, int elemType)
     {
         var name = BuildingName(elemType);
-        var o = Child("Building " + name, MapView.CellPosition(x, y, -0.03f));
+        var o = Transform.NewChild("Building " + name, MapView.CellPosition(x, y, -0.03f));
         var q = o.Add<QuadSprite>();
         q.TexturePackPrefab = _atlas;
         q.SpriteNames = [name];
