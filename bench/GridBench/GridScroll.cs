@@ -102,8 +102,10 @@ public static class GridScroll
         }
         for (var i = 0; i < 120; i++) Frame();
         GC.Collect();
+        // The stopwatch is made before the count starts: its own 40 bytes are not the frames'.
+        var sw = new Stopwatch();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         for (var i = 0; i < frames; i++) Frame();
         sw.Stop();
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;

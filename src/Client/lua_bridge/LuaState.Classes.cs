@@ -33,6 +33,10 @@ public sealed partial class LuaState
     sealed class FieldMember : Member
     {
         public required FieldInfo Field;
+        object? _constant;
+
+        // A constant's value boxed once: scripts compare with constants every frame, and GetValue boxes anew each time.
+        public object? Get(object? target) => Field.IsLiteral ? _constant ??= Field.GetValue(null) : Field.GetValue(target);
     }
 
     sealed class PropertyMember : Member
@@ -333,7 +337,7 @@ public sealed partial class LuaState
         switch (m)
         {
             case MethodMember mm: L.RawGetInteger(LuaRegistry.Index, mm.WrapperRef); break;
-            case FieldMember f: Push(f.Field.GetValue(target)); break;
+            case FieldMember f: Push(f.Get(target)); break;
             case PropertyMember pm when pm.Property.GetMethod is { IsPublic: true }: Push(pm.Get(target)); break;
             default: L.PushNil(); break;
         }

@@ -51,7 +51,7 @@ public sealed class DesktopNativeBridge : INativeBridge
     public bool NoNativeClasses { get; set; }
 
     /// <summary>The most recent calls, oldest first: at most <see cref="KeptCalls"/> (a running game calls every few frames).</summary>
-    public List<Call> Calls { get; } = new();
+    public List<Call> Calls { get; } = new(KeptCalls);
 
     public const int KeptCalls = 512;
 

@@ -14,6 +14,8 @@ public sealed class ServerTimeManager
 
     readonly Dictionary<string, Action<object?>> _timeCountAction = new();
     readonly Dictionary<string, object?> _timeCountParm = new();
+    // The keys of one tick, taken before its callbacks run (one may add or remove keys); kept between ticks.
+    readonly List<string> _tickKeys = new();
     /// <summary>Milliseconds the clock may run without a stamp before a refresh is requested.</summary>
     public uint updateTime = 15000;
     double _lastUpdateTime;
@@ -66,7 +68,9 @@ public sealed class ServerTimeManager
     {
         try { LogManager.WriteLog(false); }
         catch (Exception e) { LogManager.LogWarning("ServerTimeManager.TimeCount,WriteLog error:" + e.Message + "," + e.StackTrace); }
-        foreach (var key in _timeCountAction.Keys.ToArray())
+        _tickKeys.Clear();
+        _tickKeys.AddRange(_timeCountAction.Keys);
+        foreach (var key in _tickKeys)
         {
             if (!_timeCountAction.TryGetValue(key, out var callback)) continue;
             _timeCountParm.TryGetValue(key, out var parm);

@@ -68,6 +68,16 @@ public sealed class DiagnosticsOverlayTests : IDisposable
     }
 
     [Fact]
+    public void The_memory_text_reads_the_process_working_set()
+    {
+        var d = new SceneObject("mem").Add<Debugger>();
+        _host.Step();
+        var workingSetM = Environment.WorkingSet / 1000000;
+        Assert.InRange(d.AllMemory, workingSetM / 2, workingSetM * 2);
+        Assert.Contains("AllMemory:" + d.AllMemory.ToString(System.Globalization.CultureInfo.InvariantCulture) + "M\n", d.sUserMemory, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Log_display_shows_the_overlays_from_the_start_and_the_shell_keeps_them()
     {
         DiagnosticsOverlays.Create(show: true);

@@ -31,15 +31,34 @@ public sealed class Debugger : Behaviour
         index = 0;
     }
 
+    // What the last update read, so that an update every 20 s on an idle game allocates nothing: the collector's
+    // figures only change with a collection, and the text only when a figure does.
+    int _gcCount = -1;
+    long _heapBytes, _committedBytes, _idleM = -1;
+    string? _text;
+
     public void UpdateUsed()
     {
-        var info = GC.GetGCMemoryInfo();
-        MonoUsedM = GC.GetTotalMemory(false) / 1000000;
-        AllMemory = Environment.WorkingSet / 1000000;
-        Max = Math.Max(Max, info.HeapSizeBytes / 1000000);
-        var idle = Math.Max(0, info.TotalCommittedBytes - info.HeapSizeBytes) / 1000000;
+        var gcCount = GC.CollectionCount(0) + GC.CollectionCount(2);
+        if (gcCount != _gcCount)
+        {
+            var info = GC.GetGCMemoryInfo();
+            _heapBytes = info.HeapSizeBytes;
+            _committedBytes = info.TotalCommittedBytes;
+            _gcCount = gcCount;
+        }
+        var used = GC.GetTotalMemory(false) / 1000000;
+        var all = ResidentMemory.Bytes() / 1000000;
+        var max = Math.Max(Max, _heapBytes / 1000000);
+        var idle = Math.Max(0, _committedBytes - _heapBytes) / 1000000;
+        if (_text is not null && ReferenceEquals(sUserMemory, _text) && used == MonoUsedM && all == AllMemory && max == Max && idle == _idleM)
+            return;
+        MonoUsedM = used;
+        AllMemory = all;
+        Max = max;
+        _idleM = idle;
         var inv = CultureInfo.InvariantCulture;
-        sUserMemory = "MonoUsed:" + MonoUsedM.ToString(inv) + "M\n" + "AllMemory:" + AllMemory.ToString(inv) + "M\n"
+        sUserMemory = _text = "MonoUsed:" + MonoUsedM.ToString(inv) + "M\n" + "AllMemory:" + AllMemory.ToString(inv) + "M\n"
             + "UnUsedReserved:" + idle.ToString(inv) + "M\n" + "MAX!!!!:" + Max.ToString(inv) + "M\n";
     }
 
