@@ -96,20 +96,10 @@ public sealed class DamagedScriptsWindowTests(ITestOutputHelper output)
         {
             Assert.True(app.WaitForLine("启动失败", TimeSpan.FromSeconds(60)), "the start did not fail");
             using var x = new X11();
-            ulong win = 0;
-            for (var i = 0; i < 50 && win == 0; i++)
-            {
-                win = x.FindWindow("Client");
-                if (win == 0) Thread.Sleep(100);
-            }
-            Assert.NotEqual(0UL, win);
+            var win = x.WaitForWindow("Client");
             // The alert's frames: it opens and is laid out.
             Thread.Sleep(700);
-            x.MovePointer(win, button.X, button.Row);
-            Thread.Sleep(150);
-            x.Button(1, true);
-            Thread.Sleep(150);
-            x.Button(1, false);
+            x.Click(win, button.X, button.Row);
             Assert.True(app.WaitForLine("执行 FixGame", TimeSpan.FromSeconds(20)), "the alert's button did not repair");
             // The repair unpacks the built-in package again, at this machine's speed.
             Assert.True(app.WaitForLine(MainWindow, TimeSpan.FromSeconds(90)), "the main window did not open after the repair");

@@ -58,21 +58,10 @@ sealed class MapCityWindowRun
             holder.KeepAcrossLoads();
             script = holder.Add<StepScript>();
             script.MaxWaitFrames = 900;
-            var waitFrames = 0;
-            ulong win = 0;
-            var pressFrames = 0;
             var (px, py) = layout.Pixel(layout.Find(Template, button).Centre.x, layout.Find(Template, button).Centre.y);
-            script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => { }));
-            script.Steps.Enqueue(("settle", () => ++waitFrames > 5, () => { }));
-            script.Steps.Enqueue(("point at the button", () => true, () =>
-            {
-                win = x.FindWindow(title);
-                x.Focus(win);
-                x.MovePointer(win, px, py);
-            }));
-            script.Steps.Enqueue(("press", () => Input.PointerPosition == new Vector2(px, H - py), () => x.Button(1, true)));
-            script.Steps.Enqueue(("release", () => Input.IsButtonDown(0) && ++pressFrames > 2, () => x.Button(1, false)));
-            steps(script, x, () => win);
+            script.EnqueueMainWindow();
+            script.EnqueueClick(x, title, px, py, H, "the button");
+            steps(script, x, () => script.XWindow);
             host.Run();
         }
         finally

@@ -104,13 +104,7 @@ public sealed class RunawayScriptAppTests(ITestOutputHelper output) : IDisposabl
         using var app = new RunningApp(["--data-dir", Path.Combine(_tmp.Path, "data"), "--width", "480", "--height", "800"], env, LoopingApp());
         using var x = new X11();
         Assert.True(app.WaitForLine(Loops, TimeSpan.FromSeconds(90)), "the script did not start looping\n" + app.Output + app.Errors);
-        ulong win = 0;
-        for (var i = 0; i < 50 && win == 0; i++)
-        {
-            win = x.FindWindow("Client");
-            if (win == 0) Thread.Sleep(100);
-        }
-        Assert.NotEqual(0UL, win);
+        var win = x.WaitForWindow("Client");
         EndsPromptly(app, () => x.RequestClose(win));
     }
 }

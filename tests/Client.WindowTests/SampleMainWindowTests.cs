@@ -78,18 +78,9 @@ public sealed class SampleMainWindowTests(ITestOutputHelper output)
             var waitFrames = 0;
             script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => Screenshot.Capture(first)));
             script.Steps.Enqueue(("settle", () => ++waitFrames > 5, () => { }));
-            ulong win = 0;
-            var pressFrames = 0;
             // The button's centre, from the window's template.
             var (px, py) = Layout.Pixel(ClickPoint.x, ClickPoint.y);
-            script.Steps.Enqueue(("point at restart", () => true, () =>
-            {
-                win = x.FindWindow(title);
-                x.Focus(win);
-                x.MovePointer(win, px, py);
-            }));
-            script.Steps.Enqueue(("press", () => Input.PointerPosition == new Vector2(px, H - py), () => x.Button(1, true)));
-            script.Steps.Enqueue(("release", () => Input.IsButtonDown(0) && ++pressFrames > 2, () => x.Button(1, false)));
+            script.EnqueueClick(x, title, px, py, H, "restart");
             script.Steps.Enqueue(("restarted", () => WinsManager.instance.GetWin(StepScript.MainWindow) is null,
                 () => { restarts++; }));
             script.Steps.Enqueue(("main window again", StepScript.MainWindowShown, () => Screenshot.Capture(again)));

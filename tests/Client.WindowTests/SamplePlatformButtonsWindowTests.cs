@@ -50,25 +50,17 @@ public sealed class SamplePlatformButtonsWindowTests(ITestOutputHelper output)
             var holder = new SceneObject("script");
             holder.KeepAcrossLoads();
             script = holder.Add<StepScript>();
-            ulong win = 0;
             var waitFrames = 0;
             // The sample windows open on their own button only; this test is about the main window's own buttons.
             script.Steps.Enqueue(("main window up", StepScript.MainWindowShown, () => { }));
             var closedFrames = 0;
             script.Steps.Enqueue(("main window", () => sampleWindows.All(w => WinsManager.instance.GetWin(w) is not { isShow: true }) && ++closedFrames > 10,
                 () => Screenshot.Capture(before)));
-            script.Steps.Enqueue(("settle", () => ++waitFrames > 5, () =>
-            {
-                win = x.FindWindow(title);
-                x.Focus(win);
-            }));
+            script.Steps.Enqueue(("settle", () => ++waitFrames > 5, () => { }));
             void Click(string button, Func<bool> done)
             {
                 var (px, py) = Layout.Pixel(Layout.Find(Template, button).Centre.x, Layout.Find(Template, button).Centre.y);
-                var pressFrames = 0;
-                script.Steps.Enqueue(("point at " + button, () => true, () => x.MovePointer(win, px, py)));
-                script.Steps.Enqueue(("press " + button, () => Input.PointerPosition == new Vector2(px, H - py), () => x.Button(1, true)));
-                script.Steps.Enqueue(("release " + button, () => Input.IsButtonDown(0) && ++pressFrames > 2, () => x.Button(1, false)));
+                script.EnqueueClick(x, title, px, py, H, button);
                 script.Steps.Enqueue(("after " + button, done, () => { }));
             }
             Click("SoundBtn", () => audio.Recorder.Of(AudioCommandKind.Play).Any());

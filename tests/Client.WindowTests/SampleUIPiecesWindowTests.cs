@@ -42,21 +42,12 @@ public sealed class SampleUIPiecesWindowTests(ITestOutputHelper output)
         {
             using var host = InProcessSample.OpenWindow(W, H, title, tmp);
             script = InProcessSample.Start(900);
-            ulong win = 0;
             var frames = 0;
             void Click(string name, string window, Func<bool> done)
             {
                 var c = layout.Find(window, name).Centre;
                 var (px, py) = layout.Pixel(c.x, c.y);
-                var pressed = 0;
-                script.Steps.Enqueue(("point at " + name, () => true, () =>
-                {
-                    if (win == 0) win = x.FindWindow(title);
-                    x.Focus(win);
-                    x.MovePointer(win, px, py);
-                }));
-                script.Steps.Enqueue(("press " + name, () => Input.PointerPosition == new Vector2(px, H - py), () => x.Button(1, true)));
-                script.Steps.Enqueue(("release " + name, () => Input.IsButtonDown(0) && ++pressed > 2, () => x.Button(1, false)));
+                script.EnqueueClick(x, title, px, py, H, name);
                 script.Steps.Enqueue(("after " + name, done, () => frames = 0));
             }
             script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => { }));

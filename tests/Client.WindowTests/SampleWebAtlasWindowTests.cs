@@ -62,25 +62,15 @@ public sealed class SampleWebAtlasWindowTests(ITestOutputHelper output)
             holder.KeepAcrossLoads();
             script = holder.Add<StepScript>();
             script.MaxWaitFrames = 900;
-            ulong win = 0;
             var wait = 0;
-            var frames = 0;
-            var (px, py) = (0, 0);
-            script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => { win = x.FindWindow(title); x.Focus(win); }));
+            script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => { }));
             script.Steps.Enqueue(("settle", () => ++wait > 5, () =>
             {
                 foreach (var other in new[] { "SampleMenuWindow", "SampleDialogWindow", "SampleTipWindow", "SampleLoginWindow" })
                     WinsManager.instance.CloseWin("UI/Sample/" + other + ".prefab", true);
             }));
             script.Steps.Enqueue(("closed", () => ++wait > 10, () => { }));
-            script.Steps.Enqueue(("point at the widgets button", () => true, () =>
-            {
-                var c = layout.Find(Main, "WidgetsBtn").Centre;
-                (px, py) = layout.Pixel(c.x, c.y);
-                x.MovePointer(win, px, py);
-            }));
-            script.Steps.Enqueue(("press", () => Input.PointerPosition == new Vector2(px, H - py), () => x.Button(1, true)));
-            script.Steps.Enqueue(("release", () => Input.IsButtonDown(0) && ++frames > 2, () => x.Button(1, false)));
+            script.EnqueueClick(x, title, () => { var c = layout.Find(Main, "WidgetsBtn").Centre; return layout.Pixel(c.x, c.y); }, H, "the widgets button");
             script.Steps.Enqueue(("badge textured", BadgeReady, () => { wait = 0; }));
             script.Steps.Enqueue(("badge drawn", () => ++wait > 10, () => Screenshot.Capture(shot)));
             script.Steps.Enqueue(("saved", () => File.Exists(shot), () => { }));

@@ -50,21 +50,9 @@ public sealed class SampleWidgetsWindowTests(ITestOutputHelper output)
         {
             using var host = InProcessSample.OpenWindow(W, H, title, tmp);
             script = InProcessSample.Start(900);
-            ulong win = 0;
             var wait = 0;
-            void Click(string name, Func<(int, int)> at)
-            {
-                var frames = 0;
-                var (px, py) = (0, 0);
-                script.Steps.Enqueue(("point at " + name, () => true, () =>
-                {
-                    (px, py) = at();
-                    x.MovePointer(win, px, py);
-                }));
-                script.Steps.Enqueue(("press " + name, () => Input.PointerPosition == new Vector2(px, H - py), () => x.Button(1, true)));
-                script.Steps.Enqueue(("release " + name, () => Input.IsButtonDown(0) && ++frames > 2, () => x.Button(1, false)));
-            }
-            script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => { win = x.FindWindow(title); x.Focus(win); }));
+            void Click(string name, Func<(int, int)> at) => script.EnqueueClick(x, title, at, H, name);
+            script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => { }));
             // The other sample windows lie over the main window's buttons: they are closed first.
             script.Steps.Enqueue(("settle", () => ++wait > 5, () =>
             {
@@ -81,14 +69,14 @@ public sealed class SampleWidgetsWindowTests(ITestOutputHelper output)
             var list = layout.Find(Window, "ListScroll").Centre;
             var (lx, ly) = layout.Pixel(list.x, list.y);
             var moved = 0;
-            script.Steps.Enqueue(("point at the list", () => true, () => x.MovePointer(win, lx, ly + 120)));
+            script.Steps.Enqueue(("point at the list", () => true, () => x.MovePointer(script.XWindow, lx, ly + 120)));
             script.Steps.Enqueue(("press the list", () => Input.PointerPosition == new Vector2(lx, H - (ly + 120)), () => x.Button(1, true)));
             script.Steps.Enqueue(("drag the list", () => Input.IsButtonDown(0) && ++moved >= 24, () => { }));
             for (var i = 1; i <= 12; i++)
             {
                 var row = ly + 120 - i * 20;
                 var k = 0;
-                script.Steps.Enqueue(("drag step " + i, () => ++k > 1, () => x.MovePointer(win, lx, row)));
+                script.Steps.Enqueue(("drag step " + i, () => ++k > 1, () => x.MovePointer(script.XWindow, lx, row)));
             }
             var held = 0;
             script.Steps.Enqueue(("hold", () => ++held > 3, () => x.Button(1, false)));

@@ -136,11 +136,7 @@ public sealed class SampleWindowsAppTests(ITestOutputHelper output)
 
                 var button = _layout.Find(Dialog, "Button").Centre;
                 var (bx, brow) = _layout.Pixel(button.x, button.y);
-                x.MovePointer(win, bx, brow);
-                Thread.Sleep(150);
-                x.Button(1, true);
-                Thread.Sleep(150);
-                x.Button(1, false);
+                x.Click(win, bx, brow);
                 Assert.True(app.WaitForLine("clicks=1", TimeSpan.FromSeconds(20)), "the click did not reach the button's handler");
 
                 // Drag the list up: press on an item, move in steps over several frames, release.
@@ -198,11 +194,7 @@ public sealed class SampleWindowsAppTests(ITestOutputHelper output)
 
                 var button = _layout.Find("SampleMainWindow", "CloseSamplesBtn").Centre;
                 var (bx, brow) = _layout.Pixel(button.x, button.y);
-                x.MovePointer(win, bx, brow);
-                Thread.Sleep(150);
-                x.Button(1, true);
-                Thread.Sleep(150);
-                x.Button(1, false);
+                x.Click(win, bx, brow);
                 Assert.True(app.WaitForLine("SampleWindows closed", TimeSpan.FromSeconds(20)), "the click did not close the sample windows");
             }
             finally

@@ -10,24 +10,14 @@ static class SampleWindowsButton
     public static ulong Open(RunningApp app, X11 x, SampleLayout layout)
     {
         Assert.True(app.WaitForLine("SampleMainWindow StartWindow", TimeSpan.FromSeconds(60)), "the main window did not open");
-        ulong win = 0;
-        for (var i = 0; i < 50 && win == 0; i++)
-        {
-            win = x.FindWindow("Client");
-            if (win == 0) Thread.Sleep(100);
-        }
-        Assert.NotEqual(0UL, win);
+        var win = x.WaitForWindow("Client");
         var button = layout.Find("SampleMainWindow", "WindowsBtn").Centre;
         var (bx, brow) = layout.Pixel(button.x, button.y);
         // The start-up window lingers a second over the main window; a press before it closed is tried again.
         for (var attempt = 0; attempt < 10; attempt++)
         {
             Thread.Sleep(attempt == 0 ? 1500 : 500);
-            x.MovePointer(win, bx, brow);
-            Thread.Sleep(150);
-            x.Button(1, true);
-            Thread.Sleep(150);
-            x.Button(1, false);
+            x.Click(win, bx, brow);
             if (app.WaitForLine("SampleWindows ready", TimeSpan.FromSeconds(3))) return win;
         }
         Assert.Fail("the sample windows did not open on the main window's button\n" + app.Output);

@@ -92,22 +92,13 @@ public sealed class ShootingWindowTests(ITestOutputHelper output)
             script = holder.Add<StepScript>();
             script.MaxWaitFrames = 1200;
             var wait = 0;
-            ulong win = 0;
             var (bx, by) = layout.Pixel(layout.Find(Template, "ShootBtn").Centre.x, layout.Find(Template, "ShootBtn").Centre.y);
             // Where the pointer rests while playing: low on the left, away from every button of the main window.
             var (sx, sy) = layout.Pixel(-150, -300);
             script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => { }));
-            script.Steps.Enqueue(("settle", () => ++wait > 5, () =>
-            {
-                win = x.FindWindow(title);
-                x.Focus(win);
-                x.MovePointer(win, bx, by);
-            }));
-            script.Steps.Enqueue(("press the shooting button", () => Input.PointerPosition == new Vector2(bx, H - by), () => x.Button(1, true)));
-            var held = 0;
-            script.Steps.Enqueue(("release", () => Input.IsButtonDown(0) && ++held > 2, () => x.Button(1, false)));
+            script.EnqueueClick(x, title, bx, by, H, "the shooting button", () => ++wait > 5);
             var up = 0;
-            script.Steps.Enqueue(("game up", () => ShootingScene.Current?.hero is not null && ++up > 20, () => x.MovePointer(win, sx, sy)));
+            script.Steps.Enqueue(("game up", () => ShootingScene.Current?.hero is not null && ++up > 20, () => x.MovePointer(script.XWindow, sx, sy)));
             script.Steps.Enqueue(("at rest", () => Input.PointerPosition == new Vector2(sx, H - sy), () =>
             {
                 heroWorld[0] = ShootingScene.Current!.hero!.Transform.Position;

@@ -60,20 +60,10 @@ sealed class SiegeBattleWindowRun
             holder.KeepAcrossLoads();
             script = holder.Add<StepScript>();
             script.MaxWaitFrames = 900;
-            var waitFrames = 0;
-            script.Steps.Enqueue(("main window", StepScript.MainWindowShown, () => { }));
-            script.Steps.Enqueue(("settle", () => ++waitFrames > 5, () => { }));
-            var pressFrames = 0;
+            script.EnqueueMainWindow();
             var button = layout.Find(Template, "SiegeBtn").Centre;
             var (px, py) = layout.Pixel(button.x, button.y);
-            script.Steps.Enqueue(("point at the siege button", () => true, () =>
-            {
-                var win = x.FindWindow(title);
-                x.Focus(win);
-                x.MovePointer(win, px, py);
-            }));
-            script.Steps.Enqueue(("press", () => Input.PointerPosition == new Vector2(px, H - py), () => x.Button(1, true)));
-            script.Steps.Enqueue(("release", () => Input.IsButtonDown(0) && ++pressFrames > 2, () => x.Button(1, false)));
+            script.EnqueueClick(x, title, px, py, H, "the siege button");
             var settled = 0;
             script.Steps.Enqueue(("battle up", () => SiegeSampleScene.Current is not null && SiegeBattleData.isBattling, () => { }));
             script.Steps.Enqueue(("battle under way", () => ++settled > 90, () => { }));

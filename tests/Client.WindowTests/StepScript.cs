@@ -23,15 +23,22 @@ public sealed class StepScript : Behaviour
 
     /// <summary>
     /// Steps that click at a pixel of the window (row counted from the top) through the X server: point (finding and
-    /// focusing the window by its title), press once the engine sees the pointer there, release after a few frames held.
+    /// focusing the window by its title) once <paramref name="pointWhen"/> holds, press once the engine sees the
+    /// pointer there, release after a few frames held.
     /// </summary>
-    internal void EnqueueClick(X11 x, string title, int px, int row, int windowHeight, string what)
+    internal void EnqueueClick(X11 x, string title, int px, int row, int windowHeight, string what, Func<bool>? pointWhen = null) =>
+        EnqueueClick(x, title, () => (px, row), windowHeight, what, pointWhen);
+
+    /// <summary>As the other overload, with the pixel taken when the pointing step runs.</summary>
+    internal void EnqueueClick(X11 x, string title, Func<(int X, int Row)> at, int windowHeight, string what, Func<bool>? pointWhen = null)
     {
         var held = 0;
-        Steps.Enqueue(("point at " + what, () => true, () =>
+        var (px, row) = (0, 0);
+        Steps.Enqueue(("point at " + what, pointWhen ?? (() => true), () =>
         {
             if (XWindow == 0) XWindow = x.FindWindow(title);
             x.Focus(XWindow);
+            (px, row) = at();
             x.MovePointer(XWindow, px, row);
         }));
         Steps.Enqueue(("press", () => Input.PointerPosition == new Vector2(px, windowHeight - row), () => x.Button(1, true)));

@@ -49,6 +49,32 @@ sealed unsafe partial class X11 : IDisposable
         }
     }
 
+    /// <summary>The top-level window with this title, polled for five seconds while the app maps it; the test fails without it.</summary>
+    public ulong WaitForWindow(string title)
+    {
+        ulong win = 0;
+        for (var i = 0; i < 50 && win == 0; i++)
+        {
+            win = FindWindow(title);
+            if (win == 0) Thread.Sleep(100);
+        }
+        Assert.NotEqual(0UL, win);
+        return win;
+    }
+
+    /// <summary>
+    /// A left click at a pixel of a window run in another process (row counted from the top): point, then press and
+    /// release with a pause before each so the app's frames see every change.
+    /// </summary>
+    public void Click(ulong window, int x, int row)
+    {
+        MovePointer(window, x, row);
+        Thread.Sleep(150);
+        Button(1, true);
+        Thread.Sleep(150);
+        Button(1, false);
+    }
+
     public void Focus(ulong window) { XSetInputFocus(_display, window, 1, 0); Sync(); }
 
     public void MovePointer(ulong window, int x, int y) { XWarpPointer(_display, 0, window, 0, 0, 0, 0, x, y); Sync(); }
