@@ -177,6 +177,9 @@ public sealed class UIScrollView : Behaviour
         {
             _momentum += Restrict(new Vector3(0, -_scroll * 40f, 0));
             _scroll = 0;
+            // The wheel takes over from a spring-back under way: its target would pull the content back
+            // once the wheel's momentum ran out. A new spring starts if the wheel leaves the content outside.
+            _springTarget = null;
         }
         if (_pressed) return;
         if (_momentum.Magnitude > 0.0001f)
@@ -194,7 +197,10 @@ public sealed class UIScrollView : Behaviour
             var pos = Transform.LocalPosition;
             var k = 1f - MathF.Exp(-SpringStrength * dt);
             var next = pos + (target - pos) * k;
-            if ((target - next).Magnitude < 0.001f) { next = target; _springTarget = null; }
+            // Far down a long list a float step exceeds the closeness asked for: the spring ends once a step
+            // no longer moves the content, or it would stay under way for ever and undo every wheel notch.
+            var stalled = k > 0 && next == pos;
+            if (stalled || (target - next).Magnitude < 0.001f) { next = target; _springTarget = null; }
             ScrollBy(next - pos);
             _moving = true;
             return;
