@@ -28,8 +28,11 @@ public sealed class SpringPanel : Behaviour
     {
         if (_panel is null || !_panel.IsAlive) _panel = SceneObject.Get<UIPanel>();
         var before = Transform.LocalPosition;
-        var after = UIMath.SpringLerp(before, target, strength, Time.UnscaledDelta);
-        var done = (target - after).Magnitude < 0.001f;
+        var k = UIMath.SpringLerp(strength, Time.UnscaledDelta);
+        var after = before + (target - before) * k;
+        // A step that no longer moves the content (far out, where a float step is coarser than the closeness
+        // asked for) ends the spring too: it would otherwise hold the content and never report.
+        var done = (target - after).Magnitude < 0.001f || (k > 0 && after == before);
         if (done) after = target;
         Transform.LocalPosition = after;
         var d = after - before;

@@ -110,19 +110,22 @@ public sealed class MoreControlTests
         Assert.True(b.Value);
     }
 
-    [Fact]
-    public void A_spring_ends_exactly_on_its_target_with_the_clip_following_and_reports_once()
+    /// <summary>The far target lies where a float step is coarser than the spring's closeness (the end of a long list).</summary>
+    [Theory]
+    [InlineData(200f, 3)]
+    [InlineData(39600.3f, 1)]
+    public void A_spring_ends_exactly_on_its_target_with_the_clip_following_and_reports_once(float y, int clipDigits)
     {
         using var ui = new UIScene();
         var p = ui.Panel("P", 0);
         p.Clipping = UIClipping.Hard;
         var done = new List<object?>();
-        var sp = SpringPanel.Begin(p.SceneObject, new Vector3(0, 200, 0), 13f);
+        var sp = SpringPanel.Begin(p.SceneObject, new Vector3(0, y, 0), 13f);
         sp.parmSelf = 7;
         sp.onFinished = done.Add;
         ui.Step(120);
-        Assert.Equal(new Vector3(0, 200, 0), p.Transform.LocalPosition);
-        Assert.Equal(-200, p.ClipOffset.y, 3);
+        Assert.Equal(new Vector3(0, y, 0), p.Transform.LocalPosition);
+        Assert.Equal(-y, p.ClipOffset.y, clipDigits);
         Assert.Equal([7], done);
         Assert.False(sp.Enabled);
     }
