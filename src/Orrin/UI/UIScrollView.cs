@@ -175,11 +175,12 @@ public sealed class UIScrollView : Behaviour
         var dt = Time.UnscaledDelta;
         if (_scroll != 0)
         {
-            _momentum += Restrict(new Vector3(0, -_scroll * 40f, 0));
+            var push = Restrict(new Vector3(0, -_scroll * 40f, 0));
+            _momentum += push;
             _scroll = 0;
-            // The wheel takes over from a spring-back under way: its target would pull the content back
-            // once the wheel's momentum ran out. A new spring starts if the wheel leaves the content outside.
-            _springTarget = null;
+            // A wheel that moves the content takes over from a spring-back under way: its target would pull the
+            // content back once the wheel's momentum ran out. A new spring starts if the wheel leaves it outside.
+            if (push.y != 0) _springTarget = null;
         }
         if (_pressed) return;
         if (_momentum.Magnitude > 0.0001f)

@@ -29,6 +29,29 @@ public sealed class ScrollViewWheelTests
         Assert.Equal(40000 - ClipHeight, p.Transform.LocalPosition.y, 1);
     }
 
+    [Fact]
+    public void A_wheel_over_a_sideways_list_leaves_its_spring_back_under_way()
+    {
+        using var ui = new UIScene();
+        var (p, view) = List(ui, ui.Root, 300);
+        view.Movement = UIScrollMovement.Horizontal;
+        var input = ui.Host.Input;
+        input.MoveMouse(360, 640);
+        ui.Step(2);
+        input.MouseDown();
+        ui.Step();
+        input.MoveMouse(460, 640);
+        ui.Step();
+        input.MouseUp();
+        // Past its left end, its coasting over, it springs back.
+        for (var i = 0; i < 120 && view.GetmMomentum() != Vector3.Zero; i++) ui.Step();
+        Assert.Equal(Vector3.Zero, view.GetmMomentum());
+        Assert.True(view.CalculateConstrainOffset().Magnitude > 1, view.CalculateConstrainOffset().ToString());
+        input.Scroll(-1);
+        ui.Step(300);
+        Assert.True(view.CalculateConstrainOffset().Magnitude < 0.01f, view.CalculateConstrainOffset().ToString());
+    }
+
     /// <summary>A clipping panel 400 high with a scroll view and one content widget of that height, its top at the clip area's top.</summary>
     static (UIPanel Panel, UIScrollView View) List(UIScene ui, SceneObject parent, float height)
     {
