@@ -6,7 +6,8 @@ namespace Orrin.Tests.UI;
 /// The wheel after the content sprang back from one of its ends: a list a thousand rows of 40 long, wheeled past
 /// its bottom (where a float step is coarser than the spring's closeness), left alone, optionally hidden and shown
 /// again as a closed and reopened window is, then wheeled back up; and a shorter one wheeled past its top and wheeled
-/// down again while it still springs back. The later notches must move the content and it must stay there.
+/// down again while it still springs back. The later notches must move the content and it must stay there. A wheel
+/// over a sideways list, which it cannot move, leaves that list's spring-back alone.
 /// </summary>
 [Collection("Engine")]
 public sealed class ScrollViewWheelTests
@@ -33,7 +34,7 @@ public sealed class ScrollViewWheelTests
     public void A_wheel_over_a_sideways_list_leaves_its_spring_back_under_way()
     {
         using var ui = new UIScene();
-        var (p, view) = List(ui, ui.Root, 300);
+        var (_, view) = List(ui, ui.Root, 300);
         view.Movement = UIScrollMovement.Horizontal;
         var input = ui.Host.Input;
         input.MoveMouse(360, 640);
@@ -50,19 +51,6 @@ public sealed class ScrollViewWheelTests
         input.Scroll(-1);
         ui.Step(300);
         Assert.True(view.CalculateConstrainOffset().Magnitude < 0.01f, view.CalculateConstrainOffset().ToString());
-    }
-
-    /// <summary>A clipping panel 400 high with a scroll view and one content widget of that height, its top at the clip area's top.</summary>
-    static (UIPanel Panel, UIScrollView View) List(UIScene ui, SceneObject parent, float height)
-    {
-        var p = ui.Panel("List", 1, parent);
-        p.Clipping = UIClipping.Hard;
-        p.ClipRegion = new Vector4(0, 0, 280, ClipHeight);
-        var view = p.SceneObject.Add<UIScrollView>();
-        var content = UIScene.Widget<UIWidget>("Content", p.SceneObject, 1, 0, ClipHeight / 2 - height / 2, 280, (int)height);
-        UIScene.Collide(content);
-        content.SceneObject.Add<UIDragScroll>();
-        return (p, view);
     }
 
     [Theory]
@@ -107,5 +95,18 @@ public sealed class ScrollViewWheelTests
         ui.Step(60);
         Assert.Equal(rest, p.Transform.LocalPosition.y);
         Assert.Equal(-rest, p.ClipOffset.y, 2);
+    }
+
+    /// <summary>A clipping panel 400 high with a scroll view and one content widget of that height, its top at the clip area's top.</summary>
+    static (UIPanel Panel, UIScrollView View) List(UIScene ui, SceneObject parent, float height)
+    {
+        var p = ui.Panel("List", 1, parent);
+        p.Clipping = UIClipping.Hard;
+        p.ClipRegion = new Vector4(0, 0, 280, ClipHeight);
+        var view = p.SceneObject.Add<UIScrollView>();
+        var content = UIScene.Widget<UIWidget>("Content", p.SceneObject, 1, 0, ClipHeight / 2 - height / 2, 280, (int)height);
+        UIScene.Collide(content);
+        content.SceneObject.Add<UIDragScroll>();
+        return (p, view);
     }
 }
