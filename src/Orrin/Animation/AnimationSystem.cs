@@ -4,31 +4,31 @@ namespace Orrin.Animation;
 /// order it was first enabled.</summary>
 internal static class AnimationSystem
 {
-    static readonly List<Animator> s_animators = new();
-    static readonly List<AnimationPlayer> s_players = new();
+    // The one engine's animators and players: the engine's reset puts a new set in their place.
+    static AnimationSystemState s_state = new();
 
     internal static void Register(Animator a)
     {
-        if (!s_animators.Contains(a)) s_animators.Add(a);
+        if (!s_state.Animators.Contains(a)) s_state.Animators.Add(a);
     }
 
     internal static void Register(AnimationPlayer p)
     {
-        if (!s_players.Contains(p)) s_players.Add(p);
+        if (!s_state.Players.Contains(p)) s_state.Players.Add(p);
     }
 
     internal static void Step()
     {
-        s_animators.RemoveAll(a => !a.IsAlive);
-        s_players.RemoveAll(p => !p.IsAlive);
-        using var animators = ListSnapshot<Animator>.Of(s_animators);
+        s_state.Animators.RemoveAll(a => !a.IsAlive);
+        s_state.Players.RemoveAll(p => !p.IsAlive);
+        using var animators = ListSnapshot<Animator>.Of(s_state.Animators);
         foreach (var a in animators.Items)
         {
             if (!a.Running) continue;
             try { a.Evaluate(); }
             catch (Exception e) { EngineLog.Exception(e, $"Animator on \"{a.Name}\""); }
         }
-        using var players = ListSnapshot<AnimationPlayer>.Of(s_players);
+        using var players = ListSnapshot<AnimationPlayer>.Of(s_state.Players);
         foreach (var p in players.Items)
         {
             if (!p.Running) continue;
@@ -37,9 +37,5 @@ internal static class AnimationSystem
         }
     }
 
-    internal static void Reset()
-    {
-        s_animators.Clear();
-        s_players.Clear();
-    }
+    internal static void Reset() => s_state = new AnimationSystemState();
 }

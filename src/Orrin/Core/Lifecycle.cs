@@ -3,28 +3,10 @@ namespace Orrin;
 /// <summary>Runs the component lifecycle: waves of creation and enabling, the passes, and deferred destruction.</summary>
 internal static class Lifecycle
 {
-    static readonly List<Behaviour> s_created = new();
-    static readonly List<EngineObject> s_destroyQueue = new();
-    static readonly List<(EngineObject Obj, double Due)> s_delayedDestroys = new();
-    static long s_enableSeq;
-    /// <summary>Counts resets: a behaviour first enabled before the last reset belongs to no registry of this engine.</summary>
-    static int s_generation;
+    // The one engine's lifecycle: the engine's reset puts a new one in its place.
+    static LifecycleState s_state = new(0);
 
-    // The passes walk registries, not every behaviour: those enabled once and not started yet for the start
-    // pass, and per step those enabled now whose type overrides that step. All are in first-enable order.
-    static readonly StepRegistry s_startPending = new();
-    static readonly StepRegistry[] s_steps = [new(), new(), new(), new()];
-
-    internal static void Reset()
-    {
-        s_created.Clear();
-        s_startPending.Clear();
-        foreach (var r in s_steps) r.Clear();
-        s_destroyQueue.Clear();
-        s_delayedDestroys.Clear();
-        s_enableSeq = 0;
-        s_generation++;
-    }
+    internal static void Reset() => s_state = new LifecycleState(s_state.Generation + 1);
 
     /// <summary>Calls framework code and logs what it throws, naming the object, so the walk goes on.</summary>
     internal static void Invoke(Component c, string what, Action action)
@@ -38,11 +20,12 @@ internal static class Lifecycle
     /// <summary>OnCreate on every never-created component, then OnEnable on every enabled one, both in the given (pre-)order.</summary>
     internal static void RunWave(IReadOnlyList<Behaviour> candidates)
     {
+        var state = s_state;
         foreach (var b in candidates)
         {
             if (b.Created || !b.IsAlive || b.OwnerOrNull is not { } o || !o.ActiveInTree) continue;
             b.Created = true;
-            s_created.Add(b);
+            state.Created.Add(b);
             Invoke(b, "OnCreate", b.CallOnCreate);
         }
         foreach (var b in candidates)
@@ -51,10 +34,10 @@ internal static class Lifecycle
             b.EnableCalled = true;
             if (b.EnableOrder == 0)
             {
-                b.EnableOrder = ++s_enableSeq;
-                b.Generation = s_generation;
+                b.EnableOrder = ++state.EnableSeq;
+                b.Generation = state.Generation;
                 b.StepMask = StepOverrides.Of(b.GetType());
-                s_startPending.Add(b);
+                state.StartPending.Add(b);
             }
             JoinSteps(b);
             if (!b.Started) b.EnableFrame = Time.Frame;
@@ -72,16 +55,18 @@ internal static class Lifecycle
 
     static void JoinSteps(Behaviour b)
     {
-        if (b.Generation != s_generation) return;
-        for (var i = 0; i < s_steps.Length; i++)
-            if (StepOverrides.Has(b.StepMask, (Step)i)) s_steps[i].Add(b);
+        var state = s_state;
+        if (b.Generation != state.Generation) return;
+        for (var i = 0; i < state.Steps.Length; i++)
+            if (StepOverrides.Has(b.StepMask, (Step)i)) state.Steps[i].Add(b);
     }
 
     /// <summary>Takes b out of the step registries; called whenever it stops being enabled.</summary>
     internal static void LeaveSteps(Behaviour b)
     {
-        for (var i = 0; i < s_steps.Length; i++)
-            if (StepOverrides.Has(b.StepMask, (Step)i)) s_steps[i].Remove(b);
+        var state = s_state;
+        for (var i = 0; i < state.Steps.Length; i++)
+            if (StepOverrides.Has(b.StepMask, (Step)i)) state.Steps[i].Remove(b);
     }
 
     internal static void DisableAll(IReadOnlyList<Behaviour> candidates)
@@ -91,22 +76,24 @@ internal static class Lifecycle
 
     internal static void Unregister(Behaviour b)
     {
-        s_created.Remove(b);
-        s_startPending.Remove(b);
+        var state = s_state;
+        state.Created.Remove(b);
+        state.StartPending.Remove(b);
         LeaveSteps(b);
     }
 
-    internal static void QueueDestroy(EngineObject obj) => s_destroyQueue.Add(obj);
+    internal static void QueueDestroy(EngineObject obj) => s_state.DestroyQueue.Add(obj);
 
     internal static void DestroyLater(EngineObject obj, float delay) =>
-        s_delayedDestroys.Add((obj, Time.Elapsed + delay));
+        s_state.DelayedDestroys.Add((obj, Time.Elapsed + delay));
 
     /// <summary>Start pass: components enabled before this frame that have not started yet.</summary>
     internal static void StartPass()
     {
-        if (s_startPending.Count == 0) return;
+        var state = s_state;
+        if (state.StartPending.Count == 0) return;
         var frame = Time.Frame;
-        var pass = s_startPending.Lend(out var n, out var previousLoan);
+        var pass = state.StartPending.Lend(out var n, out var previousLoan);
         try
         {
             for (var i = 0; i < n; i++)
@@ -120,8 +107,8 @@ internal static class Lifecycle
         }
         finally
         {
-            s_startPending.GiveBack(previousLoan);
-            s_startPending.RemoveWhere(static b => b.Started);
+            state.StartPending.GiveBack(previousLoan);
+            state.StartPending.RemoveWhere(static b => b.Started);
         }
     }
 
@@ -136,7 +123,7 @@ internal static class Lifecycle
 
     internal static void RunStep(Step step)
     {
-        var registry = s_steps[(int)step];
+        var registry = s_state.Steps[(int)step];
         var n = registry.Count;
         if (n == 0) return;
         // Who takes part is fixed when the pass begins, so one enabled (or re-enabled) during the pass
@@ -192,32 +179,33 @@ internal static class Lifecycle
 
     internal static void SendPause(bool paused)
     {
-        foreach (var b in s_created.ToArray())
+        foreach (var b in s_state.Created.ToArray())
             if (b.IsAlive) Invoke(b, "OnAppPause", () => b.CallOnAppPause(paused));
     }
 
     internal static void SendFocus(bool focused)
     {
-        foreach (var b in s_created.ToArray())
+        foreach (var b in s_state.Created.ToArray())
             if (b.IsAlive) Invoke(b, "OnAppFocus", () => b.CallOnAppFocus(focused));
     }
 
     internal static void SendQuit()
     {
-        foreach (var b in s_created.ToArray())
+        foreach (var b in s_state.Created.ToArray())
             if (b.IsAlive) Invoke(b, "OnAppQuit", b.CallOnAppQuit);
     }
 
     /// <summary>Due delayed destroys become ordinary destroys.</summary>
     internal static void TickDelayedDestroys()
     {
-        if (s_delayedDestroys.Count == 0) return;
+        var state = s_state;
+        if (state.DelayedDestroys.Count == 0) return;
         var now = Time.Elapsed;
-        for (var i = 0; i < s_delayedDestroys.Count; i++)
+        for (var i = 0; i < state.DelayedDestroys.Count; i++)
         {
-            var (obj, due) = s_delayedDestroys[i];
+            var (obj, due) = state.DelayedDestroys[i];
             if (due > now) continue;
-            s_delayedDestroys.RemoveAt(i--);
+            state.DelayedDestroys.RemoveAt(i--);
             EngineObject.Destroy(obj);
         }
     }
@@ -225,17 +213,18 @@ internal static class Lifecycle
     /// <summary>End of frame: run the callbacks of everything destroyed during the frame.</summary>
     internal static void FinishDestroys(EngineObject? only = null)
     {
+        var state = s_state;
         if (only is not null)
         {
-            s_destroyQueue.Remove(only);
+            state.DestroyQueue.Remove(only);
             Complete(only);
             return;
         }
         // Destroys made by OnDestroy callbacks are finished in the same walk.
-        while (s_destroyQueue.Count > 0)
+        while (state.DestroyQueue.Count > 0)
         {
-            var batch = s_destroyQueue.ToArray();
-            s_destroyQueue.Clear();
+            var batch = state.DestroyQueue.ToArray();
+            state.DestroyQueue.Clear();
             foreach (var obj in batch) Complete(obj);
         }
     }
@@ -246,5 +235,5 @@ internal static class Lifecycle
         obj.CompleteDestroy();
     }
 
-    internal static int LiveBehaviourCount => s_created.Count;
+    internal static int LiveBehaviourCount => s_state.Created.Count;
 }

@@ -34,9 +34,10 @@ public sealed class RoutineHandle
 /// <summary>Routines (coroutines) hosted by behaviours, stepped once a frame after the frame steps.</summary>
 internal static class Routines
 {
-    static readonly List<RoutineHandle> s_running = new();
+    // The one engine's routines: the engine's reset puts a new set in their place.
+    static RoutinesState s_state = new();
 
-    internal static void Reset() => s_running.Clear();
+    internal static void Reset() => s_state = new RoutinesState();
 
     internal static RoutineHandle Start(Behaviour host, IEnumerator routine)
     {
@@ -50,7 +51,7 @@ internal static class Routines
             return h;
         }
         h.Stack.Push(routine);
-        s_running.Add(h);
+        s_state.Running.Add(h);
         Advance(h);
         return h;
     }
@@ -59,18 +60,19 @@ internal static class Routines
     {
         if (h is null) return;
         h.IsRunning = false;
-        s_running.Remove(h);
+        s_state.Running.Remove(h);
     }
 
     internal static void StopAll(Behaviour host)
     {
-        for (var i = s_running.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(s_running[i].Host, host)) { s_running[i].IsRunning = false; s_running.RemoveAt(i); }
+        var state = s_state;
+        for (var i = state.Running.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(state.Running[i].Host, host)) { state.Running[i].IsRunning = false; state.Running.RemoveAt(i); }
     }
 
     internal static void Step()
     {
-        using var running = ListSnapshot<RoutineHandle>.Of(s_running);
+        using var running = ListSnapshot<RoutineHandle>.Of(s_state.Running);
         foreach (var h in running.Items)
         {
             if (!h.IsRunning) continue;

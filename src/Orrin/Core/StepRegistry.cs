@@ -58,13 +58,6 @@ internal sealed class StepRegistry
         }
     }
 
-    internal void Clear()
-    {
-        _items = [];
-        _count = 0;
-        _lent = null;
-    }
-
     void RemoveAt(int i)
     {
         _count--;

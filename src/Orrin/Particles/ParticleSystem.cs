@@ -12,8 +12,8 @@ namespace Orrin.Particles;
 [OrrinComponent("ParticleSystem")]
 public sealed class ParticleSystem : Behaviour
 {
-    static readonly List<ParticleSystem> s_running = new();
-    static uint s_seedCounter;
+    // The one engine's running systems: the engine's reset puts a new registry in its place.
+    static ParticlesState s_state = new();
 
     readonly List<Particle> _particles = new();
     readonly ParticleRandom _random;
@@ -27,7 +27,7 @@ public sealed class ParticleSystem : Behaviour
     public ParticleSystem()
     {
         // Systems made in the same order get the same seeds, so a run repeats exactly.
-        _autoSeed = unchecked(++s_seedCounter * 0x9E3779B1u);
+        _autoSeed = unchecked(++s_state.SeedCounter * 0x9E3779B1u);
         _random = new ParticleRandom(_autoSeed);
         Renderer = new ParticleRenderer(this);
     }
@@ -122,7 +122,7 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void OnEnable()
     {
-        if (!s_running.Contains(this)) s_running.Add(this);
+        if (!s_state.Running.Contains(this)) s_state.Running.Add(this);
         RenderList.Add(Renderer);
     }
 
@@ -133,20 +133,20 @@ public sealed class ParticleSystem : Behaviour
 
     protected override void OnDisable()
     {
-        s_running.Remove(this);
+        s_state.Running.Remove(this);
         RenderList.Remove(Renderer);
     }
 
     protected override void OnDestroy()
     {
-        s_running.Remove(this);
+        s_state.Running.Remove(this);
         RenderList.Remove(Renderer);
     }
 
     /// <summary>The frame step of every running system that is not paused, in the order they were enabled.</summary>
     internal static void StepAll()
     {
-        using var running = ListSnapshot<ParticleSystem>.Of(s_running);
+        using var running = ListSnapshot<ParticleSystem>.Of(s_state.Running);
         foreach (var s in running.Items)
         {
             if (!s.IsAlive || !s.IsRunning || s._paused) continue;
@@ -155,11 +155,7 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    internal static void Reset()
-    {
-        s_running.Clear();
-        s_seedCounter = 0;
-    }
+    internal static void Reset() => s_state = new ParticlesState();
 
     float Speed => Main.SimulationSpeed > 0 && float.IsFinite(Main.SimulationSpeed) ? Main.SimulationSpeed : 0f;
     float CycleLength => MathF.Max(Main.Duration, 0.01f);

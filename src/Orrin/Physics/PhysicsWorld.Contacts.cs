@@ -10,7 +10,7 @@ public static partial class PhysicsWorld
 {
     // ----- contacts and triggers -----
 
-    readonly record struct ColliderPair(Collider A, Collider B)
+    internal readonly record struct ColliderPair(Collider A, Collider B)
     {
         public static ColliderPair Of(Collider x, Collider y) => x.Order < y.Order ? new(x, y) : new(y, x);
         public bool Has(Collider c) => A == c || B == c;
@@ -24,26 +24,25 @@ public static partial class PhysicsWorld
     }
 
     /// <summary>A pair in contact and the solver's record of it, oriented so that Body1 is the pair's A side or not.</summary>
-    readonly record struct Touch(Arbiter Arbiter, bool Flip);
-
-    static readonly Dictionary<ColliderPair, Touch> s_now = new();
+    internal readonly record struct Touch(Arbiter Arbiter, bool Flip);
 
     static Dictionary<ColliderPair, Touch> GatherContacts()
     {
-        var result = s_now;
+        var state = s_state;
+        var result = state.ContactsNow;
         result.Clear();
-        s_seenArbiters.Clear();
-        foreach (var b in s_bodies)
+        state.SeenArbiters.Clear();
+        foreach (var b in state.Bodies)
         {
             if (b.Native is not { } n) continue;
             foreach (var arb in n.Contacts)
             {
                 // Only a contact between two of our bodies is listed on both.
-                if (arb.Body1.Tag is RigidBody && arb.Body2.Tag is RigidBody && !s_seenArbiters.Add(arb)) continue;
+                if (arb.Body1.Tag is RigidBody && arb.Body2.Tag is RigidBody && !state.SeenArbiters.Add(arb)) continue;
                 ref var cd = ref arb.Handle.Data;
                 // Bits 0–3: slots valid now; bits 4–7: slots the last solve used (a sliding contact may be only that).
                 if (((cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll) == 0) continue;
-                if (!s_byShape.TryGetValue(cd.Key.Key1, out var c1) || !s_byShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
+                if (!state.ByShape.TryGetValue(cd.Key.Key1, out var c1) || !state.ByShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
                 if (c1.WorldShape!.RigidBody != arb.Body1) (c1, c2) = (c2, c1);
                 var pair = ColliderPair.Of(c1, c2);
                 result[pair] = new Touch(arb, pair.A != c1);
@@ -75,22 +74,11 @@ public static partial class PhysicsWorld
         info.PointsTowardB.Add(new ContactPoint { Point = body1Position + JitterMath.ToO(c.RelativePosition1), Normal = n });
     }
 
-    // The step's overlapping pairs, in the order found and as a set; refilled each step.
-    static readonly List<ColliderPair> s_overlapsNow = new();
-    static readonly HashSet<ColliderPair> s_overlapsNowSet = new();
-    // The pairs that began this step; callbacks cannot step the world, so one list serves both kinds.
-    static readonly List<ColliderPair> s_begun = new();
-
     // Per layer, the layers it collides with as bits.
     static readonly int[] s_collideMasks = new int[Layers.Count];
-    // The step's shapes in the world, ordered along one axis for the sweep, and the sweep's open intervals.
-    static OverlapEntry[] s_entries = new OverlapEntry[64];
-    static float[] s_entryKeys = new float[64];
-    static readonly List<int> s_openAll = new();
-    static readonly List<int> s_openTriggers = new();
 
     /// <summary>A collider's shape in the world as the overlap sweep reads it.</summary>
-    struct OverlapEntry
+    internal struct OverlapEntry
     {
         public Collider Collider;
         public RigidBodyShape Shape;
@@ -106,26 +94,27 @@ public static partial class PhysicsWorld
     /// </summary>
     static List<ColliderPair> GatherOverlaps()
     {
-        var result = s_overlapsNow;
-        var seen = s_overlapsNowSet;
+        var state = s_state;
+        var result = state.OverlapsNow;
+        var seen = state.OverlapsNowSet;
         result.Clear();
         seen.Clear();
         var n = 0;
         var triggers = 0;
-        foreach (var c in s_colliders)
+        foreach (var c in state.Colliders)
         {
             if (!c.IsAlive || c.WorldShape is not { } shape) continue;
-            if (n == s_entries.Length)
+            if (n == state.Entries.Length)
             {
-                Array.Resize(ref s_entries, n * 2);
-                Array.Resize(ref s_entryKeys, n * 2);
+                Array.Resize(ref state.Entries, n * 2);
+                Array.Resize(ref state.EntryKeys, n * 2);
             }
-            s_entries[n++] = new OverlapEntry { Collider = c, Shape = shape, Box = shape.WorldBoundingBox, Layer = c.SceneObject.Layer, Trigger = c.IsTrigger };
+            state.Entries[n++] = new OverlapEntry { Collider = c, Shape = shape, Box = shape.WorldBoundingBox, Layer = c.SceneObject.Layer, Trigger = c.IsTrigger };
             if (c.IsTrigger) triggers++;
         }
         if (triggers == 0 || n < 2)
         {
-            Array.Clear(s_entries, 0, n);
+            Array.Clear(state.Entries, 0, n);
             return result;
         }
         var masks = s_collideMasks;
@@ -133,37 +122,37 @@ public static partial class PhysicsWorld
         {
             var m = 0;
             for (var b = 0; b < Layers.Count; b++)
-                if (s_collide[a, b]) m |= 1 << b;
+                if (state.Collide[a, b]) m |= 1 << b;
             masks[a] = m;
         }
-        var axis = SpreadAxis(s_entries, n);
-        for (var i = 0; i < n; i++) s_entryKeys[i] = Lo(s_entries[i].Box, axis);
-        Array.Sort(s_entryKeys, s_entries, 0, n);
-        var openAll = s_openAll;
-        var openTriggers = s_openTriggers;
+        var axis = SpreadAxis(state.Entries, n);
+        for (var i = 0; i < n; i++) state.EntryKeys[i] = Lo(state.Entries[i].Box, axis);
+        Array.Sort(state.EntryKeys, state.Entries, 0, n);
+        var openAll = state.OpenAll;
+        var openTriggers = state.OpenTriggers;
         openAll.Clear();
         openTriggers.Clear();
         for (var i = 0; i < n; i++)
         {
-            ref var e = ref s_entries[i];
-            var lo = s_entryKeys[i];
+            ref var e = ref state.Entries[i];
+            var lo = state.EntryKeys[i];
             var open = e.Trigger ? openAll : openTriggers;
             for (var k = open.Count - 1; k >= 0; k--)
             {
                 var j = open[k];
-                if (Hi(s_entries[j].Box, axis) < lo)
+                if (Hi(state.Entries[j].Box, axis) < lo)
                 {
                     // Closed before this shape begins, so before every later one: it leaves the list.
                     open[k] = open[^1];
                     open.RemoveAt(open.Count - 1);
                     continue;
                 }
-                TestPair(ref s_entries[j], ref e, masks, result, seen);
+                TestPair(ref state.Entries[j], ref e, masks, result, seen);
             }
             openAll.Add(i);
             if (e.Trigger) openTriggers.Add(i);
         }
-        Array.Clear(s_entries, 0, n);
+        Array.Clear(state.Entries, 0, n);
         return result;
     }
 
@@ -219,58 +208,60 @@ public static partial class PhysicsWorld
 
     static void SendContacts(Dictionary<ColliderPair, Touch> now)
     {
-        using var touchOrder = ListSnapshot<ColliderPair>.Of(s_touchOrder);
+        var state = s_state;
+        using var touchOrder = ListSnapshot<ColliderPair>.Of(state.TouchOrder);
         foreach (var pair in touchOrder.Items)
         {
-            if (!s_touching.Contains(pair)) continue;
+            if (!state.Touching.Contains(pair)) continue;
             if (now.TryGetValue(pair, out var touch)) SendCollision(pair, touch, "OnCollisionStay");
             else
             {
-                s_touching.Remove(pair);
-                s_touchOrder.Remove(pair);
+                state.Touching.Remove(pair);
+                state.TouchOrder.Remove(pair);
                 SendCollision(pair, null, "OnCollisionEnd");
             }
         }
-        var begun = s_begun;
+        var begun = state.Begun;
         begun.Clear();
         foreach (var p in now.Keys)
-            if (!s_touching.Contains(p)) begun.Add(p);
+            if (!state.Touching.Contains(p)) begun.Add(p);
         begun.Sort(s_pairOrder);
         foreach (var pair in begun)
         {
             if (!pair.Live) continue;
-            s_touching.Add(pair);
-            s_touchOrder.Add(pair);
+            state.Touching.Add(pair);
+            state.TouchOrder.Add(pair);
             SendCollision(pair, now[pair], "OnCollisionBegin");
         }
     }
 
     static void SendOverlaps(List<ColliderPair> now)
     {
+        var state = s_state;
         // The set GatherOverlaps filled along with the list.
-        var current = s_overlapsNowSet;
-        using var overlapOrder = ListSnapshot<ColliderPair>.Of(s_overlapOrder);
+        var current = state.OverlapsNowSet;
+        using var overlapOrder = ListSnapshot<ColliderPair>.Of(state.OverlapOrder);
         foreach (var pair in overlapOrder.Items)
         {
-            if (!s_overlapping.Contains(pair)) continue;
+            if (!state.Overlapping.Contains(pair)) continue;
             if (current.Contains(pair)) SendTrigger(pair, "OnTriggerStay");
             else
             {
-                s_overlapping.Remove(pair);
-                s_overlapOrder.Remove(pair);
+                state.Overlapping.Remove(pair);
+                state.OverlapOrder.Remove(pair);
                 SendTrigger(pair, "OnTriggerEnd");
             }
         }
-        var begun = s_begun;
+        var begun = state.Begun;
         begun.Clear();
         foreach (var p in now)
-            if (!s_overlapping.Contains(p)) begun.Add(p);
+            if (!state.Overlapping.Contains(p)) begun.Add(p);
         begun.Sort(s_pairOrder);
         foreach (var pair in begun)
         {
             if (!pair.Live) continue;
-            s_overlapping.Add(pair);
-            s_overlapOrder.Add(pair);
+            state.Overlapping.Add(pair);
+            state.OverlapOrder.Add(pair);
             SendTrigger(pair, "OnTriggerBegin");
         }
     }

@@ -33,8 +33,9 @@ public static partial class PhysicsWorld
 
     static List<RayHit> Cast(Ray ray, float maxDistance, int mask, Collider? only)
     {
+        var state = s_state;
         var hits = new List<RayHit>();
-        if (s_colliders.Count == 0 || !(maxDistance >= 0)) return hits;
+        if (state.Colliders.Count == 0 || !(maxDistance >= 0)) return hits;
         var world = EnsureWorld();
         Sync();
         RefileStale(world, mask, only);
@@ -43,11 +44,11 @@ public static partial class PhysicsWorld
         ray = new Ray(ray.origin, dir);
         var origin = JitterMath.ToJ(ray.origin);
         var jdir = JitterMath.ToJ(dir);
-        s_proxies.Clear();
-        world.DynamicTree.Query(s_proxies, in origin, in jdir);
-        foreach (var proxy in s_proxies)
+        state.Proxies.Clear();
+        world.DynamicTree.Query(state.Proxies, in origin, in jdir);
+        foreach (var proxy in state.Proxies)
         {
-            if (proxy is not RigidBodyShape shape || !s_byShape.TryGetValue(shape.ShapeId, out var c)) continue;
+            if (proxy is not RigidBodyShape shape || !state.ByShape.TryGetValue(shape.ShapeId, out var c)) continue;
             if (only is not null && c != only) continue;
             if (!c.InWorld || !c.IsAlive || (mask & (1 << c.SceneObject.Layer)) == 0) continue;
             if (c is MeshCollider mesh)

@@ -11,16 +11,17 @@ public static partial class PhysicsWorld
 {
     static void DropShape(Collider c)
     {
+        var state = s_state;
         if (c.WorldShape is { } s)
         {
-            s_byShape.Remove(s.ShapeId);
+            state.ByShape.Remove(s.ShapeId);
             if (s.RigidBody is { } owner && owner == c.AttachedBody?.Native) owner.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
-        if (c.OwnBody is { } own) s_world?.Remove(own);
+        if (c.OwnBody is { } own) state.World?.Remove(own);
         if (c.TreeStale)
         {
             c.TreeStale = false;
-            s_stale.Remove(c);
+            state.Stale.Remove(c);
         }
         c.OwnBody = null;
         c.Shape = null;
@@ -30,11 +31,12 @@ public static partial class PhysicsWorld
 
     static void Build(World world, Collider c, Vector3 scale)
     {
+        var state = s_state;
         DropShape(c);
         c.ShapeDirty = false;
         c.BuiltScale = scale;
         c.FilterLayer = c.SceneObject.Layer;
-        c.FilterVersion = s_filterVersion;
+        c.FilterVersion = state.FilterVersion;
         var shape = c.BuildShape(scale);
         if (shape is null) return;
         c.Shape = shape;
@@ -50,14 +52,14 @@ public static partial class PhysicsWorld
             c.LastRotation = rel;
             c.LastPosition = offset;
             // Known before the shape enters the tree, whose pair filter asks for its collider.
-            s_byShape[placed.ShapeId] = c;
+            state.ByShape[placed.ShapeId] = c;
             native.AddShape(placed, MassInertiaUpdateMode.Preserve);
         }
         else
         {
             var own = world.CreateRigidBody();
             own.Tag = c;
-            s_byShape[shape.ShapeId] = c;
+            state.ByShape[shape.ShapeId] = c;
             own.AddShape(shape, MassInertiaUpdateMode.Preserve);
             own.MotionType = MotionType.Static;
             own.Restitution = 0;
@@ -70,11 +72,10 @@ public static partial class PhysicsWorld
         }
     }
 
-    static Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? s_treeBaseFilter;
     static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> s_treeFilter = TreeFilter;
 
     // Ours first: it turns away triggers and layers that do not collide, most of what a moved shape meets, in a few loads.
-    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => PairFilter.TreeAllowed(a, b) && s_treeBaseFilter!(a, b);
+    static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => PairFilter.TreeAllowed(a, b) && s_state.TreeBaseFilter!(a, b);
 
     static bool Solid(Collider c) => c.InWorld && c.IsAlive && !c.IsTrigger;
 
@@ -97,7 +98,7 @@ public static partial class PhysicsWorld
             if (ca is not null && !Solid(ca)) return false;
             var cb = Owner(sb);
             if (ca is null || cb is null) return Allowed(sa, sb);
-            return Solid(cb) && s_collide[ca.SceneObject.Layer, cb.SceneObject.Layer];
+            return Solid(cb) && s_state.Collide[ca.SceneObject.Layer, cb.SceneObject.Layer];
         }
 
         /// <summary>The collider whose shape in the world this is, or null when the shape cannot tell.</summary>
@@ -114,9 +115,9 @@ public static partial class PhysicsWorld
         {
             // The shape names its collider where it can, the table otherwise: the solver asks for every pair each step.
             if ((Owner(a) ?? Known(a)) is not { } ca || (Owner(b) ?? Known(b)) is not { } cb) return false;
-            return Solid(ca) && Solid(cb) && s_collide[ca.SceneObject.Layer, cb.SceneObject.Layer];
+            return Solid(ca) && Solid(cb) && s_state.Collide[ca.SceneObject.Layer, cb.SceneObject.Layer];
         }
 
-        static Collider? Known(RigidBodyShape s) => s_byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+        static Collider? Known(RigidBodyShape s) => s_state.ByShape.TryGetValue(s.ShapeId, out var c) ? c : null;
     }
 }

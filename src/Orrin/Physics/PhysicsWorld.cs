@@ -13,50 +13,32 @@ namespace Orrin.Physics;
 /// </summary>
 public static partial class PhysicsWorld
 {
-    static World? s_world;
-    static Vector3 s_gravity = PhysicsSettings.DefaultGravity;
-    static readonly bool[,] s_collide = new bool[Layers.Count, Layers.Count];
-    static bool s_settingsLoaded;
-    static readonly List<Collider> s_colliders = new();
-    static readonly List<RigidBody> s_bodies = new();
-    static readonly Dictionary<ulong, Collider> s_byShape = new();
-    static bool s_attachDirty;
-    static int s_order;
-    // Counts changes of the layer matrix: the broad phase keeps only pairs the solver may resolve, so a change makes
-    // every shape look again for the pairs it now allows.
-    static int s_filterVersion;
-
-    // Pairs in contact, in the order their contact began; a dropped pair leaves both the list and the set.
-    static readonly List<ColliderPair> s_touchOrder = new();
-    static readonly HashSet<ColliderPair> s_touching = new();
-    static readonly List<ColliderPair> s_overlapOrder = new();
-    static readonly HashSet<ColliderPair> s_overlapping = new();
-
-    static readonly List<IDynamicTreeProxy> s_proxies = new();
-    static readonly HashSet<Arbiter> s_seenArbiters = new();
+    // The one engine's physics: the engine's reset puts a new one in its place.
+    static PhysicsState s_state = new();
 
     /// <summary>All layers but "Ignore Raycast".</summary>
     public const int DefaultMask = ~(1 << 2);
 
     public static Vector3 Gravity
     {
-        get { EnsureSettings(); return s_gravity; }
-        set { EnsureSettings(); s_gravity = value; }
+        get { EnsureSettings(); return s_state.Gravity; }
+        set { EnsureSettings(); s_state.Gravity = value; }
     }
 
     public static bool LayersCollide(int a, int b)
     {
         EnsureSettings();
-        return a is >= 0 and < Layers.Count && b is >= 0 and < Layers.Count && s_collide[a, b];
+        return a is >= 0 and < Layers.Count && b is >= 0 and < Layers.Count && s_state.Collide[a, b];
     }
 
     public static void SetLayersCollide(int a, int b, bool collide)
     {
         EnsureSettings();
         if (a is < 0 or >= Layers.Count || b is < 0 or >= Layers.Count) return;
-        if (s_collide[a, b] == collide && s_collide[b, a] == collide) return;
-        s_collide[a, b] = s_collide[b, a] = collide;
-        s_filterVersion++;
+        var state = s_state;
+        if (state.Collide[a, b] == collide && state.Collide[b, a] == collide) return;
+        state.Collide[a, b] = state.Collide[b, a] = collide;
+        state.FilterVersion++;
     }
 
     /// <summary>The solver's world, for the engine's own benchmark and diagnostics.</summary>
@@ -64,15 +46,17 @@ public static partial class PhysicsWorld
 
     static void EnsureSettings()
     {
-        if (s_settingsLoaded) return;
-        s_settingsLoaded = true;
-        PhysicsSettings.Load(out s_gravity, s_collide);
-        s_filterVersion++;
+        var state = s_state;
+        if (state.SettingsLoaded) return;
+        state.SettingsLoaded = true;
+        PhysicsSettings.Load(out state.Gravity, state.Collide);
+        state.FilterVersion++;
     }
 
     static World EnsureWorld()
     {
-        if (s_world is not null) return s_world;
+        var state = s_state;
+        if (state.World is not null) return state.World;
         EnsureSettings();
         var w = new World
         {
@@ -85,38 +69,17 @@ public static partial class PhysicsWorld
         w.NarrowPhaseFilter = filter;
         // The tree keeps every overlapping pair of shapes for the solver, and each moved shape re-files all of its
         // pairs: pairs the solver would drop anyway (triggers, layers that do not collide) are kept out of it.
-        s_treeBaseFilter = w.DynamicTree.Filter;
+        state.TreeBaseFilter = w.DynamicTree.Filter;
         w.DynamicTree.Filter = s_treeFilter;
-        s_world = w;
+        state.World = w;
         return w;
     }
 
     internal static void Reset()
     {
-        s_world?.Dispose();
-        s_world = null;
-        s_settingsLoaded = false;
-        s_gravity = PhysicsSettings.DefaultGravity;
-        s_colliders.Clear();
-        s_bodies.Clear();
-        s_byShape.Clear();
-        s_touchOrder.Clear();
-        s_touching.Clear();
-        s_overlapOrder.Clear();
-        s_overlapping.Clear();
-        s_overlapsNow.Clear();
-        s_overlapsNowSet.Clear();
-        s_begun.Clear();
-        s_now.Clear();
-        s_seenArbiters.Clear();
-        s_stale.Clear();
-        Array.Clear(s_entries);
-        Array.Clear(s_entryKeys);
-        s_openAll.Clear();
-        s_openTriggers.Clear();
-        s_attachDirty = false;
-        s_order = 0;
-        s_filterVersion = 0;
+        // The solver's world keeps its data outside the managed heap: it is freed now, not left to the collector.
+        s_state.World?.Dispose();
+        s_state = new PhysicsState();
         Collider.Reset();
     }
 
@@ -124,24 +87,26 @@ public static partial class PhysicsWorld
 
     internal static void Register(Collider c)
     {
+        var state = s_state;
         if (c.InWorld) return;
         c.InWorld = true;
         c.ShapeDirty = true;
-        c.Order = ++s_order;
-        s_colliders.Add(c);
-        s_attachDirty = true;
+        c.Order = ++state.LastOrder;
+        state.Colliders.Add(c);
+        state.AttachDirty = true;
     }
 
     /// <summary>Leaves the world at once: its pairs go without an end callback.</summary>
     internal static void Unregister(Collider c)
     {
+        var state = s_state;
         if (!c.InWorld) return;
         c.InWorld = false;
-        s_colliders.Remove(c);
+        state.Colliders.Remove(c);
         DropShape(c);
         c.AttachedBody = null;
-        DropPairs(c, s_touchOrder, s_touching);
-        DropPairs(c, s_overlapOrder, s_overlapping);
+        DropPairs(c, state.TouchOrder, state.Touching);
+        DropPairs(c, state.OverlapOrder, state.Overlapping);
     }
 
     static void DropPairs(Collider c, List<ColliderPair> order, HashSet<ColliderPair> set)
@@ -156,6 +121,7 @@ public static partial class PhysicsWorld
 
     internal static void AddBody(RigidBody b)
     {
+        var state = s_state;
         if (b.Native is not null) return;
         var n = EnsureWorld().CreateRigidBody();
         n.AllowedMotion = MotionAxes.Linear;
@@ -171,21 +137,22 @@ public static partial class PhysicsWorld
         b.ApplyMass();
         n.Velocity = JitterMath.ToJ(b.Velocity);
         b.WrittenPosition = b.Transform.Position;
-        s_bodies.Add(b);
-        s_attachDirty = true;
+        state.Bodies.Add(b);
+        state.AttachDirty = true;
     }
 
     internal static void RemoveBody(RigidBody b)
     {
+        var state = s_state;
         if (b.Native is not { } n) return;
         var v = b.Velocity;
-        foreach (var c in s_colliders)
+        foreach (var c in state.Colliders)
             if (c.AttachedBody == b) DropShape(c);
-        s_world?.Remove(n);
+        state.World?.Remove(n);
         b.Native = null;
         b.Velocity = v;
-        s_bodies.Remove(b);
-        s_attachDirty = true;
+        state.Bodies.Remove(b);
+        state.AttachDirty = true;
     }
 
     // ----- the step -----
@@ -193,28 +160,29 @@ public static partial class PhysicsWorld
     /// <summary>One fixed step of the world and its callbacks; the frame loop calls it after the fixed step.</summary>
     internal static void Step(float dt)
     {
-        if (s_colliders.Count == 0 && s_bodies.Count == 0) return;
+        var state = s_state;
+        if (state.Colliders.Count == 0 && state.Bodies.Count == 0) return;
         var world = EnsureWorld();
         Sync(forStep: true);
-        foreach (var b in s_bodies)
+        foreach (var b in state.Bodies)
         {
             if (b.Native is not { } n) continue;
             if (b.Kinematic) { b.PendingForce = Vector3.Zero; continue; }
             // Straight to the solver's body data: the property setters also wake and re-check the body each time.
             ref var data = ref n.Data;
             var v = JitterMath.ToO(data.Velocity);
-            if (b.Gravity) v += s_gravity * dt;
+            if (b.Gravity) v += state.Gravity * dt;
             if (b.PendingForce != Vector3.Zero) v += b.PendingForce / b.Mass * dt;
             if (b.Drag > 0) v *= MathF.Max(0, 1 - b.Drag * dt);
             b.PendingForce = Vector3.Zero;
             data.Velocity = JitterMath.ToJ(v);
         }
-        foreach (var b in s_bodies) b.ApproachVelocity = b.Velocity;
+        foreach (var b in state.Bodies) b.ApproachVelocity = b.Velocity;
         // Without bodies every solver body is a collider's static one: static pairs never touch and nothing moves,
         // so the solver has nothing to step. Sync has brought the shapes' places to the tree that queries and
         // triggers read. (A scrolled list's colliders would otherwise pay a whole solver step each fixed step.)
-        if (s_bodies.Count > 0) world.Step(dt, false);
-        foreach (var b in s_bodies)
+        if (state.Bodies.Count > 0) world.Step(dt, false);
+        foreach (var b in state.Bodies)
         {
             if (b.Native is not { } n || !b.IsAlive) continue;
             var t = b.Transform;
@@ -235,11 +203,12 @@ public static partial class PhysicsWorld
     /// </summary>
     static void Sync(bool forStep = false)
     {
+        var state = s_state;
         var world = EnsureWorld();
-        if (s_attachDirty)
+        if (state.AttachDirty)
         {
-            s_attachDirty = false;
-            foreach (var c in s_colliders)
+            state.AttachDirty = false;
+            foreach (var c in state.Colliders)
             {
                 var body = c.FindBody();
                 if (body is not null && body.Native is null) body = null;
@@ -248,7 +217,7 @@ public static partial class PhysicsWorld
                 c.AttachedBody = body;
             }
         }
-        foreach (var b in s_bodies)
+        foreach (var b in state.Bodies)
         {
             if (b.Native is not { } n) continue;
             var t = b.Transform;
@@ -284,18 +253,18 @@ public static partial class PhysicsWorld
                 b.WrittenRotation = q;
             }
         }
-        foreach (var c in s_colliders)
+        foreach (var c in state.Colliders)
         {
             if (!c.IsAlive) continue;
             var t = c.Transform;
             var scale = t.WorldScale;
             if (c.ShapeDirty || scale != c.BuiltScale || c is MeshCollider { MeshChanged: true }) Build(world, c, scale);
             if (c.WorldShape is not { } shape) continue;
-            if (c.SceneObject.Layer != c.FilterLayer || c.FilterVersion != s_filterVersion)
+            if (c.SceneObject.Layer != c.FilterLayer || c.FilterVersion != state.FilterVersion)
             {
                 // Its layer or the layer matrix changed: the pairs it may take part in are looked for again.
                 c.FilterLayer = c.SceneObject.Layer;
-                c.FilterVersion = s_filterVersion;
+                c.FilterVersion = state.FilterVersion;
                 world.DynamicTree.Update(shape);
             }
             if (c.AttachedBody is { } body)
@@ -353,25 +322,23 @@ public static partial class PhysicsWorld
         return true;
     }
 
-    // Colliders whose shapes moved in their data but not yet in the tree.
-    static readonly List<Collider> s_stale = new();
-
     static void MarkStale(Collider c)
     {
         if (c.TreeStale) return;
         c.TreeStale = true;
-        s_stale.Add(c);
+        s_state.Stale.Add(c);
     }
 
     /// <summary>Files the moved shapes a query may meet (on the layers of mask, or the one collider asked about) in the tree.</summary>
     static void RefileStale(World world, int mask, Collider? only)
     {
-        for (var i = s_stale.Count - 1; i >= 0; i--)
+        var state = s_state;
+        for (var i = state.Stale.Count - 1; i >= 0; i--)
         {
-            var c = s_stale[i];
+            var c = state.Stale[i];
             if (only is not null ? c != only : c.IsAlive && (mask & 1 << c.SceneObject.Layer) == 0) continue;
-            s_stale[i] = s_stale[^1];
-            s_stale.RemoveAt(s_stale.Count - 1);
+            state.Stale[i] = state.Stale[^1];
+            state.Stale.RemoveAt(state.Stale.Count - 1);
             c.TreeStale = false;
             if (c.InWorld && c.IsAlive && c.WorldShape is { } shape) world.DynamicTree.Update(shape);
         }

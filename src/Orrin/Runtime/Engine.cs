@@ -43,7 +43,6 @@ public static class Engine
         Lifecycle.Reset();
         Routines.Reset();
         Scenes.Reset();
-        Scenes.ResetRequests();
         Bundle.Reset();
         BuiltinResources.Reset();
         Time.Reset();

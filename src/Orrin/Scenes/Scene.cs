@@ -22,49 +22,46 @@ public sealed class Scene
 /// <summary>The loaded scenes, the active one, and the objects kept across single loads.</summary>
 public static partial class Scenes
 {
-    static readonly List<Scene> s_loaded = new();
-    static Scene s_kept = new("KeptAcrossLoads", kept: true);
-    static Scene? s_active;
+    // The one engine's scenes: the engine's reset puts a new set in their place.
+    static ScenesState s_state = new();
 
-    internal static void Reset()
-    {
-        s_loaded.Clear();
-        s_kept = new Scene("KeptAcrossLoads", kept: true);
-        s_active = null;
-    }
+    internal static void Reset() => s_state = new ScenesState();
 
     /// <summary>The scene new root objects join.</summary>
     public static Scene Active
     {
         get
         {
-            if (s_active is null)
+            var state = s_state;
+            if (state.Active is null)
             {
-                s_active = new Scene("Untitled");
-                s_loaded.Add(s_active);
+                state.Active = new Scene("Untitled");
+                state.Loaded.Add(state.Active);
             }
-            return s_active;
+            return state.Active;
         }
     }
 
-    public static IReadOnlyList<Scene> Loaded => s_loaded;
+    public static IReadOnlyList<Scene> Loaded => s_state.Loaded;
 
     /// <summary>Makes a new empty scene and activates it; the previous scene's roots stay until a single load.</summary>
     public static Scene CreateScene(string name)
     {
+        var state = s_state;
         var s = new Scene(name);
-        s_loaded.Add(s);
-        s_active = s;
+        state.Loaded.Add(s);
+        state.Active = s;
         return s;
     }
 
     /// <summary>Replaces every loaded scene by an empty one: roots not kept are destroyed at the end of the frame.</summary>
     public static Scene LoadEmpty(string name)
     {
-        foreach (var scene in s_loaded.ToArray())
+        var state = s_state;
+        foreach (var scene in state.Loaded.ToArray())
         {
             foreach (var root in scene.Roots.ToArray()) EngineObject.Destroy(root);
-            s_loaded.Remove(scene);
+            state.Loaded.Remove(scene);
         }
         return CreateScene(name);
     }
@@ -76,7 +73,7 @@ public static partial class Scenes
         if (!scene.Roots.Contains(o)) scene.Roots.Add(o);
     }
 
-    internal static bool IsLoaded(Scene scene) => scene == s_kept || s_loaded.Contains(scene);
+    internal static bool IsLoaded(Scene scene) => scene == s_state.Kept || s_state.Loaded.Contains(scene);
 
     internal static void DetachRoot(SceneObject o)
     {
@@ -85,18 +82,20 @@ public static partial class Scenes
 
     internal static void Keep(SceneObject root)
     {
-        if (root.Scene == s_kept) return;
+        var state = s_state;
+        if (root.Scene == state.Kept) return;
         root.Scene?.Roots.Remove(root);
-        root.Scene = s_kept;
-        s_kept.Roots.Add(root);
+        root.Scene = state.Kept;
+        state.Kept.Roots.Add(root);
     }
 
     /// <summary>Every live root over the loaded scenes and the kept objects, in creation order.</summary>
     internal static IEnumerable<SceneObject> AllRoots()
     {
+        var state = s_state;
         var all = new List<SceneObject>();
-        foreach (var s in s_loaded) all.AddRange(s.Roots);
-        all.AddRange(s_kept.Roots);
+        foreach (var s in state.Loaded) all.AddRange(s.Roots);
+        all.AddRange(state.Kept.Roots);
         all.RemoveAll(r => !r.IsAlive);
         all.Sort((a, b) => a.InstanceId.CompareTo(b.InstanceId));
         return all;

@@ -8,25 +8,18 @@ public enum LoadSceneMode { Alone, Additive }
 /// <summary>Loading and unloading scene files (".orrin"): requests act at the end of the frame.</summary>
 public static partial class Scenes
 {
-    static readonly List<(string Name, LoadSceneMode Mode)> s_pendingLoads = new();
-    static readonly List<string> s_pendingUnloads = new();
-
-    /// <summary>Drops the requested loads and unloads and the load listeners; called by the engine's reset.</summary>
-    internal static void ResetRequests()
+    /// <summary>Raised after a scene file was loaded, before the next start pass.</summary>
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded
     {
-        s_pendingLoads.Clear();
-        s_pendingUnloads.Clear();
-        SceneLoaded = null;
+        add => s_state.SceneLoaded += value;
+        remove => s_state.SceneLoaded -= value;
     }
 
-    /// <summary>Raised after a scene file was loaded, before the next start pass.</summary>
-    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
-
     /// <summary>Asks for the scene file name (bare file name) to be loaded at the end of this frame.</summary>
-    public static void Load(string name, LoadSceneMode mode = LoadSceneMode.Alone) => s_pendingLoads.Add((name, mode));
+    public static void Load(string name, LoadSceneMode mode = LoadSceneMode.Alone) => s_state.PendingLoads.Add((name, mode));
 
     /// <summary>Destroys the roots of the loaded scene name at the end of this frame; they are gone the frame after.</summary>
-    public static void Unload(string name) => s_pendingUnloads.Add(name);
+    public static void Unload(string name) => s_state.PendingUnloads.Add(name);
 
     /// <summary>True when a scene file of that name can be found in an open bundle or the built-in folder.</summary>
     public static bool CanLoad(string name) => Find(name) is not null;
@@ -34,17 +27,18 @@ public static partial class Scenes
     /// <summary>Applies the requests made during the frame; the frame loop calls it after the deferred destroys.</summary>
     internal static void ApplyPending()
     {
-        foreach (var name in s_pendingUnloads.ToArray())
+        var state = s_state;
+        foreach (var name in state.PendingUnloads.ToArray())
         {
-            var scene = s_loaded.FirstOrDefault(s => s.Name == name);
+            var scene = state.Loaded.FirstOrDefault(s => s.Name == name);
             if (scene is null) { EngineLog.Warning($"Scenes.Unload: \"{name}\" is not loaded."); continue; }
             foreach (var root in scene.Roots.ToArray()) EngineObject.Destroy(root);
-            s_loaded.Remove(scene);
-            if (s_active == scene) s_active = s_loaded.LastOrDefault();
+            state.Loaded.Remove(scene);
+            if (state.Active == scene) state.Active = state.Loaded.LastOrDefault();
         }
-        s_pendingUnloads.Clear();
-        var loads = s_pendingLoads.ToArray();
-        s_pendingLoads.Clear();
+        state.PendingUnloads.Clear();
+        var loads = state.PendingLoads.ToArray();
+        state.PendingLoads.Clear();
         foreach (var (name, mode) in loads) LoadNow(name, mode);
     }
 
@@ -78,7 +72,7 @@ public static partial class Scenes
         }
         var scene = mode == LoadSceneMode.Alone ? LoadEmpty(name) : CreateScene(name);
         foreach (var node in roots) TemplateBuilder.Build(node, null, found.Value.Owner, name);
-        try { SceneLoaded?.Invoke(scene, mode); }
+        try { s_state.SceneLoaded?.Invoke(scene, mode); }
         catch (Exception e) { EngineLog.Exception(e, "Scenes.SceneLoaded"); }
     }
 }

@@ -10,7 +10,8 @@ public static class Tweens
     /// <summary>The ease of a new tween: it slows into its end.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
 
-    static readonly List<TweenHandle> s_tweens = new();
+    // The one engine's tweens: the engine's reset puts a new set in their place.
+    static TweensState s_state = new();
 
     /// <summary>A tween of any value the getter reads and the setter writes: float, double, int, uint, long,
     /// ulong, string, Vector2, Vector3, Vector4, Quaternion, Color or Rect. Another type logs an error and gives null.</summary>
@@ -45,24 +46,25 @@ public static class Tweens
     }
 
     /// <summary>The number of live tweens.</summary>
-    internal static int ActiveCount => s_tweens.Count(t => !t.IsKilled);
+    internal static int ActiveCount => s_state.Tweens.Count(t => !t.IsKilled);
 
     internal static TweenHandle Add(TweenValue value, float duration, object? target)
     {
         var handle = new TweenHandle(value, duration);
         handle.SetTarget(target);
-        s_tweens.Add(handle);
+        s_state.Tweens.Add(handle);
         return handle;
     }
 
     /// <summary>Steps the tweens of one update type; the frame loop calls it at that type's place.</summary>
     internal static void Step(UpdateType type)
     {
+        var state = s_state;
         // Tweens made by callbacks of this pass are appended and wait for the next pass.
-        var count = s_tweens.Count;
+        var count = state.Tweens.Count;
         for (var i = 0; i < count; i++)
         {
-            var t = s_tweens[i];
+            var t = state.Tweens[i];
             if (t.IsKilled || t.InSequence || t.UpdateType != type) continue;
             if (t.TargetIsGone) { t.KillSilently(); continue; }
             float dt = type switch
@@ -72,8 +74,8 @@ public static class Tweens
             };
             t.Step(dt);
         }
-        s_tweens.RemoveAll(t => t.IsKilled);
+        state.Tweens.RemoveAll(t => t.IsKilled);
     }
 
-    internal static void Reset() => s_tweens.Clear();
+    internal static void Reset() => s_state = new TweensState();
 }

@@ -1,0 +1,8 @@
+namespace Orrin.Animation;
+
+/// <summary>The animators and animation players one engine evaluates; the engine's reset replaces it as a whole.</summary>
+internal sealed class AnimationSystemState
+{
+    internal readonly List<Animator> Animators = new();
+    internal readonly List<AnimationPlayer> Players = new();
+}
