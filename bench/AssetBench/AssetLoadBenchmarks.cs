@@ -11,9 +11,11 @@ namespace AssetBench;
 /// its bytes, and every bundle of a pass stays open to its end. Bytes dropped as soon as they are read would let
 /// the collector hand the same few warm arrays out again, which no loader that keeps its bundles can do.
 /// Every case times one pass per iteration: a facade pass needs fresh bundles before it, and the baseline
-/// is timed the same way so that all three share one job and one ratio column. The warm-up is longer than the
-/// shared job's: a pass calls each method of the load road thousands of times, and the figure is that of the
-/// optimized code, not of the first compilation.
+/// is timed the same way so that all three share one job and one ratio column. Every pass starts from a collected
+/// heap, so that whether the last pass's bytes are free yet depends on neither case's timing of the collector.
+/// The warm-up is longer than the shared job's, and the setup runs passes for a while before it: the runtime
+/// waits for a pause in compiling before it optimizes the load road, and the figure is that of the optimized
+/// code, not of the first compilation (a pass of 400 assets is over in a few milliseconds).
 /// </summary>
 [InvocationCount(1, 1)]
 [WarmupCount(15)]
@@ -41,6 +43,19 @@ public class AssetLoadBenchmarks
         PersistentFileUtil.InitPersistentPath();
         GameVersion.instance.InitGameVersionConfig(false);
         _bundleFiles = Directory.GetFiles(Path.Combine(content.Output, "streaming", "ABAsset"), "*.assetbundles");
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            Fresh();
+            SyncLoads();
+            Fresh();
+            CallbackLoads();
+            DropHeld();
+            ReadBundleFiles();
+        }
+        AssetManager.DestroyAll();
+        _host.Step();
+        _held.Clear();
     }
 
     [GlobalCleanup]
@@ -60,11 +75,16 @@ public class AssetLoadBenchmarks
         _host.Step();
         AssetManager.LoadAllManifest(_ => { });
         AssetManager.isSyncLoadAB = true;
+        GC.Collect();
     }
 
     /// <summary>The baseline starts with no bytes held, as a facade pass starts with no bundle open.</summary>
     [IterationSetup(Target = nameof(ReadBundleFiles))]
-    public void DropHeld() => _held.Clear();
+    public void DropHeld()
+    {
+        _held.Clear();
+        GC.Collect();
+    }
 
     [Benchmark(Baseline = true)]
     public long ReadBundleFiles()

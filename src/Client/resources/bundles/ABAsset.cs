@@ -217,6 +217,14 @@ public sealed class ABAsset
         return _assetbundle is { IsOpen: true } b && b.Contains(inner) ? inner : bareName;
     }
 
+    /// <summary>As <see cref="NameFor(string, string)"/> for names already worked out.</summary>
+    internal string NameFor(in ResourceNames names)
+    {
+        if (isDiscard || names.SubfolderInner is not { } inner || inner == names.Asset) return names.Asset;
+        InitAssetBundle();
+        return _assetbundle is { IsOpen: true } b && b.Contains(inner) ? inner : names.Asset;
+    }
+
     /// <summary>One asset (or, for the all-assets form, every asset as an array), from the cache or loaded now.</summary>
     public object? GetAssetByName(string name, bool isPackage)
     {

@@ -129,6 +129,24 @@ public sealed class TypeAB
         return slash <= folder ? null : string.Concat(p.AsSpan(folder + 1, slash - folder), BareName(p));
     }
 
+    /// <summary>The asset name, bundle path and sub-folder inner name of a resource, as the functions above give them;
+    /// a bundle of its own is named by the path as given (the loads look it up as the caller spelt it).</summary>
+    internal static ResourceNames Resolve(string path)
+    {
+        var p = RePlace(path);
+        if (!IsInFolderBundle(p)) return new ResourceNames(p, path, null);
+        var k = BundlePathLength(p);
+        var asset = BareName(p);
+        var bundlePath = k == p.Length ? p : p[..k];
+        string? inner = null;
+        if (k < p.Length && p[k] == '/')
+        {
+            var slash = p.LastIndexOf('/');
+            if (slash > k) inner = string.Concat(p.AsSpan(k + 1, slash - k), asset);
+        }
+        return new ResourceNames(asset, bundlePath, inner);
+    }
+
     static bool IsInAFolder(string p)
     {
         foreach (var a in aFloder)
