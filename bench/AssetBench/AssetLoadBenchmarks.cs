@@ -13,9 +13,8 @@ namespace AssetBench;
 /// Every case times one pass per iteration: a facade pass needs fresh bundles before it, and the baseline
 /// is timed the same way so that all three share one job and one ratio column. Every pass starts from a collected
 /// heap, so that whether the last pass's bytes are free yet depends on neither case's timing of the collector.
-/// The warm-up is longer than the shared job's, and the setup runs passes for a while before it: the runtime
-/// waits for a pause in compiling before it optimizes the load road, and the figure is that of the optimized
-/// code, not of the first compilation (a pass of 400 assets is over in a few milliseconds).
+/// The figure is that of the optimized code, not of the first compilation: the project compiles every method
+/// optimized at its first call (see AssetBench.csproj), and the warm-up is longer than the shared job's.
 /// </summary>
 [InvocationCount(1, 1)]
 [WarmupCount(15)]
@@ -43,19 +42,6 @@ public class AssetLoadBenchmarks
         PersistentFileUtil.InitPersistentPath();
         GameVersion.instance.InitGameVersionConfig(false);
         _bundleFiles = Directory.GetFiles(Path.Combine(content.Output, "streaming", "ABAsset"), "*.assetbundles");
-        var warm = System.Diagnostics.Stopwatch.StartNew();
-        while (warm.Elapsed < TimeSpan.FromSeconds(1))
-        {
-            Fresh();
-            SyncLoads();
-            Fresh();
-            CallbackLoads();
-            DropHeld();
-            ReadBundleFiles();
-        }
-        AssetManager.DestroyAll();
-        _host.Step();
-        _held.Clear();
     }
 
     [GlobalCleanup]
