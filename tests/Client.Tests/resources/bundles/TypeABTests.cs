@@ -28,6 +28,9 @@ public class TypeABTests
         Assert.Equal(oneFile, TypeAB.isOneFile(path));
         Assert.Equal(bundle, TypeAB.isOneFile(path) ? path : TypeAB.GetFileABPath(path));
         Assert.Equal(asset, TypeAB.GetFileABName(path));
+        var names = TypeAB.Resolve(path);
+        Assert.Equal(asset, names.Asset);
+        Assert.Equal(oneFile ? path : bundle, names.BundlePath);
     }
 
     [Theory]
@@ -42,8 +45,13 @@ public class TypeABTests
     [InlineData("Assets/ResourcesData/GameData/language_F/cn/hero.txt", "hero")]
     [InlineData("Assets/ResourcesData/UI/common_A", "common_A")]
     [InlineData("Assets/ResourcesData/Model/Hero/hero01.mat", "Assets/ResourcesData/Model/Hero/hero01.mat")]
-    public void Inner_name_is_the_path_below_the_bundle_folder(string path, string inner) =>
+    public void Inner_name_is_the_path_below_the_bundle_folder(string path, string inner)
+    {
         Assert.Equal(inner, TypeAB.GetFileABInnerName(path));
+        var names = TypeAB.Resolve(path);
+        Assert.Equal(inner, names.SubfolderInner ?? names.Asset);
+        Assert.Equal(names.SubfolderInner is null, inner == names.Asset);
+    }
 
     [Fact]
     public void One_file_bundle_keeps_the_callers_path()
