@@ -7,10 +7,14 @@ namespace AssetBench;
 /// <summary>
 /// Loads every asset through the asset facade, synchronously and with callbacks, from freshly opened bundles,
 /// against, as the baseline, reading the same bundle files' bytes from disk. One operation is the whole set.
+/// The baseline keeps every file's bytes until the pass ends, as the facade must: an open bundle's assets share
+/// its bytes, and every bundle of a pass stays open to its end. Bytes dropped as soon as they are read would let
+/// the collector hand the same few warm arrays out again, which no loader that keeps its bundles can do.
 /// Every case times one pass per iteration: a facade pass needs fresh bundles before it, and the baseline
-/// is timed the same way so that all three share one job and one ratio column. The warm-up is longer than the
-/// shared job's: a pass calls each method of the load road thousands of times, and the figure is that of the
-/// optimized code, not of the first compilation.
+/// is timed the same way so that all three share one job and one ratio column. Every pass starts from a collected
+/// heap, so that whether the last pass's bytes are free yet depends on neither case's timing of the collector.
+/// The figure is that of the optimized code, not of the first compilation: the project compiles every method
+/// optimized at its first call (see AssetBench.csproj), and the warm-up is longer than the shared job's.
 /// </summary>
 [InvocationCount(1, 1)]
 [WarmupCount(15)]
@@ -20,6 +24,7 @@ public class AssetLoadBenchmarks
 {
     HeadlessHost _host = null!;
     string[] _bundleFiles = null!;
+    readonly List<byte[]> _held = new();
 
     [GlobalSetup]
     public void Setup()
@@ -56,13 +61,27 @@ public class AssetLoadBenchmarks
         _host.Step();
         AssetManager.LoadAllManifest(_ => { });
         AssetManager.isSyncLoadAB = true;
+        GC.Collect();
+    }
+
+    /// <summary>The baseline starts with no bytes held, as a facade pass starts with no bundle open.</summary>
+    [IterationSetup(Target = nameof(ReadBundleFiles))]
+    public void DropHeld()
+    {
+        _held.Clear();
+        GC.Collect();
     }
 
     [Benchmark(Baseline = true)]
     public long ReadBundleFiles()
     {
         long total = 0;
-        foreach (var f in _bundleFiles) total += File.ReadAllBytes(f).Length;
+        foreach (var f in _bundleFiles)
+        {
+            var bytes = File.ReadAllBytes(f);
+            _held.Add(bytes);
+            total += bytes.Length;
+        }
         if (total == 0) throw new InvalidOperationException("no bundle bytes read");
         return total;
     }

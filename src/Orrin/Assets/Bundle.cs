@@ -9,6 +9,8 @@ namespace Orrin.Assets;
 public sealed class Bundle
 {
     static readonly List<Bundle> s_open = new();
+    // The open bundles by full path, so that an open finds an open bundle in constant time however many are open.
+    static readonly Dictionary<string, Bundle> s_openByPath = new(StringComparer.Ordinal);
 
     /// <summary>Reads a bundle file's bytes; replaceable by another source (one with latency or failures). Called off the main thread by <see cref="OpenAsync"/>.</summary>
     public static Func<string, byte[]> FileSource { get; set; } = ReadFile;
@@ -17,7 +19,7 @@ public sealed class Bundle
     /// The whole file, as File.ReadAllBytes reads it but into an array that is not cleared first: a bundle's array
     /// is large and stays while its assets live, and clearing it cost as much as reading it.
     /// </summary>
-    static byte[] ReadFile(string path)
+    internal static byte[] ReadFile(string path)
     {
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
         var length = RandomAccess.GetLength(handle);
@@ -38,7 +40,10 @@ public sealed class Bundle
     public static Action<Action> Worker { get; set; } = work => Task.Run(work);
 
     readonly BundleContents _contents;
-    readonly Dictionary<int, Asset?> _loaded = new();
+    // The loaded asset of each entry (null also when it could not be read) and whether its entry was loaded;
+    // made at the first load, one slot per entry.
+    Asset?[]? _loaded;
+    bool[]? _tried;
 
     Bundle(string path, BundleContents contents)
     {
@@ -60,13 +65,7 @@ public sealed class Bundle
 
     static string Key(string path) => System.IO.Path.GetFullPath(path);
 
-    static Bundle? FindOpen(string path)
-    {
-        var key = Key(path);
-        foreach (var b in s_open)
-            if (string.Equals(b.Path, key, StringComparison.Ordinal)) return b;
-        return null;
-    }
+    static Bundle? FindOpen(string path) => s_openByPath.GetValueOrDefault(Key(path));
 
     /// <summary>Opens a bundle file at once; a missing or damaged file gives null, an open one its instance.</summary>
     public static Bundle? Open(string path) => TryOpen(path, out _);
@@ -85,6 +84,7 @@ public sealed class Bundle
     {
         var b = new Bundle(Key(path), contents);
         s_open.Add(b);
+        s_openByPath[b.Path] = b;
         return b;
     }
 
@@ -179,11 +179,15 @@ public sealed class Bundle
 
     Asset? LoadAt(int i)
     {
-        if (_loaded.TryGetValue(i, out var cached) && (cached is null || cached.IsAlive)) return cached;
+        _loaded ??= new Asset?[_contents.Entries.Count];
+        _tried ??= new bool[_loaded.Length];
+        var cached = _loaded[i];
+        if (_tried[i] && (cached is null || cached.IsAlive)) return cached;
         var e = _contents.Entries[i];
         var asset = Decode(e.Name, e.Kind, e.Data, this);
         if (asset is not null) asset.Bundle = this;
         _loaded[i] = asset;
+        _tried[i] = true;
         return asset;
     }
 
@@ -248,10 +252,12 @@ public sealed class Bundle
         if (!IsOpen) return;
         IsOpen = false;
         s_open.Remove(this);
-        if (unloadAllLoadedObjects)
-            foreach (var a in _loaded.Values)
+        if (s_openByPath.TryGetValue(Path, out var listed) && ReferenceEquals(listed, this)) s_openByPath.Remove(Path);
+        if (unloadAllLoadedObjects && _loaded is not null)
+            foreach (var a in _loaded)
                 if (a is not null && a is not BundleManifest) EngineObject.Destroy(a);
-        _loaded.Clear();
+        _loaded = null;
+        _tried = null;
     }
 
     /// <summary>Frees memory of assets nothing references; it never destroys a referenced object.</summary>
@@ -265,7 +271,8 @@ public sealed class Bundle
     {
         foreach (var b in s_open.ToArray()) b.IsOpen = false;
         s_open.Clear();
-        FileSource = File.ReadAllBytes;
+        s_openByPath.Clear();
+        FileSource = ReadFile;
         Worker = work => Task.Run(work);
     }
 }

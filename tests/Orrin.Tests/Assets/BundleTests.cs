@@ -132,6 +132,32 @@ public class BundleTests : AssetTestBase
     }
 
     [Fact]
+    public void An_entry_loads_once_until_its_asset_is_destroyed_and_an_unreadable_one_reports_once()
+    {
+        var b = Bundle.Open(WriteBundle("b/cache.assetbundles", "cache",
+            ("note.txt", AssetKind.Text, "n"), ("broken.prefab", AssetKind.Template, "{not json")))!;
+        var note = b.Load("note.txt");
+        Assert.Same(note, b.Load("note.txt"));
+        EngineObject.Destroy(note);
+        var again = b.Load("note.txt");
+        Assert.NotSame(note, again);
+        Assert.True(again.Exists());
+
+        Assert.Null(b.Load("broken.prefab"));
+        Assert.Null(b.Load("broken.prefab"));
+        Assert.Single(Errors, e => e.Contains("broken.prefab"));
+    }
+
+    [Fact]
+    public void The_engine_reset_puts_back_the_file_reader_the_engine_starts_with()
+    {
+        Bundle.FileSource = _ => throw new IOException("replaced");
+        Engine.ResetAll();
+        Assert.Equal<Func<string, byte[]>>(Bundle.ReadFile, Bundle.FileSource);
+        Assert.NotNull(Bundle.Open(Sample()));
+    }
+
+    [Fact]
     public void An_asynchronous_open_completes_at_the_start_of_a_frame_after_its_read()
     {
         var path = Sample();

@@ -203,10 +203,26 @@ public sealed class ABAsset
     /// </summary>
     public string NameFor(string resourcePath, string bareName)
     {
-        var inner = TypeAB.GetFileABInnerName(resourcePath);
-        if (inner == bareName || isDiscard) return bareName;
+        if (isDiscard) return bareName;
+        // Nearly every resource lies directly in its folder: its inner name is its bare name, and nothing is made.
+        var p = TypeAB.RePlace(resourcePath);
+        var inner = TypeAB.SubfolderInnerName(p);
+        if (inner is null)
+        {
+            if (TypeAB.IsAssetName(p, bareName)) return bareName;
+            inner = TypeAB.GetFileABName(p);
+        }
+        else if (inner == bareName) return bareName;
         InitAssetBundle();
         return _assetbundle is { IsOpen: true } b && b.Contains(inner) ? inner : bareName;
+    }
+
+    /// <summary>As <see cref="NameFor(string, string)"/> for names already worked out.</summary>
+    internal string NameFor(in ResourceNames names)
+    {
+        if (isDiscard || names.SubfolderInner is not { } inner || inner == names.Asset) return names.Asset;
+        InitAssetBundle();
+        return _assetbundle is { IsOpen: true } b && b.Contains(inner) ? inner : names.Asset;
     }
 
     /// <summary>One asset (or, for the all-assets form, every asset as an array), from the cache or loaded now.</summary>

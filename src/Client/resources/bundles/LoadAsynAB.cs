@@ -31,16 +31,16 @@ public sealed class LoadAsynAB
     public void JLoadAsynFromFile(string pathName, Action<object?, object?>? action, object? parm, bool isABPackage = false, int backgrounpIndex = -1)
     {
         var p = AssetManager.FullResourcePath(pathName);
-        var n = TypeAB.GetFileABName(p);
-        var b = TypeAB.isOneFile(p) ? p : TypeAB.GetFileABPath(p);
-        var g = GameVersion.instance.GetGuidName(b);
+        var names = TypeAB.Resolve(p);
+        var n = names.Asset;
+        var b = names.BundlePath;
+        var r = GameVersion.instance.GetResVOAndGuid(b, out var g);
         if (string.IsNullOrEmpty(g))
         {
             FailRequest(action, parm, n, p + "  == 找不到对应ab资源");
             return;
         }
-        var r = GameVersion.instance.GetResVOByResourcePath(b)!;
-        var o = r.realPath;
+        var o = r!.realPath;
         if (string.IsNullOrEmpty(o))
         {
             FailRequest(action, parm, n, p + "  == AB资源路径无效：" + r.guidName);

@@ -11,15 +11,15 @@ public sealed class LoadSyncAB
 
     public object? JLoadSyncFromFile(string pathName, bool isABPackage = false)
     {
-        var n = TypeAB.GetFileABName(pathName);
-        var b = TypeAB.isOneFile(pathName) ? pathName : TypeAB.GetFileABPath(pathName);
-        if (string.IsNullOrEmpty(GameVersion.instance.GetGuidName(b)))
+        var names = TypeAB.Resolve(pathName);
+        var b = names.BundlePath;
+        var r = GameVersion.instance.GetResVOAndGuid(b, out var guid);
+        if (string.IsNullOrEmpty(guid))
         {
             LogManager.LogWarning(pathName + "  == 找不到对应ab资源");
             return null;
         }
-        var r = GameVersion.instance.GetResVOByResourcePath(b)!;
-        var o = r.realPath;
+        var o = r!.realPath;
         if (string.IsNullOrEmpty(o)) return null;
         if (_abAdapter.GetAB(o) is { } e)
         {
@@ -27,7 +27,7 @@ public sealed class LoadSyncAB
             e.isABPackage = isABPackage;
             e.childList ??= LoadDependencies(r.wwwPath, o);
             e.AddParent(r.wwwPath);
-            return e.GetAssetByName(e.NameFor(pathName, n), isABPackage);
+            return e.GetAssetByName(e.NameFor(names), isABPackage);
         }
         if (r.isPersistentFile || !r.isZip)
         {
@@ -40,7 +40,7 @@ public sealed class LoadSyncAB
             var entry = new ABAsset(o, bundle, false, r) { isABPackage = isABPackage };
             _abAdapter.AddAB(o, entry);
             entry.childList = LoadDependencies(r.wwwPath, o);
-            return entry.GetAssetByName(entry.NameFor(pathName, n), isABPackage);
+            return entry.GetAssetByName(entry.NameFor(names), isABPackage);
         }
         LogManager.LogWarning("暂时并不支持同步加载一个压缩的文件 ：" + o + " !");
         return null;

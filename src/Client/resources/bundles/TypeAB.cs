@@ -27,23 +27,29 @@ public sealed class TypeAB
     public static string GetFileABPath(string path)
     {
         var p = RePlace(path);
-        var r = p;
+        var k = BundlePathLength(p);
+        return k == p.Length ? p : p[..k];
+    }
+
+    /// <summary>How long the bundle path is: the bundle path of p is always p itself or a prefix of it.</summary>
+    static int BundlePathLength(string p)
+    {
+        var r = p.Length;
         var found = false;
         if (p.Contains("_A", StringComparison.Ordinal))
         {
             var i = p.LastIndexOf("_A/", StringComparison.Ordinal);
-            if (i >= 0) { r = p[..(i + 2)]; found = true; }
+            if (i >= 0) { r = i + 2; found = true; }
             // A folder path ending in "_A" names its own bundle.
-            else if (p.EndsWith("_A", StringComparison.Ordinal)) { r = p; found = true; }
-            else r = p;
+            else if (p.EndsWith("_A", StringComparison.Ordinal)) found = true;
         }
         var lua = p.IndexOf(PathData.AB_A_FLODER_LUA_PATH, StringComparison.Ordinal);
-        if (lua >= 0) { r = p[..(lua + PathData.AB_A_FLODER_LUA_PATH.Length)]; found = true; }
+        if (lua >= 0) { r = lua + PathData.AB_A_FLODER_LUA_PATH.Length; found = true; }
         if (found) return r;
         if (IsInFFolder(p))
         {
             var slash = p.LastIndexOf('/');
-            if (slash >= 0) r = p[..slash];
+            if (slash >= 0) r = slash;
         }
         return r;
     }
@@ -53,13 +59,51 @@ public sealed class TypeAB
     public static string GetFileABName(string path)
     {
         var p = RePlace(path);
-        var inFolderBundle = IsInAFolder(p) || IsInFFolder(p);
-        if (!inFolderBundle) return p;
-        var name = p[(p.LastIndexOf('/') + 1)..];
-        // Every occurrence of the extension text goes ("a.txt.txt" is "a"), as the stored bundles name their assets;
-        // the content builder refuses two files of one bundle that come to the same name.
+        return IsInFolderBundle(p) ? BareName(p) : p;
+    }
+
+    static bool IsInFolderBundle(string p) => IsInAFolder(p) || IsInFFolder(p);
+
+    /// <summary>
+    /// The file name without its extension text. Every occurrence of the extension text goes ("a.txt.txt" is "a"),
+    /// as the stored bundles name their assets; the content builder refuses two files of one bundle that come to
+    /// the same name.
+    /// </summary>
+    static string BareName(string p)
+    {
+        if (TryBareSlice(p, out var start, out var length))
+            return start == 0 && length == p.Length ? p : p.Substring(start, length);
+        var name = p[start..];
+        return name.Replace(name[length..], "", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Where the bare name lies in p when it is one slice of it: the file name minus its extension, or the whole
+    /// file name without one. The extension holds the last '.', so any earlier occurrence of it lies wholly before
+    /// it; only a name with such an occurrence (false) needs the replacing. Then start is the file name's and
+    /// length that of its stem.
+    /// </summary>
+    static bool TryBareSlice(string p, out int start, out int length)
+    {
+        start = p.LastIndexOf('/') + 1;
+        var name = p.AsSpan(start);
         var dot = name.LastIndexOf('.');
-        return dot > 0 ? name.Replace(name[dot..], "", StringComparison.Ordinal) : name;
+        if (dot <= 0)
+        {
+            length = name.Length;
+            return true;
+        }
+        length = dot;
+        return name[..dot].IndexOf(name[dot..], StringComparison.Ordinal) < 0;
+    }
+
+    /// <summary>Whether name is the asset name of the resource at p (a path with "/" separators), without making that name.</summary>
+    internal static bool IsAssetName(string p, string name)
+    {
+        if (!IsInFolderBundle(p)) return p == name;
+        return TryBareSlice(p, out var start, out var length)
+            ? p.AsSpan(start, length).SequenceEqual(name)
+            : BareName(p) == name;
     }
 
     /// <summary>
@@ -71,13 +115,36 @@ public sealed class TypeAB
     public static string GetFileABInnerName(string path)
     {
         var p = RePlace(path);
-        var name = GetFileABName(p);
-        if (isOneFile(p)) return name;
-        var folder = GetFileABPath(p);
-        if (folder.Length >= p.Length || !p.StartsWith(folder + "/", StringComparison.Ordinal)) return name;
-        var inner = p[(folder.Length + 1)..];
-        var slash = inner.LastIndexOf('/');
-        return slash < 0 ? name : inner[..(slash + 1)] + name;
+        return SubfolderInnerName(p) ?? GetFileABName(p);
+    }
+
+    /// <summary>The inner name of a resource that lies in a sub-folder of its folder bundle; null for every other
+    /// resource, whose inner name is its bare name. Takes a path with "/" separators.</summary>
+    internal static string? SubfolderInnerName(string p)
+    {
+        if (!IsInFolderBundle(p)) return null;
+        var folder = BundlePathLength(p);
+        if (folder >= p.Length || p[folder] != '/') return null;
+        var slash = p.LastIndexOf('/');
+        return slash <= folder ? null : string.Concat(p.AsSpan(folder + 1, slash - folder), BareName(p));
+    }
+
+    /// <summary>The asset name, bundle path and sub-folder inner name of a resource, as the functions above give them;
+    /// a bundle of its own is named by the path as given (the loads look it up as the caller spelt it).</summary>
+    internal static ResourceNames Resolve(string path)
+    {
+        var p = RePlace(path);
+        if (!IsInFolderBundle(p)) return new ResourceNames(p, path, null);
+        var k = BundlePathLength(p);
+        var asset = BareName(p);
+        var bundlePath = k == p.Length ? p : p[..k];
+        string? inner = null;
+        if (k < p.Length && p[k] == '/')
+        {
+            var slash = p.LastIndexOf('/');
+            if (slash > k) inner = string.Concat(p.AsSpan(k + 1, slash - k), asset);
+        }
+        return new ResourceNames(asset, bundlePath, inner);
     }
 
     static bool IsInAFolder(string p)

@@ -367,6 +367,20 @@ public sealed class GameVersion
         return GetStreamResVO(resourcePath)?.guidName ?? "";
     }
 
+    /// <summary>What <see cref="GetResVOByResourcePath"/> and <see cref="GetGuidName"/> give, with one look-up per table.</summary>
+    internal ResVO? GetResVOAndGuid(string resourcePath, out string guid)
+    {
+        var cur = GetCurResVO(resourcePath);
+        if (cur is not null && !string.IsNullOrEmpty(cur.guidName))
+        {
+            guid = cur.guidName;
+            return cur;
+        }
+        var stream = GetStreamResVO(resourcePath);
+        guid = stream?.guidName ?? "";
+        return cur ?? stream;
+    }
+
     public string GetWWWPath(string resourcePath)
     {
         var cur = GetCurResVO(resourcePath);

@@ -28,6 +28,29 @@ public class TypeABTests
         Assert.Equal(oneFile, TypeAB.isOneFile(path));
         Assert.Equal(bundle, TypeAB.isOneFile(path) ? path : TypeAB.GetFileABPath(path));
         Assert.Equal(asset, TypeAB.GetFileABName(path));
+        var names = TypeAB.Resolve(path);
+        Assert.Equal(asset, names.Asset);
+        Assert.Equal(oneFile ? path : bundle, names.BundlePath);
+    }
+
+    [Theory]
+    // Below a sub-folder of a folder bundle: the path from the bundle's folder, extension text removed.
+    [InlineData("Assets/ResourcesData/GameData/basedb_A/basedata/Item.json", "basedata/Item")]
+    [InlineData("Assets/ResourcesData/UI/a_A/b/c/x.png.png", "b/c/x")]
+    [InlineData("Assets/ResourcesData/UI/a_A/sub/x.pngy.png", "sub/xy")]
+    [InlineData("Assets\\ResourcesData\\UI\\a_A\\sub\\x.png", "sub/x")]
+    [InlineData("Assets/ResourcesData/LuaScript/Game/Main.lua", "Game/Main")]
+    // Directly in the folder, in a folder-per-bundle folder, the folder itself or no folder bundle: the asset name.
+    [InlineData("Assets/ResourcesData/GameData/basedb_A/Item.json", "Item")]
+    [InlineData("Assets/ResourcesData/GameData/language_F/cn/hero.txt", "hero")]
+    [InlineData("Assets/ResourcesData/UI/common_A", "common_A")]
+    [InlineData("Assets/ResourcesData/Model/Hero/hero01.mat", "Assets/ResourcesData/Model/Hero/hero01.mat")]
+    public void Inner_name_is_the_path_below_the_bundle_folder(string path, string inner)
+    {
+        Assert.Equal(inner, TypeAB.GetFileABInnerName(path));
+        var names = TypeAB.Resolve(path);
+        Assert.Equal(inner, names.SubfolderInner ?? names.Asset);
+        Assert.Equal(names.SubfolderInner is null, inner == names.Asset);
     }
 
     [Fact]
