@@ -160,7 +160,9 @@ public sealed class IcmpPingProvider : IPingProvider, IDisposable
         if (_kind == IcmpSocketKind.Raw)
         {
             if (packet.Length < 20 || packet[0] >> 4 != 4) return;
-            packet = packet[((packet[0] & 0x0F) * 4)..];
+            var headerLength = (packet[0] & 0x0F) * 4;
+            if (headerLength < 20 || headerLength > packet.Length) return;
+            packet = packet[headerLength..];
         }
         if (packet.Length < HeaderLength || packet[0] != EchoReply) return;
         if (_kind == IcmpSocketKind.Raw && BinaryPrimitives.ReadUInt16BigEndian(packet[4..]) != _identifier) return;
