@@ -28,9 +28,6 @@ public class GameCommandBase : CommandBase
     /// <summary>The wait key of each registered command, made once.</summary>
     readonly Dictionary<int, string> _waitKeys = new();
 
-    // The flags handed to the waiting panel, boxed once.
-    static readonly object s_true = true;
-    static readonly object s_false = false;
     public bool isBackType;
 
     public GameCommandBase(int moduleId) : base(moduleId) { }
@@ -128,23 +125,18 @@ public class GameCommandBase : CommandBase
 
     public static void ClearWait()
     {
-        CallWaitingPanel("CloseAll", 0);
+        CallWaitingPanel("CloseAll", 0, 0, 0, 0, 0, 0);
         _waitKeyMap.Clear();
     }
 
-    /// <summary>Calls the scripts' waiting panel manager with the first count of the given arguments (0, 3 or 5),
-    /// without an argument array. A missing manager is logged and skipped, because this runs inside the connection's
-    /// dispatch, where an error would drop the event being dispatched.</summary>
-    static void CallWaitingPanel(string fun, int count, object? a = null, object? b = null, object? c = null, object? d = null, object? e = null)
+    /// <summary>Calls the scripts' waiting panel manager with the first count of the given arguments, typed, so that
+    /// a request's open and close allocate nothing. A missing manager is logged and skipped, because this runs inside
+    /// the connection's dispatch, where an error would drop the event being dispatched.</summary>
+    static void CallWaitingPanel<T1, T2, T3, T4, T5>(string fun, int count, T1 a, T2 b, T3 c, T4 d, T5 e)
     {
         try
         {
-            switch (count)
-            {
-                case 0: GameGlobalData.instance.callLuaFun(WaitingPanel, fun); break;
-                case 3: GameGlobalData.instance.callLuaFun(WaitingPanel, fun, a, b, c); break;
-                default: GameGlobalData.instance.callLuaFun(WaitingPanel, fun, a, b, c, d, e); break;
-            }
+            GameGlobalData.instance.callLuaMethod(WaitingPanel, fun, count, a, b, c, d, e);
         }
         catch (Exception x) when (x is InvalidOperationException or NullReferenceException or InvalidCastException)
         {
@@ -163,13 +155,13 @@ public class GameCommandBase : CommandBase
 
     public static void AddWaitPanel(string waitKey, bool isShowLoading, Instruction instruction)
     {
-        CallWaitingPanel("Open", 5, s_true, waitKey, "", isShowLoading ? s_true : s_false, instruction);
+        CallWaitingPanel("Open", 5, true, waitKey, "", isShowLoading, instruction);
         _waitKeyMap[waitKey] = true;
     }
 
     public static void RemoveWaitPanel(string waitKey, bool isShowLoading, Instruction instruction)
     {
-        CallWaitingPanel("Close", 3, waitKey, isShowLoading ? s_true : s_false, instruction);
+        CallWaitingPanel("Close", 3, waitKey, isShowLoading, instruction, 0, 0);
         _waitKeyMap.Remove(waitKey);
     }
 }
