@@ -21,6 +21,10 @@ sealed class IdleGame : IDisposable
 
     public HeadlessHost Host { get; }
 
+    /// <summary>Frames of idle play before a steady frame is measured: past one whole ping cycle (91 samples 3 s apart at
+    /// 30 frames a second), whose samples every later cycle reuses.</summary>
+    public const int WarmUpFrames = 9000;
+
     /// <param name="loginMessageChars">Above 0: the server's login reply carries a message this long (a legal reply
     /// of up to 16 MB), as a server may send.</param>
     public IdleGame(int loginMessageChars = 0)

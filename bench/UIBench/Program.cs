@@ -39,9 +39,9 @@ if (args.Contains("--long-login-reply"))
 }
 if (args.Contains("--idle-only"))
 {
-    // A quick look at the sample game's idle frame alone: its allocation per frame after a minute of play.
+    // A quick look at the sample game's idle frame alone: its allocation per frame after the warm-up.
     using var game = new IdleGame();
-    for (var i = 0; i < 1800; i++) game.Host.Step();
+    for (var i = 0; i < IdleGame.WarmUpFrames; i++) game.Host.Step();
     Console.WriteLine("sample game idle frame: " + BenchRun.F(game.BytesPerFrame(1800), "0.0")
         + " bytes allocated per frame on the main thread (after warm-up) (goal 0)");
     return 0;

@@ -19,8 +19,6 @@ public class UIBenchmarks
 {
     /// <summary>Bytes the main thread allocated per idle frame of the sample game, measured after the benchmark's frames.</summary>
     public static double IdleFrameBytes { get; private set; } = double.NaN;
-    /// <summary>Frames of the sample game run before any is measured.</summary>
-    const int IdleWarmUpFrames = 1800;
 
     /// <summary>Draw calls of the large panel after its last measured frame, kept for the program's report.</summary>
     public static int PanelDrawCalls { get; private set; }
@@ -100,7 +98,7 @@ public class UIBenchmarks
     public void SetupIdle()
     {
         _game = new IdleGame();
-        for (var i = 0; i < IdleWarmUpFrames; i++) _game.Host.Step();
+        for (var i = 0; i < IdleGame.WarmUpFrames; i++) _game.Host.Step();
     }
 
     [GlobalCleanup(Target = nameof(IdleFrame))]

@@ -172,7 +172,8 @@ public static class CjsonLib
     {
         // Any exception is turned into a status: nothing may unwind through the native call frames.
         if (l.Type(1) != LuaType.String) return LuaState.Fail(l, "bad argument #1 to 'decode' (string expected, got " + l.TypeName(1) + ")");
-        var bytes = l.ToBuffer(1, false) ?? [];
+        // Read in place: the argument stays on the stack, and Lua does not move its strings.
+        var bytes = LuaStringCache.BytesAt(l, 1);
         var top = l.GetTop();
         try
         {
@@ -194,6 +195,14 @@ public static class CjsonLib
         }
     }
 
+    /// <summary>Pushes a string or property name: its bytes as they stand in the text when it has no escapes (checked
+    /// to be UTF-8, as reading it as a string would), else the unescaped text.</summary>
+    static void PushText(KLua l, ref Utf8JsonReader r)
+    {
+        if (!r.ValueIsEscaped && !r.HasValueSequence && System.Text.Unicode.Utf8.IsValid(r.ValueSpan)) LuaStringCache.PushUtf8(l, r.ValueSpan);
+        else l.PushBuffer(Encoding.UTF8.GetBytes(r.GetString() ?? ""));
+    }
+
     static void PushValue(KLua l, ref Utf8JsonReader r)
     {
         l.CheckStack(4);
@@ -203,9 +212,8 @@ public static class CjsonLib
                 l.NewTable();
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    var key = r.GetString() ?? "";
+                    PushText(l, ref r);
                     r.Read();
-                    l.PushString(key);
                     PushValue(l, ref r);
                     l.RawSet(-3);
                 }
@@ -220,7 +228,7 @@ public static class CjsonLib
                 }
                 break;
             case JsonTokenType.String:
-                l.PushBuffer(Encoding.UTF8.GetBytes(r.GetString() ?? ""));
+                PushText(l, ref r);
                 break;
             case JsonTokenType.Number:
                 if (r.TryGetInt64(out var n)) l.PushInteger(n);

@@ -38,6 +38,11 @@ public sealed class GameGlobalData
     public object? callLuaFun(string tablePath, string funName, object? parm1, object? parm2, object? parm3, object? parm4, object? parm5, object? parm6) =>
         _luaData?.callLuaFun(tablePath, funName, parm1, parm2, parm3, parm4, parm5, parm6);
 
+    /// <summary>As <c>callLuaFun</c> with the first argCount of the arguments (0 to 5), its results dropped; see
+    /// <see cref="GameLuaGlobalData.callLuaMethod"/>.</summary>
+    internal void callLuaMethod<T1, T2, T3, T4, T5>(string tablePath, string funName, int argCount, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) =>
+        _luaData?.callLuaMethod(tablePath, funName, argCount, a1, a2, a3, a4, a5);
+
     /// <summary>Forgets the instance and its script table; the framework's reset calls it.</summary>
     internal static void ResetStatics() => s_instance = null;
 }
@@ -83,6 +88,27 @@ public sealed class GameLuaGlobalData : IDisposable
             if (current is null) return null;
         }
         return current;
+    }
+
+    /// <summary>
+    /// As <see cref="callLuaFun"/> with the first argCount of the arguments (0 to 5) and its results dropped. A table
+    /// named by one key that holds the function itself is called without allocating (no holders, no argument array,
+    /// no boxing), for calls made with every request; any other path goes the general way and fails as it does.
+    /// </summary>
+    internal void callLuaMethod<T1, T2, T3, T4, T5>(string tablePath, string funName, int argCount, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        if (!Usable) return;
+        if (!tablePath.Contains('.', StringComparison.Ordinal)
+            && _gameLuaData!.TryCallFieldMethod(tablePath, funName, argCount, a1, a2, a3, a4, a5)) return;
+        switch (argCount)
+        {
+            case 0: callLuaFun(tablePath, funName); break;
+            case 1: callLuaFun(tablePath, funName, a1); break;
+            case 2: callLuaFun(tablePath, funName, a1, a2); break;
+            case 3: callLuaFun(tablePath, funName, a1, a2, a3); break;
+            case 4: callLuaFun(tablePath, funName, a1, a2, a3, a4); break;
+            default: callLuaFun(tablePath, funName, a1, a2, a3, a4, a5); break;
+        }
     }
 
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2201", Justification = "Calling a function the table does not hold fails with NullReferenceException, as calling a nil value does; callers catch that type.")]

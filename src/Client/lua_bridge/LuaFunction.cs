@@ -87,7 +87,7 @@ public sealed class LuaFunction : LuaVar
     }
 
     // The type tests are constants for each instantiation: a number or boolean is pushed without boxing.
-    static void PushArg<T>(LuaState s, KeraLua.Lua l, T value)
+    internal static void PushArg<T>(LuaState s, KeraLua.Lua l, T value)
     {
         if (typeof(T) == typeof(int)) l.PushInteger((int)(object)value!);
         else if (typeof(T) == typeof(bool)) l.PushBoolean((bool)(object)value!);

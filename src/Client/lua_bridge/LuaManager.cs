@@ -336,7 +336,8 @@ public static partial class LuaManager
                 return null;
             }
             l.GetField(-1, "decode");
-            l.PushBuffer(len == bytes.Length ? bytes : bytes[..len]);
+            // The bytes themselves, without a copy of a longer (pooled) array's first len bytes.
+            LuaStringCache.PushUtf8(l, bytes.AsSpan(0, len));
             if (l.PCall(1, 1, 0) != LuaStatus.OK)
             {
                 // Bodies can carry tokens and account data: the log gets their shape, never their content.

@@ -12,8 +12,8 @@ namespace Client.LuaBridge;
 /// (inputs, a params array, required count) is read once per overload. A method group remembers, per call site's
 /// argument Lua types, the overload the resolution chose, when those types decide it alone (no framework object or
 /// text argument, whose fit depends on the value, or a group with one overload of that arity). An overload whose
-/// parameters and result are numbers, booleans, text or framework objects gets a compiled call that reads its
-/// arguments from the stack and pushes its result without an argument array or boxing.
+/// parameters and result are numbers, booleans, text, framework objects or any value (taken as nil only) gets a
+/// compiled call that reads its arguments from the stack and pushes its result without an argument array or boxing.
 /// </summary>
 public sealed partial class LuaState
 {
@@ -186,8 +186,9 @@ public sealed partial class LuaState
 
     // ---------- compiled calls ----------
 
+    // A parameter of any value (object) is read by the compiled call only when nil: any other value goes the general way.
     static bool FastParameter(Type t) =>
-        t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(bool) || t == typeof(string)
+        t == typeof(double) || t == typeof(float) || t == typeof(int) || t == typeof(bool) || t == typeof(string) || t == typeof(object)
         || (t.IsClass && !t.IsArray && t != typeof(object) && t != typeof(LuaTable) && t != typeof(LuaFunction)
             && !typeof(Delegate).IsAssignableFrom(t) && !typeof(LuaVar).IsAssignableFrom(t));
 
@@ -234,7 +235,8 @@ public sealed partial class LuaState
 
     static string ReaderName(Type t) =>
         t == typeof(double) ? nameof(SiteReadDouble) : t == typeof(float) ? nameof(SiteReadFloat) : t == typeof(int) ? nameof(SiteReadInt)
-        : t == typeof(bool) ? nameof(SiteReadBool) : t == typeof(string) ? nameof(SiteReadText) : nameof(SiteReadObject);
+        : t == typeof(bool) ? nameof(SiteReadBool) : t == typeof(string) ? nameof(SiteReadText) : t == typeof(object) ? nameof(SiteReadNil)
+        : nameof(SiteReadObject);
 
     static string PusherName(Type t) =>
         t == typeof(double) ? nameof(SitePushDouble) : t == typeof(float) ? nameof(SitePushFloat) : t == typeof(int) ? nameof(SitePushInt)
@@ -272,6 +274,12 @@ public sealed partial class LuaState
         var t = l.Type(i);
         v = t is LuaType.String or LuaType.Number ? s.TextAt(l, i) : null;
         return t is LuaType.String or LuaType.Number or LuaType.Nil;
+    }
+
+    static bool SiteReadNil(LuaState s, KLua l, int i, out object? v)
+    {
+        v = null;
+        return l.Type(i) == LuaType.Nil;
     }
 
     static bool SiteReadObject<T>(LuaState s, KLua l, int i, out T? v) where T : class

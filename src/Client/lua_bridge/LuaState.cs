@@ -386,6 +386,8 @@ public sealed partial class LuaState : IDisposable
     static string JoinArgs(KLua l)
     {
         var n = l.GetTop();
+        // The usual line is one text: read in place, with no builder around it.
+        if (n == 1 && l.Type(1) is LuaType.String) return Encoding.UTF8.GetString(LuaStringCache.BytesAt(l, 1));
         var sb = new StringBuilder();
         for (var i = 1; i <= n; i++)
         {
@@ -401,9 +403,20 @@ public sealed partial class LuaState : IDisposable
         return sb.ToString();
     }
 
-    static int Print(IntPtr p) => Guarded(() => Log(LuaLogLevel.Debug, JoinArgs(Wrap(p))));
-    static int PrintError(IntPtr p) => Guarded(() => Log(LuaLogLevel.Error, JoinArgs(Wrap(p))));
-    static int Warn(IntPtr p) => Guarded(() => Log(LuaLogLevel.Warning, JoinArgs(Wrap(p))));
+    static int Print(IntPtr p) => GuardedLog(p, LuaLogLevel.Debug);
+    static int PrintError(IntPtr p) => GuardedLog(p, LuaLogLevel.Error);
+    static int Warn(IntPtr p) => GuardedLog(p, LuaLogLevel.Warning);
+
+    /// <summary>Logs the call's arguments at the level, as <see cref="Guarded"/> runs a body; without a closure,
+    /// since scripts print often.</summary>
+    static int GuardedLog(IntPtr p, LuaLogLevel level)
+    {
+        var capped = LuaMemory.EnterManaged();
+        try { Log(level, JoinArgs(Wrap(p))); }
+        catch (Exception e) { EngineLog.Exception(e, "Lua callback"); }
+        finally { LuaMemory.Restore(capped); }
+        return 0;
+    }
     static int EngineError(IntPtr p) => Guarded(() => EngineLog.Error(JoinArgs(Wrap(p))));
 
     /// <summary>Runs a callback body that returns nothing to Lua; an exception must not reach native code.</summary>

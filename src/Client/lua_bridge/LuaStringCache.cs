@@ -36,6 +36,14 @@ sealed unsafe class LuaStringCache
         fixed (byte* b = utf8) lua_pushlstring(l.Handle, b, (UIntPtr)utf8.Length);
     }
 
+    /// <summary>The bytes of the Lua string at the index, read in place; valid while that string stays on the stack.
+    /// Empty for any other value.</summary>
+    public static ReadOnlySpan<byte> BytesAt(KLua l, int index)
+    {
+        var p = lua_tolstring(l.Handle, index, out var length);
+        return p == IntPtr.Zero ? default : new ReadOnlySpan<byte>((byte*)p, checked((int)length));
+    }
+
     /// <summary>Pushes a text as UTF-8 through one reused buffer (the library's own push encodes into a new array).</summary>
     public void Push(KLua l, string s)
     {

@@ -7,6 +7,44 @@ public sealed class LuaTable : LuaVar
 {
     internal LuaTable(LuaState state, int reference) : base(state, reference) { }
 
+    /// <summary>
+    /// Calls <c>self[tableKey]:funName(a1, ...)</c> with the first argCount arguments (at most five) like a hook: in
+    /// protected mode, its results dropped, errors logged with their traceback. Numbers and booleans are pushed without
+    /// boxing and no holder is made for the inner table or the function, so a call made often allocates nothing. Both
+    /// values are read without metamethods; false (nothing called) when either is not there as a table and a function.
+    /// </summary>
+    internal bool TryCallFieldMethod<T1, T2, T3, T4, T5>(string tableKey, string funName, int argCount, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        if (!PushSelf(out var s)) return false;
+        var l = s.L;
+        var top = l.GetTop() - 1;
+        s.Push(tableKey);
+        if (l.RawGet(-2) != LuaType.Table)
+        {
+            l.SetTop(top);
+            return false;
+        }
+        s.Push(funName);
+        if (l.RawGet(-2) != LuaType.Function)
+        {
+            l.SetTop(top);
+            return false;
+        }
+        // [self, inner, function] to [self, inner, handler, function, inner, arguments].
+        s.PushErrorHandler();
+        l.Insert(-2);
+        l.PushCopy(-3);
+        if (argCount > 0) LuaFunction.PushArg(s, l, a1);
+        if (argCount > 1) LuaFunction.PushArg(s, l, a2);
+        if (argCount > 2) LuaFunction.PushArg(s, l, a3);
+        if (argCount > 3) LuaFunction.PushArg(s, l, a4);
+        if (argCount > 4) LuaFunction.PushArg(s, l, a5);
+        var n = Math.Min(argCount, 5) + 1;
+        s.ProtectedCall(n, 0, -(n + 2));
+        l.SetTop(top);
+        return true;
+    }
+
     /// <summary>The value under a text key (never an array index); numbers read as doubles.</summary>
     public object? this[string key]
     {

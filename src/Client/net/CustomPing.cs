@@ -14,12 +14,13 @@ public sealed class CustomPing
     public double _startTime;
     public string _ip;
     public int pingTime;
-    public readonly List<PingVO> list = new();
+    public readonly List<PingVO> list;
 
     public CustomPing(PingManager owner, string ip)
     {
         _owner = owner;
         _ip = ip;
+        list = owner.TakeSampleList();
         _ping = owner.provider.Start(ip);
         _startTime = PingManager.clock();
     }

@@ -4,4 +4,7 @@ namespace Client.Net;
 public interface IPingProvider
 {
     IPendingPing Start(string address);
+
+    /// <summary>Called every frame, so that a provider that reads its answers itself notes each one when it arrives.</summary>
+    void Poll() { }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Text;
@@ -34,8 +35,17 @@ public static class NetCodec
     {
         if (LuaManager.State is null) return DecodeToContainers(bytes, length);
         if (length < 0 || length > bytes.Length) length = bytes.Length;
-        var (text, textLength) = QuoteLongIntegers(bytes, length);
-        return LuaManager.ByteToCJson(text, textLength);
+        var quoted = CountLongIntegers(bytes, length);
+        if (quoted == 0) return LuaManager.ByteToCJson(bytes, length);
+        // The quoted text lives only while the decoder reads it: a pooled array serves.
+        var textLength = length + 2 * quoted;
+        var text = ArrayPool<byte>.Shared.Rent(textLength);
+        try
+        {
+            WriteQuoted(bytes, length, text);
+            return LuaManager.ByteToCJson(text, textLength);
+        }
+        finally { ArrayPool<byte>.Shared.Return(text); }
     }
 
     /// <summary>The JSON text with every bare integer that fits 64 bits but not 32 turned into a JSON string of its
@@ -43,28 +53,48 @@ public static class NetCodec
     /// unchanged, so the decoder reports it as it would have. Returns the input itself when nothing changes.</summary>
     public static (byte[] Bytes, int Length) QuoteLongIntegers(byte[] bytes, int length)
     {
-        List<(int Start, int Length)>? found = null;
+        var quoted = CountLongIntegers(bytes, length);
+        if (quoted == 0) return (bytes, length);
+        var result = new byte[length + 2 * quoted];
+        WriteQuoted(bytes, length, result);
+        return (result, result.Length);
+    }
+
+    static Utf8JsonReader Reader(byte[] bytes, int length) =>
+        new(bytes.AsSpan(0, length), new JsonReaderOptions { MaxDepth = CjsonLib.MaxDepth, CommentHandling = JsonCommentHandling.Disallow });
+
+    /// <summary>Whether a token is an integer to quote: bare digits that fit 64 bits but not 32 (1.0e10 stays a number).</summary>
+    static bool IsLongInteger(ref Utf8JsonReader reader) =>
+        reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var v) && v is < int.MinValue or > int.MaxValue
+        && IsPlainInteger(reader.ValueSpan);
+
+    /// <summary>How many integers <see cref="QuoteLongIntegers"/> quotes; 0 for text that does not read as JSON.</summary>
+    static int CountLongIntegers(byte[] bytes, int length)
+    {
+        var count = 0;
         try
         {
-            var reader = new Utf8JsonReader(bytes.AsSpan(0, length),
-                new JsonReaderOptions { MaxDepth = CjsonLib.MaxDepth, CommentHandling = JsonCommentHandling.Disallow });
+            var reader = Reader(bytes, length);
             while (reader.Read())
-            {
-                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt64(out var v) || v is >= int.MinValue and <= int.MaxValue) continue;
-                // Only bare digits count as integers, as in the JSON nodes: 1.0e10 stays a number.
-                if (!IsPlainInteger(reader.ValueSpan)) continue;
-                (found ??= []).Add(((int)reader.TokenStartIndex, reader.ValueSpan.Length));
-            }
+                if (IsLongInteger(ref reader)) count++;
         }
         catch (JsonException)
         {
-            return (bytes, length);
+            return 0;
         }
-        if (found is null) return (bytes, length);
-        var result = new byte[length + 2 * found.Count];
+        return count;
+    }
+
+    /// <summary>Writes the text with its long integers quoted to the start of result (which has room for them).</summary>
+    static void WriteQuoted(byte[] bytes, int length, byte[] result)
+    {
+        var reader = Reader(bytes, length);
         int from = 0, to = 0;
-        foreach (var (start, count) in found)
+        while (reader.Read())
         {
+            if (!IsLongInteger(ref reader)) continue;
+            var start = (int)reader.TokenStartIndex;
+            var count = reader.ValueSpan.Length;
             bytes.AsSpan(from, start - from).CopyTo(result.AsSpan(to));
             to += start - from;
             result[to++] = (byte)'"';
@@ -74,7 +104,6 @@ public static class NetCodec
             from = start + count;
         }
         bytes.AsSpan(from, length - from).CopyTo(result.AsSpan(to));
-        return (result, result.Length);
     }
 
     static bool IsPlainInteger(ReadOnlySpan<byte> token)

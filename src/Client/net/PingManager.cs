@@ -25,8 +25,8 @@ public sealed class PingManager : Behaviour
     /// <summary>Looks a host name up; the system's resolver unless a test gives another.</summary>
     public static Func<string, Task<IPAddress[]>> resolver = host => Dns.GetHostAddressesAsync(host);
 
-    /// <summary>Starts the echo requests.</summary>
-    public IPingProvider provider = new SystemPingProvider();
+    /// <summary>Starts the echo requests; its socket opens with the first one.</summary>
+    public IPingProvider provider = new IcmpPingProvider();
 
     public string _ip = "";
     public string _extraIp = "";
@@ -39,6 +39,15 @@ public sealed class PingManager : Behaviour
     public StringBuilder allPing { get; set; } = new(200);
     public string ipAllString => _ipAllString;
     int _resolving;
+    // The emptied sample list of the last cycle, handed to the next one, so that cycles after the first allocate nothing.
+    List<PingVO>? _spareList;
+
+    internal List<PingVO> TakeSampleList()
+    {
+        var list = _spareList ?? new List<PingVO>(CustomPing.MaxRecreate + 1);
+        _spareList = null;
+        return list;
+    }
 
     protected override void OnCreate() => instance = this;
 
@@ -47,6 +56,7 @@ public sealed class PingManager : Behaviour
         if (ReferenceEquals(instance, this)) instance = null;
         _ping?.Destroy();
         _ping = null;
+        (provider as IDisposable)?.Dispose();
     }
 
     /// <summary>Resolves the server's host once per process; a later call only makes the next frame take a step.</summary>
@@ -112,6 +122,8 @@ public sealed class PingManager : Behaviour
 
     protected override void OnFrame()
     {
+        // Answers are read as they arrive, so that a round trip is not stretched to the next step.
+        provider.Poll();
         var now = clock();
         // A cleared step time (0) means "step now": the monotonic clock starts at 0 with the process.
         if (preTime != 0 && now - preTime < updateTime) return;
@@ -125,6 +137,7 @@ public sealed class PingManager : Behaviour
                 return;
             }
             if (!cycle.Destroy() && _extraIp.Length > 0) _ip = _extraIp;
+            _spareList = cycle.list;
             _ping = null;
             return;
         }

@@ -9,12 +9,3 @@ public sealed class Request
     public int cmd;
     public object? value;
 }
-
-/// <summary>One frame waiting for the send thread.</summary>
-public sealed class SocketSendState(Request request, int sendSn, SocketStream bytes)
-{
-    public readonly int sendSn = sendSn;
-    public readonly Request request = request;
-    public readonly long createTime = DateTime.Now.Ticks / 10000;
-    public readonly SocketStream bytes = bytes;
-}

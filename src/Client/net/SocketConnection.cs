@@ -54,8 +54,13 @@ public sealed class SocketConnection
     int _serverPort;
     int _messageSn;
     int _sendMessgeSnId;
-    readonly ConcurrentDictionary<int, SocketClientVO> _clientDataTable = new();
+    /// <summary>The client records of requests waiting for their answer, by serial; under its own lock, since the receive
+    /// thread takes them. A dictionary reuses its freed entries, so that steady requests allocate nothing here.</summary>
+    readonly Dictionary<int, SocketClientVO> _clientDataTable = new();
     readonly ConcurrentQueue<object> _responses = new();
+    /// <summary>Send states whose frame was written, for the next requests; taken on the main thread, given back on the send thread.</summary>
+    readonly ConcurrentQueue<SocketSendState> _sendPool = new();
+    const int MaxKeptSendStates = 16;
     /// <summary>Guards the counts of received responses in the queue; the receive thread waits on it while the queue is full.</summary>
     readonly object _queueGate = new();
     int _queuedCount;
@@ -231,7 +236,7 @@ public sealed class SocketConnection
     /// <summary>Sends one command. False (with a "SEND_ERROR" event that closes waiting panels) when it could not be sent.</summary>
     public bool SendMsg(Instruction instruction)
     {
-        Request request;
+        SocketSendState state;
         SocketThread? thread;
         lock (_lock)
         {
@@ -242,42 +247,68 @@ public sealed class SocketConnection
                 return false;
             }
             _messageSn = _messageSn == 2147483646 ? 1 : _messageSn + 1;
-            request = new Request
-            {
-                sn = _messageSn,
-                dest = instruction.moduleId,
-                cmd = instruction.cmd,
-                sendSysTime = ServerTimeManager.instance.curTime,
-                value = instruction.serverData,
-            };
-            _clientDataTable[request.sn] = instruction.socketClientVO;
+            state = TakeSendState();
+            var request = state.request;
+            request.sn = _messageSn;
+            request.dest = instruction.moduleId;
+            request.cmd = instruction.cmd;
+            request.sendSysTime = ServerTimeManager.instance.curTime;
+            request.value = instruction.serverData;
+            lock (_clientDataTable) _clientDataTable[request.sn] = instruction.socketClientVO;
         }
-        SocketRequestManager.instance.AddRequest(request.sn, request.dest, request.cmd, instruction.socketClientVO.duration);
-        return WriteToSocket(request, thread);
+        SocketRequestManager.instance.AddRequest(state.request.sn, state.request.dest, state.request.cmd, instruction.socketClientVO.duration);
+        return WriteToSocket(state, thread);
     }
 
     /// <summary>Frames a request and hands it to the send thread; false when it was not handed over.</summary>
-    public bool WriteToSocket(Request request) => WriteToSocket(request, socketThread);
-
-    bool WriteToSocket(Request request, SocketThread? thread)
+    public bool WriteToSocket(Request request)
     {
+        var state = TakeSendState();
+        var own = state.request;
+        own.sn = request.sn;
+        own.dest = request.dest;
+        own.cmd = request.cmd;
+        own.sendSysTime = request.sendSysTime;
+        own.value = request.value;
+        return WriteToSocket(state, socketThread);
+    }
+
+    /// <summary>A recycled send state, or a new one while every state is in flight.</summary>
+    SocketSendState TakeSendState() =>
+        _sendPool.TryDequeue(out var state) ? state : new SocketSendState(new Request(), 0, new SocketStream()) { recycled = true };
+
+    /// <summary>Takes a state back once the send thread wrote its frame (or dropped it); a few are kept.</summary>
+    internal void ReturnSendState(SocketSendState state)
+    {
+        if (!state.recycled) return;
+        // The request's body goes now: a kept state must not hold a script's table until it is reused.
+        state.request.value = null;
+        if (_sendPool.Count < MaxKeptSendStates) _sendPool.Enqueue(state);
+    }
+
+    bool WriteToSocket(SocketSendState state, SocketThread? thread)
+    {
+        var request = state.request;
         if (thread is null || !_connected)
         {
+            ReturnSendState(state);
             QueueSendError(SocketEvent.SOCKET_ERROR_SYSTEM_DISCONNECT);
             return false;
         }
-        SocketSendState state;
         try
         {
-            var frame = BuildRequestFrame(request);
+            var length = WriteRequestFrame(request, state.bytes);
             var id = Interlocked.Increment(ref _sendMessgeSnId);
             if (id >= 2147483647) { Interlocked.Exchange(ref _sendMessgeSnId, 1); id = 1; }
-            state = new SocketSendState(request, id, frame);
+            state.Stamp(id, length);
+            // The frame holds the body now.
+            request.value = null;
         }
         catch (Exception e)
         {
             LogManager.LogWarning("Socket 发送消息错误: " + e.Message + e.StackTrace);
-            _clientDataTable.TryRemove(request.sn, out _);
+            lock (_clientDataTable) _clientDataTable.Remove(request.sn);
+            ReturnSendState(state);
             QueueSendError(SocketEvent.SOCKET_ERROR_SEND_ERROR);
             return false;
         }
@@ -298,24 +329,34 @@ public sealed class SocketConnection
     /// <summary>The bytes of one request frame.</summary>
     public static SocketStream BuildRequestFrame(Request request)
     {
+        var frame = new SocketStream();
+        var length = WriteRequestFrame(request, frame);
+        if (frame.Length != length) throw new InvalidOperationException("request frame of " + length.ToString(CultureInfo.InvariantCulture) + " bytes");
+        return frame;
+    }
+
+    /// <summary>Writes one request frame at the start of stream, reusing its buffer when it is long enough; returns
+    /// the frame's length. The frame: head, length, checksum of what follows, serial, module, command, 0, body length, body.</summary>
+    static int WriteRequestFrame(Request request, SocketStream stream)
+    {
         var body = request.value is null ? Array.Empty<byte>() : Encoding.UTF8.GetBytes(NetCodec.EncodeValue(request.value));
         var n = body.Length;
-        var inner = new SocketStream();
-        inner.InitStream(17 + n);
-        inner.WriteInt(request.sn);
-        inner.WriteInt(request.dest);
-        inner.WriteInt(request.cmd);
-        inner.WriteByte(0);
-        inner.WriteInt(n);
-        if (n > 0) inner.CopyIn(body, inner.position);
-        var checksum = HashAlgorithms.fnvHash(inner.srcBuf!);
-        var frame = new SocketStream();
-        frame.InitStream(29 + n);
-        frame.WriteInt(ResponseType.PACKET_HEAD_ID);
-        frame.WriteInt(21 + n);
-        frame.WriteInt(checksum);
-        frame.CopyIn(inner.srcBuf, frame.position);
-        return frame;
+        var length = 29 + n;
+        stream.Reserve(length);
+        stream.position = 12;
+        stream.WriteInt(request.sn);
+        stream.WriteInt(request.dest);
+        stream.WriteInt(request.cmd);
+        stream.WriteByte(0);
+        stream.WriteInt(n);
+        if (n > 0) stream.CopyIn(body, stream.position);
+        var checksum = HashAlgorithms.fnvHash(stream.srcBuf.AsSpan(12, 17 + n));
+        stream.position = 0;
+        stream.WriteInt(ResponseType.PACKET_HEAD_ID);
+        stream.WriteInt(21 + n);
+        stream.WriteInt(checksum);
+        stream.position = length;
+        return length;
     }
 
     public void Disconnect(bool isDispathEvent, bool isClearBufResponses, int errorId) =>
@@ -360,7 +401,7 @@ public sealed class SocketConnection
         if (_connected) LogManager.LogNormal("Socket连接断开 errorId:" + errorId.ToString(CultureInfo.InvariantCulture));
         _messageSn = 0;
         _connected = false;
-        _clientDataTable.Clear();
+        lock (_clientDataTable) _clientDataTable.Clear();
         if (isDispathEvent && keptDisconnect is null) QueueSocketEventIfHandled(SocketEvent.DISCONNECT, errorId);
         if (_socketThread is not null)
         {
@@ -406,7 +447,10 @@ public sealed class SocketConnection
     /// <summary>Queued whether or not a handler is set: its dispatch closes the waiting panel the send opened.</summary>
     void QueueSendError(int errorCode) => _responses.Enqueue(new SocketEvent(SocketEvent.SEND_ERROR) { errorCodeId = errorCode });
 
-    internal SocketClientVO? TakeClientData(int sn) => _clientDataTable.TryRemove(sn, out var vo) ? vo : null;
+    internal SocketClientVO? TakeClientData(int sn)
+    {
+        lock (_clientDataTable) return _clientDataTable.Remove(sn, out var vo) ? vo : null;
+    }
 
     /// <summary>Queues a parsed response, unless the thread that parsed it no longer owns the connection.
     /// While the queue holds <see cref="NetLimits.MaxQueuedResponses"/> responses or
@@ -635,5 +679,8 @@ public sealed class SocketConnection
         get { lock (_lock) return _messageSn; }
         set { lock (_lock) _messageSn = value; }
     }
-    internal int clientDataCount => _clientDataTable.Count;
+    internal int clientDataCount
+    {
+        get { lock (_clientDataTable) return _clientDataTable.Count; }
+    }
 }

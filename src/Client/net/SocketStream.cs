@@ -25,6 +25,13 @@ public sealed class SocketStream
         _pos = 0;
     }
 
+    /// <summary>Keeps the buffer when it holds at least size bytes (its old bytes stay), else replaces it; rewinds.</summary>
+    internal void Reserve(int size)
+    {
+        if (_buf is null || _buf.Length < size) _buf = new byte[size];
+        _pos = 0;
+    }
+
     /// <summary>Copies dataBytes to index; bytes past the end of the buffer are left out.</summary>
     public void CopyIn(byte[]? dataBytes, int index, int length = 0)
     {

@@ -118,8 +118,12 @@ public sealed class SocketThread : IFrameSink
     public static int CheckThreadState(Thread t)
     {
         var s = t.ThreadState;
-        foreach (var flag in new[] { System.Threading.ThreadState.Aborted, System.Threading.ThreadState.AbortRequested, System.Threading.ThreadState.Stopped, System.Threading.ThreadState.StopRequested,
-                     System.Threading.ThreadState.Suspended, System.Threading.ThreadState.SuspendRequested })
+        ReadOnlySpan<System.Threading.ThreadState> flags =
+        [
+            System.Threading.ThreadState.Aborted, System.Threading.ThreadState.AbortRequested, System.Threading.ThreadState.Stopped,
+            System.Threading.ThreadState.StopRequested, System.Threading.ThreadState.Suspended, System.Threading.ThreadState.SuspendRequested,
+        ];
+        foreach (var flag in flags)
             if ((s & flag) != 0) return (int)flag;
         return 0;
     }
@@ -140,6 +144,7 @@ public sealed class SocketThread : IFrameSink
                 // Waiting on the queue instead of polling sends a frame as soon as it is queued.
                 if (!_sendQueue.TryTake(out var item, 200)) continue;
                 WriteFrame(socket, item);
+                _owner.ReturnSendState(item);
             }
             catch (Exception) when (_isEnd) { return; }
             catch (Exception) { }
@@ -150,16 +155,17 @@ public sealed class SocketThread : IFrameSink
     {
         var buf = item.bytes.srcBuf;
         if (buf is null) return;
+        var length = Math.Min(item.frameLength, buf.Length);
         var sent = 0;
         var writes = 0;
         try
         {
-            while (sent < buf.Length && writes < 100 && !_isEnd)
+            while (sent < length && writes < 100 && !_isEnd)
             {
-                sent += socket.Send(buf, sent, buf.Length - sent, SocketFlags.None);
+                sent += socket.Send(buf, sent, length - sent, SocketFlags.None);
                 writes++;
             }
-            if (sent < buf.Length && !_isEnd) Disconnect(true, true, SocketEvent.SOCKET_SEND_LENGTH_NOT_FIT);
+            if (sent < length && !_isEnd) Disconnect(true, true, SocketEvent.SOCKET_SEND_LENGTH_NOT_FIT);
         }
         catch (SocketException e)
         {

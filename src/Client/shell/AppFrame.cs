@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Client.Net;
 
@@ -20,8 +19,9 @@ public sealed class AppFrame
     /// <summary>Forgets the command handlers (script functions among them); the framework's reset calls it.</summary>
     internal static void ResetStatics() => s_instance = null;
 
-    Hashtable _sendHandlerDic = new();
-    Hashtable _receiveHandlerDic = new();
+    // Handlers by module, then by command; keyed by the numbers themselves, so that a lookup allocates nothing.
+    Dictionary<int, Dictionary<int, SendHandler?>> _sendHandlerDic = new();
+    Dictionary<int, Dictionary<int, SendHandler?>> _receiveHandlerDic = new();
 
     public AppFrame()
     {
@@ -30,19 +30,19 @@ public sealed class AppFrame
 
     public void InitGame()
     {
-        _sendHandlerDic = new Hashtable();
-        _receiveHandlerDic = new Hashtable();
+        _sendHandlerDic = new();
+        _receiveHandlerDic = new();
     }
 
     public void RegisterSender(int moduleId, int cmd, SendHandler? handler) => Register(_sendHandlerDic, moduleId, cmd, handler);
 
     public void RegisterReceiver(int moduleId, int cmd, SendHandler? handler) => Register(_receiveHandlerDic, moduleId, cmd, handler);
 
-    static void Register(Hashtable table, int moduleId, int cmd, SendHandler? handler)
+    static void Register(Dictionary<int, Dictionary<int, SendHandler?>> table, int moduleId, int cmd, SendHandler? handler)
     {
-        if (table[moduleId] is not Hashtable commands)
+        if (!table.TryGetValue(moduleId, out var commands))
         {
-            commands = new Hashtable();
+            commands = new Dictionary<int, SendHandler?>();
             table[moduleId] = commands;
         }
         if (commands.ContainsKey(cmd)) LogManager.LogError("已经注册该指令【" + Pair(moduleId, cmd) + "】");
@@ -63,14 +63,14 @@ public sealed class AppFrame
     /// <summary>Runs the send handler and hands the instruction to the connection; false when nothing was sent.</summary>
     public bool SendInstruction(Instruction instruction)
     {
-        if (_sendHandlerDic[instruction.moduleId] is not Hashtable commands)
+        if (!_sendHandlerDic.TryGetValue(instruction.moduleId, out var commands))
         {
             LogManager.LogError("没有注册该模块[" + instruction.moduleId.ToString(CultureInfo.InvariantCulture) + "]");
             return false;
         }
-        if (!commands.ContainsKey(instruction.cmd))
+        if (!commands.TryGetValue(instruction.cmd, out var handler))
             throw new ArgumentException("", "没有注册该指令[" + Pair(instruction.moduleId, instruction.cmd) + "]");
-        ProcessInstruction(commands[instruction.cmd] as SendHandler, instruction);
+        ProcessInstruction(handler, instruction);
         return SocketConnection.instance.SendMsg(instruction);
     }
 
@@ -87,8 +87,8 @@ public sealed class AppFrame
 
     public void SendSocketInstruction(Instruction instruction)
     {
-        if (_receiveHandlerDic[instruction.moduleId] is not Hashtable commands || !commands.ContainsKey(instruction.cmd)) return;
-        if (commands[instruction.cmd] is not SendHandler handler)
+        if (!_receiveHandlerDic.TryGetValue(instruction.moduleId, out var commands) || !commands.TryGetValue(instruction.cmd, out var found)) return;
+        if (found is not { } handler)
         {
             LogManager.LogWarning("没有注册该指令[" + Pair(instruction.moduleId, instruction.cmd) + "]");
             return;

@@ -20,10 +20,14 @@ public class GameCommandBase : CommandBase
 
     static readonly Dictionary<string, bool> _waitKeyMap = new();
 
-    readonly Hashtable _sendDic = new();
-    readonly Hashtable _receiveDic = new();
-    readonly Hashtable _sendTxtDic = new();
-    readonly Hashtable _receiveTxtDic = new();
+    // Keyed by the command numbers themselves, so that a lookup allocates nothing.
+    readonly Dictionary<int, AppFrame.SendHandler?> _sendDic = new();
+    readonly Dictionary<int, AppFrame.SendHandler?> _receiveDic = new();
+    readonly Dictionary<int, string> _sendTxtDic = new();
+    readonly Dictionary<int, string> _receiveTxtDic = new();
+    /// <summary>The wait key of each registered command, made once.</summary>
+    readonly Dictionary<int, string> _waitKeys = new();
+
     public bool isBackType;
 
     public GameCommandBase(int moduleId) : base(moduleId) { }
@@ -33,7 +37,11 @@ public class GameCommandBase : CommandBase
 
     string Pair(int cmd) => _moduleId.ToString(CultureInfo.InvariantCulture) + "_" + cmd.ToString(CultureInfo.InvariantCulture);
 
-    string WaitKey(int cmd) => "CommandWait_" + Pair(cmd);
+    string WaitKey(int cmd)
+    {
+        if (!_waitKeys.TryGetValue(cmd, out var key)) _waitKeys[cmd] = key = "CommandWait_" + Pair(cmd);
+        return key;
+    }
 
     /// <summary>Registers a command; both failure conditions are checked before anything is changed,
     /// so a failed registration leaves the module as it was and can be retried.</summary>
@@ -59,10 +67,10 @@ public class GameCommandBase : CommandBase
     public override void DefaultSendHandler(Instruction instruction)
     {
         var cmd = instruction.cmd;
-        if (LogManager.OpenAllLog && _sendTxtDic[cmd] is string txt)
+        if (LogManager.OpenAllLog && _sendTxtDic.TryGetValue(cmd, out var txt))
             LogManager.Log(txt + "            " + DateTime.Now.ToString(CultureInfo.InvariantCulture), "NORMAL");
         AddWaitPanel(WaitKey(cmd), instruction.isShowLoading, instruction);
-        (_sendDic[cmd] as AppFrame.SendHandler)?.Invoke(instruction);
+        _sendDic.GetValueOrDefault(cmd)?.Invoke(instruction);
     }
 
     public override void DefaultReceiveHandler(Instruction instruction)
@@ -72,11 +80,11 @@ public class GameCommandBase : CommandBase
         if (LogManager.OpenAllLog && instruction.serverData is { } data && ReadResult(data) is int code && code < 0)
             LogManager.Log("moduld：" + _moduleId.ToString(CultureInfo.InvariantCulture) + " cmd：" + cmd.ToString(CultureInfo.InvariantCulture)
                 + " 返回错误代码： code=" + code.ToString(CultureInfo.InvariantCulture), "NORMAL");
-        if (LogManager.OpenAllLog && _receiveTxtDic[cmd] is string txt)
+        if (LogManager.OpenAllLog && _receiveTxtDic.TryGetValue(cmd, out var txt))
             LogManager.Log((instruction.backType ? "【后台消息】" : "") + " " + txt + "            " + DateTime.Now.ToString(CultureInfo.InvariantCulture)
                 + "             " + "字节长度：" + instruction.byteLength.ToString(CultureInfo.InvariantCulture), "NORMAL");
         isBackType = instruction.backType;
-        (_receiveDic[cmd] as AppFrame.SendHandler)?.Invoke(instruction);
+        _receiveDic.GetValueOrDefault(cmd)?.Invoke(instruction);
     }
 
     /// <summary>The "result" entry of a response body as an integer, or null when missing or not a number.</summary>
@@ -117,26 +125,22 @@ public class GameCommandBase : CommandBase
 
     public static void ClearWait()
     {
-        CallWaitingPanel("CloseAll");
+        CallWaitingPanel("CloseAll", 0, 0, 0, 0, 0, 0);
         _waitKeyMap.Clear();
     }
 
-    /// <summary>Calls the scripts' waiting panel manager. A missing manager is logged and skipped, because this runs
-    /// inside the connection's dispatch, where an error would drop the event being dispatched.</summary>
-    static void CallWaitingPanel(string fun, params object?[] args)
+    /// <summary>Calls the scripts' waiting panel manager with the first count of the given arguments, typed, so that
+    /// a request's open and close allocate nothing. A missing manager is logged and skipped, because this runs inside
+    /// the connection's dispatch, where an error would drop the event being dispatched.</summary>
+    static void CallWaitingPanel<T1, T2, T3, T4, T5>(string fun, int count, T1 a, T2 b, T3 c, T4 d, T5 e)
     {
         try
         {
-            switch (args.Length)
-            {
-                case 0: GameGlobalData.instance.callLuaFun(WaitingPanel, fun); break;
-                case 3: GameGlobalData.instance.callLuaFun(WaitingPanel, fun, args[0], args[1], args[2]); break;
-                default: GameGlobalData.instance.callLuaFun(WaitingPanel, fun, args[0], args[1], args[2], args[3], args[4]); break;
-            }
+            GameGlobalData.instance.callLuaMethod(WaitingPanel, fun, count, a, b, c, d, e);
         }
-        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or InvalidCastException)
+        catch (Exception x) when (x is InvalidOperationException or NullReferenceException or InvalidCastException)
         {
-            LogManager.LogWarning(WaitingPanel + "." + fun + ": " + e.Message);
+            LogManager.LogWarning(WaitingPanel + "." + fun + ": " + x.Message);
         }
     }
 
@@ -151,13 +155,13 @@ public class GameCommandBase : CommandBase
 
     public static void AddWaitPanel(string waitKey, bool isShowLoading, Instruction instruction)
     {
-        CallWaitingPanel("Open", true, waitKey, "", isShowLoading, instruction);
+        CallWaitingPanel("Open", 5, true, waitKey, "", isShowLoading, instruction);
         _waitKeyMap[waitKey] = true;
     }
 
     public static void RemoveWaitPanel(string waitKey, bool isShowLoading, Instruction instruction)
     {
-        CallWaitingPanel("Close", waitKey, isShowLoading, instruction);
+        CallWaitingPanel("Close", 3, waitKey, isShowLoading, instruction, 0, 0);
         _waitKeyMap.Remove(waitKey);
     }
 }

@@ -19,6 +19,14 @@ public sealed class GameGlobalDataTests : IDisposable
             function G.Calls:Two() return 1, 2 end
             function G.Calls:Fail() error("inside") end
             G.Calls.NotFun = 5
+            G.Calls.name = "calls"
+            function G.Calls:Record(...)
+                local parts = { self.name, select("#", ...) }
+                for i = 1, select("#", ...) do parts[#parts + 1] = tostring((select(i, ...))) end
+                G.seen = table.concat(parts, ",")
+            end
+            G.Inherit = setmetatable({ name = "inherit" }, { __index = G.Calls })
+            G.Nested = { Calls = G.Calls }
             G.Box = { ["1"] = "text key", [1] = "index" }
             G.UserDeviceInfo = { isGpuSkin = true, memoryLevel = 2 }
             function main() return G end
@@ -54,6 +62,30 @@ public sealed class GameGlobalDataTests : IDisposable
         Assert.Equal(true, all[0]);
         Assert.Equal((double)n, all[1]);
         Assert.Equal(string.Join(",", "abcdef".Take(n)), all[2]);
+    }
+
+    [Theory]
+    [InlineData("Calls", 0, "calls,0")]
+    [InlineData("Calls", 3, "calls,3,true,7,key")]
+    [InlineData("Calls", 5, "calls,5,true,7,key,false,2.5")]
+    [InlineData("Inherit", 3, "inherit,3,true,7,key")]
+    [InlineData("Nested.Calls", 5, "calls,5,true,7,key,false,2.5")]
+    public void Typed_calls_without_results_pass_the_table_first_and_their_arguments_in_order(string path, int count, string seen)
+    {
+        var g = GameGlobalData.instance;
+        g.callLuaMethod(path, "Record", count, true, 7, "key", false, 2.5);
+        Assert.Equal(seen, g.getLuaData("seen"));
+    }
+
+    [Fact]
+    public void Typed_calls_without_results_fail_as_calls_do()
+    {
+        var g = GameGlobalData.instance;
+        g.callLuaMethod("Calls", "Fail", 0, 0, 0, 0, 0, 0);
+        Assert.Contains("inside", _env.LastError());
+        Assert.Throws<InvalidCastException>(() => g.callLuaMethod("Calls", "NotFun", 0, 0, 0, 0, 0, 0));
+        Assert.Throws<NullReferenceException>(() => g.callLuaMethod("Calls", "Missing", 0, 0, 0, 0, 0, 0));
+        Assert.Throws<InvalidOperationException>(() => g.callLuaMethod("Nope", "Record", 0, 0, 0, 0, 0, 0));
     }
 
     [Fact]

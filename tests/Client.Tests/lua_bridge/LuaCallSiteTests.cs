@@ -29,6 +29,8 @@ public sealed class LuaCallSiteTests : IDisposable
         public double Sum(double a, double b) => a + b;
         public Picks Same(Picks p) => p;
         public bool Fails(bool b) => b ? throw new InvalidOperationException("refused") : false;
+        public string Any(object? v, int n) => (v is null ? "nil" : v.GetType().Name) + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        public object? Echo(object? v) => v;
     }
 
     /// <summary>Each case calls one site in a loop with values of changing kinds and returns what came back.</summary>
@@ -44,6 +46,8 @@ public sealed class LuaCallSiteTests : IDisposable
             "1.5,refused,3.5" },
         { "framework objects in and out", "local r = {} for i = 1, 3 do r[#r + 1] = tostring(rawequal(P:Same(P), P)) end return table.concat(r, ',')",
             "true,true,true" },
+        { "any values, nil among them", "return table.concat({ P:Any(nil, 1), P:Any(2, 1), P:Any(nil, 2), P:Any('a', 3), P:Any({}, 4), P:Any(nil, 5), tostring(P:Echo(nil)), tostring(P:Echo(6)), tostring(P:Echo(nil)) }, ',')",
+            "nil1,Double1,nil2,String3,LuaTable4,nil5,nil,6.0,nil" },
         { "exceptions", "local r = {} for _, v in ipairs({false, true, false}) do local ok, e = pcall(P.Fails, P, v) r[#r + 1] = ok and tostring(e) or (e:find('InvalidOperationException: refused', 1, true) and 'raised' or e) end return table.concat(r, ',')",
             "false,raised,false" },
     };

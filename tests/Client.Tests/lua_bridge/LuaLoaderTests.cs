@@ -149,6 +149,18 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Contains(_env.Logs, l => l.Level == LogLevel.Error && l.Text == "luaError:bad");
     }
 
+    [Theory]
+    [InlineData("print('été 夏')", "été 夏")]
+    [InlineData("print('')", "")]
+    [InlineData("print('a\\0b')", "a\0b")]
+    [InlineData("print(2.5)", "2.5")]
+    [InlineData("print('x', 'y')", "x\ty")]
+    public void A_printed_line_is_its_text(string code, string line)
+    {
+        _env.Run(code);
+        Assert.Equal(line, _env.Logs.Last(l => l.Level == LogLevel.Info).Text);
+    }
+
     [Fact]
     public void A_failing_coroutine_reports_its_traceback_and_the_caller_still_gets_the_results()
     {

@@ -286,6 +286,28 @@ public class ConnectionTests
     }
 
     [Fact]
+    public void Requests_after_a_long_one_send_only_their_own_bytes()
+    {
+        // Each request goes out after the answer to the one before, so that its frame reuses the longer frame's buffer.
+        using var h = new NetHarness();
+        var got = new List<Instruction>();
+        h.Module(got, DevGameServer.CmdEcho);
+        h.Connect();
+        string?[] texts = [new string('x', 3000), null, "ab"];
+        foreach (var text in texts)
+        {
+            var data = text is null ? null : NetHarness.Data(("text", text));
+            Assert.Equal(AppFrame.SEND_OK, AppFrame.instance.SimpleInstrSend(M, DevGameServer.CmdEcho, data, null, false, 0));
+            var count = got.Count;
+            Assert.True(h.Pump(() => got.Count == count + 1));
+        }
+        var requests = h.Server.Requests.ToArray();
+        Assert.Equal([1, 2, 3], requests.Select(r => r.Sn));
+        Assert.All(requests, r => Assert.True(r.ChecksumOk));
+        Assert.Equal(["{\"text\":\"" + texts[0] + "\"}", "", "{\"text\":\"ab\"}"], requests.Select(r => r.Body));
+    }
+
+    [Fact]
     public void Responses_carry_the_background_flag_and_a_long_background_phase_ends_the_connection()
     {
         using var h = new NetHarness();

@@ -5,56 +5,44 @@ using Orrin.Rendering;
 namespace Client.Scenes.Shooting;
 
 /// <summary>
-/// A monster on the animator and a skinned mesh: placed hidden on the spawn ring, it appears 0.2 s later, flashes and is knocked back
-/// when hit, may turn toward the hero, reports the hits of the bullets it owns to the scripts and, once dead, glows
-/// and fades out before its object is switched off. The colours go to the materials of its skin list.
+/// A monster on the animator and a skinned mesh; what it does is its <see cref="MonsterCore"/>'s. Here are the
+/// members the scripts reach it by, and how its figure takes colours and skins: on the materials of its skin list.
 /// </summary>
 [OrrinComponent("MonsterBase")]
 public class MonsterBase : AIUnitBase, IBulletOwer, IMonsterFigure
 {
-    public const float ShowDelay = MonsterCore.ShowDelay;
-    public const float GlowStart = MonsterCore.GlowStart;
-    public const float GlowEnd = MonsterCore.GlowEnd;
-    public const float FadeTime = MonsterCore.FadeTime;
-
-    public static Color hitColor = new(1, 0, 0, 1);
-    public static Color initColor = new(0, 0, 0, 1);
-    public static Color fadeGlowColor = new(0, 0, 0, 1);
-
+    static readonly MonsterColors s_colors = new();
     readonly MonsterCore _core;
+
+    public MonsterBase() => _core = new MonsterCore(this, this, s_colors);
+
     public SkinnedMaterialList? skinMatList;
-    public string[] shaderParmNames = [];
-    public Action<object?, BulletBase, Vector3, SceneObject>? onBulletDamageHandler;
-    public Action<object?>? onDeadEndHandler;
-    public Action<object?>? onSkinShowHandler;
-    public bool isSuperArmor;
-    public bool isDoLookAt;
-    public float hitEffectTime = 0.2f;
-    public float hitImpluseTime = 0.1f;
-    public float fadeOffsetPercent;
-    public float fadePercentRange = 1;
 
-    public MonsterBase() => _core = new MonsterCore(this, this);
-
+    public static Color hitColor { get => s_colors.hit; set => s_colors.hit = value; }
+    public static Color initColor { get => s_colors.init; set => s_colors.init = value; }
+    public static Color fadeGlowColor { get => s_colors.fadeGlow; set => s_colors.fadeGlow = value; }
+    public string[] shaderParmNames { get => _core.shaderParmNames; set => _core.shaderParmNames = value; }
+    public bool isSuperArmor { get => _core.isSuperArmor; set => _core.isSuperArmor = value; }
+    public bool isDoLookAt { get => _core.isDoLookAt; set => _core.isDoLookAt = value; }
+    public float hitEffectTime { get => _core.hitEffectTime; set => _core.hitEffectTime = value; }
+    public float hitImpluseTime { get => _core.hitImpluseTime; set => _core.hitImpluseTime = value; }
+    public float fadeOffsetPercent { get => _core.fadeOffsetPercent; set => _core.fadeOffsetPercent = value; }
+    public float fadePercentRange { get => _core.fadePercentRange; set => _core.fadePercentRange = value; }
+    public Action<object?, BulletBase, Vector3, SceneObject>? onBulletDamageHandler { get => _core.onBulletDamageHandler; set => _core.onBulletDamageHandler = value; }
+    public Action<object?>? onDeadEndHandler { get => _core.onDeadEndHandler; set => _core.onDeadEndHandler = value; }
+    public Action<object?>? onSkinShowHandler { get => _core.onSkinShowHandler; set => _core.onSkinShowHandler = value; }
     public CheckDistanceData checkHeroData => _core.CheckHeroData;
     public bool isInitSkinShow => _core.IsInitSkinShow;
-    public bool isGetHit => _core.IsGetHit;
-    public bool isHitImpluse => _core.IsHitImpluse;
-    public bool isFade => _core.IsFade;
-    public Color curColor => _core.CurColor;
-    public Color curFadeColor => _core.CurFadeColor;
 
-    internal new static void ResetStatics()
-    {
-        hitColor = new Color(1, 0, 0, 1);
-        initColor = new Color(0, 0, 0, 1);
-        fadeGlowColor = new Color(0, 0, 0, 1);
-    }
+    /// <summary>The monster's state, for the scene and its tests.</summary>
+    public MonsterCore core => _core;
+
+    internal new static void ResetStatics() => s_colors.Reset();
 
     protected override void OnCreate()
     {
         base.OnCreate();
-        _core.Create(shaderParmNames);
+        _core.Create();
     }
 
     protected override void OnStart()
@@ -65,12 +53,12 @@ public class MonsterBase : AIUnitBase, IBulletOwer, IMonsterFigure
 
     public override void InitBesideTarget(Transform target, float distance, IList? angelDirAry, int angleOffset)
     {
-        _core.BeforePlace(initColor);
+        _core.BeforePlace();
         base.InitBesideTarget(target, distance, angelDirAry, angleOffset);
         _core.AfterPlace(SkinShow);
     }
 
-    public void SkinShow() => _core.Show(onSkinShowHandler);
+    public void SkinShow() => _core.Show();
 
     public override void FocusTarget(Transform? target)
     {
@@ -78,28 +66,28 @@ public class MonsterBase : AIUnitBase, IBulletOwer, IMonsterFigure
         _core.CheckHeroData.checkTarget = target;
     }
 
-    public void OnHit(Vector3 impulse) => _core.Hit(impulse, isSuperArmor);
+    public void OnHit(Vector3 impulse) => _core.Hit(impulse);
 
     public override void Dead(Vector3 impulse)
     {
         base.Dead(impulse);
-        _core.Dead(impulse, isSuperArmor);
+        _core.Dead(impulse);
     }
 
-    public void BulletDamage(BulletBase bullet, Vector3 impulse, SceneObject damageTarget) =>
-        onBulletDamageHandler?.Invoke(luaParam, bullet, impulse, damageTarget);
+    public void BulletDamage(BulletBase bullet, Vector3 impulse, SceneObject damageTarget) => _core.BulletDamage(bullet, impulse, damageTarget);
 
     protected override void PhysicsStep(float gameTime, float dt)
     {
         if (!_core.IsKnockedBack) base.PhysicsStep(gameTime, dt);
-        _core.PhysicsStep(dt, isDoLookAt, hitImpluseTime);
+        _core.PhysicsStep(dt);
     }
 
-    protected override void OnFrame()
+    protected override void OnFrame() => _core.FrameStep(Time.Delta);
+
+    protected override void OnDestroy()
     {
-        if (!_core.IsInitSkinShow) return;
-        _core.HitFlashStep(Time.Delta, hitEffectTime, initColor, hitColor);
-        if (!isAlive) _core.FadeStep(Time.Delta, initColor, fadeGlowColor, fadeOffsetPercent, fadePercentRange, onDeadEndHandler);
+        base.OnDestroy();
+        _core.Destroy();
     }
 
     // Any renderer: a skinned figure, or rigid segments on a plain one.
@@ -118,14 +106,5 @@ public class MonsterBase : AIUnitBase, IBulletOwer, IMonsterFigure
     void IMonsterFigure.SwitchSkin(int listIndex)
     {
         if (skinMatList is { } l && listIndex < l.materials.Length) l.ChangeSkinMaterial(0, listIndex);
-    }
-
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        ShootingDelayedCall.Cancel(this);
-        onBulletDamageHandler = null;
-        onDeadEndHandler = null;
-        onSkinShowHandler = null;
     }
 }

@@ -6,10 +6,12 @@ namespace Client.Scenes.Shooting;
 
 /// <summary>
 /// What a monster does whichever figure it wears: placed hidden, it appears after a delay, flashes and is knocked back
-/// when hit, may turn toward the hero and, once dead, glows and fades out before its object is switched off. The
-/// figure says how colours and skins reach it; the monster passes its settings in with each step.
+/// when hit, may turn toward the hero, reports its bullets' hits and, once dead, glows and fades out before its object
+/// is switched off. It keeps the monster's settings, which the scripts read and write through the monster's members,
+/// and reads the colours of the monster's class; the figure says how colours and skins reach it. Its state is open
+/// to read, for the scene and its tests.
 /// </summary>
-internal sealed class MonsterCore
+public sealed class MonsterCore
 {
     public const float ShowDelay = 0.2f;
     public const float GlowStart = 2.8f;
@@ -18,6 +20,7 @@ internal sealed class MonsterCore
 
     readonly AIUnitBase _unit;
     readonly IMonsterFigure _figure;
+    readonly MonsterColors _colors;
     Renderer? _skinRender;
     RigidBody? _rigidBody;
     Collider? _collider;
@@ -27,10 +30,22 @@ internal sealed class MonsterCore
     float _hitImpluseTimeCount;
     float _fadeTimeCount;
 
-    public MonsterCore(AIUnitBase unit, IMonsterFigure figure)
+    internal string[] shaderParmNames = [];
+    internal bool isSuperArmor;
+    internal bool isDoLookAt;
+    internal float hitEffectTime = 0.2f;
+    internal float hitImpluseTime = 0.1f;
+    internal float fadeOffsetPercent;
+    internal float fadePercentRange = 1;
+    internal Action<object?, BulletBase, Vector3, SceneObject>? onBulletDamageHandler;
+    internal Action<object?>? onDeadEndHandler;
+    internal Action<object?>? onSkinShowHandler;
+
+    internal MonsterCore(AIUnitBase unit, IMonsterFigure figure, MonsterColors colors)
     {
         _unit = unit;
         _figure = figure;
+        _colors = colors;
     }
 
     public CheckDistanceData CheckHeroData { get; private set; } = new();
@@ -41,7 +56,7 @@ internal sealed class MonsterCore
     public Color CurColor { get; private set; } = new(0, 0, 0, 1);
     public Color CurFadeColor { get; private set; } = Color.White;
 
-    public void Create(string[] shaderParmNames)
+    internal void Create()
     {
         _skinRender = _figure.SkinRenderer;
         _rigidBody = _unit.SceneObject.Get<RigidBody>();
@@ -50,14 +65,14 @@ internal sealed class MonsterCore
         CheckHeroData = new CheckDistanceData();
     }
 
-    public void SwitchSkin(int listIndex) => _figure.SwitchSkin(listIndex);
+    internal void SwitchSkin(int listIndex) => _figure.SwitchSkin(listIndex);
 
     /// <summary>Hides the monster before the unit places it on the spawn ring.</summary>
-    public void BeforePlace(Color initColor)
+    internal void BeforePlace()
     {
         _unit.SceneObject.Layer = Layers.Find(ShootingLayerAndTags.LAYER_MONSTERS);
         _figure.SwitchSkin(0);
-        WriteColor(initColor);
+        WriteColor(_colors.init);
         IsInitSkinShow = false;
         // A monster taken again before its fade ended starts its next death from the beginning.
         IsFade = false;
@@ -74,13 +89,13 @@ internal sealed class MonsterCore
     }
 
     /// <summary>Holds the placed monster still until it shows.</summary>
-    public void AfterPlace(Action show)
+    internal void AfterPlace(Action show)
     {
         if (_unit.myAgent is { } agent) agent.Enabled = false;
         ShootingDelayedCall.Schedule(_unit, ShowDelay, show);
     }
 
-    public void Show(Action<object?>? onSkinShow)
+    internal void Show()
     {
         IsInitSkinShow = true;
         if (!_unit.SceneObject.ActiveSelf) _unit.SceneObject.SetActive(true);
@@ -89,14 +104,14 @@ internal sealed class MonsterCore
         if (_skinRender is not null) _skinRender.Enabled = true;
         if (!_unit.isAlive) return;
         _unit.ResumeFollow();
-        onSkinShow?.Invoke(_unit.luaParam);
+        onSkinShowHandler?.Invoke(_unit.luaParam);
     }
 
-    public void Hit(Vector3 impulse, bool superArmor)
+    internal void Hit(Vector3 impulse)
     {
         _getHitEffectTimeCount = 0;
         IsGetHit = true;
-        if (impulse == Vector3.Zero || superArmor) return;
+        if (impulse == Vector3.Zero || isSuperArmor) return;
         _hitImpluseTimeCount = 0;
         IsHitImpluse = true;
         if (_unit.myAgent is { Enabled: true } agent)
@@ -114,7 +129,7 @@ internal sealed class MonsterCore
     }
 
     /// <summary>After the unit's own death: the monster leaves the monsters' layer and may be thrown.</summary>
-    public void Dead(Vector3 impulse, bool superArmor)
+    internal void Dead(Vector3 impulse)
     {
         _unit.SceneObject.Layer = Layers.Find(ShootingLayerAndTags.LAYER_TRANSPARENT_FX);
         IsFade = false;
@@ -122,17 +137,21 @@ internal sealed class MonsterCore
         CurFadeColor = Color.White;
         if (_rigidBody is not { } body) return;
         body.Velocity = Vector3.Zero;
-        if (impulse != Vector3.Zero && !superArmor) body.AddImpulse(impulse);
+        if (impulse != Vector3.Zero && !isSuperArmor) body.AddImpulse(impulse);
     }
 
+    /// <summary>A bullet the monster owns hit something: the scripts hear of it.</summary>
+    internal void BulletDamage(BulletBase bullet, Vector3 impulse, SceneObject damageTarget) =>
+        onBulletDamageHandler?.Invoke(_unit.luaParam, bullet, impulse, damageTarget);
+
     /// <summary>A knocked-back monster is moved by its body, not by its agent.</summary>
-    public bool IsKnockedBack => IsGetHit && IsHitImpluse;
+    internal bool IsKnockedBack => IsGetHit && IsHitImpluse;
 
     /// <summary>The monster's part of a physics step, after the unit's own.</summary>
-    public void PhysicsStep(float dt, bool lookAt, float hitImpluseTime)
+    internal void PhysicsStep(float dt)
     {
         if (!_unit.isAlive || !IsInitSkinShow) return;
-        if (lookAt && CheckHeroData.checkTarget is { } hero && hero.SceneObject.IsAlive)
+        if (isDoLookAt && CheckHeroData.checkTarget is { } hero && hero.SceneObject.IsAlive)
         {
             var d = hero.Position - _unit.Transform.Position;
             if (d != Vector3.Zero) _unit.TurnToward(d, 10 * dt);
@@ -150,10 +169,29 @@ internal sealed class MonsterCore
         }
     }
 
+    /// <summary>Each frame once shown: the hit flash, and the death fade while dead.</summary>
+    internal void FrameStep(float dt)
+    {
+        if (!IsInitSkinShow) return;
+        HitFlashStep(dt);
+        if (!_unit.isAlive) FadeStep(dt);
+    }
+
+    /// <summary>Forgets the pending appearance and the scripts' callbacks.</summary>
+    internal void Destroy()
+    {
+        ShootingDelayedCall.Cancel(_unit);
+        onBulletDamageHandler = null;
+        onDeadEndHandler = null;
+        onSkinShowHandler = null;
+    }
+
     /// <summary>The hit flash: to the hit colour in the first half of its time, back in the second.</summary>
-    public void HitFlashStep(float dt, float hitEffectTime, Color initColor, Color hitColor)
+    void HitFlashStep(float dt)
     {
         if (!IsGetHit) return;
+        var initColor = _colors.init;
+        var hitColor = _colors.hit;
         _getHitEffectTimeCount += dt;
         var h = hitEffectTime / 2;
         if (_getHitEffectTimeCount >= hitEffectTime)
@@ -167,8 +205,10 @@ internal sealed class MonsterCore
     }
 
     /// <summary>After death: a glow toward the glow colour, then the fading skin, then the object switched off.</summary>
-    public void FadeStep(float dt, Color initColor, Color fadeGlowColor, float offsetPercent, float percentRange, Action<object?>? onDeadEnd)
+    void FadeStep(float dt)
     {
+        var initColor = _colors.init;
+        var fadeGlowColor = _colors.fadeGlow;
         _fadeTimeCount += dt;
         if (!IsFade)
         {
@@ -190,7 +230,7 @@ internal sealed class MonsterCore
         var fade = CurFadeColor;
         if (_fadeTimeCount < FadeTime)
         {
-            fade.a = 1 - _fadeTimeCount / FadeTime * percentRange - offsetPercent;
+            fade.a = 1 - _fadeTimeCount / FadeTime * fadePercentRange - fadeOffsetPercent;
             CurFadeColor = fade;
             WriteFade(fade);
             return;
@@ -203,7 +243,7 @@ internal sealed class MonsterCore
         _fadeTimeCount = 0;
         IsFade = false;
         _figure.SwitchSkin(0);
-        onDeadEnd?.Invoke(_unit.luaParam);
+        onDeadEndHandler?.Invoke(_unit.luaParam);
     }
 
     void WriteColor(Color c, int listIndex = 0)

@@ -22,14 +22,7 @@ public class BirdEffectQuadSprite : WorldMapBaseQuad
     public bool IsLoop = true;
     public Color color = Color.White;
     public bool IsResve;
-    public TexturePackConfig? TextureConfig;
     public Material? mat;
-    public string spriteConfig = "";
-    public bool isAnimation;
-    public float waitTime;
-    public float frameTime = 0.1f;
-    public int frameIndex;
-    public string? currFrameName;
 
     /// <summary>Atlas descriptions by material name, apart from the other quads' cache.</summary>
     public static new Hashtable configTable = new();
@@ -41,21 +34,23 @@ public class BirdEffectQuadSprite : WorldMapBaseQuad
     readonly SpriteQuadMesh _quad = new();
     readonly Color[] _colors = new Color[4];
 
+    /// <summary>The mesh, its atlas and where the frame sequence stands; no script reads them.</summary>
+    internal SpriteQuadMesh quad => _quad;
+
     public void ReInit()
     {
         if (TexturePackPrefab is null || !TexturePackPrefab.IsAlive || SpriteNames is not { Length: > 0 }) return;
-        isAnimation = SpriteQuadMesh.StartFrames(SpriteNames, FPS, out frameTime, out waitTime, out frameIndex, out currFrameName);
-        TextureConfig = null;
+        _quad.StartFrames(SpriteNames, FPS);
+        _quad.TextureConfig = null;
         CheckMeshComponent();
         InitTexturePackMaterial();
-        InitConfig();
+        _quad.FindConfig(mat, ConfigFor);
         UpdateMesh();
-        SpriteQuadMesh.Schedule(this, isAnimation);
+        SpriteQuadMesh.Schedule(this, _quad.IsAnimation);
     }
 
     public void Clear()
     {
-        isAnimation = false;
         TexturePackPrefab = null;
         _quad.Clear(this);
     }
@@ -71,17 +66,7 @@ public class BirdEffectQuadSprite : WorldMapBaseQuad
         mesh.Triangles = SpriteQuadMesh.Triangles;
     }
 
-    public virtual void InitTexturePackMaterial()
-    {
-        (mat, spriteConfig) = SpriteQuadMesh.PackOf(TexturePackPrefab);
-        if (_quad.Renderer is { } r) r.SharedMaterial = mat;
-    }
-
-    void InitConfig()
-    {
-        if (TextureConfig is not null || mat is null) return;
-        TextureConfig = ConfigFor(mat.Name, spriteConfig);
-    }
+    public virtual void InitTexturePackMaterial() => mat = _quad.TakePack(TexturePackPrefab);
 
     /// <summary>The cached description of a material name when its text is the quad's own (or the quad has none);
     /// another text under the same name gets a description of its own, with one warning.</summary>
@@ -101,22 +86,20 @@ public class BirdEffectQuadSprite : WorldMapBaseQuad
         return parsed;
     }
 
-    /// <summary>Shows <see cref="currFrameName"/>: vertices and uvs only, the triangles stay. Mirroring after the
+    /// <summary>Shows the current frame: vertices and uvs only, the triangles stay. Mirroring after the
     /// division by pixels per unit gives the same corners as before it.</summary>
     public void UpdateMesh() =>
-        _quad.ShowFrame(TextureConfig, currFrameName, ref SourceOrigin, IsCenterSourceOrigin, IsResve, PixelsPreUnit, false);
+        _quad.ShowFrame(_quad.TextureConfig, _quad.CurrFrameName, ref SourceOrigin, IsCenterSourceOrigin, IsResve, PixelsPreUnit, false);
 
     /// <summary>Steps the frames whether or not the quad is seen.</summary>
     public override void UpdateHandler()
     {
-        if (isAnimation && SpriteNames is not null
-            && SpriteQuadMesh.StepFrames(SpriteNames, IsLoop, frameTime, Time.Delta, ref isAnimation, ref waitTime, ref frameIndex, ref currFrameName))
-            UpdateMesh();
+        if (_quad.IsAnimation && SpriteNames is not null && _quad.StepFrames(SpriteNames, IsLoop, Time.Delta)) UpdateMesh();
     }
 
     protected override void OnStart()
     {
-        if (TexturePackPrefab is null) isAnimation = false;
+        if (TexturePackPrefab is null) _quad.IsAnimation = false;
     }
 
     protected override void OnDestroy() => WorldMapUpdateManager.RemoveItem(this);

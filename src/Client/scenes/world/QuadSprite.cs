@@ -17,68 +17,59 @@ public class QuadSprite : WorldMapBaseQuad
     public string[]? SpriteNames;
     public int FPS = 10;
     public bool IsLoop = true;
-    public TexturePackConfig? TextureConfig;
     public Material? mat;
-    public string spriteConfig = "";
-    public bool isAnimation;
-    public float waitTime;
-    public float frameTime = 0.1f;
-    public int frameIndex;
-    public string? currFrameName;
     public bool IsScale;
 
     readonly SpriteQuadMesh _quad = new();
     protected MeshRenderer? mr => _quad.Renderer;
 
+    // The atlas and the frame sequence live in the quad's mesh; the scripts read and set them here.
+    public TexturePackConfig? TextureConfig { get => _quad.TextureConfig; set => _quad.TextureConfig = value; }
+    public string spriteConfig { get => _quad.SpriteConfig; set => _quad.SpriteConfig = value; }
+    public bool isAnimation { get => _quad.IsAnimation; set => _quad.IsAnimation = value; }
+    public float waitTime { get => _quad.WaitTime; set => _quad.WaitTime = value; }
+    public float frameTime { get => _quad.FrameTime; set => _quad.FrameTime = value; }
+    public int frameIndex { get => _quad.FrameIndex; set => _quad.FrameIndex = value; }
+    public string? currFrameName { get => _quad.CurrFrameName; set => _quad.CurrFrameName = value; }
+
     public void ReInit()
     {
         if (TexturePackPrefab is null || !TexturePackPrefab.IsAlive || SpriteNames is not { Length: > 0 }) return;
-        isAnimation = SpriteQuadMesh.StartFrames(SpriteNames, FPS, out frameTime, out waitTime, out frameIndex, out currFrameName);
-        TextureConfig = null;
+        _quad.StartFrames(SpriteNames, FPS);
+        _quad.TextureConfig = null;
         Get<MeshFilter>()?.SharedMesh?.Clear();
         CheckMeshComponent();
         InitTexturePackMaterial();
-        InitConfig();
+        _quad.FindConfig(mat, ConfigFor);
         UpdateMesh(true);
-        SpriteQuadMesh.Schedule(this, isAnimation);
+        SpriteQuadMesh.Schedule(this, _quad.IsAnimation);
     }
 
     public void Clear()
     {
-        isAnimation = false;
         TexturePackPrefab = null;
         _quad.Clear(this);
     }
 
     protected void CheckMeshComponent() => _quad.Attach(this);
 
-    public virtual void InitTexturePackMaterial()
-    {
-        (mat, spriteConfig) = SpriteQuadMesh.PackOf(TexturePackPrefab);
-        if (mr is not null) mr.SharedMaterial = mat;
-    }
-
-    void InitConfig()
-    {
-        if (TextureConfig is not null || mat is null) return;
-        TextureConfig = ConfigFor(mat.Name, spriteConfig);
-    }
+    public virtual void InitTexturePackMaterial() => mat = _quad.TakePack(TexturePackPrefab);
 
     /// <summary>Shows <see cref="currFrameName"/>; the first showing also writes the triangles.</summary>
     public void UpdateMesh(bool isInit) =>
-        _quad.ShowFrame(TextureConfig, currFrameName, ref SourceOrigin, IsCenterSourceOrigin, IsScale, PixelsPreUnit, isInit);
+        _quad.ShowFrame(_quad.TextureConfig, _quad.CurrFrameName, ref SourceOrigin, IsCenterSourceOrigin, IsScale, PixelsPreUnit, isInit);
 
+    /// <summary>Steps the frames while the quad is seen.</summary>
     public override void UpdateHandler()
     {
-        if (!isAnimation || SpriteNames is null) return;
+        if (!_quad.IsAnimation || SpriteNames is null) return;
         if (mr is not null && mr.IsAlive && !mr.IsVisible) return;
-        if (SpriteQuadMesh.StepFrames(SpriteNames, IsLoop, frameTime, Time.Delta, ref isAnimation, ref waitTime, ref frameIndex, ref currFrameName))
-            UpdateMesh(false);
+        if (_quad.StepFrames(SpriteNames, IsLoop, Time.Delta)) UpdateMesh(false);
     }
 
     protected override void OnStart()
     {
-        if (TexturePackPrefab is null) isAnimation = false;
+        if (TexturePackPrefab is null) _quad.IsAnimation = false;
     }
 
     protected override void OnDestroy()

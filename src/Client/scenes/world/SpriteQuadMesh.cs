@@ -5,8 +5,8 @@ namespace Client.Scenes.World;
 
 /// <summary>
 /// The four-vertex mesh of a quad showing atlas frames, and the stepping of its frame sequence: the mesh components
-/// it draws with, the corners and uvs of the shown frame, and how they are written. Vertex 0 is the top-left,
-/// 1 bottom-left, 2 top-right, 3 bottom-right of the shown sprite.
+/// it draws with, the atlas it shows, where its frame sequence stands, the corners and uvs of the shown frame, and
+/// how they are written. Vertex 0 is the top-left, 1 bottom-left, 2 top-right, 3 bottom-right of the shown sprite.
 /// </summary>
 internal sealed class SpriteQuadMesh
 {
@@ -16,6 +16,32 @@ internal sealed class SpriteQuadMesh
     public readonly Vector2[] Uvs = new Vector2[4];
     public MeshFilter? Filter;
     public MeshRenderer? Renderer;
+
+    /// <summary>The atlas description of the shown material, and that material's description text.</summary>
+    public TexturePackConfig? TextureConfig;
+    public string SpriteConfig = "";
+
+    /// <summary>The frame sequence: whether it steps, the wait on the shown frame, the time of one frame, the next frame's index.</summary>
+    public bool IsAnimation;
+    public float WaitTime;
+    public float FrameTime = 0.1f;
+    public int FrameIndex;
+    public string? CurrFrameName;
+
+    /// <summary>Takes the atlas material of a texture pack and its description text; the renderer draws with it.</summary>
+    public Material? TakePack(SceneObject? texturePack)
+    {
+        (var material, SpriteConfig) = PackOf(texturePack);
+        if (Renderer is not null) Renderer.SharedMaterial = material;
+        return material;
+    }
+
+    /// <summary>Looks the atlas description of the material up once, in the given cache.</summary>
+    public void FindConfig(Material? material, Func<string, string, TexturePackConfig?> configFor)
+    {
+        if (TextureConfig is not null || material is null) return;
+        TextureConfig = configFor(material.Name, SpriteConfig);
+    }
 
     /// <summary>Finds or adds the mesh components on the quad's object; the quad neither casts nor takes shadows.</summary>
     public Mesh Attach(Behaviour quad)
@@ -29,9 +55,10 @@ internal sealed class SpriteQuadMesh
         return mesh;
     }
 
-    /// <summary>Empties the mesh and takes the quad out of the map's updates.</summary>
+    /// <summary>Stops the sequence, empties the mesh and takes the quad out of the map's updates.</summary>
     public void Clear(WorldMapBaseQuad quad)
     {
+        IsAnimation = false;
         if (Filter is not null && Filter.IsAlive) Filter.SharedMesh?.Clear();
         WorldMapUpdateManager.RemoveItem(quad);
     }
@@ -60,34 +87,33 @@ internal sealed class SpriteQuadMesh
         mesh.SetUv(Uvs);
     }
 
-    /// <summary>The first frame of a sequence; FPS 0 stands still. True when there is more than one frame to step.</summary>
-    public static bool StartFrames(string[] names, int fps, out float frameTime, out float waitTime, out int frameIndex, out string currFrameName)
+    /// <summary>Starts the sequence at its first frame; FPS 0 stands still. It steps when there is more than one frame.</summary>
+    public void StartFrames(string[] names, int fps)
     {
-        waitTime = 0;
-        frameIndex = 0;
-        currFrameName = names[0];
+        WaitTime = 0;
+        FrameIndex = 0;
+        CurrFrameName = names[0];
         // In floating point: an int division would give 0 and every frame would advance.
-        frameTime = fps > 0 ? 1f / fps : float.PositiveInfinity;
-        return names.Length > 1;
+        FrameTime = fps > 0 ? 1f / fps : float.PositiveInfinity;
+        IsAnimation = names.Length > 1;
     }
 
     /// <summary>
     /// One update's wait on the shown frame; true when the next frame is now shown. Past the last frame a looping
     /// sequence starts again and another stops.
     /// </summary>
-    public static bool StepFrames(string[] names, bool loop, float frameTime, float dt, ref bool isAnimation, ref float waitTime,
-        ref int frameIndex, ref string? currFrameName)
+    public bool StepFrames(string[] names, bool loop, float dt)
     {
-        waitTime += dt;
-        if (waitTime < frameTime) return false;
-        if (frameIndex == names.Length)
+        WaitTime += dt;
+        if (WaitTime < FrameTime) return false;
+        if (FrameIndex == names.Length)
         {
-            frameIndex = 0;
-            if (!loop) { isAnimation = false; return false; }
+            FrameIndex = 0;
+            if (!loop) { IsAnimation = false; return false; }
         }
-        currFrameName = names[frameIndex];
-        frameIndex++;
-        waitTime = 0;
+        CurrFrameName = names[FrameIndex];
+        FrameIndex++;
+        WaitTime = 0;
         return true;
     }
 

@@ -71,7 +71,7 @@ public sealed class MonsterTests : ShootingFixture
         Assert.True(Normal.GetColor(ColorId).r > 0.9f);
         Assert.False(_m.myAgent!.Stopped);
         Frame(6);
-        Assert.False(_m.isGetHit);
+        Assert.False(_m.core.IsGetHit);
         Assert.Equal(MonsterBase.initColor, Normal.GetColor(ColorId));
     }
 
@@ -86,7 +86,7 @@ public sealed class MonsterTests : ShootingFixture
         Frame(1);
         Assert.True(Normal.GetColor(ColorId).r < 0.3f, Normal.GetColor(ColorId).ToString());
         Frame(8);
-        Assert.True(_m.isGetHit);
+        Assert.True(_m.core.IsGetHit);
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class MonsterTests : ShootingFixture
         Frame(3);
         Assert.True(Vector3.Distance(_m.Transform.Position, _hero.Transform.Position) > Vector3.Distance(before, _hero.Transform.Position));
         Frame(3);
-        Assert.False(_m.isHitImpluse);
+        Assert.False(_m.core.IsHitImpluse);
         Assert.False(_m.myAgent.Stopped);
     }
 
@@ -119,7 +119,7 @@ public sealed class MonsterTests : ShootingFixture
         {
             Frame();
             seen.Add(agent.Velocity);
-            if (!_m.isHitImpluse && !agent.Stopped) break;
+            if (!_m.core.IsHitImpluse && !agent.Stopped) break;
         }
         Assert.False(agent.Stopped);
         Frame();
@@ -133,8 +133,8 @@ public sealed class MonsterTests : ShootingFixture
         Spawn();
         Frame(20);
         _m.OnHit(new Vector3(5, 0, 0));
-        Assert.True(_m.isGetHit);
-        Assert.False(_m.isHitImpluse);
+        Assert.True(_m.core.IsGetHit);
+        Assert.False(_m.core.IsHitImpluse);
         _m.Dead(new Vector3(5, 0, 0));
         Assert.Equal(Vector3.Zero, _m.SceneObject.Get<Orrin.Physics.RigidBody>()!.Velocity);
     }
@@ -187,7 +187,7 @@ public sealed class MonsterTests : ShootingFixture
         for (var i = 0; i < 200 && _events.Count == 0; i++)
         {
             Frame();
-            if (_m.isFade) alphas.Add(FadeMat.GetColor(FadeId).a);
+            if (_m.core.IsFade) alphas.Add(FadeMat.GetColor(FadeId).a);
         }
         // The first fading frame switches the skin; the alpha falls from the next.
         Assert.Equal(1f - 0.02f / 0.4f * range, alphas[1], 2);
@@ -202,14 +202,14 @@ public sealed class MonsterTests : ShootingFixture
         Frame(20);
         _m.Dead(Vector3.Zero);
         Frame(160);
-        Assert.True(_m.isFade);
+        Assert.True(_m.core.IsFade);
         Spawn();
         Frame(20);
-        Assert.False(_m.isFade);
+        Assert.False(_m.core.IsFade);
         _m.Dead(Vector3.Zero);
         Frame(100);
         Assert.Empty(_events);
-        Assert.False(_m.isFade);
+        Assert.False(_m.core.IsFade);
         Frame(80);
         Assert.Equal(["end"], _events);
     }

@@ -68,6 +68,30 @@ public sealed class ShootingLuaTests
         Assert.True(bullet.isParked);
     }
 
+    [Fact]
+    public void Scripts_set_a_monster_class_s_colours_apart_from_the_other_class_and_a_monster_s_settings_reach_what_it_does()
+    {
+        using var env = Env();
+        var monster = ShootingTemplates.Monster("M", new Vector3(3, 0, 0));
+        var r = env.Fn("""
+            function(monster)
+                MonsterBase.hitColor = Orrin.Color(0, 0, 1, 1)
+                MonsterGpuSkin.fadeGlowColor = Orrin.Color(0, 1, 0, 1)
+                monster.hitEffectTime = 0.5
+                monster.fadePercentRange = 0.25
+                return MonsterGpuSkin.hitColor.b, MonsterBase.fadeGlowColor.g, monster.hitEffectTime
+            end
+            """).Call(monster)!;
+        Assert.Equal([0.0, 0.0, 0.5], r.Select(v => Convert.ToDouble(v, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(new Color(0, 0, 1, 1), MonsterBase.hitColor);
+        Assert.Equal(new Color(1, 0, 0, 1), MonsterGpuSkin.hitColor);
+        Assert.Equal(0.5f, monster.core.hitEffectTime);
+        Assert.Equal(0.25f, monster.core.fadePercentRange);
+        ShootingStatics.Reset();
+        Assert.Equal(new Color(1, 0, 0, 1), MonsterBase.hitColor);
+        Assert.Equal(new Color(0, 0, 0, 1), MonsterGpuSkin.fadeGlowColor);
+    }
+
     /// <summary>Walk up, then strafe and fire every third of a second, turning now and then: about twenty seconds.</summary>
     const string Recording = """
         function()

@@ -50,7 +50,7 @@ public sealed class MapEffectPiecesTests : IDisposable
         {
             _host.Step(0.01);
             WorldMapUpdateManager.Update();
-            shown.Add(q.currFrameName);
+            shown.Add(q.quad.CurrFrameName);
         }
         Assert.InRange(shown.IndexOf("bird_1"), 17, 21);
         q.Clear();
@@ -64,8 +64,8 @@ public sealed class MapEffectPiecesTests : IDisposable
         var first = Bird(WorldMapFixtures.Template("shared", Json), Color.White);
         var other = WorldMapFixtures.Atlas(512, 512, ("bird_0", 0, 0, 32, 16, false, 0, 0, 32, 16), ("bird_1", 32, 0, 32, 16, false, 0, 0, 32, 16));
         var second = Bird(WorldMapFixtures.Template("shared", other), Color.White);
-        Assert.Equal(256, first.TextureConfig!.TextureWidth);
-        Assert.Equal(512, second.TextureConfig!.TextureWidth);
+        Assert.Equal(256, first.quad.TextureConfig!.TextureWidth);
+        Assert.Equal(512, second.quad.TextureConfig!.TextureWidth);
     }
 
     const string TileJson = """{ "name": "Tile", "components": [ { "type": "QuadTile" } ] }""";
