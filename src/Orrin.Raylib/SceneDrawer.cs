@@ -33,6 +33,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         /// <summary>For the instanced form: its per-instance uniforms, their property ids (0 for the matrices) and value buffers.</summary>
         public InstancedShaderSource? Instanced;
         public int[] Ids = [];
+        public int[] Locations = [];
         public float[][] Data = [];
     }
 
@@ -216,12 +217,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
         p = null;
         if (source is not null)
         {
-            var compiled = Compile(source.Vertex, source.Fragment, $"{shader.Name} pass {pass} [{d.Material.VariantKey}] instanced");
-            if (compiled.Valid)
+            var compiled = Compile(source.Vertex, source.Fragment, null);
+            if (!compiled.Valid) EngineLog.Warning($"Shader {shader.Name} pass {pass} [{d.Material.VariantKey}] has no instanced form here; its renderers draw one by one.");
+            else
             {
                 compiled.Instanced = source;
                 compiled.Ids = source.Uniforms.Select(u => names.Contains(u.Name) && u.Name is not ("mvp" or "matModel" or "matNormal") ? Orrin.Rendering.Shader.IdOf(u.Name) : 0).ToArray();
                 compiled.Data = source.Uniforms.Select(u => new float[source.MaxInstances * Width(u.Type)]).ToArray();
+                compiled.Locations = source.Uniforms.Select(u => Rl.GetShaderLocation(compiled.Shader, InstancedShaderSource.ArrayName(u.Name))).ToArray();
                 p = compiled;
             }
         }
@@ -282,7 +285,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var uniforms = prog.Instanced!.Uniforms;
         for (var j = 0; j < uniforms.Count; j++)
         {
-            var loc = Uniform(prog, InstancedShaderSource.ArrayName(uniforms[j].Name));
+            var loc = prog.Locations[j];
             if (loc < 0) continue;
             fixed (float* p = prog.Data[j])
             {
@@ -635,11 +638,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
             : lines + source;
     }
 
-    static Program Compile(string vs, string fs, string what)
+    /// <summary>Compiles a program; a failure is logged under <paramref name="what"/> unless it is null (the caller tells it).</summary>
+    static Program Compile(string vs, string fs, string? what)
     {
         var s = Rl.LoadShaderFromMemory(vs, fs);
         var ok = Rl.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
-        if (!ok) EngineLog.Error($"Shader {what} did not compile; it draws with the plain textured shader.");
+        if (!ok && what is not null) EngineLog.Error($"Shader {what} did not compile; it draws with the plain textured shader.");
         return new Program { Shader = s, Valid = ok };
     }
 
