@@ -90,8 +90,11 @@ public sealed partial class InstancedShaderSource
             return $"uniform {m.Groups[1].Value} {ArrayName(name)}[{count}];\n#define {name} {ArrayName(name)}[{Index}]";
         });
 
-    /// <summary>The name of the array that holds a per-instance uniform's values.</summary>
-    public static string ArrayName(string uniform) => "orrin_inst_" + uniform;
+    /// <summary>
+    /// The name of the array that holds a per-instance uniform's values. GLSL reserves names with two underscores in a
+    /// row, so a name that starts with one is joined without another.
+    /// </summary>
+    public static string ArrayName(string uniform) => uniform.StartsWith('_') ? "orrin_iu" + uniform : "orrin_i_" + uniform;
 
     static string? AfterVersion(string source, string lines)
     {

@@ -40,12 +40,13 @@ public sealed class InstancedShaderSourceTests
         Assert.Equal(20, s.MaxInstances);
         Assert.Equal(["mvp:mat4", "matNormal:mat4", "_Frame:vec4", "_Color:vec4", "_Gain:float"], s.Uniforms.Select(u => u.Name + ":" + u.Type));
         Assert.StartsWith("#version 330\n", s.Vertex, StringComparison.Ordinal);
-        Assert.Contains("uniform mat4 orrin_inst_mvp[20];\n#define mvp orrin_inst_mvp[orrin_instance_index]", s.Vertex, StringComparison.Ordinal);
+        Assert.Contains("uniform mat4 orrin_i_mvp[20];\n#define mvp orrin_i_mvp[orrin_instance_index]", s.Vertex, StringComparison.Ordinal);
         Assert.Contains("#define orrin_instance_index gl_InstanceID", s.Vertex, StringComparison.Ordinal);
         Assert.Contains("void main() { orrin_instance = gl_InstanceID; orrin_main(); }", s.Vertex, StringComparison.Ordinal);
         Assert.Contains("uniform sampler2D _Bones;", s.Vertex, StringComparison.Ordinal);
+        Assert.DoesNotContain("__", s.Vertex + s.Fragment, StringComparison.Ordinal);
         Assert.Contains("flat in int orrin_instance;\n#define orrin_instance_index orrin_instance", s.Fragment, StringComparison.Ordinal);
-        Assert.Contains("uniform float orrin_inst__Gain[20];", s.Fragment, StringComparison.Ordinal);
+        Assert.Contains("uniform float orrin_iu_Gain[20];", s.Fragment, StringComparison.Ordinal);
     }
 
     [Fact]
