@@ -33,6 +33,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         /// <summary>For the instanced form: its per-instance uniforms, their property ids (0 for the matrices) and value buffers.</summary>
         public InstancedShaderSource? Instanced;
         public int[] Ids = [];
+        /// <summary>The block properties the instanced form takes per instance (the rest are the material's, alike for all).</summary>
+        public int[] BlockIds = [];
         public int[] Locations = [];
         public float[][] Data = [];
     }
@@ -88,7 +90,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     const uint GlMaxVertexUniformComponents = 0x8B4A, GlMaxFragmentUniformComponents = 0x8B49;
 
-    readonly Dictionary<(int, int, string), Program?> _instanced = new();
+    readonly Dictionary<(int, int, string, uint), Program?> _instanced = new();
+    readonly List<int> _ids = new();
 
     /// <summary>GL draw calls of renderers since the frame began (an instanced call counts once).</summary>
     public int DrawCalls { get; private set; }
@@ -198,18 +201,33 @@ internal sealed unsafe class SceneDrawer : IDisposable
         EndScene();
     }
 
-    /// <summary>The instanced form of the draw's shader pass and variant, compiled when first asked for; null when it has none.</summary>
+    /// <summary>
+    /// The instanced form of the draw's shader pass and variant for the per-instance values its block sets, compiled
+    /// when first asked for; null when it has none. Values the block does not set are the material's, the same for
+    /// every draw of the batch, and stay plain uniforms.
+    /// </summary>
     Program? InstancedProgram(DrawRendererCommand d)
     {
         var shader = d.Material.Shader;
         var pass = d.Pass >= 0 ? d.Pass : 0;
-        var key = (shader.InstanceId, pass, d.Material.VariantKey);
-        if (_instanced.TryGetValue(key, out var p)) return p;
+        InstanceBatcher.BlockPerInstanceIds(d, _ids);
+        uint signature = 0;
+        foreach (var id in _ids) signature += (uint)id * 2654435761u;
+        var key = (shader.InstanceId, pass, d.Material.VariantKey, signature);
+        if (_instanced.TryGetValue(key, out var p))
+        {
+            // Another set of ids with the same signature draws one by one rather than with the wrong arrays.
+            if (p is null || p.BlockIds.Length != _ids.Count) return null;
+            foreach (var id in p.BlockIds)
+                if (!_ids.Contains(id)) return null;
+            return p;
+        }
         var sp = shader.Passes[pass];
         var defines = sp.Defines.Concat(d.Material.VariantKey.Length == 0 ? [] : d.Material.VariantKey.Split(' ')).ToArray();
+        var blockIds = _ids.ToArray();
         var names = new HashSet<string>(StringComparer.Ordinal) { "mvp", "matModel", "matNormal" };
         foreach (var prop in shader.Properties)
-            if (InstanceBatcher.IsPerInstance(shader, prop.Id)) names.Add(prop.Name);
+            if (blockIds.Contains(prop.Id)) names.Add(prop.Name);
         int vertexComponents = 0, fragmentComponents = 0;
         GlGetIntegerv(GlMaxVertexUniformComponents, &vertexComponents);
         GlGetIntegerv(GlMaxFragmentUniformComponents, &fragmentComponents);
@@ -222,7 +240,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             else
             {
                 compiled.Instanced = source;
-                compiled.Ids = source.Uniforms.Select(u => names.Contains(u.Name) && u.Name is not ("mvp" or "matModel" or "matNormal") ? Orrin.Rendering.Shader.IdOf(u.Name) : 0).ToArray();
+                compiled.BlockIds = blockIds;
+                compiled.Ids = source.Uniforms.Select(u => u.Name is "mvp" or "matModel" or "matNormal" ? 0 : Orrin.Rendering.Shader.IdOf(u.Name)).ToArray();
                 compiled.Data = source.Uniforms.Select(u => new float[source.MaxInstances * Width(u.Type)]).ToArray();
                 compiled.Locations = source.Uniforms.Select(u => Rl.GetShaderLocation(compiled.Shader, InstancedShaderSource.ArrayName(u.Name))).ToArray();
                 p = compiled;

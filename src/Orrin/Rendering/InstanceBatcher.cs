@@ -72,6 +72,19 @@ public sealed class InstanceBatcher
         shader.TryGetDefault(id, out var v) && v.Kind != PropertyKind.Texture;
 
     /// <summary>
+    /// The per-instance properties the draw's block sets, into <paramref name="ids"/> (cleared first): the same for
+    /// every draw of its batch. The rest are the material's, alike across the batch.
+    /// </summary>
+    public static void BlockPerInstanceIds(DrawRendererCommand d, List<int> ids)
+    {
+        ids.Clear();
+        if (d.Block is null) return;
+        var shader = d.Material.Shader;
+        foreach (var id in d.Block.Raw.Keys)
+            if (IsPerInstance(shader, id)) ids.Add(id);
+    }
+
+    /// <summary>
     /// Whether two draws can be one instanced call: the same mesh group, material, pass, camera and viewport, lit
     /// alike, with blocks that set the same properties and agree on every value that is not per instance.
     /// </summary>
