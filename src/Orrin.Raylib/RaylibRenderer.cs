@@ -15,6 +15,13 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     readonly FontCache _fonts = new();
     readonly UIMeshDrawer _meshes = new();
     readonly SceneDrawer _scene = new();
+    readonly InstanceBatcher _batcher = new();
+
+    /// <summary>Whether opaque renderers that differ only by per-instance values are drawn in one call; off draws each alone.</summary>
+    public bool Instancing { get; set; } = true;
+
+    /// <summary>GL draw calls of renderers in the last frame.</summary>
+    public int SceneDrawCalls => _scene.DrawCalls;
 
     public void Render(RenderFrame frame)
     {
@@ -22,8 +29,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         Rl.ClearBackground(new RlColor(0, 0, 0, 255));
         _meshes.BeginFrame();
         _scene.BeginFrame();
-        foreach (var command in frame.Commands)
+        var commands = frame.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
+            var command = commands[i];
+            if (Instancing && command is DrawRendererCommand)
+            {
+                var end = _batcher.Plan(commands, i);
+                var batches = _batcher.Batches;
+                for (var b = 0; b < batches.Count; b++) _scene.Draw(commands, batches[b]);
+                i = end - 1;
+                continue;
+            }
             switch (command)
             {
                 case ClearCommand c when _scene.HasTarget || !c.ColorToo: _scene.Clear(c, onScreen: !_scene.HasTarget); break;

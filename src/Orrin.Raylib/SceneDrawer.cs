@@ -30,6 +30,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public bool Valid;
         public readonly Dictionary<string, int> Uniforms = new();
         public readonly Dictionary<string, int> Attributes = new();
+        /// <summary>For the instanced form: its per-instance uniforms, their property ids (0 for the matrices) and value buffers.</summary>
+        public InstancedShaderSource? Instanced;
+        public int[] Ids = [];
+        /// <summary>The block properties the instanced form takes per instance (the rest are the material's, alike for all).</summary>
+        public int[] BlockIds = [];
+        public int[] Locations = [];
+        public float[][] Data = [];
     }
 
     static readonly (string Name, int Size)[] s_attributes =
@@ -78,9 +85,21 @@ internal sealed unsafe class SceneDrawer : IDisposable
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     static extern void GlClear(uint mask);
 
+    [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+    static extern void GlGetIntegerv(uint name, int* value);
+
+    const uint GlMaxVertexUniformComponents = 0x8B4A, GlMaxFragmentUniformComponents = 0x8B49;
+
+    readonly Dictionary<(int, int, string, uint), Program?> _instanced = new();
+    readonly List<int> _ids = new();
+
+    /// <summary>GL draw calls of renderers since the frame began (an instanced call counts once).</summary>
+    public int DrawCalls { get; private set; }
+
     public void BeginFrame()
     {
         _frame++;
+        DrawCalls = 0;
         _target = null;
         _drewScene = false;
         if (_frame % 60 == 0) DropDead();
@@ -153,6 +172,150 @@ internal sealed unsafe class SceneDrawer : IDisposable
             }
         }
         EndScene();
+    }
+
+    /// <summary>
+    /// Draws a batch the instance batcher grouped: with the instanced form of the shader, one call per chunk that
+    /// fits its uniform arrays; without one (or for a single draw), each draw alone.
+    /// </summary>
+    public void Draw(IReadOnlyList<RenderCommand> commands, IReadOnlyList<int> batch)
+    {
+        var first = (DrawRendererCommand)commands[batch[0]];
+        if (batch.Count == 1 || InstanceBatcher.SinglePass(first) is not { } pass || InstancedProgram(first) is not { } prog)
+        {
+            for (var i = 0; i < batch.Count; i++) Draw((DrawRendererCommand)commands[batch[i]]);
+            return;
+        }
+        if (!_drewScene) { Rlgl.DrawRenderBatchActive(); _drewScene = true; }
+        var mesh = Upload(first.Mesh);
+        if (mesh is null || first.Group >= mesh.Groups.Count || mesh.Groups[first.Group].Count == 0) return;
+        var vp = first.Viewport;
+        Rlgl.Viewport((int)vp.x, (int)vp.y, Math.Max(1, (int)vp.width), Math.Max(1, (int)vp.height));
+        var max = prog.Instanced!.MaxInstances;
+        for (var at = 0; at < batch.Count; at += max)
+        {
+            var n = Math.Min(max, batch.Count - at);
+            FillInstances(prog, commands, batch, at, n);
+            DrawPass(prog, pass, first.Material, first.Block, first.Renderer, mesh, first.Group, default, first.Model, first.Camera.View, first.Camera.Projection, false, instances: n);
+        }
+        EndScene();
+    }
+
+    /// <summary>
+    /// The instanced form of the draw's shader pass and variant for the per-instance values its block sets, compiled
+    /// when first asked for; null when it has none. Values the block does not set are the material's, the same for
+    /// every draw of the batch, and stay plain uniforms.
+    /// </summary>
+    Program? InstancedProgram(DrawRendererCommand d)
+    {
+        var shader = d.Material.Shader;
+        var pass = d.Pass >= 0 ? d.Pass : 0;
+        InstanceBatcher.BlockPerInstanceIds(d, _ids);
+        uint signature = 0;
+        foreach (var id in _ids) signature += (uint)id * 2654435761u;
+        var key = (shader.InstanceId, pass, d.Material.VariantKey, signature);
+        if (_instanced.TryGetValue(key, out var p))
+        {
+            // Another set of ids with the same signature draws one by one rather than with the wrong arrays.
+            if (p is null || p.BlockIds.Length != _ids.Count) return null;
+            foreach (var id in p.BlockIds)
+                if (!_ids.Contains(id)) return null;
+            return p;
+        }
+        var sp = shader.Passes[pass];
+        var defines = sp.Defines.Concat(d.Material.VariantKey.Length == 0 ? [] : d.Material.VariantKey.Split(' ')).ToArray();
+        var blockIds = _ids.ToArray();
+        var names = new HashSet<string>(StringComparer.Ordinal) { "mvp", "matModel", "matNormal" };
+        foreach (var prop in shader.Properties)
+            if (blockIds.Contains(prop.Id)) names.Add(prop.Name);
+        int vertexComponents = 0, fragmentComponents = 0;
+        GlGetIntegerv(GlMaxVertexUniformComponents, &vertexComponents);
+        GlGetIntegerv(GlMaxFragmentUniformComponents, &fragmentComponents);
+        var source = InstancedShaderSource.TryCreate(WithDefines(sp.VertexSource, defines), WithDefines(sp.FragmentSource, defines), names, vertexComponents / 4, fragmentComponents / 4);
+        p = null;
+        if (source is not null)
+        {
+            var compiled = Compile(source.Vertex, source.Fragment, null);
+            if (!compiled.Valid) EngineLog.Warning($"Shader {shader.Name} pass {pass} [{d.Material.VariantKey}] has no instanced form here; its renderers draw one by one.");
+            else
+            {
+                compiled.Instanced = source;
+                compiled.BlockIds = blockIds;
+                compiled.Ids = source.Uniforms.Select(u => u.Name is "mvp" or "matModel" or "matNormal" ? 0 : Orrin.Rendering.Shader.IdOf(u.Name)).ToArray();
+                compiled.Data = source.Uniforms.Select(u => new float[source.MaxInstances * Width(u.Type)]).ToArray();
+                compiled.Locations = source.Uniforms.Select(u => Rl.GetShaderLocation(compiled.Shader, InstancedShaderSource.ArrayName(u.Name))).ToArray();
+                p = compiled;
+            }
+        }
+        _instanced[key] = p;
+        return p;
+    }
+
+    static int Width(string glslType) => glslType switch { "mat4" => 16, "vec4" => 4, _ => 1 };
+
+    /// <summary>Writes each per-instance uniform's values of the draws batch[at..at+n) into the program's buffers.</summary>
+    static void FillInstances(Program prog, IReadOnlyList<RenderCommand> commands, IReadOnlyList<int> batch, int at, int n)
+    {
+        var uniforms = prog.Instanced!.Uniforms;
+        for (var j = 0; j < uniforms.Count; j++)
+        {
+            var u = uniforms[j];
+            var buf = prog.Data[j];
+            for (var k = 0; k < n; k++)
+            {
+                var d = (DrawRendererCommand)commands[batch[at + k]];
+                var v = prog.Ids[j] == 0 ? default : PropertyResolver.Resolve(prog.Ids[j], d.Block, d.Material);
+                switch (u.Type)
+                {
+                    case "mat4":
+                        var m = u.Name switch
+                        {
+                            "mvp" => d.Camera.Projection * d.Camera.View * d.Model,
+                            "matModel" => d.Model,
+                            "matNormal" => d.Model.Inverse.Transpose,
+                            _ => v.Matrix,
+                        };
+                        WriteMatrix(buf, k * 16, m);
+                        break;
+                    case "vec4":
+                        var q = v.Kind is PropertyKind.Float or PropertyKind.Int ? new Vector4(v.Number, 0, 0, 0) : v.Vector;
+                        buf[k * 4] = q.x; buf[k * 4 + 1] = q.y; buf[k * 4 + 2] = q.z; buf[k * 4 + 3] = q.w;
+                        break;
+                    default:
+                        buf[k] = v.Kind is PropertyKind.Float or PropertyKind.Int ? v.Number : v.Vector.x;
+                        break;
+                }
+            }
+        }
+    }
+
+    /// <summary>The engine matrix as System.Numerics lays out <see cref="ToGl"/>'s result, which Raylib hands to GL as it does one matrix.</summary>
+    static void WriteMatrix(float[] buf, int o, Matrix4x4 m)
+    {
+        buf[o] = m.m00; buf[o + 1] = m.m01; buf[o + 2] = m.m02; buf[o + 3] = m.m03;
+        buf[o + 4] = m.m10; buf[o + 5] = m.m11; buf[o + 6] = m.m12; buf[o + 7] = m.m13;
+        buf[o + 8] = m.m20; buf[o + 9] = m.m21; buf[o + 10] = m.m22; buf[o + 11] = m.m23;
+        buf[o + 12] = m.m30; buf[o + 13] = m.m31; buf[o + 14] = m.m32; buf[o + 15] = m.m33;
+    }
+
+    /// <summary>Hands the filled buffers of the first <paramref name="n"/> instances to the program's arrays.</summary>
+    static void SetInstances(Program prog, int n)
+    {
+        var uniforms = prog.Instanced!.Uniforms;
+        for (var j = 0; j < uniforms.Count; j++)
+        {
+            var loc = prog.Locations[j];
+            if (loc < 0) continue;
+            fixed (float* p = prog.Data[j])
+            {
+                switch (uniforms[j].Type)
+                {
+                    case "mat4": Rlgl.SetUniformMatrices(loc, (Num.Matrix4x4*)p, n); break;
+                    case "vec4": Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, n); break;
+                    default: Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Float, n); break;
+                }
+            }
+        }
     }
 
     static readonly Material s_billboard = new("Hidden/Billboards") { Name = "Billboards" };
@@ -259,7 +422,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     static readonly Material s_copy = new("Hidden/Copy") { Name = "Copy" };
 
     void DrawPass(Program prog, ShaderPass? pass, Material mat, PropertyBlock? block, Renderer? renderer, MeshEntry mesh, int group,
-        Matrix4x4 mvp, Matrix4x4 model, Matrix4x4 view, Matrix4x4 proj, bool transparent, bool blit = false)
+        Matrix4x4 mvp, Matrix4x4 model, Matrix4x4 view, Matrix4x4 proj, bool transparent, bool blit = false, int instances = 0)
     {
         var blend = pass?.Blend ?? (transparent ? BlendMode.Alpha : BlendMode.Off);
         var cull = blit ? CullMode.Off : pass?.Cull ?? CullMode.Back;
@@ -300,6 +463,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             foreach (var (id, v) in block.All)
                 if (!mat.Shader.HasProperty(id) && NameOf(id) is { } n) SetValue(prog, n, v, ref unit);
         SetLighting(prog, renderer, ref unit);
+        if (instances > 0) SetInstances(prog, instances);
 
         Rlgl.EnableVertexArray(mesh.Vao);
         foreach (var (name, size) in s_attributes)
@@ -321,7 +485,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         var (ebo, count) = mesh.Groups[group];
         Rlgl.EnableVertexBufferElement(ebo);
-        Rlgl.DrawVertexArrayElements(0, count, null);
+        if (instances > 0) Rlgl.DrawVertexArrayElementsInstanced(0, count, null, instances);
+        else Rlgl.DrawVertexArrayElements(0, count, null);
+        if (renderer is not null) DrawCalls++;
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
@@ -491,11 +657,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
             : lines + source;
     }
 
-    static Program Compile(string vs, string fs, string what)
+    /// <summary>Compiles a program; a failure is logged under <paramref name="what"/> unless it is null (the caller tells it).</summary>
+    static Program Compile(string vs, string fs, string? what)
     {
         var s = Rl.LoadShaderFromMemory(vs, fs);
         var ok = Rl.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault();
-        if (!ok) EngineLog.Error($"Shader {what} did not compile; it draws with the plain textured shader.");
+        if (!ok && what is not null) EngineLog.Error($"Shader {what} did not compile; it draws with the plain textured shader.");
         return new Program { Shader = s, Valid = ok };
     }
 
@@ -630,10 +797,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         foreach (var t in _textures.Values) Rlgl.UnloadTexture(t.Id);
         foreach (var f in _targets.Values) Free(f);
         foreach (var p in _programs.Values) if (p.Valid) Rl.UnloadShader(p.Shader);
+        foreach (var p in _instanced.Values) if (p is { Valid: true }) Rl.UnloadShader(p.Shader);
         if (_fallback is { Valid: true } fb) Rl.UnloadShader(fb.Shader);
         _meshes.Clear();
         _textures.Clear();
         _targets.Clear();
         _programs.Clear();
+        _instanced.Clear();
     }
 }

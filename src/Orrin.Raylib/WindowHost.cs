@@ -21,6 +21,12 @@ public sealed class WindowHost : IHost
     int _appliedFps = -1;
     bool _screenshotFailed;
 
+    /// <summary>Whether opaque renderers that differ only by per-instance values are drawn in one call (on by default).</summary>
+    public bool Instancing { get => _renderer.Instancing; set => _renderer.Instancing = value; }
+
+    /// <summary>GL draw calls of renderers in the last frame drawn.</summary>
+    public int SceneDrawCalls => _renderer.SceneDrawCalls;
+
     /// <summary>Boots the engine with the settings and opens the window; throws when no window can be opened.</summary>
     public WindowHost(EngineSettings settings)
     {

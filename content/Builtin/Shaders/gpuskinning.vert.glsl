@@ -29,8 +29,14 @@ out vec3 fragNormal;
 
 vec4 pixel(int p)
 {
+    // Row and column through a float division, put right by one step where it rounded across a row: the same texel
+    // as integer division gives, without the integer division per fetch that software GL does lane by lane.
     int w = int(_Pellox_TextureSize_NumPixelsPerFrame.x);
-    return texelFetch(_Pellox_TextureMatrix, ivec2(p % w, p / w), 0);
+    int row = int(floor((float(p) + 0.5) / float(w)));
+    int col = p - row * w;
+    if (col < 0) { row -= 1; col += w; }
+    else if (col >= w) { row += 1; col -= w; }
+    return texelFetch(_Pellox_TextureMatrix, ivec2(col, row), 0);
 }
 
 mat4 bone(int start, int b)

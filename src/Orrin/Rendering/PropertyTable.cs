@@ -11,6 +11,9 @@ public abstract class PropertyTable
     public bool TryGet(int id, out PropertyValue value) => Values.TryGetValue(id, out value);
 
     public bool IsEmpty => Values.Count == 0;
+    internal int Count => Values.Count;
+    /// <summary>The values by id, walked without boxing an enumerator.</summary>
+    internal Dictionary<int, PropertyValue> Raw => Values;
     public IEnumerable<KeyValuePair<int, PropertyValue>> All => Values;
 
     public void Set(int id, PropertyValue v) { Values[id] = v; Changed(); }
