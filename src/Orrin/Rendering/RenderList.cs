@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Orrin.Rendering;
 
 /// <summary>
@@ -19,8 +21,7 @@ public static class RenderList
     static bool s_indicesStale;
     static readonly List<RenderCommand> s_pending = new();
     static readonly List<RenderEntry> s_entries = new();
-    static UInt128[] s_keys = [];
-    static int[] s_order = [];
+    static readonly DrawOrder s_drawOrder = new();
     static readonly List<Renderer> s_visible = new();
     // One culling record per renderer, in creation order: what the frustum test needs, kept until the renderer's
     // object reports a change, so that culling a standing scene reads these records and not the renderers.
@@ -78,8 +79,7 @@ public static class RenderList
         s_steps.Clear();
         s_postStep.Volume = null;
         s_build = 0;
-        s_keys = [];
-        s_order = [];
+        s_drawOrder.Begin(0);
     }
 
     /// <summary>Gives every item its place in submission order again after removals.</summary>
@@ -355,30 +355,14 @@ public static class RenderList
         }
     }
 
-    /// <summary>
-    /// Unsorted queues keep submission order and come first; sorted ones follow by their key. Each entry's whole key
-    /// is packed into one integer, sorted with the entries' places alongside; an entry whose place or slot does not
-    /// fit the packing sorts the list by comparing entries instead.
-    /// </summary>
+    /// <summary>Unsorted queues keep submission order and come first; sorted ones follow by their key.</summary>
     static void Sort()
     {
         var n = s_entries.Count;
-        if (s_keys.Length < n)
-        {
-            s_keys = new UInt128[Math.Max(n, s_keys.Length * 2)];
-            s_order = new int[s_keys.Length];
-        }
-        for (var i = 0; i < n; i++)
-        {
-            if (!RenderEntry.TryPack(s_entries[i], out s_keys[i]))
-            {
-                s_entries.Sort(RenderEntry.Compare);
-                for (var k = 0; k < n; k++) s_order[k] = k;
-                return;
-            }
-            s_order[i] = i;
-        }
-        Array.Sort(s_keys, s_order, 0, n);
+        s_drawOrder.Begin(n);
+        var entries = CollectionsMarshal.AsSpan(s_entries);
+        for (var i = 0; i < n; i++) s_drawOrder.Set(i, entries[i]);
+        s_drawOrder.Sort();
     }
 
     static void Draw(Camera cam, RenderFrame frame, Rect viewport)
@@ -391,10 +375,10 @@ public static class RenderList
             cam.DrawMatrices = matrices = new ViewMatrices(view, projection);
         var commands = frame.Commands;
         s_viewport = viewport;
-        var n = s_entries.Count;
-        for (var i = 0; i < n; i++)
+        var entries = CollectionsMarshal.AsSpan(s_entries);
+        foreach (var at in s_drawOrder.Order)
         {
-            var e = s_entries[s_order[i]];
+            ref readonly var e = ref entries[at];
             try
             {
                 if (e.Item is Renderer r)

@@ -109,11 +109,14 @@ public sealed class RenderSortTests : SceneFixture
         Assert.Equal(r.SharedMaterial, next.Material);
     }
 
-    [Fact]
-    public void Packed_sort_keys_order_entries_as_the_entry_comparison_does()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Draw_order_orders_entries_as_the_entry_comparison_does(bool submissionAscending)
     {
         // Queues on both sides of 2500 and at the ends of int, sorting orders of either sign, depths with ties,
-        // both zeros, infinities and NaN; places and slots repeated so that only the last fields tell entries apart.
+        // both zeros, infinities and NaN; places and slots repeated so that only the last fields tell entries apart,
+        // and the largest places and slots. Entries come in shuffled, or in submission order as the pass collects them.
         int[] queues = [int.MinValue, -1, 0, 2000, 2499, 2500, 3000, 3001, int.MaxValue];
         int[] orders = [int.MinValue, -40000, -1, 0, 1, 2, 40000, int.MaxValue];
         float[] depths = [float.NaN, float.NegativeInfinity, -5, -0f, 0, 1e-30f, 3, 3, 50, float.PositiveInfinity];
@@ -123,13 +126,24 @@ public sealed class RenderSortTests : SceneFixture
             entries.Add(new RenderEntry(null!, rng.Next(3), queues[rng.Next(queues.Length)], orders[rng.Next(orders.Length)],
                 depths[rng.Next(depths.Length)], rng.Next(40)));
         entries.Add(new RenderEntry(null!, 127, 3000, 0, 1, (1 << 24) - 1));
+        entries.Add(new RenderEntry(null!, 128, 3000, 0, 1, 1 << 24));
+        entries.Add(new RenderEntry(null!, int.MaxValue, 2000, 0, 0, int.MaxValue));
+        entries.Add(new RenderEntry(null!, 0, 2000, 0, 0, 1 << 30));
+        if (submissionAscending) entries.Sort((a, b) => a.Submission != b.Submission ? a.Submission.CompareTo(b.Submission) : a.Slot.CompareTo(b.Slot));
         var expected = entries.ToList();
         expected.Sort(RenderEntry.Compare);
-        var keyed = entries.Select(e => { Assert.True(RenderEntry.TryPack(e, out var k)); return (Key: k, Entry: e); }).OrderBy(p => p.Key).Select(p => p.Entry).ToList();
+        var order = new DrawOrder();
+        // A longer list first: the buffers it leaves must not show through.
+        order.Begin(entries.Count + 10);
+        for (var i = 0; i < entries.Count + 10; i++) order.Set(i, new RenderEntry(null!, 0, 3000, 0, i, i));
+        order.Sort();
+        order.Begin(entries.Count);
+        for (var i = 0; i < entries.Count; i++) order.Set(i, entries[i]);
+        order.Sort();
+        var sorted = order.Order.ToArray().Select(i => entries[i]).ToList();
+        Assert.Equal(entries.Count, sorted.Count);
         for (var i = 0; i < expected.Count; i++)
-            Assert.True(RenderEntry.Compare(expected[i], keyed[i]) == 0, $"place {i}: {keyed[i]} where {expected[i]} sorts");
-        Assert.False(RenderEntry.TryPack(new RenderEntry(null!, 0, 3000, 0, 0, 1 << 24), out _));
-        Assert.False(RenderEntry.TryPack(new RenderEntry(null!, 128, 3000, 0, 0, 0), out _));
+            Assert.True(RenderEntry.Compare(expected[i], sorted[i]) == 0, $"place {i}: {sorted[i]} where {expected[i]} sorts");
     }
 
     [Fact]
