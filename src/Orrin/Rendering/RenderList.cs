@@ -22,12 +22,17 @@ public static class RenderList
     static readonly List<RenderCommand> s_pending = new();
     static readonly List<RenderEntry> s_entries = new();
     static readonly DrawOrder s_drawOrder = new();
-    static readonly List<Renderer> s_visible = new();
+    // The renderers the camera sees, with their view depth.
+    static readonly List<(Renderer Renderer, float Depth)> s_visible = new();
     // One culling record per renderer, in creation order: what the frustum test needs, kept until the renderer's
-    // object reports a change, so that culling a standing scene reads these records and not the renderers.
-    static CullRecord[] s_cull = [], s_cullSpare = [];
+    // object reports a change, so that culling a standing scene reads these records and not the renderers. The walk
+    // reads only the boxes; the sources (renderer, mesh) lie in a second array alongside, read for the renderers seen.
+    static CullBox[] s_boxes = [], s_boxesSpare = [];
+    static CullSource[] s_sources = [], s_sourcesSpare = [];
     static int s_cullCount;
     static int s_cullOf = -1;
+    // The mesh edits as of the last walk: while they stay, no kept bounds are out of date.
+    static int s_meshEditsSeen = -1;
     // Renderers seen by some camera in this frame and in the last one: the visibility changes come from these.
     static List<Renderer> s_seenNow = new(), s_seenLast = new();
     static readonly List<Renderer> s_changed = new();
@@ -67,10 +72,13 @@ public static class RenderList
         s_pending.Clear();
         s_entries.Clear();
         s_visible.Clear();
-        Array.Clear(s_cull);
-        Array.Clear(s_cullSpare);
+        Array.Clear(s_boxes);
+        Array.Clear(s_boxesSpare);
+        Array.Clear(s_sources);
+        Array.Clear(s_sourcesSpare);
         s_cullCount = 0;
         s_cullOf = -1;
+        s_meshEditsSeen = -1;
         s_seenNow.Clear();
         s_seenLast.Clear();
         s_frame = null;
@@ -205,30 +213,18 @@ public static class RenderList
         }
     }
 
-    struct CullRecord
-    {
-        public Renderer Renderer;
-        public Bounds Bounds;
-        public Mesh? Mesh;
-        public int Geometry;
-        public int LayerBit;
-        public bool Drawable;
-        public bool Fresh;
-        public bool Moved;
-    }
-
     /// <summary>A renderer's culling record is read again before the next test.</summary>
     internal static void CullStale(Renderer r)
     {
         var i = r.CullIndex;
-        if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_cull[i].Renderer, r)) s_cull[i].Fresh = false;
+        if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_sources[i].Renderer, r)) s_boxes[i].Flags |= CullBox.Stale;
     }
 
     /// <summary>A renderer's bounds are computed again before the next test.</summary>
     internal static void CullMoved(Renderer r)
     {
         var i = r.CullIndex;
-        if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_cull[i].Renderer, r)) s_cull[i].Moved = true;
+        if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_sources[i].Renderer, r)) s_boxes[i].Flags |= CullBox.Moved;
     }
 
     /// <summary>One record per renderer in creation order; records of renderers that stay are carried over.</summary>
@@ -238,64 +234,91 @@ public static class RenderList
         s_cullOf = Renderer.AllVersion;
         var all = Renderer.AllRaw;
         var from = 0;
-        var target = s_cull;
+        var boxes = s_boxes;
+        var sources = s_sources;
         if (Renderer.TakeOnlyAppended() && all.Count >= s_cullCount)
         {
             // Renderers were only added, after all the others: the records so far stay where they are.
             from = s_cullCount;
-            if (target.Length < all.Count) Array.Resize(ref target, Math.Max(all.Count, target.Length * 2));
+            if (boxes.Length < all.Count)
+            {
+                var size = Math.Max(all.Count, boxes.Length * 2);
+                Array.Resize(ref boxes, size);
+                Array.Resize(ref sources, size);
+            }
+        }
+        else if (s_boxesSpare.Length >= all.Count)
+        {
+            // Renderers left or came in between: the records are laid out again in second arrays, kept for the next time.
+            boxes = s_boxesSpare;
+            sources = s_sourcesSpare;
         }
         else
         {
-            // Renderers left or came in between: the records are laid out again in a second array, kept for the next time.
-            target = s_cullSpare.Length >= all.Count ? s_cullSpare : new CullRecord[Math.Max(all.Count, s_cull.Length)];
+            var size = Math.Max(all.Count, s_boxes.Length);
+            boxes = new CullBox[size];
+            sources = new CullSource[size];
         }
         for (var i = from; i < all.Count; i++)
         {
             var r = all[i];
             var old = r.CullIndex;
-            target[i] = (uint)old < (uint)s_cullCount && ReferenceEquals(s_cull[old].Renderer, r) ? s_cull[old] : new CullRecord { Renderer = r };
+            if ((uint)old < (uint)s_cullCount && ReferenceEquals(s_sources[old].Renderer, r))
+            {
+                boxes[i] = s_boxes[old];
+                sources[i] = s_sources[old];
+            }
+            else
+            {
+                boxes[i] = new CullBox { Flags = CullBox.Stale };
+                sources[i] = new CullSource { Renderer = r };
+            }
             r.CullIndex = i;
         }
-        if (!ReferenceEquals(target, s_cull) && from == 0)
+        if (!ReferenceEquals(boxes, s_boxes) && from == 0)
         {
-            // The old array becomes the spare, holding no renderer any more.
-            Array.Clear(s_cull);
-            s_cullSpare = s_cull;
+            // The old arrays become the spares, holding no renderer any more.
+            Array.Clear(s_sources);
+            s_boxesSpare = s_boxes;
+            s_sourcesSpare = s_sources;
         }
-        s_cull = target;
+        s_boxes = boxes;
+        s_sources = sources;
         s_cullCount = all.Count;
     }
 
     /// <summary>Reads what culling needs from the renderer: whether it draws at all, its layer, geometry and world bounds.</summary>
-    static void Refresh(ref CullRecord rec)
+    static void Refresh(ref CullBox box, ref CullSource src)
     {
-        var r = rec.Renderer;
-        rec.Drawable = false;
-        rec.Moved = false;
-        rec.Mesh = null;
-        if (!r.Running)
-        {
-            // It starts again through its enabling, which reports itself.
-            rec.Fresh = r.CullCacheable;
-            return;
-        }
-        rec.LayerBit = 1 << r.SceneObject.Layer;
+        var r = src.Renderer;
+        src.Mesh = null;
+        box.LayerBit = 0;
+        var cacheable = r.CullCacheable;
+        // A renderer that does not keep is looked at every pass.
+        box.Flags = cacheable ? 0 : CullBox.Stale;
+        // Not running, it starts again through its enabling, which reports itself.
+        if (!r.Running) return;
         var mesh = r.DrawnMesh;
         // Without something to draw it is looked at every pass (its mesh may fill without telling the object).
-        rec.Fresh = false;
-        if (mesh is null || mesh.VertexCount == 0 || !r.HasMaterial) return;
+        if (mesh is null || mesh.VertexCount == 0 || !r.HasMaterial)
+        {
+            box.Flags = CullBox.Stale;
+            return;
+        }
         r.UpdateWorld(mesh);
-        rec.Bounds = r.WorldBoundsRaw;
-        rec.Mesh = mesh;
-        rec.Geometry = mesh.Version;
-        rec.Drawable = true;
-        rec.Fresh = r.CullCacheable;
+        box.Bounds = r.WorldBoundsRaw;
+        box.LayerBit = 1 << r.SceneObject.Layer;
+        // Both change only with the object's components, which report themselves.
+        if (r.WantsBeforeDraw) box.Flags |= CullBox.BeforeDraw;
+        src.Mesh = mesh;
+        src.Geometry = mesh.Version;
+        if (cacheable) mesh.CullWatched = true;
     }
 
     /// <summary>
     /// The one walk over every renderer: the drawable ones in the camera's mask whose world bounds meet the frustum.
     /// The walk reads the renderers' records; a renderer whose record went stale, or whose mesh changed, is read again.
+    /// Meshes are looked at only while some kept mesh was edited since the last walk.
     /// </summary>
     static void Cull(Camera cam, in Frustum frustum, int build)
     {
@@ -304,44 +327,60 @@ public static class RenderList
         var forward = cam.Transform.Forward;
         var mask = cam.LayerMask;
         s_visible.Clear();
-        var records = s_cull;
+        var boxes = s_boxes;
+        var sources = s_sources;
+        var edits = Mesh.WatchedEdits;
+        var checkMeshes = edits != s_meshEditsSeen;
+        s_meshEditsSeen = edits;
         for (var i = 0; i < s_cullCount; i++)
         {
-            ref var rec = ref records[i];
-            if (!rec.Fresh || (rec.Drawable && rec.Mesh!.Version != rec.Geometry)) Refresh(ref rec);
-            else if (rec.Moved)
+            ref var box = ref boxes[i];
+            if (checkMeshes && sources[i].Mesh is { } m && m.Version != sources[i].Geometry) box.Flags |= CullBox.Stale;
+            if ((box.Flags & (CullBox.Stale | CullBox.Moved)) != 0)
             {
-                // Moved only: what it draws is as it was, its bounds follow the new place.
-                rec.Moved = false;
-                if (rec.Drawable)
-                {
-                    rec.Renderer.UpdateWorld(rec.Mesh);
-                    rec.Bounds = rec.Renderer.WorldBoundsRaw;
-                }
+                Look(ref box, ref sources[i]);
+                // What it ran may have edited meshes the walk has yet to reach.
+                if (Mesh.WatchedEdits != edits) checkMeshes = true;
             }
-            if (!rec.Drawable || (mask & rec.LayerBit) == 0) continue;
-            if (!frustum.Intersects(rec.Bounds)) continue;
-            var r = rec.Renderer;
+            if ((mask & box.LayerBit) == 0 || !frustum.Intersects(box.Bounds)) continue;
+            var r = sources[i].Renderer;
             if (r.SeenBuild != build)
             {
                 r.SeenBuild = build;
                 s_seenNow.Add(r);
             }
-            r.ViewDepth = Vector3.Dot(rec.Bounds.center - camPos, forward);
-            s_visible.Add(r);
-            if (r.WantsBeforeDraw) r.SceneObject.Send("OnBeforeDraw", cam);
+            s_visible.Add((r, Vector3.Dot(box.Bounds.center - camPos, forward)));
+            if ((box.Flags & CullBox.BeforeDraw) != 0)
+            {
+                r.SceneObject.Send("OnBeforeDraw", cam);
+                if (Mesh.WatchedEdits != edits) checkMeshes = true;
+            }
         }
+    }
+
+    /// <summary>A record that went stale is read again; one that only moved has its bounds follow the new place.</summary>
+    static void Look(ref CullBox box, ref CullSource src)
+    {
+        if ((box.Flags & CullBox.Stale) != 0)
+        {
+            Refresh(ref box, ref src);
+            return;
+        }
+        box.Flags &= ~CullBox.Moved;
+        if (src.Mesh is null) return;
+        src.Renderer.UpdateWorld(src.Mesh);
+        box.Bounds = src.Renderer.WorldBoundsRaw;
     }
 
     static void Collect(Camera cam)
     {
         s_entries.Clear();
-        foreach (var r in s_visible)
+        foreach (var (r, depth) in s_visible)
         {
             if (r.ItemIndex < 0 || !r.IsAlive) continue;
             var mats = r.MaterialsRaw;
             for (var k = 0; k < mats.Length; k++)
-                if (mats[k] is { } m) s_entries.Add(new RenderEntry(r, k, m.RenderQueue, r.SortingOrder, r.ViewDepth, r.ItemIndex));
+                if (mats[k] is { } m) s_entries.Add(new RenderEntry(r, k, m.RenderQueue, r.SortingOrder, depth, r.ItemIndex));
         }
         foreach (var (item, index) in s_others)
         {

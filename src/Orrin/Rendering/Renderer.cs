@@ -47,7 +47,6 @@ public abstract class Renderer : Behaviour, IRenderable
     /// changes only through their object's components; false for those that build their mesh from other state.
     /// </summary>
     internal virtual bool CullCacheable => false;
-    internal float ViewDepth;
 
     public int SortingOrder { get; set; }
     /// <summary>−1: no light map.</summary>
