@@ -426,12 +426,23 @@ public static class RenderList
                     var mat = r.MaterialsRaw[e.Slot];
                     if (mesh is null || mat is null) continue;
                     var group = Math.Min(e.Slot, mesh.GroupCount - 1);
-                    commands.Add(r.Commands.For(r, cam, e.Slot, mesh, group, mat, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
+                    Append(commands, r.Commands.For(r, cam, e.Slot, mesh, group, mat, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
                 }
                 else e.Item.Emit(cam, frame);
             }
             catch (Exception ex) { EngineLog.Exception(ex, "render item"); }
         }
+    }
+
+    /// <summary>
+    /// Adds a command through the list's storage: a store into the array itself checks that the command fits the
+    /// array's element type, reading the command, which a command handed out again would otherwise not need.
+    /// </summary>
+    static void Append(List<RenderCommand> commands, RenderCommand c)
+    {
+        var n = commands.Count;
+        CollectionsMarshal.SetCount(commands, n + 1);
+        CollectionsMarshal.AsSpan(commands)[n] = c;
     }
 
     /// <summary>Updates IsVisible and sends "OnSeen"/"OnUnseen" for the changes, in renderer creation order.</summary>

@@ -109,6 +109,38 @@ public sealed class RenderSortTests : SceneFixture
         Assert.Equal(r.SharedMaterial, next.Material);
     }
 
+    [Fact]
+    public void Each_camera_and_material_keeps_its_own_command_while_the_scene_stands()
+    {
+        var r = Quad("Q", new Vector3(0, 0, 5));
+        r.SharedMaterials = [new Material("Test/Plain"), new Material("Test/Plain") { RenderQueue = 3000 }];
+        var second = new SceneObject("Second").Add<Camera>();
+        second.Order = 1;
+        second.ClearMode = ClearMode.Nothing;
+        Host.Step();
+        var first = Draws.ToArray();
+        Assert.Equal(4, first.Length);
+        Assert.Equal(4, first.Select(d => (d.Camera, d.Material)).Distinct().Count());
+        Host.Step();
+        Assert.Equal(first, Draws.ToArray(), ReferenceEqualityComparer.Instance);
+
+        // The second camera goes and a third comes: the first camera's commands stay, the third gets its own.
+        EngineObject.Destroy(second.SceneObject);
+        Host.Step();
+        var third = new SceneObject("Third").Add<Camera>();
+        third.Order = 2;
+        third.ClearMode = ClearMode.Nothing;
+        third.FieldOfView = 80;
+        Host.Step();
+        Host.Step();
+        var now = Draws.ToArray();
+        Assert.Equal(first.Take(2), now.Take(2), ReferenceEqualityComparer.Instance);
+        Assert.Single(now.Skip(2).Select(d => d.Camera).Distinct());
+        Assert.DoesNotContain(now[2].Camera, first.Select(d => d.Camera));
+        Host.Step();
+        Assert.Equal(now, Draws.ToArray(), ReferenceEqualityComparer.Instance);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
