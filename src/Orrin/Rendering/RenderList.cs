@@ -164,9 +164,10 @@ public static class RenderList
         if (cam.WantsDepthTexture) ShaderGlobals.SetTexture("_CameraDepthTexture", src ?? cam.Target);
 
         var frustum = Frustum.Of(cam);
-        Cull(cam, frustum, build);
-        CullingGroup.EvaluateFor(cam, frustum);
-        Collect(cam);
+        var collected = Cull(cam, frustum, build);
+        // Handlers of culling groups may change what the renderers draw: their entries are read again after them.
+        if (CullingGroup.EvaluateFor(cam, frustum)) collected = false;
+        Collect(cam, collected);
         Sort();
         Draw(cam, frame, rect);
 
@@ -318,9 +319,11 @@ public static class RenderList
     /// <summary>
     /// The one walk over every renderer: the drawable ones in the camera's mask whose world bounds meet the frustum.
     /// The walk reads the renderers' records; a renderer whose record went stale, or whose mesh changed, is read again.
-    /// Meshes are looked at only while some kept mesh was edited since the last walk.
+    /// Meshes are looked at only while some kept mesh was edited since the last walk. The draws of the renderers seen
+    /// are listed in the walk, while the renderer is at hand; true unless a draw notice ran, after which they are
+    /// listed again.
     /// </summary>
-    static void Cull(Camera cam, in Frustum frustum, int build)
+    static bool Cull(Camera cam, in Frustum frustum, int build)
     {
         SyncCullRecords();
         var camPos = cam.Transform.Position;
@@ -332,6 +335,8 @@ public static class RenderList
         var edits = Mesh.WatchedEdits;
         var checkMeshes = edits != s_meshEditsSeen;
         s_meshEditsSeen = edits;
+        s_entries.Clear();
+        var collecting = true;
         for (var i = 0; i < s_cullCount; i++)
         {
             ref var box = ref boxes[i];
@@ -349,13 +354,17 @@ public static class RenderList
                 r.SeenBuild = build;
                 s_seenNow.Add(r);
             }
-            s_visible.Add((r, Vector3.Dot(box.Bounds.center - camPos, forward)));
+            var depth = Vector3.Dot(box.Bounds.center - camPos, forward);
+            s_visible.Add((r, depth));
+            if (collecting) AddEntries(r, depth);
             if ((box.Flags & CullBox.BeforeDraw) != 0)
             {
                 r.SceneObject.Send("OnBeforeDraw", cam);
+                collecting = false;
                 if (Mesh.WatchedEdits != edits) checkMeshes = true;
             }
         }
+        return collecting;
     }
 
     /// <summary>A record that went stale is read again; one that only moved has its bounds follow the new place.</summary>
@@ -372,15 +381,22 @@ public static class RenderList
         box.Bounds = src.Renderer.WorldBoundsRaw;
     }
 
-    static void Collect(Camera cam)
+    /// <summary>A visible renderer's draws: one per material slot holding a material.</summary>
+    static void AddEntries(Renderer r, float depth)
     {
-        s_entries.Clear();
-        foreach (var (r, depth) in s_visible)
+        if (r.ItemIndex < 0 || !r.IsAlive) return;
+        var mats = r.MaterialsRaw;
+        for (var k = 0; k < mats.Length; k++)
+            if (mats[k] is { } m) s_entries.Add(new RenderEntry(r, k, m.RenderQueue, r.SortingOrder, depth, r.ItemIndex));
+    }
+
+    /// <summary>The draws of the camera pass: the visible renderers' (unless the walk listed them), then the other items'.</summary>
+    static void Collect(Camera cam, bool renderersListed)
+    {
+        if (!renderersListed)
         {
-            if (r.ItemIndex < 0 || !r.IsAlive) continue;
-            var mats = r.MaterialsRaw;
-            for (var k = 0; k < mats.Length; k++)
-                if (mats[k] is { } m) s_entries.Add(new RenderEntry(r, k, m.RenderQueue, r.SortingOrder, depth, r.ItemIndex));
+            s_entries.Clear();
+            foreach (var (r, depth) in s_visible) AddEntries(r, depth);
         }
         foreach (var (item, index) in s_others)
         {

@@ -141,6 +141,31 @@ public sealed class RenderSortTests : SceneFixture
         Assert.Equal(now, Draws.ToArray(), ReferenceEqualityComparer.Instance);
     }
 
+    /// <summary>Raises another renderer's sorting order when its own object is about to be drawn.</summary>
+    sealed class OrderRaiser : Behaviour
+    {
+        public Renderer? Target;
+        public void OnBeforeDraw(Camera cam) => Target!.SortingOrder = 1;
+    }
+
+    [Theory]
+    [InlineData("a later renderer's draw notice")]
+    [InlineData("a culling group's handler")]
+    public void A_change_made_while_the_camera_culls_counts_in_the_same_pass(string by)
+    {
+        // Farther first: "far" draws before "near" until its sorting order goes up.
+        var far = Quad("far", new Vector3(0, 0, 10), queue: 3000);
+        var near = Quad("near", new Vector3(0, 0, 5), queue: 3000);
+        Host.Step();
+        Assert.Equal(["far", "near"], DrawnNames);
+        using var group = new CullingGroup { Camera = Cam, Spheres = [new BoundingSphere(new Vector3(0, 0, 5), 1)], SphereCount = 1 };
+        if (by == "a culling group's handler") group.StateChanged += _ => far.SortingOrder = 1;
+        else near.SceneObject.Add<OrderRaiser>().Target = far;
+        Host.Step();
+        Assert.Equal(["near", "far"], DrawnNames);
+        Assert.Equal(1, Draws.Last().SortingOrder);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
