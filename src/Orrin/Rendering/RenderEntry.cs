@@ -1,7 +1,10 @@
 namespace Orrin.Rendering;
 
-/// <summary>One draw in a camera's list: an item (and a renderer's material slot) with its sort key.</summary>
-internal readonly record struct RenderEntry(IRenderable Item, int Slot, int Queue, int SortingOrder, float Depth, int Submission)
+/// <summary>
+/// One draw in a camera's list: an item (and a renderer's material slot) with its sort key, and for a renderer whose
+/// culling record keeps, the mesh it draws.
+/// </summary>
+internal readonly record struct RenderEntry(IRenderable Item, int Slot, int Queue, int SortingOrder, float Depth, int Submission, Mesh? Mesh = null)
 {
     public static readonly Comparison<RenderEntry> Compare = (a, b) =>
     {

@@ -22,8 +22,8 @@ public static class RenderList
     static readonly List<RenderCommand> s_pending = new();
     static readonly List<RenderEntry> s_entries = new();
     static readonly DrawOrder s_drawOrder = new();
-    // The renderers the camera sees, with their view depth.
-    static readonly List<(Renderer Renderer, float Depth)> s_visible = new();
+    // The renderers the camera sees, by their culling record, with their view depth.
+    static readonly List<(int Record, float Depth)> s_visible = new();
     // One culling record per renderer, in creation order: what the frustum test needs, kept until the renderer's
     // object reports a change, so that culling a standing scene reads these records and not the renderers. The walk
     // reads only the boxes; the sources (renderer, mesh) lie in a second array alongside, read for the renderers seen.
@@ -33,6 +33,9 @@ public static class RenderList
     static int s_cullOf = -1;
     // The mesh edits as of the last walk: while they stay, no kept bounds are out of date.
     static int s_meshEditsSeen = -1;
+    // Counts the notices that a renderer's record went stale; as of when the draws were listed, a draw may take its
+    // mesh from its renderer's record while the count stays.
+    static int s_staleMarks, s_listedAt;
     // Renderers seen by some camera in this frame and in the last one: the visibility changes come from these.
     static List<Renderer> s_seenNow = new(), s_seenLast = new();
     static readonly List<Renderer> s_changed = new();
@@ -79,6 +82,8 @@ public static class RenderList
         s_cullCount = 0;
         s_cullOf = -1;
         s_meshEditsSeen = -1;
+        s_staleMarks = 0;
+        s_listedAt = 0;
         s_seenNow.Clear();
         s_seenLast.Clear();
         s_frame = null;
@@ -217,6 +222,7 @@ public static class RenderList
     /// <summary>A renderer's culling record is read again before the next test.</summary>
     internal static void CullStale(Renderer r)
     {
+        s_staleMarks++;
         var i = r.CullIndex;
         if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_sources[i].Renderer, r)) s_boxes[i].Flags |= CullBox.Stale;
     }
@@ -336,6 +342,7 @@ public static class RenderList
         var checkMeshes = edits != s_meshEditsSeen;
         s_meshEditsSeen = edits;
         s_entries.Clear();
+        s_listedAt = s_staleMarks;
         var collecting = true;
         for (var i = 0; i < s_cullCount; i++)
         {
@@ -355,8 +362,8 @@ public static class RenderList
                 s_seenNow.Add(r);
             }
             var depth = Vector3.Dot(box.Bounds.center - camPos, forward);
-            s_visible.Add((r, depth));
-            if (collecting) AddEntries(r, depth);
+            s_visible.Add((i, depth));
+            if (collecting) AddEntries(i, depth);
             if ((box.Flags & CullBox.BeforeDraw) != 0)
             {
                 r.SceneObject.Send("OnBeforeDraw", cam);
@@ -381,13 +388,18 @@ public static class RenderList
         box.Bounds = src.Renderer.WorldBoundsRaw;
     }
 
-    /// <summary>A visible renderer's draws: one per material slot holding a material.</summary>
-    static void AddEntries(Renderer r, float depth)
+    /// <summary>
+    /// A visible renderer's draws: one per material slot holding a material. A record that keeps (not stale) holds
+    /// the mesh the renderer draws, which the draws carry.
+    /// </summary>
+    static void AddEntries(int record, float depth)
     {
+        var r = s_sources[record].Renderer;
         if (r.ItemIndex < 0 || !r.IsAlive) return;
+        var mesh = (s_boxes[record].Flags & CullBox.Stale) == 0 ? s_sources[record].Mesh : null;
         var mats = r.MaterialsRaw;
         for (var k = 0; k < mats.Length; k++)
-            if (mats[k] is { } m) s_entries.Add(new RenderEntry(r, k, m.RenderQueue, r.SortingOrder, depth, r.ItemIndex));
+            if (mats[k] is { } m) s_entries.Add(new RenderEntry(r, k, m.RenderQueue, r.SortingOrder, depth, r.ItemIndex, mesh));
     }
 
     /// <summary>The draws of the camera pass: the visible renderers' (unless the walk listed them), then the other items'.</summary>
@@ -396,7 +408,8 @@ public static class RenderList
         if (!renderersListed)
         {
             s_entries.Clear();
-            foreach (var (r, depth) in s_visible) AddEntries(r, depth);
+            s_listedAt = s_staleMarks;
+            foreach (var (record, depth) in s_visible) AddEntries(record, depth);
         }
         foreach (var (item, index) in s_others)
         {
@@ -438,7 +451,8 @@ public static class RenderList
             {
                 if (e.Item is Renderer r)
                 {
-                    var mesh = r.DrawnMesh;
+                    // The record's mesh is the renderer's while no notice came since the listing.
+                    var mesh = e.Mesh is { } kept && s_listedAt == s_staleMarks ? kept : r.DrawnMesh;
                     var mat = r.MaterialsRaw[e.Slot];
                     if (mesh is null || mat is null) continue;
                     var group = Math.Min(e.Slot, mesh.GroupCount - 1);

@@ -166,6 +166,31 @@ public sealed class RenderSortTests : SceneFixture
         Assert.Equal(1, Draws.Last().SortingOrder);
     }
 
+    /// <summary>Gives its object's filter another mesh when the object is about to be drawn.</summary>
+    sealed class MeshSwapper : Behaviour
+    {
+        public Mesh? Next;
+        public void OnBeforeDraw(Camera cam)
+        {
+            if (Next is null) return;
+            Get<MeshFilter>()!.SharedMesh = Next;
+            Next = null;
+        }
+    }
+
+    [Fact]
+    public void A_mesh_given_in_a_draw_notice_is_drawn_in_the_same_pass()
+    {
+        var r = Quad("Q", new Vector3(0, 0, 5));
+        Host.Step();
+        var next = Mesh.CreateQuad();
+        r.SceneObject.Add<MeshSwapper>().Next = next;
+        Host.Step();
+        Assert.Same(next, Draws.Single().Mesh);
+        Host.Step();
+        Assert.Same(next, Draws.Single().Mesh);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
