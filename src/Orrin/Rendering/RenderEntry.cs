@@ -2,9 +2,10 @@ namespace Orrin.Rendering;
 
 /// <summary>
 /// One draw in a camera's list: an item (and a renderer's material slot) with its sort key, and for a renderer whose
-/// culling record keeps, the mesh it draws.
+/// culling record keeps, the mesh it draws and the command worked out when it was listed.
 /// </summary>
-internal readonly record struct RenderEntry(IRenderable Item, int Slot, int Queue, int SortingOrder, float Depth, int Submission, Mesh? Mesh = null)
+internal readonly record struct RenderEntry(IRenderable Item, int Slot, int Queue, int SortingOrder, float Depth, int Submission,
+    Mesh? Mesh = null, DrawRendererCommand? Command = null)
 {
     public static readonly Comparison<RenderEntry> Compare = (a, b) =>
     {

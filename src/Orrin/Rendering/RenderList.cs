@@ -33,9 +33,13 @@ public static class RenderList
     static int s_cullOf = -1;
     // The mesh edits as of the last walk: while they stay, no kept bounds are out of date.
     static int s_meshEditsSeen = -1;
-    // Counts the notices that a renderer's record went stale; as of when the draws were listed, a draw may take its
-    // mesh from its renderer's record while the count stays.
-    static int s_staleMarks, s_listedAt;
+    // Counts the notices that something a renderer draws with changed (its record, place, materials or overrides).
+    // While the count and the kept meshes' edits stay as they were when the draws were listed, a draw keeps the mesh
+    // and the command worked out at its listing.
+    static int s_staleMarks, s_listedAt, s_listedEdits;
+    // The camera pass's view and target rectangle, as of the listing.
+    static ViewMatrices? s_listMatrices;
+    static Rect s_listViewport;
     // Renderers seen by some camera in this frame and in the last one: the visibility changes come from these.
     static List<Renderer> s_seenNow = new(), s_seenLast = new();
     static readonly List<Renderer> s_changed = new();
@@ -84,6 +88,9 @@ public static class RenderList
         s_meshEditsSeen = -1;
         s_staleMarks = 0;
         s_listedAt = 0;
+        s_listedEdits = 0;
+        s_listMatrices = null;
+        s_listViewport = default;
         s_seenNow.Clear();
         s_seenLast.Clear();
         s_frame = null;
@@ -169,6 +176,7 @@ public static class RenderList
         if (cam.WantsDepthTexture) ShaderGlobals.SetTexture("_CameraDepthTexture", src ?? cam.Target);
 
         var frustum = Frustum.Of(cam);
+        s_listViewport = rect;
         var collected = Cull(cam, frustum, build);
         // Handlers of culling groups may change what the renderers draw: their entries are read again after them.
         if (CullingGroup.EvaluateFor(cam, frustum)) collected = false;
@@ -222,7 +230,7 @@ public static class RenderList
     /// <summary>A renderer's culling record is read again before the next test.</summary>
     internal static void CullStale(Renderer r)
     {
-        s_staleMarks++;
+        DrawInputChanged();
         var i = r.CullIndex;
         if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_sources[i].Renderer, r)) s_boxes[i].Flags |= CullBox.Stale;
     }
@@ -230,9 +238,13 @@ public static class RenderList
     /// <summary>A renderer's bounds are computed again before the next test.</summary>
     internal static void CullMoved(Renderer r)
     {
+        DrawInputChanged();
         var i = r.CullIndex;
         if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_sources[i].Renderer, r)) s_boxes[i].Flags |= CullBox.Moved;
     }
+
+    /// <summary>Something a renderer draws with changed: draws listed before it are worked out again.</summary>
+    internal static void DrawInputChanged() => s_staleMarks++;
 
     /// <summary>One record per renderer in creation order; records of renderers that stay are carried over.</summary>
     static void SyncCullRecords()
@@ -341,8 +353,7 @@ public static class RenderList
         var edits = Mesh.WatchedEdits;
         var checkMeshes = edits != s_meshEditsSeen;
         s_meshEditsSeen = edits;
-        s_entries.Clear();
-        s_listedAt = s_staleMarks;
+        StartListing(cam);
         var collecting = true;
         for (var i = 0; i < s_cullCount; i++)
         {
@@ -363,7 +374,7 @@ public static class RenderList
             }
             var depth = Vector3.Dot(box.Bounds.center - camPos, forward);
             s_visible.Add((i, depth));
-            if (collecting) AddEntries(i, depth);
+            if (collecting) AddEntries(cam, i, depth);
             if ((box.Flags & CullBox.BeforeDraw) != 0)
             {
                 r.SceneObject.Send("OnBeforeDraw", cam);
@@ -388,18 +399,33 @@ public static class RenderList
         box.Bounds = src.Renderer.WorldBoundsRaw;
     }
 
+    static void StartListing(Camera cam)
+    {
+        s_entries.Clear();
+        s_listedAt = s_staleMarks;
+        s_listedEdits = Mesh.WatchedEdits;
+        s_listMatrices = MatricesOf(cam);
+    }
+
     /// <summary>
     /// A visible renderer's draws: one per material slot holding a material. A record that keeps (not stale) holds
-    /// the mesh the renderer draws, which the draws carry.
+    /// the mesh the renderer draws; its draws carry it and their command, worked out now while the renderer is at hand.
     /// </summary>
-    static void AddEntries(int record, float depth)
+    static void AddEntries(Camera cam, int record, float depth)
     {
         var r = s_sources[record].Renderer;
         if (r.ItemIndex < 0 || !r.IsAlive) return;
         var mesh = (s_boxes[record].Flags & CullBox.Stale) == 0 ? s_sources[record].Mesh : null;
         var mats = r.MaterialsRaw;
         for (var k = 0; k < mats.Length; k++)
-            if (mats[k] is { } m) s_entries.Add(new RenderEntry(r, k, m.RenderQueue, r.SortingOrder, depth, r.ItemIndex, mesh));
+        {
+            if (mats[k] is not { } m) continue;
+            var queue = m.RenderQueue;
+            var order = r.SortingOrder;
+            var command = mesh is null ? null : r.Commands.For(r, cam, k, mesh, Math.Min(k, mesh.GroupCount - 1), m, s_listMatrices!,
+                r.DrawBlock, queue, order, depth, s_listViewport);
+            s_entries.Add(new RenderEntry(r, k, queue, order, depth, r.ItemIndex, mesh, command));
+        }
     }
 
     /// <summary>The draws of the camera pass: the visible renderers' (unless the walk listed them), then the other items'.</summary>
@@ -407,9 +433,8 @@ public static class RenderList
     {
         if (!renderersListed)
         {
-            s_entries.Clear();
-            s_listedAt = s_staleMarks;
-            foreach (var (record, depth) in s_visible) AddEntries(record, depth);
+            StartListing(cam);
+            foreach (var (record, depth) in s_visible) AddEntries(cam, record, depth);
         }
         foreach (var (item, index) in s_others)
         {
@@ -433,14 +458,22 @@ public static class RenderList
         s_drawOrder.Sort();
     }
 
-    static void Draw(Camera cam, RenderFrame frame, Rect viewport)
+    /// <summary>
+    /// The same view as this camera's last pass keeps the same matrices object, so that the renderers' commands
+    /// can be reused; each camera keeps its own, or two cameras would make new ones for each other every frame.
+    /// </summary>
+    static ViewMatrices MatricesOf(Camera cam)
     {
-        // The same view as this camera's last pass keeps the same matrices object, so that the renderers' commands
-        // can be reused; each camera keeps its own, or two cameras would make new ones for each other every frame.
         var view = cam.WorldToCamera;
         var projection = cam.Projection;
         if (cam.DrawMatrices is not { } matrices || matrices.View != view || matrices.Projection != projection)
             cam.DrawMatrices = matrices = new ViewMatrices(view, projection);
+        return matrices;
+    }
+
+    static void Draw(Camera cam, RenderFrame frame, Rect viewport)
+    {
+        var matrices = MatricesOf(cam);
         var commands = frame.Commands;
         s_viewport = viewport;
         var entries = CollectionsMarshal.AsSpan(s_entries);
@@ -449,10 +482,12 @@ public static class RenderList
             ref readonly var e = ref entries[at];
             try
             {
-                if (e.Item is Renderer r)
+                // While nothing it draws with changed since the listing, the command then worked out stands.
+                var listed = s_listedAt == s_staleMarks && s_listedEdits == Mesh.WatchedEdits && ReferenceEquals(matrices, s_listMatrices);
+                if (e.Command is { } made && listed) Append(commands, made);
+                else if (e.Item is Renderer r)
                 {
-                    // The record's mesh is the renderer's while no notice came since the listing.
-                    var mesh = e.Mesh is { } kept && s_listedAt == s_staleMarks ? kept : r.DrawnMesh;
+                    var mesh = e.Mesh is { } kept && listed ? kept : r.DrawnMesh;
                     var mat = r.MaterialsRaw[e.Slot];
                     if (mesh is null || mat is null) continue;
                     var group = Math.Min(e.Slot, mesh.GroupCount - 1);

@@ -191,6 +191,46 @@ public sealed class RenderSortTests : SceneFixture
         Assert.Same(next, Draws.Single().Mesh);
     }
 
+    /// <summary>A UI-like item that changes something when it is drawn, before the draws sorted after it.</summary>
+    sealed class ChangingItem(Action change) : IQueuedRenderable
+    {
+        Action? _change = change;
+        public int RenderQueue => 3000;
+        public int SortingOrder => 0;
+        public int Layer => 0;
+        public bool IsVisibleTo(Camera camera) => true;
+        public void Emit(Camera camera, RenderFrame frame)
+        {
+            _change?.Invoke();
+            _change = null;
+        }
+    }
+
+    public static TheoryData<string, Action<MeshRenderer>, Func<MeshRenderer, DrawRendererCommand, bool>> DrawTimeChanges => new()
+    {
+        { "overrides", r => { var b = new PropertyBlock(); b.SetFloat("_Glow", 2); r.PropertyBlock = b; }, (r, d) => d.Block is not null },
+        { "its own material", r => _ = r.Material, (r, d) => d.Material.Name.EndsWith("(Instance)") && ReferenceEquals(d.Material, r.SharedMaterials[1]) },
+        { "another mesh", r => r.Get<MeshFilter>()!.SharedMesh = Mesh.CreateQuad(), (r, d) => ReferenceEquals(d.Mesh, r.Get<MeshFilter>()!.SharedMesh) },
+        { "a second group", r => r.Get<MeshFilter>()!.SharedMesh!.GroupCount = 2, (r, d) => d.Group == 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawTimeChanges))]
+    public void A_draw_follows_a_change_made_by_an_item_drawn_before_it(string _, Action<MeshRenderer> change, Func<MeshRenderer, DrawRendererCommand, bool> shows)
+    {
+        var r = Quad("after", new Vector3(0, 0, 5), queue: 3001);
+        r.SharedMaterials = [null, r.SharedMaterial];
+        Host.Step();
+        var before = Draws.Single();
+        var item = new ChangingItem(() => change(r));
+        RenderList.Add(item);
+        Host.Step();
+        var now = Draws.Single();
+        Assert.NotSame(before, now);
+        Assert.True(shows(r, now));
+        RenderList.Remove(item);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
