@@ -12,28 +12,38 @@ internal sealed class DrawOrder
     // Per entry, least significant first: slot, submission, depth reversed, sorting order, queue.
     const int Words = 5;
     const int Slot = 0, Submission = 1, Depth = 2, SortingOrder = 3, Queue = 4;
+    const int Digits = Words * 4;
 
     uint[] _keys = [];
-    bool[] _sorted = [];
     int[] _order = [], _spare = [];
-    readonly int[] _counts = new int[256];
-    int _count;
+    readonly int[] _counts = new int[Digits * 256];
+    readonly int[] _digits = new int[Digits];
+    int _count, _unsorted, _sorted;
+    // Per part (0: unsorted queues, 1: sorted ones), gathered as entries are set: each word's bits set in some key
+    // and in every key, whether (submission, slot) ascend in listing order, and the last (submission, slot).
+    readonly uint[] _any = new uint[2 * Words], _all = new uint[2 * Words];
+    readonly bool[] _ascending = new bool[2];
+    readonly ulong[] _last = new ulong[2];
 
     /// <summary>The entries' places in drawing order, after <see cref="Sort"/>.</summary>
     public ReadOnlySpan<int> Order => _order.AsSpan(0, _count);
 
-    /// <summary>Starts a list of n entries, set next with <see cref="Set"/>.</summary>
+    /// <summary>Starts a list of n entries, set next with <see cref="Set"/> in listing order.</summary>
     public void Begin(int n)
     {
         if (_order.Length < n)
         {
             var size = Math.Max(n, _order.Length * 2);
             _keys = new uint[size * Words];
-            _sorted = new bool[size];
             _order = new int[size];
             _spare = new int[size];
         }
         _count = n;
+        _unsorted = _sorted = 0;
+        Array.Clear(_any);
+        Array.Fill(_all, ~0u);
+        _ascending[0] = _ascending[1] = true;
+        _last[0] = _last[1] = 0;
     }
 
     public void Set(int i, in RenderEntry e)
@@ -42,82 +52,78 @@ internal sealed class DrawOrder
         k[Slot] = (uint)e.Slot;
         k[Submission] = (uint)e.Submission;
         var sorted = e.Queue >= RenderList.SortedFrom;
-        _sorted[i] = sorted;
         // Unsorted queues order by submission alone: their other words stay equal.
         k[Depth] = sorted ? ~Ordered(e.Depth) : 0;
         k[SortingOrder] = sorted ? (uint)(e.SortingOrder ^ int.MinValue) : 0;
         k[Queue] = sorted ? (uint)(e.Queue ^ int.MinValue) : 0;
+        var part = sorted ? 1 : 0;
+        for (var w = 0; w < Words; w++)
+        {
+            _any[part * Words + w] |= k[w];
+            _all[part * Words + w] &= k[w];
+        }
+        var place = (ulong)k[Submission] << 32 | k[Slot];
+        if (place < _last[part]) _ascending[part] = false;
+        _last[part] = place;
+        // Unsorted ones first; the sorted ones wait in the spare array until all are in.
+        if (sorted) _spare[_sorted++] = i;
+        else _order[_unsorted++] = i;
     }
 
     public void Sort()
     {
-        var n = _count;
-        // Unsorted queues first, each part keeping the entries' own order, which the radix passes keep too.
-        var at = 0;
-        for (var i = 0; i < n; i++)
-            if (!_sorted[i]) _order[at++] = i;
-        var firstSorted = at;
-        for (var i = 0; i < n; i++)
-            if (_sorted[i]) _order[at++] = i;
-        SortPart(0, firstSorted, Submission);
-        SortPart(firstSorted, n, Queue);
+        Array.Copy(_spare, 0, _order, _unsorted, _sorted);
+        SortPart(0, _unsorted, 0, Submission);
+        SortPart(_unsorted, _count, 1, Queue);
     }
 
-    /// <summary>Sorts _order[from..to) by the words up to lastWord.</summary>
-    void SortPart(int from, int to, int lastWord)
+    /// <summary>Sorts _order[from..to) by the words up to lastWord; the part's entries are in listing order.</summary>
+    void SortPart(int from, int to, int part, int lastWord)
     {
         if (to - from < 2) return;
-        var firstWord = SubmissionAscending(from, to) ? Depth : Slot;
-        for (var w = firstWord; w <= lastWord; w++)
+        // Bytes the same in every key of the part need no pass.
+        var digits = 0;
+        for (var w = _ascending[part] ? Depth : Slot; w <= lastWord; w++)
         {
-            // Bytes the same in every key of the part need no pass.
-            uint any = 0, all = ~0u;
-            for (var i = from; i < to; i++)
-            {
-                var v = _keys[_order[i] * Words + w];
-                any |= v;
-                all &= v;
-            }
-            var differ = any ^ all;
-            for (var shift = 0; shift < 32; shift += 8)
-                if ((differ >> shift & 0xFF) != 0) Pass(from, to, w, shift);
+            var differ = _any[part * Words + w] ^ _all[part * Words + w];
+            for (var b = 0; b < 4; b++)
+                if ((differ >> (b * 8) & 0xFF) != 0) _digits[digits++] = w * 4 + b;
         }
-    }
-
-    bool SubmissionAscending(int from, int to)
-    {
-        var k = _keys;
-        for (var i = from + 1; i < to; i++)
-        {
-            var a = _order[i - 1] * Words;
-            var b = _order[i] * Words;
-            if (k[a + Submission] > k[b + Submission] || (k[a + Submission] == k[b + Submission] && k[a + Slot] > k[b + Slot])) return false;
-        }
-        return true;
-    }
-
-    /// <summary>One stable counting pass over the byte at shift of word w.</summary>
-    void Pass(int from, int to, int w, int shift)
-    {
+        if (digits == 0) return;
+        // The counts of every pass come from one look at the keys, whose order does not change them.
         var counts = _counts;
         var keys = _keys;
         var order = _order;
-        Array.Clear(counts);
-        for (var i = from; i < to; i++) counts[keys[order[i] * Words + w] >> shift & 0xFF]++;
-        var start = from;
-        for (var d = 0; d < 256; d++)
-        {
-            var c = counts[d];
-            counts[d] = start;
-            start += c;
-        }
-        var spare = _spare;
+        Array.Clear(counts, 0, digits * 256);
         for (var i = from; i < to; i++)
         {
-            var e = order[i];
-            spare[counts[keys[e * Words + w] >> shift & 0xFF]++] = e;
+            var at = order[i] * Words;
+            for (var d = 0; d < digits; d++)
+            {
+                var digit = _digits[d];
+                counts[d * 256 + (int)(keys[at + (digit >> 2)] >> ((digit & 3) * 8) & 0xFF)]++;
+            }
         }
-        Array.Copy(spare, from, order, from, to - from);
+        var spare = _spare;
+        for (var d = 0; d < digits; d++)
+        {
+            var word = _digits[d] >> 2;
+            var shift = (_digits[d] & 3) * 8;
+            var start = from;
+            var block = d * 256;
+            for (var v = 0; v < 256; v++)
+            {
+                var c = counts[block + v];
+                counts[block + v] = start;
+                start += c;
+            }
+            for (var i = from; i < to; i++)
+            {
+                var e = order[i];
+                spare[counts[block + (int)(keys[e * Words + word] >> shift & 0xFF)]++] = e;
+            }
+            Array.Copy(spare, from, order, from, to - from);
+        }
     }
 
     /// <summary>The float's bits turned so that unsigned order is float.CompareTo's: NaN lowest, −0 equal to 0.</summary>
