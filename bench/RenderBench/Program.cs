@@ -4,7 +4,9 @@ using RenderBench;
 // The engine's rendering pass (visibility, sorting, building the list) for 1,250, 5,000 and 20,000 renderers with a
 // fifth of them visible, against a plain loop over the same precomputed bounds and the same sort key. The last line
 // holds the ratio at 5,000 (goal: at most 2) and how the engine's cost per renderer grows from 1,250 to 20,000
-// (goal: at most 1.3). "--loop N" instead times both passes at N renderers with a stopwatch (for a profiler).
+// (goal: at most 1.3). "--loop N" instead times both passes at N renderers with a stopwatch (for a profiler);
+// "--passes N P engine|plain" runs P passes of one of them and nothing else (for an instruction or cache counter,
+// which run it twice with different P and take the difference).
 // Run: dotnet run -c Release --project bench/RenderBench
 const double FrameMs = 33.0;
 if (args.Length == 2 && args[0] == "--loop")
@@ -21,6 +23,17 @@ if (args.Length == 2 && args[0] == "--loop")
         for (var i = 0; i < 2000; i++) b.PlainLoop();
         Console.WriteLine($"engine {e:0.000} ms, plain {sw.Elapsed.TotalMilliseconds / 2000:0.000} ms");
     }
+    return 0;
+}
+if (args.Length == 4 && args[0] == "--passes")
+{
+    var b = new RenderBenchmarks { Count = int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) };
+    b.Setup();
+    var passes = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
+    var engine = args[3] == "engine";
+    for (var i = 0; i < passes; i++)
+        if (engine) b.EnginePass();
+        else b.PlainLoop();
     return 0;
 }
 var summary = BenchRun.Run<RenderBenchmarks>();

@@ -38,15 +38,18 @@ public sealed class CullingGroup : IDisposable
         StateChanged = null;
     }
 
-    internal static void EvaluateFor(Camera cam, in Frustum frustum)
+    /// <summary>Evaluates the groups of the camera; true when some handler was called.</summary>
+    internal static bool EvaluateFor(Camera cam, in Frustum frustum)
     {
-        if (s_all.Count == 0) return;
+        if (s_all.Count == 0) return false;
         using var groups = ListSnapshot<CullingGroup>.Of(s_all);
+        var called = false;
         foreach (var g in groups.Items)
-            if (!g.IsDisposed && ReferenceEquals(g.Camera, cam)) g.Evaluate(cam, frustum);
+            if (!g.IsDisposed && ReferenceEquals(g.Camera, cam)) called |= g.Evaluate(cam, frustum);
+        return called;
     }
 
-    void Evaluate(Camera cam, in Frustum frustum)
+    bool Evaluate(Camera cam, in Frustum frustum)
     {
         var spheres = Spheres ?? [];
         var n = Math.Clamp(SphereCount, 0, spheres.Length);
@@ -75,12 +78,15 @@ public sealed class CullingGroup : IDisposable
             _visible[i] = vis;
             _band[i] = band;
         }
+        var called = false;
         foreach (var e in events)
         {
             if (StateChanged is not { } handler) break;
+            called = true;
             try { handler(e); }
             catch (Exception ex) { EngineLog.Exception(ex, "CullingGroup.StateChanged"); }
         }
+        return called;
     }
 
     internal static void Reset() => s_all.Clear();

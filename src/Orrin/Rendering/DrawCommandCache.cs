@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Orrin.Rendering;
 
 /// <summary>
@@ -8,15 +10,27 @@ namespace Orrin.Rendering;
 internal sealed class DrawCommandCache
 {
     // One entry per camera and slot that drew the renderer: two cameras drawing it would otherwise replace each
-    // other's command every frame.
-    Entry[] _entries = [];
-    int _count;
+    // other's command every frame. The first lives in the cache itself, the commonest case (one camera, one
+    // material) then reading nothing else.
+    Entry _first;
+    Entry[] _more = [];
+    int _moreCount;
 
     struct Entry
     {
-        public Camera Owner;
+        public Camera? Owner;
         public int Slot;
         public DrawRendererCommand Command;
+        // What the command was made from, kept beside it: a command handed out again is not read to check it.
+        public Mesh Mesh;
+        public int Group;
+        public Material Material;
+        public ViewMatrices Camera;
+        public PropertyBlock? Block;
+        public int Queue;
+        public int SortingOrder;
+        public float Depth;
+        public Rect Viewport;
         public (long Chain, int Geometry) World;
     }
 
@@ -24,28 +38,48 @@ internal sealed class DrawCommandCache
         PropertyBlock? block, int queue, int sortingOrder, float depth, Rect viewport)
     {
         var world = r.WorldStamp;
-        var at = -1;
-        for (var i = 0; i < _count; i++)
-        {
-            if (_entries[i].Slot != slot || !ReferenceEquals(_entries[i].Owner, owner)) continue;
-            at = i;
-            var c = _entries[i].Command;
-            if (ReferenceEquals(c.Mesh, mesh) && c.Group == group && ReferenceEquals(c.Material, material)
-                && ReferenceEquals(c.Camera, camera) && ReferenceEquals(c.Block, block) && c.Queue == queue
-                && c.SortingOrder == sortingOrder && c.Depth == depth && c.Viewport == viewport && _entries[i].World == world)
-                return c;
-            break;
-        }
-        if (at < 0)
-        {
-            // A camera that is gone draws nothing more: its entries make room first.
-            for (var i = _count - 1; i >= 0; i--)
-                if (!_entries[i].Owner.IsAlive) _entries[i] = _entries[--_count];
-            if (_count == _entries.Length) Array.Resize(ref _entries, Math.Max(2, _count * 2));
-            at = _count++;
-        }
+        ref var e = ref Find(owner, slot);
+        if (Unsafe.IsNullRef(ref e)) e = ref Add(owner, slot);
+        else if (ReferenceEquals(e.Mesh, mesh) && e.Group == group && ReferenceEquals(e.Material, material)
+            && ReferenceEquals(e.Camera, camera) && ReferenceEquals(e.Block, block) && e.Queue == queue
+            && e.SortingOrder == sortingOrder && e.Depth == depth && e.Viewport == viewport && e.World == world)
+            return e.Command;
         var made = new DrawRendererCommand(r, mesh, group, material, -1, r.ModelRaw, camera, block, queue, sortingOrder, depth, viewport);
-        _entries[at] = new Entry { Owner = owner, Slot = slot, Command = made, World = world };
+        e.Command = made;
+        e.Mesh = mesh;
+        e.Group = group;
+        e.Material = material;
+        e.Camera = camera;
+        e.Block = block;
+        e.Queue = queue;
+        e.SortingOrder = sortingOrder;
+        e.Depth = depth;
+        e.Viewport = viewport;
+        e.World = world;
         return made;
+    }
+
+    ref Entry Find(Camera owner, int slot)
+    {
+        if (_first.Slot == slot && ReferenceEquals(_first.Owner, owner)) return ref _first;
+        for (var i = 0; i < _moreCount; i++)
+            if (_more[i].Slot == slot && ReferenceEquals(_more[i].Owner, owner)) return ref _more[i];
+        return ref Unsafe.NullRef<Entry>();
+    }
+
+    ref Entry Add(Camera owner, int slot)
+    {
+        // A camera that is gone draws nothing more: its entries make room first.
+        if (_first.Owner is null || !_first.Owner.IsAlive) return ref Start(ref _first, owner, slot);
+        for (var i = _moreCount - 1; i >= 0; i--)
+            if (!_more[i].Owner!.IsAlive) _more[i] = _more[--_moreCount];
+        if (_moreCount == _more.Length) Array.Resize(ref _more, Math.Max(2, _moreCount * 2));
+        return ref Start(ref _more[_moreCount++], owner, slot);
+    }
+
+    static ref Entry Start(ref Entry e, Camera owner, int slot)
+    {
+        e = new Entry { Owner = owner, Slot = slot, Command = null!, Mesh = null!, Material = null!, Camera = null! };
+        return ref e;
     }
 }

@@ -23,7 +23,20 @@ public sealed class Mesh : EngineObject
     public Bounds Bounds { get; private set; }
     public int VertexCount => _vertices.Length;
 
-    void Touch() => Version++;
+    /// <summary>Set once culling keeps this mesh's bounds until told otherwise: its edits count in <see cref="WatchedEdits"/>.</summary>
+    internal bool CullWatched;
+
+    [ProcessWide("it only ever grows, and the render list compares it with the value it saw last")]
+    static int s_watchedEdits;
+
+    /// <summary>Grows with every edit of a mesh culling keeps: unchanged, no kept bounds are out of date.</summary>
+    internal static int WatchedEdits => s_watchedEdits;
+
+    void Touch()
+    {
+        Version++;
+        if (CullWatched) s_watchedEdits++;
+    }
 
     public Vector3[] Vertices
     {

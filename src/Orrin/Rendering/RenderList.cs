@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Orrin.Rendering;
 
 /// <summary>
@@ -19,14 +21,25 @@ public static class RenderList
     static bool s_indicesStale;
     static readonly List<RenderCommand> s_pending = new();
     static readonly List<RenderEntry> s_entries = new();
-    static UInt128[] s_keys = [];
-    static int[] s_order = [];
-    static readonly List<Renderer> s_visible = new();
+    static readonly DrawOrder s_drawOrder = new();
+    // The renderers the camera sees, by their culling record, with their view depth.
+    static readonly List<(int Record, float Depth)> s_visible = new();
     // One culling record per renderer, in creation order: what the frustum test needs, kept until the renderer's
-    // object reports a change, so that culling a standing scene reads these records and not the renderers.
-    static CullRecord[] s_cull = [], s_cullSpare = [];
+    // object reports a change, so that culling a standing scene reads these records and not the renderers. The walk
+    // reads only the boxes; the sources (renderer, mesh) lie in a second array alongside, read for the renderers seen.
+    static CullBox[] s_boxes = [], s_boxesSpare = [];
+    static CullSource[] s_sources = [], s_sourcesSpare = [];
     static int s_cullCount;
     static int s_cullOf = -1;
+    // The mesh edits as of the last walk: while they stay, no kept bounds are out of date.
+    static int s_meshEditsSeen = -1;
+    // Counts the notices that something a renderer draws with changed (its record, place, materials or overrides).
+    // While the count and the kept meshes' edits stay as they were when the draws were listed, a draw keeps the mesh
+    // and the command worked out at its listing.
+    static int s_staleMarks, s_listedAt, s_listedEdits;
+    // The camera pass's view and target rectangle, as of the listing.
+    static ViewMatrices? s_listMatrices;
+    static Rect s_listViewport;
     // Renderers seen by some camera in this frame and in the last one: the visibility changes come from these.
     static List<Renderer> s_seenNow = new(), s_seenLast = new();
     static readonly List<Renderer> s_changed = new();
@@ -66,10 +79,18 @@ public static class RenderList
         s_pending.Clear();
         s_entries.Clear();
         s_visible.Clear();
-        Array.Clear(s_cull);
-        Array.Clear(s_cullSpare);
+        Array.Clear(s_boxes);
+        Array.Clear(s_boxesSpare);
+        Array.Clear(s_sources);
+        Array.Clear(s_sourcesSpare);
         s_cullCount = 0;
         s_cullOf = -1;
+        s_meshEditsSeen = -1;
+        s_staleMarks = 0;
+        s_listedAt = 0;
+        s_listedEdits = 0;
+        s_listMatrices = null;
+        s_listViewport = default;
         s_seenNow.Clear();
         s_seenLast.Clear();
         s_frame = null;
@@ -78,8 +99,7 @@ public static class RenderList
         s_steps.Clear();
         s_postStep.Volume = null;
         s_build = 0;
-        s_keys = [];
-        s_order = [];
+        s_drawOrder.Begin(0);
     }
 
     /// <summary>Gives every item its place in submission order again after removals.</summary>
@@ -156,9 +176,11 @@ public static class RenderList
         if (cam.WantsDepthTexture) ShaderGlobals.SetTexture("_CameraDepthTexture", src ?? cam.Target);
 
         var frustum = Frustum.Of(cam);
-        Cull(cam, frustum, build);
-        CullingGroup.EvaluateFor(cam, frustum);
-        Collect(cam);
+        s_listViewport = rect;
+        var collected = Cull(cam, frustum, build);
+        // Handlers of culling groups may change what the renderers draw: their entries are read again after them.
+        if (CullingGroup.EvaluateFor(cam, frustum)) collected = false;
+        Collect(cam, collected);
         Sort();
         Draw(cam, frame, rect);
 
@@ -205,31 +227,24 @@ public static class RenderList
         }
     }
 
-    struct CullRecord
-    {
-        public Renderer Renderer;
-        public Bounds Bounds;
-        public Mesh? Mesh;
-        public int Geometry;
-        public int LayerBit;
-        public bool Drawable;
-        public bool Fresh;
-        public bool Moved;
-    }
-
     /// <summary>A renderer's culling record is read again before the next test.</summary>
     internal static void CullStale(Renderer r)
     {
+        DrawInputChanged();
         var i = r.CullIndex;
-        if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_cull[i].Renderer, r)) s_cull[i].Fresh = false;
+        if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_sources[i].Renderer, r)) s_boxes[i].Flags |= CullBox.Stale;
     }
 
     /// <summary>A renderer's bounds are computed again before the next test.</summary>
     internal static void CullMoved(Renderer r)
     {
+        DrawInputChanged();
         var i = r.CullIndex;
-        if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_cull[i].Renderer, r)) s_cull[i].Moved = true;
+        if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_sources[i].Renderer, r)) s_boxes[i].Flags |= CullBox.Moved;
     }
+
+    /// <summary>Something a renderer draws with changed: draws listed before it are worked out again.</summary>
+    internal static void DrawInputChanged() => s_staleMarks++;
 
     /// <summary>One record per renderer in creation order; records of renderers that stay are carried over.</summary>
     static void SyncCullRecords()
@@ -238,110 +253,188 @@ public static class RenderList
         s_cullOf = Renderer.AllVersion;
         var all = Renderer.AllRaw;
         var from = 0;
-        var target = s_cull;
+        var boxes = s_boxes;
+        var sources = s_sources;
         if (Renderer.TakeOnlyAppended() && all.Count >= s_cullCount)
         {
             // Renderers were only added, after all the others: the records so far stay where they are.
             from = s_cullCount;
-            if (target.Length < all.Count) Array.Resize(ref target, Math.Max(all.Count, target.Length * 2));
+            if (boxes.Length < all.Count)
+            {
+                var size = Math.Max(all.Count, boxes.Length * 2);
+                Array.Resize(ref boxes, size);
+                Array.Resize(ref sources, size);
+            }
+        }
+        else if (s_boxesSpare.Length >= all.Count)
+        {
+            // Renderers left or came in between: the records are laid out again in second arrays, kept for the next time.
+            boxes = s_boxesSpare;
+            sources = s_sourcesSpare;
         }
         else
         {
-            // Renderers left or came in between: the records are laid out again in a second array, kept for the next time.
-            target = s_cullSpare.Length >= all.Count ? s_cullSpare : new CullRecord[Math.Max(all.Count, s_cull.Length)];
+            var size = Math.Max(all.Count, s_boxes.Length);
+            boxes = new CullBox[size];
+            sources = new CullSource[size];
         }
         for (var i = from; i < all.Count; i++)
         {
             var r = all[i];
             var old = r.CullIndex;
-            target[i] = (uint)old < (uint)s_cullCount && ReferenceEquals(s_cull[old].Renderer, r) ? s_cull[old] : new CullRecord { Renderer = r };
+            if ((uint)old < (uint)s_cullCount && ReferenceEquals(s_sources[old].Renderer, r))
+            {
+                boxes[i] = s_boxes[old];
+                sources[i] = s_sources[old];
+            }
+            else
+            {
+                boxes[i] = new CullBox { Flags = CullBox.Stale };
+                sources[i] = new CullSource { Renderer = r };
+            }
             r.CullIndex = i;
         }
-        if (!ReferenceEquals(target, s_cull) && from == 0)
+        if (!ReferenceEquals(boxes, s_boxes) && from == 0)
         {
-            // The old array becomes the spare, holding no renderer any more.
-            Array.Clear(s_cull);
-            s_cullSpare = s_cull;
+            // The old arrays become the spares, holding no renderer any more.
+            Array.Clear(s_sources);
+            s_boxesSpare = s_boxes;
+            s_sourcesSpare = s_sources;
         }
-        s_cull = target;
+        s_boxes = boxes;
+        s_sources = sources;
         s_cullCount = all.Count;
     }
 
     /// <summary>Reads what culling needs from the renderer: whether it draws at all, its layer, geometry and world bounds.</summary>
-    static void Refresh(ref CullRecord rec)
+    static void Refresh(ref CullBox box, ref CullSource src)
     {
-        var r = rec.Renderer;
-        rec.Drawable = false;
-        rec.Moved = false;
-        rec.Mesh = null;
-        if (!r.Running)
-        {
-            // It starts again through its enabling, which reports itself.
-            rec.Fresh = r.CullCacheable;
-            return;
-        }
-        rec.LayerBit = 1 << r.SceneObject.Layer;
+        var r = src.Renderer;
+        src.Mesh = null;
+        box.LayerBit = 0;
+        var cacheable = r.CullCacheable;
+        // A renderer that does not keep is looked at every pass.
+        box.Flags = cacheable ? 0 : CullBox.Stale;
+        // Not running, it starts again through its enabling, which reports itself.
+        if (!r.Running) return;
         var mesh = r.DrawnMesh;
         // Without something to draw it is looked at every pass (its mesh may fill without telling the object).
-        rec.Fresh = false;
-        if (mesh is null || mesh.VertexCount == 0 || !r.HasMaterial) return;
+        if (mesh is null || mesh.VertexCount == 0 || !r.HasMaterial)
+        {
+            box.Flags = CullBox.Stale;
+            return;
+        }
         r.UpdateWorld(mesh);
-        rec.Bounds = r.WorldBoundsRaw;
-        rec.Mesh = mesh;
-        rec.Geometry = mesh.Version;
-        rec.Drawable = true;
-        rec.Fresh = r.CullCacheable;
+        box.Bounds = r.WorldBoundsRaw;
+        box.LayerBit = 1 << r.SceneObject.Layer;
+        // Both change only with the object's components, which report themselves.
+        if (r.WantsBeforeDraw) box.Flags |= CullBox.BeforeDraw;
+        src.Mesh = mesh;
+        src.Geometry = mesh.Version;
+        if (cacheable) mesh.CullWatched = true;
     }
 
     /// <summary>
     /// The one walk over every renderer: the drawable ones in the camera's mask whose world bounds meet the frustum.
     /// The walk reads the renderers' records; a renderer whose record went stale, or whose mesh changed, is read again.
+    /// Meshes are looked at only while some kept mesh was edited since the last walk. The draws of the renderers seen
+    /// are listed in the walk, while the renderer is at hand; true unless a draw notice ran, after which they are
+    /// listed again.
     /// </summary>
-    static void Cull(Camera cam, in Frustum frustum, int build)
+    static bool Cull(Camera cam, in Frustum frustum, int build)
     {
         SyncCullRecords();
         var camPos = cam.Transform.Position;
         var forward = cam.Transform.Forward;
         var mask = cam.LayerMask;
         s_visible.Clear();
-        var records = s_cull;
+        var boxes = s_boxes;
+        var sources = s_sources;
+        var edits = Mesh.WatchedEdits;
+        var checkMeshes = edits != s_meshEditsSeen;
+        s_meshEditsSeen = edits;
+        StartListing(cam);
+        var collecting = true;
         for (var i = 0; i < s_cullCount; i++)
         {
-            ref var rec = ref records[i];
-            if (!rec.Fresh || (rec.Drawable && rec.Mesh!.Version != rec.Geometry)) Refresh(ref rec);
-            else if (rec.Moved)
+            ref var box = ref boxes[i];
+            if (checkMeshes && sources[i].Mesh is { } m && m.Version != sources[i].Geometry) box.Flags |= CullBox.Stale;
+            if ((box.Flags & (CullBox.Stale | CullBox.Moved)) != 0)
             {
-                // Moved only: what it draws is as it was, its bounds follow the new place.
-                rec.Moved = false;
-                if (rec.Drawable)
-                {
-                    rec.Renderer.UpdateWorld(rec.Mesh);
-                    rec.Bounds = rec.Renderer.WorldBoundsRaw;
-                }
+                Look(ref box, ref sources[i]);
+                // What it ran may have edited meshes the walk has yet to reach.
+                if (Mesh.WatchedEdits != edits) checkMeshes = true;
             }
-            if (!rec.Drawable || (mask & rec.LayerBit) == 0) continue;
-            if (!frustum.Intersects(rec.Bounds)) continue;
-            var r = rec.Renderer;
+            if ((mask & box.LayerBit) == 0 || !frustum.Intersects(box.Bounds)) continue;
+            var r = sources[i].Renderer;
             if (r.SeenBuild != build)
             {
                 r.SeenBuild = build;
                 s_seenNow.Add(r);
             }
-            r.ViewDepth = Vector3.Dot(rec.Bounds.center - camPos, forward);
-            s_visible.Add(r);
-            if (r.WantsBeforeDraw) r.SceneObject.Send("OnBeforeDraw", cam);
+            var depth = Vector3.Dot(box.Bounds.center - camPos, forward);
+            s_visible.Add((i, depth));
+            if (collecting) AddEntries(cam, i, depth);
+            if ((box.Flags & CullBox.BeforeDraw) != 0)
+            {
+                r.SceneObject.Send("OnBeforeDraw", cam);
+                collecting = false;
+                if (Mesh.WatchedEdits != edits) checkMeshes = true;
+            }
+        }
+        return collecting;
+    }
+
+    /// <summary>A record that went stale is read again; one that only moved has its bounds follow the new place.</summary>
+    static void Look(ref CullBox box, ref CullSource src)
+    {
+        if ((box.Flags & CullBox.Stale) != 0)
+        {
+            Refresh(ref box, ref src);
+            return;
+        }
+        box.Flags &= ~CullBox.Moved;
+        if (src.Mesh is null) return;
+        src.Renderer.UpdateWorld(src.Mesh);
+        box.Bounds = src.Renderer.WorldBoundsRaw;
+    }
+
+    static void StartListing(Camera cam)
+    {
+        s_entries.Clear();
+        s_listedAt = s_staleMarks;
+        s_listedEdits = Mesh.WatchedEdits;
+        s_listMatrices = MatricesOf(cam);
+    }
+
+    /// <summary>
+    /// A visible renderer's draws: one per material slot holding a material. A record that keeps (not stale) holds
+    /// the mesh the renderer draws; its draws carry it and their command, worked out now while the renderer is at hand.
+    /// </summary>
+    static void AddEntries(Camera cam, int record, float depth)
+    {
+        var r = s_sources[record].Renderer;
+        if (r.ItemIndex < 0 || !r.IsAlive) return;
+        var mesh = (s_boxes[record].Flags & CullBox.Stale) == 0 ? s_sources[record].Mesh : null;
+        var mats = r.MaterialsRaw;
+        for (var k = 0; k < mats.Length; k++)
+        {
+            if (mats[k] is not { } m) continue;
+            var queue = m.RenderQueue;
+            var order = r.SortingOrder;
+            var command = mesh is null ? null : r.Commands.For(r, cam, k, mesh, Math.Min(k, mesh.GroupCount - 1), m, s_listMatrices!,
+                r.DrawBlock, queue, order, depth, s_listViewport);
+            s_entries.Add(new RenderEntry(r, k, queue, order, depth, r.ItemIndex, mesh, command));
         }
     }
 
-    static void Collect(Camera cam)
+    /// <summary>The draws of the camera pass: the visible renderers' (unless the walk listed them), then the other items'.</summary>
+    static void Collect(Camera cam, bool renderersListed)
     {
-        s_entries.Clear();
-        foreach (var r in s_visible)
+        if (!renderersListed)
         {
-            if (r.ItemIndex < 0 || !r.IsAlive) continue;
-            var mats = r.MaterialsRaw;
-            for (var k = 0; k < mats.Length; k++)
-                if (mats[k] is { } m) s_entries.Add(new RenderEntry(r, k, m.RenderQueue, r.SortingOrder, r.ViewDepth, r.ItemIndex));
+            StartListing(cam);
+            foreach (var (record, depth) in s_visible) AddEntries(cam, record, depth);
         }
         foreach (var (item, index) in s_others)
         {
@@ -355,60 +448,66 @@ public static class RenderList
         }
     }
 
-    /// <summary>
-    /// Unsorted queues keep submission order and come first; sorted ones follow by their key. Each entry's whole key
-    /// is packed into one integer, sorted with the entries' places alongside; an entry whose place or slot does not
-    /// fit the packing sorts the list by comparing entries instead.
-    /// </summary>
+    /// <summary>Unsorted queues keep submission order and come first; sorted ones follow by their key.</summary>
     static void Sort()
     {
         var n = s_entries.Count;
-        if (s_keys.Length < n)
-        {
-            s_keys = new UInt128[Math.Max(n, s_keys.Length * 2)];
-            s_order = new int[s_keys.Length];
-        }
-        for (var i = 0; i < n; i++)
-        {
-            if (!RenderEntry.TryPack(s_entries[i], out s_keys[i]))
-            {
-                s_entries.Sort(RenderEntry.Compare);
-                for (var k = 0; k < n; k++) s_order[k] = k;
-                return;
-            }
-            s_order[i] = i;
-        }
-        Array.Sort(s_keys, s_order, 0, n);
+        s_drawOrder.Begin(n);
+        var entries = CollectionsMarshal.AsSpan(s_entries);
+        for (var i = 0; i < n; i++) s_drawOrder.Set(i, entries[i]);
+        s_drawOrder.Sort();
     }
 
-    static void Draw(Camera cam, RenderFrame frame, Rect viewport)
+    /// <summary>
+    /// The same view as this camera's last pass keeps the same matrices object, so that the renderers' commands
+    /// can be reused; each camera keeps its own, or two cameras would make new ones for each other every frame.
+    /// </summary>
+    static ViewMatrices MatricesOf(Camera cam)
     {
-        // The same view as this camera's last pass keeps the same matrices object, so that the renderers' commands
-        // can be reused; each camera keeps its own, or two cameras would make new ones for each other every frame.
         var view = cam.WorldToCamera;
         var projection = cam.Projection;
         if (cam.DrawMatrices is not { } matrices || matrices.View != view || matrices.Projection != projection)
             cam.DrawMatrices = matrices = new ViewMatrices(view, projection);
+        return matrices;
+    }
+
+    static void Draw(Camera cam, RenderFrame frame, Rect viewport)
+    {
+        var matrices = MatricesOf(cam);
         var commands = frame.Commands;
         s_viewport = viewport;
-        var n = s_entries.Count;
-        for (var i = 0; i < n; i++)
+        var entries = CollectionsMarshal.AsSpan(s_entries);
+        foreach (var at in s_drawOrder.Order)
         {
-            var e = s_entries[s_order[i]];
+            ref readonly var e = ref entries[at];
             try
             {
-                if (e.Item is Renderer r)
+                // While nothing it draws with changed since the listing, the command then worked out stands.
+                var listed = s_listedAt == s_staleMarks && s_listedEdits == Mesh.WatchedEdits && ReferenceEquals(matrices, s_listMatrices);
+                if (e.Command is { } made && listed) Append(commands, made);
+                else if (e.Item is Renderer r)
                 {
-                    var mesh = r.DrawnMesh;
+                    var mesh = e.Mesh is { } kept && listed ? kept : r.DrawnMesh;
                     var mat = r.MaterialsRaw[e.Slot];
                     if (mesh is null || mat is null) continue;
                     var group = Math.Min(e.Slot, mesh.GroupCount - 1);
-                    commands.Add(r.Commands.For(r, cam, e.Slot, mesh, group, mat, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
+                    Append(commands, r.Commands.For(r, cam, e.Slot, mesh, group, mat, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
                 }
                 else e.Item.Emit(cam, frame);
             }
             catch (Exception ex) { EngineLog.Exception(ex, "render item"); }
         }
+    }
+
+    /// <summary>
+    /// Adds a command through the list's storage: a store into the array itself checks that the command fits the
+    /// array's element type, reading the command, which a command handed out again would otherwise not need.
+    /// </summary>
+    static void Append(List<RenderCommand> commands, RenderCommand c)
+    {
+        var n = commands.Count;
+        CollectionsMarshal.SetCount(commands, n + 1);
+        CollectionsMarshal.AsSpan(commands)[n] = c;
     }
 
     /// <summary>Updates IsVisible and sends "OnSeen"/"OnUnseen" for the changes, in renderer creation order.</summary>

@@ -47,7 +47,6 @@ public abstract class Renderer : Behaviour, IRenderable
     /// changes only through their object's components; false for those that build their mesh from other state.
     /// </summary>
     internal virtual bool CullCacheable => false;
-    internal float ViewDepth;
 
     public int SortingOrder { get; set; }
     /// <summary>−1: no light map.</summary>
@@ -98,6 +97,7 @@ public abstract class Renderer : Behaviour, IRenderable
     {
         if (_instanced) return;
         _instanced = true;
+        RenderList.DrawInputChanged();
         for (var i = 0; i < _shared.Length; i++)
             if (_shared[i] is { } m) _shared[i] = new Material(m) { Name = m.Name + " (Instance)" };
     }
@@ -108,7 +108,11 @@ public abstract class Renderer : Behaviour, IRenderable
     public PropertyBlock? PropertyBlock
     {
         get => _block is null || _block.IsEmpty ? null : _block.Copy();
-        set => _block = value is null || value.IsEmpty ? null : value.Copy();
+        set
+        {
+            _block = value is null || value.IsEmpty ? null : value.Copy();
+            RenderList.DrawInputChanged();
+        }
     }
 
     internal PropertyBlock? BlockRaw => _block;

@@ -110,10 +110,135 @@ public sealed class RenderSortTests : SceneFixture
     }
 
     [Fact]
-    public void Packed_sort_keys_order_entries_as_the_entry_comparison_does()
+    public void Each_camera_and_material_keeps_its_own_command_while_the_scene_stands()
+    {
+        var r = Quad("Q", new Vector3(0, 0, 5));
+        r.SharedMaterials = [new Material("Test/Plain"), new Material("Test/Plain") { RenderQueue = 3000 }];
+        var second = new SceneObject("Second").Add<Camera>();
+        second.Order = 1;
+        second.ClearMode = ClearMode.Nothing;
+        Host.Step();
+        var first = Draws.ToArray();
+        Assert.Equal(4, first.Length);
+        Assert.Equal(4, first.Select(d => (d.Camera, d.Material)).Distinct().Count());
+        Host.Step();
+        Assert.Equal(first, Draws.ToArray(), ReferenceEqualityComparer.Instance);
+
+        // The second camera goes and a third comes: the first camera's commands stay, the third gets its own.
+        EngineObject.Destroy(second.SceneObject);
+        Host.Step();
+        var third = new SceneObject("Third").Add<Camera>();
+        third.Order = 2;
+        third.ClearMode = ClearMode.Nothing;
+        third.FieldOfView = 80;
+        Host.Step();
+        Host.Step();
+        var now = Draws.ToArray();
+        Assert.Equal(first.Take(2), now.Take(2), ReferenceEqualityComparer.Instance);
+        Assert.Single(now.Skip(2).Select(d => d.Camera).Distinct());
+        Assert.DoesNotContain(now[2].Camera, first.Select(d => d.Camera));
+        Host.Step();
+        Assert.Equal(now, Draws.ToArray(), ReferenceEqualityComparer.Instance);
+    }
+
+    /// <summary>Raises another renderer's sorting order when its own object is about to be drawn.</summary>
+    sealed class OrderRaiser : Behaviour
+    {
+        public Renderer? Target;
+        public void OnBeforeDraw(Camera cam) => Target!.SortingOrder = 1;
+    }
+
+    [Theory]
+    [InlineData("a later renderer's draw notice")]
+    [InlineData("a culling group's handler")]
+    public void A_change_made_while_the_camera_culls_counts_in_the_same_pass(string by)
+    {
+        // Farther first: "far" draws before "near" until its sorting order goes up.
+        var far = Quad("far", new Vector3(0, 0, 10), queue: 3000);
+        var near = Quad("near", new Vector3(0, 0, 5), queue: 3000);
+        Host.Step();
+        Assert.Equal(["far", "near"], DrawnNames);
+        using var group = new CullingGroup { Camera = Cam, Spheres = [new BoundingSphere(new Vector3(0, 0, 5), 1)], SphereCount = 1 };
+        if (by == "a culling group's handler") group.StateChanged += _ => far.SortingOrder = 1;
+        else near.SceneObject.Add<OrderRaiser>().Target = far;
+        Host.Step();
+        Assert.Equal(["near", "far"], DrawnNames);
+        Assert.Equal(1, Draws.Last().SortingOrder);
+    }
+
+    /// <summary>Gives its object's filter another mesh when the object is about to be drawn.</summary>
+    sealed class MeshSwapper : Behaviour
+    {
+        public Mesh? Next;
+        public void OnBeforeDraw(Camera cam)
+        {
+            if (Next is null) return;
+            Get<MeshFilter>()!.SharedMesh = Next;
+            Next = null;
+        }
+    }
+
+    [Fact]
+    public void A_mesh_given_in_a_draw_notice_is_drawn_in_the_same_pass()
+    {
+        var r = Quad("Q", new Vector3(0, 0, 5));
+        Host.Step();
+        var next = Mesh.CreateQuad();
+        r.SceneObject.Add<MeshSwapper>().Next = next;
+        Host.Step();
+        Assert.Same(next, Draws.Single().Mesh);
+        Host.Step();
+        Assert.Same(next, Draws.Single().Mesh);
+    }
+
+    /// <summary>A UI-like item that changes something when it is drawn, before the draws sorted after it.</summary>
+    sealed class ChangingItem(Action change) : IQueuedRenderable
+    {
+        Action? _change = change;
+        public int RenderQueue => 3000;
+        public int SortingOrder => 0;
+        public int Layer => 0;
+        public bool IsVisibleTo(Camera camera) => true;
+        public void Emit(Camera camera, RenderFrame frame)
+        {
+            _change?.Invoke();
+            _change = null;
+        }
+    }
+
+    public static TheoryData<string, Action<MeshRenderer>, Func<MeshRenderer, DrawRendererCommand, bool>> DrawTimeChanges => new()
+    {
+        { "overrides", r => { var b = new PropertyBlock(); b.SetFloat("_Glow", 2); r.PropertyBlock = b; }, (r, d) => d.Block is not null },
+        { "its own material", r => _ = r.Material, (r, d) => d.Material.Name.EndsWith("(Instance)") && ReferenceEquals(d.Material, r.SharedMaterials[1]) },
+        { "another mesh", r => r.Get<MeshFilter>()!.SharedMesh = Mesh.CreateQuad(), (r, d) => ReferenceEquals(d.Mesh, r.Get<MeshFilter>()!.SharedMesh) },
+        { "a second group", r => r.Get<MeshFilter>()!.SharedMesh!.GroupCount = 2, (r, d) => d.Group == 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DrawTimeChanges))]
+    public void A_draw_follows_a_change_made_by_an_item_drawn_before_it(string _, Action<MeshRenderer> change, Func<MeshRenderer, DrawRendererCommand, bool> shows)
+    {
+        var r = Quad("after", new Vector3(0, 0, 5), queue: 3001);
+        r.SharedMaterials = [null, r.SharedMaterial];
+        Host.Step();
+        var before = Draws.Single();
+        var item = new ChangingItem(() => change(r));
+        RenderList.Add(item);
+        Host.Step();
+        var now = Draws.Single();
+        Assert.NotSame(before, now);
+        Assert.True(shows(r, now));
+        RenderList.Remove(item);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Draw_order_orders_entries_as_the_entry_comparison_does(bool submissionAscending)
     {
         // Queues on both sides of 2500 and at the ends of int, sorting orders of either sign, depths with ties,
-        // both zeros, infinities and NaN; places and slots repeated so that only the last fields tell entries apart.
+        // both zeros, infinities and NaN; places and slots repeated so that only the last fields tell entries apart,
+        // and the largest places and slots. Entries come in shuffled, or in submission order as the pass collects them.
         int[] queues = [int.MinValue, -1, 0, 2000, 2499, 2500, 3000, 3001, int.MaxValue];
         int[] orders = [int.MinValue, -40000, -1, 0, 1, 2, 40000, int.MaxValue];
         float[] depths = [float.NaN, float.NegativeInfinity, -5, -0f, 0, 1e-30f, 3, 3, 50, float.PositiveInfinity];
@@ -123,13 +248,24 @@ public sealed class RenderSortTests : SceneFixture
             entries.Add(new RenderEntry(null!, rng.Next(3), queues[rng.Next(queues.Length)], orders[rng.Next(orders.Length)],
                 depths[rng.Next(depths.Length)], rng.Next(40)));
         entries.Add(new RenderEntry(null!, 127, 3000, 0, 1, (1 << 24) - 1));
+        entries.Add(new RenderEntry(null!, 128, 3000, 0, 1, 1 << 24));
+        entries.Add(new RenderEntry(null!, int.MaxValue, 2000, 0, 0, int.MaxValue));
+        entries.Add(new RenderEntry(null!, 0, 2000, 0, 0, 1 << 30));
+        if (submissionAscending) entries.Sort((a, b) => a.Submission != b.Submission ? a.Submission.CompareTo(b.Submission) : a.Slot.CompareTo(b.Slot));
         var expected = entries.ToList();
         expected.Sort(RenderEntry.Compare);
-        var keyed = entries.Select(e => { Assert.True(RenderEntry.TryPack(e, out var k)); return (Key: k, Entry: e); }).OrderBy(p => p.Key).Select(p => p.Entry).ToList();
+        var order = new DrawOrder();
+        // A longer list first: the buffers it leaves must not show through.
+        order.Begin(entries.Count + 10);
+        for (var i = 0; i < entries.Count + 10; i++) order.Set(i, new RenderEntry(null!, 0, 3000, 0, i, i));
+        order.Sort();
+        order.Begin(entries.Count);
+        for (var i = 0; i < entries.Count; i++) order.Set(i, entries[i]);
+        order.Sort();
+        var sorted = order.Order.ToArray().Select(i => entries[i]).ToList();
+        Assert.Equal(entries.Count, sorted.Count);
         for (var i = 0; i < expected.Count; i++)
-            Assert.True(RenderEntry.Compare(expected[i], keyed[i]) == 0, $"place {i}: {keyed[i]} where {expected[i]} sorts");
-        Assert.False(RenderEntry.TryPack(new RenderEntry(null!, 0, 3000, 0, 0, 1 << 24), out _));
-        Assert.False(RenderEntry.TryPack(new RenderEntry(null!, 128, 3000, 0, 0, 0), out _));
+            Assert.True(RenderEntry.Compare(expected[i], sorted[i]) == 0, $"place {i}: {sorted[i]} where {expected[i]} sorts");
     }
 
     [Fact]

@@ -94,4 +94,40 @@ public sealed class VisibilityTests : SceneFixture
         Assert.True(r.IsVisible);
         Assert.Single(Draws);
     }
+
+    /// <summary>Moves the vertices of a mesh out of view in the draw notice of its own object.</summary>
+    sealed class MeshShifter : Behaviour
+    {
+        public Mesh? Target;
+        public void OnBeforeDraw(Camera cam)
+        {
+            if (Target is not { } m) return;
+            m.Vertices = m.Vertices.Select(v => v + new Vector3(50, 0, 0)).ToArray();
+            Target = null;
+        }
+    }
+
+    [Theory]
+    [InlineData("between frames")]
+    [InlineData("by an earlier renderer's draw notice")]
+    [InlineData("shared, between frames")]
+    public void A_mesh_edited_in_place_is_culled_by_its_new_vertices(string when)
+    {
+        var first = Quad("first", new Vector3(0, 0, 10));
+        var second = Quad("second", new Vector3(1, 0, 10));
+        var mesh = second.Get<MeshFilter>()!.SharedMesh!;
+        if (when.StartsWith("shared")) first.Get<MeshFilter>()!.SharedMesh = mesh;
+        Host.Step();
+        Assert.Equal(["first", "second"], DrawnNames);
+
+        if (when == "by an earlier renderer's draw notice") first.SceneObject.Add<MeshShifter>().Target = mesh;
+        else mesh.Vertices = mesh.Vertices.Select(v => v + new Vector3(50, 0, 0)).ToArray();
+        Host.Step();
+        Assert.Equal(when.StartsWith("shared") ? [] : ["first"], DrawnNames);
+        Assert.False(second.IsVisible);
+
+        mesh.Vertices = mesh.Vertices.Select(v => v - new Vector3(50, 0, 0)).ToArray();
+        Host.Step();
+        Assert.Equal(["first", "second"], DrawnNames);
+    }
 }
