@@ -14,6 +14,11 @@ public static partial class PhysicsWorld
     {
         public static ColliderPair Of(Collider x, Collider y) => x.Order < y.Order ? new(x, y) : new(y, x);
         public bool Has(Collider c) => A == c || B == c;
+
+        // Colliders are equal only to themselves: a step hashes every pair in contact several times, and the
+        // generated members would go through the objects' virtual Equals and GetHashCode for each side.
+        public bool Equals(ColliderPair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
+        public override int GetHashCode() => A.InstanceId * -1640531535 ^ B.InstanceId;
         public bool Live => A.InWorld && B.InWorld && A.IsAlive && B.IsAlive;
     }
 
@@ -99,6 +104,11 @@ public static partial class PhysicsWorld
         var seen = state.OverlapsNowSet;
         result.Clear();
         seen.Clear();
+        // Most worlds hold no trigger: nothing to sweep, so nothing to gather.
+        var anyTrigger = false;
+        foreach (var c in state.Colliders)
+            if (c.IsTrigger && c.IsAlive && c.WorldShape is not null) { anyTrigger = true; break; }
+        if (!anyTrigger) return result;
         var n = 0;
         var triggers = 0;
         foreach (var c in state.Colliders)
@@ -327,14 +337,31 @@ public static partial class PhysicsWorld
         return bits;
     }
 
-    static bool Listens(Collider c, string op) =>
-        Listens(c.SceneObject, op) || (c.AttachedBody is { } body && body.IsAlive && body.SceneObject != c.SceneObject && Listens(body.SceneObject, op));
+    static bool Listens(Collider c, string op)
+    {
+        var bit = OpBit(op);
+        return Listens(c.SceneObject, bit, ref c.ListenVersion, ref c.ListenBits)
+            || (c.AttachedBody is { } body && body.IsAlive && body.SceneObject != c.SceneObject
+                && Listens(body.SceneObject, bit, ref body.ListenVersion, ref body.ListenBits));
+    }
 
-    static bool Listens(SceneObject o, string op)
+    /// <summary>
+    /// Whether a live component of the object receives the callback. The callbacks its components' types receive are
+    /// kept with the version of its component list they were read at: most objects receive none, and each pair in
+    /// contact asks every step.
+    /// </summary>
+    static bool Listens(SceneObject o, int bit, ref int version, ref int typeBits)
     {
         if (!o.IsAlive) return false;
-        var bit = OpBit(op);
         var components = o.ComponentList;
+        if (version != o.ComponentsVersion)
+        {
+            var bits = 0;
+            for (var i = 0; i < components.Count; i++) bits |= ReceiverBits(components[i].GetType());
+            typeBits = bits;
+            version = o.ComponentsVersion;
+        }
+        if ((typeBits & bit) == 0) return false;
         for (var i = 0; i < components.Count; i++)
         {
             var comp = components[i];

@@ -234,7 +234,7 @@ public static partial class PhysicsWorld
                 foreach (var shape in n.Shapes)
                 {
                     shape.UpdateWorldBoundingBox();
-                    if (shape is PlacedShape placed) MarkStale(placed.Collider);
+                    if (PairFilter.Owner(shape) is { } owner) MarkStale(owner);
                 }
                 continue;
             }
@@ -318,7 +318,7 @@ public static partial class PhysicsWorld
     static bool TriggersOnly(JBody n)
     {
         foreach (var shape in n.Shapes)
-            if (shape is not PlacedShape { Collider.IsTrigger: true }) return false;
+            if (PairFilter.Owner(shape) is not { IsTrigger: true }) return false;
         return true;
     }
 
