@@ -47,13 +47,34 @@ public static partial class PhysicsWorld
                 ref var cd = ref arb.Handle.Data;
                 // Bits 0–3: slots valid now; bits 4–7: slots the last solve used (a sliding contact may be only that).
                 if (((cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll) == 0) continue;
-                if (!state.ByShape.TryGetValue(cd.Key.Key1, out var c1) || !state.ByShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
-                if (c1.WorldShape!.RigidBody != arb.Body1) (c1, c2) = (c2, c1);
+                // The colliders of the two shapes, the first on the arbiter's first body.
+                var c1 = ShapeOwner(arb.Body1, cd.Key.Key1);
+                Collider? c2;
+                if (c1 is not null) c2 = ShapeOwner(arb.Body2, cd.Key.Key2);
+                else
+                {
+                    c1 = ShapeOwner(arb.Body1, cd.Key.Key2);
+                    c2 = ShapeOwner(arb.Body2, cd.Key.Key1);
+                }
+                if (c1 is null || c2 is null) continue;
                 var pair = ColliderPair.Of(c1, c2);
                 result[pair] = new Touch(arb, pair.A != c1);
             }
         }
         return result;
+    }
+
+    /// <summary>The collider whose shape on the solver's body has the id, read from the body rather than hashed.</summary>
+    static Collider? ShapeOwner(Jitter2.Dynamics.RigidBody body, ulong id)
+    {
+        if (body.Tag is RigidBody rb)
+        {
+            if (rb.DirectCollider is { Shape: { } direct } d && direct.ShapeId == id) return ReferenceEquals(d.WorldShape, direct) ? d : null;
+            foreach (var shape in body.Shapes)
+                if (shape.ShapeId == id) return PairFilter.Owner(shape);
+            return null;
+        }
+        return body.Tag is Collider own && own.WorldShape is { } w && w.ShapeId == id ? own : null;
     }
 
     /// <summary>The impulse and points of a contact, from the solver's record: its normal points from its first body toward its second.</summary>

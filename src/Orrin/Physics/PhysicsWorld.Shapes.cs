@@ -116,9 +116,15 @@ public static partial class PhysicsWorld
         /// <summary>The collider whose shape in the world this is, or null when the shape cannot tell.</summary>
         internal static Collider? Owner(RigidBodyShape s)
         {
-            var c = s is PlacedShape placed ? placed.Collider
-                : s.RigidBody?.Tag switch { Collider own => own, RigidBody body => body.DirectCollider, _ => null };
-            return c is not null && c.WorldShape == s ? c : null;
+            Collider? c;
+            if (s is PlacedShape placed) c = placed.Collider;
+            else
+            {
+                // The sealed body type first: its test is one compare, where the abstract collider's walks the type's bases.
+                var tag = s.RigidBody?.Tag;
+                c = tag is RigidBody body ? body.DirectCollider : tag as Collider;
+            }
+            return c is not null && ReferenceEquals(c.WorldShape, s) ? c : null;
         }
 
         public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
