@@ -47,6 +47,7 @@ public class PhysicsStepBenchmarks
         var floor = _world.CreateRigidBody();
         floor.AddShape(new BoxShape(60, 1, 60), MassInertiaUpdateMode.Preserve);
         floor.MotionType = MotionType.Static;
+        floor.Restitution = 0;
         floor.Position = new JVector(0, -0.5f, 0);
         for (var i = 0; i < Bodies; i++)
         {

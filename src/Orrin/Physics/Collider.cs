@@ -118,6 +118,9 @@ public abstract class Collider : Behaviour
     internal int FilterVersion;
     /// <summary>Its shape moved in the solver's data but not yet in the tree that queries walk.</summary>
     internal bool TreeStale;
+    /// <summary>The contact callbacks its object's component types receive, as read at that version of its component list.</summary>
+    internal int ListenBits;
+    internal int ListenVersion = -1;
 
     /// <summary>The shape as it sits in the solver's world (the placed one for colliders on a body).</summary>
     internal RigidBodyShape? WorldShape => Placed ?? Shape;

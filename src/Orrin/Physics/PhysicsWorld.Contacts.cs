@@ -14,6 +14,11 @@ public static partial class PhysicsWorld
     {
         public static ColliderPair Of(Collider x, Collider y) => x.Order < y.Order ? new(x, y) : new(y, x);
         public bool Has(Collider c) => A == c || B == c;
+
+        // Colliders are equal only to themselves: a step hashes every pair in contact several times, and the
+        // generated members would go through the objects' virtual Equals and GetHashCode for each side.
+        public bool Equals(ColliderPair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
+        public override int GetHashCode() => A.InstanceId * -1640531535 ^ B.InstanceId;
         public bool Live => A.InWorld && B.InWorld && A.IsAlive && B.IsAlive;
     }
 
@@ -42,13 +47,34 @@ public static partial class PhysicsWorld
                 ref var cd = ref arb.Handle.Data;
                 // Bits 0–3: slots valid now; bits 4–7: slots the last solve used (a sliding contact may be only that).
                 if (((cd.UsageMask | cd.UsageMask >> 4) & ContactData.MaskContactAll) == 0) continue;
-                if (!state.ByShape.TryGetValue(cd.Key.Key1, out var c1) || !state.ByShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
-                if (c1.WorldShape!.RigidBody != arb.Body1) (c1, c2) = (c2, c1);
+                // The colliders of the two shapes, the first on the arbiter's first body.
+                var c1 = ShapeOwner(arb.Body1, cd.Key.Key1);
+                Collider? c2;
+                if (c1 is not null) c2 = ShapeOwner(arb.Body2, cd.Key.Key2);
+                else
+                {
+                    c1 = ShapeOwner(arb.Body1, cd.Key.Key2);
+                    c2 = ShapeOwner(arb.Body2, cd.Key.Key1);
+                }
+                if (c1 is null || c2 is null) continue;
                 var pair = ColliderPair.Of(c1, c2);
                 result[pair] = new Touch(arb, pair.A != c1);
             }
         }
         return result;
+    }
+
+    /// <summary>The collider whose shape on the solver's body has the id, read from the body rather than hashed.</summary>
+    static Collider? ShapeOwner(Jitter2.Dynamics.RigidBody body, ulong id)
+    {
+        if (body.Tag is RigidBody rb)
+        {
+            if (rb.DirectCollider is { Shape: { } direct } d && direct.ShapeId == id) return ReferenceEquals(d.WorldShape, direct) ? d : null;
+            foreach (var shape in body.Shapes)
+                if (shape.ShapeId == id) return PairFilter.Owner(shape);
+            return null;
+        }
+        return body.Tag is Collider own && own.WorldShape is { } w && w.ShapeId == id ? own : null;
     }
 
     /// <summary>The impulse and points of a contact, from the solver's record: its normal points from its first body toward its second.</summary>
@@ -99,6 +125,11 @@ public static partial class PhysicsWorld
         var seen = state.OverlapsNowSet;
         result.Clear();
         seen.Clear();
+        // Most worlds hold no trigger: nothing to sweep, so nothing to gather.
+        var anyTrigger = false;
+        foreach (var c in state.Colliders)
+            if (c.IsTrigger && c.IsAlive && c.WorldShape is not null) { anyTrigger = true; break; }
+        if (!anyTrigger) return result;
         var n = 0;
         var triggers = 0;
         foreach (var c in state.Colliders)
@@ -327,14 +358,31 @@ public static partial class PhysicsWorld
         return bits;
     }
 
-    static bool Listens(Collider c, string op) =>
-        Listens(c.SceneObject, op) || (c.AttachedBody is { } body && body.IsAlive && body.SceneObject != c.SceneObject && Listens(body.SceneObject, op));
+    static bool Listens(Collider c, string op)
+    {
+        var bit = OpBit(op);
+        return Listens(c.SceneObject, bit, ref c.ListenVersion, ref c.ListenBits)
+            || (c.AttachedBody is { } body && body.IsAlive && body.SceneObject != c.SceneObject
+                && Listens(body.SceneObject, bit, ref body.ListenVersion, ref body.ListenBits));
+    }
 
-    static bool Listens(SceneObject o, string op)
+    /// <summary>
+    /// Whether a live component of the object receives the callback. The callbacks its components' types receive are
+    /// kept with the version of its component list they were read at: most objects receive none, and each pair in
+    /// contact asks every step.
+    /// </summary>
+    static bool Listens(SceneObject o, int bit, ref int version, ref int typeBits)
     {
         if (!o.IsAlive) return false;
-        var bit = OpBit(op);
         var components = o.ComponentList;
+        if (version != o.ComponentsVersion)
+        {
+            var bits = 0;
+            for (var i = 0; i < components.Count; i++) bits |= ReceiverBits(components[i].GetType());
+            typeBits = bits;
+            version = o.ComponentsVersion;
+        }
+        if ((typeBits & bit) == 0) return false;
         for (var i = 0; i < components.Count; i++)
         {
             var comp = components[i];

@@ -15,6 +15,7 @@ public static partial class PhysicsWorld
         if (c.WorldShape is { } s)
         {
             state.ByShape.Remove(s.ShapeId);
+            if (c.AttachedBody is { } attached && attached.DirectCollider == c) attached.DirectCollider = null;
             if (s.RigidBody is { } owner && owner == c.AttachedBody?.Native) owner.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         }
         if (c.OwnBody is { } own) state.World?.Remove(own);
@@ -42,6 +43,17 @@ public static partial class PhysicsWorld
         c.Shape = shape;
         if (c.AttachedBody is { Native: { } native } body)
         {
+            if (body.DirectCollider is null && c.SceneObject == body.SceneObject && c.ShapeOrigin == Vector3.Zero)
+            {
+                // Centred on its own body: the shape goes on as it is, without a placement the solver would apply
+                // at each of its support queries. The body names this one collider, for the pair filters.
+                body.DirectCollider = c;
+                c.LastRotation = Quaternion.Identity;
+                c.LastPosition = Vector3.Zero;
+                state.ByShape[shape.ShapeId] = c;
+                native.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                return;
+            }
             var t = c.Transform;
             var bt = body.Transform;
             var rel = bt.Rotation.Inverse * t.Rotation;
@@ -104,8 +116,15 @@ public static partial class PhysicsWorld
         /// <summary>The collider whose shape in the world this is, or null when the shape cannot tell.</summary>
         internal static Collider? Owner(RigidBodyShape s)
         {
-            var c = s is PlacedShape placed ? placed.Collider : s.RigidBody?.Tag as Collider;
-            return c is not null && c.WorldShape == s ? c : null;
+            Collider? c;
+            if (s is PlacedShape placed) c = placed.Collider;
+            else
+            {
+                // The sealed body type first: its test is one compare, where the abstract collider's walks the type's bases.
+                var tag = s.RigidBody?.Tag;
+                c = tag is RigidBody body ? body.DirectCollider : tag as Collider;
+            }
+            return c is not null && ReferenceEquals(c.WorldShape, s) ? c : null;
         }
 
         public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>

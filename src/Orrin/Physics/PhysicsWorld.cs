@@ -166,8 +166,9 @@ public static partial class PhysicsWorld
         Sync(forStep: true);
         foreach (var b in state.Bodies)
         {
-            if (b.Native is not { } n) continue;
-            if (b.Kinematic) { b.PendingForce = Vector3.Zero; continue; }
+            // Velocities as the bodies come into the step, for the contact callbacks.
+            if (b.Native is not { } n) { b.ApproachVelocity = b.Velocity; continue; }
+            if (b.Kinematic) { b.PendingForce = Vector3.Zero; b.ApproachVelocity = b.Velocity; continue; }
             // Straight to the solver's body data: the property setters also wake and re-check the body each time.
             ref var data = ref n.Data;
             var v = JitterMath.ToO(data.Velocity);
@@ -176,8 +177,8 @@ public static partial class PhysicsWorld
             if (b.Drag > 0) v *= MathF.Max(0, 1 - b.Drag * dt);
             b.PendingForce = Vector3.Zero;
             data.Velocity = JitterMath.ToJ(v);
+            b.ApproachVelocity = v;
         }
-        foreach (var b in state.Bodies) b.ApproachVelocity = b.Velocity;
         // Without bodies every solver body is a collider's static one: static pairs never touch and nothing moves,
         // so the solver has nothing to step. Sync has brought the shapes' places to the tree that queries and
         // triggers read. (A scrolled list's colliders would otherwise pay a whole solver step each fixed step.)
@@ -234,7 +235,7 @@ public static partial class PhysicsWorld
                 foreach (var shape in n.Shapes)
                 {
                     shape.UpdateWorldBoundingBox();
-                    if (shape is PlacedShape placed) MarkStale(placed.Collider);
+                    if (PairFilter.Owner(shape) is { } owner) MarkStale(owner);
                 }
                 continue;
             }
@@ -318,7 +319,7 @@ public static partial class PhysicsWorld
     static bool TriggersOnly(JBody n)
     {
         foreach (var shape in n.Shapes)
-            if (shape is not PlacedShape { Collider.IsTrigger: true }) return false;
+            if (PairFilter.Owner(shape) is not { IsTrigger: true }) return false;
         return true;
     }
 

@@ -83,4 +83,9 @@ public sealed class RigidBody : Behaviour
     internal Vector3 WrittenPosition;
     internal Vector3 ApproachVelocity;
     internal Quaternion WrittenRotation;
+    /// <summary>The collider on its own object whose shape sits on the body unplaced, centred on it; at most one.</summary>
+    internal Collider? DirectCollider;
+    /// <summary>The contact callbacks its object's component types receive, as read at that version of its component list.</summary>
+    internal int ListenBits;
+    internal int ListenVersion = -1;
 }

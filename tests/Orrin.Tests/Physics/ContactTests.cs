@@ -235,4 +235,55 @@ public sealed class ContactTests : EngineTestBase
         Assert.Contains("Ball.CollisionBegin(Floor)", ContactLog.Log);
         Assert.True(ball.Transform.Position.y > 0.7f, ball.Transform.Position.ToString());
     }
+
+    public static TheoryData<string> PlacementCases => new() { "offset second", "offset first", "centre moved later" };
+
+    [Theory]
+    [MemberData(nameof(PlacementCases))]
+    public void Colliders_on_one_body_collide_where_they_sit_whether_centred_on_it_or_not(string placement)
+    {
+        Box("Wall", new Vector3(6, 0, 0), new Vector3(1, 4, 4));
+        var o = new SceneObject("Cart");
+        BoxCollider? nose = null;
+        if (placement == "offset first") nose = o.Add<BoxCollider>();
+        var hub = o.Add<SphereCollider>();
+        if (placement == "offset second") nose = o.Add<BoxCollider>();
+        if (nose is not null) nose.Center = new Vector3(2, 0, 0);
+        var body = o.Add<RigidBody>();
+        body.Gravity = false;
+        body.Velocity = new Vector3(3, 0, 0);
+        Steps(Host, 5);
+        // The hub, centred on the body at first, moves ahead of it once its centre is edited.
+        if (placement == "centre moved later") hub.Center = new Vector3(2, 0, 0);
+        Steps(Host, 100);
+        // The leading shape's face meets the wall's at 5.5: the body stops 2.5 short of it, not 0.5.
+        Assert.Equal(3, o.Transform.Position.x, 1);
+    }
+
+    public static TheoryData<bool> ListenerCases => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(ListenerCases))]
+    public void A_listener_added_during_a_contact_hears_its_next_steps_and_none_once_removed(bool onBodyObject)
+    {
+        Box("Floor", Vector3.Zero, new Vector3(20, 1, 20));
+        var cart = new SceneObject("Cart");
+        cart.Transform.Position = new Vector3(0, 1, 0);
+        cart.Add<RigidBody>();
+        var wheel = new SceneObject("Wheel");
+        wheel.Transform.SetParent(cart.Transform, false);
+        wheel.Add<SphereCollider>();
+        Steps(Host, 30);
+        Assert.Empty(ContactLog.Log);
+
+        var log = (onBodyObject ? cart : wheel).Add<ContactLog>();
+        Steps(Host, 2);
+        var name = onBodyObject ? "Cart" : "Wheel";
+        Assert.Equal([$"{name}.CollisionStay(Floor)", $"{name}.CollisionStay(Floor)"], ContactLog.Log);
+
+        EngineObject.DestroyNow(log);
+        ContactLog.Log.Clear();
+        Steps(Host, 2);
+        Assert.Empty(ContactLog.Log);
+    }
 }
