@@ -78,7 +78,6 @@ public sealed class AnimationClip : Asset
         Events.AddRange(sorted);
     }
 
-    /// <summary>Adds the values of every curve at clip time t (seconds) for the objects below root to the pose.</summary>
     /// <summary>The curves' targets below a root, kept by whoever samples the clip there until the subtree or the curves change.</summary>
     internal sealed class Targets
     {
@@ -89,6 +88,21 @@ public sealed class AnimationClip : Asset
         public Transform?[] Found = [];
         // Index of each curve's property in s_properties; −1 for a property nothing reads.
         public int[] Kinds = [];
+        // Where each curve's last sample found its segment: the next, a little later, starts looking there.
+        public int[] Hints = [];
+        // The distinct transforms animated by a known property, in the order the curves first name them, and for the
+        // transform at g the curves CurveOrder[GroupStart[g]..GroupStart[g + 1]] in listed order.
+        public Transform[] Groups = [];
+        public int[] GroupStart = [0];
+        public int[] CurveOrder = [];
+        // Whether some curve drives "Active" (switching an object runs its callbacks).
+        public bool HasActive;
+        // Each group's local place as the last write left it, valid while the transform's Version is still Seen:
+        // the next write compares with it instead of reading the transform again.
+        public long[] Seen = [];
+        public Vector3[] Positions = [];
+        public Quaternion[] Rotations = [];
+        public Vector3[] Scales = [];
     }
 
     static readonly string[] s_properties =
@@ -96,6 +110,8 @@ public sealed class AnimationClip : Asset
         "LocalPosition.x", "LocalPosition.y", "LocalPosition.z", "LocalRotation.x", "LocalRotation.y", "LocalRotation.z",
         "LocalRotation.w", "LocalScale.x", "LocalScale.y", "LocalScale.z", "Active",
     ];
+
+    const int ActiveKind = 10;
 
     Transform?[] TargetsBelow(Transform root, Targets cache)
     {
@@ -111,7 +127,9 @@ public sealed class AnimationClip : Asset
             cache.Properties = new string[Curves.Count];
             cache.Found = new Transform?[Curves.Count];
             cache.Kinds = new int[Curves.Count];
+            cache.Hints = new int[Curves.Count];
         }
+        cache.HasActive = false;
         for (var i = 0; i < Curves.Count; i++)
         {
             var path = Curves[i].Path;
@@ -119,22 +137,49 @@ public sealed class AnimationClip : Asset
             cache.Properties[i] = Curves[i].Property;
             cache.Kinds[i] = Array.IndexOf(s_properties, Curves[i].Property);
             cache.Found[i] = path.Length == 0 ? root : root.Find(path);
+            cache.HasActive |= cache.Kinds[i] == ActiveKind && cache.Found[i] is not null;
         }
+        Group(cache);
         return cache.Found;
     }
 
+    static void Group(Targets cache)
+    {
+        var groups = new List<Transform>();
+        var order = new List<int>();
+        var starts = new List<int> { 0 };
+        for (var i = 0; i < cache.Found.Length; i++)
+        {
+            if (cache.Found[i] is not { } t || cache.Kinds[i] < 0 || groups.Contains(t)) continue;
+            groups.Add(t);
+            for (var j = i; j < cache.Found.Length; j++)
+                if (ReferenceEquals(cache.Found[j], t) && cache.Kinds[j] >= 0) order.Add(j);
+            starts.Add(order.Count);
+        }
+        cache.Groups = groups.ToArray();
+        cache.CurveOrder = order.ToArray();
+        cache.GroupStart = starts.ToArray();
+        cache.Seen = new long[groups.Count];
+        Array.Fill(cache.Seen, -1);
+        cache.Positions = new Vector3[groups.Count];
+        cache.Rotations = new Quaternion[groups.Count];
+        cache.Scales = new Vector3[groups.Count];
+    }
+
+    /// <summary>Adds the values of every curve at clip time t (seconds) for the objects below root to the pose.</summary>
     internal void SampleInto(Pose pose, Transform root, float t, Targets? cache = null)
     {
         cache ??= new Targets();
         var targets = TargetsBelow(root, cache);
         var kinds = cache.Kinds;
+        var hints = cache.Hints;
         Transform? last = null;
         Pose.Entry e = null!;
         for (var i = 0; i < targets.Length; i++)
         {
             var target = targets[i];
             if (target is null) continue;
-            var v = Curves[i].Curve.Evaluate(t);
+            var v = Curves[i].Curve.Evaluate(t, ref hints[i]);
             // A transform's curves usually follow each other (x, y, z, w): one look-up for the run.
             if (!ReferenceEquals(target, last))
             {
@@ -153,8 +198,64 @@ public sealed class AnimationClip : Asset
                 case 7: e.Scale.x = v; e.Parts |= Pose.Parts.Scale; break;
                 case 8: e.Scale.y = v; e.Parts |= Pose.Parts.Scale; break;
                 case 9: e.Scale.z = v; e.Parts |= Pose.Parts.Scale; break;
-                case 10: e.Active = v > 0.5f; e.Parts |= Pose.Parts.Active; break;
+                case ActiveKind: e.Active = v > 0.5f; e.Parts |= Pose.Parts.Active; break;
             }
         }
+    }
+
+    /// <summary>
+    /// Writes the clip at time t straight to the objects below root, as sampling it into an empty pose and applying
+    /// that would, without the pose in between. False, writing nothing, when a curve switches an object on or off:
+    /// that runs callbacks, which must see every value of the frame's pose written first.
+    /// </summary>
+    internal bool TryWrite(Transform root, float t, Targets cache)
+    {
+        TargetsBelow(root, cache);
+        if (cache.HasActive) return false;
+        var groups = cache.Groups;
+        var starts = cache.GroupStart;
+        var order = cache.CurveOrder;
+        var kinds = cache.Kinds;
+        var hints = cache.Hints;
+        for (var g = 0; g < groups.Length; g++)
+        {
+            var target = groups[g];
+            var known = cache.Seen[g] == target.Version;
+            var position0 = known ? cache.Positions[g] : target.LocalPosition;
+            var rotation0 = known ? cache.Rotations[g] : target.LocalRotation;
+            var scale0 = known ? cache.Scales[g] : target.LocalScale;
+            var position = position0;
+            var rotation = rotation0;
+            var scale = scale0;
+            var parts = Pose.Parts.None;
+            for (var k = starts[g]; k < starts[g + 1]; k++)
+            {
+                var i = order[k];
+                var v = Curves[i].Curve.Evaluate(t, ref hints[i]);
+                switch (kinds[i])
+                {
+                    case 0: position.x = v; parts |= Pose.Parts.Position; break;
+                    case 1: position.y = v; parts |= Pose.Parts.Position; break;
+                    case 2: position.z = v; parts |= Pose.Parts.Position; break;
+                    case 3: rotation.x = v; parts |= Pose.Parts.Rotation; break;
+                    case 4: rotation.y = v; parts |= Pose.Parts.Rotation; break;
+                    case 5: rotation.z = v; parts |= Pose.Parts.Rotation; break;
+                    case 6: rotation.w = v; parts |= Pose.Parts.Rotation; break;
+                    case 7: scale.x = v; parts |= Pose.Parts.Scale; break;
+                    case 8: scale.y = v; parts |= Pose.Parts.Scale; break;
+                    case 9: scale.z = v; parts |= Pose.Parts.Scale; break;
+                }
+            }
+            if (!target.SceneObject.IsAlive) continue;
+            // As a pose writes: only what differs from the transform's own value.
+            if ((parts & Pose.Parts.Position) != 0 && position0 != position) target.LocalPosition = position0 = position;
+            if ((parts & Pose.Parts.Rotation) != 0 && QuaternionMath.Normalize(rotation) is var r && rotation0 != r) target.LocalRotation = rotation0 = r;
+            if ((parts & Pose.Parts.Scale) != 0 && scale0 != scale) target.LocalScale = scale0 = scale;
+            cache.Seen[g] = target.Version;
+            cache.Positions[g] = position0;
+            cache.Rotations[g] = rotation0;
+            cache.Scales[g] = scale0;
+        }
+        return true;
     }
 }

@@ -73,13 +73,19 @@ internal sealed class Pose
         foreach (var t in _order)
         {
             var e = _entries[t];
-            if (!t.SceneObject.IsAlive) continue;
-            // A value the transform already has is not written again: writing it would only make everything below it
-            // work out its world place afresh.
-            if ((e.Parts & Parts.Position) != 0 && t.LocalPosition != e.Position) t.LocalPosition = e.Position;
-            if ((e.Parts & Parts.Rotation) != 0 && QuaternionMath.Normalize(e.Rotation) is var r && t.LocalRotation != r) t.LocalRotation = r;
-            if ((e.Parts & Parts.Scale) != 0 && t.LocalScale != e.Scale) t.LocalScale = e.Scale;
-            if ((e.Parts & Parts.Active) != 0) t.SceneObject.SetActive(e.Active);
+            Write(t, e.Position, e.Rotation, e.Scale, e.Parts);
+            if ((e.Parts & Parts.Active) != 0 && t.SceneObject.IsAlive) t.SceneObject.SetActive(e.Active);
         }
+    }
+
+    /// <summary>Writes the given parts of a transform's place (the rotation normalised); nothing to a destroyed object.</summary>
+    internal static void Write(Transform t, Vector3 position, Quaternion rotation, Vector3 scale, Parts parts)
+    {
+        if (!t.SceneObject.IsAlive) return;
+        // A value the transform already has is not written again: writing it would only make everything below it
+        // work out its world place afresh.
+        if ((parts & Parts.Position) != 0 && t.LocalPosition != position) t.LocalPosition = position;
+        if ((parts & Parts.Rotation) != 0 && QuaternionMath.Normalize(rotation) is var r && t.LocalRotation != r) t.LocalRotation = r;
+        if ((parts & Parts.Scale) != 0 && t.LocalScale != scale) t.LocalScale = scale;
     }
 }

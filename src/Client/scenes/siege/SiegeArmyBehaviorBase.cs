@@ -285,11 +285,11 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         if (_isMove)
         {
             _isMove = false;
-            Transform.Position = _myPos;
+            PlaceAt(_myPos);
             if (_isRotation)
             {
                 _isRotation = false;
-                Transform.Rotation = _myRotation;
+                TurnTo(_myRotation);
             }
         }
         if (_isMoveEnd)
@@ -305,6 +305,21 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
             _curStupidTime = SiegeRandom.Range(0f, _myTroop?.maxStupidTime ?? 0f);
             Touch();
         }
+    }
+
+    // A soldier standing still is handed the place it already has: a root object keeps it without a write, which
+    // would only make every part of the figure work out its world place afresh. Below a parent the world value goes
+    // through the parent and is always written.
+    protected void PlaceAt(Vector3 position)
+    {
+        var t = Transform;
+        if (t.Parent is not null || t.Position != position) t.Position = position;
+    }
+
+    protected void TurnTo(Quaternion rotation)
+    {
+        var t = Transform;
+        if (t.Parent is not null || t.Rotation != rotation) t.Rotation = rotation;
     }
 
     /// <summary>
