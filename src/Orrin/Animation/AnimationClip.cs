@@ -81,28 +81,39 @@ public sealed class AnimationClip : Asset
     /// <summary>The curves' targets below a root, kept by whoever samples the clip there until the subtree or the curves change.</summary>
     internal sealed class Targets
     {
+        public AnimationClip? Clip;
         public Transform? Root;
         public int Version = -1;
-        public string[] Paths = [];
-        public string[] Properties = [];
+        public int Layout = -1;
         public Transform?[] Found = [];
-        // Index of each curve's property in s_properties; −1 for a property nothing reads.
-        public int[] Kinds = [];
-        // Where each curve's last sample found its segment: the next, a little later, starts looking there.
-        public int[] Hints = [];
-        // The distinct transforms animated by a known property, in the order the curves first name them, and for the
-        // transform at g the curves CurveOrder[GroupStart[g]..GroupStart[g + 1]] in listed order.
-        public Transform[] Groups = [];
-        public int[] GroupStart = [0];
-        public int[] CurveOrder = [];
+        // The distinct transforms animated by a known property, in the order the curves first name them.
+        public Group[] Groups = [];
+        // The curves of each group in listed order, group after group; and where each curve's slot is (−1: none).
+        public Slot[] Slots = [];
+        public int[] SlotOfCurve = [];
         // Whether some curve drives "Active" (switching an object runs its callbacks).
         public bool HasActive;
-        // Each group's local place as the last write left it, valid while the transform's Version is still Seen:
-        // the next write compares with it instead of reading the transform again.
-        public long[] Seen = [];
-        public Vector3[] Positions = [];
-        public Quaternion[] Rotations = [];
-        public Vector3[] Scales = [];
+    }
+
+    /// <summary>One animated transform: its slots, and its local place as the last write left it, valid while the
+    /// transform's Version is still Seen (the next write compares with it instead of reading the transform again).</summary>
+    internal struct Group
+    {
+        public Transform Target;
+        public int Start, End;
+        public long Seen;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+    }
+
+    /// <summary>One curve of a group: its index, its property, and where its last sample found its segment (the
+    /// next, a little later, starts looking there).</summary>
+    internal struct Slot
+    {
+        public int Curve;
+        public int Kind;
+        public int Hint;
     }
 
     static readonly string[] s_properties =
@@ -113,57 +124,70 @@ public sealed class AnimationClip : Asset
 
     const int ActiveKind = 10;
 
-    Transform?[] TargetsBelow(Transform root, Targets cache)
+    // The paths and properties of the curves as last seen, each curve's property index in s_properties (−1 for a
+    // property nothing reads), and a number that grows when any of them changed. Kept here, once for every object the
+    // clip plays on, so that each of them only compares that number.
+    string[] _layoutPaths = [];
+    string[] _layoutProperties = [];
+    int[] _kinds = [];
+    int _layout;
+
+    int Layout()
     {
-        var same = ReferenceEquals(cache.Root, root) && cache.Version == root.SubtreeVersion && cache.Paths.Length == Curves.Count;
+        var same = _layoutPaths.Length == Curves.Count;
         for (var i = 0; same && i < Curves.Count; i++)
-            same = ReferenceEquals(cache.Paths[i], Curves[i].Path) && ReferenceEquals(cache.Properties[i], Curves[i].Property);
-        if (same) return cache.Found;
-        cache.Root = root;
-        cache.Version = root.SubtreeVersion;
-        if (cache.Paths.Length != Curves.Count)
-        {
-            cache.Paths = new string[Curves.Count];
-            cache.Properties = new string[Curves.Count];
-            cache.Found = new Transform?[Curves.Count];
-            cache.Kinds = new int[Curves.Count];
-            cache.Hints = new int[Curves.Count];
-        }
-        cache.HasActive = false;
+            same = ReferenceEquals(_layoutPaths[i], Curves[i].Path) && ReferenceEquals(_layoutProperties[i], Curves[i].Property);
+        if (same) return _layout;
+        _layoutPaths = new string[Curves.Count];
+        _layoutProperties = new string[Curves.Count];
+        _kinds = new int[Curves.Count];
         for (var i = 0; i < Curves.Count; i++)
         {
-            var path = Curves[i].Path;
-            cache.Paths[i] = path;
-            cache.Properties[i] = Curves[i].Property;
-            cache.Kinds[i] = Array.IndexOf(s_properties, Curves[i].Property);
-            cache.Found[i] = path.Length == 0 ? root : root.Find(path);
-            cache.HasActive |= cache.Kinds[i] == ActiveKind && cache.Found[i] is not null;
+            _layoutPaths[i] = Curves[i].Path;
+            _layoutProperties[i] = Curves[i].Property;
+            _kinds[i] = Array.IndexOf(s_properties, Curves[i].Property);
         }
-        Group(cache);
-        return cache.Found;
+        return ++_layout;
     }
 
-    static void Group(Targets cache)
+    Transform?[] TargetsBelow(Transform root, Targets cache)
     {
-        var groups = new List<Transform>();
-        var order = new List<int>();
-        var starts = new List<int> { 0 };
-        for (var i = 0; i < cache.Found.Length; i++)
+        var layout = Layout();
+        if (ReferenceEquals(cache.Clip, this) && ReferenceEquals(cache.Root, root) && cache.Version == root.SubtreeVersion && cache.Layout == layout)
+            return cache.Found;
+        cache.Clip = this;
+        cache.Root = root;
+        cache.Version = root.SubtreeVersion;
+        cache.Layout = layout;
+        var n = Curves.Count;
+        cache.Found = new Transform?[n];
+        cache.HasActive = false;
+        for (var i = 0; i < n; i++)
         {
-            if (cache.Found[i] is not { } t || cache.Kinds[i] < 0 || groups.Contains(t)) continue;
-            groups.Add(t);
-            for (var j = i; j < cache.Found.Length; j++)
-                if (ReferenceEquals(cache.Found[j], t) && cache.Kinds[j] >= 0) order.Add(j);
-            starts.Add(order.Count);
+            var path = _layoutPaths[i];
+            cache.Found[i] = path.Length == 0 ? root : root.Find(path);
+            cache.HasActive |= _kinds[i] == ActiveKind && cache.Found[i] is not null;
+        }
+        var groups = new List<Group>();
+        var slots = new List<Slot>();
+        cache.SlotOfCurve = new int[n];
+        Array.Fill(cache.SlotOfCurve, -1);
+        for (var i = 0; i < n; i++)
+        {
+            if (cache.Found[i] is not { } t || _kinds[i] < 0 || cache.SlotOfCurve[i] >= 0) continue;
+            var g = new Group { Target = t, Start = slots.Count, Seen = -1 };
+            for (var j = i; j < n; j++)
+            {
+                if (!ReferenceEquals(cache.Found[j], t) || _kinds[j] < 0) continue;
+                cache.SlotOfCurve[j] = slots.Count;
+                slots.Add(new Slot { Curve = j, Kind = _kinds[j], Hint = 1 });
+            }
+            g.End = slots.Count;
+            groups.Add(g);
         }
         cache.Groups = groups.ToArray();
-        cache.CurveOrder = order.ToArray();
-        cache.GroupStart = starts.ToArray();
-        cache.Seen = new long[groups.Count];
-        Array.Fill(cache.Seen, -1);
-        cache.Positions = new Vector3[groups.Count];
-        cache.Rotations = new Quaternion[groups.Count];
-        cache.Scales = new Vector3[groups.Count];
+        cache.Slots = slots.ToArray();
+        return cache.Found;
     }
 
     /// <summary>Adds the values of every curve at clip time t (seconds) for the objects below root to the pose.</summary>
@@ -171,21 +195,23 @@ public sealed class AnimationClip : Asset
     {
         cache ??= new Targets();
         var targets = TargetsBelow(root, cache);
-        var kinds = cache.Kinds;
-        var hints = cache.Hints;
+        var kinds = _kinds;
+        var slotOf = cache.SlotOfCurve;
+        var slots = cache.Slots;
         Transform? last = null;
         Pose.Entry e = null!;
         for (var i = 0; i < targets.Length; i++)
         {
             var target = targets[i];
             if (target is null) continue;
-            var v = Curves[i].Curve.Evaluate(t, ref hints[i]);
             // A transform's curves usually follow each other (x, y, z, w): one look-up for the run.
             if (!ReferenceEquals(target, last))
             {
                 e = pose.For(target);
                 last = target;
             }
+            if (slotOf[i] < 0) continue;
+            var v = Curves[i].Curve.Evaluate(t, ref slots[slotOf[i]].Hint);
             switch (kinds[i])
             {
                 case 0: e.Position.x = v; e.Parts |= Pose.Parts.Position; break;
@@ -213,26 +239,24 @@ public sealed class AnimationClip : Asset
         TargetsBelow(root, cache);
         if (cache.HasActive) return false;
         var groups = cache.Groups;
-        var starts = cache.GroupStart;
-        var order = cache.CurveOrder;
-        var kinds = cache.Kinds;
-        var hints = cache.Hints;
-        for (var g = 0; g < groups.Length; g++)
+        var slots = cache.Slots;
+        for (var gi = 0; gi < groups.Length; gi++)
         {
-            var target = groups[g];
-            var known = cache.Seen[g] == target.Version;
-            var position0 = known ? cache.Positions[g] : target.LocalPosition;
-            var rotation0 = known ? cache.Rotations[g] : target.LocalRotation;
-            var scale0 = known ? cache.Scales[g] : target.LocalScale;
+            ref var g = ref groups[gi];
+            var target = g.Target;
+            var known = g.Seen == target.Version;
+            var position0 = known ? g.Position : target.LocalPosition;
+            var rotation0 = known ? g.Rotation : target.LocalRotation;
+            var scale0 = known ? g.Scale : target.LocalScale;
             var position = position0;
             var rotation = rotation0;
             var scale = scale0;
             var parts = Pose.Parts.None;
-            for (var k = starts[g]; k < starts[g + 1]; k++)
+            for (var k = g.Start; k < g.End; k++)
             {
-                var i = order[k];
-                var v = Curves[i].Curve.Evaluate(t, ref hints[i]);
-                switch (kinds[i])
+                ref var slot = ref slots[k];
+                var v = Curves[slot.Curve].Curve.Evaluate(t, ref slot.Hint);
+                switch (slot.Kind)
                 {
                     case 0: position.x = v; parts |= Pose.Parts.Position; break;
                     case 1: position.y = v; parts |= Pose.Parts.Position; break;
@@ -251,10 +275,10 @@ public sealed class AnimationClip : Asset
             if ((parts & Pose.Parts.Position) != 0 && position0 != position) target.LocalPosition = position0 = position;
             if ((parts & Pose.Parts.Rotation) != 0 && QuaternionMath.Normalize(rotation) is var r && rotation0 != r) target.LocalRotation = rotation0 = r;
             if ((parts & Pose.Parts.Scale) != 0 && scale0 != scale) target.LocalScale = scale0 = scale;
-            cache.Seen[g] = target.Version;
-            cache.Positions[g] = position0;
-            cache.Rotations[g] = rotation0;
-            cache.Scales[g] = scale0;
+            g.Seen = target.Version;
+            g.Position = position0;
+            g.Rotation = rotation0;
+            g.Scale = scale0;
         }
         return true;
     }
