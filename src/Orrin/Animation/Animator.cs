@@ -209,7 +209,7 @@ public sealed class Animator : Behaviour
 
     bool Try(AnimatorTransition tr)
     {
-        if (tr.FromAny && tr.To == _current!.Name && !tr.AllowSelf) return false;
+        if (tr.FromAny && !tr.AllowSelf && tr.To == _current!.Name) return false;
         if (tr.ExitTime is { } exit && _norm < exit) return false;
         // The conditions before the destination: most transitions fail on them, and the look-up costs more.
         foreach (var c in tr.Conditions)
@@ -309,12 +309,27 @@ public sealed class Animator : Behaviour
     void SendEvents(AnimatorState s, double from, double to, bool includeStart)
     {
         if (MainClip(s) is not { } clip || clip.Events.Count == 0) return;
-        var crossed = new List<AnimationEvent>();
-        ClipTime.Crossings(WrapOf(s), clip.Length, clip.Events, from * clip.Length, to * clip.Length, includeStart, crossed.Add);
-        foreach (var e in crossed)
+        // The list is reused frame after frame; one asked for while its events are being sent is a fresh one.
+        var reuse = !_sending;
+        var crossed = reuse ? _crossed : new List<AnimationEvent>();
+        crossed.Clear();
+        ClipTime.Crossings(WrapOf(s), clip.Length, clip.Events, from * clip.Length, to * clip.Length, includeStart, reuse ? _collect ??= _crossed.Add : crossed.Add);
+        _sending = true;
+        try
         {
-            if (!SceneObject.IsAlive) break;
-            SceneObject.Send(e.Operation, e.Argument);
+            foreach (var e in crossed)
+            {
+                if (!SceneObject.IsAlive) break;
+                SceneObject.Send(e.Operation, e.Argument);
+            }
+        }
+        finally
+        {
+            if (reuse) _sending = false;
         }
     }
+
+    readonly List<AnimationEvent> _crossed = new();
+    Action<AnimationEvent>? _collect;
+    bool _sending;
 }
