@@ -270,11 +270,17 @@ public sealed class AnimationClip : Asset
                     case 9: scale.z = v; parts |= Pose.Parts.Scale; break;
                 }
             }
-            if (!target.SceneObject.IsAlive) continue;
-            // As a pose writes: only what differs from the transform's own value.
-            if ((parts & Pose.Parts.Position) != 0 && position0 != position) target.LocalPosition = position0 = position;
-            if ((parts & Pose.Parts.Rotation) != 0 && QuaternionMath.Normalize(rotation) is var r && rotation0 != r) target.LocalRotation = rotation0 = r;
-            if ((parts & Pose.Parts.Scale) != 0 && scale0 != scale) target.LocalScale = scale0 = scale;
+            // As a pose writes: only what differs from the transform's own value, and nothing to a destroyed object.
+            var movePosition = (parts & Pose.Parts.Position) != 0 && position0 != position;
+            if ((parts & Pose.Parts.Rotation) != 0) rotation = QuaternionMath.Normalize(rotation);
+            var turn = (parts & Pose.Parts.Rotation) != 0 && rotation0 != rotation;
+            var resize = (parts & Pose.Parts.Scale) != 0 && scale0 != scale;
+            if ((movePosition || turn || resize) && target.SceneObject.IsAlive)
+            {
+                if (movePosition) target.LocalPosition = position0 = position;
+                if (turn) target.LocalRotation = rotation0 = rotation;
+                if (resize) target.LocalScale = scale0 = scale;
+            }
             g.Seen = target.Version;
             g.Position = position0;
             g.Rotation = rotation0;
