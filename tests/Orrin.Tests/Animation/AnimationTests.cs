@@ -364,6 +364,38 @@ public sealed class AnimationTests : EngineTestBase
         Assert.Equal(new Vector3(3, 3, 3), o.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)]   // a rig of many bones: the pose keeps an index of its transforms
+    public void A_cross_fade_blends_every_animated_child(int bones)
+    {
+        static AnimationClip Spread(string name, int bones, float slope)
+        {
+            var clip = new AnimationClip(name) { Length = 1f };
+            for (var i = 0; i < bones; i++)
+                clip.Curves.Add(new CurveBinding { Path = "b" + i, Property = "LocalPosition.x", Curve = AnimationCurve.Linear(0, i, 1, i + slope) });
+            return clip;
+        }
+        var o = new SceneObject("Rig");
+        for (var i = 0; i < bones; i++) new SceneObject("b" + i).Transform.SetParent(o.Transform, false);
+        var c = new AnimatorController("c") { DefaultState = "a" };
+        c.Parameters.Add(new AnimatorParameter { Name = "go", Type = AnimatorParameterType.Trigger });
+        c.States.Add(new AnimatorState { Name = "a", Clip = Spread("a", bones, 0) });
+        c.States.Add(new AnimatorState { Name = "b", Clip = Spread("b", bones, 4) });
+        var t = new AnimatorTransition { From = "a", To = "b", Duration = 1f };
+        t.Conditions.Add(new AnimatorCondition { Parameter = "go" });
+        c.Transitions.Add(t);
+        var a = o.Add<Animator>();
+        a.Controller = c;
+        Host.Step(0.25);
+        a.Trigger("go");
+        Host.Step(0.25);
+        Host.Step(0.25);
+        // The fade starts in the frame after the trigger; a quarter of the way in, b is at 0.25 s (i + 1), a holds i.
+        for (var i = 0; i < bones; i++)
+            Assert.Equal(i + 0.25f, o.Transform.Find("b" + i)!.LocalPosition.x, 4);
+    }
+
     [Fact]
     public void A_trigger_is_consumed_by_the_transition_that_uses_it()
     {
