@@ -168,8 +168,8 @@ public sealed class AnimationClip : Asset
             cache.Found[i] = path.Length == 0 ? root : root.Find(path);
             cache.HasActive |= _kinds[i] == ActiveKind && cache.Found[i] is not null;
         }
-        var groups = new List<Group>();
-        var slots = new List<Slot>();
+        var groups = new List<Group>(n);
+        var slots = new List<Slot>(n);
         cache.SlotOfCurve = new int[n];
         Array.Fill(cache.SlotOfCurve, -1);
         for (var i = 0; i < n; i++)
