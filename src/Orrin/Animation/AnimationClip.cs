@@ -78,17 +78,42 @@ public sealed class AnimationClip : Asset
         Events.AddRange(sorted);
     }
 
-    /// <summary>Adds the values of every curve at clip time t (seconds) for the objects below root to the pose.</summary>
     /// <summary>The curves' targets below a root, kept by whoever samples the clip there until the subtree or the curves change.</summary>
     internal sealed class Targets
     {
+        public AnimationClip? Clip;
         public Transform? Root;
         public int Version = -1;
-        public string[] Paths = [];
-        public string[] Properties = [];
+        public int Layout = -1;
         public Transform?[] Found = [];
-        // Index of each curve's property in s_properties; −1 for a property nothing reads.
-        public int[] Kinds = [];
+        // The distinct transforms animated by a known property, in the order the curves first name them.
+        public Group[] Groups = [];
+        // The curves of each group in listed order, group after group; and where each curve's slot is (−1: none).
+        public Slot[] Slots = [];
+        public int[] SlotOfCurve = [];
+        // Whether some curve drives "Active" (switching an object runs its callbacks).
+        public bool HasActive;
+    }
+
+    /// <summary>One animated transform: its slots, and its local place as the last write left it, valid while the
+    /// transform's Version is still Seen (the next write compares with it instead of reading the transform again).</summary>
+    internal struct Group
+    {
+        public Transform Target;
+        public int Start, End;
+        public long Seen;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+    }
+
+    /// <summary>One curve of a group: its index, its property, and where its last sample found its segment (the
+    /// next, a little later, starts looking there).</summary>
+    internal struct Slot
+    {
+        public int Curve;
+        public int Kind;
+        public int Hint;
     }
 
     static readonly string[] s_properties =
@@ -97,50 +122,96 @@ public sealed class AnimationClip : Asset
         "LocalRotation.w", "LocalScale.x", "LocalScale.y", "LocalScale.z", "Active",
     ];
 
-    Transform?[] TargetsBelow(Transform root, Targets cache)
+    const int ActiveKind = 10;
+
+    // The paths and properties of the curves as last seen, each curve's property index in s_properties (−1 for a
+    // property nothing reads), and a number that grows when any of them changed. Kept here, once for every object the
+    // clip plays on, so that each of them only compares that number.
+    string[] _layoutPaths = [];
+    string[] _layoutProperties = [];
+    int[] _kinds = [];
+    int _layout;
+
+    int Layout()
     {
-        var same = ReferenceEquals(cache.Root, root) && cache.Version == root.SubtreeVersion && cache.Paths.Length == Curves.Count;
+        var same = _layoutPaths.Length == Curves.Count;
         for (var i = 0; same && i < Curves.Count; i++)
-            same = ReferenceEquals(cache.Paths[i], Curves[i].Path) && ReferenceEquals(cache.Properties[i], Curves[i].Property);
-        if (same) return cache.Found;
-        cache.Root = root;
-        cache.Version = root.SubtreeVersion;
-        if (cache.Paths.Length != Curves.Count)
-        {
-            cache.Paths = new string[Curves.Count];
-            cache.Properties = new string[Curves.Count];
-            cache.Found = new Transform?[Curves.Count];
-            cache.Kinds = new int[Curves.Count];
-        }
+            same = ReferenceEquals(_layoutPaths[i], Curves[i].Path) && ReferenceEquals(_layoutProperties[i], Curves[i].Property);
+        if (same) return _layout;
+        _layoutPaths = new string[Curves.Count];
+        _layoutProperties = new string[Curves.Count];
+        _kinds = new int[Curves.Count];
         for (var i = 0; i < Curves.Count; i++)
         {
-            var path = Curves[i].Path;
-            cache.Paths[i] = path;
-            cache.Properties[i] = Curves[i].Property;
-            cache.Kinds[i] = Array.IndexOf(s_properties, Curves[i].Property);
-            cache.Found[i] = path.Length == 0 ? root : root.Find(path);
+            _layoutPaths[i] = Curves[i].Path;
+            _layoutProperties[i] = Curves[i].Property;
+            _kinds[i] = Array.IndexOf(s_properties, Curves[i].Property);
         }
+        return ++_layout;
+    }
+
+    Transform?[] TargetsBelow(Transform root, Targets cache)
+    {
+        var layout = Layout();
+        if (ReferenceEquals(cache.Clip, this) && ReferenceEquals(cache.Root, root) && cache.Version == root.SubtreeVersion && cache.Layout == layout)
+            return cache.Found;
+        cache.Clip = this;
+        cache.Root = root;
+        cache.Version = root.SubtreeVersion;
+        cache.Layout = layout;
+        var n = Curves.Count;
+        cache.Found = new Transform?[n];
+        cache.HasActive = false;
+        for (var i = 0; i < n; i++)
+        {
+            var path = _layoutPaths[i];
+            cache.Found[i] = path.Length == 0 ? root : root.Find(path);
+            cache.HasActive |= _kinds[i] == ActiveKind && cache.Found[i] is not null;
+        }
+        var groups = new List<Group>(n);
+        var slots = new List<Slot>(n);
+        cache.SlotOfCurve = new int[n];
+        Array.Fill(cache.SlotOfCurve, -1);
+        for (var i = 0; i < n; i++)
+        {
+            if (cache.Found[i] is not { } t || _kinds[i] < 0 || cache.SlotOfCurve[i] >= 0) continue;
+            var g = new Group { Target = t, Start = slots.Count, Seen = -1 };
+            for (var j = i; j < n; j++)
+            {
+                if (!ReferenceEquals(cache.Found[j], t) || _kinds[j] < 0) continue;
+                cache.SlotOfCurve[j] = slots.Count;
+                slots.Add(new Slot { Curve = j, Kind = _kinds[j], Hint = 1 });
+            }
+            g.End = slots.Count;
+            groups.Add(g);
+        }
+        cache.Groups = groups.ToArray();
+        cache.Slots = slots.ToArray();
         return cache.Found;
     }
 
+    /// <summary>Adds the values of every curve at clip time t (seconds) for the objects below root to the pose.</summary>
     internal void SampleInto(Pose pose, Transform root, float t, Targets? cache = null)
     {
         cache ??= new Targets();
         var targets = TargetsBelow(root, cache);
-        var kinds = cache.Kinds;
+        var kinds = _kinds;
+        var slotOf = cache.SlotOfCurve;
+        var slots = cache.Slots;
         Transform? last = null;
         Pose.Entry e = null!;
         for (var i = 0; i < targets.Length; i++)
         {
             var target = targets[i];
             if (target is null) continue;
-            var v = Curves[i].Curve.Evaluate(t);
             // A transform's curves usually follow each other (x, y, z, w): one look-up for the run.
             if (!ReferenceEquals(target, last))
             {
                 e = pose.For(target);
                 last = target;
             }
+            if (slotOf[i] < 0) continue;
+            var v = Curves[i].Curve.Evaluate(t, ref slots[slotOf[i]].Hint);
             switch (kinds[i])
             {
                 case 0: e.Position.x = v; e.Parts |= Pose.Parts.Position; break;
@@ -153,8 +224,68 @@ public sealed class AnimationClip : Asset
                 case 7: e.Scale.x = v; e.Parts |= Pose.Parts.Scale; break;
                 case 8: e.Scale.y = v; e.Parts |= Pose.Parts.Scale; break;
                 case 9: e.Scale.z = v; e.Parts |= Pose.Parts.Scale; break;
-                case 10: e.Active = v > 0.5f; e.Parts |= Pose.Parts.Active; break;
+                case ActiveKind: e.Active = v > 0.5f; e.Parts |= Pose.Parts.Active; break;
             }
         }
+    }
+
+    /// <summary>
+    /// Writes the clip at time t straight to the objects below root, as sampling it into an empty pose and applying
+    /// that would, without the pose in between. False, writing nothing, when a curve switches an object on or off:
+    /// that runs callbacks, which must see every value of the frame's pose written first.
+    /// </summary>
+    internal bool TryWrite(Transform root, float t, Targets cache)
+    {
+        TargetsBelow(root, cache);
+        if (cache.HasActive) return false;
+        var groups = cache.Groups;
+        var slots = cache.Slots;
+        for (var gi = 0; gi < groups.Length; gi++)
+        {
+            ref var g = ref groups[gi];
+            var target = g.Target;
+            var known = g.Seen == target.Version;
+            var position0 = known ? g.Position : target.LocalPosition;
+            var rotation0 = known ? g.Rotation : target.LocalRotation;
+            var scale0 = known ? g.Scale : target.LocalScale;
+            var position = position0;
+            var rotation = rotation0;
+            var scale = scale0;
+            var parts = Pose.Parts.None;
+            for (var k = g.Start; k < g.End; k++)
+            {
+                ref var slot = ref slots[k];
+                var v = Curves[slot.Curve].Curve.Evaluate(t, ref slot.Hint);
+                switch (slot.Kind)
+                {
+                    case 0: position.x = v; parts |= Pose.Parts.Position; break;
+                    case 1: position.y = v; parts |= Pose.Parts.Position; break;
+                    case 2: position.z = v; parts |= Pose.Parts.Position; break;
+                    case 3: rotation.x = v; parts |= Pose.Parts.Rotation; break;
+                    case 4: rotation.y = v; parts |= Pose.Parts.Rotation; break;
+                    case 5: rotation.z = v; parts |= Pose.Parts.Rotation; break;
+                    case 6: rotation.w = v; parts |= Pose.Parts.Rotation; break;
+                    case 7: scale.x = v; parts |= Pose.Parts.Scale; break;
+                    case 8: scale.y = v; parts |= Pose.Parts.Scale; break;
+                    case 9: scale.z = v; parts |= Pose.Parts.Scale; break;
+                }
+            }
+            // As a pose writes: only what differs from the transform's own value, and nothing to a destroyed object.
+            var movePosition = (parts & Pose.Parts.Position) != 0 && position0 != position;
+            if ((parts & Pose.Parts.Rotation) != 0) rotation = QuaternionMath.Normalize(rotation);
+            var turn = (parts & Pose.Parts.Rotation) != 0 && rotation0 != rotation;
+            var resize = (parts & Pose.Parts.Scale) != 0 && scale0 != scale;
+            if ((movePosition || turn || resize) && target.SceneObject.IsAlive)
+            {
+                if (movePosition) target.LocalPosition = position0 = position;
+                if (turn) target.LocalRotation = rotation0 = rotation;
+                if (resize) target.LocalScale = scale0 = scale;
+            }
+            g.Seen = target.Version;
+            g.Position = position0;
+            g.Rotation = rotation0;
+            g.Scale = scale0;
+        }
+        return true;
     }
 }

@@ -55,7 +55,18 @@ public sealed class Animator : Behaviour
         unchecked
         {
             var h = 2166136261u;
-            foreach (var b in Encoding.UTF8.GetBytes(name ?? "")) { h ^= b; h *= 16777619u; }
+            name ??= "";
+            // Plain ASCII, the usual case, hashes without turning the name into bytes first.
+            var ascii = true;
+            foreach (var ch in name)
+            {
+                if (ch >= 0x80) { ascii = false; break; }
+                h ^= ch;
+                h *= 16777619u;
+            }
+            if (ascii) return (int)h;
+            h = 2166136261u;
+            foreach (var b in Encoding.UTF8.GetBytes(name)) { h ^= b; h *= 16777619u; }
             return (int)h;
         }
     }
@@ -151,6 +162,12 @@ public sealed class Animator : Behaviour
         }
         if (TryTransition()) before = _norm;
 
+        if (_previous is null && !_current.IsBlend && WriteClip(_current, _norm))
+        {
+            SendEvents(_current, before, _norm, _fresh);
+            _fresh = false;
+            return;
+        }
         // The animator's own poses are reused frame after frame; an evaluation started from inside one (by a
         // callback of its writes) takes fresh ones.
         var reuse = !_evaluating;
@@ -177,7 +194,7 @@ public sealed class Animator : Behaviour
     double Advance(AnimatorState s, double norm, float dt)
     {
         var length = LengthOf(s);
-        var speed = s.Speed * (s.SpeedParameter.Length > 0 ? ValueOrZero(s.SpeedParameter) : 1f);
+        var speed = s.Speed * (s.SpeedParameter.Length > 0 ? (_params.TryGetValue(s.SpeedParameterHash, out var p) ? p.Value : 0f) : 1f);
         return length > 0 ? norm + dt * speed / length : norm;
     }
 
@@ -192,14 +209,15 @@ public sealed class Animator : Behaviour
 
     bool Try(AnimatorTransition tr)
     {
-        if (tr.FromAny && tr.To == _current!.Name && !tr.AllowSelf) return false;
+        if (tr.FromAny && !tr.AllowSelf && tr.To == _current!.Name) return false;
         if (tr.ExitTime is { } exit && _norm < exit) return false;
+        // The conditions before the destination: most transitions fail on them, and the look-up costs more.
+        foreach (var c in tr.Conditions)
+            if (!_params.TryGetValue(c.ParameterHash, out var p) || !c.Holds(p.Value)) return false;
         var to = _controller!.FindState(tr.To);
         if (to is null) return false;
         foreach (var c in tr.Conditions)
-            if (!_params.TryGetValue(Hash(c.Parameter), out var p) || !c.Holds(p.Value)) return false;
-        foreach (var c in tr.Conditions)
-            if (_params[Hash(c.Parameter)] is { Type: AnimatorParameterType.Trigger } trigger) trigger.Value = 0f;
+            if (_params[c.ParameterHash] is { Type: AnimatorParameterType.Trigger } trigger) trigger.Value = 0f;
         if (tr.Duration > 0)
         {
             _previous = _current;
@@ -237,9 +255,16 @@ public sealed class Animator : Behaviour
     // Where each clip's curves land below this object, kept between frames.
     readonly Dictionary<AnimationClip, AnimationClip.Targets> _targets = new();
 
+    // The last clip looked up: a state plays one clip frame after frame.
+    AnimationClip? _lastClip;
+    AnimationClip.Targets? _lastTargets;
+
     AnimationClip.Targets TargetsOf(AnimationClip clip)
     {
+        if (ReferenceEquals(clip, _lastClip)) return _lastTargets!;
         if (!_targets.TryGetValue(clip, out var t)) _targets[clip] = t = new AnimationClip.Targets();
+        _lastClip = clip;
+        _lastTargets = t;
         return t;
     }
 
@@ -251,6 +276,13 @@ public sealed class Animator : Behaviour
         pose ??= new Pose();
         pose.Clear();
         return pose;
+    }
+
+    /// <summary>A single clip with no fade goes straight to the transforms; false when it needs a pose.</summary>
+    bool WriteClip(AnimatorState s, double norm)
+    {
+        if (s.Clip is not { } clip) return true;
+        return clip.TryWrite(Transform, ClipTime.Wrap(WrapOf(s), norm * clip.Length, clip.Length), TargetsOf(clip));
     }
 
     Pose PoseOf(AnimatorState s, double norm, Pose pose, bool reuse)
@@ -277,12 +309,27 @@ public sealed class Animator : Behaviour
     void SendEvents(AnimatorState s, double from, double to, bool includeStart)
     {
         if (MainClip(s) is not { } clip || clip.Events.Count == 0) return;
-        var crossed = new List<AnimationEvent>();
-        ClipTime.Crossings(WrapOf(s), clip.Length, clip.Events, from * clip.Length, to * clip.Length, includeStart, crossed.Add);
-        foreach (var e in crossed)
+        // The list is reused frame after frame; one asked for while its events are being sent is a fresh one.
+        var reuse = !_sending;
+        var crossed = reuse ? _crossed : new List<AnimationEvent>();
+        crossed.Clear();
+        ClipTime.Crossings(WrapOf(s), clip.Length, clip.Events, from * clip.Length, to * clip.Length, includeStart, reuse ? _collect ??= _crossed.Add : crossed.Add);
+        _sending = true;
+        try
         {
-            if (!SceneObject.IsAlive) break;
-            SceneObject.Send(e.Operation, e.Argument);
+            foreach (var e in crossed)
+            {
+                if (!SceneObject.IsAlive) break;
+                SceneObject.Send(e.Operation, e.Argument);
+            }
+        }
+        finally
+        {
+            if (reuse) _sending = false;
         }
     }
+
+    readonly List<AnimationEvent> _crossed = new();
+    Action<AnimationEvent>? _collect;
+    bool _sending;
 }

@@ -21,9 +21,18 @@ public sealed class AnimatorController : Asset
     public List<AnimatorTransition> Transitions { get; } = new();
     public string DefaultState { get; set; } = "";
 
-    public AnimatorState? FindState(string name) => States.FirstOrDefault(s => s.Name == name);
+    // Plain loops: transitions look their destination up every frame.
+    public AnimatorState? FindState(string name)
+    {
+        foreach (var s in States) if (s.Name == name) return s;
+        return null;
+    }
 
-    public AnimatorState? FindState(int hash) => States.FirstOrDefault(s => s.NameHash == hash);
+    public AnimatorState? FindState(int hash)
+    {
+        foreach (var s in States) if (s.NameHash == hash) return s;
+        return null;
+    }
 
     /// <summary>Reads a controller; clips are looked up by name with resolveClip. Damaged JSON logs a warning and gives null.</summary>
     public static AnimatorController? FromJson(string json, Func<string, AnimationClip?> resolveClip, string fallbackName = "")

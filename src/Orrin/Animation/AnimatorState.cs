@@ -6,18 +6,40 @@ namespace Orrin.Animation;
 /// </summary>
 public sealed class AnimatorState
 {
-    public string Name { get; set; } = "";
+    string _name = "";
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            _name = value;
+            NameHash = Animator.Hash(value);
+        }
+    }
     public AnimationClip? Clip { get; set; }
     public string BlendX { get; set; } = "";
     public string BlendY { get; set; } = "";
     public List<BlendMotion> Motions { get; } = new();
     public float Speed { get; set; } = 1f;
-    public string SpeedParameter { get; set; } = "";
+    string _speedParameter = "";
+
+    public string SpeedParameter
+    {
+        get => _speedParameter;
+        set
+        {
+            _speedParameter = value;
+            SpeedParameterHash = Animator.Hash(value);
+        }
+    }
+
+    internal int SpeedParameterHash { get; private set; } = Animator.Hash("");
     public bool Loop { get; set; } = true;
 
     public bool IsBlend => Motions.Count > 0;
 
-    internal int NameHash => Animator.Hash(Name);
+    internal int NameHash { get; private set; } = Animator.Hash("");
 
     /// <summary>Weights of the motions at point p (x, y): gradient bands between every pair of motions, normalised.</summary>
     internal float[] Weights(float px, float py)

@@ -9,7 +9,17 @@ public sealed class AnimatorTransition
 {
     public const string Any = "any";
 
-    public string From { get; set; } = Any;
+    string _from = Any;
+
+    public string From
+    {
+        get => _from;
+        set
+        {
+            _from = value;
+            FromAny = value == Any;
+        }
+    }
     public string To { get; set; } = "";
     public List<AnimatorCondition> Conditions { get; } = new();
     /// <summary>Normalised time of the source state from which the transition may be taken; null: any time.</summary>
@@ -18,5 +28,6 @@ public sealed class AnimatorTransition
     public float Duration { get; set; }
     public bool AllowSelf { get; set; }
 
-    public bool FromAny => From == Any;
+    /// <summary>From is "any" (kept with it: transitions are tried every frame).</summary>
+    public bool FromAny { get; private set; } = true;
 }

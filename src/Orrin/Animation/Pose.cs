@@ -18,8 +18,12 @@ internal sealed class Pose
         internal Parts Parts;
     }
 
-    readonly Dictionary<Transform, Entry> _entries = new();
+    // The transforms in the order first asked for, each with its entry. A pose of a few transforms finds one by
+    // walking the list; one of many (a skinned rig) keeps an index as well.
     readonly List<Transform> _order = new();
+    readonly List<Entry> _entries = new();
+    Dictionary<Transform, Entry>? _index;
+    const int IndexFrom = 16;
     // Entries of earlier uses, handed out again after Clear: an animator reuses its poses every frame.
     readonly List<Entry> _spare = new();
 
@@ -28,14 +32,24 @@ internal sealed class Pose
     /// <summary>Empties the pose for another use, keeping its entries to hand out again.</summary>
     internal void Clear()
     {
-        foreach (var e in _entries.Values) _spare.Add(e);
+        _spare.AddRange(_entries);
         _entries.Clear();
         _order.Clear();
+        _index?.Clear();
     }
 
     internal Entry For(Transform t)
     {
-        if (_entries.TryGetValue(t, out var e)) return e;
+        if (_index is not null)
+        {
+            if (_index.TryGetValue(t, out var found)) return found;
+        }
+        else
+        {
+            for (var i = 0; i < _order.Count; i++)
+                if (ReferenceEquals(_order[i], t)) return _entries[i];
+        }
+        Entry e;
         if (_spare.Count > 0)
         {
             e = _spare[^1];
@@ -47,18 +61,24 @@ internal sealed class Pose
         e.Scale = t.LocalScale;
         e.Active = t.SceneObject.ActiveSelf;
         e.Parts = Parts.None;
-        _entries[t] = e;
         _order.Add(t);
+        _entries.Add(e);
+        if (_index is not null) _index[t] = e;
+        else if (_order.Count > IndexFrom)
+        {
+            _index = new Dictionary<Transform, Entry>(_order.Count * 2);
+            for (var i = 0; i < _order.Count; i++) _index[_order[i]] = _entries[i];
+        }
         return e;
     }
 
     /// <summary>Moves this pose toward other by weight w (0 keeps this, 1 takes other).</summary>
     internal void Blend(Pose other, float w)
     {
-        foreach (var t in other._order)
+        for (var i = 0; i < other._order.Count; i++)
         {
-            var b = other._entries[t];
-            var a = For(t);
+            var b = other._entries[i];
+            var a = For(other._order[i]);
             a.Position = a.Position + (b.Position - a.Position) * w;
             a.Scale = a.Scale + (b.Scale - a.Scale) * w;
             a.Rotation = QuaternionMath.Nlerp(a.Rotation, b.Rotation, w);
@@ -70,16 +90,23 @@ internal sealed class Pose
     /// <summary>Writes the animated parts to the transforms.</summary>
     internal void Apply()
     {
-        foreach (var t in _order)
+        for (var i = 0; i < _order.Count; i++)
         {
-            var e = _entries[t];
-            if (!t.SceneObject.IsAlive) continue;
-            // A value the transform already has is not written again: writing it would only make everything below it
-            // work out its world place afresh.
-            if ((e.Parts & Parts.Position) != 0 && t.LocalPosition != e.Position) t.LocalPosition = e.Position;
-            if ((e.Parts & Parts.Rotation) != 0 && QuaternionMath.Normalize(e.Rotation) is var r && t.LocalRotation != r) t.LocalRotation = r;
-            if ((e.Parts & Parts.Scale) != 0 && t.LocalScale != e.Scale) t.LocalScale = e.Scale;
-            if ((e.Parts & Parts.Active) != 0) t.SceneObject.SetActive(e.Active);
+            var t = _order[i];
+            var e = _entries[i];
+            Write(t, e.Position, e.Rotation, e.Scale, e.Parts);
+            if ((e.Parts & Parts.Active) != 0 && t.SceneObject.IsAlive) t.SceneObject.SetActive(e.Active);
         }
+    }
+
+    /// <summary>Writes the given parts of a transform's place (the rotation normalised); nothing to a destroyed object.</summary>
+    internal static void Write(Transform t, Vector3 position, Quaternion rotation, Vector3 scale, Parts parts)
+    {
+        if (!t.SceneObject.IsAlive) return;
+        // A value the transform already has is not written again: writing it would only make everything below it
+        // work out its world place afresh.
+        if ((parts & Parts.Position) != 0 && t.LocalPosition != position) t.LocalPosition = position;
+        if ((parts & Parts.Rotation) != 0 && QuaternionMath.Normalize(rotation) is var r && t.LocalRotation != r) t.LocalRotation = r;
+        if ((parts & Parts.Scale) != 0 && t.LocalScale != scale) t.LocalScale = scale;
     }
 }

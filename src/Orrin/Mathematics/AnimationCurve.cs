@@ -43,13 +43,27 @@ public sealed class AnimationCurve
 
     public float Evaluate(float time)
     {
+        var from = 1;
+        return Evaluate(time, ref from);
+    }
+
+    /// <summary>
+    /// The value at time, searching for its segment from the key index in hint (where the last call of a caller
+    /// stepping forward through the curve found it) and leaving there the index found. A hint past the time, as after
+    /// a loop starts over, falls back to a search from the start: the value is the same either way.
+    /// </summary>
+    internal float Evaluate(float time, ref int hint)
+    {
         var keys = _keys;
         if (keys.Length == 0) return 0f;
         if (keys.Length == 1 || !(time > keys[0].time)) return keys[0].value;
         var last = keys[^1];
         if (time >= last.time) return last.value;
-        var i = 1;
+        // The segment ends at the first key from index 1 on at or after time; every key before a valid hint is earlier.
+        var i = hint;
+        if (i < 1 || i >= keys.Length || !(keys[i - 1].time < time)) i = 1;
         while (keys[i].time < time) i++;
+        hint = i;
         var a = keys[i - 1];
         var b = keys[i];
         var dt = b.time - a.time;

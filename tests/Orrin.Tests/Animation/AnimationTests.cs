@@ -34,6 +34,37 @@ public sealed class AnimationTests : EngineTestBase
         Assert.Equal(expected, curve.Evaluate(t), 4);
     }
 
+    /// <summary>Times visited in order by one caller: forward steps, repeats, jumps back (a loop starting over), and
+    /// times before, on and past the keys.</summary>
+    public static TheoryData<float[]> SampleRuns => new()
+    {
+        new[] { 0.1f, 0.4f, 0.45f, 1.9f, 2.6f, 0.2f, 0.2f, 3.5f, 5f, 1f, -1f, 2f, 0.35f },
+        new[] { 4.9f, 0f, 2f, 2f, 1.99f, 0.5f, 3f, 2.5f, float.NaN, 0.75f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SampleRuns))]
+    public void A_remembered_segment_samples_as_a_fresh_search_does(float[] times)
+    {
+        // Uneven keys with two at one time, as clips read from files may have.
+        var curve = new AnimationCurve(new Keyframe(0, 1, 0, 2), new Keyframe(0.3f, 2, 1, -1), new Keyframe(1, 0.5f, 0, 0),
+            new Keyframe(2, 4, 3, 3), new Keyframe(2, 5, 0, 1), new Keyframe(3, 3, -2, -2), new Keyframe(4.5f, 6, 0, 0));
+        var hint = 1;
+        foreach (var t in times)
+            Assert.Equal(curve.Evaluate(t), curve.Evaluate(t, ref hint));
+    }
+
+    public static TheoryData<string> HashNames => new() { "", "curMotion", "run", "战斗", "naïve", "a\uD83D\uDE00b" };
+
+    [Theory]
+    [MemberData(nameof(HashNames))]
+    public void Names_hash_as_fnv1a_of_their_utf8_bytes(string name)
+    {
+        var h = 2166136261u;
+        foreach (var b in System.Text.Encoding.UTF8.GetBytes(name)) h = unchecked((h ^ b) * 16777619u);
+        Assert.Equal(unchecked((int)h), Animator.Hash(name));
+    }
+
     [Fact]
     public void A_step_tangent_holds_the_left_key()
     {
@@ -306,6 +337,63 @@ public sealed class AnimationTests : EngineTestBase
             Assert.True(a.CurrentState.Is(states[i]), $"frame {i}: expected {states[i]}, playing {a.CurrentClipName}");
             Assert.Equal(times[i], a.CurrentState.NormalizedTime, 4);
         }
+    }
+
+    [Fact]
+    public void An_animator_writes_its_clip_over_what_others_wrote_between_frames_and_keeps_the_rest()
+    {
+        // Holds a quarter turn about y and lifts the object; x, z, scale are not animated.
+        var clip = new AnimationClip("hold") { Length = 1f };
+        var q = Quaternion.FromAxisAngle(Vector3.Up, 90);
+        (string property, float value)[] holds = [("LocalRotation.x", q.x), ("LocalRotation.y", q.y), ("LocalRotation.z", q.z), ("LocalRotation.w", q.w), ("LocalPosition.y", 2f)];
+        foreach (var (property, value) in holds)
+            clip.Curves.Add(new CurveBinding { Property = property, Curve = AnimationCurve.Linear(0, value, 1, value) });
+        var o = new SceneObject("Hero");
+        var a = o.Add<Animator>();
+        var c = new AnimatorController("c") { DefaultState = "hold" };
+        c.States.Add(new AnimatorState { Name = "hold", Clip = clip });
+        a.Controller = c;
+        Host.Step(0.25);
+        Assert.Equal(new Vector3(0, 2, 0), o.Transform.LocalPosition);
+        o.Transform.LocalRotation = Quaternion.Identity;
+        o.Transform.LocalPosition = new Vector3(5, 0, 1);
+        o.Transform.LocalScale = new Vector3(3, 3, 3);
+        Host.Step(0.25);
+        Assert.Equal(QuaternionMath.Normalize(q), o.Transform.LocalRotation);
+        Assert.Equal(new Vector3(5, 2, 1), o.Transform.LocalPosition);
+        Assert.Equal(new Vector3(3, 3, 3), o.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(40)]   // a rig of many bones: the pose keeps an index of its transforms
+    public void A_cross_fade_blends_every_animated_child(int bones)
+    {
+        static AnimationClip Spread(string name, int bones, float slope)
+        {
+            var clip = new AnimationClip(name) { Length = 1f };
+            for (var i = 0; i < bones; i++)
+                clip.Curves.Add(new CurveBinding { Path = "b" + i, Property = "LocalPosition.x", Curve = AnimationCurve.Linear(0, i, 1, i + slope) });
+            return clip;
+        }
+        var o = new SceneObject("Rig");
+        for (var i = 0; i < bones; i++) new SceneObject("b" + i).Transform.SetParent(o.Transform, false);
+        var c = new AnimatorController("c") { DefaultState = "a" };
+        c.Parameters.Add(new AnimatorParameter { Name = "go", Type = AnimatorParameterType.Trigger });
+        c.States.Add(new AnimatorState { Name = "a", Clip = Spread("a", bones, 0) });
+        c.States.Add(new AnimatorState { Name = "b", Clip = Spread("b", bones, 4) });
+        var t = new AnimatorTransition { From = "a", To = "b", Duration = 1f };
+        t.Conditions.Add(new AnimatorCondition { Parameter = "go" });
+        c.Transitions.Add(t);
+        var a = o.Add<Animator>();
+        a.Controller = c;
+        Host.Step(0.25);
+        a.Trigger("go");
+        Host.Step(0.25);
+        Host.Step(0.25);
+        // The fade starts in the frame after the trigger; a quarter of the way in, b is at 0.25 s (i + 1), a holds i.
+        for (var i = 0; i < bones; i++)
+            Assert.Equal(i + 0.25f, o.Transform.Find("b" + i)!.LocalPosition.x, 4);
     }
 
     [Fact]

@@ -146,7 +146,7 @@ public abstract class SiegeAnimatedArmyBehavior : SiegeArmyBehaviorBase
 
     protected override void UpdateAttackRotation()
     {
-        if (_isNeedUpdateRotation) Transform.Rotation = _attackRotation;
+        if (_isNeedUpdateRotation) TurnTo(_attackRotation);
     }
 
     public override void StopMove()

@@ -285,11 +285,11 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         if (_isMove)
         {
             _isMove = false;
-            Transform.Position = _myPos;
+            PlaceAt(_myPos);
             if (_isRotation)
             {
                 _isRotation = false;
-                Transform.Rotation = _myRotation;
+                TurnTo(_myRotation);
             }
         }
         if (_isMoveEnd)
@@ -305,6 +305,21 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
             _curStupidTime = SiegeRandom.Range(0f, _myTroop?.maxStupidTime ?? 0f);
             Touch();
         }
+    }
+
+    // A soldier standing still is handed the place it already has: a root object keeps it without a write, which
+    // would only make every part of the figure work out its world place afresh. Below a parent the world value goes
+    // through the parent and is always written.
+    protected void PlaceAt(Vector3 position)
+    {
+        var t = Transform;
+        if (t.Parent is not null || t.Position != position) t.Position = position;
+    }
+
+    protected void TurnTo(Quaternion rotation)
+    {
+        var t = Transform;
+        if (t.Parent is not null || t.Rotation != rotation) t.Rotation = rotation;
     }
 
     /// <summary>
@@ -356,6 +371,8 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
     // The hand-over with the worker: snapshots go out through the queue, results come back through the slot.
     readonly ConcurrentQueue<SoldierThought> _toThink = new();
     SoldierThought? _thought;
+    // Main thread only: a thought applied and free to take the next snapshot.
+    SoldierThought? _spareThought;
     // Main thread only: a tick is queued or running; the state's version; the target when the snapshot was taken.
     bool _thinking;
     bool _canThink;
@@ -375,6 +392,7 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         var t = Capture();
         t.Tick(dt, unscaledDt);
         Apply(t);
+        _spareThought = t;
     }
 
     /// <summary>The worker's function: the queued snapshot's tick, handed back (also when it failed, so that
@@ -409,6 +427,7 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         if (Interlocked.Exchange(ref _thought, null) is not { } t) return;
         _thinking = false;
         Apply(t);
+        _spareThought = t;
     }
 
     SoldierThought Capture()
@@ -416,39 +435,44 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         var troop = _myTroop;
         var target = _attackTargetArmy;
         _thoughtTarget = target;
-        var t = new SoldierThought
-        {
-            Version = _version,
-            IsDead = _isDead,
-            IsImpacting = _isImpacting,
-            IgnoreTimeScale = isIgnoreTimeScale,
-            IsBattling = SiegeBattleData.isBattling,
-            IsBoss = thinksAsBoss,
-            FacingKind = facing,
-            TimeScale = Client.Shell.TimeUtil.timeScale,
-            GridSizeY = SiegeBattleData.gridSizeY,
-            PlayingMotion = _isDead || _isImpacting ? _curMotion : GetCurMotionType(),
-            MinAttackDistance = minAttackDistance,
-            MaxAttackDistance = maxAttackDistance,
-            AttackCD = attackCD,
-            MoveSpeedDampTime = moveSpeedDampTime,
-            TurnSmoothing = _turnSmoothing,
-            BesetAngle = besetAngle,
-            MyPos = _myPos,
-            MoveTargetPos = _moveTargetPos,
-            MyRotation = _myRotation,
-            MoveSpeed = _moveSpeed,
-            AttackCDCount = _attackCDCount,
-            StupidTimeCount = _stupidTimeCount,
-            CurStupidTime = _curStupidTime,
-            HasMoveTarget = _hasMoveTarget,
-            IsReadyCelebrate = _isReadyCelebrate,
-            IsBeseting = _isBeseting,
-            AnglePos1 = _anglePos1,
-            AnglePos2 = _anglePos2,
-            CurMotion = _curMotion,
-            IsMove = _isMove, IsMoveEnd = _isMoveEnd, IsAttack = _isAttack, IsRotation = _isRotation, IsRandom = _isRandom,
-        };
+        // The thought last applied is filled again: a soldier thinks every frame.
+        var t = _spareThought ?? new SoldierThought();
+        _spareThought = null;
+        t.Reset();
+        t.Version = _version;
+        t.IsDead = _isDead;
+        t.IsImpacting = _isImpacting;
+        t.IgnoreTimeScale = isIgnoreTimeScale;
+        t.IsBattling = SiegeBattleData.isBattling;
+        t.IsBoss = thinksAsBoss;
+        t.FacingKind = facing;
+        t.TimeScale = Client.Shell.TimeUtil.timeScale;
+        t.GridSizeY = SiegeBattleData.gridSizeY;
+        t.PlayingMotion = _isDead || _isImpacting ? _curMotion : GetCurMotionType();
+        t.MinAttackDistance = minAttackDistance;
+        t.MaxAttackDistance = maxAttackDistance;
+        t.AttackCD = attackCD;
+        t.MoveSpeedDampTime = moveSpeedDampTime;
+        t.TurnSmoothing = _turnSmoothing;
+        t.BesetAngle = besetAngle;
+        t.MyPos = _myPos;
+        t.MoveTargetPos = _moveTargetPos;
+        t.MyRotation = _myRotation;
+        t.MoveSpeed = _moveSpeed;
+        t.AttackCDCount = _attackCDCount;
+        t.StupidTimeCount = _stupidTimeCount;
+        t.CurStupidTime = _curStupidTime;
+        t.HasMoveTarget = _hasMoveTarget;
+        t.IsReadyCelebrate = _isReadyCelebrate;
+        t.IsBeseting = _isBeseting;
+        t.AnglePos1 = _anglePos1;
+        t.AnglePos2 = _anglePos2;
+        t.CurMotion = _curMotion;
+        t.IsMove = _isMove;
+        t.IsMoveEnd = _isMoveEnd;
+        t.IsAttack = _isAttack;
+        t.IsRotation = _isRotation;
+        t.IsRandom = _isRandom;
         if (troop is not null)
         {
             t.HasTroop = true;

@@ -350,7 +350,7 @@ public class SiegeBulletBase : ThreadMonoBehavior
             _tailVertices[30 - 2 * n] = point + right * r;
             _tailVertices[31 - 2 * n] = point - right * r;
         }
-        _tailMesh!.Vertices = _tailVertices;
+        _tailMesh!.SetVertices(_tailVertices);
     }
 
     protected override void OnDestroy()

@@ -51,7 +51,22 @@ public class SiegeCompatibleAnimatorBehavior : SiegeAnimatedArmyBehavior
 
     protected static Shader LightShader => _lightShader is { IsAlive: true } s ? s : _lightShader = Shader.Find(LightShaderName) ?? new Material(LightShaderName).Shader;
 
-    public override SiegeMotionType GetCurMotionType() => HasAnims ? SiegeMotions.Parse(_curMotionString) : SiegeMotionType.stand;
+    public override SiegeMotionType GetCurMotionType() => HasAnims ? ParsedMotion() : SiegeMotionType.stand;
+
+    // The motion of the clip name last parsed: the name is read every frame and changes only with the clip.
+    string? _parsedName;
+    SiegeMotionType _parsedMotion;
+
+    SiegeMotionType ParsedMotion()
+    {
+        var name = _curMotionString;
+        if (!ReferenceEquals(name, _parsedName))
+        {
+            _parsedMotion = SiegeMotions.Parse(name);
+            _parsedName = name;
+        }
+        return _parsedMotion;
+    }
 
     public override void UpdateAnim(SiegeMotionType motionType, bool isResetTime, float movieSpeedPercent)
     {
@@ -108,7 +123,7 @@ public class SiegeCompatibleAnimatorBehavior : SiegeAnimatedArmyBehavior
     public void PlayerMotion(SiegeMotionType motion, bool isResetTime)
     {
         if (!HasAnims) return;
-        var c = SiegeMotions.Parse(_curMotionString);
+        var c = ParsedMotion();
         if (motion == c && !isResetTime) return;
         foreach (var a in _anims!) if (a.IsAlive) a.Set(CurMotionId, (int)motion);
         if (motion != c) MotionChanged(c, motion);

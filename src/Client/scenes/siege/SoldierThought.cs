@@ -60,6 +60,39 @@ public sealed class SoldierThought
     public int TickThread;
     public readonly List<Request> Requests = new();
 
+    /// <summary>Every value back to that of a new thought, for a soldier filling its last thought again.</summary>
+    public void Reset()
+    {
+        Version = 0;
+        IsDead = IsImpacting = IgnoreTimeScale = IsBattling = IsBoss = CountsDeadTime = false;
+        FacingKind = default;
+        TimeScale = GridSizeY = 0;
+        PlayingMotion = default;
+        HasTroop = TroopOrderAttack = TroopCanMove = TroopCanBeset = TroopBackMove = false;
+        TroopArmySize = TroopEndDistanceCheck = TroopMoveSpeedPercent = TroopMaxMoveSpeed = 0;
+        TroopPos = default;
+        HasTarget = TargetLive = TargetDead = TargetHasTroop = TargetIsBaseArmy = TargetAttacksMe = TargetTroopBeset = false;
+        TargetPos = default;
+        TargetTroopArmySize = 0;
+        HasFirstTargetTroop = false;
+        FirstTargetTroopPos = default;
+        FirstTargetTroopArmySize = 0;
+        MinAttackDistance = MaxAttackDistance = AttackCD = MoveSpeedDampTime = TurnSmoothing = 0;
+        BesetAngle = 0;
+        LookAtTarget = default;
+        IsAutoRotation = IsReverseDir = false;
+        MyPos = MoveTargetPos = default;
+        MyRotation = AttackRotation = default;
+        MoveSpeed = AttackCDCount = StupidTimeCount = CurStupidTime = DeadTime = 0;
+        HasMoveTarget = IsReadyCelebrate = IsBeseting = NeedUpdateRotation = false;
+        AnglePos1 = AnglePos2 = default;
+        CurMotion = default;
+        IsMove = IsMoveEnd = IsAttack = IsRotation = IsRandom = false;
+        DropTarget = false;
+        TickThread = 0;
+        Requests.Clear();
+    }
+
     /// <summary>The soldier's thinking for one frame.</summary>
     public void Tick(float dt, float unscaledDt)
     {
