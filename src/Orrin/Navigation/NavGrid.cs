@@ -123,7 +123,7 @@ public sealed class NavGrid
         var g = CellOf(to);
         var cells = Search(s, g, out var reached);
         var end = reached ? to : CenterOf(cells[^1].X, cells[^1].Z);
-        path.Corners = Smooth(from, end, cells);
+        path.SetCorners(Smooth(from, end, cells));
         path.Status = reached ? NavPathStatus.Complete : NavPathStatus.Partial;
         return true;
     }
@@ -218,7 +218,7 @@ public sealed class NavGrid
     }
 
     /// <summary>Keeps only the cells where the route must turn: from each corner, the farthest cell still in sight.</summary>
-    Vector3[] Smooth(Vector3 from, Vector3 to, List<(int X, int Z)> cells)
+    List<Vector3> Smooth(Vector3 from, Vector3 to, List<(int X, int Z)> cells)
     {
         var points = _points;
         points.Clear();
@@ -237,7 +237,7 @@ public sealed class NavGrid
             corners.Add(points[next]);
             anchor = next;
         }
-        return corners.ToArray();
+        return corners;
     }
 
     /// <summary>Every cell the segment passes over is walkable, and it never squeezes between two diagonal blocked cells.</summary>

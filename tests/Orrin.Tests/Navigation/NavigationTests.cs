@@ -138,7 +138,7 @@ public sealed class NavigationTests : EngineTestBase
     }
 
     [Fact]
-    public void A_destination_moved_inside_the_end_cell_moves_the_end_without_allocating_and_a_new_cell_plans_around_walls()
+    public void A_destination_moved_inside_the_end_cell_moves_the_end_a_new_cell_plans_again_and_neither_allocates()
     {
         Level((new Vector3(0, 1, -1), new Vector3(0.5f, 2, 8)));
         var agent = Agent(new Vector3(-3, 0, -3));
@@ -156,6 +156,14 @@ public sealed class NavigationTests : EngineTestBase
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(points, reached);
         Assert.Equal(NavPathStatus.Complete, agent.Path.Status);
+
+        // A search to another cell in open sight fills the path's corners again instead of new ones.
+        var open = Agent(new Vector3(-3, 0, -3));
+        open.Destination = new Vector3(-3, 0, 2);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) open.Destination = new Vector3(-3 - 0.15f * i, 0, 2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new[] { new Vector3(-3, 0, -3), new Vector3(-3 - 0.15f * 9, 0, 2) }, open.Path.Corners);
 
         // Past the wall's end and back behind it: each a new cell, each path around the wall with every leg in sight.
         foreach (var target in new[] { new Vector3(-1, 0, 4.5f), new Vector3(-3, 0, -4), new Vector3(3, 0, 1) })
