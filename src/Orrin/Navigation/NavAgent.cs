@@ -17,6 +17,9 @@ public sealed class NavAgent : Behaviour
     Vector3? _velocityOverride;
     Vector3 _written;
     int _corner;
+    // The grid and end cell of the last search that reached its target; null when the path is not such a search's.
+    NavGrid? _searchedOn;
+    (int X, int Z) _searchedEnd;
 
     public bool IsOnMesh { get; private set; }
     public float Speed { get; set; } = 3.5f;
@@ -36,14 +39,18 @@ public sealed class NavAgent : Behaviour
         set { if (float.IsFinite(value.x) && float.IsFinite(value.y) && float.IsFinite(value.z)) _velocityOverride = value; }
     }
 
-    /// <summary>Setting plans at once; reading gives the end the plan snapped to.</summary>
+    /// <summary>
+    /// Setting plans at once; reading gives the end the plan snapped to. A new point in the cell the last search
+    /// ended in, in sight of the path's last turn, only moves the path's end there: a follower setting where its
+    /// target is now every step then searches again only once the target left that cell.
+    /// </summary>
     public Vector3 Destination
     {
         get => HasPath ? _path.Corners[^1] : _destination;
         set
         {
             _destination = value;
-            Replan();
+            if (!MoveEnd()) Replan();
         }
     }
 
@@ -71,6 +78,7 @@ public sealed class NavAgent : Behaviour
     public void ClearPath()
     {
         _path.Clear();
+        _searchedOn = null;
         _corner = 0;
         _velocity = Vector3.Zero;
     }
@@ -136,11 +144,28 @@ public sealed class NavAgent : Behaviour
     void Replan()
     {
         _corner = 1;
+        _searchedOn = null;
         if (!IsOnMesh || NavQuery.Current is not { } grid || !grid.Plan(Transform.Position, _destination, _path))
         {
             _path.Clear();
             _corner = 0;
+            return;
         }
+        if (_path.Status != NavPathStatus.Complete) return;
+        _searchedOn = grid;
+        _searchedEnd = grid.CellOf(_path.Corners[^1]);
+    }
+
+    /// <summary>Moves the end of a complete path to the destination when no search could end elsewhere; false otherwise.</summary>
+    bool MoveEnd()
+    {
+        if (!IsOnMesh || !HasPath || _searchedOn is not { } grid || NavQuery.Current != grid || Transform.Position != _written) return false;
+        if (!grid.Nearest(_destination, float.PositiveInfinity, out var to) || grid.CellOf(to) != _searchedEnd) return false;
+        var c = _path.Corners;
+        var from = _corner >= c.Length - 1 ? Transform.Position : c[^2];
+        if (!grid.InSight(from, to)) return false;
+        c[^1] = to;
+        return true;
     }
 
     void Write(Vector3 p)

@@ -59,29 +59,57 @@ public sealed class NavGrid
             return true;
         }
         result = p;
-        if (!(maxDistance >= 0)) return false;
-        var reach = (int)MathF.Ceiling(MathF.Min(maxDistance, (Width + Depth) * CellSize) / CellSize) + 1;
+        if (!(maxDistance >= 0) || !float.IsFinite(p.x) || !float.IsFinite(p.z)) return false;
         var best = float.PositiveInfinity;
-        var found = false;
-        for (var z = cz - reach; z <= cz + reach; z++)
+        var bestIndex = int.MaxValue;
+        if (MathF.Abs((p.x - MinX) / CellSize) > 1 << 24 || MathF.Abs((p.z - MinZ) / CellSize) > 1 << 24)
         {
-            if (z < 0 || z >= Depth) continue;
-            for (var x = cx - reach; x <= cx + reach; x++)
-            {
-                if (!IsWalkable(x, z)) continue;
-                // The nearest point of the cell, kept a hair inside it so that it reads as walkable.
-                var inset = CellSize * 0.001f;
-                var qx = Math.Clamp(p.x, MinX + x * CellSize + inset, MinX + (x + 1) * CellSize - inset);
-                var qz = Math.Clamp(p.z, MinZ + z * CellSize + inset, MinZ + (z + 1) * CellSize - inset);
-                var q = new Vector3(qx, HeightAt(x, z), qz);
-                var d = Vector3.Distance(new Vector3(p.x, q.y, p.z), q);
-                if (d > maxDistance || d >= best) continue;
-                best = d;
-                result = q;
-                found = true;
-            }
+            // So far out that its cell numbers lose their meaning: every cell, plainly.
+            for (var z = 0; z < Depth; z++)
+                for (var x = 0; x < Width; x++) Consider(p, x, z, maxDistance, ref best, ref bestIndex, ref result);
+            return bestIndex != int.MaxValue;
         }
-        return found;
+        // Rings of cells outward from p's cell: every point of ring r lies at least (r - 1) cells away, so the
+        // search stops at the first ring that cannot hold a nearer point, or once a ring has enclosed the grid.
+        // Ties go to the cell first in row order.
+        // Rings that lie wholly beside the grid hold no cell.
+        var first = Math.Max(1, Math.Max(Math.Max(-cx, cx - (Width - 1)), Math.Max(-cz, cz - (Depth - 1))));
+        for (var r = first; ; r++)
+        {
+            var gap = (r - 1) * CellSize;
+            if (gap > best || gap > maxDistance) break;
+            int x0 = cx - r, x1 = cx + r, z0 = cz - r, z1 = cz + r;
+            for (var z = Math.Max(z0, 0); z <= Math.Min(z1, Depth - 1); z++)
+            {
+                if (z == z0 || z == z1)
+                    for (var x = Math.Max(x0, 0); x <= Math.Min(x1, Width - 1); x++) Consider(p, x, z, maxDistance, ref best, ref bestIndex, ref result);
+                else
+                {
+                    Consider(p, x0, z, maxDistance, ref best, ref bestIndex, ref result);
+                    Consider(p, x1, z, maxDistance, ref best, ref bestIndex, ref result);
+                }
+            }
+            if (x0 <= 0 && z0 <= 0 && x1 >= Width - 1 && z1 >= Depth - 1) break;
+        }
+        return bestIndex != int.MaxValue;
+    }
+
+    void Consider(Vector3 p, int x, int z, float maxDistance, ref float best, ref int bestIndex, ref Vector3 result)
+    {
+        if (!IsWalkable(x, z)) return;
+        // The nearest point of the cell, kept a hair inside it so that it reads as walkable.
+        var inset = CellSize * 0.001f;
+        var qx = Math.Clamp(p.x, MinX + x * CellSize + inset, MinX + (x + 1) * CellSize - inset);
+        var qz = Math.Clamp(p.z, MinZ + z * CellSize + inset, MinZ + (z + 1) * CellSize - inset);
+        var ex = qx - p.x;
+        var ez = qz - p.z;
+        var d = MathF.Sqrt(ex * ex + ez * ez);
+        if (d > maxDistance) return;
+        var index = z * Width + x;
+        if (d > best || (d == best && index > bestIndex)) return;
+        best = d;
+        bestIndex = index;
+        result = new Vector3(qx, HeightAt(x, z), qz);
     }
 
     /// <summary>Plans from start to target into path; false when no walkable start exists.</summary>
@@ -95,7 +123,7 @@ public sealed class NavGrid
         var g = CellOf(to);
         var cells = Search(s, g, out var reached);
         var end = reached ? to : CenterOf(cells[^1].X, cells[^1].Z);
-        path.Corners = Smooth(from, end, cells);
+        path.SetCorners(Smooth(from, end, cells));
         path.Status = reached ? NavPathStatus.Complete : NavPathStatus.Partial;
         return true;
     }
@@ -190,7 +218,7 @@ public sealed class NavGrid
     }
 
     /// <summary>Keeps only the cells where the route must turn: from each corner, the farthest cell still in sight.</summary>
-    Vector3[] Smooth(Vector3 from, Vector3 to, List<(int X, int Z)> cells)
+    List<Vector3> Smooth(Vector3 from, Vector3 to, List<(int X, int Z)> cells)
     {
         var points = _points;
         points.Clear();
@@ -209,7 +237,7 @@ public sealed class NavGrid
             corners.Add(points[next]);
             anchor = next;
         }
-        return corners.ToArray();
+        return corners;
     }
 
     /// <summary>Every cell the segment passes over is walkable, and it never squeezes between two diagonal blocked cells.</summary>

@@ -136,4 +136,76 @@ public sealed class NavigationTests : EngineTestBase
         Host.Step(300);
         Assert.True(agent.RemainingDistance < 0.01f, agent.RemainingDistance.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
+
+    [Fact]
+    public void A_destination_moved_inside_the_end_cell_moves_the_end_a_new_cell_plans_again_and_neither_allocates()
+    {
+        Level((new Vector3(0, 1, -1), new Vector3(0.5f, 2, 8)));
+        var agent = Agent(new Vector3(-3, 0, -3));
+        agent.Destination = new Vector3(3, 0, -3);
+        Host.Step(1);
+        var points = new Vector3[10];
+        for (var i = 0; i < points.Length; i++) points[i] = new Vector3(3 + 0.02f * i, 0, -3 + 0.02f * i);
+        var reached = new Vector3[points.Length];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < points.Length; i++)
+        {
+            agent.Destination = points[i];
+            reached[i] = agent.Destination;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(points, reached);
+        Assert.Equal(NavPathStatus.Complete, agent.Path.Status);
+
+        // A search to another cell in open sight fills the path's corners again instead of new ones.
+        var open = Agent(new Vector3(-3, 0, -3));
+        open.Destination = new Vector3(-3, 0, 2);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++) open.Destination = new Vector3(-3 - 0.15f * i, 0, 2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new[] { new Vector3(-3, 0, -3), new Vector3(-3 - 0.15f * 9, 0, 2) }, open.Path.Corners);
+
+        // Past the wall's end and back behind it: each a new cell, each path around the wall with every leg in sight.
+        foreach (var target in new[] { new Vector3(-1, 0, 4.5f), new Vector3(-3, 0, -4), new Vector3(3, 0, 1) })
+        {
+            agent.Destination = target;
+            var c = agent.Path.Corners;
+            Assert.Equal(target, c[^1]);
+            for (var i = 1; i < c.Length; i++) Assert.True(NavQuery.Current!.InSight(c[i - 1], c[i]), $"{target}: {c[i - 1]} → {c[i]}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0.4f, 0, 2)]
+    [InlineData(0.1f, 0.1f, 5)]
+    [InlineData(-0.6f, 0.55f, 1)]
+    [InlineData(4.95f, 4.95f, 3)]
+    [InlineData(12, -7, float.PositiveInfinity)]
+    [InlineData(-30, 30, float.PositiveInfinity)]
+    [InlineData(12, 0, 2)]
+    [InlineData(3e9f, 0, float.PositiveInfinity)]
+    public void The_nearest_walkable_point_is_the_one_a_scan_of_every_cell_finds(float x, float z, float maxDistance)
+    {
+        // A wall block and a thin wall beside it, so that cells at equal distance compete.
+        var grid = Level((new Vector3(0, 1, 0), new Vector3(1, 2, 1)), (new Vector3(-1.5f, 1, 1), new Vector3(0.3f, 2, 3))).Grid!;
+        var p = new Vector3(x, 0, z);
+        var expected = (Found: false, Point: p);
+        var best = float.PositiveInfinity;
+        for (var cz = 0; cz < grid.Depth; cz++)
+            for (var cx = 0; cx < grid.Width; cx++)
+            {
+                if (!grid.IsWalkable(cx, cz)) continue;
+                var inset = grid.CellSize * 0.001f;
+                var qx = Math.Clamp(p.x, grid.MinX + cx * grid.CellSize + inset, grid.MinX + (cx + 1) * grid.CellSize - inset);
+                var qz = Math.Clamp(p.z, grid.MinZ + cz * grid.CellSize + inset, grid.MinZ + (cz + 1) * grid.CellSize - inset);
+                var d = MathF.Sqrt((qx - p.x) * (qx - p.x) + (qz - p.z) * (qz - p.z));
+                if (grid.IsWalkable(p)) { expected = (true, new Vector3(p.x, grid.HeightAt(grid.CellOf(p).X, grid.CellOf(p).Z), p.z)); best = -1; }
+                if (d > maxDistance || d >= best) continue;
+                best = d;
+                expected = (true, new Vector3(qx, grid.HeightAt(cx, cz), qz));
+            }
+        var found = grid.Nearest(p, maxDistance, out var q);
+        Assert.Equal(expected.Found, found);
+        Assert.Equal(expected.Point, q);
+    }
 }
