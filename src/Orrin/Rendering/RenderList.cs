@@ -484,14 +484,14 @@ public static class RenderList
             {
                 // While nothing it draws with changed since the listing, the command then worked out stands.
                 var listed = s_listedAt == s_staleMarks && s_listedEdits == Mesh.WatchedEdits && ReferenceEquals(matrices, s_listMatrices);
-                if (e.Command is { } made && listed) Append(commands, made);
+                if (e.Command is { } made && listed) AppendDraw(commands, made);
                 else if (e.Item is Renderer r)
                 {
                     var mesh = e.Mesh is { } kept && listed ? kept : r.DrawnMesh;
                     var mat = r.MaterialsRaw[e.Slot];
                     if (mesh is null || mat is null) continue;
                     var group = Math.Min(e.Slot, mesh.GroupCount - 1);
-                    Append(commands, r.Commands.For(r, cam, e.Slot, mesh, group, mat, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
+                    AppendDraw(commands, r.Commands.For(r, cam, e.Slot, mesh, group, mat, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
                 }
                 else e.Item.Emit(cam, frame);
             }
@@ -500,11 +500,12 @@ public static class RenderList
     }
 
     /// <summary>
-    /// Adds a command through the list's storage: a store into the array itself checks that the command fits the
-    /// array's element type, reading the command, which a command handed out again would otherwise not need.
+    /// Adds a renderer's command, which the frame now holds, through the list's storage: a store into the array
+    /// itself would check that the command fits the array's element type.
     /// </summary>
-    static void Append(List<RenderCommand> commands, RenderCommand c)
+    static void AppendDraw(List<RenderCommand> commands, DrawRendererCommand c)
     {
+        DrawCommandCache.Held(c);
         var n = commands.Count;
         CollectionsMarshal.SetCount(commands, n + 1);
         CollectionsMarshal.AsSpan(commands)[n] = c;
