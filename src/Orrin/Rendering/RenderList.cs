@@ -416,16 +416,22 @@ public static class RenderList
         var r = s_sources[record].Renderer;
         if (r.ItemIndex < 0 || !r.IsAlive) return;
         var mesh = (s_boxes[record].Flags & CullBox.Stale) == 0 ? s_sources[record].Mesh : null;
+        if (r.OnlyMaterial(out var only, out var onlyQueue))
+        {
+            if (only is not null) AddEntry(cam, r, 0, only, onlyQueue, mesh, depth);
+            return;
+        }
         var mats = r.MaterialsRaw;
         for (var k = 0; k < mats.Length; k++)
-        {
-            if (mats[k] is not { } m) continue;
-            var queue = m.RenderQueue;
-            var order = r.SortingOrder;
-            var command = mesh is null ? null : r.Commands.For(r, cam, k, mesh, Math.Min(k, mesh.GroupCount - 1), m, s_listMatrices!,
-                r.DrawBlock, queue, order, depth, s_listViewport);
-            s_entries.Add(new RenderEntry(r, k, queue, order, depth, r.ItemIndex, mesh, command));
-        }
+            if (mats[k] is { } m) AddEntry(cam, r, k, m, m.RenderQueue, mesh, depth);
+    }
+
+    static void AddEntry(Camera cam, Renderer r, int slot, Material m, int queue, Mesh? mesh, float depth)
+    {
+        var order = r.SortingOrder;
+        var command = mesh is null ? null : r.Commands.For(r, cam, slot, mesh, Math.Min(slot, mesh.GroupCount - 1), m, s_listMatrices!,
+            r.DrawBlock, queue, order, depth, s_listViewport);
+        s_entries.Add(new RenderEntry(r, slot, queue, order, depth, r.ItemIndex, mesh, command));
     }
 
     /// <summary>The draws of the camera pass: the visible renderers' (unless the walk listed them), then the other items'.</summary>
@@ -488,7 +494,7 @@ public static class RenderList
                 else if (e.Item is Renderer r)
                 {
                     var mesh = e.Mesh is { } kept && listed ? kept : r.DrawnMesh;
-                    var mat = r.MaterialsRaw[e.Slot];
+                    var mat = r.MaterialAt(e.Slot);
                     if (mesh is null || mat is null) continue;
                     var group = Math.Min(e.Slot, mesh.GroupCount - 1);
                     AppendDraw(commands, r.Commands.For(r, cam, e.Slot, mesh, group, mat, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));

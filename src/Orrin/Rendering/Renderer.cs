@@ -97,12 +97,44 @@ public abstract class Renderer : Behaviour, IRenderable
     {
         if (_instanced) return;
         _instanced = true;
+        _slotsOf = null;
         RenderList.DrawInputChanged();
         for (var i = 0; i < _shared.Length; i++)
             if (_shared[i] is { } m) _shared[i] = new Material(m) { Name = m.Name + " (Instance)" };
     }
 
     internal Material?[] MaterialsRaw => _shared;
+
+    // The only material and its queue as of the last read, kept while the materials are the same array and no
+    // material's queue changed: the render list collects a one-material renderer without reaching its material.
+    Material?[]? _slotsOf;
+    long _slotsStamp;
+    Material? _only;
+    int _onlyQueue;
+
+    /// <summary>The material in a slot; a one-material renderer's is read without reaching its materials array.</summary>
+    internal Material? MaterialAt(int slot) => slot == 0 && ReferenceEquals(_slotsOf, _shared) ? _only : _shared[slot];
+
+    /// <summary>For a renderer of one material slot: that slot's material (null when empty) and queue; false for other renderers.</summary>
+    internal bool OnlyMaterial(out Material? material, out int queue)
+    {
+        if (!ReferenceEquals(_slotsOf, _shared) || _slotsStamp != Material.QueueStamp)
+        {
+            if (_shared.Length != 1)
+            {
+                material = null;
+                queue = 0;
+                return false;
+            }
+            _slotsOf = _shared;
+            _slotsStamp = Material.QueueStamp;
+            _only = _shared[0];
+            _onlyQueue = _only?.RenderQueue ?? 0;
+        }
+        material = _only;
+        queue = _onlyQueue;
+        return true;
+    }
 
     /// <summary>A copy of the renderer's overrides (null when there are none); setting stores a copy, null clears.</summary>
     public PropertyBlock? PropertyBlock
