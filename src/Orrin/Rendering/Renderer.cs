@@ -37,7 +37,17 @@ public abstract class Renderer : Behaviour, IRenderable
     internal int CullIndex = -1;
 
     /// <summary>What culling reads of this renderer may have changed: its record is refreshed before the next test.</summary>
-    internal void CullStale() => RenderList.CullStale(this);
+    internal void CullStale()
+    {
+        DrawnMeshKnown = false;
+        RenderList.CullStale(this);
+    }
+
+    /// <summary>
+    /// Whether what <see cref="DrawnMesh"/> last found still holds: nothing of the object that tells its renderers
+    /// about changes (components, their meshes, enabling) changed since.
+    /// </summary>
+    private protected bool DrawnMeshKnown;
 
     /// <summary>Only the renderer's place changed: culling recomputes its bounds, and nothing else.</summary>
     internal void CullMoved() => RenderList.CullMoved(this);
