@@ -42,6 +42,9 @@ public static class RenderList
     static Rect s_listViewport;
     // Renderers seen by some camera in this frame and in the last one: the visibility changes come from these.
     static List<Renderer> s_seenNow = new(), s_seenLast = new();
+    // Of this frame's, how many were seen in the last frame too, and those not visible before: what the changes are made of.
+    static int s_seenAgain;
+    static readonly List<Renderer> s_newlySeen = new();
     static readonly List<Renderer> s_changed = new();
     static readonly List<IImageStep> s_steps = new();
     static readonly PostProcessStep s_postStep = new();
@@ -93,6 +96,8 @@ public static class RenderList
         s_listViewport = default;
         s_seenNow.Clear();
         s_seenLast.Clear();
+        s_seenAgain = 0;
+        s_newlySeen.Clear();
         s_frame = null;
         s_viewport = default;
         s_changed.Clear();
@@ -135,6 +140,8 @@ public static class RenderList
         var build = ++s_build;
         (s_seenLast, s_seenNow) = (s_seenNow, s_seenLast);
         s_seenNow.Clear();
+        s_seenAgain = 0;
+        s_newlySeen.Clear();
         try
         {
             using var cameras = ListSnapshot<Camera>.Empty();
@@ -369,6 +376,8 @@ public static class RenderList
             var r = sources[i].Renderer;
             if (r.SeenBuild != build)
             {
+                if (r.SeenBuild == build - 1) s_seenAgain++;
+                if (!r.VisibleLastFrame) s_newlySeen.Add(r);
                 r.SeenBuild = build;
                 s_seenNow.Add(r);
             }
@@ -395,7 +404,8 @@ public static class RenderList
         }
         box.Flags &= ~CullBox.Moved;
         if (src.Mesh is null) return;
-        src.Renderer.UpdateWorld(src.Mesh);
+        // Only a renderer still in the list has a record, and one that is destroyed leaves the list.
+        src.Renderer.UpdateWorldUnchecked(src.Mesh);
         box.Bounds = src.Renderer.WorldBoundsRaw;
     }
 
@@ -520,19 +530,22 @@ public static class RenderList
     /// <summary>Updates IsVisible and sends "OnSeen"/"OnUnseen" for the changes, in renderer creation order.</summary>
     static void SendVisibilityChanges(int build)
     {
-        // Only renderers seen in this frame or the last can have changed.
+        // Only renderers seen in this frame or the last can have changed: the culling walk noted those that were not
+        // visible; of the last frame's, some went unseen only when fewer than all of them were seen again.
         s_changed.Clear();
-        foreach (var r in s_seenNow)
+        foreach (var r in s_newlySeen)
         {
-            if (r.VisibleLastFrame) continue;
             r.VisibleLastFrame = true;
             s_changed.Add(r);
         }
-        foreach (var r in s_seenLast)
+        if (s_seenAgain != s_seenLast.Count)
         {
-            if (r.SeenBuild == build || !r.VisibleLastFrame) continue;
-            r.VisibleLastFrame = false;
-            s_changed.Add(r);
+            foreach (var r in s_seenLast)
+            {
+                if (r.SeenBuild == build || !r.VisibleLastFrame) continue;
+                r.VisibleLastFrame = false;
+                s_changed.Add(r);
+            }
         }
         if (s_changed.Count > 1) s_changed.Sort(static (a, b) => a.Seq.CompareTo(b.Seq));
         foreach (var r in s_changed)

@@ -174,20 +174,33 @@ public abstract class Renderer : Behaviour, IRenderable
     internal abstract Mesh? DrawnMesh { get; }
 
     /// <summary>The local-to-world matrix the mesh is drawn with.</summary>
-    private protected virtual Matrix4x4 ModelMatrix() => TransformMatrix.LocalToWorld(Transform);
+    private protected virtual Matrix4x4 ModelMatrix() => Place.WorldMatrix;
+
+    // A component's object, and so its transform, never change: culling reaches the transform without the object.
+    Transform? _place;
+
+    /// <summary>The object's transform, once it has been reached through the checked path.</summary>
+    Transform Place => _place ??= Transform;
 
     internal void UpdateWorld() => UpdateWorld(DrawnMesh);
 
     /// <summary>Recomputes the model matrix and world bounds when the transform chain or the geometry changed.</summary>
     internal void UpdateWorld(Mesh? mesh)
     {
-        var chain = Transform.WorldVersion;
+        _ = Transform;
+        UpdateWorldUnchecked(mesh);
+    }
+
+    /// <summary><see cref="UpdateWorld(Mesh?)"/> for a renderer the render list knows is not destroyed.</summary>
+    internal void UpdateWorldUnchecked(Mesh? mesh)
+    {
+        var chain = Place.WorldVersion;
         var geo = mesh is null ? 0 : GeometryVersionOf(mesh);
         if (chain == _boundsChain && geo == _boundsGeometry) return;
         _boundsChain = chain;
         _boundsGeometry = geo;
         _model = ModelMatrix();
-        _worldBounds = mesh is not null ? mesh.Bounds.Transformed(_model) : new Bounds(Transform.Position, Vector3.Zero);
+        _worldBounds = mesh is not null ? mesh.Bounds.Transformed(_model) : new Bounds(Place.Position, Vector3.Zero);
     }
 
     private protected virtual int GeometryVersionOf(Mesh m) => m.Version ^ (m.InstanceId << 16);
