@@ -4,8 +4,9 @@ namespace Orrin.Rendering;
 
 /// <summary>
 /// A renderer's last draw command per material slot, handed out again while nothing it holds changed: a scene that
-/// stands still builds its list without a new command per draw. Commands are never changed after they are made,
-/// so a frame that kept one still reads what it drew.
+/// stands still builds its list without a new command per draw. A command is never changed while a frame that was
+/// not given back holds it, so a kept frame still reads what it drew; one that every frame holding it was given back
+/// (the window's way) is filled again instead of making a new one, so that a moving scene makes none either.
 /// </summary>
 internal sealed class DrawCommandCache
 {
@@ -44,8 +45,9 @@ internal sealed class DrawCommandCache
             && ReferenceEquals(e.Camera, camera) && ReferenceEquals(e.Block, block) && e.Queue == queue
             && e.SortingOrder == sortingOrder && e.Depth == depth && e.Viewport == viewport && e.World == world)
             return e.Command;
-        var made = new DrawRendererCommand(r, mesh, group, material, -1, r.ModelRaw, camera, block, queue, sortingOrder, depth, viewport);
-        e.Command = made;
+        // Only a frame the command is put in holds it (see Held): one worked out here and not drawn yet holds nothing.
+        if (e.Command is { Holders: 0 } made) made.Refill(mesh, group, material, r.ModelRaw, camera, block, queue, sortingOrder, depth, viewport);
+        else e.Command = made = new DrawRendererCommand(r, mesh, group, material, -1, r.ModelRaw, camera, block, queue, sortingOrder, depth, viewport);
         e.Mesh = mesh;
         e.Group = group;
         e.Material = material;
@@ -58,6 +60,9 @@ internal sealed class DrawCommandCache
         e.World = world;
         return made;
     }
+
+    /// <summary>The command goes into the frame being built, which holds it until it is given back.</summary>
+    public static void Held(DrawRendererCommand c) => c.Holders++;
 
     ref Entry Find(Camera owner, int slot)
     {

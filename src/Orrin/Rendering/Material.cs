@@ -36,8 +36,12 @@ public sealed class Material : PropertyHolder
     {
         get => _shader;
         // Values are kept by name (their ids), so they carry over to the new shader.
-        set { _shader = value ?? _shader; Touch(); }
+        set { _shader = value ?? _shader; Touch(); QueueStamp++; }
     }
+
+    /// <summary>Grows whenever some material's queue may have changed: what keeps materials' queues compares it.</summary>
+    [ProcessWide("it only ever grows, and is compared with the value read when a queue was kept")]
+    internal static long QueueStamp { get; private set; }
 
     /// <summary>The shader's name; setting it finds that shader.</summary>
     public string ShaderName
@@ -56,7 +60,7 @@ public sealed class Material : PropertyHolder
     public int RenderQueue
     {
         get => _queue >= 0 ? _queue : _shader.RenderQueue;
-        set { _queue = value < 0 ? -1 : value; Touch(); }
+        set { _queue = value < 0 ? -1 : value; Touch(); QueueStamp++; }
     }
 
     public int PassCount => _shader.Passes.Count;

@@ -8,12 +8,18 @@ public sealed class MeshRenderer : Renderer
     // Its mesh is the filter's: filters and their meshes tell the object when they change.
     internal override bool CullCacheable => true;
 
+    Mesh? _drawn;
+
     internal override Mesh? DrawnMesh
     {
         get
         {
+            // The filter, and the mesh it holds, tell the object when they change: what was found holds until then.
+            if (DrawnMeshKnown) return _drawn;
             if (_filter is null || !_filter.IsAlive) _filter = SceneObject.Get<MeshFilter>();
-            return _filter?.SharedMesh;
+            _drawn = _filter?.SharedMesh;
+            DrawnMeshKnown = true;
+            return _drawn;
         }
     }
 }

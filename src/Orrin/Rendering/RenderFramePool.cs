@@ -28,7 +28,11 @@ internal static class RenderFramePool
     {
         if (frame.Run != s_run || frame.InPool) return;
         frame.InPool = true;
-        frame.Commands.Clear();
+        // Its renderers' commands are no longer read through it: one no other frame holds may be filled again.
+        var commands = frame.Commands;
+        for (var i = 0; i < commands.Count; i++)
+            if (commands[i] is DrawRendererCommand d) d.Holders--;
+        commands.Clear();
         s_free.Push(frame);
     }
 

@@ -42,6 +42,9 @@ public static class RenderList
     static Rect s_listViewport;
     // Renderers seen by some camera in this frame and in the last one: the visibility changes come from these.
     static List<Renderer> s_seenNow = new(), s_seenLast = new();
+    // Of this frame's, how many were seen in the last frame too, and those not visible before: what the changes are made of.
+    static int s_seenAgain;
+    static readonly List<Renderer> s_newlySeen = new();
     static readonly List<Renderer> s_changed = new();
     static readonly List<IImageStep> s_steps = new();
     static readonly PostProcessStep s_postStep = new();
@@ -93,6 +96,8 @@ public static class RenderList
         s_listViewport = default;
         s_seenNow.Clear();
         s_seenLast.Clear();
+        s_seenAgain = 0;
+        s_newlySeen.Clear();
         s_frame = null;
         s_viewport = default;
         s_changed.Clear();
@@ -135,6 +140,8 @@ public static class RenderList
         var build = ++s_build;
         (s_seenLast, s_seenNow) = (s_seenNow, s_seenLast);
         s_seenNow.Clear();
+        s_seenAgain = 0;
+        s_newlySeen.Clear();
         try
         {
             using var cameras = ListSnapshot<Camera>.Empty();
@@ -369,6 +376,8 @@ public static class RenderList
             var r = sources[i].Renderer;
             if (r.SeenBuild != build)
             {
+                if (r.SeenBuild == build - 1) s_seenAgain++;
+                if (!r.VisibleLastFrame) s_newlySeen.Add(r);
                 r.SeenBuild = build;
                 s_seenNow.Add(r);
             }
@@ -395,7 +404,8 @@ public static class RenderList
         }
         box.Flags &= ~CullBox.Moved;
         if (src.Mesh is null) return;
-        src.Renderer.UpdateWorld(src.Mesh);
+        // Only a renderer still in the list has a record, and one that is destroyed leaves the list.
+        src.Renderer.UpdateWorldUnchecked(src.Mesh);
         box.Bounds = src.Renderer.WorldBoundsRaw;
     }
 
@@ -416,16 +426,22 @@ public static class RenderList
         var r = s_sources[record].Renderer;
         if (r.ItemIndex < 0 || !r.IsAlive) return;
         var mesh = (s_boxes[record].Flags & CullBox.Stale) == 0 ? s_sources[record].Mesh : null;
+        if (r.OnlyMaterial(out var only, out var onlyQueue))
+        {
+            if (only is not null) AddEntry(cam, r, 0, only, onlyQueue, mesh, depth);
+            return;
+        }
         var mats = r.MaterialsRaw;
         for (var k = 0; k < mats.Length; k++)
-        {
-            if (mats[k] is not { } m) continue;
-            var queue = m.RenderQueue;
-            var order = r.SortingOrder;
-            var command = mesh is null ? null : r.Commands.For(r, cam, k, mesh, Math.Min(k, mesh.GroupCount - 1), m, s_listMatrices!,
-                r.DrawBlock, queue, order, depth, s_listViewport);
-            s_entries.Add(new RenderEntry(r, k, queue, order, depth, r.ItemIndex, mesh, command));
-        }
+            if (mats[k] is { } m) AddEntry(cam, r, k, m, m.RenderQueue, mesh, depth);
+    }
+
+    static void AddEntry(Camera cam, Renderer r, int slot, Material m, int queue, Mesh? mesh, float depth)
+    {
+        var order = r.SortingOrder;
+        var command = mesh is null ? null : r.Commands.For(r, cam, slot, mesh, Math.Min(slot, mesh.GroupCount - 1), m, s_listMatrices!,
+            r.DrawBlock, queue, order, depth, s_listViewport);
+        s_entries.Add(new RenderEntry(r, slot, queue, order, depth, r.ItemIndex, mesh, command));
     }
 
     /// <summary>The draws of the camera pass: the visible renderers' (unless the walk listed them), then the other items'.</summary>
@@ -484,14 +500,14 @@ public static class RenderList
             {
                 // While nothing it draws with changed since the listing, the command then worked out stands.
                 var listed = s_listedAt == s_staleMarks && s_listedEdits == Mesh.WatchedEdits && ReferenceEquals(matrices, s_listMatrices);
-                if (e.Command is { } made && listed) Append(commands, made);
+                if (e.Command is { } made && listed) AppendDraw(commands, made);
                 else if (e.Item is Renderer r)
                 {
                     var mesh = e.Mesh is { } kept && listed ? kept : r.DrawnMesh;
-                    var mat = r.MaterialsRaw[e.Slot];
+                    var mat = r.MaterialAt(e.Slot);
                     if (mesh is null || mat is null) continue;
                     var group = Math.Min(e.Slot, mesh.GroupCount - 1);
-                    Append(commands, r.Commands.For(r, cam, e.Slot, mesh, group, mat, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
+                    AppendDraw(commands, r.Commands.For(r, cam, e.Slot, mesh, group, mat, matrices, r.DrawBlock, e.Queue, e.SortingOrder, e.Depth, viewport));
                 }
                 else e.Item.Emit(cam, frame);
             }
@@ -500,11 +516,12 @@ public static class RenderList
     }
 
     /// <summary>
-    /// Adds a command through the list's storage: a store into the array itself checks that the command fits the
-    /// array's element type, reading the command, which a command handed out again would otherwise not need.
+    /// Adds a renderer's command, which the frame now holds, through the list's storage: a store into the array
+    /// itself would check that the command fits the array's element type.
     /// </summary>
-    static void Append(List<RenderCommand> commands, RenderCommand c)
+    static void AppendDraw(List<RenderCommand> commands, DrawRendererCommand c)
     {
+        DrawCommandCache.Held(c);
         var n = commands.Count;
         CollectionsMarshal.SetCount(commands, n + 1);
         CollectionsMarshal.AsSpan(commands)[n] = c;
@@ -513,19 +530,22 @@ public static class RenderList
     /// <summary>Updates IsVisible and sends "OnSeen"/"OnUnseen" for the changes, in renderer creation order.</summary>
     static void SendVisibilityChanges(int build)
     {
-        // Only renderers seen in this frame or the last can have changed.
+        // Only renderers seen in this frame or the last can have changed: the culling walk noted those that were not
+        // visible; of the last frame's, some went unseen only when fewer than all of them were seen again.
         s_changed.Clear();
-        foreach (var r in s_seenNow)
+        foreach (var r in s_newlySeen)
         {
-            if (r.VisibleLastFrame) continue;
             r.VisibleLastFrame = true;
             s_changed.Add(r);
         }
-        foreach (var r in s_seenLast)
+        if (s_seenAgain != s_seenLast.Count)
         {
-            if (r.SeenBuild == build || !r.VisibleLastFrame) continue;
-            r.VisibleLastFrame = false;
-            s_changed.Add(r);
+            foreach (var r in s_seenLast)
+            {
+                if (r.SeenBuild == build || !r.VisibleLastFrame) continue;
+                r.VisibleLastFrame = false;
+                s_changed.Add(r);
+            }
         }
         if (s_changed.Count > 1) s_changed.Sort(static (a, b) => a.Seq.CompareTo(b.Seq));
         foreach (var r in s_changed)

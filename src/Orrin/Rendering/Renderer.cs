@@ -37,7 +37,17 @@ public abstract class Renderer : Behaviour, IRenderable
     internal int CullIndex = -1;
 
     /// <summary>What culling reads of this renderer may have changed: its record is refreshed before the next test.</summary>
-    internal void CullStale() => RenderList.CullStale(this);
+    internal void CullStale()
+    {
+        DrawnMeshKnown = false;
+        RenderList.CullStale(this);
+    }
+
+    /// <summary>
+    /// Whether what <see cref="DrawnMesh"/> last found still holds: nothing of the object that tells its renderers
+    /// about changes (components, their meshes, enabling) changed since.
+    /// </summary>
+    private protected bool DrawnMeshKnown;
 
     /// <summary>Only the renderer's place changed: culling recomputes its bounds, and nothing else.</summary>
     internal void CullMoved() => RenderList.CullMoved(this);
@@ -97,12 +107,44 @@ public abstract class Renderer : Behaviour, IRenderable
     {
         if (_instanced) return;
         _instanced = true;
+        _slotsOf = null;
         RenderList.DrawInputChanged();
         for (var i = 0; i < _shared.Length; i++)
             if (_shared[i] is { } m) _shared[i] = new Material(m) { Name = m.Name + " (Instance)" };
     }
 
     internal Material?[] MaterialsRaw => _shared;
+
+    // The only material and its queue as of the last read, kept while the materials are the same array and no
+    // material's queue changed: the render list collects a one-material renderer without reaching its material.
+    Material?[]? _slotsOf;
+    long _slotsStamp;
+    Material? _only;
+    int _onlyQueue;
+
+    /// <summary>The material in a slot; a one-material renderer's is read without reaching its materials array.</summary>
+    internal Material? MaterialAt(int slot) => slot == 0 && ReferenceEquals(_slotsOf, _shared) ? _only : _shared[slot];
+
+    /// <summary>For a renderer of one material slot: that slot's material (null when empty) and queue; false for other renderers.</summary>
+    internal bool OnlyMaterial(out Material? material, out int queue)
+    {
+        if (!ReferenceEquals(_slotsOf, _shared) || _slotsStamp != Material.QueueStamp)
+        {
+            if (_shared.Length != 1)
+            {
+                material = null;
+                queue = 0;
+                return false;
+            }
+            _slotsOf = _shared;
+            _slotsStamp = Material.QueueStamp;
+            _only = _shared[0];
+            _onlyQueue = _only?.RenderQueue ?? 0;
+        }
+        material = _only;
+        queue = _onlyQueue;
+        return true;
+    }
 
     /// <summary>A copy of the renderer's overrides (null when there are none); setting stores a copy, null clears.</summary>
     public PropertyBlock? PropertyBlock
@@ -132,20 +174,33 @@ public abstract class Renderer : Behaviour, IRenderable
     internal abstract Mesh? DrawnMesh { get; }
 
     /// <summary>The local-to-world matrix the mesh is drawn with.</summary>
-    private protected virtual Matrix4x4 ModelMatrix() => TransformMatrix.LocalToWorld(Transform);
+    private protected virtual Matrix4x4 ModelMatrix() => Place.WorldMatrix;
+
+    // A component's object, and so its transform, never change: culling reaches the transform without the object.
+    Transform? _place;
+
+    /// <summary>The object's transform, once it has been reached through the checked path.</summary>
+    Transform Place => _place ??= Transform;
 
     internal void UpdateWorld() => UpdateWorld(DrawnMesh);
 
     /// <summary>Recomputes the model matrix and world bounds when the transform chain or the geometry changed.</summary>
     internal void UpdateWorld(Mesh? mesh)
     {
-        var chain = Transform.WorldVersion;
+        _ = Transform;
+        UpdateWorldUnchecked(mesh);
+    }
+
+    /// <summary><see cref="UpdateWorld(Mesh?)"/> for a renderer the render list knows is not destroyed.</summary>
+    internal void UpdateWorldUnchecked(Mesh? mesh)
+    {
+        var chain = Place.WorldVersion;
         var geo = mesh is null ? 0 : GeometryVersionOf(mesh);
         if (chain == _boundsChain && geo == _boundsGeometry) return;
         _boundsChain = chain;
         _boundsGeometry = geo;
         _model = ModelMatrix();
-        _worldBounds = mesh is not null ? mesh.Bounds.Transformed(_model) : new Bounds(Transform.Position, Vector3.Zero);
+        _worldBounds = mesh is not null ? mesh.Bounds.Transformed(_model) : new Bounds(Place.Position, Vector3.Zero);
     }
 
     private protected virtual int GeometryVersionOf(Mesh m) => m.Version ^ (m.InstanceId << 16);

@@ -297,4 +297,38 @@ public sealed class RenderSortTests : SceneFixture
         Host.Step();
         Assert.Equal(["A", "C", "E", "F"], DrawnNames);
     }
+
+    public static TheoryData<string, string[]> MaterialChanges => new()
+    {
+        { "queue of its material", ["second", "first"] },
+        { "shader of its material", ["second", "first"] },
+        { "queue of its own copy", ["second", "first"] },
+        { "its material replaced", ["second", "first"] },
+        { "its material removed", ["second"] },
+        { "a second material", ["first", "second", "first"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MaterialChanges))]
+    public void A_change_to_a_drawn_renderers_materials_reaches_the_next_draw_order(string change, string[] expected)
+    {
+        var first = Quad("first", new Vector3(0, 0, 10), queue: 2000);
+        Quad("second", new Vector3(1, 0, 10), queue: 2000);
+        Host.Step();
+        Assert.Equal(["first", "second"], DrawnNames);
+
+        var queued = new Shader("Test/Queue3000", 3000, [], [], [], registered: false);
+        switch (change)
+        {
+            case "queue of its material": first.SharedMaterial!.RenderQueue = 3000; break;
+            case "shader of its material": first.SharedMaterial!.RenderQueue = -1; first.SharedMaterial.Shader = queued; break;
+            case "queue of its own copy": first.Material!.RenderQueue = 3000; break;
+            case "its material replaced": first.SharedMaterial = new Material(queued); break;
+            case "its material removed": first.SharedMaterial = null; break;
+            case "a second material": first.SharedMaterials = [first.SharedMaterial, new Material(queued)]; break;
+        }
+        Host.Step();
+
+        Assert.Equal(expected, DrawnNames);
+    }
 }

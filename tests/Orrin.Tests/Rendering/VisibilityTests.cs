@@ -130,4 +130,39 @@ public sealed class VisibilityTests : SceneFixture
         Host.Step();
         Assert.Equal(["first", "second"], DrawnNames);
     }
+
+    // Frame by frame, which of the quads a, b and c stand in view (the others stand behind the camera).
+    public static TheoryData<string[]> ViewSequences => new()
+    {
+        new[] { "ab", "bc", "ca", "ab" },
+        new[] { "abc", "", "abc", "abc" },
+        new[] { "a", "b", "b", "ab", "c" },
+        new[] { "ac", "ac", "b", "abc", "a" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ViewSequences))]
+    public void Each_frame_sends_seen_and_unseen_for_exactly_the_renderers_that_came_into_or_left_view(string[] frames)
+    {
+        var quads = "abc".Select(n => Quad(n.ToString(), new Vector3(0, 0, -10))).ToArray();
+        foreach (var q in quads) q.SceneObject.Add<SeenProbe>();
+        var before = "";
+        foreach (var inView in frames)
+        {
+            for (var i = 0; i < quads.Length; i++)
+                quads[i].Transform.Position = new Vector3(i - 1, 0, inView.Contains("abc"[i]) ? 10 : -10);
+            SeenProbe.Log.Clear();
+            Host.Step();
+
+            var expected = new List<string>();
+            for (var i = 0; i < quads.Length; i++)
+            {
+                var (was, now) = (before.Contains("abc"[i]), inView.Contains("abc"[i]));
+                if (was != now) expected.Add("abc"[i] + (now ? " seen" : " unseen"));
+                Assert.Equal(now, quads[i].IsVisible);
+            }
+            Assert.Equal(expected, SeenProbe.Log.Where(l => !l.Contains(" before ")));
+            before = inView;
+        }
+    }
 }
