@@ -48,10 +48,26 @@ public sealed class SceneObject : EngineObject
         get
         {
             if (!IsAlive || !_activeSelf) return false;
+            // Behaviours ask every frame: the walk up the parents is kept until some object's activity, parent or
+            // liveness changes anywhere.
+            var version = s_activityVersion;
+            if (_activeCheckedAt == version) return _activeInTree;
             var p = _transform.ParentRaw;
-            return p is null || p.SceneObject.ActiveInTree;
+            var active = p is null || p.SceneObject.ActiveInTree;
+            _activeInTree = active;
+            _activeCheckedAt = version;
+            return active;
         }
     }
+
+    [ProcessWide("it only ever grows, and each object compares it with the value it saw last")]
+    static int s_activityVersion;
+    // What ActiveInTree found above this object (true: every parent alive and active), as of _activeCheckedAt.
+    bool _activeInTree;
+    int _activeCheckedAt = -1;
+
+    /// <summary>An object's active flag, parent or liveness changed: every cached ActiveInTree is worked out again.</summary>
+    internal static void ActivityChanged() => s_activityVersion++;
 
     public void SetActive(bool value)
     {
@@ -59,6 +75,7 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == value) return;
         var wasActive = ActiveInTree;
         _activeSelf = value;
+        ActivityChanged();
         var isActive = ActiveInTree;
         if (wasActive == isActive) return;
         if (isActive) Lifecycle.RunWave(BehavioursBelow(false));
@@ -131,19 +148,13 @@ public sealed class SceneObject : EngineObject
             if (_components[i] is Rendering.Renderer r) r.CullStale();
     }
 
-    /// <summary>The object moved in the world: the render list places its renderers again.</summary>
-    internal void RenderPlaceChanged()
-    {
-        if (_renderers == 0) return;
-        for (var i = 0; i < _components.Count; i++)
-            if (_components[i] is Rendering.Renderer r) r.CullMoved();
-    }
-
     /// <summary>Grows with every component added or removed: what caches something about the component list compares it.</summary>
     internal int ComponentsVersion { get; private set; }
 
     // Renderers among the components: objects without one skip the render list's notices.
     int _renderers;
+
+    internal bool HasRenderers => _renderers != 0;
 
     internal IReadOnlyList<Component> ComponentsRaw => _components;
     internal List<Component> ComponentList => _components;

@@ -70,7 +70,9 @@ public sealed class Transform
     {
         if (_worldDirty) return;
         _worldDirty = true;
-        SceneObject.RenderPlaceChanged();
+        // Renderers are not told one by one: the culling walk compares their transform's world version with the one
+        // their bounds were placed at. Draws already listed this frame only learn that something drawn moved.
+        if (SceneObject.HasRenderers) Rendering.RenderList.DrawInputChanged();
         for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
 
@@ -214,6 +216,7 @@ public sealed class Transform
         else _parent._children.Remove(this);
         oldParent?.SubtreeChanged();
         _parent = parent;
+        SceneObject.ActivityChanged();
         SubtreeChanged();
         Changed();
         if (parent is null)
@@ -274,6 +277,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent?.SubtreeChanged();
         _parent = null;
+        SceneObject.ActivityChanged();
         MarkWorldDirty();
     }
 }
