@@ -76,6 +76,9 @@ public sealed class Transform
         for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
 
+    /// <summary>Whether the world matrix waits to be recomputed.</summary>
+    internal bool WorldDirty => _worldDirty;
+
     /// <summary>The local-to-world matrix (translation, rotation and scale of the whole chain), recomputed only after a change along the chain.</summary>
     internal ref readonly Matrix4x4 WorldMatrix
     {
