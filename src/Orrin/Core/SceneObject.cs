@@ -153,9 +153,6 @@ public sealed class SceneObject : EngineObject
 
     // Renderers among the components: objects without one skip the render list's notices.
     int _renderers;
-
-    internal bool HasRenderers => _renderers != 0;
-
     internal IReadOnlyList<Component> ComponentsRaw => _components;
     internal List<Component> ComponentList => _components;
 

@@ -69,11 +69,21 @@ public sealed class Transform
     void MarkWorldDirty()
     {
         if (_worldDirty) return;
-        _worldDirty = true;
         // Renderers are not told one by one: the culling walk compares their transform's world version with the one
-        // their bounds were placed at. Draws already listed this frame only learn that something drawn moved.
-        if (SceneObject.HasRenderers) Rendering.RenderList.DrawInputChanged();
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
+        // their bounds were placed at. Draws already listed this frame only learn that something moved.
+        Rendering.RenderList.DrawInputChanged();
+        MarkSubtreeDirty();
+    }
+
+    void MarkSubtreeDirty()
+    {
+        _worldDirty = true;
+        var children = _children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c._worldDirty) c.MarkSubtreeDirty();
+        }
     }
 
     /// <summary>Whether the world matrix waits to be recomputed.</summary>
@@ -170,6 +180,28 @@ public sealed class Transform
         var v = _parent is null ? p : _parent.WorldToLocal(p);
         v = _localRotation.Inverse * (v - _localPosition);
         return new Vector3(Div(v.x, _localScale.x), Div(v.y, _localScale.y), Div(v.z, _localScale.z));
+    }
+
+    /// <summary>
+    /// Many world points to local space at once, each as <see cref="WorldToLocal(Vector3)"/> gives it: every level's
+    /// inverse rotation is worked out once for all of them. <paramref name="into"/> may be <paramref name="points"/> itself.
+    /// </summary>
+    public void WorldToLocal(ReadOnlySpan<Vector3> points, Span<Vector3> into)
+    {
+        if (into.Length < points.Length) throw new ArgumentException("The span for the results is shorter than the points.", nameof(into));
+        points.CopyTo(into);
+        ToLocalInPlace(into[..points.Length]);
+    }
+
+    void ToLocalInPlace(Span<Vector3> v)
+    {
+        _parent?.ToLocalInPlace(v);
+        var inverse = _localRotation.Inverse;
+        for (var i = 0; i < v.Length; i++)
+        {
+            var l = inverse * (v[i] - _localPosition);
+            v[i] = new Vector3(Div(l.x, _localScale.x), Div(l.y, _localScale.y), Div(l.z, _localScale.z));
+        }
     }
 
     static float Div(float a, float b) => b == 0 ? 0 : a / b;
