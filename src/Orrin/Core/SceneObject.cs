@@ -127,7 +127,7 @@ public sealed class SceneObject : EngineObject
         ThrowIfFinished();
         c.Attach(this);
         _components.Add(c);
-        if (c is Rendering.Renderer) _renderers++;
+        if (c is Rendering.Renderer) _transform.HasRenderers = ++_renderers != 0;
         ComponentsVersion++;
         RenderStateChanged();
         if (c is Behaviour b && ActiveInTree) Lifecycle.RunWave([b]);
@@ -135,7 +135,7 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponentInternal(Component c)
     {
-        if (_components.Remove(c) && c is Rendering.Renderer) _renderers--;
+        if (_components.Remove(c) && c is Rendering.Renderer) _transform.HasRenderers = --_renderers != 0;
         ComponentsVersion++;
         RenderStateChanged();
     }

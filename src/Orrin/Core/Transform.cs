@@ -68,16 +68,15 @@ public sealed class Transform
 
     void MarkWorldDirty()
     {
-        if (_worldDirty) return;
-        // Renderers are not told one by one: the culling walk compares their transform's world version with the one
-        // their bounds were placed at. Draws already listed this frame only learn that something moved.
-        Rendering.RenderList.DrawInputChanged();
-        MarkSubtreeDirty();
+        if (!_worldDirty) MarkSubtreeDirty();
     }
 
     void MarkSubtreeDirty()
     {
         _worldDirty = true;
+        // Renderers are not told one by one: the culling walk compares their transform's world version with the one
+        // their bounds were placed at. Draws already listed this frame only learn that something drawn moved.
+        if (HasRenderers) Rendering.RenderList.DrawInputChanged();
         var children = _children;
         for (var i = 0; i < children.Count; i++)
         {
@@ -85,6 +84,9 @@ public sealed class Transform
             if (!c._worldDirty) c.MarkSubtreeDirty();
         }
     }
+
+    /// <summary>Whether the object has renderers, kept here by the object so that a mark need not look at it.</summary>
+    internal bool HasRenderers;
 
     /// <summary>Whether the world matrix waits to be recomputed.</summary>
     internal bool WorldDirty => _worldDirty;
