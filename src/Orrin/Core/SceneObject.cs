@@ -148,6 +148,13 @@ public sealed class SceneObject : EngineObject
             if (_components[i] is Rendering.Renderer r) r.CullStale();
     }
 
+    /// <summary>The object moved in the world: the render list places its renderers again.</summary>
+    internal void RenderPlaceChanged()
+    {
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is Rendering.Renderer r) r.CullMoved();
+    }
+
     /// <summary>Grows with every component added or removed: what caches something about the component list compares it.</summary>
     internal int ComponentsVersion { get; private set; }
 

@@ -74,9 +74,8 @@ public sealed class Transform
     void MarkSubtreeDirty()
     {
         _worldDirty = true;
-        // Renderers are not told one by one: the culling walk compares their transform's world version with the one
-        // their bounds were placed at. Draws already listed this frame only learn that something drawn moved.
-        if (HasRenderers) Rendering.RenderList.DrawInputChanged();
+        // Only the first mark since the matrix was last computed reaches the renderers: one notice per renderer and frame.
+        if (HasRenderers) SceneObject.RenderPlaceChanged();
         var children = _children;
         for (var i = 0; i < children.Count; i++)
         {

@@ -235,6 +235,14 @@ public static class RenderList
         if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_sources[i].Renderer, r)) s_boxes[i].Flags |= CullBox.Stale;
     }
 
+    /// <summary>A renderer's bounds are computed again before the next test.</summary>
+    internal static void CullMoved(Renderer r)
+    {
+        DrawInputChanged();
+        var i = r.CullIndex;
+        if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_sources[i].Renderer, r)) s_boxes[i].Flags |= CullBox.Moved;
+    }
+
     /// <summary>Something a renderer draws with changed: draws listed before it are worked out again.</summary>
     internal static void DrawInputChanged() => s_staleMarks++;
 
@@ -351,7 +359,6 @@ public static class RenderList
         {
             ref var box = ref boxes[i];
             if (checkMeshes && sources[i].Mesh is { } m && m.Version != sources[i].Geometry) box.Flags |= CullBox.Stale;
-            if (sources[i].Renderer.MovedSinceCulled()) box.Flags |= CullBox.Moved;
             if ((box.Flags & (CullBox.Stale | CullBox.Moved)) != 0)
             {
                 Look(ref box, ref sources[i]);

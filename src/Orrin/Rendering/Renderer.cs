@@ -39,18 +39,8 @@ public abstract class Renderer : Behaviour, IRenderable
     /// <summary>What culling reads of this renderer may have changed: its record is refreshed before the next test.</summary>
     internal void CullStale() => RenderList.CullStale(this);
 
-    // The world version of the transform when culling last placed this renderer's bounds.
-    long _culledPlace = -1;
-
-    /// <summary>Whether the transform moved since culling last asked: read once per renderer in the culling walk.</summary>
-    internal bool MovedSinceCulled()
-    {
-        if (OwnerOrNull is not { } owner) return false;
-        var place = owner.TransformRaw.WorldVersion;
-        if (place == _culledPlace) return false;
-        _culledPlace = place;
-        return true;
-    }
+    /// <summary>Only the renderer's place changed: culling recomputes its bounds, and nothing else.</summary>
+    internal void CullMoved() => RenderList.CullMoved(this);
 
     /// <summary>
     /// Whether culling may keep what it read of this renderer until told otherwise: true for renderers whose mesh
