@@ -127,7 +127,7 @@ public sealed class SceneObject : EngineObject
         ThrowIfFinished();
         c.Attach(this);
         _components.Add(c);
-        if (c is Rendering.Renderer) _transform.HasRenderers = ++_renderers != 0;
+        if (c is Rendering.Renderer) RenderersChanged(+1);
         ComponentsVersion++;
         RenderStateChanged();
         if (c is Behaviour b && ActiveInTree) Lifecycle.RunWave([b]);
@@ -135,7 +135,7 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponentInternal(Component c)
     {
-        if (_components.Remove(c) && c is Rendering.Renderer) _transform.HasRenderers = --_renderers != 0;
+        if (_components.Remove(c) && c is Rendering.Renderer) RenderersChanged(-1);
         ComponentsVersion++;
         RenderStateChanged();
     }
@@ -151,6 +151,11 @@ public sealed class SceneObject : EngineObject
     /// <summary>The object moved in the world: the render list places its renderers again.</summary>
     internal void RenderPlaceChanged()
     {
+        if (_soleRenderer is { } sole)
+        {
+            sole.CullMoved();
+            return;
+        }
         for (var i = 0; i < _components.Count; i++)
             if (_components[i] is Rendering.Renderer r) r.CullMoved();
     }
@@ -160,6 +165,18 @@ public sealed class SceneObject : EngineObject
 
     // Renderers among the components: objects without one skip the render list's notices.
     int _renderers;
+    // The renderer while there is exactly one: a move tells it without looking through the other components.
+    Rendering.Renderer? _soleRenderer;
+
+    void RenderersChanged(int by)
+    {
+        _renderers += by;
+        _transform.HasRenderers = _renderers != 0;
+        _soleRenderer = null;
+        if (_renderers != 1) return;
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is Rendering.Renderer r) _soleRenderer = r;
+    }
     internal IReadOnlyList<Component> ComponentsRaw => _components;
     internal List<Component> ComponentList => _components;
 

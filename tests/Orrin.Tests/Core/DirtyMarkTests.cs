@@ -135,6 +135,25 @@ public sealed class DirtyMarkTests : Rendering.SceneFixture
         if (visible) Near(Fresh(hand), Draws.Single(d => ReferenceEquals(d.Renderer, _handRenderer)).Model, moves);
     }
 
+    [Fact]
+    public void After_a_second_renderer_on_the_object_came_and_went_a_move_still_reaches_the_one_that_stays()
+    {
+        Host.Step();
+        var second = _hand.Add<MeshRenderer>();
+        second.SharedMaterial = new Material("Test/Plain") { Name = "Second" };
+        Host.Step();
+        Assert.True(second.IsVisible);
+        EngineObject.Destroy(second);
+        Host.Step();
+        _hand.Transform.Position = new Vector3(0, 0, -20);
+        Host.Step();
+        Assert.False(_handRenderer.IsVisible);
+        _hand.Transform.Position = new Vector3(0, 0, 20);
+        Host.Step();
+        Assert.True(_handRenderer.IsVisible);
+        Near(Fresh(_hand.Transform), Draws.Single(d => ReferenceEquals(d.Renderer, _handRenderer)).Model, "after the second left");
+    }
+
     sealed class Probe : Behaviour { }
 
     public static TheoryData<string> ActivityChanges => new()
