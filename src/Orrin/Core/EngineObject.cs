@@ -46,7 +46,11 @@ public abstract class EngineObject
     internal void MarkDead()
     {
         _alive = false;
-        if (this is SceneObject o) o.TransformRaw?.SubtreeChanged();
+        if (this is SceneObject o)
+        {
+            o.TransformRaw?.SubtreeChanged();
+            SceneObject.ActivityChanged();
+        }
     }
 
     /// <summary>Set after OnDestroy ran: from then on members throw.</summary>
@@ -54,7 +58,11 @@ public abstract class EngineObject
     {
         _alive = false;
         _finished = true;
-        if (this is SceneObject o) o.TransformRaw?.SubtreeChanged();
+        if (this is SceneObject o)
+        {
+            o.TransformRaw?.SubtreeChanged();
+            SceneObject.ActivityChanged();
+        }
     }
 
     internal bool IsFinished => _finished;

@@ -48,10 +48,26 @@ public sealed class SceneObject : EngineObject
         get
         {
             if (!IsAlive || !_activeSelf) return false;
+            // Behaviours ask every frame: the walk up the parents is kept until some object's activity, parent or
+            // liveness changes anywhere.
+            var version = s_activityVersion;
+            if (_activeCheckedAt == version) return _activeInTree;
             var p = _transform.ParentRaw;
-            return p is null || p.SceneObject.ActiveInTree;
+            var active = p is null || p.SceneObject.ActiveInTree;
+            _activeInTree = active;
+            _activeCheckedAt = version;
+            return active;
         }
     }
+
+    [ProcessWide("it only ever grows, and each object compares it with the value it saw last")]
+    static int s_activityVersion;
+    // What ActiveInTree found above this object (true: every parent alive and active), as of _activeCheckedAt.
+    bool _activeInTree;
+    int _activeCheckedAt = -1;
+
+    /// <summary>An object's active flag, parent or liveness changed: every cached ActiveInTree is worked out again.</summary>
+    internal static void ActivityChanged() => s_activityVersion++;
 
     public void SetActive(bool value)
     {
@@ -59,6 +75,7 @@ public sealed class SceneObject : EngineObject
         if (_activeSelf == value) return;
         var wasActive = ActiveInTree;
         _activeSelf = value;
+        ActivityChanged();
         var isActive = ActiveInTree;
         if (wasActive == isActive) return;
         if (isActive) Lifecycle.RunWave(BehavioursBelow(false));
@@ -110,7 +127,7 @@ public sealed class SceneObject : EngineObject
         ThrowIfFinished();
         c.Attach(this);
         _components.Add(c);
-        if (c is Rendering.Renderer) _renderers++;
+        if (c is Rendering.Renderer) RenderersChanged(+1);
         ComponentsVersion++;
         RenderStateChanged();
         if (c is Behaviour b && ActiveInTree) Lifecycle.RunWave([b]);
@@ -118,7 +135,7 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponentInternal(Component c)
     {
-        if (_components.Remove(c) && c is Rendering.Renderer) _renderers--;
+        if (_components.Remove(c) && c is Rendering.Renderer) RenderersChanged(-1);
         ComponentsVersion++;
         RenderStateChanged();
     }
@@ -134,7 +151,11 @@ public sealed class SceneObject : EngineObject
     /// <summary>The object moved in the world: the render list places its renderers again.</summary>
     internal void RenderPlaceChanged()
     {
-        if (_renderers == 0) return;
+        if (_soleRenderer is { } sole)
+        {
+            sole.CullMoved();
+            return;
+        }
         for (var i = 0; i < _components.Count; i++)
             if (_components[i] is Rendering.Renderer r) r.CullMoved();
     }
@@ -144,7 +165,18 @@ public sealed class SceneObject : EngineObject
 
     // Renderers among the components: objects without one skip the render list's notices.
     int _renderers;
+    // The renderer while there is exactly one: a move tells it without looking through the other components.
+    Rendering.Renderer? _soleRenderer;
 
+    void RenderersChanged(int by)
+    {
+        _renderers += by;
+        _transform.HasRenderers = _renderers != 0;
+        _soleRenderer = null;
+        if (_renderers != 1) return;
+        for (var i = 0; i < _components.Count; i++)
+            if (_components[i] is Rendering.Renderer r) _soleRenderer = r;
+    }
     internal IReadOnlyList<Component> ComponentsRaw => _components;
     internal List<Component> ComponentList => _components;
 

@@ -68,11 +68,27 @@ public sealed class Transform
 
     void MarkWorldDirty()
     {
-        if (_worldDirty) return;
-        _worldDirty = true;
-        SceneObject.RenderPlaceChanged();
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
+        if (!_worldDirty) MarkSubtreeDirty();
     }
+
+    void MarkSubtreeDirty()
+    {
+        _worldDirty = true;
+        // Only the first mark since the matrix was last computed reaches the renderers: one notice per renderer and frame.
+        if (HasRenderers) SceneObject.RenderPlaceChanged();
+        var children = _children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c._worldDirty) c.MarkSubtreeDirty();
+        }
+    }
+
+    /// <summary>Whether the object has renderers, kept here by the object so that a mark need not look at it.</summary>
+    internal bool HasRenderers;
+
+    /// <summary>Whether the world matrix waits to be recomputed.</summary>
+    internal bool WorldDirty => _worldDirty;
 
     /// <summary>The local-to-world matrix (translation, rotation and scale of the whole chain), recomputed only after a change along the chain.</summary>
     internal ref readonly Matrix4x4 WorldMatrix
@@ -167,6 +183,28 @@ public sealed class Transform
         return new Vector3(Div(v.x, _localScale.x), Div(v.y, _localScale.y), Div(v.z, _localScale.z));
     }
 
+    /// <summary>
+    /// Many world points to local space at once, each as <see cref="WorldToLocal(Vector3)"/> gives it: every level's
+    /// inverse rotation is worked out once for all of them. <paramref name="into"/> may be <paramref name="points"/> itself.
+    /// </summary>
+    public void WorldToLocal(ReadOnlySpan<Vector3> points, Span<Vector3> into)
+    {
+        if (into.Length < points.Length) throw new ArgumentException("The span for the results is shorter than the points.", nameof(into));
+        points.CopyTo(into);
+        ToLocalInPlace(into[..points.Length]);
+    }
+
+    void ToLocalInPlace(Span<Vector3> v)
+    {
+        _parent?.ToLocalInPlace(v);
+        var inverse = _localRotation.Inverse;
+        for (var i = 0; i < v.Length; i++)
+        {
+            var l = inverse * (v[i] - _localPosition);
+            v[i] = new Vector3(Div(l.x, _localScale.x), Div(l.y, _localScale.y), Div(l.z, _localScale.z));
+        }
+    }
+
     static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
     public Vector3 LocalToWorldDirection(Vector3 d) => Rotation * d;
@@ -214,6 +252,7 @@ public sealed class Transform
         else _parent._children.Remove(this);
         oldParent?.SubtreeChanged();
         _parent = parent;
+        SceneObject.ActivityChanged();
         SubtreeChanged();
         Changed();
         if (parent is null)
@@ -274,6 +313,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent?.SubtreeChanged();
         _parent = null;
+        SceneObject.ActivityChanged();
         MarkWorldDirty();
     }
 }

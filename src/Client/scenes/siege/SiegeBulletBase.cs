@@ -341,9 +341,12 @@ public class SiegeBulletBase : ThreadMonoBehavior
         var tt = tail!.Transform;
         var up = tt.Up;
         var right = tt.Right;
+        Span<Vector3> points = stackalloc Vector3[8];
+        for (var n = 0; n < 8; n++) points[n] = FlightPosition(s0 + n * step);
+        tt.WorldToLocal(points, points);
         for (var n = 0; n < 8; n++)
         {
-            var point = tt.WorldToLocal(FlightPosition(s0 + n * step));
+            var point = points[n];
             var r = 0.01f + 0.005f * n;
             _tailVertices[14 - 2 * n] = point + up * r;
             _tailVertices[15 - 2 * n] = point - up * r;
