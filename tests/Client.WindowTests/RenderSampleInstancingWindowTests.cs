@@ -16,8 +16,6 @@ public sealed class RenderSampleInstancingWindowTests(ITestOutputHelper output)
 {
     const int W = 1280, H = 720;
 
-    static bool IsTabard((int R, int G, int B) p) => p.R > 110 && p.G < 60 && p.B < 60;
-
     [WindowFact]
     public void The_instanced_crowd_draws_the_same_picture_in_far_fewer_calls()
     {
@@ -87,7 +85,7 @@ public sealed class RenderSampleInstancingWindowTests(ITestOutputHelper output)
         for (var i = 0; i < a.Data.Length; i += 4)
         {
             if (Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]) > 6) differ++;
-            if (IsTabard((a.Data[i], a.Data[i + 1], a.Data[i + 2]))) tabard++;
+            if (RenderSampleWindowTests.IsTabard((a.Data[i], a.Data[i + 1], a.Data[i + 2]))) tabard++;
         }
         output.WriteLine($"{differ} pixels differ, {tabard} tabard pixels");
         Assert.True(tabard > 5000, $"the instanced crowd shows in only {tabard} pixels");
@@ -99,7 +97,7 @@ public sealed class RenderSampleInstancingWindowTests(ITestOutputHelper output)
             var n = 0;
             for (var y = (int)f.Foot.y; y <= (int)f.Head.y; y++)
                 for (var dx = -10; dx <= 10; dx++)
-                    if (IsTabard(Pixels.AtBottomLeft(a, f.Foot.x + dx, y))) n++;
+                    if (RenderSampleWindowTests.IsTabard(Pixels.AtBottomLeft(a, f.Foot.x + dx, y))) n++;
             return n >= 5;
         });
         output.WriteLine($"{shown} of {feet.Count} front soldiers show");

@@ -24,7 +24,7 @@ public sealed class RenderSampleWindowTests(ITestOutputHelper output)
     const string Template = "SampleMainWindow";
 
     /// <summary>The soldiers' tabard red, shaded: nothing else in the scene has so little green and blue.</summary>
-    static bool IsTabard((int R, int G, int B) p) => p.R > 110 && p.G < 60 && p.B < 60;
+    internal static bool IsTabard((int R, int G, int B) p) => p.R > 110 && p.G < 60 && p.B < 60;
 
     [WindowFact]
     public void The_render_button_opens_a_moving_gpu_skinned_crowd_and_a_click_starts_a_ripple()

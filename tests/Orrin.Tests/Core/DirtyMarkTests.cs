@@ -28,18 +28,9 @@ public sealed class DirtyMarkTests : Rendering.SceneFixture
 
     IEnumerable<Transform> All => new[] { _root, _arm, _hand, _finger, _other }.Select(o => o.Transform);
 
-    static Matrix4x4 Fresh(Transform t)
-    {
-        var m = Matrix4x4.TRS(t.LocalPosition, t.LocalRotation, t.LocalScale);
-        for (var p = t.Parent; p is not null; p = p.Parent) m = Matrix4x4.TRS(p.LocalPosition, p.LocalRotation, p.LocalScale) * m;
-        return m;
-    }
+    static Matrix4x4 Fresh(Transform t) => WorldMatrixCacheTests.Fresh(t);
 
-    static void Near(Matrix4x4 expected, Matrix4x4 actual, string what)
-    {
-        for (var i = 0; i < 16; i++)
-            Assert.True(MathF.Abs(expected[i / 4, i % 4] - actual[i / 4, i % 4]) < 1e-4f, $"{what}: element {i} is {actual[i / 4, i % 4]}, {expected[i / 4, i % 4]} expected");
-    }
+    static void Near(Matrix4x4 expected, Matrix4x4 actual, string what) => WorldMatrixCacheTests.Near(expected, actual, what);
 
     /// <summary>A dirty transform's descendants are all dirty: a mark that stops at a dirty one misses nothing.</summary>
     void AssertDirtyBelowDirty(string what)

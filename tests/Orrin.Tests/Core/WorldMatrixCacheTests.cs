@@ -57,14 +57,14 @@ public sealed class WorldMatrixCacheTests : EngineTestBase
     }
 
     /// <summary>The chain's local matrices multiplied from the root down, computed afresh.</summary>
-    static Matrix4x4 Fresh(Transform t)
+    internal static Matrix4x4 Fresh(Transform t)
     {
         var m = Matrix4x4.TRS(t.LocalPosition, t.LocalRotation, t.LocalScale);
         for (var p = t.Parent; p is not null; p = p.Parent) m = Matrix4x4.TRS(p.LocalPosition, p.LocalRotation, p.LocalScale) * m;
         return m;
     }
 
-    static void Near(Matrix4x4 expected, Matrix4x4 actual, string what)
+    internal static void Near(Matrix4x4 expected, Matrix4x4 actual, string what)
     {
         for (var i = 0; i < 16; i++)
             Assert.True(MathF.Abs(expected[i / 4, i % 4] - actual[i / 4, i % 4]) < 1e-4f, $"{what}: element {i} is {actual[i / 4, i % 4]}, {expected[i / 4, i % 4]} expected");
