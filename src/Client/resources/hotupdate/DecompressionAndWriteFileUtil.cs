@@ -511,25 +511,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
                 : Convert.ToHexString(MD5.HashData(pooled ? bytes.AsSpan(0, job.pooledLength) : bytes));
             if (!Md5Matches(job, md5)) return false;
         }
-        if (TargetOf(job, out var rel) is not { } target) return false;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            // A file whose record goes into the version list at once is flushed by that list's save, after its
-            // callback has let the next transfer start; any other file is flushed here.
-            var flushedByListSave = record is not null && !job.isDynamicRes && job.isWriteVersionNow;
-            writeFile(target, pooled ? bytes.AsMemory(0, job.pooledLength) : bytes, !flushedByListSave);
-            if (flushedByListSave) UnflushedFiles.Add(target);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            // Nothing is registered: the catalog must never claim a file that is not there.
-            Fail(job, "写入文件失败:" + rel + "," + DiskErrors.Describe(e));
-            return false;
-        }
-        if (record is null || job.isDynamicRes) return false;
-        Register(record);
-        return job.isWriteVersionNow;
+        return Place(job, pooled ? bytes.AsMemory(0, job.pooledLength) : bytes, null);
     }
 
     /// <summary>Checks a received file's MD5 against its record and renames it into place, as <see cref="HandleJob"/>
@@ -542,23 +524,7 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
             var record = job.resVO;
             if (record is not null && !PredefineUtil.IS_RESOURCES
                 && !Md5Matches(job, job.receivedMd5.Length > 0 ? job.receivedMd5 : FileMd5(from))) return false;
-            if (TargetOf(job, out var rel) is not { } target) return false;
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                var flushedByListSave = record is not null && !job.isDynamicRes && job.isWriteVersionNow;
-                if (!flushedByListSave) FlushFile(from);
-                moveFile(from, target);
-                if (flushedByListSave) UnflushedFiles.Add(target);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                Fail(job, "写入文件失败:" + rel + "," + DiskErrors.Describe(e));
-                return false;
-            }
-            if (record is null || job.isDynamicRes) return false;
-            Register(record);
-            return job.isWriteVersionNow;
+            return Place(job, default, from);
         }
         finally
         {
@@ -568,6 +534,37 @@ public sealed class DecompressionAndWriteFileUtil : Behaviour, IDecompressWorker
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
         }
+    }
+
+    /// <summary>Puts a checked file at its target, writing <paramref name="bytes"/> or moving the received file
+    /// <paramref name="from"/>, and registers its record. True when the version list is to be saved.</summary>
+    bool Place(FileHandleVO job, ReadOnlyMemory<byte> bytes, string? from)
+    {
+        var record = job.resVO;
+        if (TargetOf(job, out var rel) is not { } target) return false;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            // A file whose record goes into the version list at once is flushed by that list's save, after its
+            // callback has let the next transfer start; any other file is flushed here.
+            var flushedByListSave = record is not null && !job.isDynamicRes && job.isWriteVersionNow;
+            if (from is null) writeFile(target, bytes, !flushedByListSave);
+            else
+            {
+                if (!flushedByListSave) FlushFile(from);
+                moveFile(from, target);
+            }
+            if (flushedByListSave) UnflushedFiles.Add(target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Nothing is registered: the catalog must never claim a file that is not there.
+            Fail(job, "写入文件失败:" + rel + "," + DiskErrors.Describe(e));
+            return false;
+        }
+        if (record is null || job.isDynamicRes) return false;
+        Register(record);
+        return job.isWriteVersionNow;
     }
 
     /// <summary>True when the written bytes' MD5 is the record's; otherwise the job fails with the two checksums.</summary>
