@@ -11,7 +11,9 @@ public sealed class Transform
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
     // The local-to-world matrix as last computed, and whether this transform or one above it changed since. A dirty
-    // transform's descendants are all dirty too: marking stops at the first one already marked.
+    // transform's descendants are all dirty too: marking stops at the first one already marked. The render list's
+    // culling workers may compute one matrix at once on several threads: each writes the same values, and clears the
+    // mark only after the matrix and its version are written.
     Matrix4x4 _world;
     bool _worldDirty = true;
     long _worldVersion;
@@ -27,8 +29,6 @@ public sealed class Transform
 
     [ProcessWide("stamps only ever grow and are compared with each other")]
     static long s_stamp;
-    [ProcessWide("stamps only ever grow and are compared with each other")]
-    static long s_worldStamp;
 
     /// <summary>Grows whenever an object at or below this transform is renamed, reparented or destroyed: what caches child-path lookups compares it.</summary>
     internal int SubtreeVersion;
@@ -95,17 +95,20 @@ public sealed class Transform
     {
         get
         {
-            if (_worldDirty) ComputeWorld();
+            if (Volatile.Read(ref _worldDirty)) ComputeWorld();
             return ref _world;
         }
     }
 
-    /// <summary>Grows each time the world matrix is recomputed: unchanged while neither this transform nor one above it changed.</summary>
+    /// <summary>
+    /// Grows each time this transform's world matrix is recomputed: unchanged while neither this transform nor one
+    /// above it changed. Compared only with earlier values of the same transform.
+    /// </summary>
     internal long WorldVersion
     {
         get
         {
-            if (_worldDirty) ComputeWorld();
+            if (Volatile.Read(ref _worldDirty)) ComputeWorld();
             return _worldVersion;
         }
     }
@@ -114,8 +117,8 @@ public sealed class Transform
     {
         var local = Matrix4x4.TRS(_localPosition, _localRotation, _localScale);
         _world = _parent is null ? local : _parent.WorldMatrix * local;
-        _worldDirty = false;
-        _worldVersion = ++s_worldStamp;
+        _worldVersion++;
+        Volatile.Write(ref _worldDirty, false);
     }
 
     internal Transform? ParentRaw => _parent;

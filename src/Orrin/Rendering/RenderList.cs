@@ -52,6 +52,19 @@ public static class RenderList
     static Rect s_viewport;
     static int s_build;
 
+    /// <summary>From this many culling records on, the walk is shared out among workers; tests lower it.</summary>
+    internal static int ParallelFrom = DefaultParallelFrom;
+    /// <summary>The records one worker walks at a time; tests lower it.</summary>
+    internal static int ChunkRecords = DefaultChunkRecords;
+    const int DefaultParallelFrom = 2048;
+    const int DefaultChunkRecords = 512;
+    /// <summary>How many camera passes walked shared out since the reset: what tests read to know the workers ran.</summary>
+    internal static int SharedWalks;
+    static CullChunk[] s_chunks = [];
+    // The walk the workers read: set for the shared walk only.
+    static CullWalk s_sharedWalk;
+    static readonly Action<int> s_walkChunk = WalkChunk;
+
     public static void Add(IRenderable r)
     {
         if (!s_itemSet.Add(r)) return;
@@ -105,6 +118,11 @@ public static class RenderList
         s_postStep.Volume = null;
         s_build = 0;
         s_drawOrder.Begin(0);
+        ParallelFrom = DefaultParallelFrom;
+        ChunkRecords = DefaultChunkRecords;
+        s_chunks = [];
+        s_sharedWalk = default;
+        SharedWalks = 0;
     }
 
     /// <summary>Gives every item its place in submission order again after removals.</summary>
@@ -346,52 +364,218 @@ public static class RenderList
     /// The walk reads the renderers' records; a renderer whose record went stale, or whose mesh changed, is read again.
     /// Meshes are looked at only while some kept mesh was edited since the last walk. The draws of the renderers seen
     /// are listed in the walk, while the renderer is at hand; true unless a draw notice ran, after which they are
-    /// listed again.
+    /// listed again. A big scene's walk is shared out among workers (see <see cref="WalkShared"/>).
     /// </summary>
     static bool Cull(Camera cam, in Frustum frustum, int build)
     {
         SyncCullRecords();
-        var camPos = cam.Transform.Position;
-        var forward = cam.Transform.Forward;
-        var mask = cam.LayerMask;
         s_visible.Clear();
-        var boxes = s_boxes;
-        var sources = s_sources;
         var edits = Mesh.WatchedEdits;
-        var checkMeshes = edits != s_meshEditsSeen;
+        var walk = new CullWalk
+        {
+            Camera = cam,
+            Frustum = frustum,
+            Build = build,
+            CameraPosition = cam.Transform.Position,
+            Forward = cam.Transform.Forward,
+            Mask = cam.LayerMask,
+            Edits = edits,
+            CheckMeshes = edits != s_meshEditsSeen,
+            Collecting = true,
+        };
         s_meshEditsSeen = edits;
         StartListing(cam);
-        var collecting = true;
-        for (var i = 0; i < s_cullCount; i++)
+        if (s_cullCount >= ParallelFrom && s_cullCount > ChunkRecords) WalkShared(ref walk);
+        else
+            for (var i = 0; i < s_cullCount; i++) WalkRecord(ref walk, i);
+        return walk.Collecting;
+    }
+
+    /// <summary>One record of the walk on the main thread.</summary>
+    static void WalkRecord(ref CullWalk walk, int i)
+    {
+        ref var box = ref s_boxes[i];
+        ref var src = ref s_sources[i];
+        if (walk.CheckMeshes && src.Mesh is { } m && m.Version != src.Geometry) box.Flags |= CullBox.Stale;
+        if ((box.Flags & (CullBox.Stale | CullBox.Moved)) != 0)
         {
-            ref var box = ref boxes[i];
-            if (checkMeshes && sources[i].Mesh is { } m && m.Version != sources[i].Geometry) box.Flags |= CullBox.Stale;
-            if ((box.Flags & (CullBox.Stale | CullBox.Moved)) != 0)
+            Look(ref box, ref src);
+            // What it ran may have edited meshes the walk has yet to reach.
+            if (Mesh.WatchedEdits != walk.Edits) walk.CheckMeshes = true;
+        }
+        if ((walk.Mask & box.LayerBit) == 0 || !walk.Frustum.Intersects(box.Bounds)) return;
+        var r = src.Renderer;
+        if (r.SeenBuild != walk.Build)
+        {
+            if (r.SeenBuild == walk.Build - 1) s_seenAgain++;
+            if (!r.VisibleLastFrame) s_newlySeen.Add(r);
+            r.SeenBuild = walk.Build;
+            s_seenNow.Add(r);
+        }
+        var depth = Vector3.Dot(box.Bounds.center - walk.CameraPosition, walk.Forward);
+        s_visible.Add((i, depth));
+        if (walk.Collecting) AddEntries(s_entries, walk.Camera, i, depth);
+        if ((box.Flags & CullBox.BeforeDraw) != 0)
+        {
+            r.SceneObject.Send("OnBeforeDraw", walk.Camera);
+            walk.Collecting = false;
+            if (Mesh.WatchedEdits != walk.Edits) walk.CheckMeshes = true;
+        }
+    }
+
+    /// <summary>
+    /// The walk of a big scene. Workers walk stretches of the records at once, doing only what touches nothing but
+    /// their own records: the bounds of renderers that moved, the frustum test, the draws. Records to be read afresh
+    /// and those with a before-draw notice are left to the main thread, which then goes through the stretches in
+    /// order, taking the workers' results and walking the records they left. Once something the main thread ran
+    /// could have changed what the workers read (a mesh was edited, a renderer reported a change), the rest is walked
+    /// on the main thread as a single walk would, the workers' marks undone first.
+    /// </summary>
+    static void WalkShared(ref CullWalk walk)
+    {
+        var count = (s_cullCount + ChunkRecords - 1) / ChunkRecords;
+        if (s_chunks.Length < count)
+        {
+            var old = s_chunks.Length;
+            Array.Resize(ref s_chunks, count);
+            for (var k = old; k < count; k++) s_chunks[k] = new CullChunk();
+        }
+        for (var k = 0; k < count; k++) s_chunks[k].Begin(k * ChunkRecords, Math.Min(s_cullCount, (k + 1) * ChunkRecords));
+        s_sharedWalk = walk;
+        SharedWalks++;
+        var chunk = 0;
+        var taken = 0;
+        try
+        {
+            Parallel.For(0, count, s_walkChunk);
+            var marks = s_staleMarks;
+            var trusted = true;
+            for (; chunk < count; chunk++)
             {
-                Look(ref box, ref sources[i]);
-                // What it ran may have edited meshes the walk has yet to reach.
-                if (Mesh.WatchedEdits != edits) checkMeshes = true;
-            }
-            if ((mask & box.LayerBit) == 0 || !frustum.Intersects(box.Bounds)) continue;
-            var r = sources[i].Renderer;
-            if (r.SeenBuild != build)
-            {
-                if (r.SeenBuild == build - 1) s_seenAgain++;
-                if (!r.VisibleLastFrame) s_newlySeen.Add(r);
-                r.SeenBuild = build;
-                s_seenNow.Add(r);
-            }
-            var depth = Vector3.Dot(box.Bounds.center - camPos, forward);
-            s_visible.Add((i, depth));
-            if (collecting) AddEntries(cam, i, depth);
-            if ((box.Flags & CullBox.BeforeDraw) != 0)
-            {
-                r.SceneObject.Send("OnBeforeDraw", cam);
-                collecting = false;
-                if (Mesh.WatchedEdits != edits) checkMeshes = true;
+                var c = s_chunks[chunk];
+                taken = 0;
+                if (!trusted)
+                {
+                    Unmark(c, 0);
+                    taken = c.Seen.Count;
+                    for (var i = c.Start; i < c.End; i++) WalkRecord(ref walk, i);
+                    continue;
+                }
+                var draws = 0;
+                foreach (var left in c.Left)
+                {
+                    Take(c, ref taken, ref draws, left, walk.Build);
+                    WalkRecord(ref walk, left);
+                    // A notice that changed nothing the workers read leaves their results standing: the draws are listed
+                    // again after it in any case.
+                    if (Mesh.WatchedEdits == walk.Edits && s_staleMarks == marks) continue;
+                    trusted = false;
+                    Unmark(c, taken);
+                    taken = c.Seen.Count;
+                    for (var i = left + 1; i < c.End; i++) WalkRecord(ref walk, i);
+                    break;
+                }
+                if (trusted) Take(c, ref taken, ref draws, int.MaxValue, walk.Build);
             }
         }
-        return collecting;
+        catch
+        {
+            // What the workers marked and was not taken must not count as seen in this build.
+            for (var k = chunk; k < count; k++) Unmark(s_chunks[k], k == chunk ? taken : 0);
+            throw;
+        }
+        finally
+        {
+            s_sharedWalk = default;
+        }
+    }
+
+    /// <summary>A worker's stretch: see <see cref="WalkShared"/>.</summary>
+    static void WalkChunk(int index)
+    {
+        var c = s_chunks[index];
+        ref readonly var walk = ref s_sharedWalk;
+        var boxes = s_boxes;
+        var sources = s_sources;
+        for (var i = c.Start; i < c.End; i++)
+        {
+            ref var box = ref boxes[i];
+            ref var src = ref sources[i];
+            var flags = box.Flags;
+            // A record kept while only its mesh's geometry changed is read again here: what else it holds reports
+            // itself. An emptied mesh is left to the main thread's fuller reading.
+            var reshaped = (flags & CullBox.Stale) == 0 && walk.CheckMeshes && src.Mesh is { } m && m.Version != src.Geometry;
+            if (reshaped && src.Mesh!.VertexCount == 0) flags = box.Flags |= CullBox.Stale;
+            if ((flags & (CullBox.Stale | CullBox.BeforeDraw)) != 0)
+            {
+                c.Left.Add(i);
+                continue;
+            }
+            var before = c.Draws.Count;
+            try
+            {
+                if (reshaped)
+                {
+                    src.Geometry = src.Mesh!.Version;
+                    flags |= CullBox.Moved;
+                }
+                if ((flags & CullBox.Moved) != 0)
+                {
+                    if (src.Mesh is { } mesh)
+                    {
+                        src.Renderer.UpdateWorldUnchecked(mesh);
+                        box.Bounds = src.Renderer.WorldBoundsRaw;
+                    }
+                    box.Flags = flags & ~CullBox.Moved;
+                }
+                if ((walk.Mask & box.LayerBit) == 0 || !walk.Frustum.Intersects(box.Bounds)) continue;
+                var depth = Vector3.Dot(box.Bounds.center - walk.CameraPosition, walk.Forward);
+                AddEntries(c.Draws, walk.Camera, i, depth);
+                var r = src.Renderer;
+                var lastSeen = CullChunk.SeenBefore;
+                var newly = false;
+                if (r.SeenBuild != walk.Build)
+                {
+                    lastSeen = r.SeenBuild;
+                    newly = !r.VisibleLastFrame;
+                    r.SeenBuild = walk.Build;
+                }
+                c.Seen.Add((i, depth, c.Draws.Count - before, lastSeen, newly));
+            }
+            catch (Exception)
+            {
+                // The main thread walks it again, and what it throws there is reported as in a single walk.
+                c.Draws.RemoveRange(before, c.Draws.Count - before);
+                c.Left.Add(i);
+            }
+        }
+    }
+
+    /// <summary>The worker's results for the renderers seen before the given record, as a single walk adds them.</summary>
+    static void Take(CullChunk c, ref int taken, ref int draws, int beforeRecord, int build)
+    {
+        var seen = c.Seen;
+        for (; taken < seen.Count && seen[taken].Record < beforeRecord; taken++)
+        {
+            var (record, depth, count, lastSeen, newly) = seen[taken];
+            s_visible.Add((record, depth));
+            for (var k = 0; k < count; k++) s_entries.Add(c.Draws[draws + k]);
+            draws += count;
+            if (lastSeen == CullChunk.SeenBefore) continue;
+            // Stored unchecked: a checked store would read the renderer, which lies in the worker's cache.
+            var r = s_sources[record].Renderer;
+            if (lastSeen == build - 1) s_seenAgain++;
+            if (newly) Append(s_newlySeen, r);
+            Append(s_seenNow, r);
+        }
+    }
+
+    /// <summary>Gives the renderers a worker marked as seen, from the given one on, the build they were last seen in.</summary>
+    static void Unmark(CullChunk c, int from)
+    {
+        var seen = c.Seen;
+        for (var k = from; k < seen.Count; k++)
+            if (seen[k].LastSeen != CullChunk.SeenBefore) s_sources[seen[k].Record].Renderer.SeenBuild = seen[k].LastSeen;
     }
 
     /// <summary>A record that went stale is read again; one that only moved has its bounds follow the new place.</summary>
@@ -421,27 +605,27 @@ public static class RenderList
     /// A visible renderer's draws: one per material slot holding a material. A record that keeps (not stale) holds
     /// the mesh the renderer draws; its draws carry it and their command, worked out now while the renderer is at hand.
     /// </summary>
-    static void AddEntries(Camera cam, int record, float depth)
+    static void AddEntries(List<RenderEntry> into, Camera cam, int record, float depth)
     {
         var r = s_sources[record].Renderer;
         if (r.ItemIndex < 0 || !r.IsAlive) return;
         var mesh = (s_boxes[record].Flags & CullBox.Stale) == 0 ? s_sources[record].Mesh : null;
         if (r.OnlyMaterial(out var only, out var onlyQueue))
         {
-            if (only is not null) AddEntry(cam, r, 0, only, onlyQueue, mesh, depth);
+            if (only is not null) AddEntry(into, cam, r, 0, only, onlyQueue, mesh, depth);
             return;
         }
         var mats = r.MaterialsRaw;
         for (var k = 0; k < mats.Length; k++)
-            if (mats[k] is { } m) AddEntry(cam, r, k, m, m.RenderQueue, mesh, depth);
+            if (mats[k] is { } m) AddEntry(into, cam, r, k, m, m.RenderQueue, mesh, depth);
     }
 
-    static void AddEntry(Camera cam, Renderer r, int slot, Material m, int queue, Mesh? mesh, float depth)
+    static void AddEntry(List<RenderEntry> into, Camera cam, Renderer r, int slot, Material m, int queue, Mesh? mesh, float depth)
     {
         var order = r.SortingOrder;
         var command = mesh is null ? null : r.Commands.For(r, cam, slot, mesh, Math.Min(slot, mesh.GroupCount - 1), m, s_listMatrices!,
             r.DrawBlock, queue, order, depth, s_listViewport);
-        s_entries.Add(new RenderEntry(r, slot, queue, order, depth, r.ItemIndex, mesh, command));
+        into.Add(new RenderEntry(r, slot, queue, order, depth, r.ItemIndex, mesh, command));
     }
 
     /// <summary>The draws of the camera pass: the visible renderers' (unless the walk listed them), then the other items'.</summary>
@@ -450,7 +634,7 @@ public static class RenderList
         if (!renderersListed)
         {
             StartListing(cam);
-            foreach (var (record, depth) in s_visible) AddEntries(cam, record, depth);
+            foreach (var (record, depth) in s_visible) AddEntries(s_entries, cam, record, depth);
         }
         foreach (var (item, index) in s_others)
         {
@@ -522,9 +706,15 @@ public static class RenderList
     static void AppendDraw(List<RenderCommand> commands, DrawRendererCommand c)
     {
         DrawCommandCache.Held(c);
-        var n = commands.Count;
-        CollectionsMarshal.SetCount(commands, n + 1);
-        CollectionsMarshal.AsSpan(commands)[n] = c;
+        Append(commands, c);
+    }
+
+    /// <summary>Adds an item through the list's storage, without the check a store into the array itself makes.</summary>
+    static void Append<T>(List<T> list, T item) where T : class
+    {
+        var n = list.Count;
+        CollectionsMarshal.SetCount(list, n + 1);
+        CollectionsMarshal.AsSpan(list)[n] = item;
     }
 
     /// <summary>Updates IsVisible and sends "OnSeen"/"OnUnseen" for the changes, in renderer creation order.</summary>
