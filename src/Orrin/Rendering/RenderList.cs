@@ -52,7 +52,10 @@ public static class RenderList
     static Rect s_viewport;
     static int s_build;
 
-    /// <summary>From this many culling records on, the walk is shared out among workers; tests lower it.</summary>
+    /// <summary>
+    /// From this many renderers moved since the last pass on, the walk is shared out among workers: their bounds are
+    /// the walk's dearest part. A standing scene walks its records faster on one thread. Tests lower it.
+    /// </summary>
     internal static int ParallelFrom = DefaultParallelFrom;
     /// <summary>The records one worker walks at a time; tests lower it.</summary>
     internal static int ChunkRecords = DefaultChunkRecords;
@@ -63,6 +66,8 @@ public static class RenderList
     static CullChunk[] s_chunks = [];
     // The walk the workers read: set for the shared walk only.
     static CullWalk s_sharedWalk;
+    // Renderers that moved since the last pass began, and as of this pass.
+    static int s_moved, s_movedThisBuild;
     static readonly Action<int> s_walkChunk = WalkChunk;
 
     public static void Add(IRenderable r)
@@ -123,6 +128,8 @@ public static class RenderList
         s_chunks = [];
         s_sharedWalk = default;
         SharedWalks = 0;
+        s_moved = 0;
+        s_movedThisBuild = 0;
     }
 
     /// <summary>Gives every item its place in submission order again after removals.</summary>
@@ -156,6 +163,8 @@ public static class RenderList
         s_pending.Clear();
         Reindex();
         var build = ++s_build;
+        s_movedThisBuild = s_moved;
+        s_moved = 0;
         (s_seenLast, s_seenNow) = (s_seenNow, s_seenLast);
         s_seenNow.Clear();
         s_seenAgain = 0;
@@ -265,7 +274,11 @@ public static class RenderList
     {
         DrawInputChanged();
         var i = r.CullIndex;
-        if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_sources[i].Renderer, r)) s_boxes[i].Flags |= CullBox.Moved;
+        if ((uint)i >= (uint)s_cullCount || !ReferenceEquals(s_sources[i].Renderer, r)) return;
+        ref var flags = ref s_boxes[i].Flags;
+        if ((flags & CullBox.Moved) != 0) return;
+        flags |= CullBox.Moved;
+        s_moved++;
     }
 
     /// <summary>Something a renderer draws with changed: draws listed before it are worked out again.</summary>
@@ -385,7 +398,7 @@ public static class RenderList
         };
         s_meshEditsSeen = edits;
         StartListing(cam);
-        if (s_cullCount >= ParallelFrom && s_cullCount > ChunkRecords) WalkShared(ref walk);
+        if (s_movedThisBuild >= ParallelFrom && s_cullCount > ChunkRecords) WalkShared(ref walk);
         else
             for (var i = 0; i < s_cullCount; i++) WalkRecord(ref walk, i);
         return walk.Collecting;

@@ -37,8 +37,8 @@ public sealed class SharedCullingWalkTests : EngineTestBase
         SeenLog.Lines.Clear();
         if (shared)
         {
-            // Every scene here is big enough, in stretches of five records.
-            RenderList.ParallelFrom = 1;
+            // Every pass is shared out, in stretches of five records.
+            RenderList.ParallelFrom = 0;
             RenderList.ChunkRecords = 5;
         }
         else RenderList.ParallelFrom = int.MaxValue;
