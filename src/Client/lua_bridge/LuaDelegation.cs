@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
+using System.Runtime.CompilerServices;
 using KeraLua;
 using Orrin;
 
@@ -18,12 +19,20 @@ public sealed class LuaDelegation
 
     public LuaDelegation() { }
 
+    [ProcessWide("weak marks of the callbacks made from Lua functions; an entry goes with its callback")]
+    static readonly ConditionalWeakTable<Delegate, LuaFunction> s_made = new();
+
     internal static Delegate Create(LuaFunction fn, Type delegateType)
     {
         if (!typeof(Delegate).IsAssignableFrom(delegateType) || delegateType.IsAbstract)
             throw new ArgumentException(delegateType.Name + " is not a callback type.");
-        return s_adapters.GetOrAdd(delegateType, Build)(fn);
+        var d = s_adapters.GetOrAdd(delegateType, Build)(fn);
+        s_made.AddOrUpdate(d, fn);
+        return d;
     }
+
+    /// <summary>Whether the callback stands for a Lua function: what it is handed reaches only that script.</summary>
+    internal static bool IsScriptCallback(Delegate d) => s_made.TryGetValue(d, out _);
 
     /// <summary>Callbacks of up to this many parameters push their arguments typed, without an argument array;
     /// longer ones go through one.</summary>
