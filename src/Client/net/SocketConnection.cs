@@ -606,8 +606,10 @@ public sealed class SocketConnection
         {
             if (ins?.serverData is CJsonVO vo)
             {
-                vo.DoHandler();
+                var spare = ins.TakeSpareBody();
+                vo.DoHandler(spare);
                 ins.SetDecodedBody(vo.value);
+                if (!ReferenceEquals(vo.value, spare)) ins.KeepSpareBody(spare);
                 ins.byteLength = vo.byteLength;
                 CJsonPool.instance.AddVO(vo);
             }

@@ -52,6 +52,21 @@ public sealed class Instruction : IScriptCounted
     bool _kept;
     int _scriptRefs;
     bool _ownsBody;
+    LuaTable? _spareBody;
+
+    /// <summary>The released holder of an earlier reply's body, for the decoder to fill; null when there is none.</summary>
+    internal LuaTable? TakeSpareBody()
+    {
+        var spare = _spareBody;
+        _spareBody = null;
+        return spare;
+    }
+
+    /// <summary>Keeps a holder the decoder did not use for the next reply.</summary>
+    internal void KeepSpareBody(LuaTable? spare)
+    {
+        if (spare is { IsValid: false }) _spareBody = spare;
+    }
 
     /// <summary>Fills a recycled instruction as the constructor fills a new one.</summary>
     internal void Init(int mId, int key, object? serverData, string type, object? clientData, bool isShowLoading, int duration)
@@ -112,7 +127,12 @@ public sealed class Instruction : IScriptCounted
         if (!_lent || _inUse || _kept || _scriptRefs > 0) return;
         _lent = false;
         // A pooled instruction holds no script data or reply body until it is reused.
-        if (_ownsBody && _serverData is LuaTable body) body.Dispose();
+        if (_ownsBody && _serverData is LuaTable body)
+        {
+            // Only the framework had the holder (the scripts had the table itself): the next reply decodes into it.
+            body.Dispose();
+            _spareBody = body;
+        }
         _ownsBody = false;
         _serverData = null;
         _socketClientVO.clientData = null;

@@ -210,7 +210,7 @@ public sealed class LuaNetTests : IDisposable
         using var server = new DevGameServer();
         var appKept = new List<Instruction>();
         EventManager.instance.AddHandler("kept", (_, _, args) => appKept.Add((Instruction)args![0]!));
-        Lua("handled = 0; kept = {}");
+        Lua("handled = 0; kept = {}; bodies = {}");
         if (holder == "application handler")
         {
             var module = new GameCommandBase(ReuseModule);
@@ -227,6 +227,7 @@ public sealed class LuaNetTests : IDisposable
                 local m = GameCommandBase({{ReuseModule}})
                 m:RegisterHandler({{ReuseCmd}}, function(ins)
                     handled = handled + 1
+                    bodies[handled] = ins.serverData
                     if ins.serverData.n <= 3 then {{keep}} end
                 end, nil, nil)
                 """);
@@ -251,6 +252,9 @@ public sealed class LuaNetTests : IDisposable
         Assert.Equal(3, keptNow.Distinct().Count());
         if (holder == "script")
             Assert.Equal(6.0, Convert.ToDouble(Lua("local s = 0; for _, ins in ipairs(kept) do s = s + ins.serverData.n end; return s"), CultureInfo.InvariantCulture));
+        // The bodies a script kept of the replies that were reused are its own tables still.
+        if (holder != "application handler")
+            Assert.Equal("", Lua("local bad = {}; for i = 1, 15 do if bodies[i].n ~= i then bad[#bad + 1] = i end end; return table.concat(bad, ' ')"));
     }
 
     [Fact]
