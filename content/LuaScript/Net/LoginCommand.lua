@@ -25,14 +25,16 @@ local function cut(text)
     return string.sub(text, 1, stop - 1) .. "…"
 end
 
-local function show(self, text)
+-- Every line goes to the window; to the console too unless quiet: the server-time refresh every 15 s repeats
+-- its two lines for as long as the game runs, and the console gets them for the first stamp only.
+local function show(self, text, quiet)
     text = cut(text)
     local lines = self.lines
     lines[#lines + 1] = text
     if #lines > MAX_LINES then table.remove(lines, 1) end
     self.version = self.version + 1
     self.text = nil
-    print("LoginCommand " .. text)
+    if not quiet then print("LoginCommand " .. text) end
 end
 
 function LoginCommand:Init(playerName)
@@ -70,7 +72,9 @@ end
 
 function LoginCommand:Send(cmd, data)
     local result = AppFrame.instance:SimpleInstrSend(MODULE, cmd, data, nil, true, 0)
-    show(self, "request " .. MODULE .. "_" .. cmd .. (result == 0 and " sent" or " not sent"))
+    -- A refresh after the first stamp that went out is quiet; one that could not be sent is not.
+    local refresh = cmd == CMD_SERVER_TIME and result == 0 and (self.stamps or 0) > 0
+    show(self, "request " .. MODULE .. "_" .. cmd .. (result == 0 and " sent" or " not sent"), refresh)
 end
 
 function LoginCommand:OnLogin(ins)
@@ -88,6 +92,7 @@ function LoginCommand:OnServerTime(ins)
     local data = ins.serverData
     -- 64-bit numbers from the server arrive as their decimal text, which keeps them exact; the clock takes a number.
     self.serverTime = data and tonumber(data.serverTime)
+    self.stamps = (self.stamps or 0) + 1
     self.state = "done"
     -- The client's server clock runs from this stamp (the march lines and timers read it); once it ran a while
     -- without a stamp the clock asks for a fresh one, and this module sends the request again.
@@ -104,7 +109,7 @@ function LoginCommand:OnServerTime(ins)
         show(self, "ping started")
     end
     show(self, string.format("server time: %d ms (answered in %.0f ms)", self.serverTime or 0,
-        (ins.serverDoTime or 0) - (ins.requestServerTime or 0)))
+        (ins.serverDoTime or 0) - (ins.requestServerTime or 0)), self.stamps > 1)
 end
 
 function LoginCommand:GetText()

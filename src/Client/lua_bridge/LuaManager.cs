@@ -321,7 +321,12 @@ public static partial class LuaManager
     public static LuaTable? ByteToCJson(byte[]? valueByte, int len) =>
         Decode(valueByte, len, "ByteToCJson 转换错误：", ",数据源字符串为：");
 
-    static LuaTable? Decode(byte[]? bytes, int len, string errorHead, string sourceHead)
+    /// <summary>As <see cref="ByteToCJson(byte[], int)"/>, into a released holder when one is given, so a reply decoded
+    /// often does not make a new holder each time.</summary>
+    internal static LuaTable? ByteToCJson(byte[]? valueByte, int len, LuaTable? spare) =>
+        Decode(valueByte, len, "ByteToCJson 转换错误：", ",数据源字符串为：", spare);
+
+    static LuaTable? Decode(byte[]? bytes, int len, string errorHead, string sourceHead, LuaTable? spare = null)
     {
         if (State is not { } s || bytes is null || !s.CheckThread()) return null;
         if (len < 0 || len > bytes.Length) len = bytes.Length;
@@ -345,7 +350,9 @@ public static partial class LuaManager
                 return null;
             }
             var r = l.Ref(LuaRegistry.Index);
-            return new LuaTable(s, r);
+            if (spare is not { State: null }) return new LuaTable(s, r);
+            spare.Rebind(s, r);
+            return spare;
         }
         finally
         {

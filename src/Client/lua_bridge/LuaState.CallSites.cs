@@ -291,6 +291,7 @@ public sealed partial class LuaState
         var o = s.ObjectAt(i);
         if (o is null) return true;
         if (o is not T typed) return false;
+        if (o is IScriptCounted counted) counted.ScriptHandedOn();
         if (o is EngineObject { IsAlive: false }) return true;
         v = typed;
         return true;

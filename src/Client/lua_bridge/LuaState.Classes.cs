@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 using KeraLua;
 using Orrin;
@@ -47,6 +48,39 @@ public sealed partial class LuaState
         // Invokers made once: PropertyInfo.GetValue/SetValue build an argument array on every call, and
         // scripts read and write properties every frame.
         public object? Get(object? target) => (_getter ??= MethodInvoker.Create(Property.GetMethod!)).Invoke(target);
+
+        Action<KLua, object?>? _push;
+        bool _pushTried;
+
+        /// <summary>Pushes the value of a number or boolean property without boxing it (scripts read such values on
+        /// every reply and frame); false for other types, which go through <see cref="Get"/>.</summary>
+        public bool TryPush(KLua l, object? target)
+        {
+            if (!_pushTried)
+            {
+                _pushTried = true;
+                _push = CompilePush(Property);
+            }
+            if (_push is null) return false;
+            _push(l, target);
+            return true;
+        }
+
+        static Action<KLua, object?>? CompilePush(PropertyInfo p)
+        {
+            var t = p.PropertyType;
+            var push = t == typeof(double) || t == typeof(float) ? typeof(KLua).GetMethod(nameof(KLua.PushNumber))
+                : t == typeof(int) ? typeof(KLua).GetMethod(nameof(KLua.PushInteger))
+                : t == typeof(bool) ? typeof(KLua).GetMethod(nameof(KLua.PushBoolean))
+                : null;
+            var get = p.GetMethod!;
+            if (push is null || (!get.IsStatic && p.DeclaringType!.IsValueType)) return null;
+            var l = Expression.Parameter(typeof(KLua), "l");
+            var target = Expression.Parameter(typeof(object), "target");
+            var instance = get.IsStatic ? null : Expression.Convert(target, p.DeclaringType!);
+            var value = Expression.Convert(Expression.Property(instance, p), push.GetParameters()[0].ParameterType);
+            return Expression.Lambda<Action<KLua, object?>>(Expression.Call(l, push, value), l, target).Compile();
+        }
 
         public void Set(object? target, object? value) => (_setter ??= MethodInvoker.Create(Property.SetMethod!)).Invoke(target, value);
     }
@@ -338,7 +372,9 @@ public sealed partial class LuaState
         {
             case MethodMember mm: L.RawGetInteger(LuaRegistry.Index, mm.WrapperRef); break;
             case FieldMember f: Push(f.Get(target)); break;
-            case PropertyMember pm when pm.Property.GetMethod is { IsPublic: true }: Push(pm.Get(target)); break;
+            case PropertyMember pm when pm.Property.GetMethod is { IsPublic: true }:
+                if (!pm.TryPush(L, target)) Push(pm.Get(target));
+                break;
             default: L.PushNil(); break;
         }
     }

@@ -71,7 +71,9 @@ public sealed partial class LuaState
             var ud = l.ToUserData(1);
             if (ud == IntPtr.Zero) return 0;
             var id = ReadInt(ud);
-            if (s._objects.Remove(id, out var o) && s._ids.TryGetValue(o, out var cur) && cur == id) s._ids.Remove(o);
+            if (!s._objects.Remove(id, out var o)) return 0;
+            if (s._ids.TryGetValue(o, out var cur) && cur == id) s._ids.Remove(o);
+            if (o is IScriptCounted counted) counted.ScriptRefReleased();
         }
         catch (Exception e)
         {
@@ -175,6 +177,7 @@ public sealed partial class LuaState
         id = _nextId++;
         _objects[id] = o;
         _ids[o] = id;
+        if (o is IScriptCounted counted) counted.ScriptRefAdded();
         var ud = l.NewUserData(sizeof(int));
         WriteInt(ud, id);
         var cls = ClassFor(o.GetType());
@@ -202,6 +205,14 @@ public sealed partial class LuaState
         return _objects.TryGetValue(id, out var o) ? o : null;
     }
 
+    /// <summary>The object behind a userdata that a script hands to framework code, which may keep it.</summary>
+    internal object? ArgumentAt(int index)
+    {
+        var o = ObjectAt(index);
+        if (o is IScriptCounted counted) counted.ScriptHandedOn();
+        return o;
+    }
+
     /// <summary>A Lua value as framework code sees it when no type is asked for.</summary>
     public object? ToObject(int index)
     {
@@ -222,7 +233,7 @@ public sealed partial class LuaState
             case LuaType.Table: return new LuaTable(this, NewRef(index));
             case LuaType.Function: return FunctionAt(index);
             case LuaType.UserData:
-                var o = ObjectAt(index);
+                var o = ArgumentAt(index);
                 return o is EngineObject eo && !eo.IsAlive ? null : o;
             default: return null;
         }
@@ -341,7 +352,7 @@ public sealed partial class LuaState
             return ObjectAt(index) is Delegate d && tt.IsInstanceOfType(d) ? d : null;
         }
         if (tt.IsArray && lt == LuaType.Table) return TableToArray(index, tt.GetElementType()!);
-        var o = ObjectAt(index);
+        var o = ArgumentAt(index);
         if (o is EngineObject eo && !eo.IsAlive) return null;
         return o is not null && tt.IsInstanceOfType(o) ? o : (tt.IsValueType ? Activator.CreateInstance(tt) : null);
     }

@@ -46,6 +46,16 @@ public abstract class LuaVar : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>Makes a released holder hold a new reference; the framework reuses holders only nothing else has.</summary>
+    internal void Rebind(LuaState state, int reference)
+    {
+        if (State is not null) throw new InvalidOperationException("the holder still holds a reference");
+        State = state;
+        Reference = reference;
+        customCompare = false;
+        GC.ReRegisterForFinalize(this);
+    }
+
     ~LuaVar()
     {
         if (State is { IsClosed: false } s) s.ReleaseLater(Reference);

@@ -1,3 +1,4 @@
+using Client.LuaBridge;
 using System.Buffers;
 using System.Globalization;
 using System.Text;
@@ -82,7 +83,10 @@ public sealed class CJsonVO
         return bytes[0] == (byte)'{' || bytes[0] == (byte)'[';
     }
 
-    public void DoHandler()
+    public void DoHandler() => DoHandler(null);
+
+    /// <summary>Decodes the body; a JSON body the default decoder reads goes into the released holder when one is given.</summary>
+    internal void DoHandler(LuaTable? spare)
     {
         if (bytes is null)
         {
@@ -91,7 +95,7 @@ public sealed class CJsonVO
         }
         if (CheckIsJson(bytes, byteLength))
         {
-            value = NetCodec.DecodeJsonBody(bytes, byteLength);
+            value = NetCodec.DecodeBody(bytes, byteLength, spare);
             return;
         }
         value = ParseScalar(Encoding.UTF8.GetString(bytes, 0, byteLength));

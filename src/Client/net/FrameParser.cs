@@ -138,14 +138,15 @@ public sealed class FrameParser
                 }
                 p.position += n;
             }
-            var ins = new Instruction(dest, cmd, body, InstructionType.TYPE_RESIVE, 0, clientVO?.clientData,
-                clientVO?.isShowLoading ?? false, -1, "");
+            var ins = InstructionPool.Rent(dest, cmd, body, InstructionType.TYPE_RESIVE, clientVO?.clientData,
+                clientVO?.isShowLoading ?? false, -1);
             if (clientVO is not null) ins.clientSendTime = clientVO.clientSendTime;
             ins.serverDoTime = serverDoTime;
             ins.requestServerTime = requestSeverTime;
             ins.backType = sink.BackType;
             response.instruction = ins;
         }
+        SocketClientVOPool.GiveBack(clientVO);
         sink.Emit(response);
     }
 

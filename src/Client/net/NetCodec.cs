@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Client.LuaBridge;
 using Client.Shell;
+using Orrin;
 
 namespace Client.Net;
 
@@ -15,8 +16,12 @@ namespace Client.Net;
 /// </summary>
 public static class NetCodec
 {
+    // Declared before the property it initialises: static initialisers run in the order of the text.
+    [ProcessWide("the default decoder, the same in every run")]
+    static readonly Func<byte[], int, object?> s_decodeWithLua = DecodeWithLua;
+
     /// <summary>Response body bytes → the value the receive handler gets (a Lua table once the bridge sets it).</summary>
-    public static Func<byte[], int, object?> DecodeJsonBody { get; set; } = DecodeWithLua;
+    public static Func<byte[], int, object?> DecodeJsonBody { get; set; } = s_decodeWithLua;
 
     /// <summary>A request value → JSON text.</summary>
     public static Func<object?, string> EncodeValue { get; set; } = EncodeWithJsonNodes;
@@ -24,26 +29,33 @@ public static class NetCodec
     /// <summary>Puts the default codec back; the framework's reset calls it.</summary>
     internal static void ResetStatics()
     {
-        DecodeJsonBody = DecodeWithLua;
+        DecodeJsonBody = s_decodeWithLua;
         EncodeValue = EncodeWithJsonNodes;
     }
+
+    /// <summary>A response body through <see cref="DecodeJsonBody"/>; the default decoder fills the released holder when
+    /// one is given.</summary>
+    internal static object? DecodeBody(byte[] bytes, int length, LuaTable? spare) =>
+        spare is not null && DecodeJsonBody == s_decodeWithLua ? DecodeWithLua(bytes, length, spare) : DecodeJsonBody(bytes, length);
 
     /// <summary>Lua's JSON decoder while a Lua runtime runs (a Lua table, or null when the text does not decode);
     /// framework containers without one (headless tools, benchmarks of the C# path). Bodies are read with 64-bit
     /// integers as text: scripts get ids outside the int32 range as their exact digits and send them back as such.</summary>
-    public static object? DecodeWithLua(byte[] bytes, int length)
+    public static object? DecodeWithLua(byte[] bytes, int length) => DecodeWithLua(bytes, length, null);
+
+    static object? DecodeWithLua(byte[] bytes, int length, LuaTable? spare)
     {
         if (LuaManager.State is null) return DecodeToContainers(bytes, length);
         if (length < 0 || length > bytes.Length) length = bytes.Length;
         var quoted = CountLongIntegers(bytes, length);
-        if (quoted == 0) return LuaManager.ByteToCJson(bytes, length);
+        if (quoted == 0) return LuaManager.ByteToCJson(bytes, length, spare);
         // The quoted text lives only while the decoder reads it: a pooled array serves.
         var textLength = length + 2 * quoted;
         var text = ArrayPool<byte>.Shared.Rent(textLength);
         try
         {
             WriteQuoted(bytes, length, text);
-            return LuaManager.ByteToCJson(text, textLength);
+            return LuaManager.ByteToCJson(text, textLength, spare);
         }
         finally { ArrayPool<byte>.Shared.Return(text); }
     }

@@ -1,7 +1,10 @@
+using Client.LuaBridge;
+using Client.Shell;
+
 namespace Client.Net;
 
 /// <summary>What the client keeps of a request until its answer arrives.</summary>
-public sealed class SocketClientVO
+public sealed class SocketClientVO : IScriptCounted
 {
     /// <summary>Caller's data, handed back with the response untouched.</summary>
     public object? clientData;
@@ -9,4 +12,13 @@ public sealed class SocketClientVO
     public int duration;
     /// <summary>Server-clock milliseconds when the request was sent.</summary>
     public double clientSendTime;
+
+    /// <summary>The instruction this record belongs to: a script holding the record holds the instruction too.</summary>
+    internal Instruction? owner;
+    /// <summary>A copy that <see cref="SocketClientVOPool"/> lent to the connection.</summary>
+    internal bool pooledCopy;
+
+    void IScriptCounted.ScriptRefAdded() => ((IScriptCounted?)owner)?.ScriptRefAdded();
+    void IScriptCounted.ScriptRefReleased() => ((IScriptCounted?)owner)?.ScriptRefReleased();
+    void IScriptCounted.ScriptHandedOn() => owner?.MarkKept();
 }

@@ -254,7 +254,9 @@ public sealed class SocketConnection
             request.cmd = instruction.cmd;
             request.sendSysTime = ServerTimeManager.instance.curTime;
             request.value = instruction.serverData;
-            lock (_clientDataTable) _clientDataTable[request.sn] = instruction.socketClientVO;
+            // A recycled request may be reused before its answer comes: the connection keeps a copy of its record.
+            var vo = instruction.IsLent ? SocketClientVOPool.CopyOf(instruction.socketClientVO) : instruction.socketClientVO;
+            lock (_clientDataTable) _clientDataTable[request.sn] = vo;
         }
         SocketRequestManager.instance.AddRequest(state.request.sn, state.request.dest, state.request.cmd, instruction.socketClientVO.duration);
         return WriteToSocket(state, thread);
@@ -604,17 +606,25 @@ public sealed class SocketConnection
         {
             if (ins?.serverData is CJsonVO vo)
             {
-                vo.DoHandler();
-                ins.serverData = vo.value;
+                var spare = ins.TakeSpareBody();
+                vo.DoHandler(spare);
+                ins.SetDecodedBody(vo.value);
+                if (!ReferenceEquals(vo.value, spare)) ins.KeepSpareBody(spare);
                 ins.byteLength = vo.byteLength;
                 CJsonPool.instance.AddVO(vo);
             }
             if (state == ResponseType.RESPONSE_CODE_SUCCESS)
             {
-                if (ins is not null) AppFrame.instance.SendSocketInstruction(ins);
+                if (ins is not null)
+                {
+                    AppFrame.instance.SendSocketInstruction(ins);
+                    ins.EndUse();
+                }
             }
             else if (ResponseType.StateText(state) is { } text)
             {
+                // The error event carries the instruction to whoever handles it, for as long as they like.
+                ins?.MarkKept();
                 // Queued even without a handler: its dispatch closes the waiting panels of the failed request.
                 _responses.Enqueue(new ProtocolEvent(ProtocolEvent.PROTOCOL_STATE_ERROR, state, text, response.Detach()));
             }

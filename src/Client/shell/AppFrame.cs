@@ -55,9 +55,11 @@ public sealed class AppFrame
     /// <summary>Builds and sends a request: 0 when it went to the connection, -1 when nothing was sent.</summary>
     public int SimpleInstrSend(int moduleId, int cmd, object? data, object? clientData, bool showLoading, int duration)
     {
-        var ins = new Instruction(moduleId, cmd, data, InstructionType.TYPE_SEND, 0, clientData, showLoading, duration, "");
+        var ins = InstructionPool.Rent(moduleId, cmd, data, InstructionType.TYPE_SEND, clientData, showLoading, duration);
         ins.clientSendTime = ServerTimeManager.instance.curTime;
-        return SendInstruction(ins) ? SEND_OK : SEND_FAILED;
+        var sent = SendInstruction(ins);
+        ins.EndUse();
+        return sent ? SEND_OK : SEND_FAILED;
     }
 
     /// <summary>Runs the send handler and hands the instruction to the connection; false when nothing was sent.</summary>
@@ -82,6 +84,8 @@ public sealed class AppFrame
             return;
         }
         if (instruction.sysTime > 0) ServerTimeManager.instance.UpdateTime(instruction.sysTime);
+        // A handler of the application's own may keep what it is handed: a recycled instruction must not change under it.
+        if (instruction.IsLent && !GameCommandBase.IsDefaultHandler(handler)) instruction.MarkKept();
         handler(instruction);
     }
 

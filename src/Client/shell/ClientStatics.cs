@@ -53,6 +53,8 @@ internal static class ClientStatics
         SocketThread.ResetStatics();
         NetCodec.ResetStatics();
         AppFrame.ResetStatics();
+        InstructionPool.ResetStatics();
+        SocketClientVOPool.ResetStatics();
         CommandBase.ResetDecompressTables();
         GameCommandBase.ResetStatics();
 

@@ -70,7 +70,7 @@ public class GameCommandBase : CommandBase
         if (LogManager.OpenAllLog && _sendTxtDic.TryGetValue(cmd, out var txt))
             LogManager.Log(txt + "            " + DateTime.Now.ToString(CultureInfo.InvariantCulture), "NORMAL");
         AddWaitPanel(WaitKey(cmd), instruction.isShowLoading, instruction);
-        _sendDic.GetValueOrDefault(cmd)?.Invoke(instruction);
+        HandOn(_sendDic.GetValueOrDefault(cmd), instruction);
     }
 
     public override void DefaultReceiveHandler(Instruction instruction)
@@ -84,8 +84,22 @@ public class GameCommandBase : CommandBase
             LogManager.Log((instruction.backType ? "【后台消息】" : "") + " " + txt + "            " + DateTime.Now.ToString(CultureInfo.InvariantCulture)
                 + "             " + "字节长度：" + instruction.byteLength.ToString(CultureInfo.InvariantCulture), "NORMAL");
         isBackType = instruction.backType;
-        _receiveDic.GetValueOrDefault(cmd)?.Invoke(instruction);
+        HandOn(_receiveDic.GetValueOrDefault(cmd), instruction);
     }
+
+    /// <summary>Runs a registered handler; one that is not a script's may keep the instruction, which is then never recycled
+    /// (a script's handler is followed by the bridge: the instruction waits until the script lets go of it).</summary>
+    static void HandOn(AppFrame.SendHandler? handler, Instruction instruction)
+    {
+        if (handler is null) return;
+        if (instruction.IsLent && !LuaDelegation.IsScriptCallback(handler)) instruction.MarkKept();
+        handler(instruction);
+    }
+
+    /// <summary>Whether the handler is a module's own default handler, which hands the instruction on only to the
+    /// waiting panels and the registered handler, and keeps nothing.</summary>
+    internal static bool IsDefaultHandler(AppFrame.SendHandler handler) =>
+        handler.Target is GameCommandBase && handler.Method.DeclaringType == typeof(GameCommandBase);
 
     /// <summary>The "result" entry of a response body as an integer, or null when missing or not a number.</summary>
     static int? ReadResult(object data)

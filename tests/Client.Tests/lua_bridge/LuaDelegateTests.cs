@@ -1,3 +1,4 @@
+using System.Globalization;
 using Client.LuaBridge;
 using Client.Shell;
 using Orrin;
@@ -33,6 +34,68 @@ public sealed class LuaDelegateTests : IDisposable
         Assert.Same(f, _env.Fn("function(g) return g end").Invoke(f));
         Assert.Equal(-1, f.ToDelegate<Comparison<int>>()(1, 2));
         Assert.Equal(3.5, f.ToDelegate<Func<double, double, double>>()(5, 1.5));
+    }
+
+    [Fact]
+    public void A_script_callback_and_the_numbers_it_reads_allocate_nothing_per_call()
+    {
+        var ins = new Instruction(1, 2, null, InstructionType.TYPE_RESIVE, 0, null, true, 0, "")
+        {
+            serverDoTime = 7.5, requestServerTime = 2, byteLength = 3,
+        };
+        var receive = _env.Fn("""
+            function(ins)
+                total = (total or 0) + ins.serverDoTime - ins.requestServerTime + ins.byteLength
+                if ins.isShowLoading and math.type(ins.byteLength) == "integer" then typed = (typed or 0) + 1 end
+            end
+            """).ToDelegate<AppFrame.SendHandler>();
+        var evt = _env.Fn("function(pSelf, name, args) events = (events or 0) + (args == nil and 1 or 0) end").ToDelegate<EventManager.EventHandler>();
+        // The first calls compile the typed paths and give the instruction its Lua value.
+        receive(ins);
+        evt(null, "E", null);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            receive(ins);
+            evt(null, "E", null);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((101 * 8.5, 101.0, 101.0), ((double)_env.Run("return total")!, (double)_env.Run("return typed")!, (double)_env.Run("return events")!));
+    }
+
+    // Callbacks of each arity and kind of argument: what the script gets, and the result it gives back (its argument
+    // count). Up to four arguments go typed; more go through an argument array, to the same effect.
+    public static TheoryData<Type, object?[], string> Callbacks => new()
+    {
+        { typeof(Action<int, double, bool, string?>), [3, 2.5, true, "x"], "integer 3|float 2.5|boolean true|string x" },
+        { typeof(Action<float, object?, long>), [0.5f, null, 9007199254740993L], "float 0.5|nil nil|string 9007199254740993" },
+        { typeof(Func<string, string, string, double>), ["a", "b", "c"], "string a|string b|string c" },
+        { typeof(Func<int, int, int, int, int, int>), [1, 2, 3, 4, 5], "integer 1|integer 2|integer 3|integer 4|integer 5" },
+        { typeof(Func<int>), [], "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Callbacks))]
+    public void A_callback_gives_the_script_its_arguments_typed_and_takes_its_result(Type callback, object?[] args, string seen)
+    {
+        var f = _env.Fn("""
+            function(...)
+                local n, out = select("#", ...), {}
+                for i = 1, n do local v = select(i, ...); out[i] = (math.type(v) or type(v)) .. " " .. tostring(v) end
+                seen = table.concat(out, "|")
+                return n
+            end
+            """);
+        var result = f.ToDelegate(callback).DynamicInvoke(args);
+        Assert.Equal(seen, _env.Run("return seen"));
+        if (callback.GetMethod("Invoke")!.ReturnType != typeof(void)) Assert.Equal(args.Length, Convert.ToInt32(result, CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void A_callback_whose_script_fails_returns_the_default()
+    {
+        Assert.Equal(0, _env.Fn("function() error('boom') end").ToDelegate<Func<int, int>>()(1));
+        Assert.Null(_env.Fn("function() error('boom') end").ToDelegate<Func<string, string?>>()("a"));
     }
 
     [Fact]

@@ -159,6 +159,137 @@ public sealed class LuaNetTests : IDisposable
         Assert.Equal(0L, Convert.ToInt64(Lua("return require('LuaScript/Net/WaitingPanelManager.lua'):Count()"), System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    const int ReuseModule = 1001;
+    const int ReuseCmd = 77;
+
+    /// <summary>Connects, and waits until the server took the connection too (a reply pushed before would reach no one).</summary>
+    void ConnectTo(DevGameServer server)
+    {
+        SocketConnection.instance.Connect(server.Host, server.Port);
+        Assert.True(Pump(() => SocketConnection.instance.connected && server.ConnectionCount == 1));
+    }
+
+    /// <summary>Collects both runtimes' garbage, so that whatever nothing holds is given up.</summary>
+    void CollectBoth()
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            Lua("collectgarbage('collect')");
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+
+    /// <summary>Pushes replies n = from..to of the test command and waits until the script counted them all.</summary>
+    void PushReplies(DevGameServer server, int from, int to)
+    {
+        for (var n = from; n <= to; n++) server.Push(ReuseModule, ReuseCmd, "{\"n\":" + n.ToString(CultureInfo.InvariantCulture) + "}");
+        Assert.True(Pump(() => Convert.ToInt64(Lua("return handled"), CultureInfo.InvariantCulture) == to));
+    }
+
+    static double BodyN(Instruction ins)
+    {
+        var body = Assert.IsType<LuaTable>(ins.serverData);
+        Assert.True(body.IsValid, "the body of a kept reply was released");
+        return Convert.ToDouble(body["n"], CultureInfo.InvariantCulture);
+    }
+
+    // Who keeps the first three replies of a command: each must see its own reply however much traffic follows. The
+    // replies a script's handler does not keep are reused; those an application's own handler saw never are.
+    public static TheoryData<string, bool> ReplyHolders => new()
+    {
+        { "script", true },
+        { "framework code a script handed it to", true },
+        { "application handler", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReplyHolders))]
+    public void A_kept_reply_is_never_reused_and_the_others_are(string holder, bool othersReused)
+    {
+        using var server = new DevGameServer();
+        var appKept = new List<Instruction>();
+        EventManager.instance.AddHandler("kept", (_, _, args) => appKept.Add((Instruction)args![0]!));
+        Lua("handled = 0; kept = {}; bodies = {}");
+        if (holder == "application handler")
+        {
+            var module = new GameCommandBase(ReuseModule);
+            module.RegisterHandler(ReuseCmd, ins =>
+            {
+                if (BodyN(ins) <= 3) appKept.Add(ins);
+                Lua("handled = handled + 1");
+            }, null, null);
+        }
+        else
+        {
+            var keep = holder == "script" ? "kept[#kept + 1] = ins" : "GameFrameWork.EventManager.instance:SendEvent('kept', nil, { ins })";
+            Lua($$"""
+                local m = GameCommandBase({{ReuseModule}})
+                m:RegisterHandler({{ReuseCmd}}, function(ins)
+                    handled = handled + 1
+                    bodies[handled] = ins.serverData
+                    if ins.serverData.n <= 3 then {{keep}} end
+                end, nil, nil)
+                """);
+        }
+        ConnectTo(server);
+        PushReplies(server, 1, 3);
+        CollectBoth();
+        var pooled = InstructionPool.Count;
+        // Replies nobody keeps go back once the scripts let go of them, and the next replies take them again.
+        PushReplies(server, 4, 9);
+        CollectBoth();
+        if (othersReused) Assert.True(InstructionPool.Count > pooled, $"no reply went back to the pool ({InstructionPool.Count})");
+        else Assert.Equal(pooled, InstructionPool.Count);
+        PushReplies(server, 10, 15);
+        CollectBoth();
+
+        var keptNow = holder == "script"
+            ? Enumerable.Range(1, 3).Select(i => (Instruction)Lua($"return kept[{i}]")!).ToList()
+            : appKept;
+        Assert.Equal([1.0, 2.0, 3.0], keptNow.Select(BodyN));
+        Assert.All(keptNow, ins => Assert.Equal((ReuseModule, ReuseCmd, InstructionType.TYPE_RESIVE), (ins.moduleId, ins.cmd, ins.type)));
+        Assert.Equal(3, keptNow.Distinct().Count());
+        if (holder == "script")
+            Assert.Equal(6.0, Convert.ToDouble(Lua("local s = 0; for _, ins in ipairs(kept) do s = s + ins.serverData.n end; return s"), CultureInfo.InvariantCulture));
+        // The bodies a script kept of the replies that were reused are its own tables still.
+        if (holder != "application handler")
+            Assert.Equal("", Lua("local bad = {}; for i = 1, 15 do if bodies[i].n ~= i then bad[#bad + 1] = i end end; return table.concat(bad, ' ')"));
+    }
+
+    [Fact]
+    public void A_request_a_send_handler_keeps_is_never_reused_and_keeps_its_record()
+    {
+        using var server = new DevGameServer();
+        // The server answers with the request's body, and the answer carries the caller's data of its request.
+        server.Handle(ReuseModule, ReuseCmd, r => new ServerReply(0, r.Body));
+        Lua($$"""
+            handled = 0; sent = {}; mismatched = 0
+            local m = GameCommandBase({{ReuseModule}})
+            m:RegisterHandler({{ReuseCmd}}, function(ins)
+                handled = handled + 1
+                if ins.clientData.n ~= ins.serverData.n then mismatched = mismatched + 1 end
+            end, nil, function(ins) if ins.serverData.n <= 3 then sent[#sent + 1] = ins end end)
+            function send(from, to)
+                for n = from, to do
+                    GameFrameWork.AppFrame.instance:SimpleInstrSend({{ReuseModule}}, {{ReuseCmd}}, { n = n }, { n = n }, false, 0)
+                end
+            end
+            """);
+        ConnectTo(server);
+        var rounds = new[] { (1, 3), (4, 12), (13, 21) };
+        foreach (var (from, to) in rounds)
+        {
+            Lua($"send({from}, {to})");
+            Assert.True(Pump(() => Convert.ToInt64(Lua("return handled"), CultureInfo.InvariantCulture) == to));
+            CollectBoth();
+        }
+        Assert.True(InstructionPool.Count > 0, "no request or reply went back to the pool");
+        Assert.Equal(0L, Convert.ToInt64(Lua("return mismatched"), CultureInfo.InvariantCulture));
+        var s = Lua("local ns = {}; for i, ins in ipairs(sent) do ns[i] = ins.serverData.n .. '/' .. ins.clientData.n .. '/' .. ins.type end; return table.concat(ns, ' ')");
+        Assert.Equal("1/1/0 2/2/0 3/3/0", s);
+    }
+
     [Fact]
     public void Json_bodies_become_lua_tables_and_bad_json_becomes_no_value()
     {
