@@ -96,8 +96,14 @@ public class SiegeCompatibleAnimatorBehavior : SiegeAnimatedArmyBehavior
     {
         if (!HasAnims) return;
         var first = _anims![0];
-        _curMotionString = first.IsAlive ? first.CurrentClipName : "";
-        if (first.IsAlive && first.GetInt(CurMotionId) == (int)GetCurMotionType())
+        if (!first.IsAlive)
+        {
+            _curMotionString = "";
+            return;
+        }
+        _curMotionString = first.CurrentClipName;
+        // The motion asked for stays in "curMotion" until its state is entered: it is written back to -1 only then.
+        if (first.GetInt(CurMotionId) == (int)GetCurMotionType())
             foreach (var a in _anims) if (a.IsAlive) a.Set(CurMotionId, -1);
     }
 
