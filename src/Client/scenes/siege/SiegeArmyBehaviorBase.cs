@@ -50,6 +50,7 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
     protected float _stupidTimeCount;
     protected float _curStupidTime;
     readonly List<SiegeArmyBehaviorBase> _tempSearchTargetList = new();
+    readonly List<SiegeTroopBase> _tempSearchTroops = new();
     public double besetAngle;
     protected bool _isBeseting;
     protected bool _isMove, _isMoveEnd, _isAttack, _isRotation, _isRandom;
@@ -331,13 +332,19 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         if (!thinksAsBoss && !IsLiveSoldier(_attackTargetArmy))
         {
             _tempSearchTargetList.Clear();
-            foreach (var t in troop.attackTargets.ToArray())
+            // A copy: the priority callback is a script's and may change the troop's targets.
+            var troops = _tempSearchTroops;
+            troops.Clear();
+            troops.AddRange(troop.attackTargets);
+            for (var i = 0; i < troops.Count; i++)
             {
+                var t = troops[i];
                 if (!SiegeTroopBase.IsLive(t)) continue;
                 if (Vector3.Distance(_myPos, t.myPos) < maxAttackDistance * SiegeBattleData.gridSizeY || _tempSearchTargetList.Count == 0)
                     _tempSearchTargetList.AddRange(t.armyList);
                 if (isPriorAttack is { } prior && prior(t)) break;
             }
+            troops.Clear();
             SearchAttackTarget(_tempSearchTargetList);
             return;
         }
