@@ -81,7 +81,8 @@ public abstract class ThreadMonoBehavior : Behaviour
     // ----- static operations -----
 
     /// <summary>Main thread, once per frame: every enabled instance queues this frame's work. The pass walks the
-    /// registry as it was when the pass began: instances enabled or disabled meanwhile wait for the next frame.</summary>
+    /// registry as it was when the pass began: an instance enabled meanwhile starts in the next frame, one disabled
+    /// meanwhile is still stepped in this one, one destroyed meanwhile is not.</summary>
     public static void StaticUpdate()
     {
         // The members are copied into one array kept from frame to frame; a pass started from inside a pass takes
