@@ -51,6 +51,7 @@ public abstract class ThreadMonoBehavior : Behaviour
         _updateList.Clear();
         InlineMode = false;
         Volatile.Write(ref s_busyTicks, 0);
+        Volatile.Write(ref s_workerIdle, 0);
         s_pass = [];
         s_passThread = 0;
         s_wakeAfterPass = false;
