@@ -10,7 +10,8 @@ using SiegeBench;
 // steps its frames (thinking, movement, animation, projectiles, the draw list): the cost of a frame in the first 300
 // frames at full strength and over the whole battle of 1,800, as shares of the 33 ms frame (goal: at most 0.15 for
 // the first 300). "--frames N" instead times N frames of a second battle, after a first one warmed the code up, with
-// a stopwatch (for a profiler).
+// a stopwatch (for a profiler), with the main thread's share in the worker registry's pass and how long the worker
+// thread was busy with the soldiers' ticks per frame (it keeps up while that stays well inside the 33 ms frame).
 // Run: dotnet run -c Release --project bench/SiegeBench
 if (args.Length == 2 && args[0] == "--frames")
 {
@@ -20,12 +21,16 @@ if (args.Length == 2 && args[0] == "--frames")
         for (var i = 0; i < n; i++) warm.Frame();
     using var rig = new SiegeBattleRig(5);
     var sw = Stopwatch.StartNew();
+    var (registry, worker) = (rig.RegistryTime, SiegeBattleRig.WorkerBusy);
     for (var i = 0; i < n; i++)
     {
         rig.Frame();
         if ((i + 1) % 100 == 0)
         {
-            Console.WriteLine($"frames {i - 98}-{i + 1}: {BenchRun.F(sw.Elapsed.TotalMilliseconds / 100, "0.00")} ms, {rig.LastDraws} draws");
+            var (r, w) = (rig.RegistryTime, SiegeBattleRig.WorkerBusy);
+            Console.WriteLine($"frames {i - 98}-{i + 1}: {BenchRun.F(sw.Elapsed.TotalMilliseconds / 100, "0.00")} ms, {rig.LastDraws} draws; "
+                + $"registry pass {BenchRun.F((r - registry).TotalMilliseconds / 100, "0.00")} ms, worker busy {BenchRun.F((w - worker).TotalMilliseconds / 100, "0.00")} ms per frame");
+            (registry, worker) = (r, w);
             sw.Restart();
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Client.Samples.Siege;
 using Client.Scenes.Siege;
 using Client.Shell;
@@ -10,7 +11,8 @@ namespace SiegeBench;
 /// A headless battle of 20 troops of 50 soldiers (box figures on the animator backend), ten a side facing each other
 /// in pairs; melee troops strike through their attack callback, every other pair's defenders shoot arrows. A camera
 /// above the field sees every soldier, as the siege scene's camera does. Stepped as the window steps a frame: the
-/// engine's frame with its draw list read and handed back, then the worker registry's pass in its inline mode.
+/// engine's frame with its draw list read and handed back, then the worker registry's pass, with the soldiers' ticks on
+/// the worker thread as in the app.
 /// </summary>
 public sealed class SiegeBattleRig : IDisposable
 {
@@ -24,10 +26,15 @@ public sealed class SiegeBattleRig : IDisposable
     /// <summary>Draws in the last frame's list.</summary>
     public int LastDraws { get; private set; }
 
+    /// <summary>Main-thread time spent in the worker registry's passes so far.</summary>
+    public TimeSpan RegistryTime { get; private set; }
+
+    /// <summary>Time the worker thread spent on the soldiers' ticks so far.</summary>
+    public static TimeSpan WorkerBusy => ThreadMonoBehavior.WorkerBusy;
+
     public SiegeBattleRig(int seed)
     {
         _host = new HeadlessHost();
-        ThreadMonoBehavior.InlineMode = true;
         SiegeRandom.Seed(seed);
         SiegeBattleData.gridSizeY = 1;
         SiegeBattleData.isBattling = true;
@@ -132,7 +139,9 @@ public sealed class SiegeBattleRig : IDisposable
             Engine.ReturnFrame(frame);
         }
         TimeUtil.timeScale = Time.Scale;
+        var from = Stopwatch.GetTimestamp();
         ThreadMonoBehavior.StaticUpdate();
+        RegistryTime += Stopwatch.GetElapsedTime(from);
     }
 
     /// <summary>Soldiers still standing, and bullets made so far.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Orrin;
 
 namespace Client.Shell;
@@ -12,12 +13,22 @@ namespace Client.Shell;
 public abstract class ThreadMonoBehavior : Behaviour
 {
     /// <summary>Guards the registry, the thread reference and the worker's stop decision.</summary>
-    static readonly object s_lock = new();
+    static readonly Lock s_lock = new();
     static readonly List<ThreadMonoBehavior> _monos = new();
     static readonly ConcurrentQueue<ThreadUpdateData> _updateList = new();
     static readonly AutoResetEvent s_wake = new(false);
     static Thread? _thread;
     static int s_isThreadRun;
+    /// <summary>1 while the worker is about to wait or waiting for work: only then does queueing wake it.</summary>
+    static int s_workerIdle;
+    /// <summary>Stopwatch ticks the worker spent running items (the inline mode counts its runs on the main thread).</summary>
+    static long s_busyTicks;
+    /// <summary>The registry's members for one pass, reused frame after frame (main thread only).</summary>
+    static ThreadMonoBehavior[] s_pass = [];
+    /// <summary>The managed id of the thread in the registry's pass; 0 outside a pass.</summary>
+    static int s_passThread;
+    /// <summary>Work was queued during the pass: the worker is woken once when the pass ends.</summary>
+    static bool s_wakeAfterPass;
 
     const int IdleWaitMs = 33;
     const int StopJoinMs = 1000;
@@ -39,6 +50,11 @@ public abstract class ThreadMonoBehavior : Behaviour
         lock (s_lock) _monos.Clear();
         _updateList.Clear();
         InlineMode = false;
+        Volatile.Write(ref s_busyTicks, 0);
+        Volatile.Write(ref s_workerIdle, 0);
+        s_pass = [];
+        s_passThread = 0;
+        s_wakeAfterPass = false;
     }
 
     /// <summary>The worker loop runs while this is true.</summary>
@@ -51,6 +67,10 @@ public abstract class ThreadMonoBehavior : Behaviour
 
     internal static int QueuedCount => _updateList.Count;
 
+    /// <summary>How long the worker has spent running items since the engine started (a reader compares it with the
+    /// frames' time to see that the worker keeps up).</summary>
+    internal static TimeSpan WorkerBusy => TimeSpan.FromSeconds(Volatile.Read(ref s_busyTicks) / (double)Stopwatch.Frequency);
+
     /// <summary>The last worker thread started; joining it waits until a stopped worker has really ended.</summary>
     internal static Thread? LastWorker { get; private set; }
 
@@ -61,19 +81,51 @@ public abstract class ThreadMonoBehavior : Behaviour
 
     // ----- static operations -----
 
-    /// <summary>Main thread, once per frame: every enabled instance queues this frame's work.</summary>
+    /// <summary>Main thread, once per frame: every enabled instance queues this frame's work. The pass walks the
+    /// registry as it was when the pass began: an instance enabled meanwhile starts in the next frame, one disabled
+    /// meanwhile is still stepped in this one, one destroyed meanwhile is not.</summary>
     public static void StaticUpdate()
     {
-        ThreadMonoBehavior[] copy;
-        lock (s_lock) copy = _monos.Count == 0 ? [] : _monos.ToArray();
-        foreach (var m in copy)
+        // The members are copied into one array kept from frame to frame; a pass started from inside a pass takes
+        // an array of its own.
+        var reuse = s_passThread == 0;
+        ThreadMonoBehavior[] pass;
+        int n;
+        lock (s_lock)
         {
-            if (!m.IsAlive) continue;
-            // One failing component must not stop the others or the rest of the frame pump.
-            try { m.CustomUpdate(); }
-            catch (Exception e) { LogManager.LogError("ThreadMonoBehavior.CustomUpdate异常：" + e.Message + "," + e.StackTrace); }
+            n = _monos.Count;
+            if (!reuse) pass = new ThreadMonoBehavior[n];
+            else if (s_pass.Length >= n) pass = s_pass;
+            else pass = s_pass = new ThreadMonoBehavior[Math.Max(n, s_pass.Length * 2)];
+            _monos.CopyTo(pass);
+        }
+        if (reuse) Volatile.Write(ref s_passThread, Environment.CurrentManagedThreadId);
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var m = pass[i];
+                if (!m.IsAlive) continue;
+                // One failing component must not stop the others or the rest of the frame pump.
+                try { m.CustomUpdate(); }
+                catch (Exception e) { LogManager.LogError("ThreadMonoBehavior.CustomUpdate异常：" + e.Message + "," + e.StackTrace); }
+            }
+        }
+        finally
+        {
+            if (reuse)
+            {
+                // The array must not keep destroyed components alive until the next frame.
+                Array.Clear(pass, 0, n);
+                Volatile.Write(ref s_passThread, 0);
+            }
         }
         if (InlineMode) RunQueuedInline();
+        else if (reuse && s_wakeAfterPass)
+        {
+            s_wakeAfterPass = false;
+            WakeIfIdle();
+        }
     }
 
     /// <summary>Discards the queued work and stops the worker; no item starts after this returns.</summary>
@@ -117,13 +169,18 @@ public abstract class ThreadMonoBehavior : Behaviour
     static void ThreadExecuteUpdate()
     {
         var me = Thread.CurrentThread;
+        long busyFrom = 0;
         while (true)
         {
             ThreadUpdateData? item;
             lock (s_lock)
             {
                 // A worker that was stopped, or replaced by a newer one, takes no further item.
-                if (!_isThreadRun || _thread != me) return;
+                if (!_isThreadRun || _thread != me)
+                {
+                    EndBusy(ref busyFrom);
+                    return;
+                }
                 if (!_updateList.TryDequeue(out item))
                 {
                     // Decided under the lock that enqueueing takes, so no item can arrive between the check and the stop.
@@ -131,13 +188,33 @@ public abstract class ThreadMonoBehavior : Behaviour
                     {
                         _thread = null;
                         Volatile.Write(ref s_isThreadRun, 0);
+                        EndBusy(ref busyFrom);
                         return;
                     }
                 }
             }
-            if (item is null) s_wake.WaitOne(IdleWaitMs);
-            else Run(item);
+            if (item is null)
+            {
+                EndBusy(ref busyFrom);
+                // Idle is announced before the queue is looked at once more: an item queued after that look finds the
+                // flag set and wakes the worker, one queued before it is seen here.
+                Interlocked.Exchange(ref s_workerIdle, 1);
+                if (_updateList.IsEmpty) s_wake.WaitOne(IdleWaitMs);
+                Volatile.Write(ref s_workerIdle, 0);
+            }
+            else
+            {
+                if (busyFrom == 0) busyFrom = Stopwatch.GetTimestamp();
+                Run(item);
+            }
         }
+    }
+
+    static void EndBusy(ref long busyFrom)
+    {
+        if (busyFrom == 0) return;
+        Interlocked.Add(ref s_busyTicks, Stopwatch.GetTimestamp() - busyFrom);
+        busyFrom = 0;
     }
 
     static void Run(ThreadUpdateData item)
@@ -156,7 +233,9 @@ public abstract class ThreadMonoBehavior : Behaviour
     {
         if (!_isThreadRun) return;
         var n = _updateList.Count;
+        var from = Stopwatch.GetTimestamp();
         for (var i = 0; i < n && _isThreadRun && _updateList.TryDequeue(out var item); i++) Run(item);
+        if (n > 0) Interlocked.Add(ref s_busyTicks, Stopwatch.GetTimestamp() - from);
         lock (s_lock)
             if (_updateList.IsEmpty && _monos.Count == 0) Volatile.Write(ref s_isThreadRun, 0);
     }
@@ -183,7 +262,18 @@ public abstract class ThreadMonoBehavior : Behaviour
             // An instance enabled after the worker stopped itself, with its callback set earlier, is served again.
             if (!WorkerRunsLocked) InitThreadLocked();
         }
-        if (!InlineMode) s_wake.Set();
+        if (InlineMode) return;
+        // Within the registry's pass the worker is woken once, when the pass has queued the frame's work: woken for
+        // every item, it would sleep and wake again between items as fast as the pass makes them.
+        if (Volatile.Read(ref s_passThread) == Environment.CurrentManagedThreadId) s_wakeAfterPass = true;
+        else WakeIfIdle();
+    }
+
+    /// <summary>The enqueue before this is an interlocked write: either the worker's last look at the queue sees the
+    /// item, or this read sees the worker idle.</summary>
+    static void WakeIfIdle()
+    {
+        if (Volatile.Read(ref s_workerIdle) == 1) s_wake.Set();
     }
 
     /// <summary>The main-thread step of each frame; the base queues this frame's work.</summary>
@@ -198,12 +288,24 @@ public abstract class ThreadMonoBehavior : Behaviour
 
     protected override void OnDisable()
     {
-        lock (s_lock) _monos.Remove(this);
+        lock (s_lock) Unregister();
     }
 
     protected override void OnDestroy()
     {
-        lock (s_lock) _monos.Remove(this);
+        lock (s_lock) Unregister();
         _onUpdateFun = null;
+    }
+
+    /// <summary>Leaves the registry, keeping the order of the others. Found by reference: the list's own search
+    /// would call Equals on every member before this one, reading each of them from memory.</summary>
+    void Unregister()
+    {
+        for (var i = _monos.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_monos[i], this))
+            {
+                _monos.RemoveAt(i);
+                return;
+            }
     }
 }

@@ -90,6 +90,26 @@ public sealed class WorkerThreadInlineTests : ShellTestBase
     }
 
     [Fact]
+    public void A_pass_started_from_inside_a_pass_leaves_the_outer_pass_whole()
+    {
+        var steps = new Dictionary<string, int>();
+        var workers = new[] { Make("a"), Make("b"), Make("c") };
+        foreach (var w in workers) w.AfterQueue = () => steps[w.Name] = steps.GetValueOrDefault(w.Name) + 1;
+        var nested = false;
+        workers[1].AfterQueue += () =>
+        {
+            if (nested) return;
+            nested = true;
+            ThreadMonoBehavior.StaticUpdate();
+        };
+        Frame();
+        // The inner pass stepped everyone once and the outer pass went on to its end: no member was lost or doubled.
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 2, ["b"] = 2, ["c"] = 2 }, steps);
+        Frame();
+        Assert.Equal(3, steps["c"]);
+    }
+
+    [Fact]
     public void A_throwing_callback_logs_two_normal_lines_per_frame_and_the_others_go_on()
     {
         var bad = Make("bad", record: false);
@@ -220,6 +240,22 @@ public sealed class WorkerThreadRealTests : ShellTestBase
         ThreadMonoBehavior.DestroyThread();
         Assert.False(ThreadMonoBehavior.HasThread);
         Assert.True(ThreadMonoBehavior.LastWorker!.Join(Bound));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_worker_busy_time_counts_the_time_its_items_ran_and_a_new_engine_starts_it_at_zero(bool inline)
+    {
+        ThreadMonoBehavior.InlineMode = inline;
+        var w = new SceneObject("w").Add<RecordingWorker>();
+        w.SetUpdateFun((_, _) => Thread.Sleep(30));
+        Assert.Equal(TimeSpan.Zero, ThreadMonoBehavior.WorkerBusy);
+        Host.Step();
+        ThreadMonoBehavior.StaticUpdate();
+        Assert.True(SpinWait.SpinUntil(() => ThreadMonoBehavior.WorkerBusy >= TimeSpan.FromMilliseconds(30), Bound));
+        Restart();
+        Assert.Equal(TimeSpan.Zero, ThreadMonoBehavior.WorkerBusy);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Client.LuaBridge;
 using Client.Shell;
 using Orrin;
@@ -51,6 +50,7 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
     protected float _stupidTimeCount;
     protected float _curStupidTime;
     readonly List<SiegeArmyBehaviorBase> _tempSearchTargetList = new();
+    readonly List<SiegeTroopBase> _tempSearchTroops = new();
     public double besetAngle;
     protected bool _isBeseting;
     protected bool _isMove, _isMoveEnd, _isAttack, _isRotation, _isRandom;
@@ -332,13 +332,19 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         if (!thinksAsBoss && !IsLiveSoldier(_attackTargetArmy))
         {
             _tempSearchTargetList.Clear();
-            foreach (var t in troop.attackTargets.ToArray())
+            // A copy: the priority callback is a script's and may change the troop's targets.
+            var troops = _tempSearchTroops;
+            troops.Clear();
+            troops.AddRange(troop.attackTargets);
+            for (var i = 0; i < troops.Count; i++)
             {
+                var t = troops[i];
                 if (!SiegeTroopBase.IsLive(t)) continue;
                 if (Vector3.Distance(_myPos, t.myPos) < maxAttackDistance * SiegeBattleData.gridSizeY || _tempSearchTargetList.Count == 0)
                     _tempSearchTargetList.AddRange(t.armyList);
                 if (isPriorAttack is { } prior && prior(t)) break;
             }
+            troops.Clear();
             SearchAttackTarget(_tempSearchTargetList);
             return;
         }
@@ -368,13 +374,12 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
 
     // ----- tick -----
 
-    // The hand-over with the worker: snapshots go out through the queue, results come back through the slot.
-    readonly ConcurrentQueue<SoldierThought> _toThink = new();
-    SoldierThought? _thought;
+    // The hand-over with the worker: one thought at a time goes out through the worker's queue and comes back
+    // marked done; only the thought object itself is written by both threads, never the soldier.
+    SoldierThought? _outThought;
     // Main thread only: a thought applied and free to take the next snapshot.
     SoldierThought? _spareThought;
-    // Main thread only: a tick is queued or running; the state's version; the target when the snapshot was taken.
-    bool _thinking;
+    // Main thread only: the soldier has started; the state's version; the target when the snapshot was taken.
     bool _canThink;
     int _version;
     SiegeArmyBehaviorBase? _thoughtTarget;
@@ -395,7 +400,7 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
         _spareThought = t;
     }
 
-    /// <summary>The worker's function: the queued snapshot's tick, handed back (also when it failed, so that
+    /// <summary>The worker's function: the thought sent out is thought and marked done (also when it failed, so that
     /// the soldier thinks again).</summary>
     void WorkerTick(float dt, float unscaledDt)
     {
@@ -404,28 +409,30 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
             ThreadUpdate(dt, unscaledDt);
             return;
         }
-        if (!_toThink.TryDequeue(out var t)) return;
+        // Written by the main thread before the item was queued, and not again until the thought is done.
+        if (Volatile.Read(ref _outThought) is not { } t || t.IsDone) return;
         try { t.Tick(dt, unscaledDt); }
         catch
         {
             t.Version = int.MinValue;
             throw;
         }
-        finally { Volatile.Write(ref _thought, t); }
+        finally { t.IsDone = true; }
     }
 
+    /// <summary>Sends the next thought out unless one is still out: a soldier never has two queued, however far
+    /// the worker falls behind.</summary>
     void QueueThought()
     {
-        if (_thinking || !_canThink || !IsAlive) return;
-        _thinking = true;
-        _toThink.Enqueue(Capture());
+        if (_outThought is not null || !_canThink || !IsAlive) return;
+        Volatile.Write(ref _outThought, Capture());
         AddUpdateToThread();
     }
 
     void TakeThought()
     {
-        if (Interlocked.Exchange(ref _thought, null) is not { } t) return;
-        _thinking = false;
+        if (_outThought is not { IsDone: true } t) return;
+        _outThought = null;
         Apply(t);
         _spareThought = t;
     }

@@ -297,9 +297,10 @@ public class SiegeBulletBase : ThreadMonoBehavior
         }
         _targetPos = AimPoint();
         var p = FlightPosition(_moveTimeCount);
-        var cur = Transform.Position;
-        if (_hasDir && p != cur) Transform.Rotation = Quaternion.FromLook(p - cur, Vector3.Up);
-        Transform.Position = p;
+        var transform = Transform;
+        var cur = transform.Position;
+        if (_hasDir && p != cur) transform.Rotation = Quaternion.FromLook(p - cur, Vector3.Up);
+        transform.Position = p;
         if (isTail && tail is not null && tail.IsAlive && _tailMesh is not null) TailStep();
     }
 
@@ -339,8 +340,10 @@ public class SiegeBulletBase : ThreadMonoBehavior
         var s0 = t - TailLength(t);
         var step = (t - s0) / 7;
         var tt = tail!.Transform;
-        var up = tt.Up;
-        var right = tt.Right;
+        // One walk up the chain for both directions.
+        var rotation = tt.Rotation;
+        var up = rotation * Vector3.Up;
+        var right = rotation * Vector3.Right;
         Span<Vector3> points = stackalloc Vector3[8];
         for (var n = 0; n < 8; n++) points[n] = FlightPosition(s0 + n * step);
         tt.WorldToLocal(points, points);

@@ -96,10 +96,34 @@ public class SiegeCompatibleAnimatorBehavior : SiegeAnimatedArmyBehavior
     {
         if (!HasAnims) return;
         var first = _anims![0];
-        _curMotionString = first.IsAlive ? first.CurrentClipName : "";
-        if (first.IsAlive && first.GetInt(CurMotionId) == (int)GetCurMotionType())
+        if (!first.IsAlive)
+        {
+            _curMotionString = "";
+            return;
+        }
+        _curMotionString = first.CurrentClipName;
+        // "curMotion" is set back to -1 once the state it asks for has been entered. It is looked at only while it
+        // can be due: while a motion this soldier asked for waits, and in a frame the animator entered a state (another
+        // one, or the same one again, which a value written by someone else brings about). Otherwise it holds -1.
+        var state = first.CurrentState;
+        var entered = !ReferenceEquals(first, _seenAnimator) || state.NameHash != _seenStateHash || state.NormalizedTime < _seenStateTime;
+        (_seenAnimator, _seenStateHash, _seenStateTime) = (first, state.NameHash, state.NormalizedTime);
+        if (!entered && !_motionAsked) return;
+        var value = first.GetInt(CurMotionId);
+        if (value == (int)GetCurMotionType())
+        {
             foreach (var a in _anims) if (a.IsAlive) a.Set(CurMotionId, -1);
+            _motionAsked = false;
+        }
+        else if (value == -1) _motionAsked = false;
     }
+
+    // What the last look at the first animator saw, and whether a motion this soldier asked for may still wait in
+    // "curMotion" (true until a look found it -1).
+    Animator? _seenAnimator;
+    int _seenStateHash;
+    float _seenStateTime;
+    bool _motionAsked = true;
 
     protected override void ApplyRequests()
     {
@@ -126,6 +150,7 @@ public class SiegeCompatibleAnimatorBehavior : SiegeAnimatedArmyBehavior
         var c = ParsedMotion();
         if (motion == c && !isResetTime) return;
         foreach (var a in _anims!) if (a.IsAlive) a.Set(CurMotionId, (int)motion);
+        _motionAsked = true;
         if (motion != c) MotionChanged(c, motion);
     }
 

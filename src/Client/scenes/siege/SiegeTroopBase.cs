@@ -48,6 +48,9 @@ public class SiegeTroopBase : ThreadMonoBehavior
     float _moveSpeedPercent = 1;
     public float moveSpeedDampTime = 2;
     readonly List<SiegeArmyBehaviorBase> _armyList = new();
+    // The soldiers sharing one target while their angles are handed out; kept, since a soldier without a target
+    // asks for its angle again every frame.
+    readonly List<SiegeArmyBehaviorBase> _besetGroup = new();
     public float _moveSpeed;
     public Vector3 _moveTargetPos;
     /// <summary>A move target is set. An explicit flag, so that every point, the origin included, can be a destination.</summary>
@@ -391,7 +394,8 @@ public class SiegeTroopBase : ThreadMonoBehavior
     public void ConfigBesetAngle(SiegeArmyBehaviorBase soldier)
     {
         var target = soldier.attackTargetArmy;
-        var group = new List<SiegeArmyBehaviorBase>();
+        var group = _besetGroup;
+        group.Clear();
         foreach (var s in _armyList) if (s.attackTargetArmy == target) group.Add(s);
         var n = group.Count;
         if (n == 0) return;
@@ -399,6 +403,7 @@ public class SiegeTroopBase : ThreadMonoBehavior
         var r = (double)SiegeRandom.Range((float)(-step / 2), (float)(step / 2));
         var side = _isAttack ? Math.PI / 4 : -Math.PI / 4;
         for (var i = 0; i < n; i++) group[i].besetAngle = r - besetAngle / 2 + side + i * step;
+        group.Clear();
     }
 
     protected override void OnDestroy()

@@ -59,6 +59,14 @@ public sealed class SoldierThought
     /// <summary>The thread the tick ran on.</summary>
     public int TickThread;
     public readonly List<Request> Requests = new();
+    int _done;
+
+    /// <summary>The worker has finished the tick: everything it wrote before is visible to the thread that sees this.</summary>
+    public bool IsDone
+    {
+        get => Volatile.Read(ref _done) != 0;
+        set => Volatile.Write(ref _done, value ? 1 : 0);
+    }
 
     /// <summary>Every value back to that of a new thought, for a soldier filling its last thought again.</summary>
     public void Reset()
@@ -91,6 +99,7 @@ public sealed class SoldierThought
         DropTarget = false;
         TickThread = 0;
         Requests.Clear();
+        IsDone = false;
     }
 
     /// <summary>The soldier's thinking for one frame.</summary>

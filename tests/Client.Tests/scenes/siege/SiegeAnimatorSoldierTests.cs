@@ -44,6 +44,27 @@ public sealed class SiegeAnimatorSoldierTests : SiegeTestBase
         Assert.Equal("stand", s.curMotionString);
     }
 
+    [Theory]
+    [InlineData(SiegeMotionType.stand)]   // the state playing, entered again
+    [InlineData(SiegeMotionType.win)]     // another state
+    public void A_motion_written_to_the_animator_by_someone_else_is_set_back_once_its_state_is_entered(SiegeMotionType motion)
+    {
+        var (troop, s) = One(new Vector3(10, 0, 10));
+        troop.isCanAttack = false;
+        Frames(10);
+        var animator = s._anims![0];
+        Assert.Equal(-1, animator.GetInt("curMotion"));
+        Assert.Equal("stand", s.curMotionString);
+        animator.Set("curMotion", (int)motion);
+        Frames(3);
+        Assert.Equal(SiegeMotions.NameOf(motion), s.curMotionString);
+        Assert.Equal(-1, animator.GetInt("curMotion"));
+        // Set back, it no longer holds the state: a looping state runs on instead of starting over every frame.
+        var time = animator.CurrentState.NormalizedTime;
+        Frames(5);
+        Assert.True(animator.CurrentState.NormalizedTime > time);
+    }
+
     [Fact]
     public void A_running_soldier_drives_the_run_rate_parameter_from_its_speed()
     {

@@ -84,6 +84,42 @@ public sealed class SiegeThreadedModeTests : SiegeTestBase
     }
 
     [Fact]
+    public void While_the_worker_is_held_up_each_soldier_keeps_one_thought_queued_and_thinks_again_once_it_is_free()
+    {
+        ThreadMonoBehavior.InlineMode = false;
+        using var entered = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        var blocker = new SceneObject("gate").Add<Client.Tests.Shell.RecordingWorker>();
+        blocker.SetUpdateFun((_, _) =>
+        {
+            entered.Set();
+            gate.Wait(TimeSpan.FromSeconds(10));
+        });
+        blocker.Enabled = false;
+        blocker.AddUpdateToThread();
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(10)));
+        var troop = Troop<SiegeNormalTroop>("t", new Vector3(10, 0, 10), true);
+        troop.isCanAttack = false;
+        var soldiers = new List<FakeSoldier>();
+        for (var i = 0; i < 20; i++)
+        {
+            var o = new SceneObject("s");
+            o.Transform.Position = new Vector3(10 + i, 0, 10);
+            var s = o.Add<FakeSoldier>();
+            s.InitTroop(troop, new Vector3(i, 0, 0));
+            troop.AddArmy(s);
+            soldiers.Add(s);
+        }
+        troop.MoveTo(new Vector3(10, 0, 30));
+        // Frames back to back with nothing thought: the queue stays at one item per soldier.
+        for (var i = 0; i < 50; i++) Frame();
+        Assert.Equal(soldiers.Count, ThreadMonoBehavior.QueuedCount);
+        gate.Set();
+        FramesUntil(() => soldiers.All(s => s.myPos.z > 10.5f));
+        Assert.All(soldiers, s => Assert.True(s.myPos.z > 10.5f));
+    }
+
+    [Fact]
     public void Two_troops_fight_to_a_death_in_the_threaded_mode()
     {
         ThreadMonoBehavior.InlineMode = false;

@@ -24,9 +24,11 @@ public sealed class SoldierThoughtTests
         var used = new SoldierThought();
         foreach (var f in fields) f.SetValue(used, Different(f.FieldType));
         used.Requests.Add(new SoldierThought.Request(SoldierThought.RequestKind.Run, SiegeMotionType.run, false, 1, 2, 0.1f));
+        used.IsDone = true;
         used.Reset();
         var fresh = new SoldierThought();
         foreach (var f in fields) Assert.True(Equals(f.GetValue(fresh), f.GetValue(used)), $"{f.Name} kept {f.GetValue(used)}");
         Assert.Empty(used.Requests);
+        Assert.False(used.IsDone);
     }
 }
