@@ -90,9 +90,13 @@ public sealed class Animator : Behaviour
     public void ResetTrigger(string name) => Set(Hash(name), 0f, name);
     public void ResetTrigger(int hash) => Set(hash, 0f, null);
 
+    /// <summary>Grows with every parameter write through <see cref="Set(int, float)"/> and its kin: unchanged, no parameter was written.</summary>
+    internal int ParameterWrites { get; private set; }
+
     void Set(int hash, float value, string? name)
     {
         if (!_params.TryGetValue(hash, out var p)) { Unknown(hash, name); return; }
+        ParameterWrites++;
         p.Value = p.Type switch
         {
             AnimatorParameterType.Int => MathF.Truncate(value),

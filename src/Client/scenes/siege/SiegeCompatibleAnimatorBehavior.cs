@@ -103,17 +103,19 @@ public class SiegeCompatibleAnimatorBehavior : SiegeAnimatedArmyBehavior
         }
         _curMotionString = first.CurrentClipName;
         // "curMotion" is set back to -1 once the state it asks for has been entered. It is looked at only while it
-        // can be due: while a motion this soldier asked for waits, and in a frame the animator entered a state (another
-        // one, or the same one again, which a value written by someone else brings about). Otherwise it holds -1.
+        // can be due: while a motion this soldier asked for waits, after anyone wrote a parameter, and in a frame the
+        // animator entered a state (another one, or the same one again). Otherwise it holds what it held last time.
         var state = first.CurrentState;
         var entered = !ReferenceEquals(first, _seenAnimator) || state.NameHash != _seenStateHash || state.NormalizedTime < _seenStateTime;
-        (_seenAnimator, _seenStateHash, _seenStateTime) = (first, state.NameHash, state.NormalizedTime);
-        if (!entered && !_motionAsked) return;
+        var written = first.ParameterWrites != _seenWrites;
+        (_seenAnimator, _seenStateHash, _seenStateTime, _seenWrites) = (first, state.NameHash, state.NormalizedTime, first.ParameterWrites);
+        if (!entered && !written && !_motionAsked) return;
         var value = first.GetInt(CurMotionId);
         if (value == (int)GetCurMotionType())
         {
             foreach (var a in _anims) if (a.IsAlive) a.Set(CurMotionId, -1);
             _motionAsked = false;
+            _seenWrites = first.ParameterWrites;
         }
         else if (value == -1) _motionAsked = false;
     }
@@ -121,6 +123,7 @@ public class SiegeCompatibleAnimatorBehavior : SiegeAnimatedArmyBehavior
     // What the last look at the first animator saw, and whether a motion this soldier asked for may still wait in
     // "curMotion" (true until a look found it -1).
     Animator? _seenAnimator;
+    int _seenWrites;
     int _seenStateHash;
     float _seenStateTime;
     bool _motionAsked = true;
