@@ -1,7 +1,7 @@
 namespace Orrin.Animation;
 
 /// <summary>Evaluates the animators, then the animation players, once a frame after the frame steps, each in the
-/// order it was first enabled.</summary>
+/// order it was first enabled. Many animators are evaluated on several threads, their events sent afterwards.</summary>
 internal static class AnimationSystem
 {
     // The one engine's animators and players: the engine's reset puts a new set in their place.
@@ -22,12 +22,13 @@ internal static class AnimationSystem
         s_state.Animators.RemoveAll(a => !a.IsAlive);
         s_state.Players.RemoveAll(p => !p.IsAlive);
         using var animators = ListSnapshot<Animator>.Of(s_state.Animators);
-        foreach (var a in animators.Items)
-        {
-            if (!a.Running) continue;
-            try { a.Evaluate(); }
-            catch (Exception e) { EngineLog.Exception(e, $"Animator on \"{a.Name}\""); }
-        }
+        if (!s_state.Batch.TryEvaluate(animators.Items, s_state.ParallelFrom))
+            foreach (var a in animators.Items)
+            {
+                if (!a.Running) continue;
+                try { a.Evaluate(); }
+                catch (Exception e) { LogFailure(a, e); }
+            }
         using var players = ListSnapshot<AnimationPlayer>.Of(s_state.Players);
         foreach (var p in players.Items)
         {
@@ -35,6 +36,15 @@ internal static class AnimationSystem
             try { p.Evaluate(Time.Delta); }
             catch (Exception e) { EngineLog.Exception(e, $"AnimationPlayer on \"{p.Name}\""); }
         }
+    }
+
+    internal static void LogFailure(Animator a, Exception e) => EngineLog.Exception(e, $"Animator on \"{a.Name}\"");
+
+    /// <summary>From how many running animators a step spreads them over several threads; tests lower it.</summary>
+    internal static int ParallelFrom
+    {
+        get => s_state.ParallelFrom;
+        set => s_state.ParallelFrom = value;
     }
 
     internal static void Reset() => s_state = new AnimationSystemState();

@@ -5,4 +5,7 @@ internal sealed class AnimationSystemState
 {
     internal readonly List<Animator> Animators = new();
     internal readonly List<AnimationPlayer> Players = new();
+    internal readonly AnimatorBatch Batch = new();
+    // Below this many running animators one thread is quicker than handing them out.
+    internal int ParallelFrom = 256;
 }

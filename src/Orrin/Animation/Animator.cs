@@ -148,7 +148,11 @@ public sealed class Animator : Behaviour
 
     // ----- evaluation -----
 
-    internal void Evaluate()
+    internal void Evaluate() => Evaluate(deferEvents: false);
+
+    /// <summary>One frame. With deferEvents (off the main thread) the events crossed are kept for
+    /// <see cref="SendDeferredEvents"/> instead of being sent: sending them runs the receivers' code.</summary>
+    internal void Evaluate(bool deferEvents)
     {
         if (_controller is null || _current is null) return;
         var dt = (Unscaled ? Time.UnscaledDelta : Time.Delta) * Speed;
@@ -164,7 +168,7 @@ public sealed class Animator : Behaviour
 
         if (_previous is null && !_current.IsBlend && WriteClip(_current, _norm))
         {
-            SendEvents(_current, before, _norm, _fresh);
+            SendEvents(_current, before, _norm, _fresh, deferEvents);
             _fresh = false;
             return;
         }
@@ -187,7 +191,7 @@ public sealed class Animator : Behaviour
         {
             if (reuse) _evaluating = false;
         }
-        SendEvents(_current, before, _norm, _fresh);
+        SendEvents(_current, before, _norm, _fresh, deferEvents);
         _fresh = false;
     }
 
@@ -306,9 +310,14 @@ public sealed class Animator : Behaviour
         return pose;
     }
 
-    void SendEvents(AnimatorState s, double from, double to, bool includeStart)
+    void SendEvents(AnimatorState s, double from, double to, bool includeStart, bool defer)
     {
         if (MainClip(s) is not { } clip || clip.Events.Count == 0) return;
+        if (defer)
+        {
+            ClipTime.Crossings(WrapOf(s), clip.Length, clip.Events, from * clip.Length, to * clip.Length, includeStart, _keep ??= _deferred.Add);
+            return;
+        }
         // The list is reused frame after frame; one asked for while its events are being sent is a fresh one.
         var reuse = !_sending;
         var crossed = reuse ? _crossed : new List<AnimationEvent>();
@@ -329,6 +338,31 @@ public sealed class Animator : Behaviour
         }
     }
 
+    /// <summary>Whether an evaluation off the main thread left events to send.</summary>
+    internal bool HasDeferredEvents => _deferred.Count > 0;
+
+    /// <summary>Sends the events the last deferred evaluation crossed, in order, while the object lives.</summary>
+    internal void SendDeferredEvents()
+    {
+        try
+        {
+            foreach (var e in _deferred)
+            {
+                if (!SceneObject.IsAlive) break;
+                SceneObject.Send(e.Operation, e.Argument);
+            }
+        }
+        finally
+        {
+            _deferred.Clear();
+        }
+    }
+
+    /// <summary>Forgets the events of a deferred evaluation that failed, as a failed evaluation sends none.</summary>
+    internal void DropDeferredEvents() => _deferred.Clear();
+
+    readonly List<AnimationEvent> _deferred = new();
+    Action<AnimationEvent>? _keep;
     readonly List<AnimationEvent> _crossed = new();
     Action<AnimationEvent>? _collect;
     bool _sending;
