@@ -10,144 +10,164 @@ namespace Orrin.Animation;
 /// </summary>
 internal sealed class AnimatorBatch
 {
-    enum Way : byte { Skip, Worker, Main }
+    enum Way : byte { Skip, Worker, Main, Notice }
 
-    // Per animator of the frame's list: how it is evaluated, its group, and what its evaluation on a worker threw.
-    Way[] _way = [];
+    // The grouping, kept while the animator list and every object's parent stay as they were: the animators as
+    // listed, each one's group, the animators group after group (each in list order), where each group starts, and
+    // the groups each chunk of work covers.
+    Animator[] _listed = [];
+    int _listedCount = -1;
+    int _parentsSeen = -1;
     int[] _groupOf = [];
-    Exception?[] _errors = [];
-    // The animators of the groups evaluated on workers, group after group, each in list order; where each group starts.
     int[] _members = [];
     int[] _groupStart = [];
-    // Scratch of the plan: each group's new number, and how many of its members are listed so far.
-    int[] _renumber = [];
-    int[] _fill = [];
-    int _workerGroups;
+    int _groups;
     int _chunks;
-    List<Animator> _animators = [];
     readonly Dictionary<Transform, int> _groupByTop = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Transform> _animated = new(ReferenceEqualityComparer.Instance);
-    readonly Dictionary<AnimatorController, bool> _offMain = new(ReferenceEqualityComparer.Instance);
+
+    // The frame's: how each animator is evaluated, what its evaluation on a worker threw, and which groups go to the
+    // main thread (marked with the frame's number).
+    Way[] _way = [];
+    Exception?[] _errors = [];
+    int[] _mainGroup = [];
+    int _frame;
+    List<Animator> _animators = [];
     readonly Action<int> _runChunk;
 
     internal AnimatorBatch() => _runChunk = RunChunk;
 
-    /// <summary>Evaluates the list's running animators if there are at least <paramref name="from"/> of them; false,
-    /// evaluating nothing, when there are fewer.</summary>
+    /// <summary>Evaluates the list's running animators if it holds at least <paramref name="from"/>; false,
+    /// evaluating nothing, when it holds fewer.</summary>
     internal bool TryEvaluate(List<Animator> animators, int from)
     {
         var n = animators.Count;
         if (n < from || n < 2) return false;
-        Grow(n);
-        var running = 0;
-        for (var i = 0; i < n; i++)
-        {
-            var run = animators[i].Running;
-            _way[i] = run ? Way.Worker : Way.Skip;
-            if (run) running++;
-        }
-        if (running < from || running < 2) return false;
+        if (!IsListed(animators)) Regroup(animators);
         _animators = animators;
+        _frame++;
         try
         {
-            var groups = Group(animators);
-            Plan(groups);
-            if (_workerGroups > 0)
+            var anyMain = false;
+            AnimatorController? lastController = null;
+            var lastOffMain = true;
+            for (var i = 0; i < n; i++)
             {
-                Transform.BeginStampBlocks();
-                try { Parallel.For(0, _chunks, _runChunk); }
-                finally { Transform.EndStampBlocks(); }
+                var a = animators[i];
+                if (!a.Running) { _way[i] = Way.Skip; continue; }
+                var c = a.Controller;
+                if (!ReferenceEquals(c, lastController))
+                {
+                    lastController = c;
+                    lastOffMain = OffMain(c);
+                }
+                _way[i] = lastOffMain ? Way.Worker : Way.Main;
+                if (!lastOffMain)
+                {
+                    _mainGroup[_groupOf[i]] = _frame;
+                    anyMain = true;
+                }
             }
+            if (anyMain)
+                for (var i = 0; i < n; i++)
+                    if (_way[i] == Way.Worker && _mainGroup[_groupOf[i]] == _frame) _way[i] = Way.Main;
+            Transform.BeginStampBlocks();
+            try { Parallel.For(0, _chunks, _runChunk); }
+            finally { Transform.EndStampBlocks(); }
             Finish(animators);
         }
         finally
         {
             _animators = [];
-            _groupByTop.Clear();
-            _animated.Clear();
-            _offMain.Clear();
             Array.Clear(_errors, 0, n);
         }
         return true;
     }
 
-    void Grow(int n)
+    bool IsListed(List<Animator> animators)
     {
-        if (_way.Length >= n) return;
-        var size = Math.Max(n, _way.Length * 2);
-        _way = new Way[size];
-        _groupOf = new int[size];
-        _errors = new Exception?[size];
-        _members = new int[size];
-        _groupStart = new int[size + 1];
-        _renumber = new int[size];
-        _fill = new int[size];
+        if (_listedCount != animators.Count || _parentsSeen != Transform.ParentsVersion) return false;
+        var listed = _listed;
+        for (var i = 0; i < animators.Count; i++)
+            if (!ReferenceEquals(listed[i], animators[i])) return false;
+        return true;
     }
 
-    /// <summary>Puts each running animator in the group of the highest running animator at or above its object;
-    /// gives the number of groups.</summary>
-    int Group(List<Animator> animators)
+    /// <summary>Puts each animator in the group of the highest animator at or above its object, lists the groups'
+    /// members and cuts the groups into chunks.</summary>
+    void Regroup(List<Animator> animators)
     {
+
         var n = animators.Count;
-        for (var i = 0; i < n; i++)
-            if (_way[i] != Way.Skip) _animated.Add(animators[i].Transform);
+        if (_listed.Length < n)
+        {
+            var size = Math.Max(n, _listed.Length * 2);
+            _listed = new Animator[size];
+            _groupOf = new int[size];
+            _members = new int[size];
+            _groupStart = new int[size + 1];
+            _way = new Way[size];
+            _errors = new Exception?[size];
+            _mainGroup = new int[size];
+        }
+        Array.Clear(_listed);
+        animators.CopyTo(_listed);
+        _listedCount = n;
+        _parentsSeen = Transform.ParentsVersion;
+        Array.Clear(_mainGroup);
+
+        _groupByTop.Clear();
+        _animated.Clear();
+        foreach (var a in animators) _animated.Add(a.SceneObject.Transform);
         var groups = 0;
         for (var i = 0; i < n; i++)
         {
-            if (_way[i] == Way.Skip) continue;
-            var a = animators[i];
-            var top = a.Transform;
+            var top = animators[i].SceneObject.Transform;
             for (var p = top.ParentRaw; p is not null; p = p.ParentRaw)
                 if (_animated.Contains(p)) top = p;
             if (!_groupByTop.TryGetValue(top, out var g)) _groupByTop[top] = g = groups++;
             _groupOf[i] = g;
-            if (!OffMain(a.Controller)) _way[i] = Way.Main;
         }
-        return groups;
-    }
+        _groupByTop.Clear();
+        _animated.Clear();
+        _groups = groups;
 
-    /// <summary>Lists the members of the groups that go to workers and cuts them into chunks; a group with one
-    /// animator for the main thread goes there whole.</summary>
-    void Plan(int groups)
-    {
-        var n = _animators.Count;
-        // _groupStart first counts, per group, its members (or −1 for a group for the main thread).
+        // Counting sort of the animators by group, keeping list order within each.
         Array.Clear(_groupStart, 0, groups + 1);
+        for (var i = 0; i < n; i++) _groupStart[_groupOf[i] + 1]++;
+        for (var g = 0; g < groups; g++) _groupStart[g + 1] += _groupStart[g];
+        var fill = new int[groups];
         for (var i = 0; i < n; i++)
-            if (_way[i] == Way.Main) _groupStart[_groupOf[i]] = -1;
-        for (var i = 0; i < n; i++)
-            if (_way[i] != Way.Skip && _groupStart[_groupOf[i]] < 0) _way[i] = Way.Main;
-        // Groups for workers get new numbers, in order; their members are listed group after group.
-        var renumber = _renumber;
-        var count = 0;
-        for (var g = 0; g < groups; g++) renumber[g] = _groupStart[g] < 0 ? -1 : count++;
-        _workerGroups = count;
-        Array.Clear(_groupStart, 0, count + 1);
-        for (var i = 0; i < n; i++)
-            if (_way[i] == Way.Worker) _groupStart[(_groupOf[i] = renumber[_groupOf[i]]) + 1]++;
-        for (var g = 0; g < count; g++) _groupStart[g + 1] += _groupStart[g];
-        var fill = _fill;
-        Array.Clear(fill, 0, count);
-        for (var i = 0; i < n; i++)
-            if (_way[i] == Way.Worker)
-            {
-                var g = _groupOf[i];
-                _members[_groupStart[g] + fill[g]++] = i;
-            }
+        {
+            var g = _groupOf[i];
+            _members[_groupStart[g] + fill[g]++] = i;
+        }
         // A few chunks per core, so that a core held up by another process does not hold up the step.
-        _chunks = Math.Min(count, Environment.ProcessorCount * 4);
+        _chunks = Math.Min(groups, Environment.ProcessorCount * 4);
+
     }
 
     void RunChunk(int chunk)
     {
-        var firstGroup = (int)((long)chunk * _workerGroups / _chunks);
-        var endGroup = (int)((long)(chunk + 1) * _workerGroups / _chunks);
+        var firstGroup = (int)((long)chunk * _groups / _chunks);
+        var endGroup = (int)((long)(chunk + 1) * _groups / _chunks);
         var animators = _animators;
+        var way = _way;
         for (var k = _groupStart[firstGroup]; k < _groupStart[endGroup]; k++)
         {
             var i = _members[k];
-            try { animators[i].Evaluate(deferEvents: true); }
-            catch (Exception e) { _errors[i] = e; }
+            if (way[i] != Way.Worker) continue;
+            var a = animators[i];
+            try
+            {
+                a.Evaluate(deferEvents: true);
+                if (a.HasDeferredEvents) way[i] = Way.Notice;
+            }
+            catch (Exception e)
+            {
+                _errors[i] = e;
+                way[i] = Way.Notice;
+            }
         }
     }
 
@@ -155,54 +175,58 @@ internal sealed class AnimatorBatch
     /// the evaluation of the others.</summary>
     void Finish(List<Animator> animators)
     {
+        var way = _way;
         for (var i = 0; i < animators.Count; i++)
         {
-            var a = animators[i];
-            switch (_way[i])
+            switch (way[i])
             {
-                case Way.Worker when _errors[i] is { } e:
-                    a.DropDeferredEvents();
-                    AnimationSystem.LogFailure(a, e);
-                    break;
-                case Way.Worker when a.HasDeferredEvents:
-                    // An object switched off or destroyed by an earlier receiver this frame hears nothing more.
-                    if (!a.Running)
-                    {
-                        a.DropDeferredEvents();
-                        break;
-                    }
-                    try { a.SendDeferredEvents(); }
-                    catch (Exception ex) { AnimationSystem.LogFailure(a, ex); }
-                    break;
                 case Way.Worker:
+                    break;
+                case Way.Notice:
+                    Report(animators[i], _errors[i]);
                     break;
                 default:
                     // Evaluated here as in a step on one thread: a group for the main thread, and an animator a
                     // receiver before it switched on.
+                    var a = animators[i];
                     if (!a.Running) break;
                     try { a.Evaluate(); }
-                    catch (Exception ex) { AnimationSystem.LogFailure(a, ex); }
+                    catch (Exception e) { AnimationSystem.LogFailure(a, e); }
                     break;
             }
         }
     }
 
-    /// <summary>Whether a controller's animators may run on a worker: none of its clips switches an object on or off.
-    /// Worked out once a frame per controller.</summary>
-    bool OffMain(AnimatorController? controller)
+    static void Report(Animator a, Exception? error)
+    {
+        if (error is not null)
+        {
+            a.DropDeferredEvents();
+            AnimationSystem.LogFailure(a, error);
+            return;
+        }
+        // An object switched off or destroyed by an earlier receiver this frame hears nothing more.
+        if (!a.Running)
+        {
+            a.DropDeferredEvents();
+            return;
+        }
+        try { a.SendDeferredEvents(); }
+        catch (Exception e) { AnimationSystem.LogFailure(a, e); }
+    }
+
+    /// <summary>Whether a controller's animators may run on a worker: none of its clips switches an object on or off.</summary>
+    static bool OffMain(AnimatorController? controller)
     {
         if (controller is null) return true;
-        if (_offMain.TryGetValue(controller, out var known)) return known;
-        var ok = true;
         foreach (var s in controller.States)
         {
             // A damaged controller fails in its own evaluation, which the main thread then runs and logs.
-            if (s is null) { ok = false; continue; }
-            if (s.Clip is { DrivesActive: true }) ok = false;
+            if (s is null) return false;
+            if (s.Clip is { DrivesActive: true }) return false;
             foreach (var m in s.Motions)
-                if (m?.Clip is { DrivesActive: true }) ok = false;
+                if (m is null || m.Clip is { DrivesActive: true }) return false;
         }
-        _offMain[controller] = ok;
-        return ok;
+        return true;
     }
 }
