@@ -33,6 +33,9 @@ internal sealed class AnimatorBatch
     int[] _mainGroup = [];
     int _frame;
     List<Animator> _animators = [];
+    bool _busy;
+    // Whether each controller met this frame may run on a worker.
+    readonly Dictionary<AnimatorController, bool> _offMain = new(ReferenceEqualityComparer.Instance);
     readonly Action<int> _runChunk;
 
     internal AnimatorBatch() => _runChunk = RunChunk;
@@ -42,12 +45,14 @@ internal sealed class AnimatorBatch
     internal bool TryEvaluate(List<Animator> animators, int from)
     {
         var n = animators.Count;
-        if (n < from || n < 2) return false;
-        if (!IsListed(animators)) Regroup(animators);
+        // A step started by a receiver of this one's events evaluates on one thread: the batch is busy.
+        if (n < from || n < 2 || _busy) return false;
+        _busy = true;
         _animators = animators;
         _frame++;
         try
         {
+            if (!IsListed(animators)) Regroup(animators);
             var anyMain = false;
             AnimatorController? lastController = null;
             var lastOffMain = true;
@@ -59,7 +64,8 @@ internal sealed class AnimatorBatch
                 if (!ReferenceEquals(c, lastController))
                 {
                     lastController = c;
-                    lastOffMain = OffMain(c);
+                    if (c is null) lastOffMain = true;
+                    else if (!_offMain.TryGetValue(c, out lastOffMain)) _offMain[c] = lastOffMain = OffMain(c);
                 }
                 _way[i] = lastOffMain ? Way.Worker : Way.Main;
                 if (!lastOffMain)
@@ -79,7 +85,9 @@ internal sealed class AnimatorBatch
         finally
         {
             _animators = [];
+            _offMain.Clear();
             Array.Clear(_errors, 0, n);
+            _busy = false;
         }
         return true;
     }
@@ -216,9 +224,8 @@ internal sealed class AnimatorBatch
     }
 
     /// <summary>Whether a controller's animators may run on a worker: none of its clips switches an object on or off.</summary>
-    static bool OffMain(AnimatorController? controller)
+    static bool OffMain(AnimatorController controller)
     {
-        if (controller is null) return true;
         foreach (var s in controller.States)
         {
             // A damaged controller fails in its own evaluation, which the main thread then runs and logs.
