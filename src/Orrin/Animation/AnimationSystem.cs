@@ -7,6 +7,25 @@ internal static class AnimationSystem
     // The one engine's animators and players: the engine's reset puts a new set in their place.
     static AnimationSystemState s_state = new();
 
+    // Once for the process, as the hierarchy's other watchers: the handler reads whichever state is current.
+    static AnimationSystem() => Transform.Reparented += OnReparented;
+
+    static void OnReparented(Transform t, Transform? oldParent)
+    {
+        var state = s_state;
+        // A small scene's step keeps no grouping: it is told without the walk.
+        if (state.Animators.Count < state.ParallelFrom || HoldsAnimator(t)) state.ParentsVersion++;
+    }
+
+    static bool HoldsAnimator(Transform t)
+    {
+        foreach (var c in t.SceneObject.ComponentList)
+            if (c is Animator) return true;
+        foreach (var child in t.ChildrenRaw)
+            if (HoldsAnimator(child)) return true;
+        return false;
+    }
+
     internal static void Register(Animator a)
     {
         if (!s_state.Animators.Contains(a)) s_state.Animators.Add(a);
@@ -22,7 +41,7 @@ internal static class AnimationSystem
         s_state.Animators.RemoveAll(a => !a.IsAlive);
         s_state.Players.RemoveAll(p => !p.IsAlive);
         using var animators = ListSnapshot<Animator>.Of(s_state.Animators);
-        if (!s_state.Batch.TryEvaluate(animators.Items, s_state.ParallelFrom))
+        if (!s_state.Batch.TryEvaluate(animators.Items, s_state.ParallelFrom, s_state.ParentsVersion))
             foreach (var a in animators.Items)
             {
                 if (!a.Running) continue;
@@ -46,6 +65,9 @@ internal static class AnimationSystem
         get => s_state.ParallelFrom;
         set => s_state.ParallelFrom = value;
     }
+
+    /// <summary>Which group the last step on several threads put an animator in (−1: none).</summary>
+    internal static int GroupOf(Animator a) => s_state.Batch.GroupOf(a);
 
     internal static void Reset() => s_state = new AnimationSystemState();
 }

@@ -8,4 +8,6 @@ internal sealed class AnimationSystemState
     internal readonly AnimatorBatch Batch = new();
     // Below this many running animators one thread is quicker than handing them out.
     internal int ParallelFrom = 256;
+    // Grows when a reparented subtree holds an animator: which animators lie below which may have changed.
+    internal int ParentsVersion;
 }

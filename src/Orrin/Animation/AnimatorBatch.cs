@@ -42,7 +42,7 @@ internal sealed class AnimatorBatch
 
     /// <summary>Evaluates the list's running animators if it holds at least <paramref name="from"/>; false,
     /// evaluating nothing, when it holds fewer.</summary>
-    internal bool TryEvaluate(List<Animator> animators, int from)
+    internal bool TryEvaluate(List<Animator> animators, int from, int parentsVersion)
     {
         var n = animators.Count;
         // A step started by a receiver of this one's events evaluates on one thread: the batch is busy.
@@ -52,7 +52,7 @@ internal sealed class AnimatorBatch
         _frame++;
         try
         {
-            if (!IsListed(animators)) Regroup(animators);
+            if (!IsListed(animators, parentsVersion)) Regroup(animators, parentsVersion);
             var anyMain = false;
             AnimatorController? lastController = null;
             var lastOffMain = true;
@@ -92,9 +92,16 @@ internal sealed class AnimatorBatch
         return true;
     }
 
-    bool IsListed(List<Animator> animators)
+    /// <summary>The group an animator of the list last grouped is in; −1 for one not in it.</summary>
+    internal int GroupOf(Animator a)
     {
-        if (_listedCount != animators.Count || _parentsSeen != Transform.ParentsVersion) return false;
+        var i = _listedCount <= 0 ? -1 : Array.IndexOf(_listed, a, 0, _listedCount);
+        return i < 0 ? -1 : _groupOf[i];
+    }
+
+    bool IsListed(List<Animator> animators, int parentsVersion)
+    {
+        if (_listedCount != animators.Count || _parentsSeen != parentsVersion) return false;
         var listed = _listed;
         for (var i = 0; i < animators.Count; i++)
             if (!ReferenceEquals(listed[i], animators[i])) return false;
@@ -103,7 +110,7 @@ internal sealed class AnimatorBatch
 
     /// <summary>Puts each animator in the group of the highest animator at or above its object, lists the groups'
     /// members and cuts the groups into chunks.</summary>
-    void Regroup(List<Animator> animators)
+    void Regroup(List<Animator> animators, int parentsVersion)
     {
 
         var n = animators.Count;
@@ -121,7 +128,7 @@ internal sealed class AnimatorBatch
         Array.Clear(_listed);
         animators.CopyTo(_listed);
         _listedCount = n;
-        _parentsSeen = Transform.ParentsVersion;
+        _parentsSeen = parentsVersion;
         Array.Clear(_mainGroup);
 
         _groupByTop.Clear();

@@ -85,11 +85,6 @@ public sealed class Transform
         return ++t_nextStamp;
     }
 
-    /// <summary>Grows whenever SetParent changes a parent: what caches how objects lie below each other compares it
-    /// (a destroyed object's children go with it, so destroying one changes no living object's parents).</summary>
-    [ProcessWide("only compared with a value read earlier, by caches the engine's reset drops")]
-    internal static int ParentsVersion;
-
     /// <summary>Raised after SetParent changed a parent, with the transform and its old parent (those caching what lies above use it).</summary>
     internal static event Action<Transform, Transform?>? Reparented;
 
@@ -297,7 +292,6 @@ public sealed class Transform
         else _parent._children.Remove(this);
         oldParent?.SubtreeChanged();
         _parent = parent;
-        ParentsVersion++;
         SceneObject.ActivityChanged();
         SubtreeChanged();
         Changed();

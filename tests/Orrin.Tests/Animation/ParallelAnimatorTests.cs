@@ -74,6 +74,31 @@ public sealed class ParallelAnimatorTests : Orrin.Tests.Rendering.SceneFixture
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Animators_that_come_to_lie_one_below_another_are_evaluated_together(bool throughUnanimatedParent)
+    {
+        AnimationSystem.ParallelFrom = 2;
+        var controller = SoldierController(switching: false);
+        var soldiers = Enumerable.Range(0, 4).Select(i => Soldier("S" + i, new Vector3(i, 0, 10), controller)).ToArray();
+        var holder = new SceneObject("Holder");
+        var animators = soldiers.Select(s => s.Get<Animator>()!).ToArray();
+        Host.Step(0.1);
+        Assert.Equal(4, animators.Select(AnimationSystem.GroupOf).Where(g => g >= 0).Distinct().Count());
+        if (throughUnanimatedParent)
+        {
+            soldiers[3].Transform.SetParent(holder.Transform, false);
+            Host.Step(0.1);
+            // Moving the unanimated holder under a soldier takes the soldier below it along.
+            holder.Transform.SetParent(soldiers[1].Transform.Find("Body")!, false);
+        }
+        else soldiers[3].Transform.SetParent(soldiers[1].Transform.Find("Body")!, false);
+        Host.Step(0.1);
+        Assert.Equal(AnimationSystem.GroupOf(animators[1]), AnimationSystem.GroupOf(animators[3]));
+        Assert.Equal(3, animators.Select(AnimationSystem.GroupOf).Distinct().Count());
+    }
+
     sealed record Trace(List<string> Events, List<string> Errors, List<string> Draws, List<string> Places);
 
     Trace Run(Scene scene, int parallelFrom)
