@@ -1,7 +1,9 @@
 namespace Orrin.Animation;
 
 /// <summary>Evaluates the animators, then the animation players, once a frame after the frame steps, each in the
-/// order it was first enabled. Many animators are evaluated on several threads, their events sent afterwards.</summary>
+/// order it was first enabled. From ParallelFrom animators on, they are evaluated on several threads and the events
+/// and failures of all of them are sent and logged afterwards, in the same order: a receiver then sees every
+/// animator's pose of the frame written, and what it changes on another animator shows from the next frame.</summary>
 internal static class AnimationSystem
 {
     // The one engine's animators and players: the engine's reset puts a new set in their place.
@@ -59,7 +61,7 @@ internal static class AnimationSystem
 
     internal static void LogFailure(Animator a, Exception e) => EngineLog.Exception(e, $"Animator on \"{a.Name}\"");
 
-    /// <summary>From how many running animators a step spreads them over several threads; tests lower it.</summary>
+    /// <summary>From how many live animators (running or not) a step spreads them over several threads; tests lower it.</summary>
     internal static int ParallelFrom
     {
         get => s_state.ParallelFrom;

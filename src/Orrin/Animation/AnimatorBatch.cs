@@ -12,8 +12,8 @@ internal sealed class AnimatorBatch
 {
     enum Way : byte { Skip, Worker, Main, Notice }
 
-    // The grouping, kept while the animator list and every object's parent stay as they were: the animators as
-    // listed, each one's group, the animators group after group (each in list order), where each group starts, and
+    // The grouping, kept while the animator list stays as it was and no subtree holding an animator is reparented
+    // (what the parents version counts): the animators as listed, each one's group, the animators group after group (each in list order), where each group starts, and
     // the groups each chunk of work covers.
     Animator[] _listed = [];
     int _listedCount = -1;
