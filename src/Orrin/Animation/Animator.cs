@@ -185,7 +185,10 @@ public sealed class Animator : Behaviour
                 from.Blend(pose, _fadeDuration > 0 ? Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f) : 1f);
                 pose = from;
             }
-            pose.Apply();
+            // Switching objects runs their callbacks: off the main thread the pose waits for it. (The batch keeps
+            // animators whose controller switches objects on the main thread; this is for a state no longer listed.)
+            if (deferEvents && pose.SwitchesObjects) _poseForMain = pose;
+            else pose.Apply();
         }
         finally
         {
@@ -338,14 +341,20 @@ public sealed class Animator : Behaviour
         }
     }
 
-    /// <summary>Whether an evaluation off the main thread left events to send.</summary>
-    internal bool HasDeferredEvents => _deferred.Count > 0;
+    /// <summary>Whether an evaluation off the main thread left a pose to write or events to send.</summary>
+    internal bool HasDeferredWork => _deferred.Count > 0 || _poseForMain is not null;
 
-    /// <summary>Sends the events the last deferred evaluation crossed, in order, while the object lives.</summary>
+    /// <summary>Writes the pose the last deferred evaluation left, then sends the events it crossed, in order, while
+    /// the object lives.</summary>
     internal void SendDeferredEvents()
     {
         try
         {
+            if (_poseForMain is { } pose)
+            {
+                _poseForMain = null;
+                pose.Apply();
+            }
             foreach (var e in _deferred)
             {
                 if (!SceneObject.IsAlive) break;
@@ -358,9 +367,14 @@ public sealed class Animator : Behaviour
         }
     }
 
-    /// <summary>Forgets the events of a deferred evaluation that failed, as a failed evaluation sends none.</summary>
-    internal void DropDeferredEvents() => _deferred.Clear();
+    /// <summary>Forgets what a deferred evaluation left, for an animator the main thread no longer runs.</summary>
+    internal void DropDeferredEvents()
+    {
+        _deferred.Clear();
+        _poseForMain = null;
+    }
 
+    Pose? _poseForMain;
     readonly List<AnimationEvent> _deferred = new();
     Action<AnimationEvent>? _keep;
     readonly List<AnimationEvent> _crossed = new();

@@ -205,7 +205,7 @@ internal sealed class AnimatorBatch
             try
             {
                 a.Evaluate(deferEvents: true);
-                if (a.HasDeferredEvents) way[i] = Way.Notice;
+                if (a.HasDeferredWork) way[i] = Way.Notice;
             }
             catch (Exception e)
             {

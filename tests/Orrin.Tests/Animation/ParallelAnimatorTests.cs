@@ -26,7 +26,7 @@ public sealed class ParallelAnimatorTests : Orrin.Tests.Rendering.SceneFixture
     }
 
     /// <summary>How many of each kind of hierarchy a scene holds.</summary>
-    public sealed record Scene(string Name, int Soldiers, int Squads, bool Throwing, bool Switching)
+    public sealed record Scene(string Name, int Soldiers, int Squads, bool Throwing, bool Switching, bool Unlisted = false)
     {
         public override string ToString() => Name;
     }
@@ -36,6 +36,8 @@ public sealed class ParallelAnimatorTests : Orrin.Tests.Rendering.SceneFixture
         new Scene("soldiers alone", 40, 0, false, false),
         new Scene("squads sharing roots", 6, 12, false, false),
         new Scene("failing and switching among them", 24, 6, true, true),
+        // The switching strike is taken out of its controller while some soldiers play it.
+        new Scene("switching in a state no longer listed", 24, 2, false, true, Unlisted: true),
     };
 
     const int Frames = 24;
@@ -118,6 +120,9 @@ public sealed class ParallelAnimatorTests : Orrin.Tests.Rendering.SceneFixture
                 if ((i + frame) % 7 == 0) a.Trigger("go");
                 if (frame % 5 == i % 5) a.Set("speed", (i * 0.37f + frame * 0.11f) % 1.2f);
             }
+            if (scene.Unlisted && frame == 3)
+                foreach (var c in animators.Select(a => a.Controller!).Where(c => c.Name == "switching soldier").Distinct())
+                    c.States.RemoveAll(st => st.Name == "strike");
             Listener.Heard.Add("frame " + frame);
             Host.Step(0.1);
             foreach (var d in Draws) trace.Draws.Add(frame + " " + d.Renderer.Transform.GetPath() + " " + Text(d.Model));
@@ -250,7 +255,7 @@ public sealed class ParallelAnimatorTests : Orrin.Tests.Rendering.SceneFixture
         fast.Curves.Add(Curve("Body", "LocalPosition.y", 0.5f, 1.1f));
         fast.Events.Add(new AnimationEvent { Time = 0.25f, Operation = "Hit", Argument = "step" });
 
-        var c = new AnimatorController("soldier") { DefaultState = "walk" };
+        var c = new AnimatorController(switching ? "switching soldier" : "soldier") { DefaultState = "walk" };
         c.Parameters.Add(new AnimatorParameter { Name = "go", Type = AnimatorParameterType.Trigger });
         c.Parameters.Add(new AnimatorParameter { Name = "speed", Type = AnimatorParameterType.Float });
         c.States.Add(new AnimatorState { Name = "walk", Clip = walk });
