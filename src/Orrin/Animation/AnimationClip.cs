@@ -86,6 +86,8 @@ public sealed class AnimationClip : Asset
         public int Version = -1;
         public int Layout = -1;
         public Transform?[] Found = [];
+        // The layout's property index of each curve, as of Layout.
+        public int[] Kinds = [];
         // The distinct transforms animated by a known property, in the order the curves first name them.
         public Group[] Groups = [];
         // The curves of each group in listed order, group after group; and where each curve's slot is (−1: none).
@@ -124,49 +126,76 @@ public sealed class AnimationClip : Asset
 
     const int ActiveKind = 10;
 
-    // The paths and properties of the curves as last seen, each curve's property index in s_properties (−1 for a
-    // property nothing reads), and a number that grows when any of them changed. Kept here, once for every object the
-    // clip plays on, so that each of them only compares that number.
-    string[] _layoutPaths = [];
-    string[] _layoutProperties = [];
-    int[] _kinds = [];
-    int _layout;
-
-    int Layout()
+    /// <summary>The paths and properties of the curves as once seen, each curve's property index in s_properties (−1
+    /// for a property nothing reads), and a number that grows when any of them changed. Never changed once made: a
+    /// change of the curves makes a new one, so that animators sampling the clip on several threads read one whole.</summary>
+    sealed class CurveLayout(string[] paths, string[] properties, int[] kinds, int number)
     {
-        var same = _layoutPaths.Length == Curves.Count;
-        for (var i = 0; same && i < Curves.Count; i++)
-            same = ReferenceEquals(_layoutPaths[i], Curves[i].Path) && ReferenceEquals(_layoutProperties[i], Curves[i].Property);
-        if (same) return _layout;
-        _layoutPaths = new string[Curves.Count];
-        _layoutProperties = new string[Curves.Count];
-        _kinds = new int[Curves.Count];
-        for (var i = 0; i < Curves.Count; i++)
-        {
-            _layoutPaths[i] = Curves[i].Path;
-            _layoutProperties[i] = Curves[i].Property;
-            _kinds[i] = Array.IndexOf(s_properties, Curves[i].Property);
-        }
-        return ++_layout;
+        public readonly string[] Paths = paths;
+        public readonly string[] Properties = properties;
+        public readonly int[] Kinds = kinds;
+        public readonly int Number = number;
+        public readonly bool HasActive = Array.IndexOf(kinds, ActiveKind) >= 0;
     }
+
+    // Kept here, once for every object the clip plays on, so that each of them only compares its number.
+    CurveLayout _layout = new([], [], [], 0);
+    readonly Lock _layoutLock = new();
+
+    CurveLayout Layout()
+    {
+        var layout = Volatile.Read(ref _layout);
+        if (Matches(layout)) return layout;
+        lock (_layoutLock)
+        {
+            layout = _layout;
+            if (Matches(layout)) return layout;
+            var n = Curves.Count;
+            var paths = new string[n];
+            var properties = new string[n];
+            var kinds = new int[n];
+            for (var i = 0; i < n; i++)
+            {
+                paths[i] = Curves[i].Path;
+                properties[i] = Curves[i].Property;
+                kinds[i] = Array.IndexOf(s_properties, Curves[i].Property);
+            }
+            layout = new CurveLayout(paths, properties, kinds, layout.Number + 1);
+            Volatile.Write(ref _layout, layout);
+            return layout;
+        }
+    }
+
+    bool Matches(CurveLayout layout)
+    {
+        var same = layout.Paths.Length == Curves.Count;
+        for (var i = 0; same && i < Curves.Count; i++)
+            same = ReferenceEquals(layout.Paths[i], Curves[i].Path) && ReferenceEquals(layout.Properties[i], Curves[i].Property);
+        return same;
+    }
+
+    /// <summary>Whether some curve switches an object on or off (which runs the object's callbacks).</summary>
+    internal bool DrivesActive => Layout().HasActive;
 
     Transform?[] TargetsBelow(Transform root, Targets cache)
     {
         var layout = Layout();
-        if (ReferenceEquals(cache.Clip, this) && ReferenceEquals(cache.Root, root) && cache.Version == root.SubtreeVersion && cache.Layout == layout)
+        if (ReferenceEquals(cache.Clip, this) && ReferenceEquals(cache.Root, root) && cache.Version == root.SubtreeVersion && cache.Layout == layout.Number)
             return cache.Found;
+        var kinds = layout.Kinds;
         cache.Clip = this;
         cache.Root = root;
         cache.Version = root.SubtreeVersion;
-        cache.Layout = layout;
-        var n = Curves.Count;
+        cache.Layout = layout.Number;
+        cache.Kinds = kinds;
+        var n = kinds.Length;
         cache.Found = new Transform?[n];
         cache.HasActive = false;
         for (var i = 0; i < n; i++)
         {
-            var path = _layoutPaths[i];
+            var path = layout.Paths[i];
             cache.Found[i] = path.Length == 0 ? root : root.Find(path);
-            cache.HasActive |= _kinds[i] == ActiveKind && cache.Found[i] is not null;
+            cache.HasActive |= kinds[i] == ActiveKind && cache.Found[i] is not null;
         }
         var groups = new List<Group>(n);
         var slots = new List<Slot>(n);
@@ -174,13 +203,13 @@ public sealed class AnimationClip : Asset
         Array.Fill(cache.SlotOfCurve, -1);
         for (var i = 0; i < n; i++)
         {
-            if (cache.Found[i] is not { } t || _kinds[i] < 0 || cache.SlotOfCurve[i] >= 0) continue;
+            if (cache.Found[i] is not { } t || kinds[i] < 0 || cache.SlotOfCurve[i] >= 0) continue;
             var g = new Group { Target = t, Start = slots.Count, Seen = -1 };
             for (var j = i; j < n; j++)
             {
-                if (!ReferenceEquals(cache.Found[j], t) || _kinds[j] < 0) continue;
+                if (!ReferenceEquals(cache.Found[j], t) || kinds[j] < 0) continue;
                 cache.SlotOfCurve[j] = slots.Count;
-                slots.Add(new Slot { Curve = j, Kind = _kinds[j], Hint = 1 });
+                slots.Add(new Slot { Curve = j, Kind = kinds[j], Hint = 1 });
             }
             g.End = slots.Count;
             groups.Add(g);
@@ -195,7 +224,7 @@ public sealed class AnimationClip : Asset
     {
         cache ??= new Targets();
         var targets = TargetsBelow(root, cache);
-        var kinds = _kinds;
+        var kinds = cache.Kinds;
         var slotOf = cache.SlotOfCurve;
         var slots = cache.Slots;
         Transform? last = null;

@@ -152,7 +152,11 @@ public sealed class Animator : Behaviour
 
     // ----- evaluation -----
 
-    internal void Evaluate()
+    internal void Evaluate() => Evaluate(deferEvents: false);
+
+    /// <summary>One frame. With deferEvents (off the main thread) the events crossed are kept for
+    /// <see cref="SendDeferredEvents"/> instead of being sent: sending them runs the receivers' code.</summary>
+    internal void Evaluate(bool deferEvents)
     {
         if (_controller is null || _current is null) return;
         var dt = (Unscaled ? Time.UnscaledDelta : Time.Delta) * Speed;
@@ -168,7 +172,7 @@ public sealed class Animator : Behaviour
 
         if (_previous is null && !_current.IsBlend && WriteClip(_current, _norm))
         {
-            SendEvents(_current, before, _norm, _fresh);
+            SendEvents(_current, before, _norm, _fresh, deferEvents);
             _fresh = false;
             return;
         }
@@ -185,13 +189,16 @@ public sealed class Animator : Behaviour
                 from.Blend(pose, _fadeDuration > 0 ? Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f) : 1f);
                 pose = from;
             }
-            pose.Apply();
+            // Switching objects runs their callbacks: off the main thread the pose waits for it. (The batch keeps
+            // animators whose controller switches objects on the main thread; this is for a state no longer listed.)
+            if (deferEvents && pose.SwitchesObjects) _poseForMain = pose;
+            else pose.Apply();
         }
         finally
         {
             if (reuse) _evaluating = false;
         }
-        SendEvents(_current, before, _norm, _fresh);
+        SendEvents(_current, before, _norm, _fresh, deferEvents);
         _fresh = false;
     }
 
@@ -310,9 +317,14 @@ public sealed class Animator : Behaviour
         return pose;
     }
 
-    void SendEvents(AnimatorState s, double from, double to, bool includeStart)
+    void SendEvents(AnimatorState s, double from, double to, bool includeStart, bool defer)
     {
         if (MainClip(s) is not { } clip || clip.Events.Count == 0) return;
+        if (defer)
+        {
+            ClipTime.Crossings(WrapOf(s), clip.Length, clip.Events, from * clip.Length, to * clip.Length, includeStart, _keep ??= _deferred.Add);
+            return;
+        }
         // The list is reused frame after frame; one asked for while its events are being sent is a fresh one.
         var reuse = !_sending;
         var crossed = reuse ? _crossed : new List<AnimationEvent>();
@@ -333,6 +345,42 @@ public sealed class Animator : Behaviour
         }
     }
 
+    /// <summary>Whether an evaluation off the main thread left a pose to write or events to send.</summary>
+    internal bool HasDeferredWork => _deferred.Count > 0 || _poseForMain is not null;
+
+    /// <summary>Writes the pose the last deferred evaluation left, then sends the events it crossed, in order, while
+    /// the object lives.</summary>
+    internal void SendDeferredEvents()
+    {
+        try
+        {
+            if (_poseForMain is { } pose)
+            {
+                _poseForMain = null;
+                pose.Apply();
+            }
+            foreach (var e in _deferred)
+            {
+                if (!SceneObject.IsAlive) break;
+                SceneObject.Send(e.Operation, e.Argument);
+            }
+        }
+        finally
+        {
+            _deferred.Clear();
+        }
+    }
+
+    /// <summary>Forgets what a deferred evaluation left, for an animator the main thread no longer runs.</summary>
+    internal void DropDeferredEvents()
+    {
+        _deferred.Clear();
+        _poseForMain = null;
+    }
+
+    Pose? _poseForMain;
+    readonly List<AnimationEvent> _deferred = new();
+    Action<AnimationEvent>? _keep;
     readonly List<AnimationEvent> _crossed = new();
     Action<AnimationEvent>? _collect;
     bool _sending;

@@ -87,6 +87,17 @@ internal sealed class Pose
         }
     }
 
+    /// <summary>Whether applying it switches some object on or off.</summary>
+    internal bool SwitchesObjects
+    {
+        get
+        {
+            foreach (var e in _entries)
+                if ((e.Parts & Parts.Active) != 0) return true;
+            return false;
+        }
+    }
+
     /// <summary>Writes the animated parts to the transforms.</summary>
     internal void Apply()
     {

@@ -43,7 +43,47 @@ public sealed class Transform
     internal long Version;
 
     /// <summary>The newest stamp handed out: a transform whose Version is above a value read earlier changed since.</summary>
-    internal static long CurrentStamp => s_stamp;
+    internal static long CurrentStamp => Volatile.Read(ref s_stamp);
+
+    // While several threads write transforms, each takes its stamps from a block of its own, taken from the one
+    // counter at once, so that writes need not all meet at the counter. A block belongs to the round it was taken in;
+    // ending the round abandons every block, so that no stamp handed out later lies below a CurrentStamp read after it.
+    const int StampBlock = 1024;
+    [ProcessWide("only tells whether the current round of blocks is open; every round ends before its step returns")]
+    static volatile bool s_blockStamps;
+    [ProcessWide("a round number, compared only with the round a thread's block was taken in")]
+    static int s_stampRound;
+    [ThreadStatic, ProcessWide("a thread's block of stamps, abandoned with the round it was taken in")]
+    static long t_nextStamp, t_blockEnd;
+    [ThreadStatic, ProcessWide("the round of the thread's block")]
+    static int t_blockRound;
+
+    /// <summary>Lets several threads write transforms (each its own) until <see cref="EndStampBlocks"/>.</summary>
+    internal static void BeginStampBlocks()
+    {
+        Interlocked.Increment(ref s_stampRound);
+        s_blockStamps = true;
+    }
+
+    /// <summary>Writes are back on one thread: the blocks handed out are abandoned.</summary>
+    internal static void EndStampBlocks()
+    {
+        s_blockStamps = false;
+        Interlocked.Increment(ref s_stampRound);
+    }
+
+    static long NextStamp()
+    {
+        if (!s_blockStamps) return ++s_stamp;
+        var round = Volatile.Read(ref s_stampRound);
+        if (t_blockRound != round || t_nextStamp == t_blockEnd)
+        {
+            t_blockEnd = Interlocked.Add(ref s_stamp, StampBlock);
+            t_nextStamp = t_blockEnd - StampBlock;
+            t_blockRound = round;
+        }
+        return ++t_nextStamp;
+    }
 
     /// <summary>Raised after SetParent changed a parent, with the transform and its old parent (those caching what lies above use it).</summary>
     internal static event Action<Transform, Transform?>? Reparented;
@@ -62,7 +102,7 @@ public sealed class Transform
     /// <summary>This transform's own position, rotation, scale or parent changed: a new stamp, and the world matrices below go stale.</summary>
     void Changed()
     {
-        Version = ++s_stamp;
+        Version = NextStamp();
         MarkWorldDirty();
     }
 

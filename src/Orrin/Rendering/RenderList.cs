@@ -281,8 +281,13 @@ public static class RenderList
         s_moved++;
     }
 
-    /// <summary>Something a renderer draws with changed: draws listed before it are worked out again.</summary>
-    internal static void DrawInputChanged() => s_staleMarks++;
+    /// <summary>Something a renderer draws with changed: draws listed before it are worked out again. Safe from
+    /// several threads at once (animation writes transforms on several): the count is only compared with the one
+    /// taken at the listing, so it moves on once after it, and a thread that sees it moved writes nothing.</summary>
+    internal static void DrawInputChanged()
+    {
+        if (Volatile.Read(ref s_staleMarks) == s_listedAt) Interlocked.Increment(ref s_staleMarks);
+    }
 
     /// <summary>One record per renderer in creation order; records of renderers that stay are carried over.</summary>
     static void SyncCullRecords()
