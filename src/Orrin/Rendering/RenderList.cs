@@ -269,12 +269,16 @@ public static class RenderList
         if ((uint)i < (uint)s_cullCount && ReferenceEquals(s_sources[i].Renderer, r)) s_boxes[i].Flags |= CullBox.Stale;
     }
 
-    /// <summary>A renderer's bounds are computed again before the next test.</summary>
+    /// <summary>
+    /// A renderer's bounds are computed again before the next test. A destroyed renderer has no record, so the
+    /// place it holds is its own, unless the engine was reset under it: then some renderer's bounds are only
+    /// computed once more than needed. The count of moves is a hint for the walk, kept without a lock.
+    /// </summary>
     internal static void CullMoved(Renderer r)
     {
         DrawInputChanged();
         var i = r.CullIndex;
-        if ((uint)i >= (uint)s_cullCount || !ReferenceEquals(s_sources[i].Renderer, r)) return;
+        if ((uint)i >= (uint)s_cullCount) return;
         ref var flags = ref s_boxes[i].Flags;
         if ((flags & CullBox.Moved) != 0) return;
         flags |= CullBox.Moved;

@@ -267,6 +267,8 @@ public abstract class Renderer : Behaviour, IRenderable
     protected override void OnDestroy()
     {
         RenderList.Remove(this);
+        // After the next layout of the culling records its old place may be another renderer's.
+        CullIndex = -1;
         if (_inAll && s_all.Remove(this))
         {
             s_allVersion++;
