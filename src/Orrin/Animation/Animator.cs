@@ -91,7 +91,7 @@ public sealed class Animator : Behaviour
     public void ResetTrigger(int hash) => Set(hash, 0f, null);
 
     /// <summary>Grows with every parameter write through <see cref="Set(int, float)"/> and its kin: unchanged, no parameter was written.</summary>
-    internal int ParameterWrites { get; private set; }
+    public int ParameterWrites { get; private set; }
 
     void Set(int hash, float value, string? name)
     {
