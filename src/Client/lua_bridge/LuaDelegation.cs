@@ -179,38 +179,9 @@ public sealed class LuaDelegation
 
     static object? Run(LuaFunction fn, object?[] args, Type? resultType)
     {
-        var s = fn.State;
-        if (s is null || s.IsClosed)
-        {
-            LuaState.Log(LuaLogLevel.Error, "Call invalid function.");
-            return null;
-        }
-        if (!s.CheckThread()) return null;
-        var l = s.L;
-        var top = l.GetTop();
-        try
-        {
-            s.PushErrorHandler();
-            var e = l.GetTop();
-            l.RawGetInteger(LuaRegistry.Index, fn.Reference);
-            if (l.Type(-1) != LuaType.Function)
-            {
-                LuaState.Log(LuaLogLevel.Error, "Call invalid function.");
-                return null;
-            }
-            foreach (var a in args) s.Push(a);
-            if (s.ProtectedCall(args.Length, resultType is null ? 0 : 1, e) != LuaStatus.OK) return null;
-            // After a failed call the slot holds the message, so convert only on success, never raising.
-            return resultType is null ? null : s.ToType(e + 1, resultType);
-        }
-        catch (Exception ex)
-        {
-            LuaState.Log(LuaLogLevel.Error, ex.Message + "," + ex.StackTrace);
-            return null;
-        }
-        finally
-        {
-            l.SetTop(top);
-        }
+        if (Begin(fn, out var top) is not { } s) return null;
+        foreach (var a in args)
+            if (!Push(s, top, a)) return null;
+        return Finish(s, top, args.Length, resultType);
     }
 }
