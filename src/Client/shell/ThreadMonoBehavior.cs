@@ -49,6 +49,7 @@ public abstract class ThreadMonoBehavior : Behaviour
         DestroyThread();
         lock (s_lock) _monos.Clear();
         _updateList.Clear();
+        s_queueRound = 0;
         InlineMode = false;
         Volatile.Write(ref s_busyTicks, 0);
         Volatile.Write(ref s_workerIdle, 0);
@@ -56,6 +57,12 @@ public abstract class ThreadMonoBehavior : Behaviour
         s_passThread = 0;
         s_wakeAfterPass = false;
     }
+
+    // Grows each time the queue is emptied by a stop: work queued in an earlier round will never run.
+    static int s_queueRound;
+
+    /// <summary>The round of the queue: an item queued while it had another value was thrown away unrun.</summary>
+    internal static int QueueRound => Volatile.Read(ref s_queueRound);
 
     /// <summary>The worker loop runs while this is true.</summary>
     internal static bool _isThreadRun => Volatile.Read(ref s_isThreadRun) == 1;
@@ -135,6 +142,7 @@ public abstract class ThreadMonoBehavior : Behaviour
         lock (s_lock)
         {
             _updateList.Clear();
+            s_queueRound++;
             Volatile.Write(ref s_isThreadRun, 0);
             t = _thread;
             _thread = null;

@@ -410,7 +410,7 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
             return;
         }
         // Written by the main thread before the item was queued, and not again until the thought is done.
-        if (Volatile.Read(ref _outThought) is not { } t || t.IsDone) return;
+        if (Volatile.Read(ref _outThought) is not { } t || t.IsDone || !t.Claim()) return;
         try { t.Tick(dt, unscaledDt); }
         catch
         {
@@ -422,16 +422,27 @@ public class SiegeArmyBehaviorBase : ThreadMonoBehavior
 
     /// <summary>Sends the next thought out unless one is still out: a soldier never has two queued, however far
     /// the worker falls behind.</summary>
+    // The queue's round when the thought went out.
+    int _outRound;
+
     void QueueThought()
     {
         if (_outThought is not null || !_canThink || !IsAlive) return;
         Volatile.Write(ref _outThought, Capture());
+        _outRound = QueueRound;
         AddUpdateToThread();
     }
 
     void TakeThought()
     {
-        if (_outThought is not { IsDone: true } t) return;
+        if (_outThought is not { } t) return;
+        if (!t.IsDone)
+        {
+            // The worker was stopped and its queue emptied under the thought: it will never be thought, so the
+            // soldier sends a new one (a fresh object, in case the worker is still finishing the old one).
+            if (_outRound != QueueRound) _outThought = null;
+            return;
+        }
         _outThought = null;
         Apply(t);
         _spareThought = t;

@@ -60,6 +60,11 @@ public sealed class SoldierThought
     public int TickThread;
     public readonly List<Request> Requests = new();
     int _done;
+    int _claimed;
+
+    /// <summary>Takes the thought for one worker's tick: false when some worker took it already (a worker stopped
+    /// while it held an item may still run it beside the next one).</summary>
+    public bool Claim() => Interlocked.Exchange(ref _claimed, 1) == 0;
 
     /// <summary>The worker has finished the tick: everything it wrote before is visible to the thread that sees this.</summary>
     public bool IsDone
@@ -100,6 +105,7 @@ public sealed class SoldierThought
         TickThread = 0;
         Requests.Clear();
         IsDone = false;
+        _claimed = 0;
     }
 
     /// <summary>The soldier's thinking for one frame.</summary>

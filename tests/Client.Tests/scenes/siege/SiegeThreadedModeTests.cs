@@ -83,8 +83,10 @@ public sealed class SiegeThreadedModeTests : SiegeTestBase
         Assert.Equal(stoppedAt, s.myPos);
     }
 
-    [Fact]
-    public void While_the_worker_is_held_up_each_soldier_keeps_one_thought_queued_and_thinks_again_once_it_is_free()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the worker is stopped meanwhile, its queue thrown away, and a new one started
+    public void While_the_worker_is_held_up_each_soldier_keeps_one_thought_queued_and_thinks_again_once_it_is_free(bool stopped)
     {
         ThreadMonoBehavior.InlineMode = false;
         using var entered = new ManualResetEventSlim();
@@ -114,6 +116,12 @@ public sealed class SiegeThreadedModeTests : SiegeTestBase
         // Frames back to back with nothing thought: the queue stays at one item per soldier.
         for (var i = 0; i < 50; i++) Frame();
         Assert.Equal(soldiers.Count, ThreadMonoBehavior.QueuedCount);
+        if (stopped)
+        {
+            // The held-up worker outlasts the stop's wait and finishes its item afterwards.
+            ThreadMonoBehavior.DestroyThread();
+            Assert.Equal(0, ThreadMonoBehavior.QueuedCount);
+        }
         gate.Set();
         FramesUntil(() => soldiers.All(s => s.myPos.z > 10.5f));
         Assert.All(soldiers, s => Assert.True(s.myPos.z > 10.5f));
