@@ -36,12 +36,10 @@ internal sealed class AnimatorBatch
     bool _busy;
     // Whether each controller met this frame may run on a worker.
     readonly Dictionary<AnimatorController, bool> _offMain = new(ReferenceEqualityComparer.Instance);
-    // The next chunk to hand out, and how many are done. Helpers queued in one step may start after it ended, or
-    // in the next one: between steps the count lies far below zero, so that one starting then finds nothing to take.
-    const int Closed = int.MinValue / 2;
-    int _nextChunk = Closed;
-    int _chunksDone;
-    static readonly Action<AnimatorBatch> s_help = static b => b.Work();
+    readonly ChunkRunner _runner = new();
+    readonly Action<int> _runChunk;
+
+    public AnimatorBatch() => _runChunk = RunChunk;
 
     /// <summary>Evaluates the list's running animators if it holds at least <paramref name="from"/>; false,
     /// evaluating nothing, when it holds fewer.</summary>
@@ -81,7 +79,7 @@ internal sealed class AnimatorBatch
                 for (var i = 0; i < n; i++)
                     if (_way[i] == Way.Worker && _mainGroup[_groupOf[i]] == _frame) _way[i] = Way.Main;
             Transform.BeginStampBlocks();
-            try { RunChunks(); }
+            try { _runner.Run(_chunks, _runChunk); }
             finally { Transform.EndStampBlocks(); }
             Finish(animators);
         }
@@ -115,7 +113,6 @@ internal sealed class AnimatorBatch
     /// members and cuts the groups into chunks.</summary>
     void Regroup(List<Animator> animators, int parentsVersion)
     {
-
         var n = animators.Count;
         if (_listed.Length < n)
         {
@@ -162,33 +159,6 @@ internal sealed class AnimatorBatch
         }
         // A few chunks per core, so that a core held up by another process does not hold up the step.
         _chunks = Math.Min(groups, Environment.ProcessorCount * 4);
-
-    }
-
-    /// <summary>Runs the chunks on this thread and on helpers queued all at once (a chain of helpers, each queuing
-    /// the next, would join one after another), and returns when every chunk is done.</summary>
-    void RunChunks()
-    {
-        _chunksDone = 0;
-        // Last: opens the step's chunks to the helpers, which then see everything set above.
-        Volatile.Write(ref _nextChunk, 0);
-        var helpers = Math.Min(Environment.ProcessorCount, _chunks) - 1;
-        for (var i = 0; i < helpers; i++) ThreadPool.UnsafeQueueUserWorkItem(s_help, this, preferLocal: false);
-        Work();
-        // What is left is at most one chunk per helper, already started: spin for it rather than sleep.
-        var spin = new SpinWait();
-        while (Volatile.Read(ref _chunksDone) < _chunks) spin.SpinOnce(sleep1Threshold: -1);
-        Volatile.Write(ref _nextChunk, Closed);
-    }
-
-    void Work()
-    {
-        int chunk;
-        while ((chunk = Interlocked.Increment(ref _nextChunk) - 1) >= 0 && chunk < _chunks)
-        {
-            RunChunk(chunk);
-            Interlocked.Increment(ref _chunksDone);
-        }
     }
 
     void RunChunk(int chunk)

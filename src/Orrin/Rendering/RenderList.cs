@@ -469,6 +469,8 @@ public static class RenderList
         var taken = 0;
         try
         {
+            // Parallel.For, not the animators' ChunkRunner: over the walk's few long stretches the runner measured
+            // slower (a siege frame of 0.145 against 0.09 of the 33 ms frame).
             Parallel.For(0, count, s_walkChunk);
             var marks = s_staleMarks;
             var trusted = true;
