@@ -29,6 +29,8 @@ public abstract class ThreadMonoBehavior : Behaviour
     static int s_passThread;
     /// <summary>Work was queued during the pass: the worker is woken once when the pass ends.</summary>
     static bool s_wakeAfterPass;
+    /// <summary>Grows each time the queue is emptied by a stop: work queued in an earlier round will never run.</summary>
+    static int s_queueRound;
 
     const int IdleWaitMs = 33;
     const int StopJoinMs = 1000;
@@ -57,9 +59,6 @@ public abstract class ThreadMonoBehavior : Behaviour
         s_passThread = 0;
         s_wakeAfterPass = false;
     }
-
-    // Grows each time the queue is emptied by a stop: work queued in an earlier round will never run.
-    static int s_queueRound;
 
     /// <summary>The round of the queue: an item queued while it had another value was thrown away unrun.</summary>
     internal static int QueueRound => Volatile.Read(ref s_queueRound);
